@@ -1,0 +1,109 @@
+namespace Throng.Engine;
+
+/// <summary>Phases of a frame an engine service can hook into.</summary>
+public enum FramePhase
+{
+    /// <summary>After main-thread callbacks and scene-load steps, before Start and Update.</summary>
+    EarlyUpdate,
+    /// <summary>After Update and routines, before LateUpdate (tweens run here).</summary>
+    PostUpdate,
+    /// <summary>After LateUpdate, before destroys are carried out.</summary>
+    PostLateUpdate,
+}
+
+/// <summary>
+/// One running engine: scenes, lifecycle, frame time, routines and services. The thread that creates it
+/// is its main thread, where <see cref="Current"/> finds it. Each frame is one call to <see cref="Tick"/>:
+/// main-thread callbacks → scene-load steps → early systems → Start → Update → routines and delayed calls →
+/// post-update systems → LateUpdate → post-late systems → destroys.
+/// </summary>
+public sealed class Runtime : IDisposable
+{
+    [ThreadStatic] static Runtime? current;
+    readonly Runtime? previous;
+    readonly List<Action>[] systems = [[], [], []];
+
+    public Runtime(IClock? wallClock = null, bool headless = true)
+    {
+        WallClock = wallClock ?? new ManualClock();
+        Headless = headless;
+        previous = current;
+        current = this;
+        Lifecycle = new Lifecycle();
+        Scenes = new SceneManager();
+        Routines = new RoutineScheduler(this);
+        Resources = new ResourceRegistry();
+    }
+
+    /// <summary>The runtime of the calling thread.</summary>
+    public static Runtime Current => current ?? throw new InvalidOperationException("No engine runtime on this thread.");
+    public static Runtime? CurrentOrNull => current;
+
+    public IClock WallClock { get; }
+    public bool Headless { get; }
+    public FrameTime FrameTime { get; } = new();
+    public Lifecycle Lifecycle { get; }
+    public SceneManager Scenes { get; }
+    public RoutineScheduler Routines { get; }
+    public ResourceRegistry Resources { get; }
+    public MainThreadQueue MainThread { get; } = new();
+    public int TargetFrameRate { get; set; } = -1;
+    public bool KeepScreenAwake { get; set; }
+    public bool IsDisposed { get; private set; }
+
+    /// <summary>Registers a per-frame engine service hook (tween driver, path delivery, input).</summary>
+    public void AddSystem(FramePhase phase, Action tick) => systems[(int)phase].Add(tick);
+
+    public void RemoveSystem(FramePhase phase, Action tick) => systems[(int)phase].Remove(tick);
+
+    /// <summary>Runs one frame of the given length in seconds.</summary>
+    public void Tick(float deltaSeconds)
+    {
+        FrameTime.Advance(deltaSeconds);
+        MainThread.Drain();
+        Scenes.StepLoads();
+        RunSystems(FramePhase.EarlyUpdate);
+        Lifecycle.RunStart();
+        Lifecycle.RunUpdate();
+        Routines.Step();
+        RunSystems(FramePhase.PostUpdate);
+        Lifecycle.RunLateUpdate();
+        RunSystems(FramePhase.PostLateUpdate);
+        Lifecycle.EndOfFrame();
+    }
+
+    void RunSystems(FramePhase phase)
+    {
+        var list = systems[(int)phase];
+        for (var i = 0; i < list.Count; i++)
+        {
+            try { list[i](); }
+            catch (Exception e) { Log.Error($"{phase} system threw: {e}", "engine"); }
+        }
+    }
+
+    /// <summary>Creates objects that join no scene (resource templates) while the scope is open.</summary>
+    public InertScope BuildInert() => new(Scenes);
+
+    public readonly struct InertScope : IDisposable
+    {
+        readonly SceneManager scenes;
+        internal InertScope(SceneManager scenes)
+        {
+            this.scenes = scenes;
+            scenes.InertDepth++;
+        }
+        public void Dispose() => scenes.InertDepth--;
+    }
+
+    /// <summary>Destroys every scene's objects (OnDisable/OnDestroy run) and detaches from the thread.</summary>
+    public void Dispose()
+    {
+        if (IsDisposed) return;
+        IsDisposed = true;
+        var roots = new List<SceneObject>();
+        Scenes.CollectRoots(roots);
+        foreach (var root in roots) root.DestroyNow();
+        if (current == this) current = previous;
+    }
+}

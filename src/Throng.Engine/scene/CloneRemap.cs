@@ -1,0 +1,63 @@
+using System.Collections;
+using System.Collections.Concurrent;
+using System.Reflection;
+
+namespace Throng.Engine;
+
+/// <summary>
+/// After a deep copy, points references between the copied components at their copies, as an editor's
+/// template instantiation does: fields holding a scene object, transform or component of the template (alone,
+/// in an array or in a List) are rewritten to the clone's. References outside the template are kept.
+/// </summary>
+static class CloneRemap
+{
+    static readonly ConcurrentDictionary<Type, FieldInfo[]> FieldCache = new();
+
+    public static void Remap(Dictionary<object, object> map)
+    {
+        foreach (var (source, copy) in map.ToArray())
+        {
+            if (source is not Component) continue;
+            foreach (var field in FieldsOf(copy.GetType()))
+            {
+                var value = field.GetValue(copy);
+                if (value is null) continue;
+                if (IsSceneRef(value))
+                {
+                    if (map.TryGetValue(value, out var mapped)) field.SetValue(copy, mapped);
+                }
+                else if (value is Array array && IsSceneRefType(array.GetType().GetElementType()!))
+                {
+                    var fresh = (Array)array.Clone();
+                    for (var i = 0; i < fresh.Length; i++)
+                        if (fresh.GetValue(i) is { } item && map.TryGetValue(item, out var m)) fresh.SetValue(m, i);
+                    field.SetValue(copy, fresh);
+                }
+                else if (value is IList list && value.GetType().IsGenericType
+                         && value.GetType().GetGenericTypeDefinition() == typeof(List<>)
+                         && IsSceneRefType(value.GetType().GetGenericArguments()[0]))
+                {
+                    var fresh = (IList)Activator.CreateInstance(value.GetType())!;
+                    foreach (var item in list)
+                        fresh.Add(item is not null && map.TryGetValue(item, out var m) ? m : item);
+                    field.SetValue(copy, fresh);
+                }
+            }
+        }
+    }
+
+    static bool IsSceneRef(object value) => value is Component or SceneObject or Transform;
+
+    static bool IsSceneRefType(Type t) =>
+        typeof(Component).IsAssignableFrom(t) || t == typeof(SceneObject) || t == typeof(Transform);
+
+    static FieldInfo[] FieldsOf(Type type) => FieldCache.GetOrAdd(type, static t =>
+    {
+        var fields = new List<FieldInfo>();
+        for (var current = t; current is not null && current != typeof(Component); current = current.BaseType)
+            foreach (var f in current.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                if (!f.IsInitOnly || IsSceneRefType(f.FieldType) || f.FieldType.IsArray || f.FieldType.IsGenericType)
+                    fields.Add(f);
+        return fields.ToArray();
+    });
+}
