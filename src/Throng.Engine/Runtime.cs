@@ -22,6 +22,7 @@ public sealed class Runtime : IDisposable
     [ThreadStatic] static Runtime? current;
     readonly Runtime? previous;
     readonly List<Action>[] systems = [[], [], []];
+    readonly Dictionary<Type, object> services = [];
 
     public Runtime(IClock? wallClock = null, bool headless = true)
     {
@@ -50,6 +51,33 @@ public sealed class Runtime : IDisposable
     public int TargetFrameRate { get; set; } = -1;
     public bool KeepScreenAwake { get; set; }
     public bool IsDisposed { get; private set; }
+
+    /// <summary>
+    /// The runtime's single instance of an engine service (physics world, tween driver, path service),
+    /// created on first use. Services needing per-frame work hook themselves in with <see cref="AddSystem"/>.
+    /// </summary>
+    public T GetService<T>() where T : class, new()
+    {
+        if (services.TryGetValue(typeof(T), out var existing)) return (T)existing;
+        var created = new T();
+        services[typeof(T)] = created;
+        if (created is IRuntimeService service) service.Attach(this);
+        return created;
+    }
+
+    /// <summary>Installs a prepared service instance (a configured world, a test double).</summary>
+    public void SetService<T>(T service) where T : class
+    {
+        services[typeof(T)] = service;
+        if (service is IRuntimeService s) s.Attach(this);
+    }
+
+    public bool TryGetService<T>(out T service) where T : class
+    {
+        var found = services.TryGetValue(typeof(T), out var o);
+        service = (found ? (T)o! : null)!;
+        return found;
+    }
 
     /// <summary>Registers a per-frame engine service hook (tween driver, path delivery, input).</summary>
     public void AddSystem(FramePhase phase, Action tick) => systems[(int)phase].Add(tick);
@@ -104,6 +132,14 @@ public sealed class Runtime : IDisposable
         var roots = new List<SceneObject>();
         Scenes.CollectRoots(roots);
         foreach (var root in roots) root.DestroyNow();
+        foreach (var service in services.Values)
+            if (service is IDisposable d) d.Dispose();
         if (current == this) current = previous;
     }
+}
+
+/// <summary>A service that wants to know the runtime it belongs to (to hook frame phases).</summary>
+public interface IRuntimeService
+{
+    void Attach(Runtime runtime);
 }
