@@ -1,0 +1,150 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+
+namespace Throng.Game.Crowd;
+
+/// <summary>One row of the contagion snapshot: a body's ground position, crowd layer and last contact time.</summary>
+[StructLayout(LayoutKind.Sequential)]
+public struct Info
+{
+    /// <summary>World x and z.</summary>
+    public Vector2 pos;
+    public float radius;
+    public int layer;
+    /// <summary>The row's own index in the table.</summary>
+    public int id;
+    /// <summary>The body's last contact time; the pass writes the contact time into paired rows.</summary>
+    public float lastTime;
+    /// <summary>−1 until paired, then the partner row's id.</summary>
+    public int infectiousID;
+}
+
+/// <summary>
+/// The pairing pass: for each row in ascending order, the first later row of another layer that is free,
+/// rested and closer than the range becomes its partner. <see cref="PlainScan"/> is the definition;
+/// <see cref="GridScan"/> finds exactly the same pairs in the same order through a spatial hash.
+/// </summary>
+public sealed class InfectiousPairing
+{
+    int[] bucketStart = [];
+    int[] bucketRows = [];
+    int[] rowBucket = [];
+    int mask;
+
+    /// <summary>Reference scan over every later row. Returns the number of pairs written to first/second.</summary>
+    public static int PlainScan(Span<Info> infos, Span<int> first, Span<int> second, float cd, float time, float range)
+    {
+        var pairs = 0;
+        var range2 = range * range;
+        for (var i = 0; i < infos.Length; i++)
+        {
+            ref var a = ref infos[i];
+            if (a.infectiousID >= 0 || a.lastTime + cd > time) continue;
+            for (var j = i + 1; j < infos.Length; j++)
+            {
+                ref var b = ref infos[j];
+                if (!Pairable(ref a, ref b, cd, time, range2)) continue;
+                Pair(ref a, ref b, time);
+                first[pairs] = i;
+                second[pairs] = j;
+                pairs++;
+                break;
+            }
+        }
+        return pairs;
+    }
+
+    /// <summary>
+    /// Same result as <see cref="PlainScan"/>: rows are bucketed by range-sized cells (ascending within each
+    /// bucket), and each row takes the smallest qualifying later row among the nine cells around it.
+    /// Allocates only when the table outgrows the buffers.
+    /// </summary>
+    public int GridScan(Span<Info> infos, Span<int> first, Span<int> second, float cd, float time, float range)
+    {
+        var n = infos.Length;
+        if (n == 0) return 0;
+        var cellSize = MathF.Abs(range);
+        if (!(cellSize > 0)) return 0; // nothing is closer than a zero (or NaN) range
+        Build(infos, cellSize);
+        var inv = 1f / cellSize;
+        var range2 = range * range;
+        var pairs = 0;
+        for (var i = 0; i < n; i++)
+        {
+            ref var a = ref infos[i];
+            if (a.infectiousID >= 0 || a.lastTime + cd > time) continue;
+            var cx = Cell(a.pos.X, inv);
+            var cz = Cell(a.pos.Y, inv);
+            var best = int.MaxValue;
+            for (var dz = -1; dz <= 1; dz++)
+                for (var dx = -1; dx <= 1; dx++)
+                {
+                    var bucket = Hash(cx + dx, cz + dz) & mask;
+                    var end = bucketStart[bucket + 1];
+                    for (var k = bucketStart[bucket]; k < end; k++)
+                    {
+                        var j = bucketRows[k];
+                        if (j >= best) break; // rows are ascending within a bucket
+                        if (j <= i) continue;
+                        if (Pairable(ref a, ref infos[j], cd, time, range2)) { best = j; break; }
+                    }
+                }
+            if (best == int.MaxValue) continue;
+            Pair(ref a, ref infos[best], time);
+            first[pairs] = i;
+            second[pairs] = best;
+            pairs++;
+        }
+        return pairs;
+    }
+
+    static bool Pairable(ref Info a, ref Info b, float cd, float time, float range2)
+    {
+        if (b.layer == a.layer || b.infectiousID >= 0 || !(b.lastTime + cd < time)) return false;
+        var dx = a.pos.X - b.pos.X;
+        var dz = a.pos.Y - b.pos.Y;
+        return dx * dx + dz * dz < range2;
+    }
+
+    static void Pair(ref Info a, ref Info b, float time)
+    {
+        a.lastTime = time;
+        a.infectiousID = b.id;
+        b.lastTime = time;
+        b.infectiousID = a.id;
+    }
+
+    void Build(Span<Info> infos, float cellSize)
+    {
+        var n = infos.Length;
+        var buckets = (int)BitOperations.RoundUpToPowerOf2((uint)Math.Max(16, n * 2));
+        if (bucketStart.Length < buckets + 1) bucketStart = new int[buckets + 1];
+        if (bucketRows.Length < n) bucketRows = new int[Math.Max(n, bucketRows.Length * 2)];
+        if (rowBucket.Length < n) rowBucket = new int[bucketRows.Length];
+        mask = buckets - 1;
+        var inv = 1f / cellSize;
+
+        Array.Clear(bucketStart, 0, buckets + 1);
+        for (var i = 0; i < n; i++)
+        {
+            var b = Hash(Cell(infos[i].pos.X, inv), Cell(infos[i].pos.Y, inv)) & mask;
+            rowBucket[i] = b;
+            bucketStart[b + 1]++;
+        }
+        for (var b = 0; b < buckets; b++) bucketStart[b + 1] += bucketStart[b];
+        // Counting sort keeps rows ascending inside each bucket; bucketStart[b] walks forward as a cursor,
+        // then is restored from the end offsets.
+        for (var i = 0; i < n; i++) bucketRows[bucketStart[rowBucket[i]]++] = i;
+        for (var b = buckets; b > 0; b--) bucketStart[b] = bucketStart[b - 1];
+        bucketStart[0] = 0;
+    }
+
+    static int Cell(float v, float inv)
+    {
+        var c = MathF.Floor(v * inv);
+        // Far-away or non-finite positions share a cell; the distance test still decides.
+        return c is > -1e9f and < 1e9f ? (int)c : 0;
+    }
+
+    static int Hash(int x, int z) => (int)((uint)(x * 73856093) ^ (uint)(z * 19349663));
+}
