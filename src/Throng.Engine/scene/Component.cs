@@ -67,7 +67,7 @@ public abstract class Behaviour : Component
         {
             if (enabled == value) return;
             enabled = value;
-            SceneObject.RefreshEnabled(this);
+            if (IsAlive) SceneObject.RefreshEnabled(this); // unattached: applied when added
         }
     }
 

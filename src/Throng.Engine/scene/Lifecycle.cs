@@ -21,6 +21,8 @@ public sealed class Lifecycle
 
     internal static void Activate(Component component)
     {
+        // An earlier callback in the same pass may have deactivated or destroyed the object.
+        if (component.Destroyed || !component.SceneObject.ActiveInHierarchy) return;
         if (!component.Awoken)
         {
             component.Awoken = true;

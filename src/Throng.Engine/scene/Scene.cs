@@ -71,6 +71,7 @@ public sealed class SceneManager
     readonly Dictionary<string, SceneBuilder> builders = new(StringComparer.Ordinal);
     readonly List<Scene> scenes = [];
     readonly List<Load> loads = [];
+    readonly List<(Scene Scene, AsyncOperation Operation)> unloads = [];
     readonly Scene persistent = new("DontDestroyOnLoad", loaded: true);
     Scene? building;
 
@@ -153,6 +154,23 @@ public sealed class SceneManager
         return true;
     }
 
+    /// <summary>
+    /// Unloads a loaded scene by name at the next frame's load step; the operation completes then.
+    /// Null (and a log line) when no loaded scene has that name.
+    /// </summary>
+    public AsyncOperation? UnloadSceneAsync(string name)
+    {
+        var scene = GetSceneByName(name);
+        if (scene is null)
+        {
+            Log.Warning($"Scene '{name}' is not loaded.", "scene");
+            return null;
+        }
+        var operation = new AsyncOperation();
+        unloads.Add((scene, operation));
+        return operation;
+    }
+
     /// <summary>Destroys every object of a loaded scene and forgets it.</summary>
     public void Unload(Scene scene)
     {
@@ -185,6 +203,16 @@ public sealed class SceneManager
     /// <summary>Advances every pending load by one builder step.</summary>
     internal void StepLoads()
     {
+        if (unloads.Count > 0)
+        {
+            var due = unloads.ToArray();
+            unloads.Clear();
+            foreach (var (scene, operation) in due)
+            {
+                Unload(scene);
+                operation.Finish();
+            }
+        }
         if (loads.Count == 0) return;
         foreach (var load in loads.ToArray())
         {
@@ -229,11 +257,22 @@ public sealed class SceneManager
         foreach (var scene in AllLoaded())
             foreach (var root in scene.RootObjects)
             {
-                if (!root.ActiveInHierarchy) continue;
-                if (root.Name == name) return root;
-                var found = root.Transform.FindDeep(name);
-                if (found is { SceneObject.ActiveInHierarchy: true }) return found.SceneObject;
+                var found = FindActive(root, name);
+                if (found is not null) return found;
             }
+        return null;
+    }
+
+    // Depth-first, skipping inactive subtrees, so an inactive namesake does not hide an active one.
+    static SceneObject? FindActive(SceneObject obj, string name)
+    {
+        if (!obj.ActiveInHierarchy) return null;
+        if (obj.Name == name) return obj;
+        foreach (var child in obj.Transform.Children)
+        {
+            var found = FindActive(child.SceneObject, name);
+            if (found is not null) return found;
+        }
         return null;
     }
 

@@ -213,8 +213,8 @@ public sealed class SceneObject
             c.Destroyed = true;
         }
         IsDestroyed = true;
-        ActiveInHierarchy = false;
-        if (Transform.Parent is { } parent) Transform.SetParent(null, false);
+        if (Transform.Parent is not null) Transform.SetParent(null, false);
+        ActiveInHierarchy = false; // after detaching, which recomputes it
         Scene?.RemoveRoot(this);
     }
 

@@ -1,0 +1,17 @@
+namespace Throng.Engine.Jobs;
+
+/// <summary>A unit of work run on a worker thread. Implement on a struct; its inputs and outputs live in native lists.</summary>
+public interface IJob
+{
+    void Execute();
+}
+
+/// <summary>Scheduling as methods of the job itself: <c>handle = job.Schedule();</c>.</summary>
+public static class JobExtensions
+{
+    /// <summary>Queues the job on the thread pool.</summary>
+    public static JobHandle Schedule<T>(this T job) where T : struct, IJob => JobScheduler.Schedule(job);
+
+    /// <summary>Runs the job at once on the calling thread (the synchronous mode of a system that normally schedules).</summary>
+    public static void Run<T>(this T job) where T : struct, IJob => job.Execute();
+}

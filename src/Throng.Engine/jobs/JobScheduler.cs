@@ -1,0 +1,132 @@
+using System.Runtime.ExceptionServices;
+
+namespace Throng.Engine.Jobs;
+
+/// <summary>
+/// Runs single jobs on the .NET thread pool. Work items are pooled per job type and handed back when the
+/// handle is completed, so a system that schedules and completes one job per frame allocates nothing.
+/// </summary>
+public static class JobScheduler
+{
+    public static JobHandle Schedule<T>(T job) where T : struct, IJob
+    {
+        var slot = StructSlot<T>.Rent();
+        slot.Job = job;
+        return slot.Queue();
+    }
+
+    /// <summary>Schedules a delegate. Pass a cached delegate to keep steady scheduling allocation-free.</summary>
+    public static JobHandle Schedule(Action work)
+    {
+        ArgumentNullException.ThrowIfNull(work);
+        var slot = ActionSlot.Rent();
+        slot.Work = work;
+        return slot.Queue();
+    }
+}
+
+/// <summary>
+/// A scheduled job. <see cref="IsCompleted"/> polls; <see cref="Complete"/> waits and rethrows the job's exception.
+/// After Complete the handle is spent: its work item is reused, and the handle reports completed from then on.
+/// The default handle is complete.
+/// </summary>
+public readonly struct JobHandle
+{
+    readonly JobSlot? slot;
+    readonly int generation;
+
+    internal JobHandle(JobSlot slot, int generation)
+    {
+        this.slot = slot;
+        this.generation = generation;
+    }
+
+    public bool IsCompleted => slot is null || slot.Generation != generation || slot.IsDone;
+
+    /// <summary>Blocks until the job has run, then rethrows whatever it threw. Calling it again does nothing.</summary>
+    public void Complete()
+    {
+        if (slot is null || slot.Generation != generation) return;
+        slot.Wait();
+        var error = slot.Release(generation);
+        error?.Throw();
+    }
+}
+
+abstract class JobSlot : IThreadPoolWorkItem
+{
+    readonly ManualResetEventSlim done = new(false, spinCount: 64);
+    ExceptionDispatchInfo? error;
+    int generation;
+
+    public int Generation => Volatile.Read(ref generation);
+    public bool IsDone => done.IsSet;
+
+    public JobHandle Queue()
+    {
+        var handle = new JobHandle(this, Generation);
+        ThreadPool.UnsafeQueueUserWorkItem(this, preferLocal: false);
+        return handle;
+    }
+
+    public void Execute()
+    {
+        try { Run(); }
+        catch (Exception e) { error = ExceptionDispatchInfo.Capture(e); }
+        done.Set();
+    }
+
+    public void Wait() => done.Wait();
+
+    /// <summary>Spends the handle of this generation and returns the slot to its pool; only one caller wins.</summary>
+    public ExceptionDispatchInfo? Release(int expected)
+    {
+        if (Interlocked.CompareExchange(ref generation, expected + 1, expected) != expected) return null;
+        var e = error;
+        error = null;
+        done.Reset();
+        Clear();
+        Return();
+        return e;
+    }
+
+    protected abstract void Run();
+    protected abstract void Clear();
+    protected abstract void Return();
+}
+
+sealed class StructSlot<T> : JobSlot where T : struct, IJob
+{
+    static readonly Stack<StructSlot<T>> Pool = new();
+    public T Job;
+
+    public static StructSlot<T> Rent()
+    {
+        lock (Pool) return Pool.Count > 0 ? Pool.Pop() : new StructSlot<T>();
+    }
+
+    protected override void Run() => Job.Execute();
+    protected override void Clear() => Job = default; // drop references the job held
+    protected override void Return()
+    {
+        lock (Pool) Pool.Push(this);
+    }
+}
+
+sealed class ActionSlot : JobSlot
+{
+    static readonly Stack<ActionSlot> Pool = new();
+    public Action? Work;
+
+    public static ActionSlot Rent()
+    {
+        lock (Pool) return Pool.Count > 0 ? Pool.Pop() : new ActionSlot();
+    }
+
+    protected override void Run() => Work!();
+    protected override void Clear() => Work = null;
+    protected override void Return()
+    {
+        lock (Pool) Pool.Push(this);
+    }
+}

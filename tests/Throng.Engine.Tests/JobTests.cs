@@ -1,0 +1,152 @@
+using System.Numerics;
+using Throng.Engine.Jobs;
+
+namespace Throng.Engine.Tests;
+
+public class JobTests
+{
+    /// <summary>Pairs each point with the first later point closer than the range (one worker, no split).</summary>
+    struct PairJob : IJob
+    {
+        public NativeList<Vector2> Points;
+        public NativeList<int> First;
+        public NativeList<int> Second;
+        public float Range;
+
+        public void Execute()
+        {
+            for (var i = 0; i < Points.Count; i++)
+                for (var j = i + 1; j < Points.Count; j++)
+                    if (Vector2.Distance(Points[i], Points[j]) < Range)
+                    {
+                        First.Add(i);
+                        Second.Add(j);
+                        break;
+                    }
+        }
+    }
+
+    struct GateJob : IJob
+    {
+        public ManualResetEventSlim Gate;
+        public NativeList<int> Output;
+        public void Execute()
+        {
+            Gate.Wait();
+            Output.Add(7);
+        }
+    }
+
+    struct FailingJob : IJob
+    {
+        public void Execute() => throw new InvalidOperationException("job failed");
+    }
+
+    [Fact]
+    public void Struct_job_runs_off_the_calling_thread_and_its_results_are_read_after_complete()
+    {
+        using var points = new NativeList<Vector2>(8);
+        using var first = new NativeList<int>(8);
+        using var second = new NativeList<int>(8);
+        foreach (var p in new[] { new Vector2(0, 0), new Vector2(5, 5), new Vector2(0.5f, 0), new Vector2(5, 5.2f) }) points.Add(p);
+        var handle = new PairJob { Points = points, First = first, Second = second, Range = 1f }.Schedule();
+        handle.Complete();
+        Assert.True(handle.IsCompleted);
+        Assert.Equal([0, 1], first.AsSpan().ToArray());
+        Assert.Equal([2, 3], second.AsSpan().ToArray());
+
+        var caller = Environment.CurrentManagedThreadId;
+        var worker = caller;
+        JobScheduler.Schedule(() => worker = Environment.CurrentManagedThreadId).Complete();
+        Assert.NotEqual(caller, worker);
+    }
+
+    [Fact]
+    public void Is_completed_stays_false_until_the_job_has_run()
+    {
+        using var gate = new ManualResetEventSlim(false);
+        using var output = new NativeList<int>();
+        var handle = new GateJob { Gate = gate, Output = output }.Schedule();
+        Thread.Sleep(20);
+        Assert.False(handle.IsCompleted);
+        Assert.Equal(0, output.Count);
+        gate.Set();
+        handle.Complete();
+        Assert.True(handle.IsCompleted);
+        Assert.Equal(7, output[0]);
+        handle.Complete(); // a spent handle does nothing
+        Assert.True(default(JobHandle).IsCompleted);
+        default(JobHandle).Complete();
+    }
+
+    [Fact]
+    public void Complete_rethrows_the_jobs_exception_once_and_the_pool_keeps_working()
+    {
+        var handle = new FailingJob().Schedule();
+        var error = Assert.Throws<InvalidOperationException>(handle.Complete);
+        Assert.Equal("job failed", error.Message);
+        handle.Complete(); // spent: no second throw
+
+        var again = new FailingJob().Schedule(); // reuses the returned work item
+        Assert.Throws<InvalidOperationException>(again.Complete);
+        var ran = false;
+        JobScheduler.Schedule(() => ran = true).Complete();
+        Assert.True(ran);
+    }
+
+    [Fact]
+    public void Steady_scheduling_allocates_nothing_on_the_scheduling_thread()
+    {
+        using var points = new NativeList<Vector2>(64);
+        using var first = new NativeList<int>(64);
+        using var second = new NativeList<int>(64);
+        for (var i = 0; i < 64; i++) points.Add(new Vector2(i * 0.3f, 0));
+        var job = new PairJob { Points = points, First = first, Second = second, Range = 1f };
+        Action work = () => { };
+        for (var i = 0; i < 50; i++)
+        {
+            first.Clear();
+            second.Clear();
+            job.Schedule().Complete();
+            JobScheduler.Schedule(work).Complete();
+        }
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 500; i++)
+        {
+            first.Clear();
+            second.Clear();
+            job.Schedule().Complete();
+            JobScheduler.Schedule(work).Complete();
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(63, first.Count);
+    }
+
+    [Fact]
+    public void Native_list_grows_keeps_capacity_on_clear_and_guards_its_bounds()
+    {
+        var list = new NativeList<int>(2);
+        for (var i = 0; i < 5; i++) list.Add(i * 10);
+        Assert.Equal(5, list.Count);
+        Assert.True(list.Capacity >= 5);
+        var capacity = list.Capacity;
+        list[1] += 1;
+        Assert.Equal(11, list[1]);
+        list.RemoveAtSwapBack(0);
+        Assert.Equal([40, 11, 20, 30], list.AsSpan().ToArray());
+
+        list.Clear();
+        Assert.Equal((0, capacity), (list.Count, list.Capacity));
+        Assert.Throws<ArgumentOutOfRangeException>(() => list[0]);
+        Assert.Throws<ArgumentOutOfRangeException>(() => new NativeList<int>(-1));
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < capacity; i++) list.Add(i);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+
+        list.Dispose();
+        Assert.False(list.IsCreated);
+        Assert.Throws<ObjectDisposedException>(() => list.Add(1));
+        Assert.Throws<ObjectDisposedException>(list.Clear);
+    }
+}

@@ -1,0 +1,27 @@
+namespace Throng.Engine.Tests;
+
+/// <summary>A behaviour that writes every lifecycle call into a shared journal and can run a hook inside any of them.</summary>
+sealed class Probe : Behaviour, IUpdatable, ILateUpdatable
+{
+    public List<string> Journal = [];
+    public string Label = "p";
+    public Action<Probe>? OnAwakeHook, OnEnableHook, OnStartHook, OnUpdateHook, OnLateHook, OnDisableHook, OnDestroyHook;
+    public int Updates;
+
+    void Note(string what) => Journal.Add($"{Label}.{what}");
+
+    protected internal override void Awake() { Note("Awake"); OnAwakeHook?.Invoke(this); }
+    protected internal override void OnEnable() { Note("OnEnable"); OnEnableHook?.Invoke(this); }
+    protected internal override void Start() { Note("Start"); OnStartHook?.Invoke(this); }
+    public void Update() { Updates++; Note("Update"); OnUpdateHook?.Invoke(this); }
+    public void LateUpdate() { Note("LateUpdate"); OnLateHook?.Invoke(this); }
+    protected internal override void OnDisable() { Note("OnDisable"); OnDisableHook?.Invoke(this); }
+    protected internal override void OnDestroy() { Note("OnDestroy"); OnDestroyHook?.Invoke(this); }
+
+    public static Probe On(SceneObject obj, List<string> journal, string label)
+    {
+        var p = new Probe { Journal = journal, Label = label };
+        obj.AddComponent(p);
+        return p;
+    }
+}
