@@ -1,0 +1,173 @@
+using Microsoft.Data.Sqlite;
+using Throng.Engine.Settings;
+using Throng.StoreProbe;
+
+namespace Throng.Engine.Tests.Settings;
+
+public class SettingsStoreTests
+{
+    static object? Query(string dbPath, string sql)
+    {
+        using var c = new SqliteConnection($"Data Source={dbPath};Pooling=False");
+        c.Open();
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = sql;
+        return cmd.ExecuteScalar();
+    }
+
+    [Fact]
+    public void Values_defaults_deletion_and_one_row_per_key()
+    {
+        using var dir = new TempDir();
+        using (var store = SettingsStore.Open(dir.Path))
+        {
+            Assert.Equal(7, store.GetInt("missing", 7));
+            Assert.Equal(1.5f, store.GetFloat("missing", 1.5f));
+            Assert.Equal("dflt", store.GetString("missing", "dflt"));
+            Assert.False(store.HasKey("missing"));
+
+            store.SetInt("coins", 10);
+            store.SetInt("coins", int.MinValue);
+            store.SetFloat("time", 0.1f);
+            store.SetFloat("nan", float.NaN);
+            store.SetFloat("inf", float.NegativeInfinity);
+            store.SetString("name", "pla'yer\"; DROP TABLE prefs; --");
+            store.SetString("blank ", "");
+            store.SetInt("gone", 1);
+            store.DeleteKey("gone");
+
+            Assert.Equal(int.MinValue, store.GetInt("coins"));
+            Assert.Equal(0.1f, store.GetFloat("time"));
+            Assert.True(float.IsNaN(store.GetFloat("nan", 3f)));
+            Assert.Equal(float.NegativeInfinity, store.GetFloat("inf"));
+            Assert.Equal("pla'yer\"; DROP TABLE prefs; --", store.GetString("name"));
+            Assert.True(store.HasKey("blank "));
+            Assert.False(store.HasKey("blank"));
+            Assert.Equal("", store.GetString("blank ", "x"));
+            Assert.False(store.HasKey("gone"));
+        }
+        var db = dir.File(SettingsStore.FileName);
+        Assert.Equal(6L, Query(db, "SELECT COUNT(*) FROM prefs"));
+        Assert.Equal("wal", Query(db, "PRAGMA journal_mode"));
+
+        using (var store = SettingsStore.Open(dir.Path))
+        {
+            store.DeleteAll();
+            Assert.False(store.HasKey("coins"));
+        }
+        Assert.Equal(0L, Query(db, "SELECT COUNT(*) FROM prefs"));
+    }
+
+    [Fact]
+    public void A_value_of_another_kind_reads_as_the_default_with_a_warning()
+    {
+        using var log = new LogCapture();
+        using var store = SettingsStore.OpenScratch();
+        store.SetString("key_playergoldnum", "lots");
+        store.SetInt("asfloat", 3);
+        Assert.Equal(5, store.GetInt("key_playergoldnum", 5));
+        Assert.True(log.Contains("Setting 'key_playergoldnum' does not hold an integer", LogLevel.Warning));
+        Assert.Equal(0.5f, store.GetFloat("asfloat", 0.5f));
+        Assert.Equal("d", store.GetString("asfloat", "d"));
+    }
+
+    [Fact]
+    public void Every_set_survives_a_SIGKILL_of_the_writing_process()
+    {
+        using var dir = new TempDir();
+        using (var probe = ProbeProcess.Start("prefs", dir.Path,
+                   "i:key_playergoldnum=120", "i:key_playergoldnum=125", "f:yesterday_aplication_time=61.25",
+                   "s:key_playername=Ωmega runner", "s:key_ad_times =x", "i:tmp=1", "d:tmp"))
+        {
+            probe.WaitReady();
+            probe.Kill();
+        }
+        using var store = SettingsStore.Open(dir.Path);
+        Assert.Equal(125, store.GetInt("key_playergoldnum"));
+        Assert.Equal(61.25f, store.GetFloat("yesterday_aplication_time"));
+        Assert.Equal("Ωmega runner", store.GetString("key_playername"));
+        Assert.Equal("x", store.GetString("key_ad_times "));
+        Assert.False(store.HasKey("tmp"));
+    }
+
+    [Fact]
+    public void A_corrupt_database_is_moved_aside_and_a_new_one_starts()
+    {
+        using var dir = new TempDir();
+        var db = dir.File(SettingsStore.FileName);
+        var garbage = new byte[5000];
+        new Random(3).NextBytes(garbage);
+        File.WriteAllBytes(db, garbage);
+
+        using var log = new LogCapture();
+        using (var store = SettingsStore.Open(dir.Path))
+        {
+            Assert.False(store.HasKey("anything"));
+            store.SetInt("coins", 4);
+            Assert.Equal(4, store.GetInt("coins"));
+        }
+        var aside = Assert.Single(Directory.GetFiles(dir.Path, "settings.db.corrupt-*"));
+        Assert.Matches(@"settings\.db\.corrupt-\d{8}T\d{6}Z$", aside);
+        Assert.Equal(garbage, File.ReadAllBytes(aside));
+        Assert.True(log.Contains($"moved it to '{aside}'", LogLevel.Warning));
+
+        using var reopened = SettingsStore.Open(dir.Path);
+        Assert.Equal(4, reopened.GetInt("coins"));
+    }
+
+    [Fact]
+    public void A_database_of_another_shape_is_set_aside_too()
+    {
+        using var dir = new TempDir();
+        var db = dir.File(SettingsStore.FileName);
+        Query(db, "CREATE TABLE prefs (name TEXT)");
+        using var store = SettingsStore.Open(dir.Path);
+        store.SetString("k", "v");
+        Assert.Equal("v", store.GetString("k"));
+        Assert.Single(Directory.GetFiles(dir.Path, "settings.db.corrupt-*"));
+    }
+
+    [Fact]
+    public void Random_files_and_random_values_never_break_the_store()
+    {
+        var rng = new Random(1234);
+        var header = "SQLite format 3\0"u8.ToArray();
+        using var log = new LogCapture();
+        for (var round = 0; round < 12; round++)
+        {
+            using var dir = new TempDir();
+            var db = dir.File(SettingsStore.FileName);
+            var bytes = new byte[rng.Next(0, 9000)];
+            rng.NextBytes(bytes);
+            // Half the files pass the header check so the damage is met deeper inside.
+            if (round % 2 == 0 && bytes.Length > header.Length) header.CopyTo(bytes, 0);
+            File.WriteAllBytes(db, bytes);
+
+            using var store = SettingsStore.Open(dir.Path);
+            var expected = new Dictionary<string, string>();
+            for (var i = 0; i < 40; i++)
+            {
+                var key = RandomText(rng);
+                var value = RandomText(rng);
+                store.SetString(key, value);
+                expected[key] = value;
+                Assert.Equal(-1, store.GetInt(key, -1));
+            }
+            foreach (var (key, value) in expected) Assert.Equal(value, store.GetString(key));
+        }
+        Assert.True(log.Contains("Settings database", LogLevel.Warning));
+    }
+
+    static string RandomText(Random rng)
+    {
+        var chars = new char[rng.Next(0, 24)];
+        for (var i = 0; i < chars.Length; i++)
+        {
+            // Any BMP character outside the surrogate range, NUL and quotes included.
+            int c;
+            do c = rng.Next(0, 0xFFFE); while (c is >= 0xD800 and <= 0xDFFF);
+            chars[i] = (char)c;
+        }
+        return new string(chars);
+    }
+}
