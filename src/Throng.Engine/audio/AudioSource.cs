@@ -1,0 +1,87 @@
+namespace Throng.Engine.Audio;
+
+/// <summary>
+/// Plays clips from its object. <see cref="Play"/> restarts the source's own clip (replacing what it played);
+/// <see cref="PlayOneShot"/> overlaps a clip on top; <see cref="Stop"/> silences both. A missing clip plays nothing.
+/// </summary>
+public sealed class AudioSource : Behaviour
+{
+    List<int> oneShots = [];
+    int voice;
+    float volume = 1f;
+
+    public AudioClip? Clip { get; set; }
+    public bool Loop { get; set; }
+    public bool PlayOnAwake { get; set; }
+    public bool Mute { get; set; }
+
+    public float Volume
+    {
+        get => volume;
+        set
+        {
+            volume = Math.Clamp(value, 0f, 1f);
+            if (voice != 0) Service.Backend.SetVolume(voice, EffectiveVolume(1f));
+        }
+    }
+
+    public bool IsPlaying
+    {
+        get
+        {
+            if (voice != 0 && Service.Backend.IsPlaying(voice)) return true;
+            foreach (var v in oneShots)
+                if (Service.Backend.IsPlaying(v)) return true;
+            return false;
+        }
+    }
+
+    static AudioService Service => Runtime.Current.GetService<AudioService>();
+
+    float EffectiveVolume(float scale) => Mute ? 0f : volume * scale * Service.MasterVolume;
+
+    public void Play()
+    {
+        StopMain();
+        if (Clip is null) return;
+        voice = Service.Backend.Play(Clip, EffectiveVolume(1f), Loop);
+    }
+
+    /// <summary>Plays a clip once over whatever the source already plays.</summary>
+    public void PlayOneShot(AudioClip? clip, float volumeScale = 1f)
+    {
+        if (clip is null) return;
+        var backend = Service.Backend;
+        oneShots.RemoveAll(v => !backend.IsPlaying(v));
+        oneShots.Add(backend.Play(clip, EffectiveVolume(volumeScale), loop: false));
+    }
+
+    public void Stop()
+    {
+        StopMain();
+        var backend = Service.Backend;
+        foreach (var v in oneShots) backend.Stop(v);
+        oneShots.Clear();
+    }
+
+    void StopMain()
+    {
+        if (voice == 0) return;
+        Service.Backend.Stop(voice);
+        voice = 0;
+    }
+
+    protected internal override void OnEnable()
+    {
+        if (PlayOnAwake) Play();
+    }
+
+    protected internal override void OnDisable() => Stop();
+
+    protected internal override void OnCloned(Component source)
+    {
+        base.OnCloned(source);
+        voice = 0;
+        oneShots = [];
+    }
+}

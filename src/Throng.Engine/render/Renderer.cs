@@ -1,0 +1,150 @@
+using System.Numerics;
+
+namespace Throng.Engine.Rendering;
+
+/// <summary>
+/// Something the window draws: a shared material, an optional per-renderer property block, a sorting layer and
+/// order. Enabled renderers on active objects of loaded scenes are listed in the runtime's <see cref="RenderWorld"/>.
+/// Nothing casts or receives shadows.
+/// </summary>
+public abstract class Renderer : Behaviour
+{
+    MaterialPropertyBlock? block;
+    Material? instance;
+
+    internal int Slot { get; set; } = -1;
+
+    /// <summary>The material shared with other renderers; null draws with the runtime's default white material.</summary>
+    public Material? SharedMaterial { get; set; }
+
+    /// <summary>This renderer's own copy of its material, made on first access (later changes affect only it).</summary>
+    public Material Material
+    {
+        get
+        {
+            if (instance is null || SharedMaterial != instance)
+            {
+                instance = new Material(SharedMaterial ?? RenderWorld.DefaultMaterial);
+                SharedMaterial = instance;
+            }
+            return instance;
+        }
+        set
+        {
+            instance = value;
+            SharedMaterial = value;
+        }
+    }
+
+    public string SortingLayerName { get; set; } = "Default";
+    public int SortingOrder { get; set; }
+
+    public bool HasPropertyBlock => block is { IsEmpty: false };
+
+    /// <summary>Copies the block's values in (the block itself can be reused by the caller); an empty block clears the override.</summary>
+    public void SetPropertyBlock(MaterialPropertyBlock? properties)
+    {
+        if (properties is null || properties.IsEmpty)
+        {
+            block?.Clear();
+            return;
+        }
+        block ??= new MaterialPropertyBlock();
+        block.CopyFrom(properties);
+    }
+
+    /// <summary>Fills the caller's block with this renderer's overrides (cleared when there are none).</summary>
+    public void GetPropertyBlock(MaterialPropertyBlock destination)
+    {
+        if (block is null) destination.Clear();
+        else destination.CopyFrom(block);
+    }
+
+    /// <summary>The override colour if the block has one, else the material colour, times the block's occlusion alpha.</summary>
+    public Color ResolveColor()
+    {
+        var material = SharedMaterial ?? RenderWorld.DefaultMaterial;
+        var color = material.Color;
+        if (block is not null)
+        {
+            if (block.TryGetVector(Material.ColorProperty, out var c)) color = Color.FromVector4(c);
+            if (block.TryGetVector(MaterialPropertyBlock.OcclusionAlphaProperty, out var a)) color = color with { A = color.A * a.X };
+        }
+        return color;
+    }
+
+    /// <summary>Texture path: the block's "_MainTex" override, else the material's main texture.</summary>
+    public string? ResolveTexture()
+    {
+        if (block is not null && block.TryGetTexture(Material.MainTexProperty, out var path)) return path;
+        return (SharedMaterial ?? RenderWorld.DefaultMaterial).MainTexture;
+    }
+
+    /// <summary>Blended: the material's queue is transparent, or the resolved colour is not opaque.</summary>
+    public bool ResolveTransparent() => (SharedMaterial ?? RenderWorld.DefaultMaterial).IsTransparent || ResolveColor().A < 0.999f;
+
+    public int ResolveRenderQueue() => (SharedMaterial ?? RenderWorld.DefaultMaterial).RenderQueue;
+
+    public Matrix4x4 LocalToWorld => Transform.LocalToWorld;
+
+    protected internal override void OnCloned(Component source)
+    {
+        base.OnCloned(source);
+        Slot = -1;
+        var from = (Renderer)source;
+        if (from.block is not null)
+        {
+            block = new MaterialPropertyBlock();
+            block.CopyFrom(from.block);
+        }
+        // An instanced material stays shared with the source until this copy asks for its own.
+        instance = null;
+    }
+
+    protected internal override void OnEnable() => Runtime.Current.GetService<RenderWorld>().Add(this);
+    protected internal override void OnDisable() => Runtime.Current.GetService<RenderWorld>().Remove(this);
+}
+
+/// <summary>Draws a shared mesh (by id from the <see cref="MeshLibrary"/>) with the renderer's material.</summary>
+public sealed class MeshRenderer : Renderer
+{
+    public string MeshId { get; set; } = "cube";
+}
+
+/// <summary>The enabled renderers and particle systems of one runtime, listed for the window to draw.</summary>
+public sealed class RenderWorld
+{
+    /// <summary>White, opaque, untextured: used by renderers without a material.</summary>
+    public static readonly Material DefaultMaterial = new(new Shader(Shader.StandardName), "Default");
+
+    readonly List<Renderer> renderers = [];
+    readonly List<ParticleSystem> particles = [];
+
+    public IReadOnlyList<Renderer> Renderers => renderers;
+    public IReadOnlyList<ParticleSystem> ParticleSystems => particles;
+
+    internal void Add(Renderer renderer)
+    {
+        if (renderer.Slot >= 0) return;
+        renderer.Slot = renderers.Count;
+        renderers.Add(renderer);
+    }
+
+    internal void Remove(Renderer renderer)
+    {
+        var slot = renderer.Slot;
+        if (slot < 0 || slot >= renderers.Count || renderers[slot] != renderer) return;
+        var last = renderers[^1];
+        renderers[slot] = last;
+        last.Slot = slot;
+        renderers.RemoveAt(renderers.Count - 1);
+        renderer.Slot = -1;
+    }
+
+    internal void Add(ParticleSystem system)
+    {
+        if (!particles.Contains(system)) particles.Add(system);
+    }
+
+    internal void Remove(ParticleSystem system) => particles.Remove(system);
+}

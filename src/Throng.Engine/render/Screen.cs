@@ -1,0 +1,48 @@
+using System.Numerics;
+
+namespace Throng.Engine.Rendering;
+
+/// <summary>
+/// Size of the drawing surface in pixels. The window host writes it every frame; headless runs keep the
+/// default 1280×720 so screen maths behaves as in the window. Screen positions have their origin at the
+/// bottom-left corner, x to the right and y up.
+/// </summary>
+public sealed class Display
+{
+    public int Width { get; private set; } = 1280;
+    public int Height { get; private set; } = 720;
+    public bool Fullscreen { get; set; }
+
+    public void Resize(int width, int height)
+    {
+        Width = Math.Max(1, width);
+        Height = Math.Max(1, height);
+    }
+}
+
+/// <summary>Static access to the current runtime's display.</summary>
+public static class Screen
+{
+    static Display Current => Runtime.Current.GetService<Display>();
+
+    public static int Width => Current.Width;
+    public static int Height => Current.Height;
+    public static Vector2 Size => new(Current.Width, Current.Height);
+}
+
+/// <summary>A half-line: origin and unit direction.</summary>
+public readonly record struct Ray(Vector3 Origin, Vector3 Direction)
+{
+    public Vector3 GetPoint(float distance) => Origin + Direction * distance;
+}
+
+/// <summary>An axis-aligned rectangle (x, y is the minimum corner).</summary>
+public readonly record struct Rect(float X, float Y, float Width, float Height)
+{
+    public float XMax => X + Width;
+    public float YMax => Y + Height;
+    public Vector2 Center => new(X + Width / 2f, Y + Height / 2f);
+
+    public bool Contains(Vector2 point) => point.X >= X && point.X < XMax && point.Y >= Y && point.Y < YMax;
+    public bool Contains(Vector3 point) => Contains(new Vector2(point.X, point.Y));
+}
