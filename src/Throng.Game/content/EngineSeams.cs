@@ -12,6 +12,7 @@ public sealed class BoxVolume : Component
 {
     public Vector3 center;
     public Vector3 size = Vector3.One;
+    public bool isTrigger;
 
     public Vector3 Center { get => center; set => center = value; }
     public Vector3 Size { get => size; set => size = value; }
