@@ -1,0 +1,54 @@
+using Throng.Engine;
+using Throng.Game.Content;
+
+namespace Throng.Game;
+
+/// <summary>How the game was started, as the command line gave it.</summary>
+public sealed class GameOptions
+{
+    public bool Headless { get; init; }
+    /// <summary>Seed of the game's random generators; null lets the game choose.</summary>
+    public int? Seed { get; init; }
+    /// <summary>Writable folder for settings and other player files (already resolved and created).</summary>
+    public string DataDirectory { get; init; } = "";
+    /// <summary>Game seconds to run before the host exits; null runs until the window closes.</summary>
+    public double? Seconds { get; init; }
+    /// <summary>Robots play the player's side too.</summary>
+    public bool Autoplay { get; init; }
+    /// <summary>Number of matches to play in a row (autoplay runs).</summary>
+    public int? Matches { get; init; }
+    /// <summary>Open the widget gallery instead of the game.</summary>
+    public bool Gallery { get; init; }
+    /// <summary>Sections the game adds to the run report written at exit.</summary>
+    public RunReport Report { get; } = new();
+}
+
+/// <summary>
+/// Named sections of the JSON run summary. Systems register a provider once; the host calls every provider
+/// when it writes the report at exit and stores what it returns under the section name.
+/// </summary>
+public sealed class RunReport
+{
+    readonly List<(string Name, Func<object?> Provider)> sections = [];
+
+    public IReadOnlyList<(string Name, Func<object?> Provider)> Sections => sections;
+
+    public void AddSection(string name, Func<object?> provider)
+    {
+        sections.RemoveAll(s => s.Name == name);
+        sections.Add((name, provider));
+    }
+}
+
+/// <summary>The one entry the host calls: registers the game's scenes and starts loading the first one.</summary>
+public static class GameBootstrap
+{
+    public const string FirstScene = DemoScene.Name;
+
+    public static AsyncOperation? Start(Runtime runtime, GameOptions options)
+    {
+        DemoScene.Register(runtime);
+        Log.Info($"Starting {GameInfo.Title} (seed {options.Seed?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "random"}).", "game");
+        return runtime.Scenes.LoadSceneAsync(FirstScene);
+    }
+}
