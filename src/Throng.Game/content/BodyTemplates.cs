@@ -1,0 +1,129 @@
+using System.Numerics;
+using Throng.Engine.Rendering;
+using Throng.Game.Crowd;
+
+namespace Throng.Game.Content;
+
+/// <summary>
+/// Body templates built in code: a low-poly human per body id with the "Bip001" node, limb pivots for the
+/// procedural swing, a capsule collider and a rigid body. Registered under the paths of the body table.
+/// </summary>
+public static class BodyTemplates
+{
+    /// <summary>Registers one template per entry of the body table (and the meshes they use).</summary>
+    public static void Register(Runtime runtime, IEnumerable<ResInfo> table)
+    {
+        BodyMeshes.Register(runtime.GetService<MeshLibrary>());
+        foreach (var info in table)
+        {
+            if (info is null || string.IsNullOrEmpty(info.path)) continue;
+            var id = info.id;
+            var color = Color.FromVector4(info.color);
+            runtime.Resources.RegisterTemplate(info.path, () => Build(info.path, BodyLooks.For(id), color));
+        }
+    }
+
+    /// <summary>Builds a body standing on y = 0, facing +z, about 2 units tall at height 1.</summary>
+    public static SceneObject Build(string name, BodyLook look, Color shirt)
+    {
+        var root = new SceneObject(Path.GetFileName(name));
+        var h = look.Height;
+        var w = look.Width;
+        var legLength = 0.85f * h;
+        var torsoHeight = 0.75f * h;
+        var hip = legLength;
+
+        var bip = new SceneObject("Bip001", root.Transform);
+        bip.Transform.LocalPosition = new Vector3(0, hip, 0);
+
+        Part("Torso", bip.Transform, BodyMeshes.Box, new Vector3(0, torsoHeight * 0.5f, 0), new Vector3(0.62f * w, torsoHeight, 0.36f * w), shirt);
+        var headSize = 0.48f * look.HeadSize;
+        var headY = torsoHeight + 0.04f + headSize * 0.5f;
+        Part("Head", bip.Transform, BodyMeshes.Head, new Vector3(0, headY, 0), new Vector3(headSize), look.Skin);
+        Hat(bip.Transform, look, headY + headSize * 0.5f, headSize);
+
+        Limb("LeftArm", bip.Transform, new Vector3(-0.39f * w, torsoHeight - 0.06f, 0), 0.16f, 0.72f * h, shirt, look.Skin);
+        Limb("RightArm", bip.Transform, new Vector3(0.39f * w, torsoHeight - 0.06f, 0), 0.16f, 0.72f * h, shirt, look.Skin);
+        Limb("LeftLeg", bip.Transform, new Vector3(-0.16f * w, 0, 0), 0.22f * w, legLength, look.Trousers, null);
+        Limb("RightLeg", bip.Transform, new Vector3(0.16f * w, 0, 0), 0.22f * w, legLength, look.Trousers, null);
+
+        var hud = new SceneObject("hud", root.Transform);
+        hud.Transform.LocalPosition = new Vector3(0, hip + torsoHeight + headSize + 0.6f, 0);
+
+        root.AddComponent<BodyAnimation>();
+        PhysicsHookup.AddBodyPhysics(root, 0.35f * w, hip + torsoHeight + headSize);
+        return root;
+    }
+
+    static void Limb(string name, Transform parent, Vector3 pivot, float thickness, float length, Color upper, Color? hand)
+    {
+        var joint = new SceneObject(name, parent);
+        joint.Transform.LocalPosition = pivot;
+        Part(name + "Mesh", joint.Transform, BodyMeshes.Box, new Vector3(0, -length * 0.5f, 0), new Vector3(thickness, length, thickness), upper);
+        if (hand is { } skin)
+            Part(name + "Hand", joint.Transform, BodyMeshes.Box, new Vector3(0, -length - 0.06f, 0), new Vector3(thickness * 0.9f, 0.14f, thickness * 0.9f), skin);
+    }
+
+    static void Hat(Transform parent, BodyLook look, float top, float headSize)
+    {
+        var c = look.HatColor;
+        switch (look.Hat)
+        {
+            case HatKind.Cone:
+                Part("Hat", parent, BodyMeshes.Cone, new Vector3(0, top - 0.08f, 0), new Vector3(headSize * 1.1f, 0.55f, headSize * 1.1f), c);
+                break;
+            case HatKind.TopHat:
+                Part("Hat", parent, BodyMeshes.Prism, new Vector3(0, top - 0.06f, 0), new Vector3(headSize * 0.8f, 0.42f, headSize * 0.8f), c);
+                Part("HatBrim", parent, BodyMeshes.Prism, new Vector3(0, top - 0.07f, 0), new Vector3(headSize * 1.3f, 0.04f, headSize * 1.3f), c);
+                break;
+            case HatKind.Cap:
+                Part("Hat", parent, BodyMeshes.Box, new Vector3(0, top - 0.06f, 0), new Vector3(headSize * 1.02f, 0.14f, headSize * 1.02f), c);
+                Part("HatBrim", parent, BodyMeshes.Box, new Vector3(0, top - 0.11f, headSize * 0.6f), new Vector3(headSize * 0.9f, 0.04f, headSize * 0.5f), c);
+                break;
+            case HatKind.Crown:
+                Part("Hat", parent, BodyMeshes.Prism, new Vector3(0, top - 0.05f, 0), new Vector3(headSize * 0.95f, 0.2f, headSize * 0.95f), c);
+                Part("HatJewel", parent, BodyMeshes.Cone, new Vector3(0, top + 0.14f, 0), new Vector3(0.14f, 0.18f, 0.14f), new Color(0.9f, 0.1f, 0.2f));
+                break;
+            case HatKind.Helmet:
+                Part("Hat", parent, BodyMeshes.Head, new Vector3(0, top - headSize * 0.3f, 0), new Vector3(headSize * 1.12f, headSize * 0.7f, headSize * 1.12f), c);
+                break;
+            case HatKind.Bun:
+                Part("Hat", parent, BodyMeshes.Head, new Vector3(0, top + 0.02f, -headSize * 0.15f), new Vector3(headSize * 0.5f), c);
+                break;
+            case HatKind.Antenna:
+                Part("Hat", parent, BodyMeshes.Box, new Vector3(0, top + 0.12f, 0), new Vector3(0.04f, 0.3f, 0.04f), new Color(0.3f, 0.3f, 0.3f));
+                Part("HatTip", parent, BodyMeshes.Head, new Vector3(0, top + 0.3f, 0), new Vector3(0.12f), c);
+                break;
+        }
+    }
+
+    static void Part(string name, Transform parent, string mesh, Vector3 position, Vector3 size, Color color)
+    {
+        var part = new SceneObject(name, parent);
+        part.Transform.LocalPosition = position;
+        part.Transform.LocalScale = size;
+        var renderer = part.AddComponent<MeshRenderer>();
+        renderer.MeshId = mesh;
+        renderer.SharedMaterial = SharedMaterials.Get(color);
+    }
+}
+
+/// <summary>One shared material per colour so bodies of the same look draw together.</summary>
+public static class SharedMaterials
+{
+    sealed class Cache
+    {
+        public readonly Dictionary<Color, Material> ByColor = [];
+    }
+
+    public static Material Get(Color color)
+    {
+        var cache = Runtime.Current.GetService<Cache>().ByColor;
+        if (!cache.TryGetValue(color, out var m))
+        {
+            m = new Material(name: "Body " + color.ToHex()) { Color = color };
+            cache[color] = m;
+        }
+        return m;
+    }
+}

@@ -1,0 +1,193 @@
+using System.Numerics;
+using System.Reflection;
+using System.Runtime.CompilerServices;
+
+namespace Throng.Game.Data;
+
+/// <summary>Scene-hierarchy searches, component helpers, spawn-box points, the nearest walkable point and the process clock.</summary>
+public static class Util
+{
+    static readonly ConditionalWeakTable<IClock, StrongBox<double>> Begins = new();
+    static readonly IClock Fallback = new RealClock();
+
+    /// <summary>The wall clock read by <see cref="GetCurrentTime"/>: the running engine's injectable one.</summary>
+    static IClock Clock => Runtime.CurrentOrNull?.WallClock ?? Fallback;
+
+    /// <summary>Milliseconds of the clock at its first use here.</summary>
+    public static double BeginTime => Begins.GetValue(Clock, static c => new StrongBox<double>(c.Seconds * 1000.0)).Value;
+
+    /// <summary>Seconds since the first use of this clock here; the body builder's frame budget is measured with it.</summary>
+    public static float GetCurrentTime()
+    {
+        var begin = BeginTime;
+        return (float)((Clock.Seconds * 1000.0 - begin) / 1000.0);
+    }
+
+    /// <summary>A random point over a box's horizontal extent, at the box's top face height in its own frame.</summary>
+    public static Vector3 GetRandomPos(BoxCollider box)
+    {
+        var (c, e) = box.Bounds;
+        var rx = Throng.Game.Content.UniformRandom.Range(-e.X, e.X);
+        var rz = Throng.Game.Content.UniformRandom.Range(-e.Z, e.Z);
+        var t = box.Transform;
+        var scale = t.LossyScale;
+        var v = Vector3.Transform(new Vector3(rx, e.Y, rz) * scale, t.Rotation);
+        return new Vector3(v.X / scale.X + c.X, v.Y, v.Z / scale.Z + c.Z);
+    }
+
+    /// <summary>The nearest walkable point within maxDistance on the areas of the mask, or pos when there is none.</summary>
+    public static Vector3 GetNearestReachable(Vector3 pos, float maxDistance, int layer) =>
+        Throng.Game.Content.NavigationHookup.NearestReachable(pos, maxDistance, layer) ?? pos;
+
+    public static T AddMissingComponent<T>(SceneObject obj) where T : Component, new() =>
+        obj.GetComponent<T>() ?? obj.AddComponent<T>();
+
+    public static T AddMissingComponent<T>(Component component) where T : Component, new() =>
+        AddMissingComponent<T>(component.SceneObject);
+
+    public static void ChangeLayer(SceneObject obj, int layer) => ChangeLayer(obj.Transform, layer);
+
+    public static void ChangeLayer(Transform t, int layer)
+    {
+        t.SceneObject.Layer = layer;
+        for (var i = 0; i < t.ChildCount; i++) ChangeLayer(t.GetChild(i), layer);
+    }
+
+    /// <summary>Direct children named name, in child order.</summary>
+    public static List<Transform> FindAllChild(Transform t, string name)
+    {
+        var list = new List<Transform>();
+        for (var i = 0; i < t.ChildCount; i++)
+            if (t.GetChild(i).Name == name) list.Add(t.GetChild(i));
+        return list;
+    }
+
+    /// <summary>Every node of the subtree (itself included) named name, depth-first; below a match is not searched.</summary>
+    public static List<Transform> GetAllChild(Transform t, string name)
+    {
+        var list = new List<Transform>();
+        Collect(t, name, list);
+        return list;
+    }
+
+    static void Collect(Transform t, string name, List<Transform> list)
+    {
+        if (t.Name == name)
+        {
+            list.Add(t);
+            return;
+        }
+        for (var i = 0; i < t.ChildCount; i++) Collect(t.GetChild(i), name, list);
+    }
+
+    public static Transform? FindChildRecursive(Transform t, string name)
+    {
+        if (t.Name == name) return t;
+        var direct = t.Find(name);
+        if (direct is not null) return direct;
+        for (var i = 0; i < t.ChildCount; i++)
+        {
+            var found = FindChildRecursive(t.GetChild(i), name);
+            if (found is not null) return found;
+        }
+        return null;
+    }
+
+    public static T? FindChildrecursive<T>(Transform t) where T : class
+    {
+        var own = t.SceneObject.GetComponent<T>();
+        if (own is not null) return own;
+        for (var i = 0; i < t.ChildCount; i++)
+        {
+            var found = FindChildrecursive<T>(t.GetChild(i));
+            if (found is not null) return found;
+        }
+        return null;
+    }
+
+    /// <summary>The component T of the first direct child that has one.</summary>
+    public static T? FindType<T>(SceneObject obj) where T : class
+    {
+        var t = obj.Transform;
+        for (var i = 0; i < t.ChildCount; i++)
+        {
+            var c = t.GetChild(i).SceneObject.GetComponent<T>();
+            if (c is not null) return c;
+        }
+        return null;
+    }
+
+    /// <summary>The type of that name in the loaded module named dll (the last such module wins).</summary>
+    public static Type? GetType(string dll, string name)
+    {
+        Type? found = null;
+        foreach (var asm in AppDomain.CurrentDomain.GetAssemblies())
+        {
+            if (!string.Equals(asm.GetName().Name, dll, StringComparison.Ordinal)) continue;
+            found = asm.GetType(name) ?? found;
+        }
+        return found;
+    }
+
+    /// <summary>Local position zero, rotation identity, scale one.</summary>
+    public static void Normalize(Transform t)
+    {
+        t.SetLocalPositionAndRotation(Vector3.Zero, Quaternion.Identity);
+        t.LocalScale = Vector3.One;
+    }
+
+    public static void Normalize(SceneObject obj) => Normalize(obj.Transform);
+}
+
+/// <summary>Component-wise products.</summary>
+public static class MathEx
+{
+    public static Vector3 Mul(Vector3 a, Vector3 b) => a * b;
+    public static Vector2 Mul(Vector2 a, Vector2 b) => a * b;
+}
+
+/// <summary>Resource path prefixes.</summary>
+public static class PathE
+{
+    public static string Effect(string name) => $"Effect/{name}";
+    public static string Charactor(string name) => $"Charactor/{name}";
+    public static string Prefab(string name) => $"Prefab/{name}";
+    public static string Sfx(string name) => $"Sound/sfx/{name}";
+    public static string Bgm(string name) => $"Sound/bgm/{name}";
+}
+
+public static class SceneObjectUtility
+{
+    /// <summary>The object with that name, or a new empty one (kept across scene loads when keep is set).</summary>
+    public static SceneObject FindOrNew(string name, bool keep)
+    {
+        var found = SceneObject.Find(name);
+        if (found is not null) return found;
+        var made = new SceneObject(name);
+        if (keep) SceneObject.DontDestroyOnLoad(made);
+        return made;
+    }
+
+    public static SceneObject? FindChild(SceneObject obj, string childname) => obj.Transform.Find(childname)?.SceneObject;
+
+    public static T? GetComponentOrAdd<T>(SceneObject? obj) where T : Component, new() =>
+        obj is null ? null : obj.GetComponent<T>() ?? obj.AddComponent<T>();
+}
+
+public static class TransformUtility
+{
+    public static T? GetComponentOrAdd<T>(Transform? t) where T : Component, new() =>
+        SceneObjectUtility.GetComponentOrAdd<T>(t?.SceneObject);
+
+    /// <summary>Depth-first by child index, t itself first.</summary>
+    public static Transform? FindChildByName(Transform t, string name)
+    {
+        if (t.Name == name) return t;
+        for (var i = 0; i < t.ChildCount; i++)
+        {
+            var found = FindChildByName(t.GetChild(i), name);
+            if (found is not null) return found;
+        }
+        return null;
+    }
+}

@@ -1,0 +1,138 @@
+using System.Numerics;
+using Throng.Game.Crowd;
+using Throng.Game.Data;
+
+namespace Throng.Game.Foundation;
+
+/// <summary>Called with the delivered body (or null when there is none) and the request's arguments.</summary>
+public delegate void RoleRequestCallback(SceneObject? body, object[] args);
+
+/// <summary>One queued body request.</summary>
+public readonly record struct RequestInfo(RoleRequestCallback callback, int resId, object[] args, uint id);
+
+/// <summary>
+/// Makes crowd bodies. Member bodies are requested and delivered in later frames, first in first out, within a
+/// wall-clock budget per frame, from one pool per body resource; returned bodies are parked far outside the
+/// city. Leader bodies are built at once and outside the pools.
+/// </summary>
+public sealed class RoleBuilder : MonoSingleton<RoleBuilder>, IUpdatable
+{
+    public float time = 0.04f;
+    public Vector3 initPos = new(1000, 1000, 1000);
+    public SceneObject? root;
+
+    readonly LinkedList<RequestInfo> requestCall = new();
+    readonly Dictionary<uint, LinkedListNode<RequestInfo>> seek = [];
+    readonly Dictionary<int, GameObjectPool> pools = [];
+    readonly Dictionary<SceneObject, GameObjectPool> recorder = new(ReferenceEqualityComparer.Instance);
+    uint unique;
+
+    public int PendingCount => requestCall.Count;
+    public int PoolCount => pools.Count;
+    public GameObjectPool? GetPool(int resId) => pools.GetValueOrDefault(resId);
+
+    protected override void OnAwake()
+    {
+        root ??= new SceneObject("Roles");
+    }
+
+    /// <summary>A new unpooled copy of the body of a resource id, or null when it has no path or template.</summary>
+    public SceneObject? Load(int resId)
+    {
+        var config = GameConfig.Instance;
+        if (config is null || !config.ResPathCfg.TryGetValue(resId, out var path)) return null;
+        return Load(path);
+    }
+
+    public SceneObject? Load(string path)
+    {
+        var template = Resources.Load<SceneObject>(path);
+        if (template is null) return null;
+        var body = SceneObject.Instantiate(template);
+        body.SetActive(true);
+        return body;
+    }
+
+    /// <summary>Queues a request for a pooled body; the callback runs in a later frame's update, never inside this call.</summary>
+    public uint GetRequest(int resId, RoleRequestCallback callback, object[]? args = null)
+    {
+        unique += 1;
+        var node = requestCall.AddLast(new RequestInfo(callback, resId, args ?? MsgCenter.NoArgs, unique));
+        seek[unique] = node;
+        return unique;
+    }
+
+    /// <summary>Drops a request that is still queued; its callback never runs. Anything else does nothing.</summary>
+    public void CanceRequest(uint id)
+    {
+        if (!seek.Remove(id, out var node)) return;
+        requestCall.Remove(node);
+    }
+
+    /// <summary>Pooled bodies go back to their pool; any other body is destroyed.</summary>
+    public void Recycle(SceneObject? body)
+    {
+        if (body is null) return;
+        if (recorder.Remove(body, out var pool)) pool.Recycle(body);
+        else Destroy(body);
+    }
+
+    /// <summary>Destroys a body; a pooled one is also forgotten by its pool.</summary>
+    public void Destroy(SceneObject? body)
+    {
+        if (body is null) return;
+        if (recorder.Remove(body, out var pool)) pool.Destroy(body, true);
+        else SceneObject.Destroy(body);
+    }
+
+    public void Update() => ExecuteRequest();
+
+    /// <summary>Serves queued requests until the frame's wall-clock budget is spent; at least one per frame.</summary>
+    public void ExecuteRequest()
+    {
+        if (requestCall.Count == 0) return;
+        var t0 = Util.GetCurrentTime();
+        while (requestCall.Count > 0 && Util.GetCurrentTime() - t0 < time)
+        {
+            var node = requestCall.First!;
+            var request = node.Value;
+            seek.Remove(request.id);
+            requestCall.RemoveFirst();
+
+            SceneObject? body = null;
+            if (pools.TryGetValue(request.resId, out var pool) || (pool = CreatePool(request.resId)) is not null)
+            {
+                body = pool.Spawn();
+                if (body is not null) recorder[body] = pool;
+            }
+            try { request.callback(body, request.args); }
+            catch (Exception e) { Log.Error($"RoleBuilder request {request.id} callback threw: {e}"); }
+        }
+    }
+
+    GameObjectPool? CreatePool(int resId)
+    {
+        var config = GameConfig.Instance;
+        if (config is null || !config.ResPathCfg.TryGetValue(resId, out var path)) return null;
+        var template = Resources.Load<SceneObject>(path);
+        if (template is null)
+        {
+            Log.Error(path + " 资源不存在!");
+            return null;
+        }
+        root ??= new SceneObject("Roles");
+        var holder = new SceneObject(path, root.Transform);
+        var pool = new GameObjectPool();
+        pools[resId] = pool;
+        var scale = template.Transform.LocalScale;
+        pool.Builded = body => body.Transform.SetParent(holder.Transform, worldPositionStays: false);
+        pool.Recycled = body =>
+        {
+            body.SetActive(false);
+            body.Transform.Position = initPos;
+            body.Transform.LocalScale = scale;
+        };
+        pool.CreatePool(template, 0);
+        return pool;
+    }
+}

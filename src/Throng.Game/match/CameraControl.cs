@@ -1,0 +1,84 @@
+using System.Numerics;
+using Throng.Game.Foundation;
+
+namespace Throng.Game.Match;
+
+/// <summary>
+/// Follow camera: orbits its target at a distance, yaw and pitch, moving with a speed that builds up under a
+/// limited acceleration and turning at a limited rate, so cuts and sudden moves of the target are smoothed.
+/// </summary>
+public sealed class CameraControl : MonoSingleton<CameraControl>, ILateUpdatable
+{
+    public Transform? target;
+    public float zoom = 10;
+    public float yaw = 150;
+    public float pitch = 45;
+    public float acceleration = 10;
+    public float speed = 60;
+    public float angleSpeed = 120;
+    public float lastSpeed;
+
+    public Transform? Target { get => target; set => target = value; }
+    public float YawAngle { get => yaw; set => yaw = value; }
+    public float PitchAngle { get => pitch; set => pitch = value; }
+    public float ZoomValue { get => zoom; set => zoom = value; }
+    public float Acceleration { get => acceleration; set => acceleration = value; }
+    public float Speed { get => speed; set => speed = value; }
+    public float AngleSpeed { get => angleSpeed; set => angleSpeed = value; }
+
+    public CameraParamter GetParamter() => new()
+    {
+        zoom = zoom, yaw = yaw, pitch = pitch, acceleration = acceleration, speed = speed, angleSpeed = angleSpeed,
+    };
+
+    public void SetParamter(CameraParamter p)
+    {
+        zoom = p.zoom;
+        yaw = p.yaw;
+        pitch = p.pitch;
+        acceleration = p.acceleration;
+        speed = p.speed;
+        angleSpeed = p.angleSpeed;
+    }
+
+    /// <summary>
+    /// Rotation of the desired view. The pitch is an elevation: the camera sits that many degrees above the
+    /// target's horizon and looks down at it.
+    /// </summary>
+    public Quaternion DesiredRotation => MathUtil.FromEuler(pitch, yaw, 0f);
+
+    /// <summary>Where the camera wants to be: behind the target along the view direction, at the zoom distance.</summary>
+    public Vector3 DesiredPosition(Vector3 targetPosition) =>
+        targetPosition + Vector3.Transform(-Vector3.UnitZ, DesiredRotation) * zoom;
+
+    /// <summary>Jumps to the desired pose without smoothing.</summary>
+    public void SkipAnimation()
+    {
+        if (target is null) return;
+        Transform.SetPositionAndRotation(DesiredPosition(target.Position), DesiredRotation);
+    }
+
+    protected override void OnEnable() => lastSpeed = 0;
+
+    public void LateUpdate()
+    {
+        if (target is null || target.SceneObject.IsDestroyed) return;
+        var dt = Time.DeltaTime;
+        if (dt <= 0f) return;
+        var s = Math.Clamp(lastSpeed + acceleration * dt, 0f, speed);
+        var from = Transform.Position;
+        var to = MathUtil.MoveTowards(from, DesiredPosition(target.Position), s * dt);
+        Transform.Position = to;
+        lastSpeed = Vector3.Distance(from, to) / dt;
+        Transform.Rotation = RotateTowards(Transform.Rotation, DesiredRotation, angleSpeed * dt);
+    }
+
+    /// <summary>Turns along the shortest arc by at most maxDegrees, stopping exactly at the goal.</summary>
+    public static Quaternion RotateTowards(Quaternion from, Quaternion to, float maxDegrees)
+    {
+        var dot = MathF.Min(MathF.Abs(Quaternion.Dot(from, to)), 1f);
+        var angle = 2f * MathF.Acos(dot) * MathUtil.Rad2Deg;
+        if (angle <= maxDegrees || angle < 1e-4f) return to;
+        return Quaternion.Normalize(Quaternion.Slerp(from, to, maxDegrees / angle));
+    }
+}

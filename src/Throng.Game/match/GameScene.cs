@@ -1,0 +1,197 @@
+using Throng.Game.Content;
+using Throng.Game.Crowd;
+using Throng.Game.Foundation;
+
+namespace Throng.Game.Match;
+
+/// <summary>
+/// Controller of one match and of the time between matches: loads the city additively, has the roster build
+/// the player's leader, starts the fight on request, runs the clock, re-ranks twice a second, revives dead
+/// robots after a delay and ends the match when the clock runs out.
+/// </summary>
+public sealed class GameScene : Behaviour, IUpdatable
+{
+    public const int TargetFrameRate = 30;
+
+    public string sceneName = "City";
+    public float time = 120;
+    public SceneObject? effect;
+    public SceneObject? effectObj;
+    SceneState sceneState = SceneState.Non;
+    readonly Dictionary<object, float> relives = new(ReferenceEqualityComparer.Instance);
+    readonly List<object> temp = [];
+    public float beginTime;
+    public float nextRankRefreshTime;
+
+    /// <summary>Who competes; replaced by the full competitor registry when it exists.</summary>
+    public IMatchRoster roster = new FigureRoster();
+
+    static GameScene? current;
+
+    public static GameScene? Current => current;
+    public SceneState State => sceneState;
+    public float RemainTime => time - beginTime;
+    public IReadOnlyDictionary<object, float> Relives => relives;
+
+    /// <summary>Raised on every state change with the new state, for reports and tools.</summary>
+    public event Action<SceneState>? StateChanged;
+
+    protected override void Awake() => current = this;
+
+    protected override void OnEnable()
+    {
+        Application.KeepScreenAwake = true;
+        Application.TargetFrameRate = TargetFrameRate;
+        var bus = MsgCenter.Instance;
+        bus.RegisterObserver(MsgType.RoleDie, OnRoleDead);
+        bus.RegisterObserver(MsgType.StartFight, OnStartFight);
+        bus.RegisterObserver(MsgType.GameRestart, OnRestart);
+        if (effectObj is null && effect is not null) effectObj = SceneObject.Instantiate(effect);
+        StartRoutine(Prepare());
+    }
+
+    protected override void OnDisable()
+    {
+        var bus = MsgCenter.Instance;
+        bus.RemoveObserver(MsgType.RoleDie, OnRoleDead);
+        bus.RemoveObserver(MsgType.StartFight, OnStartFight);
+        bus.RemoveObserver(MsgType.GameRestart, OnRestart);
+        Unload();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (current == this) current = null;
+    }
+
+    /// <summary>Unloads the city scene; skipped while the whole engine shuts down.</summary>
+    void Unload()
+    {
+        var runtime = Runtime.CurrentOrNull;
+        if (runtime is null || runtime.IsDisposed) return;
+        if (runtime.Scenes.GetSceneByName(sceneName) is { } city) runtime.Scenes.Unload(city);
+    }
+
+    void SetState(SceneState state)
+    {
+        sceneState = state;
+        StateChanged?.Invoke(state);
+    }
+
+    IEnumerator<object?> Prepare()
+    {
+        var config = GameConfig.Instance;
+        if (config is null || !config.Check())
+        {
+            Log.Error("配置错误！");
+            yield break;
+        }
+        SetState(SceneState.Preparing);
+        var scenes = Runtime.Current.Scenes;
+        if (scenes.GetSceneByName(sceneName) is not { IsLoaded: true })
+        {
+            var load = scenes.LoadSceneAsync(sceneName, LoadSceneMode.Additive);
+            if (load is null) yield break;
+            yield return load;
+            if (scenes.Scenes.Count > 1) scenes.SetActiveScene(scenes.Scenes[1]);
+        }
+        if (roster.Init()) OnPrepared();
+        else Log.Error("角色创建失败！");
+    }
+
+    void OnPrepared()
+    {
+        SetState(SceneState.Prepared);
+        MsgCenter.Instance.SendMsg(MsgType.GameLoaded);
+    }
+
+    public void OnStartFight(MsgType type, object[] args) => StartRoutine(StartFight());
+
+    IEnumerator<object?> StartFight()
+    {
+        yield return null;
+        foreach (var ok in roster.InitRobot())
+            if (!ok) yield break;
+        beginTime = 0;
+        SetState(SceneState.Fight);
+        MsgCenter.Instance.SendMsg(MsgType.GameFight);
+        roster.Fight();
+    }
+
+    public void Update()
+    {
+        if (sceneState != SceneState.Fight) return;
+        var config = GameConfig.Instance;
+        if (config is not null && CameraControl.Instance is { } cam)
+        {
+            var z = config.cameraParamter.GetValue(roster.LocalMemberCount);
+            if (z > cam.zoom && effectObj is not null)
+            {
+                effectObj.GetComponent<BodyAnimation>()?.Play("Effect");
+                effectObj.Transform.SetParent(cam.Transform, worldPositionStays: true);
+            }
+            cam.zoom = z;
+        }
+
+        beginTime += Time.DeltaTime;
+        if (time < beginTime) OnComplate();
+
+        if (nextRankRefreshTime < Time.Seconds)
+        {
+            nextRankRefreshTime = Time.Seconds + 0.5f;
+            roster.RecountRank();
+        }
+
+        if (relives.Count == 0) return;
+        var now = Time.Seconds;
+        foreach (var (role, due) in relives)
+        {
+            if (now < due) continue;
+            roster.ReliveRole(role);
+            temp.Add(role);
+        }
+        foreach (var role in temp) relives.Remove(role);
+        temp.Clear();
+    }
+
+    void OnComplate()
+    {
+        SetState(SceneState.Complate);
+        relives.Clear();
+        roster.Complate();
+        MsgCenter.Instance.SendMsg(MsgType.GameEnd);
+    }
+
+    public void OnRoleDead(MsgType type, object[] args)
+    {
+        if (sceneState != SceneState.Fight) return;
+        var dead = roster.GetRole(args.Length > 0 ? args[0] : null);
+        var killer = roster.GetRole(args.Length > 1 ? args[1] : null);
+        if (dead is null || killer is null)
+        {
+            Log.Error("RoleDie: unknown leader controller");
+            return;
+        }
+        var (position, rotation) = roster.GetPose(dead);
+        roster.RoleDead(dead);
+        if (roster.IsLocalPlayer(dead))
+        {
+            MsgCenter.Instance.SendMsg(MsgType.LocalPlayerDie, [dead, killer, beginTime]);
+        }
+        else
+        {
+            relives[dead] = Time.Seconds + (GameConfig.Instance?.robotReliveTime ?? 6f);
+            roster.KillReward(killer, position, rotation);
+        }
+        roster.AddKill(killer);
+        if (roster.IsLocalPlayer(killer)) MsgCenter.Instance.SendMsg(MsgType.UpdateKillNum);
+    }
+
+    public void OnRestart(MsgType type, object[] args)
+    {
+        relives.Clear();
+        roster.Destroy();
+        if (CameraControl.Instance is { } cam && GameConfig.Instance is { } config) cam.zoom = config.cameraParamter.MinY;
+        StartRoutine(Prepare());
+    }
+}
