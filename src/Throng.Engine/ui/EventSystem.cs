@@ -122,7 +122,7 @@ public sealed class EventSystem : IRuntimeService
         if (!Valid(pointerId)) return;
         var p = pointers[pointerId];
         if (!p.Down) return;
-        PointerMove(pointerId, windowPosition);
+        if (ToUi(windowPosition) != p.Data.Position) PointerMove(pointerId, windowPosition);
         var data = p.Data;
         p.Down = false;
         var hit = RaycastAt(windowPosition)?.SceneObject;

@@ -67,7 +67,7 @@ public sealed class ScrollRect : Behaviour, IUpdatable, IBeginDragHandler, IDrag
 
     public void OnBeginDrag(PointerEventData e)
     {
-        if (Content is null || View is not { } v || !v.ScreenToLocal(e.Position, out dragStartPointer)) return;
+        if (Content is null || View is not { } v || !v.ScreenToLocal(e.PressPosition, out dragStartPointer)) return;
         dragStartContent = Content.AnchoredPosition;
         velocity = Vector2.Zero;
         dragging = true;
