@@ -2,7 +2,7 @@ using System.Numerics;
 using Raylib_cs;
 using Throng.Engine;
 using Throng.Engine.Rendering;
-using EngineColor = Throng.Engine.Rendering.Color;
+using EngineColor = Throng.Engine.Color;
 using EngineMesh = Throng.Engine.Rendering.Mesh;
 using RColor = Raylib_cs.Color;
 using RMaterial = Raylib_cs.Material;

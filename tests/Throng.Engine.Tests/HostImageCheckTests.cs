@@ -3,6 +3,8 @@ using Throng.Desktop;
 
 namespace Throng.Engine.Tests;
 
+using Color = Raylib_cs.Color;
+
 public sealed class HostImageCheckTests : IDisposable
 {
     readonly string dir = Directory.CreateTempSubdirectory("throng-image-").FullName;

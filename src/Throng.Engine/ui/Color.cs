@@ -68,7 +68,14 @@ public readonly record struct Color(float R, float G, float B, float A = 1f)
         return true;
     }
 
-    static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
+    /// <summary>Channel as a 0–255 byte, rounded and clamped.</summary>
+    public static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
+
+    public System.Numerics.Vector4 ToVector4() => new(R, G, B, A);
+    public static Color FromVector4(System.Numerics.Vector4 v) => new(v.X, v.Y, v.Z, v.W);
+
+    /// <summary>"#RRGGBBAA".</summary>
+    public string ToHex() => "#" + ToHexRgba();
 
     public override string ToString() => FormattableString.Invariant($"RGBA({R:0.###}, {G:0.###}, {B:0.###}, {A:0.###})");
 }
