@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Throng.Engine.UI;
+namespace Throng.Engine;
 
 /// <summary>An axis-aligned rectangle: position of its minimum corner and its size.</summary>
 public readonly record struct Rect(float X, float Y, float Width, float Height)
@@ -18,6 +18,8 @@ public readonly record struct Rect(float X, float Y, float Width, float Height)
 
     /// <summary>Inclusive on the minimum edges, exclusive on the maximum ones, so neighbours never share a point.</summary>
     public bool Contains(Vector2 p) => p.X >= X && p.Y >= Y && p.X < X + Width && p.Y < Y + Height;
+
+    public bool Contains(Vector3 p) => Contains(new Vector2(p.X, p.Y));
 
     public bool Overlaps(Rect other) => other.X < XMax && other.XMax > X && other.Y < YMax && other.YMax > Y;
 
