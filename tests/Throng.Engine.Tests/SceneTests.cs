@@ -89,6 +89,32 @@ public class SceneTests
     }
 
     [Fact]
+    public void Clone_under_a_parent_joins_the_parents_scene_and_waits_for_it_to_be_active()
+    {
+        using var rt = new Runtime();
+        var log = new List<string>();
+        rt.Scenes.Register("UI", scene => { new SceneObject("PanelParent").Transform.Position = new Vector3(0, 5, 0); });
+        rt.Scenes.LoadScene("UI", LoadSceneMode.Additive);
+        rt.Resources.RegisterTemplate("Prefab/Panel", () =>
+        {
+            var panel = new SceneObject("Panel");
+            panel.Transform.LocalPosition = new Vector3(1, 0, 0);
+            Probe.On(panel, log, "panel");
+            return panel;
+        });
+        var parent = SceneObject.Find("PanelParent")!;
+        parent.SetActive(false);
+        var copy = SceneObject.Instantiate(Resources.Load<SceneObject>("Prefab/Panel")!, parent.Transform);
+        Assert.Equal("UI", copy.Scene!.Name);
+        Assert.Same(parent.Transform, copy.Transform.Parent);
+        Assert.Equal(new Vector3(1, 5, 0), copy.Transform.Position);
+        Assert.DoesNotContain(copy, rt.Scenes.GetSceneByName("UI")!.RootObjects);
+        Assert.Empty(log);
+        parent.SetActive(true);
+        Assert.Equal(["panel.Awake", "panel.OnEnable"], log);
+    }
+
+    [Fact]
     public void Find_by_name_and_type_sees_active_objects_only_unless_asked()
     {
         using var rt = new Runtime();
