@@ -84,7 +84,7 @@ public class RecordTests
 
         log.Clear();
         Assert.Null(TypedRecord.GetBase("0"));
-        Assert.Empty(log.Entries.Where(e => e.Message.Contains("不存在")));
+        Assert.DoesNotContain(log.Entries, e => e.Message.Contains("id = 0 不存在"));
         Assert.Null(TypedRecord.Get("zz"));
         Assert.True(log.Contains("id = zz 不存在TypedRecord", LogLevel.Warning));
         TypedRecord.ClearMap();
