@@ -1,3 +1,4 @@
+using Throng.Engine.Settings;
 using System.Reflection;
 using Raylib_cs;
 using Throng.Engine;
@@ -56,6 +57,8 @@ public static class WindowHost
         var appliedFps = 0;
         var code = Cli.ExitOk;
 
+        // Player progress lives in the data folder; the runtime closes the store when it is disposed.
+        PlayerPrefs.Use(SettingsStore.Open(game.DataDirectory));
         GameBootstrap.Start(runtime, game);
         try
         {

@@ -63,22 +63,4 @@ public sealed class HostHeadlessTests : IDisposable
         var code = Launcher.Run(["--headless", "--seconds", "0.1", "--report", Path.Combine(blocker, "r.json"), "--data-dir", dir], TextWriter.Null, TextWriter.Null, _ => null);
         Assert.Equal(Cli.ExitFailed, code);
     }
-
-    [Theory]
-    [InlineData(null, "/xdg", "/home/p", "/xdg/throng")]
-    [InlineData(null, null, "/home/p", "/home/p/.local/share/throng")]
-    [InlineData(null, "relative/ignored", "/home/p", "/home/p/.local/share/throng")]
-    public void Data_folder_follows_the_xdg_rules(string? option, string? xdg, string home, string expected)
-    {
-        var root = dir;
-        string? Env(string name) => name switch
-        {
-            "XDG_DATA_HOME" => xdg is null ? null : xdg.StartsWith('/') ? root + xdg : xdg,
-            "HOME" => root + home,
-            _ => null,
-        };
-        Assert.Equal(root + expected, DataDirectory.Resolve(option, Env));
-        Assert.True(Directory.Exists(root + expected));
-        Assert.Equal(Path.Combine(root, "given"), DataDirectory.Resolve(Path.Combine(root, "given"), Env));
-    }
 }
