@@ -246,24 +246,13 @@ public sealed class SceneObject
     }
 
     /// <summary>Deep copy of a template or live object with all components; the copy is live in the target scene.</summary>
-    public static SceneObject Instantiate(SceneObject template, Transform? parent = null)
-    {
-        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
-        var copy = CloneTree(template, map);
-        CloneRemap.Remap(map);
-        var scene = parent?.SceneObject.Scene ?? Runtime.Current.Scenes.CreationTarget;
-        copy.SetSceneRecursive(scene);
-        if (parent is not null) copy.Transform.SetParent(parent, worldPositionStays: false);
-        else scene?.AddRoot(copy);
-        copy.ActiveInHierarchy = copy.ComputeActive();
-        copy.RefreshChildActive();
-        if (copy.IsLive) copy.BringLive();
-        return copy;
-    }
+    public static SceneObject Instantiate(SceneObject template, Transform? parent = null) => Clone(template, parent, pose: null);
 
-    public static SceneObject Instantiate(SceneObject template, Vector3 position, Quaternion rotation, Transform? parent = null)
+    public static SceneObject Instantiate(SceneObject template, Vector3 position, Quaternion rotation, Transform? parent = null) =>
+        Clone(template, parent, (position, rotation));
+
+    static SceneObject Clone(SceneObject template, Transform? parent, (Vector3 Position, Quaternion Rotation)? pose)
     {
-        // Place before lifecycle runs so Awake sees the final pose.
         var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
         var copy = CloneTree(template, map);
         CloneRemap.Remap(map);
@@ -271,7 +260,8 @@ public sealed class SceneObject
         copy.SetSceneRecursive(scene);
         if (parent is not null) copy.Transform.SetParent(parent, worldPositionStays: false);
         else scene?.AddRoot(copy);
-        copy.Transform.SetPositionAndRotation(position, rotation);
+        // Placed before the lifecycle runs so Awake sees the final pose.
+        if (pose is { } p) copy.Transform.SetPositionAndRotation(p.Position, p.Rotation);
         copy.ActiveInHierarchy = copy.ComputeActive();
         copy.RefreshChildActive();
         if (copy.IsLive) copy.BringLive();
