@@ -1,4 +1,5 @@
 using System.Numerics;
+using Color = Throng.Engine.Rendering.Color;
 using Throng.Engine.Rendering;
 
 namespace Throng.Game.Content;
