@@ -32,13 +32,20 @@ public static class ReportWriter
         return root;
     }
 
+    /// <summary>Full path of an output file whose folder now exists.</summary>
+    public static string PrepareOutput(string path)
+    {
+        var full = Path.GetFullPath(path);
+        if (Path.GetDirectoryName(full) is { Length: > 0 } dir) Directory.CreateDirectory(dir);
+        return full;
+    }
+
     /// <summary>Writes the report; false (and a log line) when the file cannot be written.</summary>
     public static bool Write(string path, JsonObject report)
     {
         try
         {
-            var full = Path.GetFullPath(path);
-            if (Path.GetDirectoryName(full) is { Length: > 0 } dir) Directory.CreateDirectory(dir);
+            var full = PrepareOutput(path);
             File.WriteAllText(full, report.ToJsonString(new JsonSerializerOptions { WriteIndented = true }) + "\n");
             Log.Info($"Report written to {full}", "host");
             return true;

@@ -50,6 +50,7 @@ sealed unsafe class WorldRenderer : IDisposable
     readonly List<(float Distance, MeshRenderer Renderer, EngineMesh Mesh)> transparent = [];
     readonly List<Camera> cameras = [];
     readonly Matrix4x4[] single = new Matrix4x4[1];
+    string textureRoot = "";
 
     public WorldRenderer()
     {
@@ -80,6 +81,7 @@ sealed unsafe class WorldRenderer : IDisposable
     public void Draw(Runtime runtime)
     {
         InstancesDrawn = DrawCalls = ParticlesDrawn = 0;
+        textureRoot = runtime.Resources.TextRoot;
         var world = runtime.GetService<RenderWorld>();
         var library = runtime.GetService<MeshLibrary>();
         cameras.Clear();
@@ -276,13 +278,13 @@ sealed unsafe class WorldRenderer : IDisposable
         return texture;
     }
 
-    static string? ResolveTextureFile(string path)
+    /// <summary>Texture paths are resource paths under the shipped Resources folder, with or without ".png".</summary>
+    string? ResolveTextureFile(string path)
     {
-        if (path.Contains("..", StringComparison.Ordinal) || Path.IsPathRooted(path)) return File.Exists(path) ? path : null;
-        var root = Path.Combine(AppContext.BaseDirectory, "Resources");
+        if (path.Contains("..", StringComparison.Ordinal) || Path.IsPathRooted(path)) return null;
         foreach (var ext in new[] { "", ".png" })
         {
-            var file = Path.Combine(root, path + ext);
+            var file = Path.Combine(textureRoot, path + ext);
             if (File.Exists(file)) return file;
         }
         return null;
