@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace Throng.Engine.Physics;
 
@@ -16,7 +18,7 @@ public sealed partial class PhysicsWorld
     int[] boxCellItems = new int[16];
     int boxGridW, boxGridH;
     float boxGridX0, boxGridZ0, boxGridInv;
-    const float BoxCellSize = 8f;
+    const float BoxCellSize = 4f;
 
     float stepDt;
     BandWorker? workers;
@@ -30,12 +32,15 @@ public sealed partial class PhysicsWorld
         if (boxesDirty) BuildBoxGrid();
         Integrate(dt);
         var iterations = Math.Max(1, Iterations);
+        // The grid is binned once per step: corrections within a step are small next to a cell.
+        BuildGrid();
         for (var it = 0; it < iterations; it++)
         {
-            BuildGrid();
             SolveBodies();
+            SolveBigBodies();
             SolveBoxes();
         }
+        StoreWork();
         Finish(dt);
     }
 
@@ -131,8 +136,9 @@ public sealed partial class PhysicsWorld
         {
             cellOf = new int[bodies.Length];
             cellBodies = new int[bodies.Length];
+            bigBodies = new int[bodies.Length];
         }
-        float minX = float.MaxValue, minZ = float.MaxValue, maxX = float.MinValue, maxZ = float.MinValue, maxR = 0f;
+        float minX = float.MaxValue, minZ = float.MaxValue, maxX = float.MinValue, maxZ = float.MinValue, sumR = 0f;
         var n = 0;
         for (var i = 0; i < count; i++)
         {
@@ -143,17 +149,19 @@ public sealed partial class PhysicsWorld
             if (b.X > maxX) maxX = b.X;
             if (b.Z < minZ) minZ = b.Z;
             if (b.Z > maxZ) maxZ = b.Z;
-            if (b.Radius > maxR) maxR = b.Radius;
+            sumR += b.Radius;
         }
-        if (n == 0) { gridW = gridH = 0; return; }
-        // Cells at least one contact distance wide, so contacts lie in neighbouring cells.
-        var cell = MathF.Max(2f * maxR, 0.05f) * 1.001f;
+        bigCount = 0;
+        if (n == 0) { gridW = gridH = 0; smallCount = workCount = 0; return; }
+        // Cells one typical contact distance wide; bodies too big for that are kept apart and checked against
+        // every cell they reach (the few leaders among many members).
+        var cell = MathF.Max(2f * sumR / n, 0.05f) * 1.001f;
         var w = (maxX - minX) / cell + 1f;
         var h = (maxZ - minZ) / cell + 1f;
-        var limit = Math.Max(4f * n, 1024f);
-        if (w * h > limit)
+        var limit = Math.Max(16f * n, 4096f);
+        while (w * h > limit)
         {
-            cell *= MathF.Sqrt(w * h / limit);
+            cell *= MathF.Sqrt(w * h / limit) * 1.01f;
             w = (maxX - minX) / cell + 1f;
             h = (maxZ - minZ) / cell + 1f;
         }
@@ -163,13 +171,17 @@ public sealed partial class PhysicsWorld
         gridZ0 = minZ;
         gridInv = 1f / cell;
         var cells = gridW * gridH;
-        if (cellStart.Length < cells + 1) cellStart = new int[Math.Max(cells + 1, cellStart.Length * 2)];
+        if (cellStart.Length < cells + 1) cellStart = new int[Math.Max(cells + 1, (int)limit + 2)];
         var start = cellStart.AsSpan(0, cells + 1);
         start.Clear();
+        var half = cell * 0.5f;
+        maxSmallRadius = 0f;
         for (var i = 0; i < count; i++)
         {
             ref var b = ref bodies[i];
             if (!Collides(b.Flags)) { cellOf[i] = -1; continue; }
+            if (b.Radius > half) { cellOf[i] = -1; bigBodies[bigCount++] = i; continue; }
+            if (b.Radius > maxSmallRadius) maxSmallRadius = b.Radius;
             var cx = Math.Min(gridW - 1, (int)((b.X - minX) * gridInv));
             var cz = Math.Min(gridH - 1, (int)((b.Z - minZ) * gridInv));
             var c = cz * gridW + cx;
@@ -186,40 +198,102 @@ public sealed partial class PhysicsWorld
         }
         for (var c = cells; c > 0; c--) start[c] = start[c - 1];
         start[0] = 0;
+        // Solve on a copy laid out cell by cell: neighbours sit next to each other in memory.
+        smallCount = start[cells];
+        workCount = smallCount + bigCount;
+        if (work.Length < workCount)
+        {
+            work = new Body[bodies.Length];
+            workSlot = new int[bodies.Length];
+        }
+        for (var k = 0; k < smallCount; k++)
+        {
+            var slot = cellBodies[k];
+            work[k] = bodies[slot];
+            workSlot[k] = slot;
+        }
+        for (var q = 0; q < bigCount; q++)
+        {
+            var slot = bigBodies[q];
+            work[smallCount + q] = bodies[slot];
+            workSlot[smallCount + q] = slot;
+        }
     }
+
+    Body[] work = new Body[64];
+    int[] workSlot = new int[64];
+    int smallCount, workCount;
+
+    void StoreWork()
+    {
+        for (var k = 0; k < workCount; k++) bodies[workSlot[k]] = work[k];
+        workCount = 0;
+    }
+
+    int[] bigBodies = new int[64];
+    int bigCount;
+    float maxSmallRadius;
+
+    void SolveBigBodies()
+    {
+        for (var k = 0; k < bigCount; k++)
+        {
+            var i = smallCount + k;
+            for (var k2 = k + 1; k2 < bigCount; k2++) Resolve(i, smallCount + k2);
+            ref var b = ref work[i];
+            var reach = b.Radius + maxSmallRadius;
+            var c0 = Math.Clamp((int)MathF.Floor((b.X - reach - gridX0) * gridInv), 0, gridW - 1);
+            var c1 = Math.Clamp((int)MathF.Floor((b.X + reach - gridX0) * gridInv), 0, gridW - 1);
+            var r0 = Math.Clamp((int)MathF.Floor((b.Z - reach - gridZ0) * gridInv), 0, gridH - 1);
+            var r1 = Math.Clamp((int)MathF.Floor((b.Z + reach - gridZ0) * gridInv), 0, gridH - 1);
+            for (var r = r0; r <= r1; r++)
+                for (var c = c0; c <= c1; c++) ResolveCell(i, r * gridW + c);
+        }
+    }
+
+    const int ParallelMinimum = 1024;
+    const int BoxChunk = 256;
+    Action<int>? evenRows, oddRows, boxChunks;
+
+    bool RunParallel => solverThreads > 1 && workCount >= ParallelMinimum;
 
     void SolveBodies()
     {
         if (gridW == 0) return;
         // Each row of cells handles contacts with its own row and the row above, so rows of one parity touch
         // disjoint bodies: even rows first, then odd rows, whatever the number of threads.
-        if (solverThreads > 1 && gridH >= 4)
+        if (RunParallel && gridH >= 4)
         {
-            workers ??= new BandWorker(this);
-            workers.Run(0, solverThreads);
-            workers.Run(1, solverThreads);
+            workers ??= new BandWorker();
+            evenRows ??= k => SolveRow(2 * k);
+            oddRows ??= k => SolveRow(2 * k + 1);
+            workers.Run(evenRows, (gridH + 1) / 2, solverThreads);
+            workers.Run(oddRows, gridH / 2, solverThreads);
             return;
         }
         for (var r = 0; r < gridH; r += 2) SolveRow(r);
         for (var r = 1; r < gridH; r += 2) SolveRow(r);
     }
 
-    internal int GridRows => gridH;
+    /// <summary>Ends the solver's helper threads.</summary>
+    public void Dispose()
+    {
+        workers?.Dispose();
+        workers = null;
+    }
 
     internal void SolveRow(int row)
     {
         var start = cellStart;
-        var items = cellBodies;
         var w = gridW;
         var up = row + 1 < gridH;
         for (var cx = 0; cx < w; cx++)
         {
             var c = row * w + cx;
             var end = start[c + 1];
-            for (var k = start[c]; k < end; k++)
+            for (var i = start[c]; i < end; i++)
             {
-                var i = items[k];
-                for (var k2 = k + 1; k2 < end; k2++) Resolve(i, items[k2]);
+                for (var j = i + 1; j < end; j++) Resolve(i, j);
                 if (cx + 1 < w) ResolveCell(i, c + 1);
                 if (up)
                 {
@@ -234,22 +308,28 @@ public sealed partial class PhysicsWorld
     void ResolveCell(int i, int cell)
     {
         var end = cellStart[cell + 1];
-        for (var k = cellStart[cell]; k < end; k++) Resolve(i, cellBodies[k]);
+        for (var j = cellStart[cell]; j < end; j++) Resolve(i, j);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     void Resolve(int i, int j)
     {
-        ref var a = ref bodies[i];
-        ref var b = ref bodies[j];
-        var wsum = a.InvMass + b.InvMass;
-        if (wsum <= 0f) return;
-        var dy = a.CenterY - b.CenterY;
-        if (MathF.Abs(dy) >= a.HalfY + b.HalfY) return;
+        ref var w0 = ref MemoryMarshal.GetArrayDataReference(work);
+        ref var a = ref Unsafe.Add(ref w0, i);
+        ref var b = ref Unsafe.Add(ref w0, j);
         var dx = b.X - a.X;
         var dz = b.Z - a.Z;
         var rs = a.Radius + b.Radius;
         var d2 = dx * dx + dz * dz;
         if (d2 >= rs * rs) return;
+        Contact(ref a, ref b, dx, dz, d2, rs);
+    }
+
+    void Contact(ref Body a, ref Body b, float dx, float dz, float d2, float rs)
+    {
+        var wsum = a.InvMass + b.InvMass;
+        if (wsum <= 0f) return;
+        if (MathF.Abs(a.CenterY - b.CenterY) >= a.HalfY + b.HalfY) return;
         if ((collisionMatrix[a.Layer] & (1 << b.Layer)) == 0) return;
         float nx, nz, d;
         if (d2 > 1e-12f)
@@ -260,7 +340,7 @@ public sealed partial class PhysicsWorld
         }
         else
         {
-            // Coincident centres: separate along x, lower slot to the negative side.
+            // Coincident centres: separate along x, the earlier body to the negative side.
             d = 0f;
             nx = 1f;
             nz = 0f;
@@ -361,13 +441,26 @@ public sealed partial class PhysicsWorld
     void SolveBoxes()
     {
         if (boxGridW == 0) return;
+        if (RunParallel)
+        {
+            // Boxes never move, so every body is resolved on its own: chunks of bodies run in parallel.
+            workers ??= new BandWorker();
+            boxChunks ??= k => SolveBoxRange(k * BoxChunk, Math.Min(workCount, (k + 1) * BoxChunk));
+            workers.Run(boxChunks, (workCount + BoxChunk - 1) / BoxChunk, solverThreads);
+            return;
+        }
+        SolveBoxRange(0, workCount);
+    }
+
+    void SolveBoxRange(int from, int to)
+    {
         var gx1 = boxGridX0 + boxGridW / boxGridInv;
         var gz1 = boxGridZ0 + boxGridH / boxGridInv;
-        for (var i = 0; i < count; i++)
+        for (var k = from; k < to; k++)
         {
-            ref var b = ref bodies[i];
-            if (b.InvMass <= 0f || !Collides(b.Flags)) continue;
-            ref var m = ref motion[i];
+            ref var b = ref work[k];
+            if (b.InvMass <= 0f) continue;
+            ref var m = ref motion[workSlot[k]];
             // Cover the whole move of this step so fast bodies cannot pass through a box.
             var x0 = MathF.Min(b.X, m.StartX) - b.Radius;
             var x1 = MathF.Max(b.X, m.StartX) + b.Radius;
@@ -380,7 +473,7 @@ public sealed partial class PhysicsWorld
                 {
                     var cell = r * boxGridW + c;
                     var end = boxCellStart[cell + 1];
-                    for (var k = boxCellStart[cell]; k < end; k++) ResolveBox(ref b, ref m, in boxes[boxCellItems[k]]);
+                    for (var q = boxCellStart[cell]; q < end; q++) ResolveBox(ref b, ref m, in boxes[boxCellItems[q]]);
                 }
         }
     }
@@ -509,29 +602,34 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    /// <summary>Persistent threads for the banded contact pass; the caller takes part and waits.</summary>
-    sealed class BandWorker
+    /// <summary>Persistent helper threads: a job is split into numbered items; the caller takes part and waits.</summary>
+    sealed class BandWorker : IDisposable
     {
-        readonly PhysicsWorld world;
+        volatile bool stopping;
         readonly List<Thread> threads = [];
         readonly SemaphoreSlim start = new(0);
         readonly CountdownEvent done = new(1);
-        int parity;
-        int nextRow;
+        Action<int> job = _ => { };
+        int items;
+        int next;
 
-        public BandWorker(PhysicsWorld world) => this.world = world;
-
-        public void Run(int rowParity, int threadCount)
+        public void Run(Action<int> work, int itemCount, int threadCount)
         {
             while (threads.Count < threadCount - 1)
             {
-                var thread = new Thread(Loop) { IsBackground = true, Name = "physics-band" };
+                var thread = new Thread(Loop) { IsBackground = true, Name = "physics-solver" };
                 threads.Add(thread);
                 thread.Start();
             }
-            parity = rowParity;
-            nextRow = 0;
-            var helpers = threadCount - 1;
+            job = work;
+            items = itemCount;
+            next = 0;
+            var helpers = Math.Min(threadCount - 1, itemCount - 1);
+            if (helpers <= 0)
+            {
+                for (var k = 0; k < itemCount; k++) work(k);
+                return;
+            }
             done.Reset(helpers);
             start.Release(helpers);
             Work();
@@ -543,20 +641,25 @@ public sealed partial class PhysicsWorld
             while (true)
             {
                 start.Wait();
+                if (stopping) return;
                 Work();
                 done.Signal();
             }
         }
 
+        public void Dispose()
+        {
+            stopping = true;
+            start.Release(threads.Count);
+        }
+
         void Work()
         {
-            var rows = world.GridRows;
             while (true)
             {
-                var k = Interlocked.Increment(ref nextRow) - 1;
-                var row = parity + 2 * k;
-                if (row >= rows) return;
-                world.SolveRow(row);
+                var k = Interlocked.Increment(ref next) - 1;
+                if (k >= items) return;
+                job(k);
             }
         }
     }

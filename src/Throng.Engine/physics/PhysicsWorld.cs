@@ -7,7 +7,7 @@ namespace Throng.Engine.Physics;
 /// height as buildings. Bodies live in flat arrays indexed by slot; a step integrates velocities, resolves contacts
 /// by position correction over a uniform grid and derives velocities again. The world moves only when stepped.
 /// </summary>
-public sealed partial class PhysicsWorld
+public sealed partial class PhysicsWorld : IDisposable
 {
     internal const int FlagCollider = 1;
     internal const int FlagTrigger = 2;
@@ -91,13 +91,13 @@ public sealed partial class PhysicsWorld
     /// <summary>Queries first pick up transforms moved since the last step.</summary>
     public bool AutoSyncTransforms { get; set; } = true;
 
-    /// <summary>Threads for the contact pass; results are the same for every value.</summary>
+    /// <summary>Threads for the contact passes of large worlds; results are the same for every value.</summary>
     public int SolverThreads
     {
         get => solverThreads;
         set => solverThreads = Math.Clamp(value, 1, 64);
     }
-    int solverThreads = 1;
+    int solverThreads = Math.Clamp(Environment.ProcessorCount, 1, 4);
 
     /// <summary>Registered body slots (capsules and rigid bodies) and boxes.</summary>
     public int BodyCount => count;
