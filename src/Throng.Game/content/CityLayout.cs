@@ -1,5 +1,4 @@
 using System.Numerics;
-using Color = Throng.Engine.Rendering.Color;
 using Throng.Engine.Rendering;
 
 namespace Throng.Game.Content;
