@@ -1,3 +1,4 @@
+using Throng.Engine.Physics;
 using Throng.Engine.Rendering;
 using Throng.Game.Content;
 using Throng.Game.Crowd;
@@ -27,10 +28,10 @@ public class BodyTemplateTests
             Assert.NotNull(body.Transform.Find("hud"));
             foreach (var limb in new[] { "LeftArm", "RightArm", "LeftLeg", "RightLeg", "Head", "Torso" })
                 Assert.NotNull(body.Transform.FindDeep(limb));
-            var capsule = body.GetComponent<CapsuleShape>();
+            var capsule = body.GetComponent<CapsuleCollider>();
             Assert.NotNull(capsule);
-            Assert.InRange(capsule!.height, 1.4f, 3f);
-            Assert.NotNull(body.GetComponent<BodyMotion>());
+            Assert.InRange(capsule!.Height, 1.4f, 3f);
+            Assert.NotNull(body.GetComponent<Rigidbody>());
             Assert.NotNull(body.GetComponent<BodyAnimation>());
 
             var renderers = new List<MeshRenderer>();
