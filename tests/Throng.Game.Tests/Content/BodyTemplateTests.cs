@@ -42,13 +42,13 @@ public class BodyTemplateTests
     }
 
     [Fact]
-    public void Twelve_skins_look_different_from_each_other_and_from_the_neutral_body_and_piece()
+    public void Skins_look_different_from_each_other_and_from_the_neutral_body_and_piece()
     {
         var looks = BodyLooks.SkinIds.Select(BodyLooks.For)
             .Append(BodyLooks.For(BodyLooks.NeutralId)).Append(BodyLooks.For(BodyLooks.PieceId)).ToList();
-        Assert.Equal(14, looks.Count);
-        Assert.Equal(14, looks.Distinct().Count());
-        Assert.Equal(14, looks.Select(l => (l.Hat, l.HatColor, l.Height, l.Width, l.Skin)).Distinct().Count());
+        Assert.Equal(BodyLooks.SkinCount + 2, looks.Count);
+        Assert.Equal(BodyLooks.SkinCount + 2, looks.Distinct().Count());
+        Assert.Equal(BodyLooks.SkinCount + 2, looks.Select(l => (l.Hat, l.HatColor, l.Height, l.Width, l.Skin)).Distinct().Count());
         Assert.True(looks.Select(l => l.Hat).Distinct().Count() >= 6);
     }
 
@@ -59,7 +59,7 @@ public class BodyTemplateTests
     public void States_swing_the_limbs_in_opposite_phase_wider_from_idle_to_run(string state, float minSpread, float maxSpread)
     {
         using var rt = new Runtime();
-        var body = BodyTemplates.Build("Charactor/Test", BodyLooks.For(1001), Color.White);
+        var body = BodyTemplates.Build("Charactor/Test", BodyLooks.For(BodyLooks.FirstSkin), Color.White);
         var anim = body.GetComponent<BodyAnimation>()!;
         anim.FindLimbs();
         anim.Play(state);
