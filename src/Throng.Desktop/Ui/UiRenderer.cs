@@ -18,7 +18,7 @@ public sealed class UiRenderer : IDisposable
     readonly Dictionary<UiTexture, (Texture2D Texture, int Version)> textures = [];
     readonly UiFonts fonts = new();
     readonly Rect[] clips = new Rect[32];
-    int clipDepth;
+    int clipDepth, clipOverflow;
 
     public UiFonts Fonts => fonts;
 
@@ -27,7 +27,7 @@ public sealed class UiRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthTest();
-        clipDepth = 0;
+        clipDepth = clipOverflow = 0;
         var vertices = list.Vertices;
         var glyphs = list.Glyphs;
         foreach (ref readonly var command in list.Commands)
@@ -41,11 +41,21 @@ public sealed class UiRenderer : IDisposable
                     DrawText(command, glyphs);
                     break;
                 case DrawCommandKind.PushClip:
+                    if (clipDepth == clips.Length)
+                    {
+                        clipOverflow++; // deeper nesting keeps the innermost clip that fits
+                        break;
+                    }
                     var clip = clipDepth > 0 ? clips[clipDepth - 1].Intersect(command.Clip) : command.Clip;
-                    if (clipDepth < clips.Length) clips[clipDepth++] = clip;
+                    clips[clipDepth++] = clip;
                     Scissor(clip);
                     break;
                 case DrawCommandKind.PopClip:
+                    if (clipOverflow > 0)
+                    {
+                        clipOverflow--;
+                        break;
+                    }
                     if (clipDepth > 0) clipDepth--;
                     if (clipDepth > 0) Scissor(clips[clipDepth - 1]);
                     else Raylib.EndScissorMode();
@@ -54,8 +64,8 @@ public sealed class UiRenderer : IDisposable
         }
         if (clipDepth > 0) Raylib.EndScissorMode();
         Rlgl.DrawRenderBatchActive();
+        // Back to Raylib's defaults outside 3D mode: culling on, depth test off.
         Rlgl.EnableBackfaceCulling();
-        Rlgl.EnableDepthTest();
         fonts.EndFrame();
     }
 
