@@ -45,7 +45,7 @@ public abstract class Selectable : Behaviour, ILateUpdatable, IPointerDownHandle
         if (TargetGraphic is { } g) g.StateTint = Color.White;
     }
 
-    public void LateUpdate() => ApplyTint();
+    public virtual void LateUpdate() => ApplyTint();
 
     protected void ApplyTint()
     {
