@@ -19,6 +19,8 @@ public static class Launcher
             return Cli.ExitFailed;
         }
 
+        if (options.Gallery) return Ui.GalleryWindow.Run(options.ScreenshotPath, WindowHost.DefaultWidth, WindowHost.DefaultHeight);
+
         string dataDir;
         try
         {

@@ -32,6 +32,7 @@ public static class GalleryWindow
         var quit = false;
         events.BackUnhandled += () => quit = true;
 
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
         Raylib.InitWindow(width, height, "Throng widget gallery");
         Raylib.SetExitKey(KeyboardKey.Null);

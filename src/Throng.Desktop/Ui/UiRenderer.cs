@@ -4,7 +4,7 @@ using Raylib_cs;
 using Throng.Engine;
 using Throng.Engine.UI;
 using Color = Raylib_cs.Color;
-using Rect = Throng.Engine.UI.Rect;
+using Rect = Throng.Engine.Rect;
 
 namespace Throng.Desktop.Ui;
 
