@@ -179,7 +179,7 @@ public sealed class PathService : IRuntimeService, IDisposable
     public void Dispose()
     {
         stopping = true;
-        workAvailable.Release(workers.Count);
+        if (workers.Count > 0) workAvailable.Release(workers.Count);
     }
 
     internal sealed class PathRequest
