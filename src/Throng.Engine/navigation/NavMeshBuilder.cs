@@ -1,0 +1,166 @@
+using System.Numerics;
+using NetTopologySuite.Geometries;
+using NetTopologySuite.Operation.Buffer;
+using NetTopologySuite.Operation.Overlay;
+using NetTopologySuite.Operation.OverlayNG;
+using NetTopologySuite.Operation.Polygonize;
+using NetTopologySuite.Triangulate.Polygon;
+
+namespace Throng.Engine.Navigation;
+
+/// <summary>
+/// Builds a navmesh from walkable ground polygons and obstacle boxes: the ground is eroded by the agent radius,
+/// obstacle footprints grown by it are cut out, each area keeps its part, and every part is triangulated by
+/// constrained Delaunay triangulation. All coordinates are rounded to one precision grid so neighbouring
+/// parts share their edge vertices exactly.
+/// </summary>
+public static class NavMeshBuilder
+{
+    public static NavMesh Build(NavMeshBuildSettings settings, IReadOnlyList<WalkableArea> areas, IReadOnlyList<NavObstacle> obstacles)
+    {
+        var pm = new PrecisionModel(1.0 / Math.Max(1e-6, settings.Precision));
+        var factory = new GeometryFactory(pm);
+        var r = Math.Max(0f, settings.AgentRadius);
+
+        var outlines = new List<(Geometry Shape, int Area)>();
+        foreach (var area in areas)
+        {
+            if ((uint)area.Area > 31)
+            {
+                Log.Error($"Walkable area id {area.Area} is outside 0–31; area skipped.", "navigation");
+                continue;
+            }
+            var polygon = ToPolygon(factory, area.Outline);
+            if (polygon is null)
+            {
+                Log.Error($"Walkable area {area.Area} has an outline of {area.Outline.Count} points that encloses nothing; area skipped.", "navigation");
+                continue;
+            }
+            outlines.Add((polygon, area.Area));
+        }
+        if (outlines.Count == 0) return NavMesh.Empty(settings);
+
+        var ground = UnaryUnionNG.Union(outlines.Select(o => o.Shape), pm);
+        var free = r > 0f ? ground.Buffer(-r, new BufferParameters(settings.CornerSegments, EndCapStyle.Flat, JoinStyle.Mitre, 2.0)) : ground;
+        if (obstacles.Count > 0)
+        {
+            var grown = new List<Geometry>(obstacles.Count);
+            foreach (var o in obstacles)
+            {
+                var footprint = ToPolygon(factory, o.Footprint());
+                if (footprint is null) continue;
+                grown.Add(r > 0f ? footprint.Buffer(r, new BufferParameters(settings.CornerSegments)) : footprint);
+            }
+            if (grown.Count > 0) free = OverlayNG.Overlay(free, UnaryUnionNG.Union(grown, pm), SpatialFunction.Difference, pm);
+        }
+        free = OverlayNG.Overlay(free, factory.CreatePolygon(), SpatialFunction.Union, pm);
+
+        // Each area keeps what no later area claims.
+        var regions = new List<(Geometry Shape, int Area)>();
+        Geometry? claimed = null;
+        for (var i = outlines.Count - 1; i >= 0; i--)
+        {
+            var part = OverlayNG.Overlay(free, outlines[i].Shape, SpatialFunction.Intersection, pm);
+            if (claimed is not null) part = OverlayNG.Overlay(part, claimed, SpatialFunction.Difference, pm);
+            claimed = claimed is null ? outlines[i].Shape : OverlayNG.Overlay(claimed, outlines[i].Shape, SpatialFunction.Union, pm);
+            if (!part.IsEmpty) regions.Add((part, outlines[i].Area));
+        }
+
+        var faces = new List<(Polygon Face, int Area)>();
+        if (regions.Select(x => x.Area).Distinct().Count() <= 1)
+        {
+            foreach (var (shape, area) in regions) AddPolygons(shape, area, faces);
+        }
+        else
+        {
+            // Node the boundaries of all parts together, so parts meeting along an edge share its vertices.
+            var lines = UnaryUnionNG.Union(regions.Select(x => x.Shape.Boundary), pm);
+            var polygonizer = new Polygonizer();
+            polygonizer.Add(lines);
+            foreach (var face in polygonizer.GetPolygons().OfType<Polygon>())
+            {
+                var inside = face.InteriorPoint;
+                foreach (var (shape, area) in regions)
+                {
+                    if (!shape.Covers(inside)) continue;
+                    faces.Add((face, area));
+                    break;
+                }
+            }
+        }
+
+        var builder = new MeshData(settings);
+        foreach (var (face, area) in faces)
+        {
+            Geometry triangles;
+            try { triangles = ConstrainedDelaunayTriangulator.Triangulate(face); }
+            catch (Exception e)
+            {
+                Log.Error($"Navmesh part of area {area} could not be triangulated ({e.Message}); part skipped.", "navigation");
+                continue;
+            }
+            for (var k = 0; k < triangles.NumGeometries; k++)
+                if (triangles.GetGeometryN(k) is Polygon tri) builder.AddTriangle(tri.ExteriorRing.Coordinates, area);
+        }
+        return builder.ToMesh();
+    }
+
+    static Polygon? ToPolygon(GeometryFactory factory, IReadOnlyList<Vector2> outline)
+    {
+        if (outline.Count < 3) return null;
+        var coords = new Coordinate[outline.Count + 1];
+        for (var i = 0; i < outline.Count; i++) coords[i] = new Coordinate(outline[i].X, outline[i].Y);
+        coords[^1] = coords[0].Copy();
+        foreach (var c in coords) factory.PrecisionModel.MakePrecise(c);
+        Geometry polygon;
+        try { polygon = factory.CreatePolygon(coords); }
+        catch (ArgumentException) { return null; }
+        // Repairs self-touching or wrongly wound outlines.
+        if (!polygon.IsValid) polygon = polygon.Buffer(0);
+        if (polygon.IsEmpty || polygon.Area <= 0) return null;
+        return polygon as Polygon ?? (polygon is MultiPolygon mp ? (Polygon)mp.GetGeometryN(0) : null);
+    }
+
+    static void AddPolygons(Geometry shape, int area, List<(Polygon, int)> faces)
+    {
+        for (var i = 0; i < shape.NumGeometries; i++)
+            if (shape.GetGeometryN(i) is Polygon p && !p.IsEmpty) faces.Add((p, area));
+    }
+
+    /// <summary>Collects welded vertices and counter-clockwise triangles.</summary>
+    sealed class MeshData(NavMeshBuildSettings settings)
+    {
+        readonly Dictionary<(double, double), int> index = [];
+        readonly List<Vector3> vertices = [];
+        readonly List<int> indices = [];
+        readonly List<int> areas = [];
+
+        public void AddTriangle(Coordinate[] ring, int area)
+        {
+            if (ring.Length < 4) return;
+            var a = Vertex(ring[0]);
+            var b = Vertex(ring[1]);
+            var c = Vertex(ring[2]);
+            if (a == b || b == c || a == c) return;
+            var cross = NavMesh.Cross(vertices[a], vertices[b], vertices[c]);
+            if (MathF.Abs(cross) < 1e-9f) return;
+            if (cross < 0f) (b, c) = (c, b);
+            indices.Add(a);
+            indices.Add(b);
+            indices.Add(c);
+            areas.Add(area);
+        }
+
+        int Vertex(Coordinate c)
+        {
+            var key = (c.X, c.Y);
+            if (index.TryGetValue(key, out var i)) return i;
+            i = vertices.Count;
+            vertices.Add(new Vector3((float)c.X, settings.Height, (float)c.Y));
+            index[key] = i;
+            return i;
+        }
+
+        public NavMesh ToMesh() => new(settings, [.. vertices], [.. indices], [.. areas]);
+    }
+}
