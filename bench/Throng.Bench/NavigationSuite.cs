@@ -93,6 +93,7 @@ public sealed class NavigationSuite : ISuite
             runtime.Tick(1f / 30f);
         }
         delivered = 0;
+        var serviceBytes = GC.GetAllocatedBytesForCurrentThread();
         t0 = Stopwatch.GetTimestamp();
         const int frames = 10;
         for (var frame = 0; frame < frames; frame++)
@@ -101,7 +102,9 @@ public sealed class NavigationSuite : ISuite
             runtime.Tick(1f / 30f);
         }
         var serviceRate = delivered / Stopwatch.GetElapsedTime(t0).TotalSeconds;
-        output.WriteLine($"paths via the service ({service.WorkerCount} workers + main thread): {serviceRate:N0}/s");
+        serviceBytes = GC.GetAllocatedBytesForCurrentThread() - serviceBytes;
+        output.WriteLine($"paths via the service ({service.WorkerCount} workers + main thread): {serviceRate:N0}/s, " +
+            $"{serviceBytes / (double)frames:F0} B per frame of 3,000 requests on the main thread");
         service.Dispose();
 
         return build <= TargetBuildMs && pathRate >= TargetPathsPerSecond && nearestRate >= TargetNearestPerSecond;
