@@ -271,6 +271,18 @@ public sealed partial class NavMesh
     {
         var v = new Vector3(p.X, Height, p.Y);
         if (output.Count > 0 && Vector3.DistanceSquared(output[^1], v) < 1e-10f) return;
+        // A corner in line with the two before it is no corner (edges of a straight border split by the mesh).
+        if (output.Count >= 2)
+        {
+            var a = output[^2];
+            var b = output[^1];
+            var ab = new Vector2(b.X - a.X, b.Z - a.Z);
+            var av = new Vector2(v.X - a.X, v.Z - a.Z);
+            var cross = ab.X * av.Y - ab.Y * av.X;
+            if (MathF.Abs(cross) <= 1e-4f * ab.Length() * av.Length() && Vector2.Dot(ab, av) > 0f) output[^1] = v;
+            else output.Add(v);
+            return;
+        }
         output.Add(v);
     }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using NetTopologySuite.Geometries;
+using NetTopologySuite.Geometries.Prepared;
 using NetTopologySuite.Operation.Buffer;
 using NetTopologySuite.Operation.Overlay;
 using NetTopologySuite.Operation.OverlayNG;
@@ -44,14 +45,12 @@ public static class NavMeshBuilder
         var free = r > 0f ? ground.Buffer(-r, new BufferParameters(settings.CornerSegments, EndCapStyle.Flat, JoinStyle.Mitre, 2.0)) : ground;
         if (obstacles.Count > 0)
         {
-            var grown = new List<Geometry>(obstacles.Count);
+            var grown = new List<Polygon>(obstacles.Count);
             foreach (var o in obstacles)
-            {
-                var footprint = ToPolygon(factory, o.Footprint());
-                if (footprint is null) continue;
-                grown.Add(r > 0f ? footprint.Buffer(r, new BufferParameters(settings.CornerSegments)) : footprint);
-            }
-            if (grown.Count > 0) free = OverlayNG.Overlay(free, UnaryUnionNG.Union(grown, pm), SpatialFunction.Difference, pm);
+                if (Grown(factory, o, r, Math.Max(1, settings.CornerSegments)) is { } g) grown.Add(g);
+            // Footprints apart from each other form a valid multipolygon as they are; overlapping ones are merged first.
+            Geometry blocked = Disjoint(grown) ? factory.CreateMultiPolygon([.. grown]) : UnaryUnionNG.Union(grown, pm);
+            free = OverlayNG.Overlay(free, blocked, SpatialFunction.Difference, pm);
         }
         free = OverlayNG.Overlay(free, factory.CreatePolygon(), SpatialFunction.Union, pm);
 
@@ -66,26 +65,28 @@ public static class NavMeshBuilder
             if (!part.IsEmpty) regions.Add((part, outlines[i].Area));
         }
 
+        // Node the boundaries of all parts together with lines of a tile grid: parts meeting along an edge then
+        // share its vertices, and each tile holds few holes, which keeps the triangulation fast.
         var faces = new List<(Polygon Face, int Area)>();
-        if (regions.Select(x => x.Area).Distinct().Count() <= 1)
+        var linework = new List<Geometry>(regions.Select(x => x.Shape.Boundary));
+        var env = free.EnvelopeInternal;
+        var tile = Math.Max(1.0, settings.TileSize);
+        for (var x = env.MinX + tile; x < env.MaxX; x += tile)
+            linework.Add(factory.CreateLineString([new Coordinate(x, env.MinY - 1), new Coordinate(x, env.MaxY + 1)]));
+        for (var z = env.MinY + tile; z < env.MaxY; z += tile)
+            linework.Add(factory.CreateLineString([new Coordinate(env.MinX - 1, z), new Coordinate(env.MaxX + 1, z)]));
+        var lines = UnaryUnionNG.Union(linework, pm);
+        var polygonizer = new Polygonizer();
+        polygonizer.Add(lines);
+        var prepared = regions.Select(x => (Shape: PreparedGeometryFactory.Prepare(x.Shape), x.Area)).ToList();
+        foreach (var face in polygonizer.GetPolygons().OfType<Polygon>())
         {
-            foreach (var (shape, area) in regions) AddPolygons(shape, area, faces);
-        }
-        else
-        {
-            // Node the boundaries of all parts together, so parts meeting along an edge share its vertices.
-            var lines = UnaryUnionNG.Union(regions.Select(x => x.Shape.Boundary), pm);
-            var polygonizer = new Polygonizer();
-            polygonizer.Add(lines);
-            foreach (var face in polygonizer.GetPolygons().OfType<Polygon>())
+            var inside = face.InteriorPoint;
+            foreach (var (shape, area) in prepared)
             {
-                var inside = face.InteriorPoint;
-                foreach (var (shape, area) in regions)
-                {
-                    if (!shape.Covers(inside)) continue;
-                    faces.Add((face, area));
-                    break;
-                }
+                if (!shape.Covers(inside)) continue;
+                faces.Add((face, area));
+                break;
             }
         }
 
@@ -105,6 +106,44 @@ public static class NavMeshBuilder
         return builder.ToMesh();
     }
 
+    /// <summary>An obstacle footprint grown by the radius: straight sides pushed out, corners rounded.</summary>
+    static Polygon? Grown(GeometryFactory factory, NavObstacle o, float r, int segments)
+    {
+        if (!(o.Size.X > 0f) || !(o.Size.Z > 0f)) return null;
+        var rad = o.Yaw * MathF.PI / 180f;
+        var c = MathF.Cos(rad);
+        var s = MathF.Sin(rad);
+        var hx = o.Size.X * 0.5f;
+        var hz = o.Size.Z * 0.5f;
+        var points = new List<Coordinate>(4 * (segments + 1) + 1);
+        // Corners counter-clockwise in the box's frame, each with its quarter arc.
+        ReadOnlySpan<(float X, float Z, float Start)> corners = [(hx, -hz, -MathF.PI / 2f), (hx, hz, 0f), (-hx, hz, MathF.PI / 2f), (-hx, -hz, MathF.PI)];
+        foreach (var (cx, cz, start) in corners)
+        {
+            var steps = r > 0f ? segments : 0;
+            for (var k = 0; k <= steps; k++)
+            {
+                var a = start + k * (MathF.PI / 2f) / Math.Max(1, segments);
+                var lx = cx + r * MathF.Cos(a);
+                var lz = cz + r * MathF.Sin(a);
+                var p = new Coordinate(o.Center.X + lx * c + lz * s, o.Center.Z - lx * s + lz * c);
+                factory.PrecisionModel.MakePrecise(p);
+                if (points.Count == 0 || !points[^1].Equals2D(p)) points.Add(p);
+            }
+        }
+        points.Add(points[0].Copy());
+        return factory.CreatePolygon([.. points]);
+    }
+
+    static bool Disjoint(List<Polygon> polygons)
+    {
+        var envelopes = polygons.Select(p => p.EnvelopeInternal).OrderBy(e => e.MinX).ToArray();
+        for (var i = 0; i < envelopes.Length; i++)
+            for (var j = i + 1; j < envelopes.Length && envelopes[j].MinX <= envelopes[i].MaxX; j++)
+                if (envelopes[i].Intersects(envelopes[j])) return false;
+        return true;
+    }
+
     static Polygon? ToPolygon(GeometryFactory factory, IReadOnlyList<Vector2> outline)
     {
         if (outline.Count < 3) return null;
@@ -119,12 +158,6 @@ public static class NavMeshBuilder
         if (!polygon.IsValid) polygon = polygon.Buffer(0);
         if (polygon.IsEmpty || polygon.Area <= 0) return null;
         return polygon as Polygon ?? (polygon is MultiPolygon mp ? (Polygon)mp.GetGeometryN(0) : null);
-    }
-
-    static void AddPolygons(Geometry shape, int area, List<(Polygon, int)> faces)
-    {
-        for (var i = 0; i < shape.NumGeometries; i++)
-            if (shape.GetGeometryN(i) is Polygon p && !p.IsEmpty) faces.Add((p, area));
     }
 
     /// <summary>Collects welded vertices and counter-clockwise triangles.</summary>

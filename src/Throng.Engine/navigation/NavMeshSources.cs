@@ -50,6 +50,9 @@ public sealed record NavMeshBuildSettings
     /// <summary>Cell size of the triangle grid that nearest-point queries use.</summary>
     public float QueryCellSize { get; init; } = 4f;
 
+    /// <summary>The walkable ground is cut into square tiles of this size before it is triangulated.</summary>
+    public float TileSize { get; init; } = 64f;
+
     /// <summary>Build coordinates are rounded to this grid so that shared edges weld exactly.</summary>
     public float Precision { get; init; } = 0.001f;
 }

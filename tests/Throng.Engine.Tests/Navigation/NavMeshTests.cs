@@ -72,6 +72,40 @@ public class NavMeshTests
     }
 
     [Fact]
+    public void Overlapping_buildings_are_merged_and_both_stay_out_of_the_mesh()
+    {
+        // An L of two boxes that overlap, and a third box turned across the corner of the second.
+        NavObstacle[] boxes = [new(new Vector3(-3, 2, 0), new Vector3(8, 4, 2)), new(new Vector3(0, 2, 3), new Vector3(2, 4, 8)), new(new Vector3(1, 2, 7), new Vector3(4, 4, 1), 45f)];
+        var mesh = NavMeshBuilder.Build(Settings, [WalkableArea.Rectangle(new Vector2(-10, -10), new Vector2(10, 10), 0)], boxes);
+        var corners = boxes.Select(b => b.Footprint()).ToArray();
+        for (var t = 0; t < mesh.TriangleCount; t++)
+        {
+            var (a, b, c) = mesh.Triangle(t);
+            var centre = (a + b + c) / 3f;
+            foreach (var quad in corners)
+                Assert.False(InsideConvex(quad, new Vector2(centre.X, centre.Z)), $"triangle {t} at {centre} lies in a building");
+        }
+        var path = new NavPath();
+        Assert.Equal(PathStatus.Complete, mesh.FindPath(new Vector3(-5, 0, 5), new Vector3(5, 0, -5), NavMesh.AllAreas, path, new NavQuery()));
+    }
+
+    static bool InsideConvex(Vector2[] quad, Vector2 p)
+    {
+        var sign = 0;
+        for (var i = 0; i < quad.Length; i++)
+        {
+            var a = quad[i];
+            var b = quad[(i + 1) % quad.Length];
+            var cross = (b.X - a.X) * (p.Y - a.Y) - (b.Y - a.Y) * (p.X - a.X);
+            var s = Math.Sign(cross);
+            if (s == 0) continue;
+            if (sign != 0 && s != sign) return false;
+            sign = s;
+        }
+        return true;
+    }
+
+    [Fact]
     public void Nearest_point_inside_a_building_lands_on_its_grown_edge_and_far_points_find_nothing()
     {
         var mesh = SquareWithHole();
