@@ -3,6 +3,7 @@ using Throng.Engine.Jobs;
 
 namespace Throng.Engine.Tests;
 
+[Collection(SerialCollection.Name)]
 public class JobTests
 {
     /// <summary>Pairs each point with the first later point closer than the range (one worker, no split).</summary>

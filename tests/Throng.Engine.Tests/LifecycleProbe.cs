@@ -5,17 +5,17 @@ sealed class Probe : Behaviour, IUpdatable, ILateUpdatable
 {
     public List<string> Journal = [];
     public string Label = "p";
-    public Action<Probe>? OnAwakeHook, OnEnableHook, OnStartHook, OnUpdateHook, OnLateHook, OnDisableHook, OnDestroyHook;
+    public Action<Probe>? OnAwakeHook, OnEnableHook, OnUpdateHook, OnDestroyHook;
     public int Updates;
 
     void Note(string what) => Journal.Add($"{Label}.{what}");
 
     protected internal override void Awake() { Note("Awake"); OnAwakeHook?.Invoke(this); }
     protected internal override void OnEnable() { Note("OnEnable"); OnEnableHook?.Invoke(this); }
-    protected internal override void Start() { Note("Start"); OnStartHook?.Invoke(this); }
+    protected internal override void Start() => Note("Start");
     public void Update() { Updates++; Note("Update"); OnUpdateHook?.Invoke(this); }
-    public void LateUpdate() { Note("LateUpdate"); OnLateHook?.Invoke(this); }
-    protected internal override void OnDisable() { Note("OnDisable"); OnDisableHook?.Invoke(this); }
+    public void LateUpdate() => Note("LateUpdate");
+    protected internal override void OnDisable() => Note("OnDisable");
     protected internal override void OnDestroy() { Note("OnDestroy"); OnDestroyHook?.Invoke(this); }
 
     public static Probe On(SceneObject obj, List<string> journal, string label)

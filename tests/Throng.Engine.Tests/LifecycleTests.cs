@@ -153,6 +153,25 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void An_object_deactivated_in_awake_wakes_no_further_components_until_reactivated()
+    {
+        using var rt = new Runtime();
+        var log = new List<string>();
+        rt.Resources.RegisterTemplate("T", () =>
+        {
+            var t = new SceneObject("t");
+            Probe.On(t, log, "first").OnAwakeHook = p => p.SceneObject.SetActive(false);
+            Probe.On(t, log, "second");
+            return t;
+        });
+        var copy = SceneObject.Instantiate(Resources.Load<SceneObject>("T")!);
+        Assert.Equal(["first.Awake"], log);
+        copy.GetComponent<Probe>()!.OnAwakeHook = null;
+        copy.SetActive(true);
+        Assert.Equal(["first.Awake", "first.OnEnable", "second.Awake", "second.OnEnable"], log);
+    }
+
+    [Fact]
     public void Awake_is_deferred_until_the_object_is_active_in_the_hierarchy()
     {
         using var rt = new Runtime();

@@ -89,6 +89,32 @@ public class SceneTests
     }
 
     [Fact]
+    public void Clone_under_a_parent_joins_the_parents_scene_and_waits_for_it_to_be_active()
+    {
+        using var rt = new Runtime();
+        var log = new List<string>();
+        rt.Scenes.Register("UI", scene => { new SceneObject("PanelParent").Transform.Position = new Vector3(0, 5, 0); });
+        rt.Scenes.LoadScene("UI", LoadSceneMode.Additive);
+        rt.Resources.RegisterTemplate("Prefab/Panel", () =>
+        {
+            var panel = new SceneObject("Panel");
+            panel.Transform.LocalPosition = new Vector3(1, 0, 0);
+            Probe.On(panel, log, "panel");
+            return panel;
+        });
+        var parent = SceneObject.Find("PanelParent")!;
+        parent.SetActive(false);
+        var copy = SceneObject.Instantiate(Resources.Load<SceneObject>("Prefab/Panel")!, parent.Transform);
+        Assert.Equal("UI", copy.Scene!.Name);
+        Assert.Same(parent.Transform, copy.Transform.Parent);
+        Assert.Equal(new Vector3(1, 5, 0), copy.Transform.Position);
+        Assert.DoesNotContain(copy, rt.Scenes.GetSceneByName("UI")!.RootObjects);
+        Assert.Empty(log);
+        parent.SetActive(true);
+        Assert.Equal(["panel.Awake", "panel.OnEnable"], log);
+    }
+
+    [Fact]
     public void Find_by_name_and_type_sees_active_objects_only_unless_asked()
     {
         using var rt = new Runtime();
@@ -204,6 +230,56 @@ public class SceneTests
         var before = kept.Updates;
         rt.Tick(Dt);
         Assert.Equal(before + 1, kept.Updates);
+    }
+
+    [Fact]
+    public void A_throwing_scene_loaded_handler_is_logged_and_the_load_still_completes_once()
+    {
+        using var rt = new Runtime();
+        using var capture = new LogCapture();
+        rt.Scenes.Register("City", scene => { new SceneObject("house"); });
+        var calls = new List<string>();
+        rt.Scenes.SceneLoaded += (_, _) => throw new InvalidOperationException("listener broke");
+        rt.Scenes.SceneLoaded += (s, _) => calls.Add("second listener");
+        var op = rt.Scenes.LoadSceneAsync("City", LoadSceneMode.Additive)!;
+        op.Completed += _ => throw new InvalidOperationException("callback broke");
+        op.Completed += _ => calls.Add("completed");
+        for (var i = 0; i < 4; i++) rt.Tick(Dt);
+        Assert.True(capture.Contains("listener broke", LogLevel.Error));
+        Assert.True(capture.Contains("callback broke", LogLevel.Error));
+        Assert.Equal(["second listener", "completed"], calls);
+        Assert.Equal(["Default", "City"], rt.Scenes.Scenes.Select(s => s.Name));
+    }
+
+    [Fact]
+    public void Objects_made_while_a_scene_builds_come_alive_when_kept_or_parented_into_a_live_scene()
+    {
+        using var rt = new Runtime();
+        var log = new List<string>();
+        var anchor = new SceneObject("anchor");
+        rt.Scenes.Register("Boot", scene => BuildBoot(log, anchor));
+        var op = rt.Scenes.LoadSceneAsync("Boot", LoadSceneMode.Additive)!;
+        rt.Tick(Dt);
+        Assert.False(op.IsDone);
+        // Build steps run at the start of a frame, so both start and update in that same frame.
+        Assert.Equal(["kept.Awake", "kept.OnEnable", "moved.Awake", "moved.OnEnable", "kept.Start", "moved.Start", "kept.Update", "moved.Update"], log.Take(8));
+        rt.Tick(Dt);
+        Assert.True(op.IsDone);
+        Assert.Equal(2, log.Count(l => l.EndsWith("Awake", StringComparison.Ordinal))); // nothing awakes twice on completion
+
+        var probe = anchor.AddComponent<Probe>();
+        Assert.Throws<InvalidOperationException>(() => new SceneObject("other").AddComponent(probe));
+    }
+
+    static IEnumerable<float> BuildBoot(List<string> log, SceneObject anchor)
+    {
+        var kept = new SceneObject("kept");
+        Probe.On(kept, log, "kept");
+        SceneObject.DontDestroyOnLoad(kept);
+        var moved = new SceneObject("moved");
+        Probe.On(moved, log, "moved");
+        moved.Transform.SetParent(anchor.Transform);
+        yield return 0.5f;
     }
 
     [Fact]

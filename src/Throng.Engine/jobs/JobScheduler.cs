@@ -55,12 +55,14 @@ public readonly struct JobHandle
 
 abstract class JobSlot : IThreadPoolWorkItem
 {
-    readonly ManualResetEventSlim done = new(false, spinCount: 64);
+    // A plain monitor rather than an event type that allocates its lock on the first blocking wait.
+    readonly object gate = new();
+    volatile bool done;
     ExceptionDispatchInfo? error;
     int generation;
 
     public int Generation => Volatile.Read(ref generation);
-    public bool IsDone => done.IsSet;
+    public bool IsDone => done;
 
     public JobHandle Queue()
     {
@@ -73,10 +75,21 @@ abstract class JobSlot : IThreadPoolWorkItem
     {
         try { Run(); }
         catch (Exception e) { error = ExceptionDispatchInfo.Capture(e); }
-        done.Set();
+        lock (gate)
+        {
+            done = true;
+            Monitor.PulseAll(gate);
+        }
     }
 
-    public void Wait() => done.Wait();
+    public void Wait()
+    {
+        var spin = new SpinWait();
+        while (!done && !spin.NextSpinWillYield) spin.SpinOnce();
+        if (done) return;
+        lock (gate)
+            while (!done) Monitor.Wait(gate);
+    }
 
     /// <summary>Spends the handle of this generation and returns the slot to its pool; only one caller wins.</summary>
     public ExceptionDispatchInfo? Release(int expected)
@@ -84,7 +97,7 @@ abstract class JobSlot : IThreadPoolWorkItem
         if (Interlocked.CompareExchange(ref generation, expected + 1, expected) != expected) return null;
         var e = error;
         error = null;
-        done.Reset();
+        done = false;
         Clear();
         Return();
         return e;

@@ -11,6 +11,7 @@ public abstract class Component
     /// <summary>False once destroyed (after the end of the frame in which Destroy was called).</summary>
     public bool IsAlive => owner is not null && !Destroyed;
 
+    internal bool IsAttached => owner is not null;
     internal bool Destroyed { get; set; }
     internal bool DestroyRequested { get; set; }
     internal bool Awoken { get; set; }

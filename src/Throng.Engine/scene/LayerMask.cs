@@ -33,7 +33,11 @@ public readonly record struct LayerMask(int Value)
         return new LayerMask(mask);
     }
 
-    public static void SetLayerName(int layer, string name) => Names[layer] = name;
+    public static void SetLayerName(int layer, string name)
+    {
+        if ((uint)layer > 31) throw new ArgumentOutOfRangeException(nameof(layer), layer, "Layers run from 0 to 31.");
+        Names[layer] = name;
+    }
 
     public static string LayerToName(int layer) => (uint)layer < 32 ? Names[layer] ?? "" : "";
 

@@ -59,7 +59,12 @@ public class AsyncOperation
         IsDone = true;
         var callbacks = completed;
         completed = null;
-        callbacks?.Invoke(this);
+        if (callbacks is null) return;
+        foreach (var callback in callbacks.GetInvocationList())
+        {
+            try { ((Action<AsyncOperation>)callback)(this); }
+            catch (Exception e) { Log.Error($"Operation completion callback threw: {e}", "scene"); }
+        }
     }
 
     internal void Report(float progress) => Progress = Math.Clamp(progress, 0f, 0.99f);
@@ -181,7 +186,9 @@ public sealed class SceneManager
 
     static void DestroyContents(Scene scene)
     {
-        foreach (var root in scene.RootObjects.ToArray()) root.DestroyNow();
+        // OnDestroy callbacks may create objects in the dying scene: repeat until it is empty.
+        for (var pass = 0; scene.RootObjects.Count > 0 && pass < 8; pass++)
+            foreach (var root in scene.RootObjects.ToArray()) root.DestroyNow();
         scene.IsLoaded = false;
     }
 
@@ -195,9 +202,11 @@ public sealed class SceneManager
     internal void MakePersistent(SceneObject root)
     {
         if (root.Scene == persistent) return;
+        var wasLive = root.IsLive;
         root.Scene?.RemoveRoot(root);
         root.SetSceneRecursive(persistent);
         persistent.AddRoot(root);
+        if (!wasLive) root.ComeAlive(); // kept while its scene was still being built: it lives from now on
     }
 
     /// <summary>Advances every pending load by one builder step.</summary>
@@ -241,14 +250,20 @@ public sealed class SceneManager
 
         if (load.Mode == LoadSceneMode.Single)
         {
-            foreach (var old in scenes) DestroyContents(old);
+            var old = scenes.ToArray(); // destroy callbacks may unload scenes themselves
             scenes.Clear();
+            foreach (var s in old) DestroyContents(s);
         }
         load.Scene.IsLoaded = true;
         scenes.Add(load.Scene);
         if (load.Mode == LoadSceneMode.Single) ActiveScene = load.Scene;
         foreach (var root in load.Scene.RootObjects.ToArray()) root.BringLive();
-        SceneLoaded?.Invoke(load.Scene, load.Mode);
+        if (SceneLoaded is { } loaded)
+            foreach (var handler in loaded.GetInvocationList())
+            {
+                try { ((Action<Scene, LoadSceneMode>)handler)(load.Scene, load.Mode); }
+                catch (Exception e) { Log.Error($"SceneLoaded handler for '{load.Scene.Name}' threw: {e}", "scene"); }
+            }
         load.Operation.Finish();
     }
 

@@ -58,6 +58,7 @@ public sealed class SceneObject
     public Component AddComponent(Component component)
     {
         if (IsDestroyed) throw new InvalidOperationException($"Cannot add a component to destroyed object '{Name}'.");
+        if (component.IsAttached) throw new InvalidOperationException($"{component.GetType().Name} already belongs to '{component.Name}'.");
         component.Attach(this);
         components.Add(component);
         if (IsLive && ActiveInHierarchy) Lifecycle.Activate(component);
@@ -124,10 +125,20 @@ public sealed class SceneObject
 
     internal void OnParentChanged(bool wasActive)
     {
+        var wasLive = IsLive;
         if (Transform.Parent is { } parent && parent.SceneObject.Scene != Scene) MoveToScene(parent.SceneObject.Scene);
         if (Transform.Parent is null) Scene?.AddRoot(this);
         else Scene?.RemoveRoot(this);
-        if (wasActive != ComputeActive()) RefreshActive();
+        if (!wasLive && IsLive) ComeAlive();
+        else if (wasActive != ComputeActive()) RefreshActive();
+    }
+
+    /// <summary>Runs the lifecycle of a subtree that just joined a loaded scene (built inert or in a scene still loading).</summary>
+    internal void ComeAlive()
+    {
+        ActiveInHierarchy = ComputeActive();
+        RefreshChildActive();
+        BringLive();
     }
 
     void MoveToScene(Scene? scene)

@@ -35,6 +35,7 @@ public sealed class FigureRoster : IMatchRoster
         body.Transform.SetPositionAndRotation(config.playerBornPos, MathUtil.FromEuler(config.playerBornAngle));
         body.GetComponent<BodyAnimation>()?.Play(BodyAnimation.Idle);
         walker = body.AddComponent<FigureWalker>();
+        walker.waypoints = Route(config.playerBornPos);
         walker.Enabled = false;
         Body = body;
         KillCount = 0;
@@ -44,6 +45,21 @@ public sealed class FigureRoster : IMatchRoster
             cam.SkipAnimation();
         }
         return true;
+    }
+
+    /// <summary>The ring of street crossings around the birth point, or a square of 20 units without a city.</summary>
+    static Vector3[] Route(Vector3 born)
+    {
+        var lines = CityScene.LayoutOf(Runtime.Current)?.StreetLines;
+        float x0 = born.X - 10, x1 = born.X + 10, z0 = born.Z - 10, z1 = born.Z + 10;
+        if (lines is { Count: > 1 })
+        {
+            x0 = lines.LastOrDefault(l => l <= born.X, lines[0]);
+            x1 = lines.FirstOrDefault(l => l > born.X, lines[^1]);
+            z0 = lines.LastOrDefault(l => l <= born.Z, lines[0]);
+            z1 = lines.FirstOrDefault(l => l > born.Z, lines[^1]);
+        }
+        return [new(x1, 0, z0), new(x1, 0, z1), new(x0, 0, z1), new(x0, 0, z0)];
     }
 
     public IEnumerable<bool> InitRobot()
@@ -95,35 +111,27 @@ public sealed class FigureRoster : IMatchRoster
     public void AddKill(object killer) => KillCount++;
 }
 
-/// <summary>Walks its body around a square of streets, turning at the corners.</summary>
+/// <summary>Walks its body through a loop of waypoints on the ground, turning toward each in turn.</summary>
 public sealed class FigureWalker : Behaviour, IUpdatable
 {
     public float speed = 3.5f;
-    public float side = 40f;
     public float turnSpeed = 240f;
-    Vector3 origin;
-    int corner;
+    public Vector3[] waypoints = [];
+    int next;
 
-    protected override void Start() => origin = Transform.Position;
-
-    Vector3 Corner(int i) => origin + (i % 4) switch
-    {
-        0 => new Vector3(side, 0, 0),
-        1 => new Vector3(side, 0, side),
-        2 => new Vector3(0, 0, side),
-        _ => Vector3.Zero,
-    };
+    public int Next => next;
 
     public void Update()
     {
+        if (waypoints.Length == 0) return;
         var dt = Time.DeltaTime;
-        var goal = Corner(corner);
+        var goal = waypoints[next % waypoints.Length];
         var pos = Transform.Position;
         var to = goal - pos;
         to.Y = 0;
         if (to.Length() < 0.05f)
         {
-            corner = (corner + 1) % 4;
+            next = (next + 1) % waypoints.Length;
             return;
         }
         var want = MathUtil.FromEuler(0, MathUtil.YawOf(to), 0);

@@ -26,9 +26,13 @@ public sealed class GameScene : Behaviour, IUpdatable
     /// <summary>Who competes; replaced by the full competitor registry when it exists.</summary>
     public IMatchRoster roster = new FigureRoster();
 
-    static GameScene? current;
+    sealed class Holder
+    {
+        public GameScene? Current;
+    }
 
-    public static GameScene? Current => current;
+    /// <summary>The active match controller of the running engine.</summary>
+    public static GameScene? Current => Runtime.CurrentOrNull?.GetService<Holder>().Current;
     public SceneState State => sceneState;
     public float RemainTime => time - beginTime;
     public IReadOnlyDictionary<object, float> Relives => relives;
@@ -36,7 +40,7 @@ public sealed class GameScene : Behaviour, IUpdatable
     /// <summary>Raised on every state change with the new state, for reports and tools.</summary>
     public event Action<SceneState>? StateChanged;
 
-    protected override void Awake() => current = this;
+    protected override void Awake() => Runtime.Current.GetService<Holder>().Current = this;
 
     protected override void OnEnable()
     {
@@ -61,7 +65,8 @@ public sealed class GameScene : Behaviour, IUpdatable
 
     protected override void OnDestroy()
     {
-        if (current == this) current = null;
+        var holder = Runtime.Current.GetService<Holder>();
+        if (holder.Current == this) holder.Current = null;
     }
 
     /// <summary>Unloads the city scene; skipped while the whole engine shuts down.</summary>

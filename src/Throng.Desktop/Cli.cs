@@ -1,0 +1,94 @@
+using System.CommandLine;
+using System.CommandLine.Parsing;
+using System.Globalization;
+
+namespace Throng.Desktop;
+
+/// <summary>
+/// The command line of the one executable. Exit codes: 0 done, 1 could not run (no display, failed check),
+/// 2 a wrong option value (the message names the option).
+/// </summary>
+public static class Cli
+{
+    public const int ExitOk = 0;
+    public const int ExitFailed = 1;
+    public const int ExitUsage = 2;
+
+    /// <summary>Parses the arguments; null with exit code 2 (or 0 for --help) when the host should not start.</summary>
+    public static (LaunchOptions? Options, int ExitCode) Parse(string[] args, TextWriter output, TextWriter error)
+    {
+        var headless = new Option<bool>("--headless") { Description = "Run without a window at a fixed 1/30 s step." };
+        var seconds = Number<double>("--seconds", "S", "Run this many seconds of game time, then exit 0.", "a number of seconds above 0", v => v > 0 && v < 1e7);
+        var seed = Number<int>("--seed", "N", "Seed of the game's random generators.", "a whole number", _ => true);
+        var fps = Number<int>("--fps", "N", "Target frames per second of the window.", "a frame rate from 1 to 1000", v => v is >= 1 and <= 1000);
+        var dataDir = new Option<string?>("--data-dir") { Description = "Folder for settings and player files (default $XDG_DATA_HOME/throng, else ~/.local/share/throng).", HelpName = "DIR" };
+        var screenshot = new Option<string?>("--screenshot") { Description = "Write a PNG of the last frame before exiting (window only).", HelpName = "PATH" };
+        var report = new Option<string?>("--report") { Description = "Write a JSON summary of the run at exit.", HelpName = "PATH" };
+        var autoplay = new Option<bool>("--autoplay") { Description = "Let robots play the player's side." };
+        var matches = Number<int>("--matches", "N", "Play this many matches in a row, then exit.", "a match count of at least 1", v => v >= 1);
+        var gallery = new Option<bool>("--gallery") { Description = "Open the widget gallery." };
+        var checkImage = new Option<string?>("--check-image") { Description = "Developer check: exit 0 if the PNG exists and is not nearly uniform.", HelpName = "PATH", Hidden = true };
+
+        foreach (var pathOption in new[] { dataDir, screenshot, report, checkImage })
+            pathOption.Validators.Add(r => Require(r, IsUsablePath(r.GetValueOrDefault<string?>()), "a file system path"));
+
+        var root = new RootCommand("Throng: gather a crowd, outgrow the others.")
+        {
+            headless, seconds, seed, fps, dataDir, screenshot, report, autoplay, matches, gallery, checkImage,
+        };
+        var result = root.Parse(args);
+        if (result.Errors.Count > 0)
+        {
+            foreach (var e in result.Errors) error.WriteLine($"throng: {e.Message}");
+            error.WriteLine("throng: see --help for the options.");
+            return (null, ExitUsage);
+        }
+        if (result.Action is not null && result.CommandResult.Command == root && (result.GetResult("--help") is not null || result.GetResult("--version") is not null))
+        {
+            var code = result.Invoke(new InvocationConfiguration { Output = output, Error = error });
+            return (null, code);
+        }
+        return (new LaunchOptions
+        {
+            Headless = result.GetValue(headless),
+            Seconds = result.GetValue(seconds),
+            Seed = result.GetValue(seed),
+            Fps = result.GetValue(fps),
+            DataDir = result.GetValue(dataDir),
+            ScreenshotPath = result.GetValue(screenshot),
+            ReportPath = result.GetValue(report),
+            Autoplay = result.GetValue(autoplay),
+            Matches = result.GetValue(matches),
+            Gallery = result.GetValue(gallery),
+            CheckImagePath = result.GetValue(checkImage),
+        }, ExitOk);
+    }
+
+    /// <summary>A numeric option parsed with the invariant culture; a bad or out-of-range value is an error naming the option.</summary>
+    static Option<T?> Number<T>(string name, string helpName, string description, string expected, Func<T, bool> valid)
+        where T : struct, IParsable<T>
+    {
+        return new Option<T?>(name)
+        {
+            Description = description,
+            HelpName = helpName,
+            CustomParser = r =>
+            {
+                var token = r.Tokens.Count > 0 ? r.Tokens[^1].Value : "";
+                if (T.TryParse(token, CultureInfo.InvariantCulture, out var value) && valid(value)) return value;
+                r.AddError(string.Format(CultureInfo.InvariantCulture, "Option '{0}' expects {1}, got '{2}'.", name, expected, token));
+                return null;
+            },
+        };
+    }
+
+    static void Require(OptionResult result, bool valid, string expected)
+    {
+        if (valid) return;
+        var token = result.Tokens.Count > 0 ? result.Tokens[^1].Value : "";
+        result.AddError(string.Format(CultureInfo.InvariantCulture, "Option '{0}' expects {1}, got '{2}'.", result.Option.Name, expected, token));
+    }
+
+    static bool IsUsablePath(string? path) =>
+        path is null || (path.Length > 0 && path.IndexOf('\0') < 0 && path.Trim().Length > 0);
+}

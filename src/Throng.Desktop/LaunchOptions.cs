@@ -1,0 +1,18 @@
+namespace Throng.Desktop;
+
+/// <summary>Everything the command line decided, before any host starts.</summary>
+public sealed record LaunchOptions
+{
+    public bool Headless { get; init; }
+    public double? Seconds { get; init; }
+    public int? Seed { get; init; }
+    public int? Fps { get; init; }
+    public string? DataDir { get; init; }
+    public string? ScreenshotPath { get; init; }
+    public string? ReportPath { get; init; }
+    public bool Autoplay { get; init; }
+    public int? Matches { get; init; }
+    public bool Gallery { get; init; }
+    /// <summary>Developer check: exit 0 when this PNG exists and is not nearly uniform.</summary>
+    public string? CheckImagePath { get; init; }
+}

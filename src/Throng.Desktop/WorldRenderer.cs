@@ -1,0 +1,343 @@
+using System.Numerics;
+using Raylib_cs;
+using Throng.Engine;
+using Throng.Engine.Rendering;
+using EngineColor = Throng.Engine.Color;
+using EngineMesh = Throng.Engine.Rendering.Mesh;
+using RColor = Raylib_cs.Color;
+using RMaterial = Raylib_cs.Material;
+using RMesh = Raylib_cs.Mesh;
+using RShader = Raylib_cs.Shader;
+
+namespace Throng.Desktop;
+
+/// <summary>
+/// Draws the enabled mesh renderers and particle systems of a runtime through each engine camera. The engine's
+/// own view and projection matrices are loaded into the GL state, so the picture matches the engine's
+/// world↔screen maths exactly. Opaque renderers sharing mesh, colour and texture go out in one instanced draw;
+/// transparent ones are drawn back to front after them, then particles as camera-facing quads.
+/// </summary>
+sealed unsafe class WorldRenderer : IDisposable
+{
+    const int CullFront = 0;
+    const int CullBack = 1;
+    const int Quads = 0x0007;
+
+    readonly record struct BatchKey(EngineMesh Mesh, uint Color, string? Texture, int Queue);
+
+    sealed class Batch(BatchKey key)
+    {
+        public readonly BatchKey Key = key;
+        public Matrix4x4[] Transforms = new Matrix4x4[16];
+        public int Count;
+        public Vector4 TexSt = new(1, 1, 0, 0);
+
+        public void Add(in Matrix4x4 world)
+        {
+            if (Count == Transforms.Length) Array.Resize(ref Transforms, Count * 2);
+            Transforms[Count++] = Matrix4x4.Transpose(world);
+        }
+    }
+
+    readonly RShader shader;
+    readonly int sunLocation, fogColorLocation, fogDensityLocation, texStLocation;
+    RMaterial material;
+    readonly Texture2D particleTexture;
+    readonly Dictionary<EngineMesh, RMesh> gpuMeshes = new(ReferenceEqualityComparer.Instance);
+    readonly Dictionary<string, Texture2D> textures = new(StringComparer.Ordinal);
+    readonly Dictionary<BatchKey, Batch> batches = [];
+    readonly List<Batch> opaque = [];
+    readonly List<(float Distance, MeshRenderer Renderer, EngineMesh Mesh)> transparent = [];
+    readonly List<Camera> cameras = [];
+    readonly Matrix4x4[] single = new Matrix4x4[1];
+    string textureRoot = "";
+
+    public WorldRenderer()
+    {
+        shader = Raylib.LoadShaderFromMemory(WorldShader.Vertex, WorldShader.Fragment);
+        shader.Locs[(int)ShaderLocationIndex.MatrixMvp] = Raylib.GetShaderLocation(shader, "mvp");
+        // This raylib build reads per-instance matrices from the model-matrix location.
+        shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(shader, "instanceTransform");
+        sunLocation = Raylib.GetShaderLocation(shader, "sunDirection");
+        fogColorLocation = Raylib.GetShaderLocation(shader, "fogColor");
+        fogDensityLocation = Raylib.GetShaderLocation(shader, "fogDensity");
+        texStLocation = Raylib.GetShaderLocation(shader, "texST");
+        var sun = Vector3.Normalize(new Vector3(0.35f, -1f, 0.55f));
+        Raylib.SetShaderValue(shader, sunLocation, sun, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, fogDensityLocation, 0.004f, ShaderUniformDataType.Float);
+        material = Raylib.LoadMaterialDefault();
+        material.Shader = shader;
+
+        var image = Raylib.GenImageGradientRadial(32, 32, 0.1f, new RColor(255, 255, 255, 255), new RColor(255, 255, 255, 0));
+        particleTexture = Raylib.LoadTextureFromImage(image);
+        Raylib.UnloadImage(image);
+    }
+
+    /// <summary>Instances drawn in the last frame (after culling).</summary>
+    public int InstancesDrawn { get; private set; }
+    public int DrawCalls { get; private set; }
+    public int ParticlesDrawn { get; private set; }
+
+    public void Draw(Runtime runtime)
+    {
+        InstancesDrawn = DrawCalls = ParticlesDrawn = 0;
+        textureRoot = runtime.Resources.TextRoot;
+        var world = runtime.GetService<RenderWorld>();
+        var library = runtime.GetService<MeshLibrary>();
+        cameras.Clear();
+        cameras.AddRange(runtime.GetService<CameraRegistry>().Cameras);
+        cameras.Sort(static (a, b) => a.Depth.CompareTo(b.Depth));
+        if (cameras.Count == 0)
+        {
+            Raylib.ClearBackground(new RColor(20, 22, 28, 255));
+            return;
+        }
+        Raylib.ClearBackground(ToRaylib(cameras[0].ClearColor));
+        foreach (var camera in cameras) DrawCamera(camera, world, library);
+    }
+
+    void DrawCamera(Camera camera, RenderWorld world, MeshLibrary library)
+    {
+        var view = camera.WorldToCameraMatrix;
+        var projection = camera.ProjectionMatrix;
+        // Engine depth runs 0..1; GL wants −1..1.
+        var toGl = new Matrix4x4(1, 0, 0, 0, 0, 1, 0, 0, 0, 0, 2, 0, 0, 0, -1, 1);
+        var frustum = new Frustum(camera);
+        var fog = camera.ClearColor.ToVector4();
+        Raylib.SetShaderValue(shader, fogColorLocation, fog, ShaderUniformDataType.Vec4);
+
+        Raylib.BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60, CameraProjection.Perspective));
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(projection * toGl));
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
+        // Engine meshes are wound clockwise seen from outside and the engine projection keeps handedness,
+        // so front faces reach GL clockwise: cull the other side.
+        Rlgl.SetCullFace(CullFront);
+
+        Collect(camera, view, frustum, world, library);
+        opaque.Sort(static (a, b) => a.Key.Queue.CompareTo(b.Key.Queue));
+        foreach (var batch in opaque) DrawBatch(batch);
+
+        if (transparent.Count > 0)
+        {
+            transparent.Sort(static (a, b) => b.Distance.CompareTo(a.Distance));
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableDepthMask();
+            foreach (var (_, renderer, mesh) in transparent)
+            {
+                single[0] = Matrix4x4.Transpose(renderer.LocalToWorld);
+                DrawOne(mesh, renderer.ResolveColor(), renderer.ResolveTexture(), single, 1);
+            }
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableDepthMask();
+        }
+
+        DrawParticles(camera, world, frustum, view);
+        Raylib.EndMode3D();
+        Rlgl.SetCullFace(CullBack);
+    }
+
+    void Collect(Camera camera, in Matrix4x4 view, in Frustum frustum, RenderWorld world, MeshLibrary library)
+    {
+        foreach (var batch in opaque) batch.Count = 0;
+        opaque.Clear();
+        transparent.Clear();
+        var renderers = world.Renderers;
+        for (var i = 0; i < renderers.Count; i++)
+        {
+            if (renderers[i] is not MeshRenderer renderer) continue;
+            if (!camera.CullingMask.Contains(renderer.SceneObject.Layer)) continue;
+            var mesh = library.Get(renderer.MeshId);
+            if (mesh is null) continue;
+            var worldMatrix = renderer.LocalToWorld;
+            if (!frustum.Visible(mesh, worldMatrix, view, out var depth)) continue;
+            var color = renderer.ResolveColor();
+            if (color.A <= 0.002f) continue;
+            if (renderer.ResolveTransparent())
+            {
+                transparent.Add((depth, renderer, mesh));
+                continue;
+            }
+            var key = new BatchKey(mesh, Pack(color), renderer.ResolveTexture(), renderer.ResolveRenderQueue());
+            if (!batches.TryGetValue(key, out var batch))
+            {
+                batch = new Batch(key);
+                batches[key] = batch;
+            }
+            if (batch.Count == 0)
+            {
+                opaque.Add(batch);
+                var st = (renderer.SharedMaterial ?? RenderWorld.DefaultMaterial).GetVector(Throng.Engine.Rendering.Material.MainTexStProperty);
+                batch.TexSt = st == Vector4.Zero ? new Vector4(1, 1, 0, 0) : st;
+            }
+            batch.Add(worldMatrix);
+        }
+    }
+
+    void DrawBatch(Batch batch)
+    {
+        var c = batch.Key.Color;
+        var color = new EngineColor((c >> 24) / 255f, ((c >> 16) & 0xFF) / 255f, ((c >> 8) & 0xFF) / 255f, (c & 0xFF) / 255f);
+        Raylib.SetShaderValue(shader, texStLocation, batch.TexSt, ShaderUniformDataType.Vec4);
+        DrawOne(batch.Key.Mesh, color, batch.Key.Texture, batch.Transforms, batch.Count);
+    }
+
+    void DrawOne(EngineMesh mesh, EngineColor color, string? texturePath, Matrix4x4[] transforms, int count)
+    {
+        var gpu = Upload(mesh);
+        material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRaylib(color);
+        material.Maps[(int)MaterialMapIndex.Albedo].Texture = texturePath is null ? DefaultTexture : LoadTexture(texturePath);
+        Raylib.DrawMeshInstanced(gpu, material, transforms, count);
+        InstancesDrawn += count;
+        DrawCalls++;
+    }
+
+    static Texture2D DefaultTexture => new() { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+
+    void DrawParticles(Camera camera, RenderWorld world, in Frustum frustum, in Matrix4x4 view)
+    {
+        var systems = world.ParticleSystems;
+        if (systems.Count == 0) return;
+        var right = camera.Transform.Right;
+        var up = camera.Transform.Up;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.SetTexture(particleTexture.Id);
+        Rlgl.Begin(Quads);
+        for (var s = 0; s < systems.Count; s++)
+        {
+            var system = systems[s];
+            if (!camera.CullingMask.Contains(system.SceneObject.Layer)) continue;
+            var tint = system.Material?.Color ?? EngineColor.White;
+            foreach (ref readonly var p in system.Particles)
+            {
+                var centre = system.WorldPositionOf(p);
+                if (!frustum.SphereVisible(Vector3.Transform(centre, view), p.Size)) continue;
+                var c = system.ColorOf(p) * tint;
+                var half = p.Size * 0.5f;
+                var r = right * half;
+                var u = up * half;
+                Rlgl.Color4ub(EngineColor.ToByte(c.R), EngineColor.ToByte(c.G), EngineColor.ToByte(c.B), EngineColor.ToByte(c.A));
+                Corner(centre - r - u, 0, 1);
+                Corner(centre - r + u, 0, 0);
+                Corner(centre + r + u, 1, 0);
+                Corner(centre + r - u, 1, 1);
+                ParticlesDrawn++;
+            }
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
+    }
+
+    static void Corner(Vector3 p, float u, float v)
+    {
+        Rlgl.TexCoord2f(u, v);
+        Rlgl.Vertex3f(p.X, p.Y, p.Z);
+    }
+
+    RMesh Upload(EngineMesh mesh)
+    {
+        if (gpuMeshes.TryGetValue(mesh, out var gpu)) return gpu;
+        if (mesh.Vertices.Length > ushort.MaxValue)
+            Log.Warning($"Mesh '{mesh.Name}' has {mesh.Vertices.Length} vertices; only the first 65535 can be drawn.", "render");
+        gpu = new RMesh(Math.Min(mesh.Vertices.Length, ushort.MaxValue), mesh.TriangleCount);
+        gpu.AllocVertices();
+        gpu.AllocNormals();
+        gpu.AllocTexCoords();
+        gpu.AllocIndices();
+        var vertices = gpu.VerticesAs<Vector3>();
+        var normals = gpu.NormalsAs<Vector3>();
+        var uvs = gpu.TexCoordsAs<Vector2>();
+        for (var i = 0; i < gpu.VertexCount; i++)
+        {
+            vertices[i] = mesh.Vertices[i];
+            normals[i] = mesh.Normals[i];
+            uvs[i] = mesh.Uvs[i];
+        }
+        var indices = gpu.IndicesAs<ushort>();
+        for (var i = 0; i < mesh.Indices.Length; i++) indices[i] = (ushort)Math.Min(mesh.Indices[i], gpu.VertexCount - 1);
+        Raylib.UploadMesh(ref gpu, false);
+        gpuMeshes[mesh] = gpu;
+        return gpu;
+    }
+
+    Texture2D LoadTexture(string path)
+    {
+        if (textures.TryGetValue(path, out var texture)) return texture;
+        var file = ResolveTextureFile(path);
+        if (file is null)
+        {
+            Log.Warning($"Texture '{path}' not found; drawing untextured.", "render");
+            texture = DefaultTexture;
+        }
+        else texture = Raylib.LoadTexture(file);
+        textures[path] = texture;
+        return texture;
+    }
+
+    /// <summary>Texture paths are resource paths under the shipped Resources folder, with or without ".png".</summary>
+    string? ResolveTextureFile(string path)
+    {
+        if (path.Contains("..", StringComparison.Ordinal) || Path.IsPathRooted(path)) return null;
+        foreach (var ext in new[] { "", ".png" })
+        {
+            var file = Path.Combine(textureRoot, path + ext);
+            if (File.Exists(file)) return file;
+        }
+        return null;
+    }
+
+    static uint Pack(EngineColor c) =>
+        (uint)EngineColor.ToByte(c.R) << 24 | (uint)EngineColor.ToByte(c.G) << 16 | (uint)EngineColor.ToByte(c.B) << 8 | EngineColor.ToByte(c.A);
+
+    static RColor ToRaylib(EngineColor c) => new(EngineColor.ToByte(c.R), EngineColor.ToByte(c.G), EngineColor.ToByte(c.B), EngineColor.ToByte(c.A));
+
+    public void Dispose()
+    {
+        foreach (var mesh in gpuMeshes.Values) Raylib.UnloadMesh(mesh);
+        gpuMeshes.Clear();
+        foreach (var t in textures.Values)
+            if (t.Id != Rlgl.GetTextureIdDefault()) Raylib.UnloadTexture(t);
+        textures.Clear();
+        Raylib.UnloadTexture(particleTexture);
+        Raylib.UnloadShader(shader);
+    }
+
+    /// <summary>View-space sphere test against the camera's six planes.</summary>
+    readonly struct Frustum
+    {
+        readonly float near, far, tanX, tanY, secX, secY;
+
+        public Frustum(Camera camera)
+        {
+            near = camera.NearClipPlane;
+            far = camera.FarClipPlane;
+            tanY = MathF.Tan(Math.Clamp(camera.FieldOfView, 1f, 179f) * MathUtil.Deg2Rad / 2f);
+            tanX = tanY * camera.Aspect;
+            secX = MathF.Sqrt(1 + tanX * tanX);
+            secY = MathF.Sqrt(1 + tanY * tanY);
+        }
+
+        public bool SphereVisible(Vector3 p, float radius)
+        {
+            if (p.Z + radius < near || p.Z - radius > far) return false;
+            if (MathF.Abs(p.X) - tanX * p.Z > radius * secX) return false;
+            if (MathF.Abs(p.Y) - tanY * p.Z > radius * secY) return false;
+            return true;
+        }
+
+        public bool Visible(EngineMesh mesh, in Matrix4x4 world, in Matrix4x4 view, out float depth)
+        {
+            var centre = (mesh.BoundsMin + mesh.BoundsMax) * 0.5f;
+            var extent = (mesh.BoundsMax - mesh.BoundsMin) * 0.5f;
+            var scale = MathF.Max(new Vector3(world.M11, world.M12, world.M13).Length(),
+                MathF.Max(new Vector3(world.M21, world.M22, world.M23).Length(), new Vector3(world.M31, world.M32, world.M33).Length()));
+            var p = Vector3.Transform(Vector3.Transform(centre, world), view);
+            depth = p.Z;
+            return SphereVisible(p, extent.Length() * scale);
+        }
+    }
+}

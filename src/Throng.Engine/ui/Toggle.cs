@@ -1,0 +1,95 @@
+namespace Throng.Engine.UI;
+
+/// <summary>An on/off switch; its <see cref="Graphic"/> (a checkmark) shows while on. In a group, at most one is on.</summary>
+public sealed class Toggle : Selectable, IPointerClickHandler
+{
+    UiEvent<bool> onValueChanged = new();
+    ToggleGroup? group;
+    bool isOn;
+
+    public UiEvent<bool> OnValueChanged => onValueChanged;
+    /// <summary>Shown while the toggle is on.</summary>
+    public Graphic? Graphic { get; set; }
+
+    public ToggleGroup? Group
+    {
+        get => group;
+        set
+        {
+            group?.Remove(this);
+            group = value;
+            group?.Add(this);
+            if (isOn) group?.TurnedOn(this);
+        }
+    }
+
+    public bool IsOn
+    {
+        get => isOn;
+        set => Set(value, notify: true);
+    }
+
+    public void SetIsOnWithoutNotify(bool value) => Set(value, notify: false);
+
+    void Set(bool value, bool notify)
+    {
+        if (isOn == value)
+        {
+            ShowGraphic();
+            return;
+        }
+        if (!value && group is { AllowSwitchOff: false } g && g.IsOnlyOn(this) && notify) return;
+        isOn = value;
+        ShowGraphic();
+        if (isOn) group?.TurnedOn(this);
+        if (notify) onValueChanged.Invoke(isOn);
+    }
+
+    void ShowGraphic()
+    {
+        if (Graphic is { } g) g.Enabled = isOn;
+    }
+
+    public void OnPointerClick(PointerEventData e)
+    {
+        if (IsInteractable()) IsOn = !isOn;
+    }
+
+    protected internal override void OnCloned(Component source) => onValueChanged = ((Toggle)source).onValueChanged.Copy();
+}
+
+/// <summary>Keeps at most one of its toggles on; without <see cref="AllowSwitchOff"/> the one that is on cannot be switched off by clicking.</summary>
+public sealed class ToggleGroup : Component
+{
+    List<Toggle> toggles = [];
+
+    public bool AllowSwitchOff { get; set; }
+    public IReadOnlyList<Toggle> Toggles => toggles;
+
+    public Toggle? ActiveToggle
+    {
+        get
+        {
+            foreach (var t in toggles)
+                if (t.IsOn) return t;
+            return null;
+        }
+    }
+
+    internal void Add(Toggle t)
+    {
+        if (!toggles.Contains(t)) toggles.Add(t);
+    }
+
+    internal void Remove(Toggle t) => toggles.Remove(t);
+
+    internal bool IsOnlyOn(Toggle t) => t.IsOn && ActiveToggle == t && toggles.Count(x => x.IsOn) == 1;
+
+    internal void TurnedOn(Toggle on)
+    {
+        foreach (var t in toggles.ToArray())
+            if (t != on && t.IsOn) t.IsOn = false;
+    }
+
+    protected internal override void OnCloned(Component source) => toggles = [.. ((ToggleGroup)source).toggles];
+}

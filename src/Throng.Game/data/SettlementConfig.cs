@@ -1,0 +1,29 @@
+using System.Text.Json.Serialization;
+
+namespace Throng.Game.Data;
+
+/// <summary>An award row: experience and coins for the row's id.</summary>
+public sealed class SettlementValue
+{
+    public int id;
+    public int exp;
+    public int gold;
+}
+
+/// <summary>The award table, archive document "SettlementConfig".</summary>
+public sealed class SettlementConfig : BaseArchive<SettlementConfig>, IJsonOnDeserialized
+{
+    public List<SettlementValue> dataMaps = [];
+
+    public SettlementValue? GetValueById(int id)
+    {
+        foreach (var row in dataMaps)
+            if (row.id == id) return row;
+        Log.Warning(string.Format("没有找到id ={0} 的识别配置 ", id));
+        return null;
+    }
+
+    public List<SettlementValue> GetAllValue() => [.. dataMaps];
+
+    void IJsonOnDeserialized.OnDeserialized() => dataMaps = TableRows.Clean(dataMaps);
+}

@@ -1,0 +1,84 @@
+using System.Diagnostics;
+using System.Text.Json;
+using Throng.Desktop;
+using Throng.Game;
+
+namespace Throng.Engine.Tests;
+
+public sealed class HostHeadlessTests : IDisposable
+{
+    readonly string dir = Directory.CreateTempSubdirectory("throng-host-").FullName;
+
+    public void Dispose() => Directory.Delete(dir, recursive: true);
+
+    [Fact]
+    public void Sixty_headless_seconds_run_fast_and_report_sane_figures()
+    {
+        var report = Path.Combine(dir, "out", "r.json");
+        var data = Path.Combine(dir, "data");
+        var watch = Stopwatch.StartNew();
+        var code = Launcher.Run(["--headless", "--seconds", "60", "--report", report, "--data-dir", data], TextWriter.Null, TextWriter.Null, _ => null);
+        watch.Stop();
+
+        Assert.Equal(Cli.ExitOk, code);
+        Assert.True(watch.Elapsed.TotalSeconds < 20, $"took {watch.Elapsed.TotalSeconds:F1} s");
+        Assert.True(Directory.Exists(data));
+        using var json = JsonDocument.Parse(File.ReadAllText(report));
+        var root = json.RootElement;
+        Assert.Equal(1800, root.GetProperty("frames").GetInt32());
+        Assert.Equal(60.0, root.GetProperty("gameSeconds").GetDouble(), 3);
+        var wall = root.GetProperty("wallSeconds").GetDouble();
+        Assert.InRange(wall, 0.0001, watch.Elapsed.TotalSeconds);
+        var p50 = root.GetProperty("frameMsP50").GetDouble();
+        var p99 = root.GetProperty("frameMsP99").GetDouble();
+        Assert.InRange(p50, 0, p99);
+        Assert.True(p99 * 1800 / 1000 <= wall * 2 + 1, "frame times agree with the wall time");
+        // The demo scene runs a walker, a follow camera and particles: steady frames allocate nothing.
+        Assert.Equal(0, root.GetProperty("allocatedBytesPerFrame").GetDouble());
+    }
+
+    [Fact]
+    public void Game_sections_are_written_into_the_report()
+    {
+        var report = Path.Combine(dir, "r.json");
+        var game = new GameOptions { Headless = true, DataDirectory = dir };
+        var calls = 0;
+        game.Report.AddSection("crowd", () => new { people = ++calls * 10 });
+        game.Report.AddSection("broken", () => throw new InvalidOperationException("no data"));
+
+        var code = HeadlessHost.Run(new LaunchOptions { Headless = true, Seconds = 1, ReportPath = report }, game);
+
+        Assert.Equal(Cli.ExitOk, code);
+        using var json = JsonDocument.Parse(File.ReadAllText(report));
+        Assert.Equal(30, json.RootElement.GetProperty("frames").GetInt32());
+        Assert.Equal(10, json.RootElement.GetProperty("crowd").GetProperty("people").GetInt32());
+        Assert.Equal("no data", json.RootElement.GetProperty("broken").GetProperty("error").GetString());
+    }
+
+    [Fact]
+    public void An_unwritable_report_fails_the_run_without_a_crash()
+    {
+        var blocker = Path.Combine(dir, "file");
+        File.WriteAllText(blocker, "");
+        var code = Launcher.Run(["--headless", "--seconds", "0.1", "--report", Path.Combine(blocker, "r.json"), "--data-dir", dir], TextWriter.Null, TextWriter.Null, _ => null);
+        Assert.Equal(Cli.ExitFailed, code);
+    }
+
+    [Theory]
+    [InlineData(null, "/xdg", "/home/p", "/xdg/throng")]
+    [InlineData(null, null, "/home/p", "/home/p/.local/share/throng")]
+    [InlineData(null, "relative/ignored", "/home/p", "/home/p/.local/share/throng")]
+    public void Data_folder_follows_the_xdg_rules(string? option, string? xdg, string home, string expected)
+    {
+        var root = dir;
+        string? Env(string name) => name switch
+        {
+            "XDG_DATA_HOME" => xdg is null ? null : xdg.StartsWith('/') ? root + xdg : xdg,
+            "HOME" => root + home,
+            _ => null,
+        };
+        Assert.Equal(root + expected, DataDirectory.Resolve(option, Env));
+        Assert.True(Directory.Exists(root + expected));
+        Assert.Equal(Path.Combine(root, "given"), DataDirectory.Resolve(Path.Combine(root, "given"), Env));
+    }
+}

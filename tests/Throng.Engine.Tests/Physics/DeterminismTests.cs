@@ -1,0 +1,55 @@
+using System.Numerics;
+using Throng.Engine.Physics;
+using static Throng.Engine.Tests.Physics.PhysicsFixture;
+
+namespace Throng.Engine.Tests.Physics;
+
+public class DeterminismTests
+{
+    // Crowds large enough for the parallel contact passes, pushing into each other and into buildings.
+    static (List<Vector3> Positions, long Bytes) RunCrowd(int threads)
+    {
+        using var rt = new Runtime();
+        Engine.Physics.Physics.World.SolverThreads = threads;
+        for (var i = 0; i < 6; i++) Building(new Vector3(-20 + i * 8, 2, 6), new Vector3(4, 4, 4), yaw: i * 15f);
+        var leaders = new[] { Person(new Vector3(-25, 0, 0), 1_000_000f, 1.3f, 21), Person(new Vector3(25, 0, 0), 1_000_000f, 1.3f, 22) };
+        var members = new List<(Rigidbody Body, int Leader)>();
+        var rng = new Random(3);
+        for (var k = 0; k < 1400; k++)
+        {
+            var l = k % 2;
+            var p = leaders[l].Position + new Vector3(rng.NextSingle() * 16 - 8, 0, rng.NextSingle() * 16 - 8);
+            members.Add((Person(p, 0.0001f, 0.35f, 21 + l), l));
+        }
+        void Drive()
+        {
+            leaders[0].Velocity = new Vector3(6, 0, 1);
+            leaders[1].Velocity = new Vector3(-6, 0, 1);
+            foreach (var (b, l) in members)
+            {
+                var to = leaders[l].Position - b.Position;
+                b.Velocity = to.Length() > 0.5f ? Vector3.Normalize(to) * 8f : Vector3.Zero;
+            }
+        }
+        Run(20, beforeStep: Drive);
+        Drive();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        Run(20);
+        var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        return ([.. leaders.Select(l => l.Position), .. members.Select(m => m.Body.Position)], bytes);
+    }
+
+    [Fact]
+    public void Results_do_not_depend_on_the_thread_count_and_steps_allocate_nothing()
+    {
+        var single = RunCrowd(1);
+        var four = RunCrowd(4);
+        var seven = RunCrowd(7);
+        Assert.Equal(single.Positions, four.Positions);
+        Assert.Equal(single.Positions, seven.Positions);
+        Assert.Equal(0, single.Bytes);
+        Assert.Equal(0, four.Bytes);
+        // The crowds did move: this is not a world standing still.
+        Assert.NotEqual(new Vector3(-25, 0, 0), single.Positions[0]);
+    }
+}

@@ -1,0 +1,93 @@
+using Throng.Engine.Rendering;
+using Throng.Game.Content;
+using Throng.Game.Crowd;
+
+namespace Throng.Game.Tests.Content;
+
+public class BodyTemplateTests
+{
+    static ResInfo[] Table() =>
+    [
+        .. BodyLooks.SkinIds.Select(id => new ResInfo { id = id, path = $"Charactor/Skin{id}", color = new(0.2f, 0.4f, 0.9f, 1) }),
+        new ResInfo { id = BodyLooks.NeutralId, path = "Charactor/Pedestrian" },
+        new ResInfo { id = BodyLooks.PieceId, path = "Charactor/Piece" },
+    ];
+
+    [Fact]
+    public void Every_body_of_the_table_is_a_low_poly_human_with_its_nodes_collider_and_motion()
+    {
+        using var rt = new Runtime();
+        BodyTemplates.Register(rt, Table());
+        var meshes = rt.GetService<MeshLibrary>();
+        foreach (var info in Table())
+        {
+            var body = Resources.Load<SceneObject>(info.path);
+            Assert.NotNull(body);
+            Assert.NotNull(body!.Transform.Find("Bip001"));
+            Assert.NotNull(body.Transform.Find("hud"));
+            foreach (var limb in new[] { "LeftArm", "RightArm", "LeftLeg", "RightLeg", "Head", "Torso" })
+                Assert.NotNull(body.Transform.FindDeep(limb));
+            var capsule = body.GetComponent<CapsuleShape>();
+            Assert.NotNull(capsule);
+            Assert.InRange(capsule!.height, 1.4f, 3f);
+            Assert.NotNull(body.GetComponent<BodyMotion>());
+            Assert.NotNull(body.GetComponent<BodyAnimation>());
+
+            var renderers = new List<MeshRenderer>();
+            body.GetComponentsInChildren(renderers, includeInactive: true);
+            Assert.All(renderers, r => Assert.InRange(meshes.Get(r.MeshId)!.TriangleCount, 1, 40));
+            Assert.InRange(renderers.Sum(r => meshes.Get(r.MeshId)!.TriangleCount), 60, 160);
+        }
+    }
+
+    [Fact]
+    public void Twelve_skins_look_different_from_each_other_and_from_the_neutral_body_and_piece()
+    {
+        var looks = BodyLooks.SkinIds.Select(BodyLooks.For)
+            .Append(BodyLooks.For(BodyLooks.NeutralId)).Append(BodyLooks.For(BodyLooks.PieceId)).ToList();
+        Assert.Equal(14, looks.Count);
+        Assert.Equal(14, looks.Distinct().Count());
+        Assert.Equal(14, looks.Select(l => (l.Hat, l.HatColor, l.Height, l.Width, l.Skin)).Distinct().Count());
+        Assert.True(looks.Select(l => l.Hat).Distinct().Count() >= 6);
+    }
+
+    [Theory]
+    [InlineData(BodyAnimation.Idle, 2f, 8f)]
+    [InlineData(BodyAnimation.Walk, 20f, 64f)]
+    [InlineData(BodyAnimation.Run, 40f, 110f)]
+    public void States_swing_the_limbs_in_opposite_phase_wider_from_idle_to_run(string state, float minSpread, float maxSpread)
+    {
+        using var rt = new Runtime();
+        var body = BodyTemplates.Build("Charactor/Test", BodyLooks.For(1001), Color.White);
+        var anim = body.GetComponent<BodyAnimation>()!;
+        anim.FindLimbs();
+        anim.Play(state);
+        var widest = 0f;
+        for (var i = 0; i < 60; i++)
+        {
+            anim.Step(1 / 30f);
+            var l = anim.leftLeg!.LocalEulerAngles.X;
+            var r = anim.rightLeg!.LocalEulerAngles.X;
+            var spread = MathF.Abs(MathUtil.Wrap(l - r + 180f) - 180f);
+            widest = MathF.Max(widest, spread);
+            Assert.Equal(0f, MathUtil.Wrap(l + r + 180f) - 180f, 2); // mirrored swing
+        }
+        Assert.InRange(widest, minSpread, maxSpread);
+    }
+
+    [Fact]
+    public void A_cross_fade_blends_the_swing_amplitude_over_its_time()
+    {
+        using var rt = new Runtime();
+        var body = BodyTemplates.Build("Charactor/Test", BodyLooks.For(1002), Color.White);
+        var anim = body.GetComponent<BodyAnimation>()!;
+        anim.Play(BodyAnimation.Idle);
+        anim.CrossFade(BodyAnimation.Run, 0.4f);
+        anim.Step(0.2f);
+        Assert.Equal((4f + 55f) / 2f, anim.Amplitude, 2);
+        anim.Step(0.3f);
+        Assert.Equal(55f, anim.Amplitude);
+        anim.Play("jump");
+        Assert.Equal(BodyAnimation.Run, anim.State);
+    }
+}

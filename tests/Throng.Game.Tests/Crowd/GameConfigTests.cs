@@ -1,0 +1,50 @@
+using System.Numerics;
+using Throng.Game.Content;
+using Throng.Game.Crowd;
+
+namespace Throng.Game.Tests.Crowd;
+
+public class GameConfigTests
+{
+    static GameConfig Config(int bodies, int robots, int positions, int angles, bool box = true)
+    {
+        var c = new SceneObject("GameConfig").AddComponent<GameConfig>();
+        c.resCfg = Enumerable.Range(0, bodies).Select(i => new ResInfo { id = 1001 + i, path = $"Charactor/Skin{1001 + i}" }).ToArray();
+        c.robotNum = robots;
+        c.robotBornPos = new Vector3[positions];
+        c.robotBornAngle = new Vector3[angles];
+        if (box) c.robotMoveRang = PhysicsHookup.AddBox(new SceneObject("Range"), Vector3.One);
+        c.Init();
+        return c;
+    }
+
+    [Theory]
+    [InlineData(1, 8, 8, 8, true, true)]
+    [InlineData(0, 8, 8, 8, true, false)]   // empty body table
+    [InlineData(1, 9, 8, 9, true, false)]   // more robots than positions
+    [InlineData(1, 9, 9, 8, true, false)]   // more robots than angles
+    [InlineData(1, 0, 0, 0, true, true)]    // no robots, no spawn points
+    [InlineData(1, 8, 8, 8, false, false)]  // no roaming box
+    public void Check_accepts_only_a_complete_configuration(int bodies, int robots, int positions, int angles, bool box, bool expected)
+    {
+        using var rt = new Runtime();
+        Assert.Equal(expected, Config(bodies, robots, positions, angles, box).Check());
+    }
+
+    [Fact]
+    public void Init_rebuilds_both_maps_and_can_run_again()
+    {
+        using var rt = new Runtime();
+        using var log = new LogCapture();
+        var c = Config(3, 0, 0, 0);
+        c.Init();
+        Assert.Equal(3, c.ResPathCfg.Count);
+        Assert.Equal("Charactor/Skin1002", c.ResPathCfg[1002]);
+        Assert.Same(c.resCfg[2], c.ResCfg[1003]);
+
+        c.resCfg = [.. c.resCfg, new ResInfo { id = 1001, path = "Charactor/Other" }];
+        c.Init();
+        Assert.Equal("Charactor/Skin1001", c.ResPathCfg[1001]);
+        Assert.True(log.Contains("body id 1001 appears twice", LogLevel.Error));
+    }
+}

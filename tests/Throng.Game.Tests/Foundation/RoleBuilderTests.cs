@@ -1,0 +1,145 @@
+using System.Numerics;
+using Throng.Game.Crowd;
+using Throng.Game.Foundation;
+
+namespace Throng.Game.Tests.Foundation;
+
+public class RoleBuilderTests
+{
+    const int Body = 7;
+    const int NoPath = 8;
+    const int Missing = 9;
+
+    /// <summary>A runtime whose wall clock the test moves, a body table with one real and one missing template.</summary>
+    static (Runtime Rt, ManualClock Clock, RoleBuilder Builder) Setup()
+    {
+        var clock = new ManualClock();
+        var rt = new Runtime(clock);
+        rt.Resources.RegisterTemplate("Charactor/Body", () =>
+        {
+            var t = new SceneObject("Body");
+            t.Transform.LocalScale = new Vector3(2, 2, 2);
+            return t;
+        });
+        var config = new SceneObject("GameConfig").AddComponent<GameConfig>();
+        config.resCfg = [new ResInfo { id = Body, path = "Charactor/Body" }, new ResInfo { id = Missing, path = "Charactor/Gone" }];
+        config.Init();
+        var builder = new SceneObject("RoleBuilder").AddComponent<RoleBuilder>();
+        return (rt, clock, builder);
+    }
+
+    [Fact]
+    public void Requests_get_increasing_ids_and_are_answered_in_a_later_frame_in_order_with_their_arguments()
+    {
+        var (rt, _, builder) = Setup();
+        using var _rt = rt;
+        var answers = new List<(SceneObject? Body, object Arg)>();
+        RoleRequestCallback cb = (body, args) => answers.Add((body, args[0]));
+        Assert.Equal(1u, builder.GetRequest(Body, cb, ["a"]));
+        Assert.Equal(2u, builder.GetRequest(Body, cb, ["b"]));
+        Assert.Empty(answers);
+
+        rt.Tick(1 / 30f);
+        Assert.Equal(["a", "b"], answers.Select(a => a.Arg));
+        Assert.All(answers, a => Assert.NotNull(a.Body));
+        Assert.Equal(1, builder.PoolCount);
+        Assert.Equal(2, builder.GetPool(Body)!.UsedCount);
+        Assert.Equal(3u, builder.GetRequest(Body, cb));
+    }
+
+    [Fact]
+    public void Cancel_before_serving_drops_the_callback_and_cancel_afterwards_does_nothing()
+    {
+        var (rt, _, builder) = Setup();
+        using var _rt = rt;
+        var served = new List<uint>();
+        var first = builder.GetRequest(Body, (_, a) => served.Add((uint)a[0]), [1u]);
+        var second = builder.GetRequest(Body, (_, a) => served.Add((uint)a[0]), [2u]);
+        builder.CanceRequest(first);
+        builder.CanceRequest(99);
+        rt.Tick(1 / 30f);
+        Assert.Equal([2u], served);
+        builder.CanceRequest(second);
+        Assert.Equal(0, builder.PendingCount);
+    }
+
+    [Fact]
+    public void The_budget_spreads_slow_requests_over_frames_and_at_least_one_is_served_per_frame()
+    {
+        var (rt, clock, builder) = Setup();
+        using var _rt = rt;
+        var perFrame = new List<int>();
+        var count = 0;
+        // Each delivery costs 15 ms of wall-clock time: 0, 15, 30 ms start under the 40 ms budget, 45 does not.
+        for (var i = 0; i < 7; i++) builder.GetRequest(Body, (_, _) => { count++; clock.Advance(0.015); });
+        while (builder.PendingCount > 0)
+        {
+            var before = count;
+            rt.Tick(1 / 30f);
+            perFrame.Add(count - before);
+        }
+        Assert.Equal([3, 3, 1], perFrame);
+
+        // A single request slower than the whole budget is still served, one per frame.
+        builder.GetRequest(Body, (_, _) => clock.Advance(0.5));
+        builder.GetRequest(Body, (_, _) => clock.Advance(0.5));
+        rt.Tick(1 / 30f);
+        Assert.Equal(1, builder.PendingCount);
+    }
+
+    [Fact]
+    public void Ids_without_a_path_get_no_body_and_missing_templates_log_once_per_request()
+    {
+        var (rt, _, builder) = Setup();
+        using var _rt = rt;
+        using var log = new LogCapture();
+        var bodies = new List<SceneObject?>();
+        builder.GetRequest(NoPath, (b, _) => bodies.Add(b));
+        builder.GetRequest(Missing, (b, _) => bodies.Add(b));
+        builder.GetRequest(Missing, (b, _) => bodies.Add(b));
+        rt.Tick(1 / 30f);
+        Assert.Equal([null, null, null], bodies);
+        Assert.Equal(0, builder.PoolCount);
+        Assert.Equal(2, log.Entries.Count(e => e.Message == "Charactor/Gone 资源不存在!" && e.Level == LogLevel.Error));
+        Assert.Null(builder.Load(NoPath));
+        Assert.Null(builder.Load(Missing));
+    }
+
+    [Fact]
+    public void Recycled_bodies_are_parked_inactive_with_the_template_scale_and_reused()
+    {
+        var (rt, _, builder) = Setup();
+        using var _rt = rt;
+        SceneObject? body = null;
+        builder.GetRequest(Body, (b, _) => body = b);
+        rt.Tick(1 / 30f);
+        Assert.NotNull(body);
+        Assert.Equal("Charactor/Body", body!.Transform.Parent!.Name);
+        Assert.Equal("Roles", body.Transform.Parent.Parent!.Name);
+        body.Transform.LocalScale = new Vector3(5, 5, 5);
+        builder.Recycle(body);
+        Assert.False(body.ActiveSelf);
+        Assert.Equal(new Vector3(1000, 1000, 1000), body.Transform.Position);
+        Assert.Equal(new Vector3(2, 2, 2), body.Transform.LocalScale);
+
+        SceneObject? again = null;
+        builder.GetRequest(Body, (b, _) => again = b);
+        rt.Tick(1 / 30f);
+        Assert.Same(body, again);
+    }
+
+    [Fact]
+    public void Leader_bodies_are_unpooled_copies_and_recycling_one_destroys_it()
+    {
+        var (rt, _, builder) = Setup();
+        using var _rt = rt;
+        var leader = builder.Load(Body);
+        Assert.NotNull(leader);
+        Assert.True(leader!.ActiveSelf);
+        Assert.Equal(new Vector3(2, 2, 2), leader.Transform.LocalScale);
+        builder.Recycle(leader);
+        rt.Tick(1 / 30f);
+        Assert.True(leader.IsDestroyed);
+        Assert.Equal(0, builder.PoolCount);
+    }
+}
