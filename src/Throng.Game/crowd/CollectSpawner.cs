@@ -1,3 +1,4 @@
+using Throng.Engine.Physics;
 using System.Numerics;
 using Throng.Game.Foundation;
 using Throng.Game.Match;
@@ -83,7 +84,7 @@ public sealed class CollectSpawner : Leader
         if (member.proxy is not { } body) return;
         if (body.agent is not null) body.agent.Enabled = false;
         body.Enabled = false;
-        if (body.rigidbody is not null) body.rigidbody.colliderEnabled = false;
+        if (body.collider is not null) body.collider.Enabled = false;
         if (body.infectious is not null) body.infectious.flag = 1;
         body.Transform.LocalScale *= scale;
         if (!poolReady || pool.Spawn() is not { } marker) return;

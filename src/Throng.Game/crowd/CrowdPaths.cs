@@ -239,7 +239,9 @@ public sealed class CityPlanner
         points.Add(from);
         var a = new Vector2(from.X, from.Z);
         var b = new Vector2(to.X, to.Z);
-        if (!hasArea || Clear(a, b) || nodes.Length == 0)
+        // From or to a point inside a building (a body pushed there, a corner cut) no corner route exists:
+        // head straight and let the physics world slide the body along the walls.
+        if (!hasArea || nodes.Length == 0 || !Walkable(a) || !Walkable(b) || Clear(a, b))
         {
             points.Add(to);
             return;
@@ -252,6 +254,11 @@ public sealed class CityPlanner
             dist[i] = startCost[i];
             prev[i] = -1;
             done[i] = false;
+        }
+        if (Array.TrueForAll(startCost, float.IsPositiveInfinity) || Array.TrueForAll(goalCost, float.IsPositiveInfinity))
+        {
+            points.Add(to);
+            return;
         }
         var best = float.PositiveInfinity;
         var bestLast = -1;

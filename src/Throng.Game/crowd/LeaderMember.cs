@@ -1,5 +1,5 @@
+using Throng.Engine.Physics;
 using System.Numerics;
-using Throng.Game.Content;
 using Throng.Game.Data;
 using Throng.Game.Foundation;
 
@@ -28,7 +28,7 @@ public sealed class LeaderMember
     public int curResID;
     public NavAgent? agent;
     public MemberProxy? proxy;
-    public CapsuleShape? collider;
+    public CapsuleCollider? collider;
     Leader? leader;
     readonly RoleRequestCallback onChangeSkin;
 
@@ -91,7 +91,7 @@ public sealed class LeaderMember
         if (proxy is null) return;
         if (proxy.infectious is { } inf) inf.Enabled = false;
         if (agent is not null) agent.Enabled = false;
-        if (proxy.rigidbody is { } rb) rb.drag = 10000000;
+        if (proxy.rigidbody is { } rb) rb.Drag = 10000000;
     }
 
     public void PlayAnimation(string name) => proxy?.PlayAnimation(name);

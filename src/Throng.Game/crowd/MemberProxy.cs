@@ -1,3 +1,4 @@
+using Throng.Engine.Physics;
 using System.Numerics;
 using Throng.Game.Content;
 using Throng.Game.Data;
@@ -9,10 +10,10 @@ public sealed class MemberProxy : Behaviour, Infect
 {
     public LeaderMember? member;
     public NavAgent? agent;
-    public CapsuleShape? collider;
+    public CapsuleCollider? collider;
     public InfectiousComponent? infectious;
     public BodyAnimation? animation;
-    public CrowdRigidbody? rigidbody;
+    public Rigidbody? rigidbody;
     public Transform? bip001;
 
     public bool IsLeader => false;
@@ -23,8 +24,8 @@ public sealed class MemberProxy : Behaviour, Infect
     {
         var obj = SceneObject;
         animation ??= GetComponent<BodyAnimation>();
-        collider ??= GetComponent<CapsuleShape>();
-        rigidbody ??= Util.AddMissingComponent<CrowdRigidbody>(obj);
+        collider ??= BodyPhysics.Capsule(obj);
+        rigidbody ??= Util.AddMissingComponent<Rigidbody>(obj);
         if (agent is null)
         {
             agent = GetComponent<NavAgent>() ?? obj.AddComponent<NavAgent>();
@@ -56,8 +57,8 @@ public sealed class MemberProxy : Behaviour, Infect
         yield return null;
         if (rigidbody is not null)
         {
-            rigidbody.drag = 0.0001f;
-            rigidbody.constraints = 0;
+            rigidbody.Drag = 0.0001f;
+            rigidbody.Constraints = RigidbodyConstraints.None;
         }
         forward.Y = 0;
         if (forward.LengthSquared() > 1e-8f) Transform.Rotation = MathUtil.LookRotation(forward, Vector3.UnitY);
@@ -65,14 +66,14 @@ public sealed class MemberProxy : Behaviour, Infect
 
     public void InitRigidbody()
     {
+        if (collider is not null) collider.Enabled = true;
         if (rigidbody is null) return;
-        rigidbody.colliderEnabled = true;
-        rigidbody.mass = 0.0001f;
-        rigidbody.useGravity = false;
-        rigidbody.isKinematic = false;
-        rigidbody.constraints = 116;
-        rigidbody.drag = 1000000;
-        rigidbody.velocity = Vector3.Zero;
+        rigidbody.Mass = 0.0001f;
+        rigidbody.UseGravity = false;
+        rigidbody.IsKinematic = false;
+        rigidbody.Constraints = (RigidbodyConstraints)116;
+        rigidbody.Drag = 1000000;
+        rigidbody.Velocity = Vector3.Zero;
         rigidbody.WakeUp();
     }
 

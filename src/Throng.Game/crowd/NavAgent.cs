@@ -1,3 +1,4 @@
+using Throng.Engine.Physics;
 using System.Numerics;
 using Throng.Game.Match;
 
@@ -10,7 +11,7 @@ namespace Throng.Game.Crowd;
 /// </summary>
 public sealed class NavAgent : Behaviour, IUpdatable, IPathRequester
 {
-    public CrowdRigidbody? body;
+    public Rigidbody? body;
     public float speed = 300;
     public float acceleration = 300;
     public float angularSpeed = 300;
@@ -31,7 +32,7 @@ public sealed class NavAgent : Behaviour, IUpdatable, IPathRequester
     /// <summary>Path requests sent since creation (for tests and reports).</summary>
     public int RequestCount { get; private set; }
 
-    protected override void Awake() => body ??= GetComponent<CrowdRigidbody>();
+    protected override void Awake() => body ??= GetComponent<Rigidbody>();
 
     public void SetDestination(Vector3 target)
     {
@@ -131,7 +132,7 @@ public sealed class NavAgent : Behaviour, IUpdatable, IPathRequester
         var points = curPath?.vectorPath;
         if (points is null || segment + 1 >= points.Count)
         {
-            if (body is not null) body.velocity = Vector3.Zero;
+            if (body is not null) body.Velocity = Vector3.Zero;
             return;
         }
         var t = Transform;
@@ -147,12 +148,12 @@ public sealed class NavAgent : Behaviour, IUpdatable, IPathRequester
         var s2 = s.LengthSquared();
         var q = s2 > 0f ? s * (Vector3.Dot(pvec, s) / s2) : Vector3.Zero;
         var d = Vector3.Distance(Flat(destination), pos);
-        if (body is not null) body.maxDepenetrationVelocity = d > stopDistance ? stopDistance : 2147483648f;
+        if (body is not null) body.MaxDepenetrationVelocity = d > stopDistance ? stopDistance : 2147483648f;
         var q2 = q.LengthSquared();
         if (s2 > q2 && s2 - q2 > 0.5f)
         {
             var dir = s / MathF.Sqrt(s2);
-            if (body is not null) body.velocity = dir * curSpeed;
+            if (body is not null) body.Velocity = dir * curSpeed;
             var facing = segment + 2 == points.Count ? rotation : MathUtil.LookRotation(dir, Vector3.UnitY);
             t.Rotation = CameraControl.RotateTowards(t.Rotation, facing, angularSpeed * dt);
             return;

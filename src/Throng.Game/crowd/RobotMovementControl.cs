@@ -1,3 +1,4 @@
+using Throng.Engine.Physics;
 using System.Numerics;
 using Throng.Game.Content;
 
@@ -24,7 +25,7 @@ public sealed class RobotMovementControl : RoleControl
     public float searchInterval = 0.5f;
     public float pursuitRadius = 50;
     public float pursuitTime = 2;
-    public readonly CrowdRigidbody?[] colliders = new CrowdRigidbody?[2];
+    public readonly Collider?[] colliders = new Collider?[2];
     public Transform? freeRole;
     public Transform? leaderRole;
     public AIState curState = AIState.None;
@@ -40,7 +41,7 @@ public sealed class RobotMovementControl : RoleControl
         if (agent is null) return;
         agent.physic = false;
         agent.speed = speed;
-        agent.stopDistance = collider?.radius ?? 1.3f;
+        agent.stopDistance = collider?.Radius ?? 1.3f;
         agent.Enabled = true;
     }
 
@@ -139,7 +140,8 @@ public sealed class RobotMovementControl : RoleControl
             freeRoleTime = now;
         }
         colliders[0] = colliders[1] = null;
-        var found = CrowdPhysicsWorld.Current?.OverlapCapsule(Transform.Position, radius, mask, colliders) ?? 0;
+        var at = Transform.Position;
+        var found = Physics.OverlapCapsule(at + new Vector3(0, 10, 0), at - new Vector3(0, 10, 0), radius, colliders!, mask);
         if (found == 0)
         {
             lastState = curState;

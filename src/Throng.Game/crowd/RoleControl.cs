@@ -1,3 +1,4 @@
+using Throng.Engine.Physics;
 using System.Numerics;
 using Throng.Game.Content;
 using Throng.Game.Data;
@@ -15,9 +16,9 @@ public class RoleControl : Leader, Infect, IUpdatable
     public float speed;
     public float angleSpeed;
     public float acceleration;
-    public CrowdRigidbody? rigidbody;
+    public Rigidbody? rigidbody;
     public NavAgent? agent;
-    public CapsuleShape? collider;
+    public CapsuleCollider? collider;
     public InfectiousComponent? infectious;
     public BodyAnimation? animation;
     Routine? replace;
@@ -32,21 +33,22 @@ public class RoleControl : Leader, Infect, IUpdatable
         agent ??= Util.AddMissingComponent<NavAgent>(obj);
         animation ??= GetComponent<BodyAnimation>() ?? obj.AddComponent<BodyAnimation>();
         infectious ??= Util.AddMissingComponent<InfectiousComponent>(obj);
-        rigidbody ??= Util.AddMissingComponent<CrowdRigidbody>(obj);
-        collider ??= Util.AddMissingComponent<CapsuleShape>(obj);
+        rigidbody ??= Util.AddMissingComponent<Rigidbody>(obj);
+        collider ??= BodyPhysics.Capsule(obj);
         agent.body ??= rigidbody;
         var r = GameConfig.Instance?.roleColliderRadius ?? 1.3f;
-        collider.radius = r;
-        collider.height = 3 * r;
-        collider.center = new Vector3(0, 1.5f * r, 0);
-        rigidbody.radius = r;
+        collider.Radius = r;
+        collider.Height = 3 * r;
+        collider.Center = new Vector3(0, 1.5f * r, 0);
+        collider.Enabled = true;
         infectious.infect = this;
         infectious.layer = obj.Layer;
         infectious.Enabled = true;
-        rigidbody.mass = 1000000;
-        rigidbody.useGravity = false;
-        rigidbody.isKinematic = false;
-        rigidbody.colliderEnabled = true;
+        rigidbody.Mass = 1000000;
+        rigidbody.UseGravity = false;
+        // Leaders move by their transforms. Kinematic, the body never gives way and keeps no velocity from
+        // contacts (a dynamic one would drift off with the push of members held still by their drag).
+        rigidbody.IsKinematic = true;
     }
 
     protected override void OnDisable()
@@ -136,7 +138,7 @@ public class RoleControl : Leader, Infect, IUpdatable
     public void KillAddMenber(int num, Vector3 pos, Quaternion rotation)
     {
         var layout = CrowdLayout.Create();
-        var r = collider?.radius ?? GameConfig.Instance?.roleColliderRadius ?? 1.3f;
+        var r = collider?.Radius ?? GameConfig.Instance?.roleColliderRadius ?? 1.3f;
         var at = Transform.Position;
         for (var i = 0; i < num; i++)
         {

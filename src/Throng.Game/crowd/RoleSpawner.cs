@@ -1,3 +1,4 @@
+using Throng.Engine.Physics;
 using System.Numerics;
 using Throng.Game.Data;
 

@@ -278,8 +278,9 @@ public sealed class PlayerManager : Singleton<PlayerManager>, IMatchRoster
     void IMatchRoster.RoleDead(object role)
     {
         if (role is not Role r) return;
+        var wasFighting = r.state == RoleState.Fight;
         RoleDead(r);
-        RoleDied?.Invoke(r);
+        if (wasFighting) RoleDied?.Invoke(r);
     }
 
     void IMatchRoster.ReliveRole(object role)
