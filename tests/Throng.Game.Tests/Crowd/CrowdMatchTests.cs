@@ -1,0 +1,38 @@
+using System.Text.Json;
+using Throng.Game.Content;
+using Throng.Game.Crowd;
+using Throng.Game.Match;
+using Xunit.Abstractions;
+
+namespace Throng.Game.Tests.Crowd;
+
+public class CrowdMatchTests(ITestOutputHelper output)
+{
+    /// <summary>Plays one seeded autoplay match headless; returns the report section and the final ranking.</summary>
+    static (string Report, List<(string Name, int Crowd, int Kills, bool Alive)> Ranking, MatchRecorder.MatchFigures Figures) PlayMatch(int seed)
+    {
+        using var rt = new Runtime();
+        var options = new GameOptions { Headless = true, Seed = seed, Autoplay = true };
+        CrowdMatch.Install(rt, options);
+        GameContent.Start(rt, options);
+        for (var i = 0; i < 130 * 30; i++) rt.Tick(1 / 30f);
+        var report = JsonSerializer.Serialize(options.Report.Sections.Single(s => s.Name == "crowd").Provider());
+        var ranking = PlayerManager.Instance.Ranking.Select(r => (r.name, r.MemberCount, r.KillCount, r.state != RoleState.Dead)).ToList();
+        return (report, ranking, rt.GetService<MatchRecorder>().Matches.Single());
+    }
+
+    [Fact]
+    public void A_seeded_autoplay_match_grows_crowds_kills_and_revives_robots_and_repeats()
+    {
+        var first = PlayMatch(7);
+        output.WriteLine(first.Report);
+        Assert.Equal(9, first.Ranking.Count);
+        Assert.True(first.Ranking[0].Crowd >= 24, $"the leading crowd has dozens of people: {first.Ranking[0].Crowd}");
+        Assert.True(first.Figures.deaths > 0 && first.Figures.relives > 0, $"deaths {first.Figures.deaths}, relives {first.Figures.relives}");
+        Assert.True(first.Ranking.Zip(first.Ranking.Skip(1)).All(p => p.First.Crowd >= p.Second.Crowd), "ranked by crowd size");
+        Assert.True(first.Figures.peakBodies > 100);
+
+        var second = PlayMatch(7);
+        Assert.Equal(first.Ranking, second.Ranking);
+    }
+}

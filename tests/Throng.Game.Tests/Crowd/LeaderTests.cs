@@ -1,0 +1,113 @@
+using System.Numerics;
+using Throng.Game.Crowd;
+
+namespace Throng.Game.Tests.Crowd;
+
+public class LeaderTests
+{
+    [Fact]
+    public void A_member_that_changes_crowd_is_redressed_in_place_and_its_old_body_goes_back_to_the_pool()
+    {
+        using var w = new CrowdWorld();
+        var red = w.Leader<RoleControl>(22, CrowdWorld.RobotBody, new Vector3(0, 0, 0));
+        var blue = w.Leader<RoleControl>(23, CrowdWorld.OtherBody, new Vector3(20, 0, 0));
+        blue.speed = 5;
+        var m = red.AddMemberAtPos(new Vector3(3, 0, 4), Quaternion.Identity);
+        Assert.NotEqual(0u, m.loading);
+        Assert.Null(m.Proxy);
+        Assert.False(m.Enabled);
+
+        w.Tick();
+        var first = m.Proxy!;
+        Assert.True(m.Enabled);
+        Assert.Equal(0u, m.loading);
+        Assert.Equal(22, first.SceneObject.Layer);
+        Assert.Equal(22, first.infectious!.layer);
+        Assert.Same(m, first.member);
+        Assert.Equal(new Vector3(3, 0, 4), first.Transform.Position);
+        first.Transform.Position = new Vector3(6, 0, 1);
+
+        red.RemoveRole(m);
+        blue.AddRole(m);
+        Assert.Equal(23, m.Layer);
+        Assert.Equal(23, first.SceneObject.Layer); // the worn body changes layer at once
+        Assert.Equal(blue.speed + m.speedOffset, m.speed);
+        w.Tick(2);
+        var second = m.Proxy!;
+        Assert.NotSame(first, second);
+        Assert.Equal(CrowdWorld.OtherBody, m.curResID);
+        Assert.Equal(new Vector3(6, 0, 1), second.Transform.Position);
+        Assert.Equal(23, second.SceneObject.Layer);
+        Assert.False(first.SceneObject.ActiveSelf);
+        Assert.Equal(new Vector3(1000, 1000, 1000), first.Transform.Position);
+        Assert.Null(first.member);
+        Assert.Single(blue.roles);
+        Assert.Empty(red.roles);
+    }
+
+    [Fact]
+    public void A_member_joining_a_crowd_of_the_same_body_keeps_its_body_and_agent_speed()
+    {
+        using var w = new CrowdWorld();
+        var a = w.Leader<RoleControl>(22, CrowdWorld.RobotBody, Vector3.Zero);
+        var b = w.Leader<RoleControl>(23, CrowdWorld.RobotBody, Vector3.Zero);
+        b.speed = 4;
+        var m = a.AddMemberAtPos(Vector3.One, Quaternion.Identity);
+        w.Tick();
+        var body = m.Proxy;
+        var agentSpeed = m.agent!.speed;
+        a.RemoveRole(m);
+        b.AddRole(m);
+        w.Tick();
+        Assert.Same(body, m.Proxy);
+        Assert.Equal(agentSpeed, m.agent!.speed);
+        Assert.Equal(5, m.speed);
+    }
+
+    [Fact]
+    public void A_member_destroyed_while_its_body_is_being_built_never_gets_one()
+    {
+        using var w = new CrowdWorld();
+        var a = w.Leader<RoleControl>(22, CrowdWorld.RobotBody, Vector3.Zero);
+        var m = a.AddMemberAtPos(Vector3.One, Quaternion.Identity);
+        m.Destory();
+        w.Tick(2);
+        Assert.Null(m.Proxy);
+        Assert.Equal(0, w.Builder.GetPool(CrowdWorld.RobotBody)?.UsedCount ?? 0);
+    }
+
+    [Fact]
+    public void Foreach_allows_removing_the_visited_member_without_skipping_others()
+    {
+        using var w = new CrowdWorld();
+        var a = w.Leader<RoleControl>(22, CrowdWorld.RobotBody, Vector3.Zero);
+        var members = Enumerable.Range(0, 5).Select(_ => a.AddMemberAtPos(Vector3.Zero, Quaternion.Identity)).ToList();
+        var seen = new List<LeaderMember>();
+        a.Foreach(m =>
+        {
+            seen.Add(m);
+            if (seen.Count % 2 == 1) a.RemoveRole(m);
+        });
+        Assert.Equal(Enumerable.Reverse(members), seen); // new members go to the front
+        Assert.Equal(2, a.Count);
+        Assert.Equal(a.roles.Count, a.dic.Count);
+    }
+
+    [Fact]
+    public void A_rebuild_lays_members_out_in_the_same_pattern_every_time()
+    {
+        using var w = new CrowdWorld();
+        var a = w.Leader<RoleControl>(22, CrowdWorld.RobotBody, new Vector3(10, 0, 10));
+        for (var i = 0; i < 5; i++) a.AddMemberAtPos(Vector3.Zero, Quaternion.Identity);
+        a.AddMenber(0, "idle");
+        Assert.Equal(5, a.Count);
+        var firstLayout = a.roles.Select(m => m.bornPos).ToList();
+        Assert.All(firstLayout, p => Assert.True(p.X is >= 10 and < 11 && p.Z is >= 10 and < 11 && p.Y == 0, $"{p}"));
+        Assert.Equal(5, firstLayout.Distinct().Count());
+        a.AddMenber(0, "idle");
+        Assert.Equal(firstLayout, a.roles.Select(m => m.bornPos));
+
+        a.ChangeSpeed(12);
+        Assert.All(a.roles, m => Assert.Equal(12, m.speed));
+    }
+}
