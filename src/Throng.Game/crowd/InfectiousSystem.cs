@@ -1,0 +1,157 @@
+using System.Numerics;
+using Throng.Engine.Jobs;
+using Throng.Game.Foundation;
+
+namespace Throng.Game.Crowd;
+
+/// <summary>
+/// Contagion: every frame in which the last pairing pass has finished (always, in synchronous mode), applies its
+/// pairs on the main thread in the order found, snapshots every registered body into a flat table and schedules
+/// the next pass as a job over the three persistent lists.
+/// </summary>
+public sealed class InfectiousSystem : MonoSingleton<InfectiousSystem>, IUpdatable
+{
+    public float infectiousRange = 2.8f;
+    public float nonNnfectiousTime = 0.3f;
+    public bool synchronization = true;
+    public NativeList<Info> infos = null!;
+    public NativeList<int> result = null!;
+    public NativeList<int> result2 = null!;
+    public JobHandle handle;
+    public readonly List<InfectiousComponent> temp = new(1024);
+    public readonly LinkedList<InfectiousComponent> roles = new();
+    public readonly Dictionary<InfectiousComponent, LinkedListNode<InfectiousComponent>> dic = new(ReferenceEqualityComparer.Instance);
+    readonly InfectiousPairing pairing = new();
+    int[] first = new int[512];
+    int[] second = new int[512];
+
+    /// <summary>The system of the running world, without creating one.</summary>
+    public static InfectiousSystem? Existing =>
+        SingletonStore.Current.Get(typeof(MonoSingleton<InfectiousSystem>)) is InfectiousSystem { IsAlive: true } s ? s : null;
+
+    /// <summary>Seconds the last pass took on its worker, and the pairs it found.</summary>
+    public double LastPassSeconds => lastPass[0];
+    public int LastPairCount { get; private set; }
+    readonly double[] lastPass = new double[1];
+
+    protected override void OnAwake()
+    {
+        infos = new NativeList<Info>(1024);
+        result = new NativeList<int>(512);
+        result2 = new NativeList<int>(512);
+    }
+
+    protected override void OnDestroy()
+    {
+        handle.Complete();
+        infos.Dispose();
+        result.Dispose();
+        result2.Dispose();
+    }
+
+    public void AddRole(InfectiousComponent component)
+    {
+        if (dic.ContainsKey(component)) return;
+        dic[component] = roles.AddLast(component);
+    }
+
+    public void RemoveRole(InfectiousComponent component)
+    {
+        if (dic.Remove(component, out var node)) roles.Remove(node);
+    }
+
+    public void Update()
+    {
+        if (!handle.IsCompleted && !synchronization) return;
+        handle.Complete();
+        Apply();
+        Schedule();
+    }
+
+    void Apply()
+    {
+        if (temp.Count == 0) return;
+        var pairs = result.Count;
+        LastPairCount = pairs;
+        for (var k = 0; k < pairs; k++)
+        {
+            var ia = result[k];
+            var a = temp[ia];
+            var b = temp[result2[k]];
+            if (!a.IsAlive || !b.IsAlive || a.infect is null || b.infect is null) continue;
+            var contact = infos[ia].lastTime;
+            a.time = contact;
+            b.time = contact;
+            a.OnControllerColliderHit(b);
+        }
+    }
+
+    void Schedule()
+    {
+        infos.Clear();
+        result.Clear();
+        result2.Clear();
+        temp.Clear();
+        var n = 0;
+        for (var node = roles.First; node is not null; node = node.Next)
+        {
+            var c = node.Value;
+            temp.Add(c);
+            var p = c.Transform.Position;
+            infos.Add(new Info
+            {
+                pos = new Vector2(p.X, p.Z),
+                radius = infectiousRange,
+                layer = c.layer,
+                id = n,
+                lastTime = c.time,
+                infectiousID = -1,
+            });
+            n++;
+        }
+        var half = n / 2 + 1;
+        if (first.Length < half)
+        {
+            first = new int[half * 2];
+            second = new int[half * 2];
+        }
+        result.EnsureCapacity(half);
+        result2.EnsureCapacity(half);
+        var job = new InfectiousJob
+        {
+            infos = infos, result = result, result2 = result2,
+            cd = nonNnfectiousTime, time = Time.Seconds, range = infectiousRange,
+            pairing = pairing, first = first, second = second, elapsed = lastPass,
+        };
+        handle = job.Schedule();
+    }
+}
+
+/// <summary>The pairing pass over the snapshot table; writes the pairs into result and result2.</summary>
+public struct InfectiousJob : IJob
+{
+    public NativeList<Info> infos;
+    public NativeList<int> result;
+    public NativeList<int> result2;
+    public float cd;
+    public float time;
+    public float range;
+    internal InfectiousPairing pairing;
+    internal int[] first;
+    internal int[] second;
+    internal double[] elapsed;
+
+    public void Execute()
+    {
+        var start = System.Diagnostics.Stopwatch.GetTimestamp();
+        var pairs = pairing.GridScan(infos.AsSpan(), first, second, cd, time, range);
+        result.Clear();
+        result2.Clear();
+        for (var k = 0; k < pairs; k++)
+        {
+            result.Add(first[k]);
+            result2.Add(second[k]);
+        }
+        elapsed[0] = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalSeconds;
+    }
+}

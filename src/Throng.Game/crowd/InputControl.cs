@@ -1,0 +1,119 @@
+using System.Numerics;
+using Throng.Engine.Input;
+using Throng.Game.Foundation;
+
+namespace Throng.Game.Crowd;
+
+/// <summary>
+/// Turns a drag on the screen into a world direction: a virtual stick anchored where the pointer went down,
+/// rotated into the camera's frame and flattened onto the ground. The keyboard (WASD, arrows), a gamepad's left
+/// stick and the autoplay bot feed the same stick.
+/// </summary>
+public sealed class InputControl : MonoSingleton<InputControl>, IUpdatable
+{
+    /// <summary>Length in pixels of the drag a held key or a full stick stands for.</summary>
+    public const float VirtualDragLength = 100f;
+
+    public bool Inputting;
+    public Vector3 Forward;
+    public Transform? CameraProxy;
+    public event Action<Vector3>? OnInput;
+    public float limit = 10;
+    public Vector2 bPos;
+    bool pointerDrag;
+    bool virtualDrag;
+    Vector2? botDrag;
+
+    /// <summary>The input surface of the running world, without creating one.</summary>
+    public static InputControl? Existing =>
+        SingletonStore.Current.Get(typeof(MonoSingleton<InputControl>)) is InputControl { IsAlive: true } c ? c : null;
+
+    /// <summary>A drag offset the autoplay bot holds this frame (null releases it).</summary>
+    public void SetBotDrag(Vector2? drag) => botDrag = drag;
+
+    public void Update()
+    {
+        var input = PlayerInput.State;
+        if (input.PointerPressed) OnBeginDrag(input.PointerPosition);
+        if (pointerDrag && input.PointerHeld) OnDrag(input.PointerPosition);
+        if (pointerDrag && (input.PointerReleased || !input.PointerHeld)) OnEndDrag();
+        if (pointerDrag) return;
+
+        var d = botDrag ?? KeyDrag(input);
+        if (d is { } v && v.LengthSquared() > 0f)
+        {
+            virtualDrag = true;
+            Inputting = true;
+            Steer(v);
+        }
+        else if (virtualDrag)
+        {
+            virtualDrag = false;
+            Inputting = false;
+        }
+    }
+
+    static Vector2? KeyDrag(InputState input)
+    {
+        var x = 0f;
+        var y = 0f;
+        if (input.GetKey(Key.A) || input.GetKey(Key.Left)) x -= 1;
+        if (input.GetKey(Key.D) || input.GetKey(Key.Right)) x += 1;
+        if (input.GetKey(Key.W) || input.GetKey(Key.Up)) y += 1;
+        if (input.GetKey(Key.S) || input.GetKey(Key.Down)) y -= 1;
+        var keys = new Vector2(x, y);
+        if (keys != Vector2.Zero) return Vector2.Normalize(keys) * VirtualDragLength;
+        var stick = input.LeftStick;
+        if (stick.LengthSquared() > 0.2f * 0.2f) return stick * VirtualDragLength;
+        return null;
+    }
+
+    public void OnBeginDrag(Vector2 pointer)
+    {
+        pointerDrag = true;
+        Inputting = true;
+        bPos = pointer;
+    }
+
+    public void OnDrag(Vector2 pointer) => Steer(pointer - bPos);
+
+    public void OnEndDrag()
+    {
+        pointerDrag = false;
+        Inputting = false;
+    }
+
+    /// <summary>One drag step: D is the pointer's offset from where the drag began (pixels, y up).</summary>
+    public void Steer(Vector2 d)
+    {
+        if (d.Length() < limit) return;
+        var dir = MapDrag(d, CameraProxy);
+        if (dir.LengthSquared() < 1e-12f) return;
+        Forward = dir;
+        OnInput?.Invoke(Vector3.Normalize(dir));
+    }
+
+    /// <summary>The world direction of a drag: the camera frame applied to (D.x, 0, D.y), vertical part removed.</summary>
+    public static Vector3 MapDrag(Vector2 d, Transform? camera)
+    {
+        if (camera is null) return new Vector3(d.X, d.Y, 0);
+        var w = camera.TransformDirection(new Vector3(d.X, 0, d.Y));
+        w.Y = 0;
+        return w;
+    }
+
+    /// <summary>The drag (of the virtual length) that maps to the given ground direction through the camera frame.</summary>
+    public static Vector2 DragFor(Vector3 worldDirection, Transform? camera)
+    {
+        if (camera is null) return Normalize2(new Vector2(worldDirection.X, worldDirection.Y)) * VirtualDragLength;
+        var e1 = MapDrag(Vector2.UnitX, camera);
+        var e2 = MapDrag(Vector2.UnitY, camera);
+        var det = e1.X * e2.Z - e2.X * e1.Z;
+        if (MathF.Abs(det) < 1e-9f) return Vector2.Zero;
+        var dx = (worldDirection.X * e2.Z - e2.X * worldDirection.Z) / det;
+        var dy = (e1.X * worldDirection.Z - worldDirection.X * e1.Z) / det;
+        return Normalize2(new Vector2(dx, dy)) * VirtualDragLength;
+    }
+
+    static Vector2 Normalize2(Vector2 v) => v.LengthSquared() > 1e-12f ? Vector2.Normalize(v) : Vector2.Zero;
+}

@@ -1,0 +1,181 @@
+using System.Numerics;
+using Throng.Game.Content;
+using Throng.Game.Data;
+using Throng.Game.Foundation;
+
+namespace Throng.Game.Crowd;
+
+/// <summary>
+/// One member of a crowd, as data: what it should look like (its leader's body), where it goes and how fast.
+/// It owns at most one body, delivered by the body builder; changing leader re-dresses it in the new body.
+/// </summary>
+public sealed class LeaderMember
+{
+    public float speed;
+    public float angleSpeed;
+    public float accleration = GameConfig.Instance?.freeAccleration ?? 100f;
+    public Vector3 targetPos;
+    public event Action<LeaderMember>? OnSkinChanged;
+    public bool bornFromPos;
+    public string bornAnima = "idle";
+    public Vector3 bornPos;
+    public Quaternion bornRotate = Quaternion.Identity;
+    public Quaternion targetRotation = Quaternion.Identity;
+    public float speedOffset = GameConfig.Instance?.followerSpeedOffset ?? 1f;
+    public float speedMultiply = GameConfig.Instance?.freeSpeedMultiply ?? 3f;
+    public int layer;
+    public uint loading;
+    public int curResID;
+    public NavAgent? agent;
+    public MemberProxy? proxy;
+    public CapsuleShape? collider;
+    Leader? leader;
+    readonly RoleRequestCallback onChangeSkin;
+
+    public LeaderMember() => onChangeSkin = OnChangeSkin;
+
+    public int Layer
+    {
+        get => layer;
+        set
+        {
+            if (layer == value) return;
+            layer = value;
+            if (proxy is null) return;
+            Util.ChangeLayer(proxy.SceneObject, value);
+            if (proxy.infectious is { } inf) inf.layer = value;
+        }
+    }
+
+    public Leader? Leader
+    {
+        get => leader;
+        set
+        {
+            if (ReferenceEquals(leader, value)) return;
+            leader = value;
+            OnLeaderChange();
+        }
+    }
+
+    public MemberProxy? Proxy => proxy;
+
+    /// <summary>A body exists and its proxy is enabled.</summary>
+    public bool Enabled => proxy is { IsAlive: true, Enabled: true };
+
+    public void SetTarget(Vector3 target)
+    {
+        targetPos = target;
+        if (agent is { Enabled: true }) agent.SetDestination(target);
+    }
+
+    public void SetTarget(Vector3 target, Quaternion rotation)
+    {
+        targetPos = target;
+        targetRotation = rotation;
+        if (agent is { Enabled: true }) agent.SetDestination(target, rotation);
+    }
+
+    /// <summary>Starts running and taking part in contagion.</summary>
+    public void Begin()
+    {
+        if (proxy is null) return;
+        PlayAnimation("run");
+        if (proxy.infectious is { } inf) inf.Enabled = true;
+        if (agent is not null) agent.Enabled = true;
+    }
+
+    /// <summary>Stops and pins the body where it stands.</summary>
+    public void End()
+    {
+        if (proxy is null) return;
+        if (proxy.infectious is { } inf) inf.Enabled = false;
+        if (agent is not null) agent.Enabled = false;
+        if (proxy.rigidbody is { } rb) rb.drag = 10000000;
+    }
+
+    public void PlayAnimation(string name) => proxy?.PlayAnimation(name);
+
+    public void BornFromPos(Vector3 pos, Quaternion rotate, string ani)
+    {
+        bornFromPos = true;
+        bornPos = pos;
+        bornRotate = rotate;
+        bornAnima = ani;
+    }
+
+    /// <summary>Cancels a pending body and returns the worn one to the body builder; stays in its leader's list.</summary>
+    public void Destory()
+    {
+        if (loading != 0)
+        {
+            RoleBuilder.Instance?.CanceRequest(loading);
+            loading = 0;
+        }
+        if (proxy is null) return;
+        var body = proxy;
+        body.Release();
+        proxy = null;
+        agent = null;
+        collider = null;
+        if (RoleBuilder.Instance is { } builder) builder.Recycle(body.SceneObject);
+        else SceneObject.Destroy(body.SceneObject);
+    }
+
+    void OnLeaderChange()
+    {
+        if (leader is RoleControl control)
+        {
+            speed = control.speed + speedOffset;
+            angleSpeed = control.angleSpeed;
+            accleration = control.acceleration;
+        }
+        if (leader is null || leader.resID == curResID) return;
+        curResID = leader.resID;
+        var builder = RoleBuilder.Instance;
+        if (builder is null) return;
+        if (loading != 0) builder.CanceRequest(loading);
+        loading = builder.GetRequest(curResID, onChangeSkin, MsgCenter.NoArgs);
+    }
+
+    /// <summary>Attaches a delivered body in place of the old one.</summary>
+    void OnChangeSkin(SceneObject? obj, object[] args)
+    {
+        loading = 0;
+        if (obj is null) return; // no body for this id: keep wearing the current one
+        if (proxy is not null)
+        {
+            var old = proxy;
+            old.Release();
+            obj.Transform.SetPositionAndRotation(old.Transform.Position, old.Transform.Rotation);
+            if (RoleBuilder.Instance is { } b) b.Recycle(old.SceneObject);
+        }
+        Util.ChangeLayer(obj, layer);
+        var p = obj.GetComponent<MemberProxy>() ?? obj.AddComponent<MemberProxy>();
+        proxy = p;
+        p.member = this;
+        if (bornFromPos) obj.Transform.SetPositionAndRotation(bornPos, bornRotate);
+        p.Enabled = true;
+        collider = p.collider;
+        agent = p.agent;
+        p.InitRigidbody();
+        p.InitInfectious();
+        if (agent is not null)
+        {
+            agent.speed = speed;
+            agent.angularSpeed = angleSpeed;
+            agent.acceleration = accleration;
+            agent.physic = true;
+            agent.Enabled = true;
+        }
+        obj.SetActive(true);
+        if (bornFromPos)
+        {
+            p.PlayAnimation(bornAnima);
+            bornFromPos = false;
+        }
+        else p.PlayAnimation("run");
+        agent?.SetDestination(targetPos, targetRotation);
+        OnSkinChanged?.Invoke(this);
+    }
+}

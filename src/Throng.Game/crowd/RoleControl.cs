@@ -1,0 +1,182 @@
+using System.Numerics;
+using Throng.Game.Content;
+using Throng.Game.Data;
+
+namespace Throng.Game.Crowd;
+
+/// <summary>
+/// Controller base of every competitor's leader: a crowd with movement parameters and a body of its own, whose
+/// members chase it every frame. Members (mass 0.0001) give way to the leader (mass 1000000).
+/// </summary>
+public class RoleControl : Leader, Infect, IUpdatable
+{
+    public const int roleLayer = CrowdLayers.RoleMask;
+
+    public float speed;
+    public float angleSpeed;
+    public float acceleration;
+    public CrowdRigidbody? rigidbody;
+    public NavAgent? agent;
+    public CapsuleShape? collider;
+    public InfectiousComponent? infectious;
+    public BodyAnimation? animation;
+    Routine? replace;
+
+    public virtual bool IsLeader => true;
+    Leader? Infect.Leader => this;
+    public virtual LeaderMember? Member => null;
+
+    protected override void OnEnable()
+    {
+        var obj = SceneObject;
+        agent ??= Util.AddMissingComponent<NavAgent>(obj);
+        animation ??= GetComponent<BodyAnimation>() ?? obj.AddComponent<BodyAnimation>();
+        infectious ??= Util.AddMissingComponent<InfectiousComponent>(obj);
+        rigidbody ??= Util.AddMissingComponent<CrowdRigidbody>(obj);
+        collider ??= Util.AddMissingComponent<CapsuleShape>(obj);
+        agent.body ??= rigidbody;
+        var r = GameConfig.Instance?.roleColliderRadius ?? 1.3f;
+        collider.radius = r;
+        collider.height = 3 * r;
+        collider.center = new Vector3(0, 1.5f * r, 0);
+        rigidbody.radius = r;
+        infectious.infect = this;
+        infectious.layer = obj.Layer;
+        infectious.Enabled = true;
+        rigidbody.mass = 1000000;
+        rigidbody.useGravity = false;
+        rigidbody.isKinematic = false;
+        rigidbody.colliderEnabled = true;
+    }
+
+    protected override void OnDisable()
+    {
+        if (infectious is not null)
+        {
+            infectious.Enabled = false;
+            infectious.infect = null;
+        }
+        for (var node = roles.First; node is not null; node = node.Next) node.Value.End();
+        replace?.Stop();
+        replace = null;
+    }
+
+    /// <summary>Every member starts running and taking part in contagion.</summary>
+    public void Begin()
+    {
+        for (var node = roles.First; node is not null; node = node.Next) node.Value.Begin();
+    }
+
+    /// <summary>Sets the speed of the leader, its agent and every current member exactly (no member offset).</summary>
+    public void ChangeSpeed(float speed)
+    {
+        this.speed = speed;
+        if (agent is not null) agent.speed = speed;
+        for (var node = roles.First; node is not null; node = node.Next)
+        {
+            var m = node.Value;
+            m.speed = speed;
+            if (m.agent is not null) m.agent.speed = speed;
+        }
+    }
+
+    /// <summary>Places the leader, dropping any path; places it there again one frame later.</summary>
+    public void SetPositionAndRotation(Vector3 pos, Vector3 angle)
+    {
+        var rotation = MathUtil.FromEuler(angle);
+        Transform.SetPositionAndRotation(pos, rotation);
+        if (agent is not null && agent.Enabled)
+        {
+            agent.Enabled = false;
+            agent.Enabled = true;
+        }
+        replace?.Stop();
+        replace = IsActiveAndEnabled ? StartRoutine(PlaceAgain(pos, rotation)) : null;
+    }
+
+    IEnumerator<object?> PlaceAgain(Vector3 pos, Quaternion rotation)
+    {
+        yield return null;
+        Transform.SetPositionAndRotation(pos, rotation);
+        replace = null;
+    }
+
+    public void PlayAnimation(string name)
+    {
+        if (animation is null || !BodyAnimation.Has(name) || animation.State == name) return;
+        animation.Play(name);
+    }
+
+    /// <summary>Rebuilds the crowd with its current size plus num, in the fixed layout around the anchor.</summary>
+    public void AddMenber(int num, string ani)
+    {
+        var n = Count;
+        if (n > 0) Destroy();
+        var t = Transform;
+        var offset = GameConfig.Instance?.followOffset ?? Vector3.Zero;
+        var anchor = t.Position;
+        if (offset != Vector3.Zero)
+        {
+            var o = t.TransformPoint(offset);
+            var dir = o - anchor;
+            if (dir.LengthSquared() > 1e-12f) anchor += Vector3.Normalize(dir) * offset.Length();
+        }
+        var layout = CrowdLayout.Create();
+        var rotation = t.Rotation;
+        for (var i = 0; i < n + num; i++)
+        {
+            var p = anchor + layout.Next();
+            var member = AddMemberAtPos(p, rotation);
+            member.SetTarget(p);
+            member.BornFromPos(p, rotation, ani);
+        }
+    }
+
+    /// <summary>The kill reward: num members just around the leader, born running.</summary>
+    public void KillAddMenber(int num, Vector3 pos, Quaternion rotation)
+    {
+        var layout = CrowdLayout.Create();
+        var r = collider?.radius ?? GameConfig.Instance?.roleColliderRadius ?? 1.3f;
+        var at = Transform.Position;
+        for (var i = 0; i < num; i++)
+        {
+            var p = at + layout.Next() * r;
+            var member = AddMemberAtPos(p, rotation);
+            member.SetTarget(p);
+            member.BornFromPos(p, rotation, "run");
+        }
+    }
+
+    public virtual void Update() => MemberUpdate();
+
+    /// <summary>Every member with a body heads for the leader and takes its facing on arrival.</summary>
+    protected void MemberUpdate()
+    {
+        var t = Transform;
+        var pos = t.Position;
+        var rot = t.Rotation;
+        for (var node = roles.First; node is not null; node = node.Next)
+        {
+            var m = node.Value;
+            if (m.Enabled) m.SetTarget(pos, rot);
+        }
+    }
+}
+
+/// <summary>The fixed-seed layout of a rebuilt crowd: offsets (x, 0, z) with x and z in [0, 1).</summary>
+public sealed class CrowdLayout
+{
+    public const int Seed = 10000;
+    readonly System.Random random;
+
+    CrowdLayout(System.Random random) => this.random = random;
+
+    public static CrowdLayout Create() => new(new System.Random(Seed));
+
+    public Vector3 Next()
+    {
+        var x = random.Next(0, 10000) / 10000f;
+        var z = random.Next(0, 10000) / 10000f;
+        return new Vector3(x, 0, z);
+    }
+}

@@ -1,0 +1,79 @@
+using System.Numerics;
+using Throng.Game.Data;
+
+namespace Throng.Game.Crowd;
+
+/// <summary>A source of neutral people: releases pedestrians at its spawn point up to its maximum and keeps them wandering in its box.</summary>
+public sealed class RoleSpawner : Leader, IUpdatable
+{
+    public int maxNum = 10;
+    public float bornInterval = 3;
+    public Transform? bornPosProxy;
+    public BoxCollider? range;
+    public float lastTime;
+    readonly Action<LeaderMember> onFirstBody;
+
+    public RoleSpawner() => onFirstBody = OnFirstBody;
+
+    /// <summary>Below every crowd, including a leader without members.</summary>
+    public override int Ability => -1;
+
+    protected override void OnEnable()
+    {
+        if (bornPosProxy is null || range is null)
+        {
+            Log.Error("RoleSpawner 参数错误！");
+            Enabled = false;
+            return;
+        }
+        lastTime = Time.Seconds;
+        resID = GameConfig.Instance?.freeResID ?? resID;
+    }
+
+    public void Update()
+    {
+        Born(Time.Seconds);
+        Wander();
+    }
+
+    void Born(float now)
+    {
+        if (Count >= maxNum || !(now - lastTime > bornInterval) || bornPosProxy is null) return;
+        lastTime = now;
+        var member = new LeaderMember();
+        member.Leader = this;
+        if (GameConfig.Instance is { } config)
+        {
+            member.speed = config.freeSpeed;
+            member.angleSpeed = config.freeAngleSpeed;
+            member.accleration = config.freeAccleration;
+        }
+        var p = bornPosProxy.Position;
+        member.BornFromPos(new Vector3(p.X, 0, p.Z), bornPosProxy.Rotation, "walk");
+        AddRole(member, null);
+        member.Layer = CrowdLayers.Neutral;
+        member.OnSkinChanged += onFirstBody;
+    }
+
+    /// <summary>Neutral people walk without physics. A person converted before its first body arrived keeps its crowd's set-up.</summary>
+    void OnFirstBody(LeaderMember member)
+    {
+        member.OnSkinChanged -= onFirstBody;
+        if (!ReferenceEquals(member.Leader, this) || member.proxy is not { } body) return;
+        body.rigidbody?.Sleep();
+        if (member.agent is not null) member.agent.physic = false;
+    }
+
+    void Wander()
+    {
+        if (range is null) return;
+        for (var node = roles.First; node is not null; node = node.Next)
+        {
+            var m = node.Value;
+            if (!m.Enabled || m.agent is not { } agent || !agent.IsStop()) continue;
+            var target = Util.GetRandomPos(range);
+            target.Y = 0;
+            m.SetTarget(target);
+        }
+    }
+}

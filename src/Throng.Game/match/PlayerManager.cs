@@ -1,0 +1,299 @@
+using System.Numerics;
+using Throng.Game.Content;
+using Throng.Game.Crowd;
+using Throng.Game.Data;
+using Throng.Game.Foundation;
+
+namespace Throng.Game.Match;
+
+/// <summary>
+/// The competitors of the match: builds the local player's and the robots' leaders, ranks them by crowd size,
+/// and carries out death, relive, the start and end of the fight, skin changes and extra members.
+/// </summary>
+public sealed class PlayerManager : Singleton<PlayerManager>, IMatchRoster
+{
+    public int AdMemberEx;
+    Role? localPlayer;
+    readonly List<Role> roles = [];
+    readonly List<Role> rankTemp = [];
+    readonly EventListenerDelegate onChangeSkin;
+    readonly EventListenerDelegate onChangeMembers;
+
+    // What the player store supplies; replaced by the store when it is present.
+    /// <summary>The player's level (1 and up).</summary>
+    public Func<int> PlayerLevel = static () => 1;
+    public Func<string> PlayerName = static () => "player";
+    /// <summary>The skin the player selected (a body resource id).</summary>
+    public Func<int> SelectedSkin = static () => GameConfig.Instance?.playerResID ?? 0;
+    /// <summary>Resource ids of every skin record, in table order.</summary>
+    public Func<IReadOnlyList<int>> AllSkins = DefaultSkins;
+    /// <summary>Clears the store's pending added-people count.</summary>
+    public Action ClearAddedMembers = static () => { };
+
+    public PlayerManager()
+    {
+        onChangeSkin = OnChangeSkin;
+        onChangeMembers = OnChangeMembers;
+    }
+
+    public Role LocalPlayer => localPlayer ??= new Role { isSelf = true };
+    public IReadOnlyList<Role> Roles => roles;
+    public IReadOnlyList<Role> Ranking => rankTemp;
+
+    /// <summary>Raised after every death and every relive with the role; the match report counts them.</summary>
+    public event Action<Role>? RoleDied;
+    public event Action<Role>? RoleRelived;
+
+    static IReadOnlyList<int> DefaultSkins()
+    {
+        var config = GameConfig.Instance;
+        if (config is null) return [];
+        var ids = new List<int>();
+        foreach (var info in config.resCfg)
+            if (info is not null && info.id != config.freeResID && info.id != config.collectResID && !ids.Contains(info.id)) ids.Add(info.id);
+        return ids;
+    }
+
+    /// <summary>Builds the local player for a new match; false when its body cannot be made.</summary>
+    public bool Init()
+    {
+        roles.Clear();
+        var local = LocalPlayer;
+        local.resID = GameConfig.Instance?.playerResID ?? 0;
+        roles.Add(local);
+        if (!CreateLocalPlayer()) return false;
+        local.Rank = 1;
+        var bus = MsgCenter.Instance;
+        bus.RegisterObserver(MsgType.UpdateSkin, onChangeSkin);
+        bus.RegisterObserver(MsgType.UpdateMember, onChangeMembers);
+        return true;
+    }
+
+    public bool CreateLocalPlayer()
+    {
+        var config = GameConfig.Instance;
+        var local = LocalPlayer;
+        if (config is null || RoleBuilder.Instance?.Load(local.resID) is not { } body) return false;
+        Util.ChangeLayer(body, (int)RoleGroup.Player1);
+        body.Name = "loaclPlayer";
+        local.Index = -1;
+        local.groupName = RoleGroup.Player1;
+        local.name = PlayerName();
+        var control = body.GetComponent<PlayerMovementControl>() ?? body.AddComponent<PlayerMovementControl>();
+        local.control = control;
+        control.speed = config.playerSpeed;
+        control.angleSpeed = config.playerAngleSpeed;
+        control.acceleration = config.playerAcceleration;
+        control.resID = local.resID;
+        if (config.ResCfg.TryGetValue(local.resID, out var info)) control.color = info.color;
+        control.SetPositionAndRotation(config.playerBornPos, config.playerBornAngle);
+        local.Init();
+        control.AddMenber(PlayerLevel() + local.ExtraScore + AdMemberEx - 1, "idle");
+        if (CameraControl.Instance is { } cam)
+        {
+            cam.target = body.Transform;
+            cam.SkipAnimation();
+        }
+        return true;
+    }
+
+    /// <summary>Builds the robots, yielding a success flag after each one.</summary>
+    public IEnumerable<bool> InitRobot()
+    {
+        var config = GameConfig.Instance;
+        if (config is null)
+        {
+            yield return false;
+            yield break;
+        }
+        var names = RandomName.instance.GetRandomName(config.robotNum);
+        var skins = new List<int>(AllSkins());
+        var localRes = LocalPlayer.resID;
+        for (var i = 0; i < config.robotNum; i++)
+        {
+            var role = new Role();
+            var drawn = -1;
+            while (skins.Count > 0)
+            {
+                var idx = UniformRandom.Range(0, skins.Count - 1);
+                if (skins[idx] == localRes)
+                {
+                    skins.RemoveAt(idx);
+                    continue;
+                }
+                drawn = idx;
+                break;
+            }
+            if (drawn < 0)
+            {
+                yield return false;
+                yield break;
+            }
+            role.resID = skins[drawn];
+            skins.RemoveAt(drawn);
+            roles.Add(role);
+            if (!CreateAIRole(role, i))
+            {
+                yield return false;
+                yield break;
+            }
+            role.Rank = i + 2;
+            role.name = names[i];
+            yield return true;
+        }
+        MsgCenter.Instance.SendMsg(MsgType.MemberCreateComplate);
+        yield return true;
+    }
+
+    public bool CreateAIRole(Role role, int index)
+    {
+        var config = GameConfig.Instance;
+        if (config is null || RoleBuilder.Instance?.Load(role.resID) is not { } body) return false;
+        var layer = CrowdLayers.FirstRobot + index;
+        Util.ChangeLayer(body, layer);
+        role.Index = index;
+        body.Name = ((RoleGroup)layer).ToString();
+        role.groupName = (RoleGroup)layer;
+        var control = body.GetComponent<RobotMovementControl>() ?? body.AddComponent<RobotMovementControl>();
+        control.speed = config.robotSpeed;
+        control.angleSpeed = config.robotAngleSpeed;
+        control.acceleration = config.robotAcceleration;
+        control.searchRadius = config.robotSearchRadius;
+        control.searchInterval = config.robotSearchInterval;
+        control.pursuitRadius = config.robotPursuitRadius;
+        control.pursuitTime = config.robotPursuitTime;
+        control.range = config.robotMoveRang;
+        control.SetPositionAndRotation(config.robotBornPos[index], config.robotBornAngle[index]);
+        control.resID = role.resID;
+        if (config.ResCfg.TryGetValue(role.resID, out var info)) control.color = info.color;
+        role.control = control;
+        role.Init();
+        var level = PlayerLevel();
+        control.AddMenber(UniformRandom.Range(level, level + 2), "run");
+        return true;
+    }
+
+    public void Fight()
+    {
+        foreach (var role in roles) role.OnFight();
+        AdMemberEx = 0;
+        ClearAddedMembers();
+        MsgCenter.Instance.RemoveObserver(MsgType.UpdateMember, onChangeMembers);
+    }
+
+    public void Complate()
+    {
+        foreach (var role in roles) role.OnComplate();
+    }
+
+    public void Destroy()
+    {
+        foreach (var role in roles) role.DestroyBody();
+        roles.Clear();
+        rankTemp.Clear();
+        var bus = MsgCenter.Instance;
+        bus.RemoveObserver(MsgType.UpdateSkin, onChangeSkin);
+        bus.RemoveObserver(MsgType.UpdateMember, onChangeMembers);
+    }
+
+    public void RoleDead(Role dead) => dead.OnDead();
+
+    public void ReliveRole(Role dead)
+    {
+        if (dead.state != RoleState.Dead || dead.control is not { } control || GameConfig.Instance is not { } config) return;
+        control.SceneObject.SetActive(true);
+        control.SetPositionAndRotation(config.robotBornPos[dead.Index], config.robotBornAngle[dead.Index]);
+        control.AddMenber(UniformRandom.Range(0, PlayerLevel() + 2), "run");
+        dead.OnRelive();
+        RoleRelived?.Invoke(dead);
+    }
+
+    /// <summary>Ranks by score, high to low; ties keep their previous order.</summary>
+    public void RecountRank()
+    {
+        if (rankTemp.Count != roles.Count)
+        {
+            rankTemp.Clear();
+            rankTemp.AddRange(roles);
+        }
+        for (var i = 1; i < rankTemp.Count; i++)
+        {
+            var x = rankTemp[i];
+            var j = i - 1;
+            while (j >= 0 && Sort(rankTemp[j], x) > 0)
+            {
+                rankTemp[j + 1] = rankTemp[j];
+                j--;
+            }
+            rankTemp[j + 1] = x;
+        }
+        for (var i = 0; i < rankTemp.Count; i++) rankTemp[i].Rank = i + 1;
+        MsgCenter.Instance.SendMsg(MsgType.UpdateRank);
+    }
+
+    /// <summary>The ranking comparison: b's score against a's, so higher scores come first.</summary>
+    public static int Sort(Role a, Role b) => b.Score.CompareTo(a.Score);
+
+    public Role? GetRole(RoleControl? control)
+    {
+        if (control is null) return null;
+        foreach (var role in roles)
+            if (ReferenceEquals(role.control, control)) return role;
+        return null;
+    }
+
+    public bool IsLocalPlayer(RoleControl? control) => control is not null && ReferenceEquals(LocalPlayer.control, control);
+
+    public void ChangeLocalPlayerSkin(int ResID)
+    {
+        var local = LocalPlayer;
+        if (ResID == local.resID) return;
+        local.resID = ResID;
+        local.DestroyBody();
+        CreateLocalPlayer();
+    }
+
+    void OnChangeSkin(MsgType type, object[] args)
+    {
+        if (args.Length == 0 || args[0] is not int id) ChangeLocalPlayerSkin(SelectedSkin());
+        else ChangeLocalPlayerSkin(id);
+    }
+
+    void OnChangeMembers(MsgType type, object[] args)
+    {
+        if (args.Length == 0 || args[0] is not int n) return;
+        var local = LocalPlayer;
+        local.ExtraScore = n;
+        local.control?.AddMenber(n, "idle");
+    }
+
+    // The match controller's view of the roster.
+    int IMatchRoster.LocalMemberCount => LocalPlayer.MemberCount;
+    object? IMatchRoster.GetRole(object? control) => GetRole(control as RoleControl);
+    bool IMatchRoster.IsLocalPlayer(object role) => role is Role { isSelf: true };
+
+    (Vector3 Position, Quaternion Rotation) IMatchRoster.GetPose(object role) =>
+        role is Role { control: { } c } ? (c.Transform.Position, c.Transform.Rotation) : (Vector3.Zero, Quaternion.Identity);
+
+    void IMatchRoster.RoleDead(object role)
+    {
+        if (role is not Role r) return;
+        RoleDead(r);
+        RoleDied?.Invoke(r);
+    }
+
+    void IMatchRoster.ReliveRole(object role)
+    {
+        if (role is Role r) ReliveRole(r);
+    }
+
+    void IMatchRoster.KillReward(object killer, Vector3 position, Quaternion rotation)
+    {
+        if (killer is Role { control: { } c }) c.KillAddMenber(10, position, rotation);
+    }
+
+    void IMatchRoster.AddKill(object killer)
+    {
+        if (killer is Role r) r.KillCount++;
+    }
+}
