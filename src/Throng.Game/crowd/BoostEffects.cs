@@ -1,4 +1,5 @@
 using System.Numerics;
+using Throng.Engine.Physics;
 
 namespace Throng.Game.Crowd;
 
@@ -69,7 +70,7 @@ public sealed class MagneticBuff : Behaviour, ILateUpdatable, IBuff
     public SceneObject? effectTemplate;
     public float remainTime;
     public SceneObject? effect;
-    readonly CrowdRigidbody?[] results = new CrowdRigidbody?[1024];
+    readonly Collider?[] results = new Collider?[1024];
 
     public void Play()
     {
@@ -97,8 +98,7 @@ public sealed class MagneticBuff : Behaviour, ILateUpdatable, IBuff
     /// <summary>Sends every neutral body in range with an enabled member proxy towards the point.</summary>
     void Pull(Vector3 p)
     {
-        if (CrowdPhysicsWorld.Current is not { } world) return;
-        var n = world.OverlapCapsule(p, range, CrowdLayers.NeutralMask, results);
+        var n = Physics.OverlapCapsule(p + 10f * Vector3.UnitY, p - 10f * Vector3.UnitY, range, results!, CrowdLayers.NeutralMask);
         for (var i = 0; i < n; i++)
         {
             if (results[i]?.GetComponent<MemberProxy>() is { Enabled: true } proxy) proxy.BuffSetting(p, speed);
