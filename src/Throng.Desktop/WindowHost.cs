@@ -60,11 +60,12 @@ public static class WindowHost
         var appliedFps = 0;
         var code = Cli.ExitOk;
 
-        // Player progress lives in the data folder; the runtime closes the store when it is disposed.
-        PlayerPrefs.Use(SettingsStore.Open(game.DataDirectory));
-        GameBootstrap.Start(runtime, game);
         try
         {
+            // Player progress lives in the data folder; the runtime closes the store when it is disposed.
+            // Inside the try, so a failing start still closes the window and the sound device.
+            PlayerPrefs.Use(SettingsStore.Open(game.DataDirectory));
+            GameBootstrap.Start(runtime, game);
             while (true)
             {
                 var wanted = runtime.TargetFrameRate > 0 ? runtime.TargetFrameRate : DefaultFrameRate;
