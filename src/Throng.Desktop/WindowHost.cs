@@ -78,7 +78,7 @@ public static class WindowHost
                 feeder.Feed(input, display.Height);
                 canvases.ScreenSize = new System.Numerics.Vector2(display.Width, display.Height);
                 // Widgets see the pointer first; a drag that starts on none of them goes on to the world.
-                uiInput.Pump(events);
+                uiInput.Pump(events, feeder.Typed);
 
                 // Long stalls (window drag, breakpoints) must not turn into one huge simulation step.
                 var dt = Math.Clamp(Raylib.GetFrameTime(), 0f, 0.1f);
