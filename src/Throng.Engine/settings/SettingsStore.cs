@@ -8,6 +8,9 @@ namespace Throng.Engine.Settings;
 /// ("settings.db" in the data folder) in WAL mode with full syncs, so every set is on disk when it returns.
 /// A database that cannot be read is moved aside to "settings.db.corrupt-&lt;timestamp&gt;" and a new one is
 /// started. Reads never throw: a missing key, a value of another kind or a storage failure gives the default.
+/// Reads are served from memory after the first one of a key (the game polls some values every frame);
+/// writes go to the database first and update the cache only once they are stored. The store assumes it is
+/// the only writer of its database while open.
 /// </summary>
 public sealed class SettingsStore : IDisposable
 {
@@ -23,6 +26,7 @@ public sealed class SettingsStore : IDisposable
     readonly SqliteConnection connection;
     readonly SqliteCommand select, upsert, delete, deleteAll;
     readonly bool scratch;
+    readonly Dictionary<string, (bool Found, Kind Kind, object? Value)> cache = new(StringComparer.Ordinal);
     bool disposed;
 
     SettingsStore(SqliteConnection connection, string folder, string? filePath, bool scratch)
@@ -122,10 +126,15 @@ public sealed class SettingsStore : IDisposable
     public void DeleteKey(string key)
     {
         ArgumentNullException.ThrowIfNull(key);
-        Execute(delete, "delete '" + key + "'", key);
+        lock (gate)
+            if (Execute(delete, "delete '" + key + "'", key)) cache[key] = (false, default, null);
     }
 
-    public void DeleteAll() => Execute(deleteAll, "delete all keys");
+    public void DeleteAll()
+    {
+        lock (gate)
+            if (Execute(deleteAll, "delete all keys")) cache.Clear();
+    }
 
     public void Dispose()
     {
@@ -161,14 +170,23 @@ public sealed class SettingsStore : IDisposable
         lock (gate)
         {
             ObjectDisposedException.ThrowIf(disposed, this);
+            if (cache.TryGetValue(key, out var known))
+            {
+                (kind, value) = (known.Kind, known.Value);
+                return known.Found;
+            }
             try
             {
                 select.Parameters[0].Value = key;
                 using var reader = select.ExecuteReader();
-                if (!reader.Read()) return false;
-                kind = (Kind)reader.GetInt64(0);
-                value = reader.IsDBNull(1) ? null : reader.GetValue(1);
-                return true;
+                var found = reader.Read();
+                if (found)
+                {
+                    kind = (Kind)reader.GetInt64(0);
+                    value = reader.IsDBNull(1) ? null : reader.GetValue(1);
+                }
+                cache[key] = (found, kind, value);
+                return found;
             }
             catch (SqliteException e)
             {
@@ -181,10 +199,19 @@ public sealed class SettingsStore : IDisposable
     void Write(string key, Kind kind, object value)
     {
         ArgumentNullException.ThrowIfNull(key);
-        Execute(upsert, "store '" + key + "'", key, (long)kind, value);
+        lock (gate)
+        {
+            // Skip the disk when nothing changes: some callers store the same value every frame.
+            if (cache.TryGetValue(key, out var known) && known.Found && known.Kind == kind && Equals(known.Value, Stored(value))) return;
+            if (Execute(upsert, "store '" + key + "'", key, (long)kind, value)) cache[key] = (true, kind, Stored(value));
+            else cache.Remove(key);
+        }
     }
 
-    void Execute(SqliteCommand command, string what, params object[] args)
+    // What SQLite hands back for a value written as this object.
+    static object Stored(object value) => value is int i ? (long)i : value;
+
+    bool Execute(SqliteCommand command, string what, params object[] args)
     {
         lock (gate)
         {
@@ -193,10 +220,12 @@ public sealed class SettingsStore : IDisposable
             {
                 for (var i = 0; i < args.Length; i++) command.Parameters[i].Value = args[i];
                 command.ExecuteNonQuery();
+                return true;
             }
             catch (SqliteException e)
             {
                 Log.Error($"Settings could not {what}: {e.Message}", "settings");
+                return false;
             }
         }
     }

@@ -59,6 +59,36 @@ public class SettingsStoreTests
     }
 
     [Fact]
+    public void Polled_reads_come_from_memory_and_writes_still_reach_the_disk()
+    {
+        using var dir = new TempDir();
+        using (var store = SettingsStore.Open(dir.Path))
+        {
+            store.SetInt("coins", 5);
+            store.SetString("name", "p");
+            Assert.Equal(5, store.GetInt("coins"));
+            Assert.Equal("p", store.GetString("name"));
+            Assert.False(store.HasKey("absent"));
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            for (var i = 0; i < 1000; i++)
+            {
+                store.GetInt("coins");
+                store.GetString("name");
+                store.HasKey("absent");
+            }
+            Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            store.SetInt("coins", 6);
+            store.SetInt("coins", 6);
+            store.DeleteKey("name");
+            Assert.Equal(6, store.GetInt("coins"));
+            Assert.False(store.HasKey("name"));
+        }
+        using var reopened = SettingsStore.Open(dir.Path);
+        Assert.Equal(6, reopened.GetInt("coins"));
+        Assert.False(reopened.HasKey("name"));
+    }
+
+    [Fact]
     public void A_value_of_another_kind_reads_as_the_default_with_a_warning()
     {
         using var log = new LogCapture();
