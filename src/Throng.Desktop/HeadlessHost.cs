@@ -1,3 +1,4 @@
+using Throng.Engine.Settings;
 using Throng.Engine;
 using Throng.Engine.Audio;
 using Throng.Game;
@@ -20,6 +21,8 @@ public static class HeadlessHost
         using var runtime = new Runtime(clock, headless: true);
         runtime.GetService<AudioService>().UseSilence("headless run");
         if (options.Fps is { } fps) runtime.TargetFrameRate = fps;
+        // Player progress lives in the data folder; the runtime closes the store when it is disposed.
+        PlayerPrefs.Use(SettingsStore.Open(game.DataDirectory));
         GameBootstrap.Start(runtime, game);
 
         var seconds = options.Seconds ?? DefaultSeconds;

@@ -1,3 +1,4 @@
+using Throng.Engine.Settings;
 using Throng.Game;
 
 namespace Throng.Desktop;
@@ -18,8 +19,15 @@ public static class Launcher
             return Cli.ExitFailed;
         }
 
+        if (options.Gallery) return Ui.GalleryWindow.Run(options.ScreenshotPath, WindowHost.DefaultWidth, WindowHost.DefaultHeight);
+
         string dataDir;
-        try { dataDir = DataDirectory.Resolve(options.DataDir, environment); }
+        try
+        {
+            var home = environment("HOME") is { Length: > 0 } h ? h : Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+            dataDir = DataDirectory.Resolve(options.DataDir, environment, home);
+            Directory.CreateDirectory(dataDir);
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             error.WriteLine($"throng: cannot use the data folder: {e.Message}");
@@ -41,22 +49,4 @@ public static class Launcher
 
     static bool HasDisplay(Func<string, string?> environment) =>
         !string.IsNullOrEmpty(environment("DISPLAY")) || !string.IsNullOrEmpty(environment("WAYLAND_DISPLAY"));
-}
-
-/// <summary>Where player files live: --data-dir, else $XDG_DATA_HOME/throng, else ~/.local/share/throng.</summary>
-public static class DataDirectory
-{
-    public static string Resolve(string? option, Func<string, string?> environment)
-    {
-        string path;
-        if (!string.IsNullOrWhiteSpace(option)) path = Path.GetFullPath(option);
-        else if (environment("XDG_DATA_HOME") is { Length: > 0 } xdg && Path.IsPathRooted(xdg)) path = Path.Combine(xdg, "throng");
-        else
-        {
-            var home = environment("HOME") is { Length: > 0 } h ? h : Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-            path = Path.Combine(home, ".local", "share", "throng");
-        }
-        Directory.CreateDirectory(path);
-        return path;
-    }
 }

@@ -1,3 +1,4 @@
+using Throng.Engine.Settings;
 using System.Reflection;
 using Raylib_cs;
 using Throng.Engine;
@@ -49,6 +50,9 @@ public static class WindowHost
         var display = runtime.GetService<Display>();
         var input = runtime.GetService<InputState>();
         var feeder = new RaylibInput();
+        var uiInput = new Ui.RaylibUiInput();
+        var events = runtime.GetService<Throng.Engine.UI.EventSystem>();
+        var canvases = runtime.GetService<Throng.Engine.UI.CanvasSystem>();
         var world = new WorldRenderer();
         var overlays = CreateOverlays(runtime);
         var debug = new DebugOverlay();
@@ -56,9 +60,12 @@ public static class WindowHost
         var appliedFps = 0;
         var code = Cli.ExitOk;
 
-        GameBootstrap.Start(runtime, game);
         try
         {
+            // Player progress lives in the data folder; the runtime closes the store when it is disposed.
+            // Inside the try, so a failing start still closes the window and the sound device.
+            PlayerPrefs.Use(SettingsStore.Open(game.DataDirectory));
+            GameBootstrap.Start(runtime, game);
             while (true)
             {
                 var wanted = runtime.TargetFrameRate > 0 ? runtime.TargetFrameRate : DefaultFrameRate;
@@ -69,6 +76,9 @@ public static class WindowHost
                 if (Raylib.IsKeyPressed(KeyboardKey.F3)) debug.Visible = !debug.Visible;
                 display.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
                 feeder.Feed(input, display.Height);
+                canvases.ScreenSize = new System.Numerics.Vector2(display.Width, display.Height);
+                // Widgets see the pointer first; a drag that starts on none of them goes on to the world.
+                uiInput.Pump(events, feeder.Typed);
 
                 // Long stalls (window drag, breakpoints) must not turn into one huge simulation step.
                 var dt = Math.Clamp(Raylib.GetFrameTime(), 0f, 0.1f);

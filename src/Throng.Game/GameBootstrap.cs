@@ -43,12 +43,11 @@ public sealed class RunReport
 /// <summary>The one entry the host calls: registers the game's scenes and starts loading the first one.</summary>
 public static class GameBootstrap
 {
-    public const string FirstScene = DemoScene.Name;
+    public const string FirstScene = MatchScene.Name;
 
     public static AsyncOperation? Start(Runtime runtime, GameOptions options)
     {
-        DemoScene.Register(runtime);
         Log.Info($"Starting {GameInfo.Title} (seed {options.Seed?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "random"}).", "game");
-        return runtime.Scenes.LoadSceneAsync(FirstScene);
+        return GameContent.Start(runtime, options);
     }
 }

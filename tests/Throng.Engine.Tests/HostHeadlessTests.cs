@@ -32,8 +32,9 @@ public sealed class HostHeadlessTests : IDisposable
         var p50 = root.GetProperty("frameMsP50").GetDouble();
         var p99 = root.GetProperty("frameMsP99").GetDouble();
         Assert.InRange(p50, 0, p99);
-        Assert.True(p99 * 1800 / 1000 <= wall * 2 + 1, "frame times agree with the wall time");
-        // The demo scene runs a walker, a follow camera and particles: steady frames allocate nothing.
+        // At least 1% of the frames took p99 or longer, and all of them fit in the wall time.
+        Assert.True(p99 * 1800 * 0.01 / 1000 <= wall, "frame times agree with the wall time");
+        // Steady frames of the running game allocate nothing.
         Assert.Equal(0, root.GetProperty("allocatedBytesPerFrame").GetDouble());
     }
 
@@ -43,7 +44,7 @@ public sealed class HostHeadlessTests : IDisposable
         var report = Path.Combine(dir, "r.json");
         var game = new GameOptions { Headless = true, DataDirectory = dir };
         var calls = 0;
-        game.Report.AddSection("crowd", () => new { people = ++calls * 10 });
+        game.Report.AddSection("probe", () => new { people = ++calls * 10 });
         game.Report.AddSection("broken", () => throw new InvalidOperationException("no data"));
 
         var code = HeadlessHost.Run(new LaunchOptions { Headless = true, Seconds = 1, ReportPath = report }, game);
@@ -51,7 +52,7 @@ public sealed class HostHeadlessTests : IDisposable
         Assert.Equal(Cli.ExitOk, code);
         using var json = JsonDocument.Parse(File.ReadAllText(report));
         Assert.Equal(30, json.RootElement.GetProperty("frames").GetInt32());
-        Assert.Equal(10, json.RootElement.GetProperty("crowd").GetProperty("people").GetInt32());
+        Assert.Equal(10, json.RootElement.GetProperty("probe").GetProperty("people").GetInt32());
         Assert.Equal("no data", json.RootElement.GetProperty("broken").GetProperty("error").GetString());
     }
 
@@ -62,23 +63,5 @@ public sealed class HostHeadlessTests : IDisposable
         File.WriteAllText(blocker, "");
         var code = Launcher.Run(["--headless", "--seconds", "0.1", "--report", Path.Combine(blocker, "r.json"), "--data-dir", dir], TextWriter.Null, TextWriter.Null, _ => null);
         Assert.Equal(Cli.ExitFailed, code);
-    }
-
-    [Theory]
-    [InlineData(null, "/xdg", "/home/p", "/xdg/throng")]
-    [InlineData(null, null, "/home/p", "/home/p/.local/share/throng")]
-    [InlineData(null, "relative/ignored", "/home/p", "/home/p/.local/share/throng")]
-    public void Data_folder_follows_the_xdg_rules(string? option, string? xdg, string home, string expected)
-    {
-        var root = dir;
-        string? Env(string name) => name switch
-        {
-            "XDG_DATA_HOME" => xdg is null ? null : xdg.StartsWith('/') ? root + xdg : xdg,
-            "HOME" => root + home,
-            _ => null,
-        };
-        Assert.Equal(root + expected, DataDirectory.Resolve(option, Env));
-        Assert.True(Directory.Exists(root + expected));
-        Assert.Equal(Path.Combine(root, "given"), DataDirectory.Resolve(Path.Combine(root, "given"), Env));
     }
 }

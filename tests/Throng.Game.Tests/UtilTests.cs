@@ -1,3 +1,4 @@
+using Throng.Engine.Physics;
 using System.Numerics;
 using Throng.Game.Content;
 using Throng.Game.Data;
@@ -35,10 +36,10 @@ public class UtilTests
         Assert.All(new[] { root.Transform, a1, deep, ba, a2 }, t => Assert.Equal(9, t.SceneObject.Layer));
 
         var box = PhysicsHookup.AddBox(ba.SceneObject, Vector3.One);
-        Assert.Same(box, Util.FindChildrecursive<BoxVolume>(root.Transform));
-        Assert.Null(Util.FindType<BoxVolume>(root));
-        Assert.Same(box, Util.FindType<BoxVolume>(ba.Parent!.SceneObject));
-        Assert.Same(box, Util.AddMissingComponent<BoxVolume>(ba.SceneObject));
+        Assert.Same(box, Util.FindChildrecursive<BoxCollider>(root.Transform));
+        Assert.Null(Util.FindType<BoxCollider>(root));
+        Assert.Same(box, Util.FindType<BoxCollider>(ba.Parent!.SceneObject));
+        Assert.Same(box, Util.AddMissingComponent<BoxCollider>(ba.SceneObject));
     }
 
     [Fact]

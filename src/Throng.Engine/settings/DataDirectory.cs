@@ -12,7 +12,8 @@ public static class DataDirectory
     public static string Resolve(string? overrideDir = null) =>
         Resolve(overrideDir, Environment.GetEnvironmentVariable, Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
 
-    internal static string Resolve(string? overrideDir, Func<string, string?> env, string home)
+    /// <summary>The same rules over a given environment and home folder (the host's, or a test's).</summary>
+    public static string Resolve(string? overrideDir, Func<string, string?> env, string home)
     {
         if (!string.IsNullOrWhiteSpace(overrideDir)) return Path.GetFullPath(overrideDir);
         // The XDG rules say a relative value is invalid and must be ignored.

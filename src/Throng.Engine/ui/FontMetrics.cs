@@ -35,7 +35,7 @@ public abstract class FontMetrics
             if (File.Exists(path)) return new TrueTypeMetrics(path, File.ReadAllBytes(path));
             Log.Warning($"Font file '{path}' not found; using fixed-advance text metrics.", "ui");
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or ArgumentOutOfRangeException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or ArgumentException or IndexOutOfRangeException)
         {
             Log.Warning($"Font file '{path}' could not be read ({e.Message}); using fixed-advance text metrics.", "ui");
         }

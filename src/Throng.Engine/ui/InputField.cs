@@ -10,13 +10,15 @@ public enum InputContentType { Standard, IntegerNumber, Alphanumeric }
 /// refused beyond <see cref="CharacterLimit"/>; arrows, Home and End move the caret (with Shift they extend the
 /// selection); Backspace and Delete erase; Ctrl+A/C/X/V select all, copy, cut and paste; Enter submits and leaves.
 /// The text is shown through <see cref="TextComponent"/> without markup; <see cref="Placeholder"/> shows while empty.
+/// Text longer than the field slides sideways to keep the caret in view; the field clips it (it adds a
+/// <see cref="RectMask"/> to itself).
 /// </summary>
 public sealed class InputField : Selectable, IPointerClickHandler, IFocusHandler, IUiDecoration
 {
     StringBuilder buffer = new();
     UiEvent<string> onValueChanged = new(), onEndEdit = new(), onSubmit = new();
     int caret, anchor;
-    float focusTime;
+    float focusTime, scroll;
     string cached = "";
 
     public Text? TextComponent { get; set; }
@@ -78,7 +80,31 @@ public sealed class InputField : Selectable, IPointerClickHandler, IFocusHandler
     protected internal override void OnEnable()
     {
         base.OnEnable();
+        if (GetComponent<RectMask>() is null) SceneObject.AddComponent<RectMask>();
         Refresh();
+    }
+
+    public override void LateUpdate()
+    {
+        base.LateUpdate();
+        KeepCaretVisible();
+    }
+
+    /// <summary>Slides the text so the caret stays inside the field; unfocused fields show the start.</summary>
+    void KeepCaretVisible()
+    {
+        if (TextComponent is not { } t) return;
+        var width = t.RectTransform.Rect.Width;
+        var target = 0f;
+        if (IsFocused && width > 0)
+        {
+            var x = t.CaretAt(VisibleIndex(caret)).X;
+            target = Math.Clamp(scroll, x + CaretWidth - width, x);
+            target = MathF.Max(0, target);
+        }
+        if (target == scroll) return;
+        t.RectTransform.AnchoredPosition += new Vector2(scroll - target, 0);
+        scroll = target;
     }
 
     protected internal override void OnDisable()

@@ -29,6 +29,9 @@ public abstract class Selectable : Behaviour, ILateUpdatable, IPointerDownHandle
 
     public bool IsPressed => pressed;
 
+    /// <summary>Shows a fixed state whatever the pointer does (galleries and screenshots); null for live behaviour.</summary>
+    public SelectionState? PreviewState { get; set; }
+
     public bool IsInteractable() => Interactable && IsActiveAndEnabled && CanvasGroup.GroupsAllowInteraction(Transform);
 
     public SelectionState State =>
@@ -42,13 +45,13 @@ public abstract class Selectable : Behaviour, ILateUpdatable, IPointerDownHandle
         if (TargetGraphic is { } g) g.StateTint = Color.White;
     }
 
-    public void LateUpdate() => ApplyTint();
+    public virtual void LateUpdate() => ApplyTint();
 
     protected void ApplyTint()
     {
         if (TargetGraphic is not { } g) return;
         var c = Colors;
-        g.StateTint = State switch
+        g.StateTint = (PreviewState ?? State) switch
         {
             SelectionState.Disabled => c.Disabled,
             SelectionState.Pressed => c.Pressed,

@@ -19,10 +19,10 @@ public sealed record BodyLook(
 /// <summary>Body ids and the look of each body.</summary>
 public static class BodyLooks
 {
-    public const int FirstSkin = 1001;
-    public const int SkinCount = 12;
-    public const int NeutralId = 2001;
-    public const int PieceId = 3001;
+    public const int FirstSkin = 1;
+    public const int SkinCount = 14;
+    public const int NeutralId = 100;
+    public const int PieceId = 101;
 
     static readonly Color Fair = new(0.98f, 0.82f, 0.68f);
     static readonly Color Tan = new(0.85f, 0.64f, 0.46f);
@@ -43,12 +43,14 @@ public static class BodyLooks
         new("Elf",      0.92f, 0.85f, 1.05f, Fair,  new(0.15f, 0.45f, 0.20f), HatKind.Cone,    new(0.10f, 0.60f, 0.25f)),
         new("Knight",   1.05f, 1.10f, 1.00f, Tan,   new(0.35f, 0.35f, 0.38f), HatKind.Helmet,  new(0.75f, 0.78f, 0.82f)),
         new("Chef",     1.00f, 1.10f, 1.00f, Dark,  new(0.20f, 0.20f, 0.22f), HatKind.TopHat,  new(0.97f, 0.97f, 0.97f)),
+        new("Sailor",   0.98f, 1.00f, 1.00f, Tan,   new(0.95f, 0.95f, 0.97f), HatKind.Cap,     new(0.10f, 0.20f, 0.45f)),
+        new("Queen",    1.02f, 0.92f, 1.00f, Fair,  new(0.55f, 0.10f, 0.45f), HatKind.Crown,   new(0.85f, 0.85f, 0.92f)),
     ];
 
     static readonly BodyLook Neutral = new("Pedestrian", 0.95f, 0.95f, 1.00f, Tan, new(0.35f, 0.33f, 0.30f), HatKind.None, Color.Black);
     static readonly BodyLook Piece = new("Piece", 1.00f, 1.00f, 1.00f, new(1.00f, 0.85f, 0.30f), new(1.00f, 0.70f, 0.10f), HatKind.Crown, new(1.00f, 0.95f, 0.55f));
 
-    /// <summary>The ids of the twelve skins, in table order.</summary>
+    /// <summary>The ids of the skins, in table order.</summary>
     public static IEnumerable<int> SkinIds => Enumerable.Range(FirstSkin, SkinCount);
 
     /// <summary>The look of a body id; an unknown id gets a skin look chosen from it so it still draws.</summary>

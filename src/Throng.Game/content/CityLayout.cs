@@ -37,8 +37,9 @@ public sealed class CityLayout
 
     static readonly Color[] Facades =
     [
-        new(0.86f, 0.80f, 0.70f), new(0.78f, 0.55f, 0.45f), new(0.60f, 0.68f, 0.78f), new(0.92f, 0.90f, 0.86f),
-        new(0.70f, 0.74f, 0.62f), new(0.88f, 0.70f, 0.50f), new(0.55f, 0.58f, 0.66f), new(0.82f, 0.62f, 0.66f),
+        new(0.93f, 0.78f, 0.55f), new(0.85f, 0.45f, 0.35f), new(0.45f, 0.62f, 0.85f), new(0.96f, 0.94f, 0.88f),
+        new(0.60f, 0.75f, 0.50f), new(0.95f, 0.62f, 0.30f), new(0.55f, 0.55f, 0.70f), new(0.90f, 0.55f, 0.62f),
+        new(0.40f, 0.70f, 0.70f), new(0.98f, 0.85f, 0.35f),
     ];
 
     public CityLayout(CitySettings s)

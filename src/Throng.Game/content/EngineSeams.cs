@@ -1,37 +1,11 @@
-global using BoxCollider = Throng.Game.Content.BoxVolume;
+global using Throng.Engine.Physics;
 global using AnimationCurve = Throng.Game.Content.KeyCurve;
 using System.Numerics;
 
 namespace Throng.Game.Content;
 
-// Stand-ins for engine services the game reaches through these two names; each is swapped for the engine's
-// type here, in one place.
-
-/// <summary>An axis-aligned box in its object's frame: centre and size, like a box collider's shape.</summary>
-public sealed class BoxVolume : Component
-{
-    public Vector3 center;
-    public Vector3 size = Vector3.One;
-    public bool isTrigger;
-
-    public Vector3 Center { get => center; set => center = value; }
-    public Vector3 Size { get => size; set => size = value; }
-
-    /// <summary>World-space axis-aligned bounds of the rotated, scaled box.</summary>
-    public (Vector3 Center, Vector3 Extents) Bounds
-    {
-        get
-        {
-            var m = Transform.LocalToWorld;
-            var c = Vector3.Transform(center, m);
-            var h = size * 0.5f;
-            var ex = MathF.Abs(m.M11) * h.X + MathF.Abs(m.M21) * h.Y + MathF.Abs(m.M31) * h.Z;
-            var ey = MathF.Abs(m.M12) * h.X + MathF.Abs(m.M22) * h.Y + MathF.Abs(m.M32) * h.Z;
-            var ez = MathF.Abs(m.M13) * h.X + MathF.Abs(m.M23) * h.Y + MathF.Abs(m.M33) * h.Z;
-            return (c, new Vector3(ex, ey, ez));
-        }
-    }
-}
+// Stand-ins for engine services the game reaches through these names; each is swapped for the engine's type
+// here, in one place.
 
 /// <summary>A curve through keys (time, value), linear between keys and flat outside them; empty gives 0.</summary>
 public sealed class KeyCurve

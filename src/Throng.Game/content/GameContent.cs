@@ -8,7 +8,8 @@ public static class GameContent
 {
     public static AsyncOperation? Start(Runtime runtime, GameOptions options)
     {
-        if (options.Seed is { } seed) UniformRandom.InitState(seed);
+        // Without a seed the game picks one; the same seed gives the same match.
+        UniformRandom.InitState(options.Seed ?? System.Random.Shared.Next());
         MatchScene.Register(runtime);
         var log = runtime.GetService<MatchStateLog>();
         options.Report.AddSection("match", log.Report);

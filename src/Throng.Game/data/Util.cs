@@ -26,7 +26,8 @@ public static class Util
     /// <summary>A random point over a box's horizontal extent, at the box's top face height in its own frame.</summary>
     public static Vector3 GetRandomPos(BoxCollider box)
     {
-        var (c, e) = box.Bounds;
+        var bounds = box.Bounds;
+        var (c, e) = (bounds.Center, bounds.Extents);
         var rx = Throng.Game.Content.UniformRandom.Range(-e.X, e.X);
         var rz = Throng.Game.Content.UniformRandom.Range(-e.Z, e.Z);
         var t = box.Transform;

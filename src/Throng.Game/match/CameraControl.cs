@@ -1,4 +1,5 @@
 using System.Numerics;
+using Throng.Engine.Rendering;
 using Throng.Game.Foundation;
 
 namespace Throng.Game.Match;
@@ -17,8 +18,11 @@ public sealed class CameraControl : MonoSingleton<CameraControl>, ILateUpdatable
     public float speed = 60;
     public float angleSpeed = 120;
     public float lastSpeed;
+    Camera? main;
 
     public Transform? Target { get => target; set => target = value; }
+    /// <summary>The camera on this object, found on first use.</summary>
+    public Camera? Main => main ??= GetComponent<Camera>();
     public float YawAngle { get => yaw; set => yaw = value; }
     public float PitchAngle { get => pitch; set => pitch = value; }
     public float ZoomValue { get => zoom; set => zoom = value; }

@@ -113,5 +113,31 @@ public class InputFieldTests
         ui.Canvases.Rebuild();
         vertices = ui.Canvases.DrawList.Vertices.ToArray();
         Assert.Equal((490 + 12, 490 + 24), (vertices[4].Position.X, vertices[6].Position.X));
+
+        // A click places the caret at the nearest character boundary.
+        ui.Input.Click(new Vector2(490 + 7, 360));
+        Assert.Equal((1, ""), (field.CaretPosition, field.SelectedText));
+    }
+
+    [Fact]
+    public void Long_text_slides_to_keep_the_caret_inside_the_clipped_field()
+    {
+        using var ui = new UiFixture();
+        var field = Field(ui);
+        ui.Input.Click(field.GetComponent<RectTransform>()!);
+        ui.Input.Type(new string('w', 60));
+        ui.Frame();
+        ui.Canvases.Rebuild();
+
+        // The field spans 490…790; 60 characters need 360 units, so the text slides left by 62.
+        var clip = Assert.Single(ui.Canvases.DrawList.Commands.ToArray(), c => c.Kind == DrawCommandKind.PushClip);
+        Assert.Equal(new Rect(490, 340, 300, 40), clip.Clip);
+        var caret = ui.Canvases.DrawList.Vertices[4].Position.X;
+        Assert.InRange(caret, 780f, 790f);
+        Assert.Equal(490 - 62, field.TextComponent!.RectTransform.WorldBounds.XMin, 3);
+
+        ui.Input.Key(UiKey.Home);
+        ui.Frame();
+        Assert.Equal(490, field.TextComponent.RectTransform.WorldBounds.XMin, 3);
     }
 }

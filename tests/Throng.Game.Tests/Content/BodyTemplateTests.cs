@@ -1,3 +1,4 @@
+using Throng.Engine.Physics;
 using Throng.Engine.Rendering;
 using Throng.Game.Content;
 using Throng.Game.Crowd;
@@ -27,10 +28,10 @@ public class BodyTemplateTests
             Assert.NotNull(body.Transform.Find("hud"));
             foreach (var limb in new[] { "LeftArm", "RightArm", "LeftLeg", "RightLeg", "Head", "Torso" })
                 Assert.NotNull(body.Transform.FindDeep(limb));
-            var capsule = body.GetComponent<CapsuleShape>();
+            var capsule = body.GetComponent<CapsuleCollider>();
             Assert.NotNull(capsule);
-            Assert.InRange(capsule!.height, 1.4f, 3f);
-            Assert.NotNull(body.GetComponent<BodyMotion>());
+            Assert.InRange(capsule!.Height, 1.4f, 3f);
+            Assert.NotNull(body.GetComponent<Rigidbody>());
             Assert.NotNull(body.GetComponent<BodyAnimation>());
 
             var renderers = new List<MeshRenderer>();
@@ -41,13 +42,13 @@ public class BodyTemplateTests
     }
 
     [Fact]
-    public void Twelve_skins_look_different_from_each_other_and_from_the_neutral_body_and_piece()
+    public void Skins_look_different_from_each_other_and_from_the_neutral_body_and_piece()
     {
         var looks = BodyLooks.SkinIds.Select(BodyLooks.For)
             .Append(BodyLooks.For(BodyLooks.NeutralId)).Append(BodyLooks.For(BodyLooks.PieceId)).ToList();
-        Assert.Equal(14, looks.Count);
-        Assert.Equal(14, looks.Distinct().Count());
-        Assert.Equal(14, looks.Select(l => (l.Hat, l.HatColor, l.Height, l.Width, l.Skin)).Distinct().Count());
+        Assert.Equal(BodyLooks.SkinCount + 2, looks.Count);
+        Assert.Equal(BodyLooks.SkinCount + 2, looks.Distinct().Count());
+        Assert.Equal(BodyLooks.SkinCount + 2, looks.Select(l => (l.Hat, l.HatColor, l.Height, l.Width, l.Skin)).Distinct().Count());
         Assert.True(looks.Select(l => l.Hat).Distinct().Count() >= 6);
     }
 
@@ -58,7 +59,7 @@ public class BodyTemplateTests
     public void States_swing_the_limbs_in_opposite_phase_wider_from_idle_to_run(string state, float minSpread, float maxSpread)
     {
         using var rt = new Runtime();
-        var body = BodyTemplates.Build("Charactor/Test", BodyLooks.For(1001), Color.White);
+        var body = BodyTemplates.Build("Charactor/Test", BodyLooks.For(BodyLooks.FirstSkin), Color.White);
         var anim = body.GetComponent<BodyAnimation>()!;
         anim.FindLimbs();
         anim.Play(state);

@@ -1,3 +1,4 @@
+using Throng.Engine.Physics;
 using System.Numerics;
 using Throng.Engine.Rendering;
 using Throng.Game.Content;
@@ -57,12 +58,12 @@ public class CityTests
         foreach (var child in buildings.Children)
         {
             Assert.Contains(child.SceneObject.Layer, new[] { 9, 10 });
-            Assert.NotNull(child.SceneObject.GetComponent<BoxVolume>());
+            Assert.NotNull(child.SceneObject.GetComponent<BoxCollider>());
             Assert.NotNull(child.SceneObject.GetComponent<MeshRenderer>());
         }
         var spawners = SceneObject.Find("Spawners")!.Transform;
         Assert.Equal(layout.Spawns.Count, spawners.ChildCount);
-        Assert.All(spawners.Children, sp => Assert.True(sp.Find("Range")!.SceneObject.GetComponent<BoxVolume>()!.isTrigger));
+        Assert.All(spawners.Children, sp => Assert.True(sp.Find("Range")!.SceneObject.GetComponent<BoxCollider>()!.IsTrigger));
         Assert.NotNull(NavigationHookup.Area);
     }
 }

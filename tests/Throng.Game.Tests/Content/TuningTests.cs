@@ -23,7 +23,12 @@ public class TuningTests
         Assert.True(TuningLoader.Apply(doc, "GameConfig", config) > 20);
         config.Init();
         Assert.True(config.Check());
-        Assert.Equal(14, config.ResCfg.Count);
+        // Every skin of the skin table wears a body of the body table, and so do neutral people and pieces.
+        var skinTable = JsonDocument.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Resources", "Config", "Json", "SkinConfig.json")));
+        var skinIds = skinTable.RootElement.GetProperty("dataMaps").EnumerateArray().Select(s => s.GetProperty("resid").GetInt32()).ToList();
+        Assert.NotEmpty(skinIds);
+        Assert.All(skinIds, id => Assert.Contains(id, config.ResCfg.Keys));
+        Assert.Equal(skinIds.Count + 2, config.ResCfg.Count);
         Assert.Equal(9, config.robotBornPos.Length + 1);
         Assert.Contains(config.playerResID, config.ResCfg.Keys);
         Assert.Contains(config.freeResID, config.ResCfg.Keys);

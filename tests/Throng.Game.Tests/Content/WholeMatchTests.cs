@@ -42,3 +42,31 @@ public class WholeMatchTests
         Assert.Equal(1, rt.Scenes.Scenes.Count(s => s.Name == CityScene.Name));
     }
 }
+
+public class CrowdSizeDebugTests
+{
+    [Fact]
+    public void The_debug_keys_change_the_crowd_size_and_the_fight_camera_zooms_with_it()
+    {
+        using var rt = new Runtime();
+        GameContent.Start(rt, new GameOptions { Headless = true, Seed = 1, Autoplay = true });
+        var feeder = new Throng.Engine.Input.InputFeeder(rt);
+        feeder.Frame(30);
+        Assert.Equal(SceneState.Fight, GameScene.Current!.State);
+        var cam = CameraControl.Instance!;
+        var start = cam.zoom;
+        Assert.Equal(Throng.Game.Crowd.GameConfig.Instance!.cameraParamter.MinY, start);
+
+        for (var i = 0; i < 5; i++) feeder.TapKey(Throng.Engine.Input.Key.Equal);
+        var roster = (FigureRoster)GameScene.Current.roster;
+        Assert.Equal(50, roster.LocalMemberCount);
+        feeder.Frame();
+        Assert.True(cam.zoom > start);
+        var wide = cam.zoom;
+
+        feeder.TapKey(Throng.Engine.Input.Key.Minus);
+        feeder.Frame();
+        Assert.Equal(40, roster.LocalMemberCount);
+        Assert.True(cam.zoom < wide);
+    }
+}

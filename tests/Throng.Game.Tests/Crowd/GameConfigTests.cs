@@ -9,7 +9,7 @@ public class GameConfigTests
     static GameConfig Config(int bodies, int robots, int positions, int angles, bool box = true)
     {
         var c = new SceneObject("GameConfig").AddComponent<GameConfig>();
-        c.resCfg = Enumerable.Range(0, bodies).Select(i => new ResInfo { id = 1001 + i, path = $"Charactor/Skin{1001 + i}" }).ToArray();
+        c.resCfg = Enumerable.Range(0, bodies).Select(i => new ResInfo { id = 1 + i, path = $"Charactor/Skin{1 + i}" }).ToArray();
         c.robotNum = robots;
         c.robotBornPos = new Vector3[positions];
         c.robotBornAngle = new Vector3[angles];
@@ -39,12 +39,12 @@ public class GameConfigTests
         var c = Config(3, 0, 0, 0);
         c.Init();
         Assert.Equal(3, c.ResPathCfg.Count);
-        Assert.Equal("Charactor/Skin1002", c.ResPathCfg[1002]);
-        Assert.Same(c.resCfg[2], c.ResCfg[1003]);
+        Assert.Equal("Charactor/Skin2", c.ResPathCfg[2]);
+        Assert.Same(c.resCfg[2], c.ResCfg[3]);
 
-        c.resCfg = [.. c.resCfg, new ResInfo { id = 1001, path = "Charactor/Other" }];
+        c.resCfg = [.. c.resCfg, new ResInfo { id = 1, path = "Charactor/Other" }];
         c.Init();
-        Assert.Equal("Charactor/Skin1001", c.ResPathCfg[1001]);
-        Assert.True(log.Contains("body id 1001 appears twice", LogLevel.Error));
+        Assert.Equal("Charactor/Skin1", c.ResPathCfg[1]);
+        Assert.True(log.Contains("body id 1 appears twice", LogLevel.Error));
     }
 }

@@ -1,0 +1,54 @@
+using System.Numerics;
+using Raylib_cs;
+using Throng.Engine.UI;
+
+namespace Throng.Desktop.Ui;
+
+/// <summary>Feeds the event system from Raylib's mouse, wheel and keyboard once per frame (pointer 0 is the mouse).</summary>
+public sealed class RaylibUiInput
+{
+    static readonly (KeyboardKey Key, UiKey Ui)[] Keys =
+    [
+        (KeyboardKey.Backspace, UiKey.Backspace), (KeyboardKey.Delete, UiKey.Delete), (KeyboardKey.Left, UiKey.Left),
+        (KeyboardKey.Right, UiKey.Right), (KeyboardKey.Up, UiKey.Up), (KeyboardKey.Down, UiKey.Down),
+        (KeyboardKey.Home, UiKey.Home), (KeyboardKey.End, UiKey.End), (KeyboardKey.Enter, UiKey.Enter),
+        (KeyboardKey.KpEnter, UiKey.Enter), (KeyboardKey.Escape, UiKey.Escape), (KeyboardKey.Tab, UiKey.Tab),
+        (KeyboardKey.A, UiKey.A), (KeyboardKey.C, UiKey.C), (KeyboardKey.V, UiKey.V), (KeyboardKey.X, UiKey.X),
+    ];
+
+    Vector2 last = new(float.NaN);
+    readonly List<int> typed = [];
+
+    public void Pump(EventSystem events)
+    {
+        RaylibInput.DrainTyped(typed);
+        Pump(events, typed);
+    }
+
+    /// <summary>Feeds the event system with characters the caller already took from the window's queue.</summary>
+    internal void Pump(EventSystem events, List<int> typedChars)
+    {
+        var mouse = Raylib.GetMousePosition();
+        if (mouse != last)
+        {
+            events.PointerMove(0, mouse);
+            last = mouse;
+        }
+        if (Raylib.IsMouseButtonPressed(MouseButton.Left)) events.PointerDown(0, mouse);
+        if (Raylib.IsMouseButtonReleased(MouseButton.Left)) events.PointerUp(0, mouse);
+        var wheel = Raylib.GetMouseWheelMoveV();
+        if (wheel != Vector2.Zero) events.Scroll(wheel);
+
+        var modifiers = KeyModifiers.None;
+        if (Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift)) modifiers |= KeyModifiers.Shift;
+        if (Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl)) modifiers |= KeyModifiers.Control;
+        foreach (var (key, ui) in Keys)
+        {
+            // Letter keys only matter as shortcuts; typed letters arrive as characters.
+            if (ui is UiKey.A or UiKey.C or UiKey.V or UiKey.X && (modifiers & KeyModifiers.Control) == 0) continue;
+            if (Raylib.IsKeyPressed(key) || Raylib.IsKeyPressedRepeat(key)) events.KeyDown(ui, modifiers);
+        }
+        if ((modifiers & KeyModifiers.Control) == 0)
+            foreach (var c in typedChars) events.TextInput(c);
+    }
+}

@@ -1,0 +1,148 @@
+using System.Numerics;
+using Throng.Engine.UI;
+using Throng.Game.UI;
+using static Throng.Game.Content.UiKit;
+using P = Throng.Game.Content.UiPalette;
+using S = Throng.Game.Content.UiSprites;
+
+namespace Throng.Game.Content.Panels;
+
+/// <summary>The home screen's template: player card, coins, side buttons, skin arrows, item bar and Play.</summary>
+static class HomeTemplate
+{
+    public static SceneObject Build()
+    {
+        var (root, home) = PanelTemplates.Root<HomePanel>(PanelName.HomePanel);
+        // Soft vignettes top and bottom keep the texts readable over the city.
+        Box(root, "TopShade", new Color(0.05f, 0.07f, 0.16f, 0.55f), null).RectTransform.Span(new Vector2(0, 1), Vector2.One, new Vector2(0, -150), Vector2.Zero);
+        Box(root, "BottomShade", new Color(0.05f, 0.07f, 0.16f, 0.55f), null).RectTransform.Span(Vector2.Zero, new Vector2(1, 0), Vector2.Zero, new Vector2(0, 260));
+
+        // Player card, top left.
+        var cardImg = Box(root, "PlayerCard", P.Panel);
+        var card = cardImg.RectTransform;
+        card.Place(new Vector2(0, 1), new Vector2(420, 120), new Vector2(20, -20));
+        var star = Icon(card, "LevelStar", S.Star, P.Gold, 96);
+        star.RectTransform.Place(new Vector2(0, 0.5f), new Vector2(96, 96), new Vector2(12, 0), new Vector2(0, 0.5f));
+        home.text_level = Label(star.RectTransform, "text_level", "1", 34, P.Night);
+        home.text_level.RectTransform.Stretch();
+        var nameBox = Box(card, "input_name", new Color(1, 1, 1, 0.1f), S.Pill);
+        nameBox.RectTransform.Place(new Vector2(0, 1), new Vector2(290, 48), new Vector2(118, -12));
+        var nameText = Label(nameBox.RectTransform, "Text", "", P.Body, P.Text, TextAnchor.MiddleLeft);
+        nameText.RectTransform.Span(Vector2.Zero, Vector2.One, new Vector2(18, 0), new Vector2(-18, 0));
+        var input = nameBox.SceneObject.AddComponent<InputField>();
+        input.TextComponent = nameText;
+        input.CharacterLimit = 12;
+        input.CaretColor = P.Gold;
+        home.input_name = input;
+        home.slider_exp = Bar(card, "slider_exp", new Color(1, 1, 1, 0.14f), P.Sky, new Vector2(290, 22));
+        home.slider_exp.RectTransform().Place(new Vector2(0, 0), new Vector2(290, 22), new Vector2(118, 24));
+        home.text_exp = Label(home.slider_exp.RectTransform(), "text_exp", "0/10", 16, P.Text);
+        home.text_exp.RectTransform.Stretch();
+
+        // Best crowd, under the card.
+        var best = Box(root, "BestCrowd", P.Panel, S.Pill).RectTransform;
+        best.Place(new Vector2(0, 1), new Vector2(260, 54), new Vector2(20, -156));
+        Icon(best, "Icon", S.Crown, P.Gold, 36).RectTransform.Place(new Vector2(0, 0.5f), new Vector2(36, 36), new Vector2(16, 0), new Vector2(0, 0.5f));
+        Label(best, "Caption", "Best crowd", P.Small, P.TextDim, TextAnchor.MiddleLeft).RectTransform.Place(new Vector2(0, 0.5f), new Vector2(130, 40), new Vector2(62, 0), new Vector2(0, 0.5f));
+        home.text_basenum = Label(best, "text_basenum", "0", P.Body, P.Text, TextAnchor.MiddleRight);
+        home.text_basenum.RectTransform.Place(new Vector2(1, 0.5f), new Vector2(80, 40), new Vector2(-18, 0), new Vector2(1, 0.5f));
+
+        // Coins, top right.
+        var coins = Box(root, "Coins", P.Panel, S.Pill).RectTransform;
+        coins.Place(new Vector2(1, 1), new Vector2(260, 64), new Vector2(-20, -24));
+        Icon(coins, "Coin", S.Coin, Color.White, 50).RectTransform.Place(new Vector2(0, 0.5f), new Vector2(50, 50), new Vector2(8, 0), new Vector2(0, 0.5f));
+        home.text_gold = Label(coins, "text_gold", "0", 32, P.Gold, TextAnchor.MiddleLeft);
+        home.text_gold.RectTransform.Place(new Vector2(0, 0.5f), new Vector2(130, 50), new Vector2(66, 0), new Vector2(0, 0.5f));
+
+        var group = Node(root, "hideGroup").Stretch();
+        home.hideGroup = group.SceneObject;
+        home.gold_btn = MakeButton(coins, "gold_btn", "+", P.Play, new Vector2(52, 52), fontSize: 36);
+        home.gold_btn.RectTransform().Place(new Vector2(1, 0.5f), new Vector2(52, 52), new Vector2(-6, 0), new Vector2(1, 0.5f));
+
+        // Side buttons.
+        home.btn_skinshop = SideButton(group, "btn_skinshop", "Skins", S.Shirt, P.Pink, new Vector2(0, 0.5f), new Vector2(20, 60));
+        home.btn_collect = SideButton(group, "btn_collect", "Games", S.Grid, P.Violet, new Vector2(0, 0.5f), new Vector2(20, -70));
+        home.btn_wheel = SideButton(group, "btn_wheel", "Wheel", S.Wheel, P.Gold, new Vector2(1, 0.5f), new Vector2(-20, 60));
+        home.text_wheel = Label(home.btn_wheel.RectTransform(), "text_wheel", "Receive", 16, P.Text);
+        home.text_wheel.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(110, 24), new Vector2(0, -6), new Vector2(0.5f, 1));
+        home.btn_check = SideButton(group, "btn_check", "Daily", S.Calendar, P.Sky, new Vector2(1, 0.5f), new Vector2(-20, -70));
+
+        // Skin arrows either side of the idle leader.
+        home.btn_left = MakeButton(group, "btn_left", "", new Color(1, 1, 1, 0.22f), new Vector2(76, 76), S.ArrowLeft);
+        home.btn_left.RectTransform().Place(new Vector2(0.5f, 0.5f), new Vector2(76, 76), new Vector2(-190, 10));
+        home.btn_right = MakeButton(group, "btn_right", "", new Color(1, 1, 1, 0.22f), new Vector2(76, 76), S.ArrowRight);
+        home.btn_right.RectTransform().Place(new Vector2(0.5f, 0.5f), new Vector2(76, 76), new Vector2(190, 10));
+
+        // Item bar and Play.
+        var bar = Node(group, "ItemBar");
+        bar.Place(new Vector2(0.5f, 0), new Vector2(460, 150), new Vector2(0, 130), new Vector2(0.5f, 0));
+        Item(bar, -150, "speedBtn", "text_speed", "goldSpeed", "speedUseState", "buffSpeed", "adSpeed", S.Bolt, P.Gold, 200, "Speed");
+        Item(bar, 0, "magneticBtn", "text_magnetic", "goldMagnetic", "magneticUseState", "buffmagnetic", "adMagnetic", S.Magnet, P.Pink, 300, "Magnet");
+        Item(bar, 150, "addPeopleBtn", "text_add_people", "goldAddPeople", "addPeopleUseState", null, "adAddPeople", S.People, P.Sky, 250, "+10");
+        home.itemSytem.selectSprite = UiSprites.Get(S.ItemOn);
+        home.itemSytem.noSelectSprite = UiSprites.Get(S.ItemOff);
+
+        home.btn_play = MakeButton(group, "btn_play", "PLAY", P.Play, new Vector2(340, 96), S.Play, 44);
+        home.btn_play.RectTransform().Place(new Vector2(0.5f, 0), new Vector2(340, 96), new Vector2(0, 22), new Vector2(0.5f, 0));
+        return root.SceneObject;
+    }
+
+    static Button SideButton(RectTransform parent, string name, string label, string icon, Color color, Vector2 anchor, Vector2 offset)
+    {
+        var b = MakeButton(parent, name, "", color, new Vector2(96, 96), icon);
+        b.RectTransform().Place(anchor, new Vector2(96, 96), offset, new Vector2(anchor.X, 0.5f));
+        var text = Label(b.RectTransform(), "Caption", label, 18, P.Text);
+        text.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(110, 24), new Vector2(0, 12), new Vector2(0.5f, 0.5f));
+        return b;
+    }
+
+    static void Item(RectTransform bar, float x, string btn, string stock, string price, string useState, string? armed, string ad, string icon, Color color, int cost, string caption)
+    {
+        var b = MakeButton(bar, btn, "", Color.White, new Vector2(118, 118));
+        var image = b.GetComponent<Image>()!;
+        image.Sprite = UiSprites.Get(S.ItemOff);
+        var rt = b.RectTransform();
+        rt.Place(new Vector2(0.5f, 0), new Vector2(118, 118), new Vector2(x, 0), new Vector2(0.5f, 0));
+        Icon(rt, "Icon", icon, color, 62).RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(62, 62), new Vector2(0, 12));
+        Label(rt, "Caption", caption, 18, P.TextDim).RectTransform.Place(new Vector2(0.5f, 0), new Vector2(110, 24), new Vector2(0, 26), new Vector2(0.5f, 0.5f));
+        var badge = Box(rt, "StockBadge", P.Danger, S.Circle);
+        badge.RaycastTarget = false;
+        badge.RectTransform.Place(new Vector2(1, 1), new Vector2(40, 40), new Vector2(8, 8), new Vector2(1, 1));
+        var stockText = Label(badge.RectTransform, stock, "", 20, P.Text);
+        stockText.RectTransform.Stretch();
+        // The badge shows only while there is stock: its text is empty otherwise.
+        badge.SceneObject.AddComponent<HideWhenEmpty>().text = stockText;
+        var priceBox = Box(rt, price, new Color(0.05f, 0.06f, 0.14f, 0.9f), S.Pill);
+        priceBox.RaycastTarget = false;
+        priceBox.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(104, 30), new Vector2(0, 4), new Vector2(0.5f, 0));
+        var priceText = Label(priceBox.RectTransform, "Price", cost.ToString(System.Globalization.CultureInfo.InvariantCulture), 20, P.Gold, TextAnchor.MiddleRight);
+        priceText.RectTransform.Span(Vector2.Zero, Vector2.One, new Vector2(30, 0), new Vector2(-14, 0));
+        Icon(priceBox.RectTransform, "Coin", S.Coin, Color.White, 22).RectTransform.Place(new Vector2(0, 0.5f), new Vector2(22, 22), new Vector2(8, 0), new Vector2(0, 0.5f));
+        var use = Icon(rt, useState, S.Check, P.Play, 40);
+        use.RectTransform.Place(new Vector2(0, 1), new Vector2(40, 40), new Vector2(-6, 6), new Vector2(0, 1));
+        use.SceneObject.SetActive(false);
+        if (armed is not null)
+        {
+            var glow = Icon(rt, armed, S.Ring, P.Gold, 110);
+            glow.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(128, 128), Vector2.Zero);
+            glow.SceneObject.SetActive(false);
+        }
+        var video = MakeButton(bar, ad, "Free", P.Violet, new Vector2(104, 40), S.Video, 18);
+        video.RectTransform().Place(new Vector2(0.5f, 0), new Vector2(104, 40), new Vector2(x, 126), new Vector2(0.5f, 0));
+        video.SceneObject.SetActive(false);
+    }
+}
+
+/// <summary>Hides its own graphics while a text is empty (stock badges).</summary>
+public sealed class HideWhenEmpty : Behaviour, ILateUpdatable
+{
+    public Text? text;
+
+    public void LateUpdate()
+    {
+        if (text is null) return;
+        var show = text.Value.Length > 0;
+        if (GetComponent<Image>() is { } image && image.Enabled != show) image.Enabled = show;
+        if (text.Enabled != show) text.Enabled = show;
+    }
+}

@@ -1,0 +1,60 @@
+using Throng.Engine.Sdk;
+using Throng.Engine.UI;
+using Throng.Game.Content.Panels;
+using Throng.Game.Crowd;
+using Throng.Game.Data;
+using Throng.Game.Foundation;
+using Throng.Game.Match;
+using Throng.Game.Services;
+using Throng.Game.UI;
+
+namespace Throng.Game.Content;
+
+/// <summary>
+/// Sets up the screens in the first scene: the canvas that holds every panel with its manager, the ad
+/// placements over the simulated network, the level reports and the boost manager with its two boosts; wires
+/// the start-up's first panel and the competitors' player values to the player store.
+/// </summary>
+public static class UiScreens
+{
+    public static AdNetworkMode ParseAdMode(string? text) => text?.Trim().ToLowerInvariant() switch
+    {
+        null or "" or "normal" => AdNetworkMode.Normal,
+        "instant" => AdNetworkMode.Instant,
+        "never" => AdNetworkMode.Never,
+        _ => throw new ArgumentException($"unknown ad mode '{text}' (instant, normal or never)"),
+    };
+
+    /// <summary>Builds the screens' objects in the scene being built; returns the panel manager.</summary>
+    public static UIPanelManager Install(Runtime runtime, AdNetworkMode ads = AdNetworkMode.Normal)
+    {
+        runtime.GetService<AdNetwork>().Mode = ads;
+        UiSprites.Ensure();
+        PanelTemplates.Register(runtime);
+
+        var rootRt = RectTransform.Create("UIRoot");
+        var canvas = rootRt.SceneObject.AddComponent<Canvas>();
+        canvas.SortingOrder = 10;
+        rootRt.SceneObject.AddComponent<CanvasScaler>().MatchWidthOrHeight = 0.5f;
+        var managerRt = RectTransform.Create("UIPanelManager", rootRt).Stretch();
+        var manager = managerRt.SceneObject.AddComponent<UIPanelManager>();
+
+        var ad = new SceneObject("AD").AddComponent<AD>();
+        ad.autoLoad = AD.DefaultAutoLoad();
+        new SceneObject("VelmoraSDKManager").AddComponent<VelmoraSDKManager>();
+
+        var buffs = new SceneObject("BuffManager");
+        new SceneObject("SpeedBuff", buffs.Transform).AddComponent<SpeedBuff>().Enabled = false;
+        new SceneObject("MagneticBuff", buffs.Transform).AddComponent<MagneticBuff>().Enabled = false;
+        buffs.AddComponent<BuffManager>();
+
+        var pm = PlayerManager.Instance;
+        var data = PlayerData.Instance;
+        pm.PlayerLevel = data.GetPlayerLevel;
+        pm.PlayerName = data.GetPlayerName;
+        pm.SelectedSkin = data.GetSkinIdx;
+        pm.ClearAddedMembers = () => data.adAddMember = 0;
+        GameHooks.Instance.OpenPanel = (name, args) => UIPanelManager.Instance?.OpenPanel((PanelName)name, args);
+        return manager;
+    }
+}

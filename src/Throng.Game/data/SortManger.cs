@@ -1,0 +1,49 @@
+using Throng.Engine.Rendering;
+using Throng.Game.Foundation;
+
+namespace Throng.Game.Data;
+
+/// <summary>Gives registered renderers sorting orders by height, lowest first, at most once per frame.</summary>
+public sealed class SortManger : Singleton<SortManger>
+{
+    readonly List<ObjectSort> objects = [];
+    int frame = -1;
+
+    public int Count => objects.Count;
+
+    public void Add(ObjectSort obj)
+    {
+        if (!objects.Contains(obj)) objects.Add(obj);
+    }
+
+    public void Remove(ObjectSort obj) => objects.Remove(obj);
+
+    public void SortObjects()
+    {
+        var now = Time.FrameCount;
+        if (frame == now) return;
+        frame = now;
+        objects.Sort(static (a, b) => a.Transform.Position.Y.CompareTo(b.Transform.Position.Y));
+        for (var i = 0; i < objects.Count; i++)
+            if (objects[i].Renderer is { } r) r.SortingOrder = i;
+    }
+}
+
+/// <summary>Puts its renderer on a sorting layer and keeps its order by height among the registered objects.</summary>
+public sealed class ObjectSort : Behaviour, IUpdatable
+{
+    public string layerNmae = "Default";
+    Renderer? render;
+
+    public Renderer? Renderer => render ??= GetComponent<Renderer>();
+
+    protected override void OnEnable()
+    {
+        SortManger.Instance.Add(this);
+        if (Renderer is { } r) r.SortingLayerName = layerNmae;
+    }
+
+    protected override void OnDisable() => SortManger.Instance.Remove(this);
+
+    public void Update() => SortManger.Instance.SortObjects();
+}

@@ -1,0 +1,199 @@
+using System.Globalization;
+using Throng.Engine.UI;
+using Throng.Game.Data;
+using Throng.Game.Foundation;
+using Throng.Game.Match;
+using Throng.Game.Services;
+
+namespace Throng.Game.UI;
+
+/// <summary>
+/// End-of-match ranking with the award of every rank; credits the player's award, offers a chest for a rewarded
+/// video, and continues back to the home screen.
+/// </summary>
+public sealed class EndPanel : BasePanel, IUpdatable
+{
+    public Sprite? myBG, otherBG;
+    public Color rankColor = new(0.75f, 0.8f, 0.95f);
+    public Button? button_ad, btn_continue;
+    public SettlementItem[] allranklist = [];
+    public bool CanVideoAd;
+    public int getGold;
+    public int getScore;
+    public RectTransform? card;
+
+    /// <summary>Raised when the screen credits the player (experience, coins), for run reports.</summary>
+    public static event Action<int, int>? Credited;
+
+    public static int GetExpByRank(int rank) => rank switch
+    {
+        1 => 20,
+        2 => 10,
+        3 => 5,
+        4 or 5 or 6 => 2,
+        _ => 1,
+    };
+
+    public static int GetGoldNumByRank(int rank, bool finished) => !finished ? 0 : rank switch
+    {
+        1 => 20,
+        2 => 10,
+        3 => 5,
+        4 or 5 or 6 => 3,
+        _ => 2,
+    };
+
+    protected override void Awake() => btn_continue?.OnClick.AddListener(OnContinue);
+
+    protected override void OnEnable()
+    {
+        if (button_ad is null) return;
+        if (button_ad.GetComponent<Image>() is { } image) image.Enabled = false;
+        button_ad.Interactable = false;
+        CanVideoAd = true;
+    }
+
+    public override void OnOpenPanel(object[] obj)
+    {
+        var data = PlayerData.Instance;
+        var p = PlayerManager.Instance.LocalPlayer;
+        getGold = 0;
+        getScore = p.Score;
+        if (p.state == RoleState.Complate)
+        {
+            var exp = GetExpByRank(p.Rank);
+            data.SetPlayerExp(exp);
+            getGold = GetGoldNumByRank(p.Rank, true);
+            data.SetGoldNum(getGold, false);
+            Credited?.Invoke(exp, getGold);
+            ScreenAnalytics.GameStartOverEvent(120, getGold, p.Rank, p.KillCount);
+        }
+        data.SetPeopleNumber(getScore);
+        data.SetKillNum(p.KillCount);
+        FillRows();
+        data.GetAllSkinHas();
+        AD.Instance?.ShowBanner("gi_game_ban");
+        VelmoraSDKManager.Instance?.LevelEnd("-1", true);
+        UiMotion.FadeIn(this);
+        UiMotion.SlideIn(card, new System.Numerics.Vector2(0, 160));
+    }
+
+    void FillRows()
+    {
+        foreach (var item in allranklist) item.SceneObject.SetActive(false);
+        var pm = PlayerManager.Instance;
+        foreach (var r in pm.Roles)
+        {
+            if (r.Rank < 1 || r.Rank > allranklist.Length) continue;
+            var row = allranklist[r.Rank - 1];
+            row.SceneObject.SetActive(true);
+            row.RankColor = r.Rank > 3 ? rankColor : Color.White;
+            row.SetValue(r, GetExpByRank(r.Rank), GetGoldNumByRank(r.Rank, r.state == RoleState.Complate));
+            row.Background = r.isSelf ? myBG : otherBG;
+        }
+    }
+
+    public void Update()
+    {
+        if (button_ad is null) return;
+        var image = button_ad.GetComponent<Image>();
+        var ready = AD.Instance?.CanVideoAd("gi_chest_end") ?? false;
+        if (ready && image is { Enabled: false } && CanVideoAd)
+        {
+            button_ad.SceneObject.SetActive(true);
+            image.Enabled = true;
+            button_ad.Interactable = true;
+            button_ad.OnClick.RemoveAllListeners();
+            button_ad.OnClick.AddListener(OnClickedAd);
+            ScreenAnalytics.GameStartOverSpan();
+        }
+        else if (image is { Enabled: true } && (!ready || !CanVideoAd))
+        {
+            button_ad.Interactable = false;
+            image.Enabled = false;
+            button_ad.SceneObject.SetActive(false);
+        }
+    }
+
+    public void OnClickedAd()
+    {
+        CanVideoAd = false;
+        var data = PlayerData.Instance;
+        ScreenAnalytics.GameStartOverSpanClick(getScore, getGold, data.GetPlayerLevel(), data.GetPlayGameTimes());
+        AD.Instance?.ShowVideo("gi_chest_end", ok =>
+        {
+            if (ok) UIPanelManager.Instance?.OpenPanel(PanelName.TablePanel, ["ad"]);
+            else CanVideoAd = true;
+        });
+    }
+
+    public void OnContinue()
+    {
+        if (AD.Instance is { } ad && ad.CanVideoAd("gi_gameover_ins"))
+            ad.ShowInterstitial("gi_gameover_ins", _ =>
+            {
+                OnContinueAction();
+                ScreenAnalytics.AdIntFinishedEvent();
+            });
+        else
+            OnContinueAction();
+    }
+
+    void OnContinueAction()
+    {
+        ClosePanel();
+        AD.Instance?.CloseBanner();
+        var data = PlayerData.Instance;
+        var p = PlayerManager.Instance.LocalPlayer;
+        var exp = GetExpByRank(p.Rank);
+        data.SetPlayerExp(exp);
+        var coins = GetGoldNumByRank(p.Rank, p.state == RoleState.Complate);
+        data.SetGoldNum(coins, false);
+        Credited?.Invoke(exp, coins);
+        ScreenAnalytics.GameStartOverResEvent(120, coins, p.Rank, p.KillCount);
+        MsgCenter.Instance.SendMsg(MsgType.GameRestart);
+        UIPanelManager.Instance?.OpenPanel(PanelName.HomePanel, MsgCenter.NoArgs);
+    }
+}
+
+/// <summary>One row of the final ranking: rank (or a skull for an eliminated crowd), name, size, experience and coins.</summary>
+public sealed class SettlementItem : Behaviour
+{
+    public Text? text_rank, text_name, text_peoplenum, text_level, text_gold;
+    public SceneObject? img_die;
+    public Image? bg, img_people;
+    public Color RankColor = Color.White;
+
+    public Sprite? Background
+    {
+        get => bg?.Sprite;
+        set { if (bg is not null) bg.Sprite = value; }
+    }
+
+    public static string RankLabel(int rank, Color rankColor) => rank switch
+    {
+        1 => string.Format(CultureInfo.InvariantCulture, "<size=50><color=#FEE40E>{0}st.</color></size>", rank),
+        2 => string.Format(CultureInfo.InvariantCulture, "<size=50><color=#524EFC>{0}nd.</color></size>", rank),
+        3 => string.Format(CultureInfo.InvariantCulture, "<size=50><color=#F07897>{0}rd.</color></size>", rank),
+        _ => string.Format(CultureInfo.InvariantCulture, "<size=40><color=#{0}>{1}th.</color></size>", rankColor.ToHexRgb(), rank),
+    };
+
+    public void SetValue(Role role, int exp, int gold)
+    {
+        if (text_gold is not null) text_gold.Value = gold.ToString(CultureInfo.InvariantCulture);
+        var dead = role.state == RoleState.Dead;
+        text_rank?.SceneObject.SetActive(!dead);
+        img_die?.SetActive(dead);
+        if (!dead && text_rank is not null) text_rank.Value = RankLabel(role.Rank, RankColor);
+        if (text_name is not null) text_name.Value = role.name;
+        if (text_peoplenum is not null) text_peoplenum.Value = "×" + role.Score.ToString(CultureInfo.InvariantCulture);
+        if (text_level is not null) text_level.Value = exp.ToString(CultureInfo.InvariantCulture);
+        var c = GamePanel.ColorOf(role.resID);
+        var own = role.groupName == PlayerManager.Instance.LocalPlayer.groupName;
+        var textColor = own ? Color.White : c;
+        foreach (var t in (ReadOnlySpan<Text?>)[text_name, text_peoplenum, text_level, text_gold])
+            if (t is not null) t.Color = textColor;
+        if (bg is not null) bg.Color = own ? c : Color.White;
+        if (img_people is not null) img_people.Color = own ? Color.White : c;
+    }
+}

@@ -1,0 +1,217 @@
+using System.Globalization;
+using System.Numerics;
+using Throng.Engine.UI;
+using Throng.Game.Data;
+using Throng.Game.Foundation;
+using Throng.Game.Match;
+using Throng.Game.Services;
+
+namespace Throng.Game.UI;
+
+/// <summary>
+/// The hub between matches, drawn over the prepared match with the player's leader standing idle: level,
+/// experience, best crowd size, name, coins, skin flipping, the boost item bar, Play and the other screens.
+/// </summary>
+public sealed class HomePanel : BasePanel, IUpdatable
+{
+    public Button? btn_play, btn_left, btn_right, btn_skinshop, btn_check, btn_wheel, btn_collect;
+    public Text? text_basenum, text_level, text_exp, text_gold, text_wheel;
+    public Slider? slider_exp;
+    public InputField? input_name;
+    public SceneObject? hideGroup;
+    public Button? gold_btn;
+    public ItemSystem itemSytem = new();
+    public float lastTime = -2f;
+    public List<int> allskin = [];
+
+    /// <summary>Seconds until the next free wheel spin (0 = available); supplied by the wheel screen when it exists.</summary>
+    public static Func<int>? WheelNextTime;
+
+    static HomeNotices Notices => HomeNotices.Instance;
+
+    protected override void Awake()
+    {
+        itemSytem.Bind(Transform);
+        btn_play?.OnClick.AddListener(OnClickedPlay);
+        btn_left?.OnClick.AddListener(OnClickedLeft);
+        btn_right?.OnClick.AddListener(OnClickedRight);
+        btn_skinshop?.OnClick.AddListener(OnClickedSkinShop);
+        btn_check?.OnClick.AddListener(OnClickCheck);
+        gold_btn?.OnClick.AddListener(OnClickFreecionTips);
+        btn_wheel?.OnClick.AddListener(OnClickAwardWheel);
+        btn_collect?.OnClick.AddListener(OnOpenCollectPanel);
+        input_name?.OnEndEdit.AddListener(_ => OnInputNameChange());
+    }
+
+    protected override void OnEnable()
+    {
+        lastTime = -2f;
+        var bus = MsgCenter.Instance;
+        bus.RegisterObserver(MsgType.ShopState, OnHideMsg);
+        bus.RegisterObserver(MsgType.TableState, OnHideMsg);
+        bus.RegisterObserver(MsgType.HomeHide, OnHideMsg);
+        bus.RegisterObserver(MsgType.UpdateNewTips, UpdataNewTips);
+        bus.RegisterObserver(MsgType.GoldChange, OnChangeGold);
+        PlayerData.Instance.eventUpdateSkinNum += UpdateSkinNum;
+        itemSytem.OnEnable();
+    }
+
+    protected override void OnDisable()
+    {
+        var bus = MsgCenter.Instance;
+        bus.RemoveObserver(MsgType.ShopState, OnHideMsg);
+        bus.RemoveObserver(MsgType.TableState, OnHideMsg);
+        bus.RemoveObserver(MsgType.HomeHide, OnHideMsg);
+        bus.RemoveObserver(MsgType.UpdateNewTips, UpdataNewTips);
+        bus.RemoveObserver(MsgType.GoldChange, OnChangeGold);
+        PlayerData.Instance.eventUpdateSkinNum -= UpdateSkinNum;
+    }
+
+    public void Update()
+    {
+        var now = Time.Seconds;
+        if (now - lastTime >= 1f)
+        {
+            lastTime = now;
+            if (text_wheel is not null) text_wheel.Value = WheelLabel(WheelNextTime?.Invoke() ?? 0);
+        }
+        itemSytem.Update();
+    }
+
+    public static string WheelLabel(int n) =>
+        n <= 0 ? "Receive" : string.Format(CultureInfo.InvariantCulture, "{0:D2}:{1:D2}", n / 60, n % 60);
+
+    public override void OnOpenPanel(object[] obj)
+    {
+        UpdateData();
+        UpdateSkinNum();
+        if (obj.Length > 0 && obj[0] is "ad") Invoke(AdOpenAwardWheel, 0.2f);
+        else UpdataNewTips(MsgType.UpdateNewTips, MsgCenter.NoArgs);
+        var ad = AD.Instance;
+        ad?.LoadVideo("gi_Addpeople_home");
+        ad?.LoadVideo("gi_magnet_home");
+        ad?.LoadVideo("gi_speed_home");
+        UiMotion.FadeIn(this);
+    }
+
+    public void UpdateData()
+    {
+        var data = PlayerData.Instance;
+        var level = data.GetPlayerLevel();
+        var exp = data.GetPlayerExp();
+        var need = ConfigControl.instance.LevelConf.GetValueById(level)?.exp ?? 0;
+        if (text_basenum is not null) text_basenum.Value = data.GetBestPeopleNum().ToString(CultureInfo.InvariantCulture);
+        if (text_level is not null) text_level.Value = level.ToString(CultureInfo.InvariantCulture);
+        if (text_exp is not null) text_exp.Value = string.Format(CultureInfo.InvariantCulture, "{0}/{1}", exp, need);
+        if (slider_exp is not null) slider_exp.Value = need > 0 ? Math.Clamp((float)exp / need, 0f, 1f) : 1f;
+        input_name?.SetTextWithoutNotify(data.GetPlayerName());
+        if (text_gold is not null) text_gold.Value = data.GetGoldNum().ToString(CultureInfo.InvariantCulture);
+    }
+
+    public void UpdateSkinNum()
+    {
+        allskin = PlayerData.Instance.GetAllSkinHas();
+        MsgCenter.Instance.SendMsg(MsgType.UpdateSkin);
+    }
+
+    public void OnClickedLeft()
+    {
+        if (allskin.Count == 0) return;
+        var i = allskin.IndexOf(PlayerData.Instance.GetSkinIdx());
+        if (i <= 0) i = allskin.Count;
+        PlayerData.Instance.SetSkinIdx(allskin[i - 1]);
+        MsgCenter.Instance.SendMsg(MsgType.UpdateSkin);
+    }
+
+    public void OnClickedRight()
+    {
+        if (allskin.Count == 0) return;
+        var i = allskin.IndexOf(PlayerData.Instance.GetSkinIdx());
+        var next = i + 1 >= allskin.Count ? 0 : i + 1;
+        PlayerData.Instance.SetSkinIdx(allskin[next]);
+        MsgCenter.Instance.SendMsg(MsgType.UpdateSkin);
+    }
+
+    public void OnClickedPlay()
+    {
+        ClosePanel();
+        MsgCenter.Instance.SendMsg(MsgType.StartFight);
+        UIPanelManager.Instance?.OpenPanel(PanelName.GamePanel, MsgCenter.NoArgs);
+        var data = PlayerData.Instance;
+        var times = data.GetPlayGameTimes() + 1;
+        data.SetPlayGameTimes(times);
+        ScreenAnalytics.GamePlayEvent(times, data.magneticBuffUseFlag, data.speedBuffUseFlag);
+        VelmoraSDKManager.Instance?.LevelStart("-1");
+    }
+
+    public void OnClickedSkinShop() => UIPanelManager.Instance?.OpenPanel(PanelName.SkinShopPanel, MsgCenter.NoArgs);
+
+    public void OnClickCheck() => UIPanelManager.Instance?.OpenPanel(PanelName.CheckPanel, MsgCenter.NoArgs);
+
+    public void OnClickFreecionTips()
+    {
+        UIPanelManager.Instance?.OpenPanel(PanelName.FreecoinTips, MsgCenter.NoArgs);
+        AD.Instance?.LoadVideo("gi_free_home");
+    }
+
+    public void OnClickAwardWheel()
+    {
+        UIPanelManager.Instance?.OpenPanel(PanelName.TablePanel, MsgCenter.NoArgs);
+        MsgCenter.Instance.SendMsg(MsgType.TableState, [true]);
+    }
+
+    void AdOpenAwardWheel()
+    {
+        UIPanelManager.Instance?.OpenPanel(PanelName.TablePanel, ["ad"]);
+        MsgCenter.Instance.SendMsg(MsgType.TableState, [true]);
+    }
+
+    public void OnOpenCollectPanel() => UIPanelManager.Instance?.OpenPanel(PanelName.CollectPanel, MsgCenter.NoArgs);
+
+    public void OnInputNameChange()
+    {
+        var name = input_name?.Value ?? "";
+        PlayerData.Instance.SetPlayerName(name);
+        if (name.Length > 0) PlayerManager.Instance.LocalPlayer.name = name;
+    }
+
+    void OnHideMsg(MsgType type, object[] args)
+    {
+        var a = args.Length > 0 && args[0] is true;
+        Hide(a);
+        if (args.Length == 2 && args[1] is "table") UpdataNewTips(type, MsgCenter.NoArgs);
+    }
+
+    void Hide(bool a)
+    {
+        hideGroup?.SetActive(!a);
+        if (gold_btn is not null) gold_btn.Interactable = !a;
+    }
+
+    void UpdataNewTips(MsgType type, object[] args)
+    {
+        var notices = Notices;
+        if (notices.skinid > 0)
+        {
+            UIPanelManager.Instance?.OpenPanel(PanelName.NewSkinPanel, [notices.skinid]);
+            Hide(true);
+            notices.skinid = 0;
+        }
+        if (notices.uplevel)
+        {
+            UIPanelManager.Instance?.OpenPanel(PanelName.LevelUpPanel, MsgCenter.NoArgs);
+            Hide(true);
+            notices.uplevel = false;
+        }
+    }
+
+    /// <summary>Coins changed: set the counter (the flying-coin volley belongs to the coin effects).</summary>
+    void OnChangeGold(MsgType type, object[] args)
+    {
+        if (text_gold is not null) text_gold.Value = PlayerData.Instance.GetGoldNum().ToString(CultureInfo.InvariantCulture);
+        if (args.Length > 1 && args[0] is true && args[1] is Vector3 from) CoinFlight?.Invoke(from, text_gold);
+    }
+
+    /// <summary>Plays the flying-coin volley from a world position to the counter, when the coin effects exist.</summary>
+    public static Action<Vector3, Text?>? CoinFlight;
+}

@@ -1,0 +1,76 @@
+using Throng.Engine.Sdk;
+using Throng.Game.Services;
+using Throng.Game.Tests.UI;
+
+namespace Throng.Game.Tests.Services;
+
+[Collection("UI")]
+public class AdPlacementTests
+{
+    [Fact]
+    public void Without_registered_units_nothing_is_ready_and_shows_fail_at_once()
+    {
+        using var rt = new Runtime();
+        var ad = new SceneObject("AD").AddComponent<AD>();
+        rt.Tick(1 / 30f);
+        rt.Tick(5f);
+        Assert.All(ad.scenePortalMap.Keys, k => Assert.False(ad.CanVideoAd(k)));
+        bool? result = null;
+        ad.ShowVideo("gi_speed_home", ok => result = ok);
+        Assert.False(result);
+    }
+
+    [Fact]
+    public void Units_load_after_a_delay_and_placements_sharing_a_unit_are_ready_together()
+    {
+        using var w = new UiWorld();
+        var ad = AD.Instance!;
+        Assert.False(ad.CanVideoAd("gi_speed_home"));
+        w.StepSeconds(w.Ads.LoadSeconds + 0.1f);
+        foreach (var key in new[] { "gi_speed_home", "gi_magnet_home", "gi_gameover_tryAgain", "gi_chest_end", "gi_gameover_ins" })
+            Assert.True(ad.CanVideoAd(key), key);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Rewarded_show_pays_only_when_watched_to_the_end_and_calls_back_on_the_next_frame(bool watch)
+    {
+        using var w = new UiWorld();
+        w.StepSeconds(w.Ads.LoadSeconds + 0.1f);
+        var results = new List<bool>();
+        AD.Instance!.ShowVideo("gi_magnet_home", results.Add);
+        var show = w.Ads.Current!;
+        Assert.False(AD.Instance.CanVideoAd("gi_speed_home")); // the shared unit is on screen
+        w.StepSeconds(watch ? w.Ads.RewardSeconds + 0.1f : 1f);
+        Assert.Empty(results);
+        show.Close();
+        Assert.Empty(results); // delivered at the start of the next frame, not inside the close
+        w.Step();
+        Assert.Equal([watch], results);
+        Assert.Null(w.Ads.Current);
+        Assert.Contains("show Reward HomePanel magnet", w.Ads.Reports);
+    }
+
+    [Fact]
+    public void Never_mode_keeps_every_placement_unready()
+    {
+        using var w = new UiWorld(AdNetworkMode.Never);
+        w.StepSeconds(10f);
+        var results = new List<bool>();
+        AD.Instance!.ShowInterstitial("gi_gameover_ins", results.Add);
+        Assert.False(AD.Instance.CanVideoAd("gi_gameover_tryAgain"));
+        Assert.Equal([false], results);
+    }
+
+    [Fact]
+    public void Banner_with_an_empty_key_shows_the_scene_banner()
+    {
+        using var w = new UiWorld(AdNetworkMode.Instant);
+        AD.Instance!.ShowBanner("");
+        Assert.True(AD.Instance.IsShowBanner());
+        Assert.Equal(AD.BannerUnit, w.Ads.BannerUnit);
+        AD.Instance.CloseBanner();
+        Assert.False(AD.Instance.IsShowBanner());
+    }
+}
