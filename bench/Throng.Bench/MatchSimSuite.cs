@@ -44,12 +44,26 @@ public sealed class MatchSimSuite : ISuite
             using var rt = Start(TuningLoader.DefaultPath, 7);
             var start = Stopwatch.GetTimestamp();
             var frames = 0;
+            var steady = new List<long>(4096);
             while (!Ended(rt) && frames < 200 * 30)
             {
+                // A steady frame: no body appears, leaves or changes crowd, and no body is being built.
+                var bodiesBefore = InfectiousSystem.Existing?.roles.Count ?? -1;
+                var pendingBefore = RoleBuilder.Instance?.PendingCount ?? 0;
+                var a0 = GC.GetAllocatedBytesForCurrentThread();
                 rt.Tick(Dt);
+                var allocated = GC.GetAllocatedBytesForCurrentThread() - a0;
                 frames++;
+                if (GameScene.Current is { State: SceneState.Fight } && pendingBefore == 0 && RoleBuilder.Instance?.PendingCount == 0
+                    && InfectiousSystem.Existing is { LastPairCount: 0 } s && s.roles.Count == bodiesBefore)
+                    steady.Add(allocated);
             }
             var wall = Stopwatch.GetElapsedTime(start).TotalSeconds;
+            steady.Sort();
+            var steadyMedian = steady.Count > 0 ? steady[steady.Count / 2] : -1;
+            output.WriteLine($"steady frames (no births, contacts or body builds): {steady.Count}, allocated median {steadyMedian} B, " +
+                             $"{steady.Count(b => b == 0)} with 0 B, max {(steady.Count > 0 ? steady[^1] : 0)} B (target 0 B)");
+            ok &= steadyMedian == 0;
             var m = rt.GetService<MatchRecorder>().Matches.Single();
             output.WriteLine($"normal match: {frames} frames ({frames * Dt:F1} s of play) in {wall:F2} s wall (target <= 2.4 s, ratio {wall / 2.4:F2}); peak bodies {m.peakBodies}, step p50 {m.stepP50Ms:F3} ms, p99 {m.stepP99Ms:F3} ms");
             ok &= wall <= 2.4;

@@ -93,8 +93,10 @@ public sealed class AutoplayBot : Behaviour, IUpdatable
             if (d < best) { best = d; target = p; }
             found[i] = null;
         }
-        foreach (var role in PlayerManager.Instance.Roles)
+        var roles = PlayerManager.Instance.Roles;
+        for (var r = 0; r < roles.Count; r++)
         {
+            var role = roles[r];
             if (role.isSelf || role.state != RoleState.Fight || role.control is not { } other) continue;
             if (other.Ability >= me.Ability) continue;
             var p = other.Transform.Position;
