@@ -93,9 +93,8 @@ public sealed class MatchSimSuite : ISuite
             steps.Sort();
             var p50 = steps.Count > 0 ? steps[steps.Count / 2] : double.NaN;
             var p99 = steps.Count > 0 ? steps[(int)(0.99 * (steps.Count - 1))] : double.NaN;
-            var m = rt.GetService<MatchRecorder>().Matches.SingleOrDefault();
             var crowds = PlayerManager.Instance.Roles.Count;
-            output.WriteLine($"stress match: {crowds} crowds, {steps.Count} frames at {(bodies.Count > 0 ? bodies.Min() : 0)}-{(bodies.Count > 0 ? bodies.Max() : 0)} bodies (peak {m?.peakBodies})");
+            output.WriteLine($"stress match: {crowds} crowds, {steps.Count} frames at {(bodies.Count > 0 ? bodies.Min() : 0)}-{(bodies.Count > 0 ? bodies.Max() : 0)} bodies (births going on)");
             output.WriteLine($"  sim step p50 {p50:F3} ms, p99 {p99:F3} ms (target p99 <= 3.3 ms, ratio {p99 / 3.3:F2})");
             var sortedAlloc = allocs.Order().ToList();
             var zero = allocs.Count(a => a == 0);
