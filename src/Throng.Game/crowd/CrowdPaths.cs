@@ -142,8 +142,13 @@ public sealed class CityPlanner
     bool Walkable(Vector2 p)
     {
         if (p.X < groundMin.X || p.Y < groundMin.Y || p.X > groundMax.X || p.Y > groundMax.Y) return false;
-        foreach (var (a, b) in holes)
+        if (binStart.Length == 0) return true;
+        var bin = Bin(p.Y, groundMin.Y, binsZ) * binsX + Bin(p.X, groundMin.X, binsX);
+        for (var k = binStart[bin]; k < binStart[bin + 1]; k++)
+        {
+            var (a, b) = holes[binHoles[k]];
             if (p.X > a.X && p.X < b.X && p.Y > a.Y && p.Y < b.Y) return false;
+        }
         return true;
     }
 
