@@ -35,4 +35,19 @@ public class CrowdMatchTests(ITestOutputHelper output)
         var second = PlayMatch(7);
         Assert.Equal(first.Ranking, second.Ranking);
     }
+
+    [Fact]
+    public void A_restart_removes_every_body_and_the_next_match_plays_with_a_fresh_roster()
+    {
+        using var rt = new Runtime();
+        var options = new GameOptions { Headless = true, Seed = 3, Autoplay = true, Matches = 2 };
+        CrowdMatch.Install(rt, options);
+        GameContent.Start(rt, options);
+        for (var i = 0; i < 255 * 30; i++) rt.Tick(1 / 30f);
+        var matches = rt.GetService<MatchRecorder>().Matches;
+        Assert.Equal(2, matches.Count);
+        Assert.All(matches, m => Assert.Equal(9, m.ranking.Count));
+        Assert.Single(SceneObject.FindObjectsOfType<PlayerMovementControl>(includeInactive: true));
+        Assert.Equal(8, SceneObject.FindObjectsOfType<RobotMovementControl>(includeInactive: true).Count);
+    }
 }
