@@ -27,14 +27,17 @@ public static class Cli
         var autoplay = new Option<bool>("--autoplay") { Description = "Let robots play the player's side." };
         var matches = Number<int>("--matches", "N", "Play this many matches in a row, then exit.", "a match count of at least 1", v => v >= 1);
         var gallery = new Option<bool>("--gallery") { Description = "Open the widget gallery." };
+        var ads = new Option<string?>("--ads") { Description = "How the simulated ad network serves ads: instant, normal or never (default normal in the window, instant headless).", HelpName = "MODE" };
+        ads.Validators.Add(r => Require(r, r.GetValueOrDefault<string?>() is null or "instant" or "normal" or "never", "instant, normal or never"));
+        var shotsDir = new Option<string?>("--screen-shots") { Description = "Developer aid: write a PNG of every screen into this folder once it has been shown a moment (window only).", HelpName = "DIR", Hidden = true };
         var checkImage = new Option<string?>("--check-image") { Description = "Developer check: exit 0 if the PNG exists and is not nearly uniform.", HelpName = "PATH", Hidden = true };
 
-        foreach (var pathOption in new[] { dataDir, screenshot, report, checkImage })
+        foreach (var pathOption in new[] { dataDir, screenshot, report, checkImage, shotsDir })
             pathOption.Validators.Add(r => Require(r, IsUsablePath(r.GetValueOrDefault<string?>()), "a file system path"));
 
         var root = new RootCommand("Throng: gather a crowd, outgrow the others.")
         {
-            headless, seconds, seed, fps, dataDir, screenshot, report, autoplay, matches, gallery, checkImage,
+            headless, seconds, seed, fps, dataDir, screenshot, report, autoplay, matches, gallery, ads, shotsDir, checkImage,
         };
         var result = root.Parse(args);
         if (result.Errors.Count > 0)
@@ -60,6 +63,8 @@ public static class Cli
             Autoplay = result.GetValue(autoplay),
             Matches = result.GetValue(matches),
             Gallery = result.GetValue(gallery),
+            Ads = result.GetValue(ads),
+            ScreenShotsDir = result.GetValue(shotsDir),
             CheckImagePath = result.GetValue(checkImage),
         }, ExitOk);
     }

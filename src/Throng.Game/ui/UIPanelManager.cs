@@ -93,6 +93,21 @@ public sealed class UIPanelManager : MonoSingleton<UIPanelManager>
         (panel as UITips)?.OnOpenTipsPanel(type, callback, content);
     }
 
+    /// <summary>The most recently opened screen that is showing, leaving out the message strip and the dialog.</summary>
+    public BasePanel? TopScreen
+    {
+        get
+        {
+            for (var i = openpanels.Count - 1; i >= 0; i--)
+            {
+                var p = openpanels[i];
+                if (p.panel_name is PanelName.Alert or PanelName.Tips || !p.IsAlive || !p.SceneObject.ActiveInHierarchy) continue;
+                return p;
+            }
+            return null;
+        }
+    }
+
     public bool PanelIsOpen(PanelName pname)
     {
         foreach (var p in openpanels)
