@@ -17,6 +17,8 @@ public sealed record LaunchOptions
     public string? Ads { get; init; }
     /// <summary>Developer aid: folder for one PNG of every screen shown (window only).</summary>
     public string? ScreenShotsDir { get; init; }
+    /// <summary>Window size in pixels; null opens the default 1280×720.</summary>
+    public (int Width, int Height)? WindowSize { get; init; }
     /// <summary>Developer check: exit 0 when this PNG exists and is not nearly uniform.</summary>
     public string? CheckImagePath { get; init; }
 }

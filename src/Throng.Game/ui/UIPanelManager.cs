@@ -17,7 +17,7 @@ public sealed class UIPanelManager : MonoSingleton<UIPanelManager>
     public readonly List<BasePanel> openpanels = [];
     Transform? panelParent;
 
-    /// <summary>Raised after a panel was shown by name, for run reports.</summary>
+    /// <summary>Raised when a panel is shown, before its open hook (which may open others), for run reports.</summary>
     public event Action<PanelName>? PanelOpened;
 
     public Transform PanelParent => panelParent ??= Transform;
@@ -195,7 +195,7 @@ public sealed class UIPanelManager : MonoSingleton<UIPanelManager>
         ResetPose(panel.Transform);
         panel.Transform.SetAsLastSibling();
         panel.SceneObject.SetActive(true);
-        panel.OnOpenPanel(obj);
         PanelOpened?.Invoke(panel.panel_name);
+        panel.OnOpenPanel(obj);
     }
 }
