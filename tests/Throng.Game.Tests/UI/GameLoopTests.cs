@@ -20,11 +20,11 @@ public sealed class GameLoopTests : IDisposable
         public readonly Runtime Rt = new();
         public readonly GameOptions Options;
 
-        public Game(string dir, bool autoplay, int? matches = null)
+        public Game(string dir, bool autoplay, int? matches = null, AdNetworkMode ads = AdNetworkMode.Instant)
         {
             PlayerPrefs.Use(SettingsStore.Open(dir));
             Rt.GetService<CanvasSystem>().ScreenSize = new System.Numerics.Vector2(1280, 720);
-            Options = new GameOptions { Headless = true, Seed = 3, DataDirectory = dir, Autoplay = autoplay, Matches = matches, Ads = AdNetworkMode.Instant };
+            Options = new GameOptions { Headless = true, Seed = 3, DataDirectory = dir, Autoplay = autoplay, Matches = matches, Ads = ads };
             GameBootstrap.Start(Rt, Options);
         }
 
@@ -70,6 +70,23 @@ public sealed class GameLoopTests : IDisposable
             Assert.StartsWith(exp + "/", home.text_exp!.Value);
             Assert.Equal(100, PlayerData.Instance.GetLoadingAdStatus());
         }
+    }
+
+    [Theory]
+    [InlineData(AdNetworkMode.Instant, true)]
+    [InlineData(AdNetworkMode.Never, false)]
+    public void Autoplay_arms_the_boosts_through_their_video_buttons_only_when_videos_are_ready(AdNetworkMode ads, bool armed)
+    {
+        using var game = new Game(dir, autoplay: true, matches: 1, ads);
+        game.Run(30, () => Throng.Game.Match.GameScene.Current?.State == Throng.Game.Match.SceneState.Fight);
+
+        Assert.Equal([PanelName.LoadingPanel, PanelName.HomePanel, PanelName.GamePanel], game.Visited);
+        var shows = game.Rt.GetService<AdNetwork>().Reports.Where(r => r.StartsWith("show Reward", StringComparison.Ordinal)).ToList();
+        Assert.Equal(armed ? ["show Reward HomePanel speed", "show Reward HomePanel magnet", "show Reward HomePanel Addpeople"] : [], shows);
+        game.Run(1);
+        var buffs = Throng.Game.Crowd.BuffManager.instance.buffs;
+        Assert.Equal(armed, ((Behaviour)buffs["speed"]).Enabled);
+        Assert.Equal(armed, ((Behaviour)buffs["magnetic"]).Enabled);
     }
 
     [Fact]

@@ -104,10 +104,14 @@ static class MatchTemplates
         Line(card, "Rank", "Your rank", -160, out kill.text_rank);
         Line(card, "Killer", "Converted by", -210, out kill.text_killer);
         Line(card, "Reward", "Experience", -260, out kill.text_reward);
-        kill.btn_continue = MakeButton(card, "btn_continue", "Continue", P.Sky, new Vector2(230, 84));
-        kill.btn_continue.RectTransform().Place(new Vector2(0.5f, 0), new Vector2(230, 84), new Vector2(-125, 36), new Vector2(0.5f, 0));
-        kill.ad_btn = MakeButton(card, "ad_btn", "Retry +10", P.Play, new Vector2(230, 84), S.Video, 26);
-        kill.ad_btn.RectTransform().Place(new Vector2(0.5f, 0), new Vector2(230, 84), new Vector2(125, 36), new Vector2(0.5f, 0));
+        // The buttons sit in a centred row: Continue alone is centred, the try-again offer joins it when ready.
+        var buttons = Node(card, "Buttons");
+        buttons.Place(new Vector2(0.5f, 0), new Vector2(500, 84), new Vector2(0, 36), new Vector2(0.5f, 0));
+        var row = buttons.SceneObject.AddComponent<HorizontalLayoutGroup>();
+        row.Spacing = 20;
+        row.ChildAlignment = TextAnchor.MiddleCenter;
+        kill.btn_continue = MakeButton(buttons, "btn_continue", "Continue", P.Sky, new Vector2(230, 84));
+        kill.ad_btn = MakeButton(buttons, "ad_btn", "Retry +10", P.Play, new Vector2(230, 84), S.Video, 26);
         kill.ad_btn.SceneObject.SetActive(false);
         return root.SceneObject;
     }
@@ -147,11 +151,15 @@ static class MatchTemplates
         for (var i = 0; i < EndRows; i++) end.allranklist[i] = EndRow(list, i);
         end.myBG = UiSprites.Get(S.Round);
         end.otherBG = UiSprites.Get(S.Pill);
-        end.btn_continue = MakeButton(card, "btn_continue", "Continue", P.Play, new Vector2(280, 84));
-        end.btn_continue.RectTransform().Place(new Vector2(0.5f, 0), new Vector2(280, 84), new Vector2(120, 18), new Vector2(0.5f, 0));
-        end.button_ad = MakeButton(card, "button_ad", "Chest", P.Violet, new Vector2(220, 84), S.Chest, 28);
-        end.button_ad.RectTransform().Place(new Vector2(0.5f, 0), new Vector2(220, 84), new Vector2(-170, 18), new Vector2(0.5f, 0));
+        // A centred row: the chest offer joins Continue only while it is available.
+        var buttons = Node(card, "Buttons");
+        buttons.Place(new Vector2(0.5f, 0), new Vector2(560, 84), new Vector2(0, 18), new Vector2(0.5f, 0));
+        var row = buttons.SceneObject.AddComponent<HorizontalLayoutGroup>();
+        row.Spacing = 40;
+        row.ChildAlignment = TextAnchor.MiddleCenter;
+        end.button_ad = MakeButton(buttons, "button_ad", "Chest", P.Violet, new Vector2(220, 84), S.Chest, 28);
         end.button_ad.SceneObject.SetActive(false);
+        end.btn_continue = MakeButton(buttons, "btn_continue", "Continue", P.Play, new Vector2(280, 84));
         return root.SceneObject;
     }
 
