@@ -8,7 +8,8 @@ namespace Throng.Bench;
 
 /// <summary>
 /// Frame loop overhead: 5,000 scene objects with one updating behaviour each, timed per object and frame, and the
-/// managed bytes a steady frame allocates (target 0). A second scene adds routines, tweens and animators on top.
+/// managed bytes a steady frame allocates (target 0). A second scene adds routines, tweens and animators on top;
+/// a third deactivates and reactivates 500 of the objects every frame.
 /// </summary>
 public sealed class FrameLoopSuite : ISuite
 {
@@ -21,20 +22,36 @@ public sealed class FrameLoopSuite : ISuite
 
     public string Name => "frameloop";
 
+    const int Toggled = 500;
+
     sealed class Spinner : Behaviour, IUpdatable
     {
         public int Frames;
         public void Update() => Frames++;
     }
 
+    /// <summary>Deactivates and reactivates a set of objects from inside the frame, as pooling game code does.</summary>
+    sealed class Toggler : Behaviour, IUpdatable
+    {
+        public SceneObject[] Targets = [];
+
+        public void Update()
+        {
+            foreach (var t in Targets) t.SetActive(false);
+            foreach (var t in Targets) t.SetActive(true);
+        }
+    }
+
     public bool Run(TextWriter output)
     {
-        var plain = Measure(withServices: false);
-        var loaded = Measure(withServices: true);
+        var plain = Measure(setup: null);
+        var loaded = Measure(AddServices);
+        var toggling = Measure(AddToggler);
         var ok = true;
         ok &= Report(output, "5,000 behaviours", plain, timed: true);
         // Time per object here includes the services' own work, so only its allocation has a target.
         ok &= Report(output, "+ 200 routines, 1,000 tweens, 2,000 animators", loaded, timed: false);
+        ok &= Report(output, $"+ {Toggled} objects deactivated and reactivated", toggling, timed: false);
         return ok;
     }
 
@@ -48,7 +65,7 @@ public sealed class FrameLoopSuite : ISuite
         return (!timed || ratio <= 1.0) && r.Bytes == 0;
     }
 
-    static (double NsPerObject, double MsPerFrame, long Bytes) Measure(bool withServices)
+    static (double NsPerObject, double MsPerFrame, long Bytes) Measure(Action<Spinner[]>? setup)
     {
         using var rt = new Runtime();
         var spinners = new Spinner[Objects];
@@ -58,7 +75,7 @@ public sealed class FrameLoopSuite : ISuite
             obj.Transform.Position = new Vector3(i % 100, 0, i / 100);
             spinners[i] = obj.AddComponent<Spinner>();
         }
-        if (withServices) AddServices(spinners);
+        setup?.Invoke(spinners);
 
         for (var i = 0; i < WarmupFrames; i++) rt.Tick(Step);
         GC.Collect();
@@ -90,6 +107,13 @@ public sealed class FrameLoopSuite : ISuite
             animator.Play(i % 2 == 0 ? "idle" : "walk");
             if (i % 10 == 0) animator.CrossFade("walk", 1f);
         }
+    }
+
+    static void AddToggler(Spinner[] spinners)
+    {
+        var targets = new SceneObject[Toggled];
+        for (var i = 0; i < Toggled; i++) targets[i] = spinners[Objects - 1 - i].SceneObject;
+        spinners[0].SceneObject.AddComponent<Toggler>().Targets = targets;
     }
 
     static IEnumerator<object?> Loop(object? wait)

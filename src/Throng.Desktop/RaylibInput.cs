@@ -30,6 +30,14 @@ sealed class RaylibInput
         return [.. map];
     }
 
+    readonly List<int> typed = [];
+
+    /// <summary>
+    /// Characters typed since the last feed. The window's character queue empties as it is read, so it is read once
+    /// here and the widgets get the same characters from this list.
+    /// </summary>
+    public List<int> Typed => typed;
+
     public void Feed(InputState input, int screenHeight)
     {
         var mouse = Raylib.GetMousePosition();
@@ -37,7 +45,8 @@ sealed class RaylibInput
         input.SetPointerButton(Raylib.IsMouseButtonDown(MouseButton.Left));
         input.AddScroll(Raylib.GetMouseWheelMove());
         foreach (var (key, raylib) in Keys) input.SetKey(key, Raylib.IsKeyDown(raylib));
-        for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+        DrainTyped(typed);
+        foreach (var c in typed)
             if (c <= char.MaxValue && !char.IsControl((char)c)) input.AddText((char)c);
 
         if (Raylib.IsGamepadAvailable(0))
@@ -53,6 +62,13 @@ sealed class RaylibInput
             input.SetKey(Key.GamepadStart, Raylib.IsGamepadButtonDown(0, GamepadButton.MiddleRight));
         }
         else input.SetSticks(Vector2.Zero, Vector2.Zero);
+    }
+
+    /// <summary>Empties the window's queue of typed characters into the list.</summary>
+    internal static void DrainTyped(List<int> into)
+    {
+        into.Clear();
+        for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed()) into.Add(c);
     }
 
     static Vector2 DeadZone(Vector2 v) => v.LengthSquared() < 0.15f * 0.15f ? Vector2.Zero : v;

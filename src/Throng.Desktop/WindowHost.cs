@@ -63,11 +63,12 @@ public static class WindowHost
         var shots = options.ScreenShotsDir is { } shotsDir ? new ScreenShots(shotsDir) : null;
         var code = Cli.ExitOk;
 
-        // Player progress lives in the data folder; the runtime closes the store when it is disposed.
-        PlayerPrefs.Use(SettingsStore.Open(game.DataDirectory));
-        GameBootstrap.Start(runtime, game);
         try
         {
+            // Player progress lives in the data folder; the runtime closes the store when it is disposed.
+            // Inside the try, so a failing start still closes the window and the sound device.
+            PlayerPrefs.Use(SettingsStore.Open(game.DataDirectory));
+            GameBootstrap.Start(runtime, game);
             while (true)
             {
                 var wanted = runtime.TargetFrameRate > 0 ? runtime.TargetFrameRate : DefaultFrameRate;
@@ -80,7 +81,7 @@ public static class WindowHost
                 feeder.Feed(input, display.Height);
                 canvases.ScreenSize = new System.Numerics.Vector2(display.Width, display.Height);
                 // Widgets see the pointer first; a drag that starts on none of them goes on to the world.
-                uiInput.Pump(events);
+                uiInput.Pump(events, feeder.Typed);
 
                 // Long stalls (window drag, breakpoints) must not turn into one huge simulation step.
                 var dt = Math.Clamp(Raylib.GetFrameTime(), 0f, 0.1f);

@@ -304,6 +304,9 @@ sealed unsafe class WorldRenderer : IDisposable
         textures.Clear();
         Raylib.UnloadTexture(particleTexture);
         Raylib.UnloadShader(shader);
+        // The material's shader and textures are unloaded above; only its map array is its own.
+        Raylib.MemFree(material.Maps);
+        material.Maps = null;
     }
 
     /// <summary>View-space sphere test against the camera's six planes.</summary>

@@ -65,9 +65,14 @@ public sealed class Runtime : IDisposable
         return created;
     }
 
-    /// <summary>Installs a prepared service instance (a configured world, a test double).</summary>
+    /// <summary>
+    /// Installs a prepared service instance (a configured world, a test double). The runtime owns its services:
+    /// one this replaces is disposed, as it would have been with the runtime.
+    /// </summary>
     public void SetService<T>(T service) where T : class
     {
+        if (services.TryGetValue(typeof(T), out var replaced) && !ReferenceEquals(replaced, service) && replaced is IDisposable old)
+            old.Dispose();
         services[typeof(T)] = service;
         if (service is IRuntimeService s) s.Attach(this);
     }

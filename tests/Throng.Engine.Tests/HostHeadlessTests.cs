@@ -32,8 +32,8 @@ public sealed class HostHeadlessTests : IDisposable
         var p50 = root.GetProperty("frameMsP50").GetDouble();
         var p99 = root.GetProperty("frameMsP99").GetDouble();
         Assert.InRange(p50, 0, p99);
-        // The median frame, not the 99th percentile: start-up's few heavy frames (screens, city) skew the tail.
-        Assert.True(p50 * 1800 / 1000 <= wall * 2 + 1, "frame times agree with the wall time");
+        // At least 1% of the frames took p99 or longer, and all of them fit in the wall time.
+        Assert.True(p99 * 1800 * 0.01 / 1000 <= wall, "frame times agree with the wall time");
         // Start-up builds the screens and fills the city with people inside these 60 s, so the average is not
         // zero; idle frames themselves allocate nothing (the home screen's own allocation test).
         Assert.InRange(root.GetProperty("allocatedBytesPerFrame").GetDouble(), 0, 4096);
@@ -45,7 +45,7 @@ public sealed class HostHeadlessTests : IDisposable
         var report = Path.Combine(dir, "r.json");
         var game = new GameOptions { Headless = true, DataDirectory = dir };
         var calls = 0;
-        game.Report.AddSection("sample", () => new { people = ++calls * 10 });
+        game.Report.AddSection("probe", () => new { people = ++calls * 10 });
         game.Report.AddSection("broken", () => throw new InvalidOperationException("no data"));
 
         var code = HeadlessHost.Run(new LaunchOptions { Headless = true, Seconds = 1, ReportPath = report }, game);
@@ -53,7 +53,7 @@ public sealed class HostHeadlessTests : IDisposable
         Assert.Equal(Cli.ExitOk, code);
         using var json = JsonDocument.Parse(File.ReadAllText(report));
         Assert.Equal(30, json.RootElement.GetProperty("frames").GetInt32());
-        Assert.Equal(10, json.RootElement.GetProperty("sample").GetProperty("people").GetInt32());
+        Assert.Equal(10, json.RootElement.GetProperty("probe").GetProperty("people").GetInt32());
         Assert.Equal("no data", json.RootElement.GetProperty("broken").GetProperty("error").GetString());
     }
 

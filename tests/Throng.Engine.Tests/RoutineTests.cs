@@ -173,11 +173,18 @@ public class RoutineTests
         {
             while (true) { others++; yield return null; }
         }
+        IEnumerator<object?> BadWait()
+        {
+            yield return new WaitUntil(() => throw new InvalidOperationException("bad condition"));
+        }
         var bad = rt.Routines.Start(Bad());
+        var badWait = rt.Routines.Start(BadWait());
         rt.Routines.Start(Good());
         Run(rt, 3);
         Assert.False(bad.IsRunning);
+        Assert.False(badWait.IsRunning);
         Assert.Equal(4, others);
         Assert.True(capture.Contains("bad step", LogLevel.Error));
+        Assert.True(capture.Contains("bad condition", LogLevel.Error));
     }
 }

@@ -17,8 +17,16 @@ public sealed class RaylibUiInput
     ];
 
     Vector2 last = new(float.NaN);
+    readonly List<int> typed = [];
 
     public void Pump(EventSystem events)
+    {
+        RaylibInput.DrainTyped(typed);
+        Pump(events, typed);
+    }
+
+    /// <summary>Feeds the event system with characters the caller already took from the window's queue.</summary>
+    internal void Pump(EventSystem events, List<int> typedChars)
     {
         var mouse = Raylib.GetMousePosition();
         if (mouse != last)
@@ -40,7 +48,7 @@ public sealed class RaylibUiInput
             if (ui is UiKey.A or UiKey.C or UiKey.V or UiKey.X && (modifiers & KeyModifiers.Control) == 0) continue;
             if (Raylib.IsKeyPressed(key) || Raylib.IsKeyPressedRepeat(key)) events.KeyDown(ui, modifiers);
         }
-        for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
-            if ((modifiers & KeyModifiers.Control) == 0) events.TextInput(c);
+        if ((modifiers & KeyModifiers.Control) == 0)
+            foreach (var c in typedChars) events.TextInput(c);
     }
 }

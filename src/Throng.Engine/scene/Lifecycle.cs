@@ -10,8 +10,9 @@ public sealed class Lifecycle
     readonly List<Behaviour> pendingStart = [];
     readonly List<Behaviour?> updaters = [];
     readonly List<Behaviour?> lateUpdaters = [];
-    readonly List<SceneObject> destroyObjects = [];
-    readonly List<Component> destroyComponents = [];
+    // Destroys requested this frame, and the batch being carried out (swapped, so destroying allocates nothing).
+    List<SceneObject> destroyObjects = [], destroyingObjects = [];
+    List<Component> destroyComponents = [], destroyingComponents = [];
     bool needsCompaction;
 
     /// <summary>Behaviours currently registered for Update.</summary>
@@ -116,16 +117,16 @@ public sealed class Lifecycle
         {
             if (destroyComponents.Count > 0)
             {
-                var components = destroyComponents.ToArray();
-                destroyComponents.Clear();
-                foreach (var c in components)
+                (destroyComponents, destroyingComponents) = (destroyingComponents, destroyComponents);
+                foreach (var c in destroyingComponents)
                     if (!c.Destroyed) c.SceneObject.RemoveComponentNow(c);
+                destroyingComponents.Clear();
             }
             if (destroyObjects.Count > 0)
             {
-                var objects = destroyObjects.ToArray();
-                destroyObjects.Clear();
-                foreach (var o in objects) o.DestroyNow();
+                (destroyObjects, destroyingObjects) = (destroyingObjects, destroyObjects);
+                foreach (var o in destroyingObjects) o.DestroyNow();
+                destroyingObjects.Clear();
             }
         }
         if (needsCompaction)

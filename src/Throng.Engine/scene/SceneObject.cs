@@ -164,15 +164,16 @@ public sealed class SceneObject
         if (IsLive)
         {
             // Copy first: a callback may add or remove components.
-            var snapshot = components.ToArray();
-            foreach (var c in snapshot)
+            using var snapshot = new Snapshot<Component>(components);
+            foreach (var c in snapshot.Items)
             {
                 if (c.Destroyed) continue;
                 if (now) Lifecycle.Activate(c);
                 else Lifecycle.Deactivate(c);
             }
         }
-        foreach (var child in Transform.Children.ToArray()) child.SceneObject.RefreshActive();
+        using var children = new Snapshot<Transform>(Transform.Children);
+        foreach (var child in children.Items) child.SceneObject.RefreshActive();
     }
 
     internal void RefreshEnabled(Behaviour behaviour)
@@ -186,9 +187,11 @@ public sealed class SceneObject
     internal void BringLive()
     {
         if (!ActiveInHierarchy) return;
-        foreach (var c in components.ToArray())
-            if (!c.Destroyed) Lifecycle.Activate(c);
-        foreach (var child in Transform.Children.ToArray()) child.SceneObject.BringLive();
+        using (var snapshot = new Snapshot<Component>(components))
+            foreach (var c in snapshot.Items)
+                if (!c.Destroyed) Lifecycle.Activate(c);
+        using var children = new Snapshot<Transform>(Transform.Children);
+        foreach (var child in children.Items) child.SceneObject.BringLive();
     }
 
     /// <summary>Queues this object and its descendants for destruction at the end of the frame.</summary>
@@ -215,14 +218,16 @@ public sealed class SceneObject
     internal void DestroyNow()
     {
         if (IsDestroyed) return;
-        foreach (var child in Transform.Children.ToArray()) child.SceneObject.DestroyNow();
+        using (var children = new Snapshot<Transform>(Transform.Children))
+            foreach (var child in children.Items) child.SceneObject.DestroyNow();
         var live = IsLive;
-        foreach (var c in components.ToArray())
-        {
-            if (c.Destroyed) continue;
-            if (live) Lifecycle.Destroy(c);
-            c.Destroyed = true;
-        }
+        using (var snapshot = new Snapshot<Component>(components))
+            foreach (var c in snapshot.Items)
+            {
+                if (c.Destroyed) continue;
+                if (live) Lifecycle.Destroy(c);
+                c.Destroyed = true;
+            }
         IsDestroyed = true;
         if (Transform.Parent is not null) Transform.SetParent(null, false);
         ActiveInHierarchy = false; // after detaching, which recomputes it

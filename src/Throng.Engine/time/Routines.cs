@@ -41,19 +41,19 @@ public sealed class Routine
     internal bool Advance(FrameTime time, IClock wall)
     {
         if (!IsRunning) return false;
-        if (!Ready(time, wall)) return true;
+        // A wait condition is the routine's own code: when it throws, the routine ends like a throwing step.
+        try
+        {
+            if (!Ready(time, wall)) return true;
+        }
+        catch (Exception e) { return Fail(e); }
         Waiting = null;
         while (stack.Count > 0)
         {
             var top = stack.Peek();
             bool more;
             try { more = top.MoveNext(); }
-            catch (Exception e)
-            {
-                Log.Error($"Routine on '{Owner?.SceneObject.Name ?? "engine"}' threw: {e}", "routine");
-                IsRunning = false;
-                return false;
-            }
+            catch (Exception e) { return Fail(e); }
             if (!IsRunning) return false;
             if (!more)
             {
@@ -79,6 +79,13 @@ public sealed class Routine
             }
             return true;
         }
+        IsRunning = false;
+        return false;
+    }
+
+    bool Fail(Exception e)
+    {
+        Log.Error($"Routine on '{Owner?.SceneObject.Name ?? "engine"}' threw: {e}", "routine");
         IsRunning = false;
         return false;
     }

@@ -89,7 +89,7 @@ public sealed class EventSystem : IRuntimeService
         p.DragTarget = FindDrag(hit);
         var focus = Find<IFocusHandler>(hit, out var focusHandler);
         SetFocus(focus is null ? null : focusHandler);
-        down?.OnPointerDown(data);
+        Send(down, data, static (h, d) => h.OnPointerDown(d));
     }
 
     public void PointerMove(int pointerId, Vector2 windowPosition)
@@ -109,12 +109,12 @@ public sealed class EventSystem : IRuntimeService
         if (!data.Dragging && Vector2.Distance(position, data.PressPosition) >= DragThreshold)
         {
             data.Dragging = true;
-            if (p.OverWorld) WorldDragHandler?.OnWorldBeginDrag(data);
-            else if (Alive(p.DragTarget)) Get<IBeginDragHandler>(p.DragTarget!)?.OnBeginDrag(data);
+            if (p.OverWorld) Send(WorldDragHandler, data, static (h, d) => h.OnWorldBeginDrag(d));
+            else if (Alive(p.DragTarget)) Send(Get<IBeginDragHandler>(p.DragTarget!), data, static (h, d) => h.OnBeginDrag(d));
         }
         if (!data.Dragging) return;
-        if (p.OverWorld) WorldDragHandler?.OnWorldDrag(data);
-        else if (Alive(p.DragTarget)) Get<IDragHandler>(p.DragTarget!)?.OnDrag(data);
+        if (p.OverWorld) Send(WorldDragHandler, data, static (h, d) => h.OnWorldDrag(d));
+        else if (Alive(p.DragTarget)) Send(Get<IDragHandler>(p.DragTarget!), data, static (h, d) => h.OnDrag(d));
     }
 
     public void PointerUp(int pointerId, Vector2 windowPosition)
@@ -128,14 +128,14 @@ public sealed class EventSystem : IRuntimeService
         var hit = RaycastAt(windowPosition)?.SceneObject;
         if (p.OverWorld)
         {
-            if (data.Dragging) WorldDragHandler?.OnWorldEndDrag(data);
+            if (data.Dragging) Send(WorldDragHandler, data, static (h, d) => h.OnWorldEndDrag(d));
         }
         else
         {
-            if (Alive(p.Press)) Get<IPointerUpHandler>(p.Press!)?.OnPointerUp(data);
+            if (Alive(p.Press)) Send(Get<IPointerUpHandler>(p.Press!), data, static (h, d) => h.OnPointerUp(d));
             if (!data.Dragging && Alive(p.ClickTarget) && hit is not null && hit.Transform.IsChildOf(p.ClickTarget!.Transform))
-                Get<IPointerClickHandler>(p.ClickTarget)?.OnPointerClick(data);
-            if (data.Dragging && Alive(p.DragTarget)) Get<IEndDragHandler>(p.DragTarget!)?.OnEndDrag(data);
+                Send(Get<IPointerClickHandler>(p.ClickTarget), data, static (h, d) => h.OnPointerClick(d));
+            if (data.Dragging && Alive(p.DragTarget)) Send(Get<IEndDragHandler>(p.DragTarget!), data, static (h, d) => h.OnEndDrag(d));
         }
         data.Dragging = false;
         p.OverWorld = false;
@@ -150,7 +150,7 @@ public sealed class EventSystem : IRuntimeService
         data.ScrollDelta = delta;
         canvases.Rebuild();
         var hit = canvases.Raycast(data.Position)?.SceneObject;
-        if (hit is not null && Find<IScrollHandler>(hit, out var handler) is not null) handler!.OnScroll(data);
+        if (hit is not null && Find<IScrollHandler>(hit, out var handler) is not null) Send(handler, data, static (h, d) => h.OnScroll(d));
         data.ScrollDelta = Vector2.Zero;
     }
 
@@ -213,9 +213,20 @@ public sealed class EventSystem : IRuntimeService
     {
         var target = hit is null ? null : Find<IPointerEnterHandler>(hit, out _);
         if (target == p.Hovered) return;
-        if (Alive(p.Hovered)) Get<IPointerExitHandler>(p.Hovered!)?.OnPointerExit(p.Data);
+        if (Alive(p.Hovered)) Send(Get<IPointerExitHandler>(p.Hovered!), p.Data, static (h, d) => h.OnPointerExit(d));
         p.Hovered = target;
-        if (target is not null) Get<IPointerEnterHandler>(target)?.OnPointerEnter(p.Data);
+        if (target is not null) Send(Get<IPointerEnterHandler>(target), p.Data, static (h, d) => h.OnPointerEnter(d));
+    }
+
+    /// <summary>
+    /// Hands an event to a handler. Handlers are game code and input arrives outside the frame's guarded phases: one
+    /// that throws is logged and the input goes on, so it cannot end the window loop.
+    /// </summary>
+    static void Send<T>(T? handler, PointerEventData data, Action<T, PointerEventData> call) where T : class
+    {
+        if (handler is null) return;
+        try { call(handler, data); }
+        catch (Exception e) { Log.Error($"{handler.GetType().Name} pointer handler threw: {e}", "ui"); }
     }
 
     static bool Alive(SceneObject? obj) => obj is { IsDestroyed: false, ActiveInHierarchy: true };

@@ -106,11 +106,7 @@ public sealed class CityPlanner
     bool hasArea;
     Vector2[] nodes = [];
     bool[] visible = [];
-    float[] dist = [];
-    int[] prev = [];
     bool[] done = [];
-    float[] startCost = [];
-    float[] goalCost = [];
     // Holes binned on a coarse grid for the segment tests.
     int binsX, binsZ;
     int[] binStart = [];
@@ -139,11 +135,8 @@ public sealed class CityPlanner
         for (var i = 0; i < n; i++)
             for (var j = i + 1; j < n; j++)
                 visible[i * n + j] = visible[j * n + i] = Clear(nodes[i], nodes[j]);
-        dist = new float[n];
-        prev = new int[n];
         done = new bool[n];
-        startCost = new float[n];
-        goalCost = new float[n];
+        trees = [];
     }
 
     bool Walkable(Vector2 p)
@@ -246,50 +239,72 @@ public sealed class CityPlanner
             points.Add(to);
             return;
         }
+        var tree = TreeTo(b);
         var n = nodes.Length;
+        var best = float.PositiveInfinity;
+        var first = -1;
         for (var i = 0; i < n; i++)
         {
-            startCost[i] = Clear(a, nodes[i]) ? Vector2.Distance(a, nodes[i]) : float.PositiveInfinity;
-            goalCost[i] = Clear(nodes[i], b) ? Vector2.Distance(nodes[i], b) : float.PositiveInfinity;
-            dist[i] = startCost[i];
-            prev[i] = -1;
+            var rest = tree.Dist[i];
+            if (float.IsPositiveInfinity(rest)) continue;
+            var cost = Vector2.Distance(a, nodes[i]) + rest;
+            if (cost >= best || !Clear(a, nodes[i])) continue;
+            best = cost;
+            first = i;
+        }
+        for (var k = first; k >= 0; k = tree.Next[k]) points.Add(new Vector3(nodes[k].X, 0, nodes[k].Y));
+        points.Add(to); // unreachable (first = -1): head straight and let the bodies slide along walls
+    }
+
+    /// <summary>Shortest distances from every corner to a goal and the next corner on the way; a few recent goals are kept.</summary>
+    sealed class GoalTree(int n)
+    {
+        public Vector2 Goal;
+        public bool Valid;
+        public readonly float[] Dist = new float[n];
+        public readonly int[] Next = new int[n];
+    }
+
+    GoalTree[] trees = [];
+    int nextTree;
+
+    GoalTree TreeTo(Vector2 goal)
+    {
+        var n = nodes.Length;
+        if (trees.Length == 0 || trees[0].Dist.Length != n)
+        {
+            trees = new GoalTree[16];
+            for (var i = 0; i < trees.Length; i++) trees[i] = new GoalTree(n);
+        }
+        foreach (var t in trees)
+            if (t.Valid && t.Goal == goal) return t;
+        var tree = trees[nextTree];
+        nextTree = (nextTree + 1) % trees.Length;
+        tree.Goal = goal;
+        tree.Valid = true;
+        // Dijkstra from the goal over the visibility graph of the corners.
+        for (var i = 0; i < n; i++)
+        {
+            tree.Dist[i] = Clear(nodes[i], goal) ? Vector2.Distance(nodes[i], goal) : float.PositiveInfinity;
+            tree.Next[i] = -1;
             done[i] = false;
         }
-        if (Array.TrueForAll(startCost, float.IsPositiveInfinity) || Array.TrueForAll(goalCost, float.IsPositiveInfinity))
-        {
-            points.Add(to);
-            return;
-        }
-        var best = float.PositiveInfinity;
-        var bestLast = -1;
         while (true)
         {
             var u = -1;
             var du = float.PositiveInfinity;
             for (var i = 0; i < n; i++)
-                if (!done[i] && dist[i] < du) { du = dist[i]; u = i; }
-            if (u < 0 || du >= best) break;
+                if (!done[i] && tree.Dist[i] < du) { du = tree.Dist[i]; u = i; }
+            if (u < 0) break;
             done[u] = true;
-            if (du + goalCost[u] < best)
-            {
-                best = du + goalCost[u];
-                bestLast = u;
-            }
             var row = u * n;
             for (var v = 0; v < n; v++)
             {
                 if (done[v] || !visible[row + v]) continue;
                 var alt = du + Vector2.Distance(nodes[u], nodes[v]);
-                if (alt < dist[v]) { dist[v] = alt; prev[v] = u; }
+                if (alt < tree.Dist[v]) { tree.Dist[v] = alt; tree.Next[v] = u; }
             }
         }
-        if (bestLast < 0)
-        {
-            points.Add(to); // unreachable: head straight and let the bodies slide along walls
-            return;
-        }
-        var insertAt = points.Count;
-        for (var k = bestLast; k >= 0; k = prev[k]) points.Insert(insertAt, new Vector3(nodes[k].X, 0, nodes[k].Y));
-        points.Add(to);
+        return tree;
     }
 }

@@ -36,6 +36,8 @@ public sealed class NavAgent : Behaviour, IUpdatable, IPathRequester
 
     public void SetDestination(Vector3 target)
     {
+        // The same destination again while its path is requested or still being followed changes nothing.
+        if (target == destination && (isRequest || Following)) return;
         destination = target;
         if (!isRequest)
         {
@@ -53,6 +55,8 @@ public sealed class NavAgent : Behaviour, IUpdatable, IPathRequester
     }
 
     public void SetTargetDirection(Quaternion rotation) => this.rotation = rotation;
+
+    bool Following => curPath is { } p && (physic ? segment + 1 < p.vectorPath.Count : segment < p.vectorPath.Count);
 
     /// <summary>Transform mode: the agent did not move in its last update.</summary>
     public bool IsStop() => !isRuning;
@@ -155,7 +159,7 @@ public sealed class NavAgent : Behaviour, IUpdatable, IPathRequester
             var dir = s / MathF.Sqrt(s2);
             if (body is not null) body.Velocity = dir * curSpeed;
             var facing = segment + 2 == points.Count ? rotation : MathUtil.LookRotation(dir, Vector3.UnitY);
-            t.Rotation = CameraControl.RotateTowards(t.Rotation, facing, angularSpeed * dt);
+            Turn(t, facing, angularSpeed * dt);
             return;
         }
         segment++;
@@ -179,10 +183,18 @@ public sealed class NavAgent : Behaviour, IUpdatable, IPathRequester
             v = Flat(points[segment]) - pos;
         }
         var len = v.Length();
-        t.Rotation = CameraControl.RotateTowards(t.Rotation, MathUtil.LookRotation(v, Vector3.UnitY), angularSpeed * dt);
+        Turn(t, MathUtil.LookRotation(v, Vector3.UnitY), angularSpeed * dt);
         t.Position = pos + v / len * MathF.Min(speed * dt, len);
         isRuning = true;
     }
 
     static Vector3 Flat(Vector3 v) => new(v.X, 0f, v.Z);
+
+    /// <summary>Turns toward the facing; a body already facing it is left untouched (no transform change).</summary>
+    static void Turn(Transform t, Quaternion facing, float maxDegrees)
+    {
+        var current = t.Rotation;
+        var next = CameraControl.RotateTowards(current, facing, maxDegrees);
+        if (next != current) t.Rotation = next;
+    }
 }

@@ -18,6 +18,8 @@ public sealed class MatchRecorder : IRuntimeService
         public int peakBodies;
         public double contagionP50Ms, contagionP99Ms, stepP50Ms, stepP99Ms;
         public int frames;
+        /// <summary>Seconds into the fight when the player was eliminated; null when it survived.</summary>
+        public double? playerEliminatedAt;
     }
 
     const int MaxSamples = 1 << 15;
@@ -27,6 +29,8 @@ public sealed class MatchRecorder : IRuntimeService
     long frameStart;
     bool inMatch;
     int deaths, relives, peak;
+    double? playerEliminatedAt;
+    double fightStart;
     readonly List<MatchFigures> matches = [];
     readonly EventListenerDelegate onFight, onEnd;
 
@@ -45,7 +49,12 @@ public sealed class MatchRecorder : IRuntimeService
         var bus = MsgCenter.Instance;
         bus.RegisterObserver(MsgType.GameFight, onFight);
         bus.RegisterObserver(MsgType.GameEnd, onEnd);
-        PlayerManager.Instance.RoleDied += role => { if (inMatch && role.state == RoleState.Dead) deaths++; };
+        PlayerManager.Instance.RoleDied += role =>
+        {
+            if (!inMatch || role.state != RoleState.Dead) return;
+            deaths++;
+            if (role.isSelf) playerEliminatedAt = Math.Round(Time.SecondsAsDouble - fightStart, 2);
+        };
         PlayerManager.Instance.RoleRelived += _ => { if (inMatch) relives++; };
     }
 
@@ -54,6 +63,8 @@ public sealed class MatchRecorder : IRuntimeService
         inMatch = true;
         samples = 0;
         deaths = relives = peak = 0;
+        playerEliminatedAt = null;
+        fightStart = Time.SecondsAsDouble;
     }
 
     void FrameBegins() => frameStart = Stopwatch.GetTimestamp();
@@ -72,7 +83,7 @@ public sealed class MatchRecorder : IRuntimeService
     {
         if (!inMatch) return;
         inMatch = false;
-        var figures = new MatchFigures { deaths = deaths, relives = relives, peakBodies = peak, frames = samples };
+        var figures = new MatchFigures { deaths = deaths, relives = relives, peakBodies = peak, frames = samples, playerEliminatedAt = playerEliminatedAt };
         var manager = PlayerManager.Instance;
         manager.RecountRank();
         foreach (var role in manager.Ranking)
@@ -95,6 +106,7 @@ public sealed class MatchRecorder : IRuntimeService
         ranking = m.ranking,
         m.deaths,
         m.relives,
+        m.playerEliminatedAt,
         peakBodies = m.peakBodies,
         contagionPassMs = new { p50 = m.contagionP50Ms, p99 = m.contagionP99Ms },
         simStepMs = new { p50 = m.stepP50Ms, p99 = m.stepP99Ms },

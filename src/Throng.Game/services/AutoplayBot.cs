@@ -12,7 +12,7 @@ namespace Throng.Game.Services;
 public sealed class AutoplayBot : Behaviour, IUpdatable
 {
     public float seekRadius = 30f;
-    public float threatRadius = 14f;
+    public float threatRadius = 20f;
     public float chaseRadius = 18f;
     public float replanInterval = 0.4f;
     public int seed = 1;
@@ -43,7 +43,14 @@ public sealed class AutoplayBot : Behaviour, IUpdatable
             goal = ChooseGoal(me, pos, now);
             waypoint = FirstWaypoint(pos, goal);
         }
-        var dir = Flee(me, pos) ?? (waypoint - pos);
+        var dir = waypoint - pos;
+        if (Flee(me, pos) is { } away)
+        {
+            // Run from the threat along a route, so a wall does not stop the flight.
+            var target = Content.NavigationHookup.NearestReachable(pos + Vector3.Normalize(away) * 12f, 30f, -1) ?? pos + away;
+            dir = FirstWaypoint(pos, target) - pos;
+            nextPlan = now;
+        }
         dir.Y = 0;
         if (dir.LengthSquared() < 0.25f)
         {
@@ -54,18 +61,21 @@ public sealed class AutoplayBot : Behaviour, IUpdatable
         input.SetBotDrag(InputControl.DragFor(Vector3.Normalize(dir), input.CameraProxy));
     }
 
-    /// <summary>Away from every bigger crowd close by, weighted by closeness; null when none is near.</summary>
+    /// <summary>Away from every body of a bigger crowd close by, weighted by closeness; null when none is near.</summary>
     Vector3? Flee(RoleControl me, Vector3 pos)
     {
+        var mask = CrowdLayers.CompetitorMask & ~(1 << me.SceneObject.Layer);
+        var n = Physics.OverlapCapsule(pos + new Vector3(0, 10, 0), pos - new Vector3(0, 10, 0), threatRadius, found!, mask);
         Vector3 away = default;
-        foreach (var role in PlayerManager.Instance.Roles)
+        for (var i = 0; i < n; i++)
         {
-            if (role.isSelf || role.state != RoleState.Fight || role.control is not { } other) continue;
-            if (other.Ability <= me.Ability) continue;
-            var d = pos - other.Transform.Position;
+            var body = found[i]!;
+            found[i] = null;
+            if (body.GetComponent<Infect>()?.Leader is not { } other || other.Ability <= me.Ability) continue;
+            var d = pos - body.Transform.Position;
             d.Y = 0;
             var len = d.Length();
-            if (len > threatRadius || len < 1e-3f) continue;
+            if (len < 1e-3f) continue;
             away += d / (len * len);
         }
         return away == default ? null : away;
@@ -83,8 +93,10 @@ public sealed class AutoplayBot : Behaviour, IUpdatable
             if (d < best) { best = d; target = p; }
             found[i] = null;
         }
-        foreach (var role in PlayerManager.Instance.Roles)
+        var roles = PlayerManager.Instance.Roles;
+        for (var r = 0; r < roles.Count; r++)
         {
+            var role = roles[r];
             if (role.isSelf || role.state != RoleState.Fight || role.control is not { } other) continue;
             if (other.Ability >= me.Ability) continue;
             var p = other.Transform.Position;

@@ -148,7 +148,7 @@ public sealed class EndPanel : BasePanel, IUpdatable
         data.SetGoldNum(coins, false);
         var log = Runtime.Current.GetService<ScreenLog>();
         log.Credit(exp, coins);
-        log.MatchClosed();
+        log.MatchClosed(p.Rank, p.state == RoleState.Complate);
         ScreenAnalytics.GameStartOverResEvent(120, coins, p.Rank, p.KillCount);
         MsgCenter.Instance.SendMsg(MsgType.GameRestart);
         UIPanelManager.Instance?.OpenPanel(PanelName.HomePanel, MsgCenter.NoArgs);

@@ -74,7 +74,7 @@ public sealed class KillPanel : BasePanel, IUpdatable
 
     void GameRestart(bool restart)
     {
-        Runtime.Current.GetService<ScreenLog>().MatchClosed();
+        Runtime.Current.GetService<ScreenLog>().MatchClosed(PlayerManager.Instance.LocalPlayer.Rank, false);
         var ui = UIPanelManager.Instance;
         AD.Instance?.CloseBanner();
         ui?.ClosePanel(PanelName.GamePanel, MsgCenter.NoArgs);

@@ -11,6 +11,9 @@ public sealed class ScreenLog : IRuntimeService
     public sealed class MatchCredit
     {
         public int match;
+        /// <summary>The player's final rank, and whether its leader lasted to the end of the match.</summary>
+        public int rank;
+        public bool finished;
         public int exp;
         public int coins;
         public int levelAfter;
@@ -52,11 +55,13 @@ public sealed class ScreenLog : IRuntimeService
     }
 
     /// <summary>The match's credits are complete (the player left the end or elimination screen).</summary>
-    public void MatchClosed()
+    public void MatchClosed(int rank, bool finished)
     {
         NoteStart();
         var data = PlayerData.Instance;
         var record = current ?? new MatchCredit { match = credits.Count + 1 };
+        record.rank = rank;
+        record.finished = finished;
         record.levelAfter = data.GetPlayerLevel();
         record.expAfter = data.GetPlayerExp();
         record.coinsAfter = data.GetGoldNum();
@@ -68,6 +73,6 @@ public sealed class ScreenLog : IRuntimeService
     {
         visited = visits.Select(v => new { panel = v.Panel.ToString(), time = Math.Round(v.Time, 3) }).ToArray(),
         start = start is { } s ? new { level = s.Level, exp = s.Exp, coins = s.Coins } : null,
-        matches = credits.Select(c => new { c.match, c.exp, c.coins, c.levelAfter, c.expAfter, c.coinsAfter }).ToArray(),
+        matches = credits.Select(c => new { c.match, c.rank, c.finished, c.exp, c.coins, c.levelAfter, c.expAfter, c.coinsAfter }).ToArray(),
     };
 }

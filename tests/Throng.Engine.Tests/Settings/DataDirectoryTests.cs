@@ -30,7 +30,9 @@ public class DataDirectoryTests
                 Assert.False(PlayerPrefs.HasKey("coins"));
             Assert.Equal(3, PlayerPrefs.GetInt("coins"));
 
+            // The replaced scratch store is closed and its folder removed at once, not left behind.
             PlayerPrefs.Use(SettingsStore.Open(dir.Path));
+            Assert.False(Directory.Exists(scratchFolder));
             Assert.Equal(dir.Path, DataDirectory.Current);
             Assert.False(PlayerPrefs.HasKey("coins"));
         }

@@ -115,6 +115,28 @@ public class EventRoutingTests
         Assert.Empty(world.Calls);
     }
 
+    sealed class ThrowingWorld : IWorldDragHandler
+    {
+        public void OnWorldBeginDrag(PointerEventData e) => throw new InvalidOperationException("steer failed");
+        public void OnWorldDrag(PointerEventData e) => throw new InvalidOperationException("steer failed");
+        public void OnWorldEndDrag(PointerEventData e) => throw new InvalidOperationException("steer failed");
+    }
+
+    [Fact]
+    public void A_throwing_drag_handler_is_logged_and_the_next_drag_is_routed_as_usual()
+    {
+        using var ui = new UiFixture();
+        using var log = new LogCapture();
+        ui.Events.WorldDragHandler = new ThrowingWorld();
+        ui.Input.Drag(new Vector2(100, 600), new Vector2(300, 500), steps: 2);
+        Assert.True(log.Contains("steer failed", LogLevel.Error));
+
+        var world = new WorldDrags();
+        ui.Events.WorldDragHandler = world;
+        ui.Input.Drag(new Vector2(100, 600), new Vector2(300, 500), steps: 2);
+        Assert.Equal(["begin", "drag", "drag", "end"], world.Calls);
+    }
+
     [Fact]
     public void Hover_tints_the_target_graphic_until_the_pointer_leaves()
     {

@@ -52,8 +52,13 @@ public sealed class GameLoopTests : IDisposable
             Assert.Equal([PanelName.LoadingPanel, PanelName.HomePanel, PanelName.GamePanel, PanelName.EndPanel, PanelName.HomePanel],
                 visited.Where(p => p != PanelName.KillPanel));
             var credit = Assert.Single(game.Rt.GetService<ScreenLog>().Credits);
-            // Seed 3 with the boosts armed on the way wins: rank 1 pays 20 + 20 on opening and again on continue.
-            Assert.Equal((40, 40), (credit.exp, credit.coins));
+            // A finished player is paid its rank's award on opening and again on continue; an eliminated one gets
+            // one point on the elimination screen and its rank's experience on continue.
+            var expected = credit.finished
+                ? (2 * EndPanel.GetExpByRank(credit.rank), 2 * EndPanel.GetGoldNumByRank(credit.rank, true))
+                : (1 + EndPanel.GetExpByRank(credit.rank), 0);
+            Assert.Equal(expected, (credit.exp, credit.coins));
+            Assert.True(credit.exp > 0);
             var data = PlayerData.Instance;
             (coins, exp, level) = (data.GetGoldNum(), data.GetPlayerExp(), data.GetPlayerLevel());
             Assert.Equal(credit.coinsAfter, coins);

@@ -1,0 +1,106 @@
+using System.Diagnostics;
+using Throng.Engine;
+using Throng.Game;
+using Throng.Game.Content;
+using Throng.Game.Crowd;
+using Throng.Game.Foundation;
+using Throng.Game.Match;
+
+namespace Throng.Bench;
+
+/// <summary>
+/// Whole matches headless: the wall time of a 120 s autoplay match with the normal tuning, and with the stress
+/// tuning (more spawners, fuller ones) the simulation step at about 3,000 bodies and the bytes allocated per
+/// steady frame.
+/// </summary>
+public sealed class MatchSimSuite : ISuite
+{
+    public const string StressTuning = "Tuning/GameTuningStress";
+    const float Dt = 1 / 30f;
+
+    public string Name => "matchsim";
+
+    /// <summary>A runtime playing one seeded autoplay match with the given tuning file.</summary>
+    static Runtime Start(string tuning, int seed)
+    {
+        var rt = new Runtime();
+        var options = new GameOptions { Headless = true, Seed = seed, Autoplay = true };
+        CrowdMatch.Install(rt, options, tuning);
+        UniformRandom.InitState(seed);
+        MatchScene.Register(rt, tuning);
+        rt.GetService<AutoPlay>().Matches = 1;
+        rt.Scenes.LoadSceneAsync(MatchScene.Name);
+        return rt;
+    }
+
+    static bool Ended(Runtime rt) => rt.GetService<MatchRecorder>().Matches.Count > 0;
+
+    public bool Run(TextWriter output)
+    {
+        var ok = true;
+
+        // A whole match with the normal tuning, start-up included.
+        {
+            using var rt = Start(TuningLoader.DefaultPath, 7);
+            var start = Stopwatch.GetTimestamp();
+            var frames = 0;
+            var steady = new List<long>(4096);
+            while (!Ended(rt) && frames < 200 * 30)
+            {
+                // A steady frame: no body appears, leaves or changes crowd, and no body is being built.
+                var bodiesBefore = InfectiousSystem.Existing?.roles.Count ?? -1;
+                var pendingBefore = RoleBuilder.Instance?.PendingCount ?? 0;
+                var a0 = GC.GetAllocatedBytesForCurrentThread();
+                rt.Tick(Dt);
+                var allocated = GC.GetAllocatedBytesForCurrentThread() - a0;
+                frames++;
+                if (GameScene.Current is { State: SceneState.Fight } && pendingBefore == 0 && RoleBuilder.Instance?.PendingCount == 0
+                    && InfectiousSystem.Existing is { LastPairCount: 0 } s && s.roles.Count == bodiesBefore)
+                    steady.Add(allocated);
+            }
+            var wall = Stopwatch.GetElapsedTime(start).TotalSeconds;
+            steady.Sort();
+            var steadyMedian = steady.Count > 0 ? steady[steady.Count / 2] : -1;
+            output.WriteLine($"steady frames (no births, contacts or body builds): {steady.Count}, allocated median {steadyMedian} B, " +
+                             $"{steady.Count(b => b == 0)} with 0 B, max {(steady.Count > 0 ? steady[^1] : 0)} B (target 0 B)");
+            ok &= steadyMedian == 0;
+            var m = rt.GetService<MatchRecorder>().Matches.Single();
+            output.WriteLine($"normal match: {frames} frames ({frames * Dt:F1} s of play) in {wall:F2} s wall (target <= 2.4 s, ratio {wall / 2.4:F2}); peak bodies {m.peakBodies}, step p50 {m.stepP50Ms:F3} ms, p99 {m.stepP99Ms:F3} ms");
+            ok &= wall <= 2.4;
+        }
+
+        // The stress match: step times once about 3,000 bodies are in play, and allocation per steady frame.
+        {
+            using var rt = Start(StressTuning, 7);
+            var steps = new List<double>(8192);
+            var bodies = new List<int>(8192);
+            var allocs = new List<long>(8192);
+            var frames = 0;
+            while (!Ended(rt) && frames < 200 * 30 && (InfectiousSystem.Existing?.roles.Count ?? 0) <= 3300)
+            {
+                var a0 = GC.GetAllocatedBytesForCurrentThread();
+                var t0 = Stopwatch.GetTimestamp();
+                rt.Tick(Dt);
+                var ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+                var allocated = GC.GetAllocatedBytesForCurrentThread() - a0;
+                frames++;
+                var n = InfectiousSystem.Existing?.roles.Count ?? 0;
+                if (GameScene.Current is not { State: SceneState.Fight } || n < 2700 || n > 3300) continue;
+                steps.Add(ms);
+                bodies.Add(n);
+                allocs.Add(allocated);
+            }
+            steps.Sort();
+            var p50 = steps.Count > 0 ? steps[steps.Count / 2] : double.NaN;
+            var p99 = steps.Count > 0 ? steps[(int)(0.99 * (steps.Count - 1))] : double.NaN;
+            var crowds = PlayerManager.Instance.Roles.Count;
+            output.WriteLine($"stress match: {crowds} crowds, {steps.Count} frames at {(bodies.Count > 0 ? bodies.Min() : 0)}-{(bodies.Count > 0 ? bodies.Max() : 0)} bodies (births going on)");
+            output.WriteLine($"  sim step p50 {p50:F3} ms, p99 {p99:F3} ms (target p99 <= 3.3 ms, ratio {p99 / 3.3:F2})");
+            var sortedAlloc = allocs.Order().ToList();
+            var zero = allocs.Count(a => a == 0);
+            output.WriteLine($"  allocated per frame: median {(sortedAlloc.Count > 0 ? sortedAlloc[sortedAlloc.Count / 2] : 0)} B, {zero}/{allocs.Count} frames with 0 B");
+            ok &= steps.Count > 0 && p99 <= 3.3;
+        }
+        return ok;
+    }
+}
