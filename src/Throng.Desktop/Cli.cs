@@ -27,14 +27,32 @@ public static class Cli
         var autoplay = new Option<bool>("--autoplay") { Description = "Let robots play the player's side." };
         var matches = Number<int>("--matches", "N", "Play this many matches in a row, then exit.", "a match count of at least 1", v => v >= 1);
         var gallery = new Option<bool>("--gallery") { Description = "Open the widget gallery." };
+        var ads = new Option<string?>("--ads") { Description = "How the simulated ad network serves ads: instant, normal or never (default normal in the window, instant headless).", HelpName = "MODE" };
+        ads.Validators.Add(r => Require(r, r.GetValueOrDefault<string?>() is null or "instant" or "normal" or "never", "instant, normal or never"));
+        var windowSize = new Option<(int, int)?>("--window-size")
+        {
+            Description = "Size of the window in pixels, e.g. 720x1280.",
+            HelpName = "WxH",
+            CustomParser = r =>
+            {
+                var token = r.Tokens.Count > 0 ? r.Tokens[^1].Value : "";
+                var parts = token.Split('x');
+                if (parts.Length == 2 && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w) && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h)
+                    && w is >= 320 and <= 8192 && h is >= 240 and <= 8192)
+                    return (w, h);
+                r.AddError(string.Format(CultureInfo.InvariantCulture, "Option '--window-size' expects a size like 1280x720 (at least 320x240), got '{0}'.", token));
+                return null;
+            },
+        };
+        var shotsDir = new Option<string?>("--screen-shots") { Description = "Developer aid: write a PNG of every screen into this folder once it has been shown a moment (window only).", HelpName = "DIR", Hidden = true };
         var checkImage = new Option<string?>("--check-image") { Description = "Developer check: exit 0 if the PNG exists and is not nearly uniform.", HelpName = "PATH", Hidden = true };
 
-        foreach (var pathOption in new[] { dataDir, screenshot, report, checkImage })
+        foreach (var pathOption in new[] { dataDir, screenshot, report, checkImage, shotsDir })
             pathOption.Validators.Add(r => Require(r, IsUsablePath(r.GetValueOrDefault<string?>()), "a file system path"));
 
         var root = new RootCommand("Throng: gather a crowd, outgrow the others.")
         {
-            headless, seconds, seed, fps, dataDir, screenshot, report, autoplay, matches, gallery, checkImage,
+            headless, seconds, seed, fps, dataDir, screenshot, report, autoplay, matches, gallery, ads, windowSize, shotsDir, checkImage,
         };
         var result = root.Parse(args);
         if (result.Errors.Count > 0)
@@ -60,6 +78,9 @@ public static class Cli
             Autoplay = result.GetValue(autoplay),
             Matches = result.GetValue(matches),
             Gallery = result.GetValue(gallery),
+            Ads = result.GetValue(ads),
+            ScreenShotsDir = result.GetValue(shotsDir),
+            WindowSize = result.GetValue(windowSize),
             CheckImagePath = result.GetValue(checkImage),
         }, ExitOk);
     }

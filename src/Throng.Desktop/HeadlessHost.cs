@@ -7,12 +7,14 @@ namespace Throng.Desktop;
 
 /// <summary>
 /// Runs the game without a window: the same frame loop at a fixed 1/30 s step, with a manual wall clock that
-/// advances by the step, so a seeded run repeats exactly. Without --seconds it runs 60 game seconds.
+/// advances by the step, so a seeded run repeats exactly. Without --seconds it runs 60 game seconds, or with --autoplay --matches N until N matches are played.
 /// </summary>
 public static class HeadlessHost
 {
     public const float Step = 1f / 30f;
     public const double DefaultSeconds = 60;
+    /// <summary>Bound on the game seconds one autoplayed match may take, menus included.</summary>
+    public const double MaxSecondsPerMatch = 300;
 
     public static int Run(LaunchOptions options, GameOptions game)
     {
@@ -21,24 +23,36 @@ public static class HeadlessHost
         using var runtime = new Runtime(clock, headless: true);
         runtime.GetService<AudioService>().UseSilence("headless run");
         if (options.Fps is { } fps) runtime.TargetFrameRate = fps;
+        // Screens lay out and take clicks at the window's default size.
+        runtime.GetService<Throng.Engine.UI.CanvasSystem>().ScreenSize = new System.Numerics.Vector2(WindowHost.DefaultWidth, WindowHost.DefaultHeight);
         // Player progress lives in the data folder; the runtime closes the store when it is disposed.
         PlayerPrefs.Use(SettingsStore.Open(game.DataDirectory));
         GameBootstrap.Start(runtime, game);
 
-        var seconds = options.Seconds ?? DefaultSeconds;
+        // Autoplay with a match count and no time limit runs until the screens have played those matches,
+        // within a generous bound so a stuck loop fails instead of running for ever.
+        var pilot = runtime.GetService<Throng.Game.Services.ScreenPilot>();
+        var untilMatches = game.Autoplay && options.Matches is not null && options.Seconds is null;
+        var seconds = untilMatches ? options.Matches!.Value * MaxSecondsPerMatch + 60 : options.Seconds ?? DefaultSeconds;
         var stats = new FrameStats();
         // Count frames rather than summing floats so the run ends on the exact frame.
         var frames = (long)Math.Ceiling(seconds / Step - 1e-6);
-        for (long i = 0; i < frames; i++)
+        for (long i = 0; i < frames && !(untilMatches && pilot.Done); i++)
         {
             stats.BeginFrame();
             clock.Advance(Step);
             runtime.Tick(Step);
             stats.EndFrame();
         }
+        var code = Cli.ExitOk;
+        if (untilMatches && !pilot.Done)
+        {
+            Log.Error($"Autoplay played {pilot.Played} of {options.Matches} matches in {seconds} game seconds.", "host");
+            code = Cli.ExitFailed;
+        }
 
         if (options.ReportPath is { } path && !ReportWriter.Write(path, ReportWriter.Build(stats, runtime, game.Report, "headless")))
             return Cli.ExitFailed;
-        return Cli.ExitOk;
+        return code;
     }
 }

@@ -13,6 +13,12 @@ public sealed record LaunchOptions
     public bool Autoplay { get; init; }
     public int? Matches { get; init; }
     public bool Gallery { get; init; }
+    /// <summary>Ad network mode as given (instant, normal, never); null takes the host's default.</summary>
+    public string? Ads { get; init; }
+    /// <summary>Developer aid: folder for one PNG of every screen shown (window only).</summary>
+    public string? ScreenShotsDir { get; init; }
+    /// <summary>Window size in pixels; null opens the default 1280×720.</summary>
+    public (int Width, int Height)? WindowSize { get; init; }
     /// <summary>Developer check: exit 0 when this PNG exists and is not nearly uniform.</summary>
     public string? CheckImagePath { get; init; }
 }

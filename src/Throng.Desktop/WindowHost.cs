@@ -27,7 +27,8 @@ public static class WindowHost
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
-        Raylib.InitWindow(DefaultWidth, DefaultHeight, GameInfo.Title);
+        var (width, height) = options.WindowSize ?? (DefaultWidth, DefaultHeight);
+        Raylib.InitWindow(width, height, GameInfo.Title);
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("throng: the window could not be opened; run with --headless.");
@@ -58,6 +59,8 @@ public static class WindowHost
         var debug = new DebugOverlay();
         var stats = new FrameStats();
         var appliedFps = 0;
+        var pilot = runtime.GetService<Throng.Game.Services.ScreenPilot>();
+        var shots = options.ScreenShotsDir is { } shotsDir ? new ScreenShots(shotsDir) : null;
         var code = Cli.ExitOk;
 
         try
@@ -90,8 +93,9 @@ public static class WindowHost
                 debug.Draw(runtime, world, stats);
                 Raylib.EndDrawing();
                 stats.EndFrame();
+                shots?.AfterFrame(runtime.FrameTime.UnscaledSeconds);
 
-                var done = options.Seconds is { } limit && runtime.FrameTime.UnscaledSeconds >= limit - 1e-6;
+                var done = (options.Seconds is { } limit && runtime.FrameTime.UnscaledSeconds >= limit - 1e-6) || pilot.Done;
                 if (done || Raylib.WindowShouldClose())
                 {
                     if (options.ScreenshotPath is { } shot && !Screenshot.Write(shot)) code = Cli.ExitFailed;
@@ -159,6 +163,37 @@ static class Screenshot
             Log.Error($"Could not write the screenshot to '{path}': {e.Message}", "host");
             return false;
         }
+    }
+}
+
+/// <summary>
+/// Developer aid: writes one PNG of each screen, named after its panel, once it has been on top long enough
+/// to have faded in (the in-match display later, when the crowds have grown).
+/// </summary>
+sealed class ScreenShots(string folder)
+{
+    readonly HashSet<Throng.Game.UI.PanelName> taken = [];
+    Throng.Game.UI.BasePanel? top;
+    double since;
+
+    static double Delay(Throng.Game.UI.PanelName name) => name switch
+    {
+        Throng.Game.UI.PanelName.LoadingPanel => 3,
+        Throng.Game.UI.PanelName.GamePanel => 40,
+        _ => 1.2,
+    };
+
+    public void AfterFrame(double now)
+    {
+        var panel = Throng.Game.UI.UIPanelManager.Instance?.TopScreen;
+        if (panel != top)
+        {
+            top = panel;
+            since = now;
+        }
+        if (panel is null || taken.Contains(panel.panel_name) || now - since < Delay(panel.panel_name)) return;
+        taken.Add(panel.panel_name);
+        Screenshot.Write(Path.Combine(folder, panel.panel_name + ".png"));
     }
 }
 

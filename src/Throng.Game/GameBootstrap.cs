@@ -1,5 +1,10 @@
 using Throng.Engine;
+using Throng.Engine.Sdk;
 using Throng.Game.Content;
+using Throng.Game.Crowd;
+using Throng.Game.Foundation;
+using Throng.Game.Services;
+using Throng.Game.UI;
 
 namespace Throng.Game;
 
@@ -17,6 +22,8 @@ public sealed class GameOptions
     public bool Autoplay { get; init; }
     /// <summary>Number of matches to play in a row (autoplay runs).</summary>
     public int? Matches { get; init; }
+    /// <summary>How the simulated ad network serves ads.</summary>
+    public AdNetworkMode Ads { get; init; } = AdNetworkMode.Normal;
     /// <summary>Open the widget gallery instead of the game.</summary>
     public bool Gallery { get; init; }
     /// <summary>Sections the game adds to the run report written at exit.</summary>
@@ -48,6 +55,26 @@ public static class GameBootstrap
     public static AsyncOperation? Start(Runtime runtime, GameOptions options)
     {
         Log.Info($"Starting {GameInfo.Title} (seed {options.Seed?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "random"}).", "game");
-        return GameContent.Start(runtime, options);
+        CrowdMatch.Install(runtime, options);
+        var screens = runtime.GetService<ScreenLog>();
+        options.Report.AddSection("screens", screens.Report);
+        runtime.Scenes.SceneLoaded += (scene, mode) =>
+        {
+            if (scene.Name != MatchScene.Name) return;
+            var manager = UiScreens.Install(runtime, options.Ads);
+            manager.PanelOpened += screens.Visited;
+            // The start-up component opens the loading screen, which opens home over the prepared match.
+            new SceneObject("MainMono").AddComponent<MainMono>().openPanel = (int)PanelName.LoadingPanel;
+        };
+        var load = GameContent.Start(runtime, options);
+        if (options.Autoplay)
+        {
+            // The screens' buttons drive the loop; the message-level match starter stays idle.
+            runtime.GetService<AutoPlay>().Matches = 0;
+            var pilot = runtime.GetService<ScreenPilot>();
+            pilot.Enabled = true;
+            pilot.Matches = options.Matches;
+        }
+        return load;
     }
 }

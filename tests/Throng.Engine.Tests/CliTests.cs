@@ -23,6 +23,7 @@ public class CliTests
     [InlineData("--matches", "0")]
     [InlineData("--matches", "two")]
     [InlineData("--data-dir", " ")]
+    [InlineData("--ads", "sometimes")]
     public void Wrong_values_exit_2_naming_the_option(string option, string value)
     {
         var (code, _, err) = Run(["--headless", option, value]);
@@ -45,13 +46,13 @@ public class CliTests
     public void Good_values_are_parsed()
     {
         var (options, code) = Cli.Parse(
-            ["--headless", "--seconds", "2.5", "--seed", "-7", "--fps", "30", "--data-dir", "d", "--screenshot", "s.png", "--report", "r.json", "--autoplay", "--matches", "3", "--gallery"],
+            ["--headless", "--seconds", "2.5", "--seed", "-7", "--fps", "30", "--data-dir", "d", "--screenshot", "s.png", "--report", "r.json", "--autoplay", "--matches", "3", "--gallery", "--ads", "never"],
             TextWriter.Null, TextWriter.Null);
         Assert.Equal(Cli.ExitOk, code);
         Assert.Equal(new LaunchOptions
         {
             Headless = true, Seconds = 2.5, Seed = -7, Fps = 30, DataDir = "d", ScreenshotPath = "s.png", ReportPath = "r.json",
-            Autoplay = true, Matches = 3, Gallery = true,
+            Autoplay = true, Matches = 3, Gallery = true, Ads = "never",
         }, options);
     }
 

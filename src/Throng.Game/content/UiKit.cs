@@ -47,6 +47,23 @@ public static class UiSprites
 
     public static Sprite? Get(string path) => Ensure().Get(path);
 
+    /// <summary>Paints a skin's icon (a figure in the crowd's colour) under "SkinIcon/{img}" unless it exists.</summary>
+    public static void EnsureSkinIcon(string img, Color color)
+    {
+        var atlas = Ensure();
+        var path = "SkinIcon/" + img;
+        if (img.Length == 0 || atlas.Get(path) is not null) return;
+        var dark = new Color(color.R * 0.7f, color.G * 0.7f, color.B * 0.7f, 1f);
+        atlas.Add(path, 128, 128, c =>
+        {
+            c.FillRoundedRect(26, 66, 76, 58, 24, dark);
+            c.FillRoundedRect(30, 64, 68, 56, 22, color);
+            c.FillCircle(64, 38, 26, dark);
+            c.FillCircle(64, 36, 24, new Color(0.98f, 0.86f, 0.74f));
+            c.FillRoundedRect(40, 10, 48, 18, 8, color);
+        });
+    }
+
     static readonly Color W = Color.White;
 
     static void Paint(SpriteAtlas atlas)
@@ -259,5 +276,45 @@ public sealed class PressFeedback : Behaviour, ILateUpdatable
         var s = Transform.LocalScale.X;
         var next = s + (target - s) * Math.Min(1f, Time.UnscaledDeltaTime * 20f);
         if (MathF.Abs(next - s) > 1e-4f) Transform.LocalScale = new Vector3(next, next, 1f);
+    }
+}
+
+/// <summary>Keeps a centred, horizontally anchored widget at most <see cref="maxWidth"/> wide and inside its parent's margins.</summary>
+public sealed class FitWidth : Behaviour, ILateUpdatable
+{
+    public float maxWidth = 800f, margin = 12f;
+
+    public void LateUpdate()
+    {
+        if (GetComponent<RectTransform>() is not { } rt || rt.Parent is not { } parent || parent.Rect.Size.X <= 0) return;
+        var half = MathF.Min(maxWidth, parent.Rect.Size.X - 2 * margin) / 2f;
+        if (MathF.Abs(rt.OffsetMax.X - half) < 0.5f && MathF.Abs(rt.OffsetMin.X + half) < 0.5f) return;
+        rt.OffsetMin = rt.OffsetMin with { X = -half };
+        rt.OffsetMax = rt.OffsetMax with { X = half };
+    }
+}
+
+/// <summary>
+/// Moves a widget to a second placement while its parent is narrower than <see cref="narrowerThan"/> (portrait
+/// windows), and back when it is wide again.
+/// </summary>
+public sealed class NarrowPlace : Behaviour, ILateUpdatable
+{
+    public float narrowerThan = 900f;
+    public Vector2 anchor, position, pivot;
+    Vector2 wideAnchor, widePosition, widePivot;
+    bool captured, narrow;
+
+    public void LateUpdate()
+    {
+        if (GetComponent<RectTransform>() is not { } rt || rt.Parent is not { } parent) return;
+        if (!captured)
+        {
+            (wideAnchor, widePosition, widePivot, captured) = (rt.AnchorMin, rt.AnchoredPosition, rt.Pivot, true);
+        }
+        var now = parent.Rect.Size.X is > 0 and var w && w < narrowerThan;
+        if (now == narrow) return;
+        narrow = now;
+        rt.Place(now ? anchor : wideAnchor, rt.SizeDelta, now ? position : widePosition, now ? pivot : widePivot);
     }
 }

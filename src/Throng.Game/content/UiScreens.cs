@@ -30,6 +30,9 @@ public static class UiScreens
     {
         runtime.GetService<AdNetwork>().Mode = ads;
         UiSprites.Ensure();
+        // Skin icons are drawn in code, each figure in its crowd's colour.
+        foreach (var row in ConfigControl.instance.SkinConf.GetAllValue())
+            UiSprites.EnsureSkinIcon(row.img, GamePanel.ColorOf(row.resid));
         PanelTemplates.Register(runtime);
 
         var rootRt = RectTransform.Create("UIRoot");

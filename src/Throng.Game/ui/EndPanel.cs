@@ -22,9 +22,6 @@ public sealed class EndPanel : BasePanel, IUpdatable
     public int getScore;
     public RectTransform? card;
 
-    /// <summary>Raised when the screen credits the player (experience, coins), for run reports.</summary>
-    public static event Action<int, int>? Credited;
-
     public static int GetExpByRank(int rank) => rank switch
     {
         1 => 20,
@@ -65,7 +62,7 @@ public sealed class EndPanel : BasePanel, IUpdatable
             data.SetPlayerExp(exp);
             getGold = GetGoldNumByRank(p.Rank, true);
             data.SetGoldNum(getGold, false);
-            Credited?.Invoke(exp, getGold);
+            Runtime.Current.GetService<ScreenLog>().Credit(exp, getGold);
             ScreenAnalytics.GameStartOverEvent(120, getGold, p.Rank, p.KillCount);
         }
         data.SetPeopleNumber(getScore);
@@ -149,7 +146,9 @@ public sealed class EndPanel : BasePanel, IUpdatable
         data.SetPlayerExp(exp);
         var coins = GetGoldNumByRank(p.Rank, p.state == RoleState.Complate);
         data.SetGoldNum(coins, false);
-        Credited?.Invoke(exp, coins);
+        var log = Runtime.Current.GetService<ScreenLog>();
+        log.Credit(exp, coins);
+        log.MatchClosed(p.Rank, p.state == RoleState.Complate);
         ScreenAnalytics.GameStartOverResEvent(120, coins, p.Rank, p.KillCount);
         MsgCenter.Instance.SendMsg(MsgType.GameRestart);
         UIPanelManager.Instance?.OpenPanel(PanelName.HomePanel, MsgCenter.NoArgs);

@@ -186,6 +186,8 @@ public sealed class HomePanel : BasePanel, IUpdatable
     {
         hideGroup?.SetActive(!a);
         if (gold_btn is not null) gold_btn.Interactable = !a;
+        // A covering screen may have changed the stock (prizes, gifts).
+        if (!a) itemSytem.RefreshBuffInfo();
     }
 
     void UpdataNewTips(MsgType type, object[] args)

@@ -57,7 +57,9 @@ public sealed class ItemSystem
         isSpeedAdReady = ad?.CanVideoAd("gi_speed_home") ?? false;
         isMagneticAdReady = ad?.CanVideoAd("gi_magnet_home") ?? false;
         isAddPeopleAdReady = ad?.CanVideoAd("gi_Addpeople_home") ?? false;
-        RefreshBuffInfo();
+        // Stock counts change only through this bar's actions and the screens that cover home, which re-read
+        // them; each store read costs a query, so the per-frame refresh shows the counts last read.
+        Show();
     }
 
     static PlayerData Data => PlayerData.Instance;
@@ -186,12 +188,21 @@ public sealed class ItemSystem
         });
     }
 
+    int speed, magnet, people;
+
+    /// <summary>Re-reads the stock counts and shows the bar.</summary>
     public void RefreshBuffInfo()
     {
         var data = Data;
-        var speed = data.GetSpeedTimes();
-        var magnet = data.GetMagneticTimes();
-        var people = data.GetAddPeopleTimes();
+        speed = data.GetSpeedTimes();
+        magnet = data.GetMagneticTimes();
+        people = data.GetAddPeopleTimes();
+        Show();
+    }
+
+    void Show()
+    {
+        var data = Data;
 
         if (data.magneticBuffUseFlag)
         {
@@ -203,16 +214,16 @@ public sealed class ItemSystem
             SetItem(magneticBtn, magneticUseState, buffmagnetic, armed: false);
             goldMagnetic?.SetActive(magnet <= 0);
         }
-        SetStock(text_magnetic, magnet);
+        SetStock(text_magnetic, magnet, ref shownMagnet);
 
         SetItem(speedBtn, speedUseState, buffSpeed, data.speedBuffUseFlag);
         goldSpeed?.SetActive(!data.speedBuffUseFlag && speed <= 0);
-        SetStock(text_speed, speed);
+        SetStock(text_speed, speed, ref shownSpeed);
 
         var added = data.adAddMember > 0;
         SetItem(addPeopleBtn, addPeopleUseState, null, added);
         goldAddPeople?.SetActive(!added && people <= 0);
-        SetStock(text_add_people, people);
+        SetStock(text_add_people, people, ref shownPeople);
 
         adSpeed?.SceneObject.SetActive(isSpeedAdReady);
         adMagnetic?.SceneObject.SetActive(isMagneticAdReady);
@@ -226,8 +237,14 @@ public sealed class ItemSystem
         if (button?.GetComponent<Image>() is { } image && (armed ? selectSprite : noSelectSprite) is { } sprite) image.Sprite = sprite;
     }
 
-    static void SetStock(Text? text, int stock)
+    int shownSpeed = -1, shownMagnet = -1, shownPeople = -1;
+
+    /// <summary>Sets a stock label, only when its number changed (no text built per frame).</summary>
+    static void SetStock(Text? text, int stock, ref int shown)
     {
+        if (stock <= 0) stock = 0;
+        if (stock == shown) return;
+        shown = stock;
         if (text is not null) text.Value = stock > 0 ? stock.ToString(System.Globalization.CultureInfo.InvariantCulture) : "";
     }
 

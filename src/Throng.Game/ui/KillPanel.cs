@@ -28,6 +28,7 @@ public sealed class KillPanel : BasePanel, IUpdatable
         if (text_reward is not null) text_reward.Value = "1";
         var data = PlayerData.Instance;
         data.SetPlayerExp(1);
+        Runtime.Current.GetService<ScreenLog>().Credit(1, 0);
         AD.Instance?.ShowBanner("gi_game_ban");
         ad_btn?.SceneObject.SetActive(false);
         CanVideoAd = true;
@@ -73,6 +74,7 @@ public sealed class KillPanel : BasePanel, IUpdatable
 
     void GameRestart(bool restart)
     {
+        Runtime.Current.GetService<ScreenLog>().MatchClosed(PlayerManager.Instance.LocalPlayer.Rank, false);
         var ui = UIPanelManager.Instance;
         AD.Instance?.CloseBanner();
         ui?.ClosePanel(PanelName.GamePanel, MsgCenter.NoArgs);

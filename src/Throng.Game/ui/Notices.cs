@@ -69,6 +69,9 @@ public sealed class NewSkinPanel : BasePanel
     {
         base.ClosePanel();
         PlayerData.Instance.SetSkinIdx(skinid);
-        UIPanelManager.Instance?.OpenPanel(PanelName.SkinShopPanel, [skinid]);
+        var ui = UIPanelManager.Instance;
+        ui?.OpenPanel(PanelName.SkinShopPanel, [skinid]);
+        // The shop gives the home buttons back when it closes; without a shop to open, give them back now.
+        if (ui is null || !ui.PanelIsOpen(PanelName.SkinShopPanel)) MsgCenter.Instance.SendMsg(MsgType.ShopState, [false]);
     }
 }

@@ -17,7 +17,7 @@ public sealed class UIPanelManager : MonoSingleton<UIPanelManager>
     public readonly List<BasePanel> openpanels = [];
     Transform? panelParent;
 
-    /// <summary>Raised after a panel was shown by name, for run reports.</summary>
+    /// <summary>Raised when a panel is shown, before its open hook (which may open others), for run reports.</summary>
     public event Action<PanelName>? PanelOpened;
 
     public Transform PanelParent => panelParent ??= Transform;
@@ -91,6 +91,21 @@ public sealed class UIPanelManager : MonoSingleton<UIPanelManager>
         }
         Show(panel, MsgCenter.NoArgs);
         (panel as UITips)?.OnOpenTipsPanel(type, callback, content);
+    }
+
+    /// <summary>The most recently opened screen that is showing, leaving out the message strip and the dialog.</summary>
+    public BasePanel? TopScreen
+    {
+        get
+        {
+            for (var i = openpanels.Count - 1; i >= 0; i--)
+            {
+                var p = openpanels[i];
+                if (p.panel_name is PanelName.Alert or PanelName.Tips || !p.IsAlive || !p.SceneObject.ActiveInHierarchy) continue;
+                return p;
+            }
+            return null;
+        }
     }
 
     public bool PanelIsOpen(PanelName pname)
@@ -180,7 +195,7 @@ public sealed class UIPanelManager : MonoSingleton<UIPanelManager>
         ResetPose(panel.Transform);
         panel.Transform.SetAsLastSibling();
         panel.SceneObject.SetActive(true);
-        panel.OnOpenPanel(obj);
         PanelOpened?.Invoke(panel.panel_name);
+        panel.OnOpenPanel(obj);
     }
 }

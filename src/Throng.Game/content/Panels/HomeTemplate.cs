@@ -60,12 +60,12 @@ static class HomeTemplate
         home.gold_btn.RectTransform().Place(new Vector2(1, 0.5f), new Vector2(52, 52), new Vector2(-6, 0), new Vector2(1, 0.5f));
 
         // Side buttons.
-        home.btn_skinshop = SideButton(group, "btn_skinshop", "Skins", S.Shirt, P.Pink, new Vector2(0, 0.5f), new Vector2(20, 60));
-        home.btn_collect = SideButton(group, "btn_collect", "Games", S.Grid, P.Violet, new Vector2(0, 0.5f), new Vector2(20, -70));
-        home.btn_wheel = SideButton(group, "btn_wheel", "Wheel", S.Wheel, P.Gold, new Vector2(1, 0.5f), new Vector2(-20, 60));
+        home.btn_skinshop = SideButton(group, "btn_skinshop", "Skins", S.Shirt, P.Pink, new Vector2(0, 0.5f), new Vector2(20, 72));
+        home.btn_collect = SideButton(group, "btn_collect", "Games", S.Grid, P.Violet, new Vector2(0, 0.5f), new Vector2(20, -72));
+        home.btn_wheel = SideButton(group, "btn_wheel", "Wheel", S.Wheel, P.Gold, new Vector2(1, 0.5f), new Vector2(-20, 72));
         home.text_wheel = Label(home.btn_wheel.RectTransform(), "text_wheel", "Receive", 16, P.Text);
         home.text_wheel.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(110, 24), new Vector2(0, -6), new Vector2(0.5f, 1));
-        home.btn_check = SideButton(group, "btn_check", "Daily", S.Calendar, P.Sky, new Vector2(1, 0.5f), new Vector2(-20, -70));
+        home.btn_check = SideButton(group, "btn_check", "Daily", S.Calendar, P.Sky, new Vector2(1, 0.5f), new Vector2(-20, -72));
 
         // Skin arrows either side of the idle leader.
         home.btn_left = MakeButton(group, "btn_left", "", new Color(1, 1, 1, 0.22f), new Vector2(76, 76), S.ArrowLeft);
@@ -103,8 +103,9 @@ static class HomeTemplate
         image.Sprite = UiSprites.Get(S.ItemOff);
         var rt = b.RectTransform();
         rt.Place(new Vector2(0.5f, 0), new Vector2(118, 118), new Vector2(x, 0), new Vector2(0.5f, 0));
-        Icon(rt, "Icon", icon, color, 62).RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(62, 62), new Vector2(0, 12));
-        Label(rt, "Caption", caption, 18, P.TextDim).RectTransform.Place(new Vector2(0.5f, 0), new Vector2(110, 24), new Vector2(0, 26), new Vector2(0.5f, 0.5f));
+        // Caption on top, icon in the middle, price pill at the bottom: none of them overlap.
+        Label(rt, "Caption", caption, 18, P.TextDim).RectTransform.Place(new Vector2(0.5f, 1), new Vector2(110, 24), new Vector2(0, -14), new Vector2(0.5f, 0.5f));
+        Icon(rt, "Icon", icon, color, 52).RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(52, 52), new Vector2(0, 4));
         var badge = Box(rt, "StockBadge", P.Danger, S.Circle);
         badge.RaycastTarget = false;
         badge.RectTransform.Place(new Vector2(1, 1), new Vector2(40, 40), new Vector2(8, 8), new Vector2(1, 1));

@@ -21,6 +21,9 @@ static class MatchTemplates
 
         var clock = Box(root, "Clock", P.Panel, S.Pill).RectTransform;
         clock.Place(new Vector2(0.5f, 1), new Vector2(200, 64), new Vector2(0, -18));
+        // In a narrow window the clock sits right of the rank board instead of over it.
+        var narrowClock = clock.SceneObject.AddComponent<NarrowPlace>();
+        (narrowClock.anchor, narrowClock.position, narrowClock.pivot) = (new Vector2(0, 1), new Vector2(16 + 300 + 12, -18), new Vector2(0, 1));
         Icon(clock, "Icon", S.Clock, P.Gold, 34).RectTransform.Place(new Vector2(0, 0.5f), new Vector2(34, 34), new Vector2(18, 0), new Vector2(0, 0.5f));
         Label(clock, "text_time", "02:00", 34, P.Text).RectTransform.Span(Vector2.Zero, Vector2.One, new Vector2(50, 0), new Vector2(-10, 0));
         var countDown = Node(root, "obj_countDown");
@@ -80,11 +83,13 @@ static class MatchTemplates
         item.text_ranknum.RectTransform.Span(new Vector2(0, 0), new Vector2(0, 1), new Vector2(14, 0), new Vector2(60, 0));
         item.text_playername = Label(rt, "text_playername", "", 22, P.Text, TextAnchor.MiddleLeft);
         item.text_playername.Truncate = true;
-        item.text_playername.RectTransform.Span(Vector2.Zero, Vector2.One, new Vector2(64, 0), new Vector2(-92, 0));
+        item.text_playername.RectTransform.Span(Vector2.Zero, Vector2.One, new Vector2(64, 0), new Vector2(-112, 0));
         item.img_people = Icon(rt, "img_people", S.People, P.Text, 24);
-        item.img_people.RectTransform.Place(new Vector2(1, 0.5f), new Vector2(24, 24), new Vector2(-66, 0), new Vector2(1, 0.5f));
+        item.img_people.RectTransform.Place(new Vector2(1, 0.5f), new Vector2(24, 24), new Vector2(-84, 0), new Vector2(1, 0.5f));
+        // Room for four digits on one line.
         item.text_peoplenum = Label(rt, "text_peoplenum", "×1", 22, P.Text, TextAnchor.MiddleRight);
-        item.text_peoplenum.RectTransform.Place(new Vector2(1, 0.5f), new Vector2(60, 36), new Vector2(-10, 0), new Vector2(1, 0.5f));
+        item.text_peoplenum.Wrap = false;
+        item.text_peoplenum.RectTransform.Place(new Vector2(1, 0.5f), new Vector2(76, 36), new Vector2(-8, 0), new Vector2(1, 0.5f));
         return item;
     }
 
@@ -99,10 +104,14 @@ static class MatchTemplates
         Line(card, "Rank", "Your rank", -160, out kill.text_rank);
         Line(card, "Killer", "Converted by", -210, out kill.text_killer);
         Line(card, "Reward", "Experience", -260, out kill.text_reward);
-        kill.btn_continue = MakeButton(card, "btn_continue", "Continue", P.Sky, new Vector2(230, 84));
-        kill.btn_continue.RectTransform().Place(new Vector2(0.5f, 0), new Vector2(230, 84), new Vector2(-125, 36), new Vector2(0.5f, 0));
-        kill.ad_btn = MakeButton(card, "ad_btn", "Retry +10", P.Play, new Vector2(230, 84), S.Video, 26);
-        kill.ad_btn.RectTransform().Place(new Vector2(0.5f, 0), new Vector2(230, 84), new Vector2(125, 36), new Vector2(0.5f, 0));
+        // The buttons sit in a centred row: Continue alone is centred, the try-again offer joins it when ready.
+        var buttons = Node(card, "Buttons");
+        buttons.Place(new Vector2(0.5f, 0), new Vector2(500, 84), new Vector2(0, 36), new Vector2(0.5f, 0));
+        var row = buttons.SceneObject.AddComponent<HorizontalLayoutGroup>();
+        row.Spacing = 20;
+        row.ChildAlignment = TextAnchor.MiddleCenter;
+        kill.btn_continue = MakeButton(buttons, "btn_continue", "Continue", P.Sky, new Vector2(230, 84));
+        kill.ad_btn = MakeButton(buttons, "ad_btn", "Retry +10", P.Play, new Vector2(230, 84), S.Video, 26);
         kill.ad_btn.SceneObject.SetActive(false);
         return root.SceneObject;
     }
@@ -121,7 +130,9 @@ static class MatchTemplates
         var (root, end) = PanelTemplates.Root<EndPanel>(PanelName.EndPanel);
         Box(root, "Shade", P.Shade, null).RectTransform.Stretch();
         var card = Box(root, "Card", P.Panel).RectTransform;
-        card.Span(new Vector2(0.5f, 0), new Vector2(0.5f, 1), new Vector2(-400, 20), new Vector2(400, -20));
+        // Clear of the banner strip at the bottom, and never wider than the window.
+        card.Span(new Vector2(0.5f, 0), new Vector2(0.5f, 1), new Vector2(-400, 66), new Vector2(400, -12));
+        card.SceneObject.AddComponent<FitWidth>().maxWidth = 800;
         end.card = card;
         Label(card, "Title", "MATCH OVER", 48, P.Gold).RectTransform.Place(new Vector2(0.5f, 1), new Vector2(600, 64), new Vector2(0, -12), new Vector2(0.5f, 1));
         var header = Node(card, "Header");
@@ -134,17 +145,21 @@ static class MatchTemplates
         var list = Node(card, "Rows");
         list.Span(Vector2.Zero, Vector2.One, new Vector2(24, 116), new Vector2(-24, -112));
         var layout = list.SceneObject.AddComponent<VerticalLayoutGroup>();
-        layout.Spacing = 6;
+        layout.Spacing = 4;
         layout.ControlChildCrossSize = true;
         end.allranklist = new SettlementItem[EndRows];
         for (var i = 0; i < EndRows; i++) end.allranklist[i] = EndRow(list, i);
         end.myBG = UiSprites.Get(S.Round);
         end.otherBG = UiSprites.Get(S.Pill);
-        end.btn_continue = MakeButton(card, "btn_continue", "Continue", P.Play, new Vector2(280, 84));
-        end.btn_continue.RectTransform().Place(new Vector2(0.5f, 0), new Vector2(280, 84), new Vector2(120, 18), new Vector2(0.5f, 0));
-        end.button_ad = MakeButton(card, "button_ad", "Chest", P.Violet, new Vector2(220, 84), S.Chest, 28);
-        end.button_ad.RectTransform().Place(new Vector2(0.5f, 0), new Vector2(220, 84), new Vector2(-170, 18), new Vector2(0.5f, 0));
+        // A centred row: the chest offer joins Continue only while it is available.
+        var buttons = Node(card, "Buttons");
+        buttons.Place(new Vector2(0.5f, 0), new Vector2(560, 84), new Vector2(0, 18), new Vector2(0.5f, 0));
+        var row = buttons.SceneObject.AddComponent<HorizontalLayoutGroup>();
+        row.Spacing = 40;
+        row.ChildAlignment = TextAnchor.MiddleCenter;
+        end.button_ad = MakeButton(buttons, "button_ad", "Chest", P.Violet, new Vector2(220, 84), S.Chest, 28);
         end.button_ad.SceneObject.SetActive(false);
+        end.btn_continue = MakeButton(buttons, "btn_continue", "Continue", P.Play, new Vector2(280, 84));
         return root.SceneObject;
     }
 
@@ -155,14 +170,17 @@ static class MatchTemplates
     {
         var bg = Box(list, "Row" + (i + 1), Color.White, S.Pill);
         bg.RaycastTarget = false;
-        bg.RectTransform.SizeDelta = new Vector2(0, 44);
+        bg.RectTransform.SizeDelta = new Vector2(0, 42);
         var row = bg.SceneObject.AddComponent<SettlementItem>();
         row.bg = bg;
         var rt = bg.RectTransform;
         // A tinted veil keeps the white row background from glaring; the own row is tinted in its crowd colour.
         Box(rt, "Veil", new Color(0.1f, 0.12f, 0.25f, 0.78f), S.Pill).RectTransform.Span(Vector2.Zero, Vector2.One, new Vector2(2, 2), new Vector2(-2, -2));
+        // The rank labels carry their own large sizes (50 and 40): laid out roomy, drawn at 0.6 to fit the row.
         row.text_rank = Label(rt, "text_rank", "", 26, P.Text, TextAnchor.MiddleLeft);
-        row.text_rank.RectTransform.Span(new Vector2(0, 0), new Vector2(0.15f, 1), new Vector2(12, 0), Vector2.Zero);
+        row.text_rank.Wrap = false;
+        row.text_rank.RectTransform.Place(new Vector2(0, 0.5f), new Vector2(150, 64), new Vector2(14, 0), new Vector2(0, 0.5f));
+        row.text_rank.Transform.LocalScale = new Vector3(0.6f, 0.6f, 1f);
         var die = Icon(rt, "img_die", S.Skull, P.Danger, 30);
         die.RectTransform.Place(new Vector2(0.06f, 0.5f), new Vector2(30, 30), Vector2.Zero);
         row.img_die = die.SceneObject;

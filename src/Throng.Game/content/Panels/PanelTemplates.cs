@@ -42,7 +42,8 @@ public static class PanelTemplates
     public static RectTransform Card(RectTransform root, Vector2 size, Color? shade = null)
     {
         Box(root, "Shade", shade ?? P.Shade, null).RectTransform.Stretch();
-        var card = Box(root, "Card", P.Panel).RectTransform;
+        // Opaque, so notices stacked over each other do not show through.
+        var card = Box(root, "Card", P.Panel.WithAlpha(1f)).RectTransform;
         card.Place(new Vector2(0.5f, 0.5f), size, Vector2.Zero);
         return card;
     }

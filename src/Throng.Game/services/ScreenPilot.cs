@@ -1,0 +1,122 @@
+using Throng.Engine.Sdk;
+using Throng.Engine.UI;
+using Throng.Game.Match;
+using Throng.Game.UI;
+
+namespace Throng.Game.Services;
+
+/// <summary>
+/// Plays the screens when nobody sits at them: presses Play on the home screen once the match is prepared,
+/// closes the notices that cover it, waits out the elimination screen, presses Continue on the end screen and
+/// closes finished ads. Every press is a click at the button's centre through the widget event system, so it
+/// meets the same hit testing as a player's. After <see cref="Matches"/> matches it stops on the home screen.
+/// </summary>
+public sealed class ScreenPilot : IRuntimeService
+{
+    /// <summary>Pointer id of the pilot's presses, apart from the mouse's.</summary>
+    public const int PointerId = 7;
+
+    Runtime? runtime;
+    InputFeeder? feeder;
+    BasePanel? top;
+    double topSince;
+    double nextPress;
+    int pressesHere;
+
+    const float PressGap = 0.4f;
+    const int MaxItemPresses = 9;
+
+    public bool Enabled { get; set; }
+    /// <summary>Matches to play; null plays on without end.</summary>
+    public int? Matches { get; set; }
+    /// <summary>Seconds a screen is looked at before its button is pressed.</summary>
+    public float LookSeconds { get; set; } = 1.5f;
+    /// <summary>Seconds the end screen is looked at before Continue.</summary>
+    public float EndSeconds { get; set; } = 3f;
+    public int Played { get; private set; }
+    /// <summary>The asked number of matches is played and the home screen is showing again.</summary>
+    public bool Done { get; private set; }
+
+    public void Attach(Runtime rt)
+    {
+        runtime = rt;
+        rt.AddSystem(FramePhase.EarlyUpdate, Step);
+    }
+
+    void Step()
+    {
+        if (!Enabled || Done || UIPanelManager.Instance is not { } ui) return;
+        var now = runtime!.FrameTime.UnscaledSeconds;
+        var ads = runtime.GetService<AdNetwork>();
+        if (ads.Current is { } show)
+        {
+            // Watch to the end, then close, as a player who wants the reward would.
+            if (show.Finished && show.CloseButton is { } close) Press((Component)close);
+            return;
+        }
+
+        var panel = ui.TopScreen;
+        if (panel != top)
+        {
+            // Leaving the end screen, by its Continue, completes a match.
+            if (top is EndPanel) Played++;
+            top = panel;
+            topSince = now;
+            pressesHere = 0;
+        }
+        if (panel is null) return;
+        var looked = now - topSince;
+        switch (panel)
+        {
+            case HomePanel home:
+                if (Matches is { } n && Played >= n)
+                {
+                    Done = true;
+                    Log.Info($"Autoplay: {Played} matches played.", "autoplay");
+                    return;
+                }
+                if (looked < LookSeconds || now < nextPress || GameScene.Current is not { State: SceneState.Prepared }) break;
+                nextPress = now + PressGap;
+                // Arm what the item bar offers for free (stock, or a video that restocks), then play.
+                if (pressesHere < MaxItemPresses && ArmBoost(home.itemSytem)) pressesHere++;
+                else Press(home.btn_play);
+                break;
+            case LevelUpPanel levelUp when looked >= LookSeconds:
+                Press(levelUp.btn_close);
+                break;
+            case NewSkinPanel newSkin when looked >= LookSeconds:
+                Press(newSkin.btn_close);
+                break;
+            case EndPanel end when looked >= EndSeconds:
+                Press(end.btn_continue);
+                break;
+        }
+    }
+
+    /// <summary>One press towards arming a boost; false when nothing more can be armed without coins.</summary>
+    bool ArmBoost(ItemSystem items)
+    {
+        var data = Data.PlayerData.Instance;
+        return Arm(data.speedBuffUseFlag, data.GetSpeedTimes(), items.speedBtn, items.adSpeed)
+            || Arm(data.magneticBuffUseFlag, data.GetMagneticTimes(), items.magneticBtn, items.adMagnetic)
+            || Arm(data.adAddMember > 0, data.GetAddPeopleTimes(), items.addPeopleBtn, items.adAddPeople);
+    }
+
+    bool Arm(bool armed, int stock, Button? use, Button? video)
+    {
+        if (armed) return false;
+        if (stock > 0) return Press(use);
+        // A video on its way back keeps the pilot waiting for it.
+        if (video is { SceneObject.ActiveInHierarchy: true, Interactable: false }) return true;
+        return Press(video);
+    }
+
+    bool Press(Component? widget)
+    {
+        if (widget is null || !widget.SceneObject.ActiveInHierarchy || widget.GetComponent<RectTransform>() is not { } rt) return false;
+        if (widget is Selectable s && !s.IsInteractable()) return false;
+        feeder ??= new InputFeeder(runtime!);
+        feeder.Click(feeder.CenterOf(rt), PointerId);
+        return true;
+    }
+}

@@ -1,0 +1,78 @@
+using Throng.Game.Data;
+
+namespace Throng.Game.UI;
+
+/// <summary>
+/// What the screens did in one run, for the run report: every panel shown by name with the game time it was
+/// shown at, and the experience and coins credited to the player per match with the totals after it.
+/// </summary>
+public sealed class ScreenLog : IRuntimeService
+{
+    public sealed class MatchCredit
+    {
+        public int match;
+        /// <summary>The player's final rank, and whether its leader lasted to the end of the match.</summary>
+        public int rank;
+        public bool finished;
+        public int exp;
+        public int coins;
+        public int levelAfter;
+        public int expAfter;
+        public int coinsAfter;
+    }
+
+    readonly List<(PanelName Panel, double Time)> visits = [];
+    readonly List<MatchCredit> credits = [];
+    Runtime? runtime;
+    MatchCredit? current;
+    (int Level, int Exp, int Coins)? start;
+
+    public IReadOnlyList<(PanelName Panel, double Time)> Visits => visits;
+    public IReadOnlyList<MatchCredit> Credits => credits;
+
+    public void Attach(Runtime rt) => runtime = rt;
+
+    public void Visited(PanelName panel)
+    {
+        NoteStart();
+        visits.Add((panel, runtime?.FrameTime.GameSeconds ?? 0));
+    }
+
+    /// <summary>The player's level, experience and coins before the first match of the run.</summary>
+    public void NoteStart()
+    {
+        var data = PlayerData.Instance;
+        start ??= (data.GetPlayerLevel(), data.GetPlayerExp(), data.GetGoldNum());
+    }
+
+    /// <summary>Experience and coins credited for the match being played or just ended.</summary>
+    public void Credit(int exp, int coins)
+    {
+        NoteStart();
+        current ??= new MatchCredit { match = credits.Count + 1 };
+        current.exp += exp;
+        current.coins += coins;
+    }
+
+    /// <summary>The match's credits are complete (the player left the end or elimination screen).</summary>
+    public void MatchClosed(int rank, bool finished)
+    {
+        NoteStart();
+        var data = PlayerData.Instance;
+        var record = current ?? new MatchCredit { match = credits.Count + 1 };
+        record.rank = rank;
+        record.finished = finished;
+        record.levelAfter = data.GetPlayerLevel();
+        record.expAfter = data.GetPlayerExp();
+        record.coinsAfter = data.GetGoldNum();
+        credits.Add(record);
+        current = null;
+    }
+
+    public object Report() => new
+    {
+        visited = visits.Select(v => new { panel = v.Panel.ToString(), time = Math.Round(v.Time, 3) }).ToArray(),
+        start = start is { } s ? new { level = s.Level, exp = s.Exp, coins = s.Coins } : null,
+        matches = credits.Select(c => new { c.match, c.rank, c.finished, c.exp, c.coins, c.levelAfter, c.expAfter, c.coinsAfter }).ToArray(),
+    };
+}

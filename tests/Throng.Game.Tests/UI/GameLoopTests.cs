@@ -1,0 +1,113 @@
+using Throng.Engine.Sdk;
+using Throng.Engine.Settings;
+using Throng.Engine.UI;
+using Throng.Game.Data;
+using Throng.Game.Services;
+using Throng.Game.UI;
+
+namespace Throng.Game.Tests.UI;
+
+/// <summary>The whole game through its screens, started as the hosts start it, over a player store on disk.</summary>
+public sealed class GameLoopTests : IDisposable
+{
+    readonly string dir = Directory.CreateTempSubdirectory("throng-loop-").FullName;
+
+    public void Dispose() => Directory.Delete(dir, recursive: true);
+
+    /// <summary>Starts the game over the data folder and steps it at 1/30 s until done or out of time.</summary>
+    sealed class Game : IDisposable
+    {
+        public readonly Runtime Rt = new();
+        public readonly GameOptions Options;
+
+        public Game(string dir, bool autoplay, int? matches = null, AdNetworkMode ads = AdNetworkMode.Instant)
+        {
+            PlayerPrefs.Use(SettingsStore.Open(dir));
+            Rt.GetService<CanvasSystem>().ScreenSize = new System.Numerics.Vector2(1280, 720);
+            Options = new GameOptions { Headless = true, Seed = 3, DataDirectory = dir, Autoplay = autoplay, Matches = matches, Ads = ads };
+            GameBootstrap.Start(Rt, Options);
+        }
+
+        public void Run(float seconds, Func<bool>? until = null)
+        {
+            for (var i = 0; i < seconds * 30 && until?.Invoke() != true; i++) Rt.Tick(1 / 30f);
+        }
+
+        public List<PanelName> Visited => Rt.GetService<ScreenLog>().Visits.Select(v => v.Panel).Where(p => p != PanelName.Alert).ToList();
+
+        public void Dispose() => Rt.Dispose();
+    }
+
+    [Fact]
+    public void Autoplay_goes_from_loading_to_home_through_a_match_to_the_end_and_home_and_the_credit_persists()
+    {
+        int coins, exp, level;
+        using (var game = new Game(dir, autoplay: true, matches: 1))
+        {
+            var pilot = game.Rt.GetService<ScreenPilot>();
+            game.Run(200, () => pilot.Done);
+
+            Assert.True(pilot.Done, "one match played through the screens: " + string.Join(", ", game.Visited));
+            var visited = game.Visited.Where(p => p is not (PanelName.LevelUpPanel or PanelName.NewSkinPanel)).ToList();
+            Assert.Equal([PanelName.LoadingPanel, PanelName.HomePanel, PanelName.GamePanel, PanelName.EndPanel, PanelName.HomePanel],
+                visited.Where(p => p != PanelName.KillPanel));
+            var credit = Assert.Single(game.Rt.GetService<ScreenLog>().Credits);
+            // A finished player is paid its rank's award on opening and again on continue; an eliminated one gets
+            // one point on the elimination screen and its rank's experience on continue.
+            var expected = credit.finished
+                ? (2 * EndPanel.GetExpByRank(credit.rank), 2 * EndPanel.GetGoldNumByRank(credit.rank, true))
+                : (1 + EndPanel.GetExpByRank(credit.rank), 0);
+            Assert.Equal(expected, (credit.exp, credit.coins));
+            Assert.True(credit.exp > 0);
+            var data = PlayerData.Instance;
+            (coins, exp, level) = (data.GetGoldNum(), data.GetPlayerExp(), data.GetPlayerLevel());
+            Assert.Equal(credit.coinsAfter, coins);
+            Assert.True(data.GetSpeedTimes() + data.GetMagneticTimes() + data.GetAddPeopleTimes() == 0, "the restocked boosts were used");
+        }
+
+        // A second start over the same folder shows what the first one earned.
+        using (var game = new Game(dir, autoplay: false))
+        {
+            game.Run(6);
+            var home = Assert.IsType<HomePanel>(UIPanelManager.Instance!.TopScreen);
+            Assert.Equal(coins.ToString(), home.text_gold!.Value);
+            Assert.Equal(level.ToString(), home.text_level!.Value);
+            Assert.StartsWith(exp + "/", home.text_exp!.Value);
+            Assert.Equal(100, PlayerData.Instance.GetLoadingAdStatus());
+        }
+    }
+
+    [Theory]
+    [InlineData(AdNetworkMode.Instant, true)]
+    [InlineData(AdNetworkMode.Never, false)]
+    public void Autoplay_arms_the_boosts_through_their_video_buttons_only_when_videos_are_ready(AdNetworkMode ads, bool armed)
+    {
+        using var game = new Game(dir, autoplay: true, matches: 1, ads);
+        game.Run(30, () => Throng.Game.Match.GameScene.Current?.State == Throng.Game.Match.SceneState.Fight);
+
+        Assert.Equal([PanelName.LoadingPanel, PanelName.HomePanel, PanelName.GamePanel], game.Visited);
+        var shows = game.Rt.GetService<AdNetwork>().Reports.Where(r => r.StartsWith("show Reward", StringComparison.Ordinal)).ToList();
+        Assert.Equal(armed ? ["show Reward HomePanel speed", "show Reward HomePanel magnet", "show Reward HomePanel Addpeople"] : [], shows);
+        game.Run(1);
+        var buffs = Throng.Game.Crowd.BuffManager.instance.buffs;
+        Assert.Equal(armed, ((Behaviour)buffs["speed"]).Enabled);
+        Assert.Equal(armed, ((Behaviour)buffs["magnetic"]).Enabled);
+    }
+
+    [Fact]
+    public void The_home_screen_over_the_prepared_city_allocates_nothing_per_frame()
+    {
+        using var game = new Game(dir, autoplay: false);
+        game.Run(60);
+        Assert.IsType<HomePanel>(UIPanelManager.Instance!.TopScreen);
+        // Ten seconds of idle home: the only allocating frame allowed is the half-minute write of usage time.
+        var allocating = new List<long>();
+        for (var i = 0; i < 300; i++)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            game.Rt.Tick(1 / 30f);
+            if (GC.GetAllocatedBytesForCurrentThread() - before is > 0 and var bytes) allocating.Add(bytes);
+        }
+        Assert.True(allocating.Count <= 1 && allocating.Sum() < 4096, "allocating frames: " + string.Join(", ", allocating));
+    }
+}
