@@ -40,7 +40,7 @@ public sealed class PhysicsSuite : ISuite
     public static Result Measure(int bodyCount, int threads, int warmup, int steps)
     {
         using var runtime = new Runtime();
-        var city = CrowdCity.Build(bodyCount);
+        var city = BenchCity.Build(bodyCount);
         var world = Physics.World;
         world.SolverThreads = threads;
         var times = new double[steps];
@@ -67,18 +67,18 @@ public sealed class PhysicsSuite : ISuite
 }
 
 /// <summary>A 200 × 200 city with 60 buildings on a street grid and crowds of upright capsules.</summary>
-public sealed class CrowdCity
+public sealed class BenchCity
 {
     readonly List<Rigidbody> leaders = [];
     readonly List<(Rigidbody Body, int Leader)> members = [];
     readonly List<BoxCollider> buildings = [];
     readonly Vector2[] routes;
 
-    CrowdCity(int leaderCount) => routes = new Vector2[leaderCount];
+    BenchCity(int leaderCount) => routes = new Vector2[leaderCount];
 
-    public static CrowdCity Build(int bodyCount, int leaderCount = 10)
+    public static BenchCity Build(int bodyCount, int leaderCount = 10)
     {
-        var city = new CrowdCity(leaderCount);
+        var city = new BenchCity(leaderCount);
         var rng = new Random(7);
         // 10 × 6 blocks of 12 × 16 with streets of 8 between them; every third one turned.
         for (var i = 0; i < 10; i++)
