@@ -192,6 +192,9 @@ public sealed class GameScene : Behaviour, IUpdatable
         if (roster.IsLocalPlayer(killer)) MsgCenter.Instance.SendMsg(MsgType.UpdateKillNum);
     }
 
+    /// <summary>Erases the whole persistent store; for a debug control a scene may bind to it.</summary>
+    public void DeleteData() => Throng.Engine.Settings.PlayerPrefs.DeleteAll();
+
     public void OnRestart(MsgType type, object[] args)
     {
         relives.Clear();
