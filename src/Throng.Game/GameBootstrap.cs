@@ -65,7 +65,7 @@ public static class GameBootstrap
             var manager = UiScreens.Install(runtime, options.Ads);
             manager.PanelOpened += screens.Visited;
             // The start-up component opens the loading screen, which opens home over the prepared match.
-            new SceneObject("MainMono").AddComponent<MainMono>().openPanel = (int)PanelName.LoadingPanel;
+            new SceneObject("MainMono").AddComponent<MainMono>().openPanel = PanelName.LoadingPanel;
         };
         var load = GameContent.Start(runtime, options);
         if (options.Autoplay)

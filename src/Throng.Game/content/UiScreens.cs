@@ -57,7 +57,7 @@ public static class UiScreens
         pm.PlayerName = data.GetPlayerName;
         pm.SelectedSkin = data.GetSkinIdx;
         pm.ClearAddedMembers = () => data.adAddMember = 0;
-        GameHooks.Instance.OpenPanel = (name, args) => UIPanelManager.Instance?.OpenPanel((PanelName)name, args);
+        GameHooks.Instance.OpenPanel = (name, args) => UIPanelManager.Instance?.OpenPanel(name, args);
         return manager;
     }
 }

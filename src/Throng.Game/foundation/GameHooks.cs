@@ -1,3 +1,5 @@
+using Throng.Game.UI;
+
 namespace Throng.Game.Foundation;
 
 /// <summary>
@@ -7,7 +9,7 @@ namespace Throng.Game.Foundation;
 public sealed class GameHooks : Singleton<GameHooks>
 {
     /// <summary>Opens a panel by its PanelName value with an argument array.</summary>
-    public Action<int, object[]>? OpenPanel;
+    public Action<PanelName, object[]>? OpenPanel;
 
     /// <summary>Analytics "pro_once_life": whole minutes of stored usage time, same-day start.</summary>
     public Action<int>? ProOnceLifeEvent;

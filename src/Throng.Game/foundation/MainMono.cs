@@ -1,3 +1,4 @@
+using Throng.Game.UI;
 using Throng.Game.Data;
 
 namespace Throng.Game.Foundation;
@@ -10,7 +11,6 @@ namespace Throng.Game.Foundation;
 public sealed class MainMono : Behaviour, IUpdatable
 {
     /// <summary>The PanelName value meaning "no panel": the component then does nothing at all.</summary>
-    public const int None = 0;
 
     /// <summary>Seconds of usage collected in memory before they are written to the store.</summary>
     public const float UsageFlushSeconds = 30f;
@@ -18,8 +18,8 @@ public sealed class MainMono : Behaviour, IUpdatable
     /// <summary>Frames longer than this (a suspended machine, a debugger stop) count only this much usage.</summary>
     public const float MaxUsagePerFrame = 1f;
 
-    /// <summary>The PanelName value of the panel to open at start; a scene setting (the loading screen).</summary>
-    public int openPanel = None;
+    /// <summary>The panel to open at start; a scene setting (the loading screen).</summary>
+    public PanelName openPanel = PanelName.None;
 
     float pendingUsage;
 
@@ -27,7 +27,7 @@ public sealed class MainMono : Behaviour, IUpdatable
 
     protected override void Start()
     {
-        if (openPanel == None) return;
+        if (openPanel == PanelName.None) return;
         var player = PlayerData.Instance;
         var last = player.GetLastLoginDate();
         if (PlayerData.DayNumber(player.Now()) == PlayerData.DayNumber(last))
@@ -65,7 +65,7 @@ public sealed class MainMono : Behaviour, IUpdatable
 
     public void Update()
     {
-        if (openPanel == None) return;
+        if (openPanel == PanelName.None) return;
         pendingUsage += Math.Clamp(Time.UnscaledDeltaTime, 0f, MaxUsagePerFrame);
         if (pendingUsage >= UsageFlushSeconds) FlushUsage();
     }

@@ -1,3 +1,4 @@
+using Throng.Game.UI;
 using Throng.Engine.Settings;
 using Throng.Game.Data;
 using Throng.Game.Foundation;
@@ -6,7 +7,7 @@ namespace Throng.Game.Tests.Foundation;
 
 public class MainMonoTests
 {
-    const int LoadingPanel = 14;
+    const PanelName LoadingPanel = PanelName.LoadingPanel;
 
     static readonly string[] DailyKeys =
         [PlayerData.KeyAdTimes, PlayerData.KeyPlayGameTimes, PlayerData.KeyIsCheck, PlayerData.KeyGetGoldTimes, PlayerData.KeyGoldClickTimes];
@@ -17,7 +18,7 @@ public class MainMonoTests
         public readonly Runtime Runtime = new();
         public DateTime Now;
         public readonly List<string> Events = [];
-        public readonly List<(int panel, object[] args)> Opened = [];
+        public readonly List<(PanelName panel, object[] args)> Opened = [];
 
         public Start(DateTime now)
         {
@@ -38,7 +39,7 @@ public class MainMonoTests
             foreach (var key in DailyKeys) PlayerPrefs.SetInt(key, 3);
         }
 
-        public MainMono Launch(int panel = LoadingPanel)
+        public MainMono Launch(PanelName panel = LoadingPanel)
         {
             var main = new SceneObject("Main").AddComponent<MainMono>();
             main.openPanel = panel;
@@ -118,7 +119,7 @@ public class MainMonoTests
     {
         using var start = new Start(new DateTime(2026, 6, 2, 12, 0, 0));
         start.Previous(new DateTime(2026, 6, 1, 12, 0, 0), usage: 120f);
-        start.Launch(MainMono.None);
+        start.Launch(PanelName.None);
         for (var i = 0; i < 100; i++) start.Runtime.Tick(1f);
 
         Assert.Equal([3, 3, 3, 3, 3], start.Daily());
