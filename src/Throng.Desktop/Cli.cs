@@ -19,7 +19,7 @@ public static class Cli
     {
         var headless = new Option<bool>("--headless") { Description = "Run without a window at a fixed 1/30 s step." };
         var seconds = Number<double>("--seconds", "S", "Run this many seconds of game time, then exit 0.", "a number of seconds above 0", v => v > 0 && v < 1e7);
-        var seed = Number<int>("--seed", "N", "Seed of the game's random generators.", "a whole number", _ => true);
+        var seed = Number<int>("--seed", "N", "Seed of the game's random generators; a headless seeded run plays on fresh player progress and saves none, unless --data-dir is given.", "a whole number", _ => true);
         var fps = Number<int>("--fps", "N", "Target frames per second of the window.", "a frame rate from 1 to 1000", v => v is >= 1 and <= 1000);
         var dataDir = new Option<string?>("--data-dir") { Description = "Folder for settings and player files (default $XDG_DATA_HOME/throng, else ~/.local/share/throng).", HelpName = "DIR" };
         var screenshot = new Option<string?>("--screenshot") { Description = "Write a PNG of the last frame before exiting (window only).", HelpName = "PATH" };

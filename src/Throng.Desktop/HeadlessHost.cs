@@ -7,7 +7,7 @@ namespace Throng.Desktop;
 
 /// <summary>
 /// Runs the game without a window: the same frame loop at a fixed 1/30 s step, with a manual wall clock that
-/// advances by the step, so a seeded run repeats exactly. Without --seconds it runs 60 game seconds, or with --autoplay --matches N until N matches are played.
+/// advances by the step, so a seeded run repeats exactly (it also plays on fresh player progress unless a data folder is given). Without --seconds it runs 60 game seconds, or with --autoplay --matches N until N matches are played.
 /// </summary>
 public static class HeadlessHost
 {
@@ -26,7 +26,11 @@ public static class HeadlessHost
         // Screens lay out and take clicks at the window's default size.
         runtime.GetService<Throng.Engine.UI.CanvasSystem>().ScreenSize = new System.Numerics.Vector2(WindowHost.DefaultWidth, WindowHost.DefaultHeight);
         // Player progress lives in the data folder; the runtime closes the store when it is disposed.
-        PlayerPrefs.Use(SettingsStore.Open(game.DataDirectory));
+        // A seeded run replays: it starts from fresh progress held in memory and saves nothing, so neither
+        // earlier runs nor another process sharing the folder changes the match. --data-dir asks for saved progress.
+        var replay = options.Seed is not null && options.DataDir is null;
+        PlayerPrefs.Use(replay ? SettingsStore.OpenScratch() : SettingsStore.Open(game.DataDirectory));
+        if (replay) Log.Info("Seeded run: player progress starts fresh and is not saved.", "host");
         GameBootstrap.Start(runtime, game);
 
         // Autoplay with a match count and no time limit runs until the screens have played those matches,

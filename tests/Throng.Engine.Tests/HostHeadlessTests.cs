@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Text.Json;
 using Throng.Desktop;
+using Throng.Engine.Settings;
 using Throng.Game;
 
 namespace Throng.Engine.Tests;
@@ -55,6 +56,46 @@ public sealed class HostHeadlessTests : IDisposable
         Assert.Equal(30, json.RootElement.GetProperty("frames").GetInt32());
         Assert.Equal(10, json.RootElement.GetProperty("probe").GetProperty("people").GetInt32());
         Assert.Equal("no data", json.RootElement.GetProperty("broken").GetProperty("error").GetString());
+    }
+
+    /// <summary>A seeded autoplay match with the default data folder under xdg; returns the report.</summary>
+    static JsonElement SeededRun(string xdg, string report)
+    {
+        var code = Launcher.Run(["--headless", "--autoplay", "--seconds", "130", "--seed", "7", "--report", report], TextWriter.Null, TextWriter.Null,
+            name => name == "XDG_DATA_HOME" ? xdg : null);
+        Assert.Equal(Cli.ExitOk, code);
+        using var json = JsonDocument.Parse(File.ReadAllText(report));
+        return json.RootElement.Clone();
+    }
+
+    [Fact]
+    public void A_seeded_run_ignores_and_keeps_saved_progress_so_it_repeats()
+    {
+        // Progress another run left behind: a higher level (bigger crowds), coins and boosts in stock.
+        var saved = Path.Combine(dir, "saved");
+        var folder = Path.Combine(saved, DataDirectory.AppFolder);
+        using (var store = SettingsStore.Open(folder))
+        {
+            store.SetInt(Throng.Game.Data.PlayerData.KeyPlayerLevel, 6);
+            store.SetInt(Throng.Game.Data.PlayerData.KeyGoldNum, 900);
+            store.SetInt(Throng.Game.Data.PlayerData.KeySpeedTimes, 3);
+            store.SetInt(Throng.Game.Data.PlayerData.KeyAddPeopleTimes, 2);
+        }
+        var before = File.ReadAllBytes(Path.Combine(folder, SettingsStore.FileName));
+
+        var onSaved = SeededRun(saved, Path.Combine(dir, "a.json"));
+        var onFresh = SeededRun(Path.Combine(dir, "fresh"), Path.Combine(dir, "b.json"));
+
+        Assert.Equal(1, onSaved.GetProperty("screens").GetProperty("start").GetProperty("level").GetInt32());
+        Assert.Equal(Outcome(onFresh), Outcome(onSaved));
+        Assert.Equal(before, File.ReadAllBytes(Path.Combine(folder, SettingsStore.FileName)));
+    }
+
+    static string Outcome(JsonElement report)
+    {
+        var crowd = report.GetProperty("crowd")[0];
+        return string.Join(" ", new[] { "ranking", "deaths", "relives", "peakBodies" }.Select(k => crowd.GetProperty(k).GetRawText()))
+            + report.GetProperty("screens").GetProperty("visited").GetRawText();
     }
 
     [Fact]

@@ -9,9 +9,11 @@ namespace Throng.Game.Tests.Crowd;
 public class CrowdMatchTests(ITestOutputHelper output)
 {
     /// <summary>Plays one seeded autoplay match headless; returns the report section and the final ranking.</summary>
-    static (string Report, List<(string Name, int Crowd, int Kills, bool Alive)> Ranking, MatchRecorder.MatchFigures Figures) PlayMatch(int seed)
+    /// <param name="solverThreads">Physics solver threads; null keeps the world's default.</param>
+    static (string Report, List<(string Name, int Crowd, int Kills, bool Alive)> Ranking, MatchRecorder.MatchFigures Figures) PlayMatch(int seed, int? solverThreads = null)
     {
         using var rt = new Runtime();
+        if (solverThreads is { } threads) rt.GetService<Throng.Engine.Physics.PhysicsWorld>().SolverThreads = threads;
         var options = new GameOptions { Headless = true, Seed = seed, Autoplay = true };
         CrowdMatch.Install(rt, options);
         GameContent.Start(rt, options);
@@ -34,6 +36,46 @@ public class CrowdMatchTests(ITestOutputHelper output)
 
         var second = PlayMatch(7);
         Assert.Equal(first.Ranking, second.Ranking);
+
+        // Again with workers that run late and in another split: one solver thread, and a thread pool kept
+        // busy so the contagion pass queues behind other work. Nothing in a frame may depend on that timing.
+        using (new PoolPressure())
+        {
+            var loaded = PlayMatch(7, solverThreads: 1);
+            Assert.Equal(first.Ranking, loaded.Ranking);
+            Assert.Equal((first.Figures.deaths, first.Figures.relives, first.Figures.peakBodies),
+                (loaded.Figures.deaths, loaded.Figures.relives, loaded.Figures.peakBodies));
+        }
+    }
+
+    /// <summary>Keeps every thread-pool thread busy with short spins that queue themselves again until disposed.</summary>
+    sealed class PoolPressure : IDisposable
+    {
+        volatile bool stop;
+        int running;
+
+        public PoolPressure()
+        {
+            for (var i = 0; i < Environment.ProcessorCount * 2; i++) Queue();
+        }
+
+        void Queue()
+        {
+            Interlocked.Increment(ref running);
+            ThreadPool.UnsafeQueueUserWorkItem(_ =>
+            {
+                var until = System.Diagnostics.Stopwatch.GetTimestamp() + System.Diagnostics.Stopwatch.Frequency / 2000;
+                while (System.Diagnostics.Stopwatch.GetTimestamp() < until) Thread.SpinWait(20);
+                Interlocked.Decrement(ref running);
+                if (!stop) Queue();
+            }, null);
+        }
+
+        public void Dispose()
+        {
+            stop = true;
+            SpinWait.SpinUntil(() => Volatile.Read(ref running) == 0, 2000);
+        }
     }
 
     [Fact]
