@@ -6,7 +6,8 @@ namespace Throng.Game.Content;
 
 /// <summary>
 /// Builds the city's navmesh when the city scene loads and hands it to the path service: the ground square
-/// as one walkable area, every building as an obstacle, eroded by the agent radius.
+/// as one walkable area, every building as an obstacle, eroded by the agent radius. The build (a few hundred
+/// milliseconds) runs on a worker so loading does not stall; the mesh arrives on the main thread.
 /// </summary>
 public static class CityNavMesh
 {
@@ -16,8 +17,16 @@ public static class CityNavMesh
     public static void Install(Runtime runtime) =>
         runtime.Scenes.SceneLoaded += (scene, _) =>
         {
-            if (scene.Name == CityScene.Name && CityScene.LayoutOf(runtime) is { } layout)
-                runtime.GetService<PathService>().Mesh = Build(layout);
+            if (scene.Name != CityScene.Name || CityScene.LayoutOf(runtime) is not { } layout) return;
+            Task.Run(() =>
+            {
+                try
+                {
+                    var mesh = Build(layout);
+                    runtime.MainThread.Post(() => runtime.GetService<PathService>().Mesh = mesh);
+                }
+                catch (Exception e) { runtime.MainThread.Post(() => Log.Error($"City navmesh failed to build: {e}", "navigation")); }
+            });
         };
 
     public static NavMesh Build(CityLayout layout)
