@@ -110,7 +110,7 @@ public class CameraControlTests
     [InlineData(500f, 30f)]   // above it, its last
     public void Coord_maps_through_its_curve(float x, float expected)
     {
-        var coord = new Coord { minX = 0, maxX = 100, minY = 10, maxY = 30, curve = new KeyCurve(new(0, 0), new(0.25f, 0.3f), new(1, 1)) };
+        var coord = new Coord { minX = 0, maxX = 100, minY = 10, maxY = 30, curve = LinearCurve.Through(new(0, 0), new(0.25f, 0.3f), new(1, 1)) };
         Assert.Equal(expected, coord.GetValue(x), 3);
         Assert.Equal(10f, coord.MinY);
     }
