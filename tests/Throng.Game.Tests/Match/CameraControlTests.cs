@@ -115,6 +115,17 @@ public class CameraControlTests
         Assert.Equal(10f, coord.MinY);
     }
 
+    [Theory]
+    [InlineData(0.5f, 1f)]    // halfway up the steep first segment
+    [InlineData(3f, 2.5f)]    // halfway along the gentle second one (flat tangents would bend it)
+    [InlineData(1f, 2f)]      // on the replaced key, not the first value given for that time
+    [InlineData(9f, 3f)]      // flat after the last key
+    public void Curves_run_straight_between_keys_and_a_repeated_time_replaces_its_key(float time, float expected)
+    {
+        var curve = LinearCurve.Through(new(0, 0), new(1, 7), new(5, 3), new(1, 2));
+        Assert.Equal(expected, curve.Evaluate(time), 4);
+    }
+
     [Fact]
     public void A_fresh_Coord_with_an_empty_curve_gives_its_minimum()
     {
