@@ -329,6 +329,8 @@ public sealed partial class PhysicsWorld
     {
         var wsum = a.InvMass + b.InvMass;
         if (wsum <= 0f) return;
+        // Neither body has depenetration left this step: the contact cannot move them (crowds piled up often).
+        if (a.Budget <= 0f && b.Budget <= 0f) return;
         if (MathF.Abs(a.CenterY - b.CenterY) >= a.HalfY + b.HalfY) return;
         if ((collisionMatrix[a.Layer] & (1 << b.Layer)) == 0) return;
         float nx, nz, d;

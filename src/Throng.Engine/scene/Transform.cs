@@ -4,7 +4,9 @@ namespace Throng.Engine;
 
 /// <summary>
 /// Position, rotation and scale of a scene object relative to its parent, with world values derived on demand.
-/// World matrices are cached and invalidated down the hierarchy when a local value changes.
+/// World matrices are cached lazily: a change only stamps the changed transform with a fresh number from a
+/// process-wide counter, and a cached matrix is valid while the largest stamp up its chain is the one it was built
+/// from. Moving a body with many limbs therefore costs the same as moving a single object.
 /// </summary>
 public sealed class Transform
 {
@@ -13,7 +15,11 @@ public sealed class Transform
     Quaternion localRotation = Quaternion.Identity;
     Vector3 localScale = Vector3.One;
     Matrix4x4 localToWorld = Matrix4x4.Identity;
-    bool dirty = true;
+    long stamp = NextStamp();   // last change of this transform's own values or parent
+    long builtAt;               // chain stamp localToWorld was built from; never a live stamp at first
+
+    static long stampCounter;
+    static long NextStamp() => Interlocked.Increment(ref stampCounter);
 
     internal Transform(SceneObject owner) => SceneObject = owner;
 
@@ -25,8 +31,20 @@ public sealed class Transform
     public ChildList Children => new(children);
     public string Name => SceneObject.Name;
 
-    /// <summary>Bumped on every change of this transform or an ancestor; renderers use it to skip unchanged work.</summary>
-    public int Version { get; private set; }
+    /// <summary>Changes on every change of this transform or an ancestor; renderers use it to skip unchanged work.</summary>
+    public int Version => unchecked((int)ChainStamp);
+
+    /// <summary>The newest stamp on the way up to the root: grows whenever this world pose may have changed.</summary>
+    long ChainStamp
+    {
+        get
+        {
+            var s = stamp;
+            for (var p = Parent; p is not null; p = p.Parent)
+                if (p.stamp > s) s = p.stamp;
+            return s;
+        }
+    }
 
     public Vector3 LocalPosition
     {
@@ -53,19 +71,33 @@ public sealed class Transform
         set => LocalRotation = MathUtil.FromEuler(value);
     }
 
-    public Matrix4x4 LocalToWorld
+    public Matrix4x4 LocalToWorld => World(out _);
+
+    /// <summary>The cached world matrix, rebuilt when the chain stamp moved on; also gives that stamp.</summary>
+    ref readonly Matrix4x4 World(out long chain)
     {
-        get
+        if (Parent is null)
         {
-            if (dirty)
+            chain = stamp;
+            if (builtAt != chain)
             {
-                var local = Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) * Matrix4x4.CreateTranslation(localPosition);
-                localToWorld = Parent is null ? local : local * Parent.LocalToWorld;
-                dirty = false;
+                localToWorld = LocalMatrix();
+                builtAt = chain;
             }
-            return localToWorld;
+            return ref localToWorld;
         }
+        ref readonly var parentWorld = ref Parent.World(out var parentChain);
+        chain = parentChain > stamp ? parentChain : stamp;
+        if (builtAt != chain)
+        {
+            localToWorld = LocalMatrix() * parentWorld;
+            builtAt = chain;
+        }
+        return ref localToWorld;
     }
+
+    Matrix4x4 LocalMatrix() =>
+        Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) * Matrix4x4.CreateTranslation(localPosition);
 
     public Matrix4x4 WorldToLocal
     {
@@ -208,13 +240,7 @@ public sealed class Transform
         return false;
     }
 
-    void Invalidate()
-    {
-        Version++;
-        if (dirty && children.Count == 0) return;
-        dirty = true;
-        foreach (var child in children) child.Invalidate();
-    }
+    void Invalidate() => stamp = NextStamp();
 
     static float Div(float a, float b) => MathF.Abs(b) < 1e-12f ? a : a / b;
 }

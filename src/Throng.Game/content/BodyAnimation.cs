@@ -14,6 +14,8 @@ public sealed class BodyAnimation : Behaviour, IUpdatable
     public Transform? leftArm, rightArm, leftLeg, rightLeg;
     public float phase;
     string state = Idle;
+    // Swing of the current state, looked up when the state changes rather than every frame.
+    float targetDegrees = Swing(Idle).Degrees, frequency = Swing(Idle).Frequency;
     float amplitude;
     float fadeFrom;
     float fadeTime;
@@ -52,6 +54,7 @@ public sealed class BodyAnimation : Behaviour, IUpdatable
     {
         if (!Has(name)) return;
         state = name;
+        (targetDegrees, frequency) = Swing(name);
         fadeFrom = amplitude;
         fadeTime = MathF.Max(0f, seconds);
         fadeLeft = fadeTime;
@@ -62,7 +65,7 @@ public sealed class BodyAnimation : Behaviour, IUpdatable
 
     public void Step(float dt)
     {
-        var (target, frequency) = Swing(state);
+        var target = targetDegrees;
         if (fadeLeft > 0f)
         {
             fadeLeft = MathF.Max(0f, fadeLeft - dt);
@@ -71,15 +74,13 @@ public sealed class BodyAnimation : Behaviour, IUpdatable
         else amplitude = target;
         phase = (phase + dt * frequency * speed) % 1f;
         var a = MathF.Sin(phase * 2f * MathF.PI) * amplitude;
-        Pose(leftArm, a);
-        Pose(rightArm, -a);
-        Pose(leftLeg, -a);
-        Pose(rightLeg, a);
-    }
-
-    static void Pose(Transform? limb, float degrees)
-    {
-        if (limb is null) return;
-        limb.LocalRotation = MathUtil.FromEuler(degrees, 0f, 0f);
+        // A turn about local x by a degrees, and its inverse for the opposite limbs: one sine and cosine per body.
+        var (sin, cos) = MathF.SinCos(a * (MathF.PI / 360f));
+        var forward = new System.Numerics.Quaternion(sin, 0f, 0f, cos);
+        var back = new System.Numerics.Quaternion(-sin, 0f, 0f, cos);
+        if (leftArm is not null) leftArm.LocalRotation = forward;
+        if (rightArm is not null) rightArm.LocalRotation = back;
+        if (leftLeg is not null) leftLeg.LocalRotation = back;
+        if (rightLeg is not null) rightLeg.LocalRotation = forward;
     }
 }

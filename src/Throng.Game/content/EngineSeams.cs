@@ -1,5 +1,5 @@
 global using Throng.Engine.Physics;
-global using AnimationCurve = Throng.Game.Content.KeyCurve;
+global using AnimationCurve = Throng.Engine.Animation.AnimationCurve;
 using System.Numerics;
 
 namespace Throng.Game.Content;
@@ -7,43 +7,33 @@ namespace Throng.Game.Content;
 // Stand-ins for engine services the game reaches through these names; each is swapped for the engine's type
 // here, in one place.
 
-/// <summary>A curve through keys (time, value), linear between keys and flat outside them; empty gives 0.</summary>
-public sealed class KeyCurve
+/// <summary>
+/// The game's curves are polylines through (time, value) keys: linear between keys (each key's tangents are the
+/// slopes of the segments beside it), flat outside them; empty gives 0. A later key at the same time replaces.
+/// </summary>
+public static class LinearCurve
 {
-    readonly List<Vector2> keys = [];
-
-    public KeyCurve() { }
-
-    public KeyCurve(params Vector2[] keys)
+    public static AnimationCurve Through(params Vector2[] points)
     {
-        foreach (var k in keys) AddKey(k.X, k.Y);
-    }
-
-    public int Length => keys.Count;
-    public IReadOnlyList<Vector2> Keys => keys;
-
-    public void AddKey(float time, float value)
-    {
-        var i = 0;
-        while (i < keys.Count && keys[i].X < time) i++;
-        if (i < keys.Count && keys[i].X == time) keys[i] = new Vector2(time, value);
-        else keys.Insert(i, new Vector2(time, value));
-    }
-
-    public float Evaluate(float time)
-    {
-        if (keys.Count == 0) return 0f;
-        if (time <= keys[0].X) return keys[0].Y;
-        if (time >= keys[^1].X) return keys[^1].Y;
-        for (var i = 1; i < keys.Count; i++)
+        var curve = new AnimationCurve();
+        foreach (var p in points)
         {
-            if (time > keys[i].X) continue;
-            var a = keys[i - 1];
-            var b = keys[i];
-            return a.Y + (b.Y - a.Y) * (time - a.X) / (b.X - a.X);
+            var key = new Throng.Engine.Animation.Keyframe(p.X, p.Y);
+            if (curve.AddKey(key) >= 0) continue;
+            for (var i = 0; i < curve.Length; i++)
+                if (curve[i].Time == p.X) { curve.MoveKey(i, key); break; }
         }
-        return keys[^1].Y;
+        for (var i = 0; i < curve.Length; i++)
+        {
+            var k = curve[i];
+            var inSlope = i > 0 ? Slope(curve[i - 1], k) : 0f;
+            var outSlope = i + 1 < curve.Length ? Slope(k, curve[i + 1]) : 0f;
+            curve.MoveKey(i, k with { InTangent = inSlope, OutTangent = outSlope });
+        }
+        return curve;
     }
+
+    static float Slope(Throng.Engine.Animation.Keyframe a, Throng.Engine.Animation.Keyframe b) => (b.Value - a.Value) / (b.Time - a.Time);
 }
 
 /// <summary>

@@ -35,12 +35,14 @@ public sealed class WalkableArea(Vector2 min, Vector2 max, IReadOnlyList<(Vector
 {
     public Vector2 Min { get; } = min;
     public Vector2 Max { get; } = max;
-    public IReadOnlyList<(Vector2 Min, Vector2 Max)> Holes { get; } = holes;
+    // A private array: walking it allocates no enumerator on the per-frame queries.
+    readonly (Vector2 Min, Vector2 Max)[] holeArray = [.. holes];
+    public IReadOnlyList<(Vector2 Min, Vector2 Max)> Holes => holeArray;
 
     public bool IsWalkable(Vector2 p)
     {
         if (p.X < Min.X || p.Y < Min.Y || p.X > Max.X || p.Y > Max.Y) return false;
-        foreach (var (a, b) in Holes)
+        foreach (var (a, b) in holeArray)
             if (p.X > a.X && p.X < b.X && p.Y > a.Y && p.Y < b.Y) return false;
         return true;
     }
@@ -59,7 +61,7 @@ public sealed class WalkableArea(Vector2 min, Vector2 max, IReadOnlyList<(Vector
         if (best is null)
         {
             // Inside a hole: try each side of every hole the clamped point is in, then clamp again.
-            foreach (var (a, b) in Holes)
+            foreach (var (a, b) in holeArray)
             {
                 if (!(clamped.X > a.X && clamped.X < b.X && clamped.Y > a.Y && clamped.Y < b.Y)) continue;
                 Consider(Vector2.Clamp(new Vector2(a.X, clamped.Y), Min, Max), p, ref best, ref bestD);

@@ -117,13 +117,14 @@ public static class TuningLoader
             if (type == typeof(AnimationCurve))
             {
                 if (e.ValueKind != JsonValueKind.Array) return Fail("expected a list of [time, value] keys", out error);
-                var curve = new AnimationCurve();
+                var points = new List<Vector2>();
                 foreach (var key in e.EnumerateArray())
                 {
-                    if (!TryFloats(key, 2, out var k)) return Fail("expected a list of [time, value] keys", out error);
-                    curve.AddKey(k[0], k[1]);
+                    if (!TryFloats(key, 2, out var k) || !float.IsFinite(k[0]) || !float.IsFinite(k[1]))
+                        return Fail("expected a list of [time, value] keys", out error);
+                    points.Add(new Vector2(k[0], k[1]));
                 }
-                value = curve;
+                value = LinearCurve.Through([.. points]);
                 return true;
             }
             if (type == typeof(BoxCollider))

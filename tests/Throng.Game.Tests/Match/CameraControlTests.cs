@@ -110,9 +110,20 @@ public class CameraControlTests
     [InlineData(500f, 30f)]   // above it, its last
     public void Coord_maps_through_its_curve(float x, float expected)
     {
-        var coord = new Coord { minX = 0, maxX = 100, minY = 10, maxY = 30, curve = new KeyCurve(new(0, 0), new(0.25f, 0.3f), new(1, 1)) };
+        var coord = new Coord { minX = 0, maxX = 100, minY = 10, maxY = 30, curve = LinearCurve.Through(new(0, 0), new(0.25f, 0.3f), new(1, 1)) };
         Assert.Equal(expected, coord.GetValue(x), 3);
         Assert.Equal(10f, coord.MinY);
+    }
+
+    [Theory]
+    [InlineData(0.5f, 1f)]    // halfway up the steep first segment
+    [InlineData(3f, 2.5f)]    // halfway along the gentle second one (flat tangents would bend it)
+    [InlineData(1f, 2f)]      // on the replaced key, not the first value given for that time
+    [InlineData(9f, 3f)]      // flat after the last key
+    public void Curves_run_straight_between_keys_and_a_repeated_time_replaces_its_key(float time, float expected)
+    {
+        var curve = LinearCurve.Through(new(0, 0), new(1, 7), new(5, 3), new(1, 2));
+        Assert.Equal(expected, curve.Evaluate(time), 4);
     }
 
     [Fact]

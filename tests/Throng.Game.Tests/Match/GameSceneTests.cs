@@ -62,7 +62,7 @@ public class GameSceneTests
                 Config.robotBornAngle = [Vector3.Zero];
                 Config.resCfg = [new ResInfo { id = 1, path = "Charactor/X" }];
                 Config.robotMoveRang = PhysicsHookup.AddBox(new SceneObject("Range"), new Vector3(10, 1, 10));
-                Config.cameraParamter = new Coord { minX = 0, maxX = 100, minY = 10, maxY = 30, curve = new KeyCurve(new(0, 0), new(1, 1)) };
+                Config.cameraParamter = new Coord { minX = 0, maxX = 100, minY = 10, maxY = 30, curve = LinearCurve.Through(new(0, 0), new(1, 1)) };
                 configure?.Invoke(Config);
                 Camera = new SceneObject("Main Camera").AddComponent<CameraControl>();
                 var go = new SceneObject("GameScene");
