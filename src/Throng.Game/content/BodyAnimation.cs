@@ -61,9 +61,57 @@ public sealed class BodyAnimation : Behaviour, IUpdatable
         if (fadeTime == 0f) amplitude = Swing(name).Degrees;
     }
 
-    public void Update() => Step(Time.DeltaTime);
+    /// <summary>
+    /// Advances the swing every frame; the limbs are posed only when something draws them (a headless run
+    /// never does), so nothing may depend on the limb rotations themselves.
+    /// </summary>
+    public void Update()
+    {
+        Advance(Time.DeltaTime);
+        if (!Application.IsHeadless && InView(Transform.Position)) Pose();
+    }
 
+    // The main camera's world-to-clip matrix, taken once per frame for every body's view test.
+    [ThreadStatic] static int viewFrame;
+    [ThreadStatic] static Runtime? viewRuntime;
+    [ThreadStatic] static System.Numerics.Matrix4x4 worldToClip;
+    [ThreadStatic] static bool haveView;
+
+    /// <summary>
+    /// Whether a body at this point may be on screen: inside the main camera's frustum widened by a margin, so
+    /// a body entering the view is posed before it shows (the camera may still move after Update).
+    /// Without a main camera every body counts as in view.
+    /// </summary>
+    static bool InView(System.Numerics.Vector3 position)
+    {
+        var rt = Runtime.Current;
+        var frame = rt.FrameTime.FrameCount;
+        if (!ReferenceEquals(rt, viewRuntime) || frame != viewFrame)
+        {
+            viewRuntime = rt;
+            viewFrame = frame;
+            var cam = Throng.Engine.Rendering.Camera.Main;
+            haveView = cam is not null;
+            if (cam is not null) worldToClip = cam.WorldToClipMatrix;
+        }
+        if (!haveView) return true;
+        var clip = System.Numerics.Vector4.Transform(new System.Numerics.Vector4(position, 1f), worldToClip);
+        const float Margin = 1.3f;
+        var w = clip.W;
+        if (w <= -2f) return false;
+        var reach = MathF.Abs(w) * Margin + 2f;
+        return MathF.Abs(clip.X) <= reach && MathF.Abs(clip.Y) <= reach;
+    }
+
+    /// <summary>Advances the swing and poses the limbs.</summary>
     public void Step(float dt)
+    {
+        Advance(dt);
+        Pose();
+    }
+
+    /// <summary>Advances the cross-fade and the swing phase.</summary>
+    public void Advance(float dt)
     {
         var target = targetDegrees;
         if (fadeLeft > 0f)
@@ -73,6 +121,11 @@ public sealed class BodyAnimation : Behaviour, IUpdatable
         }
         else amplitude = target;
         phase = (phase + dt * frequency * speed) % 1f;
+    }
+
+    /// <summary>Turns the limbs to the current phase and amplitude.</summary>
+    public void Pose()
+    {
         var a = MathF.Sin(phase * 2f * MathF.PI) * amplitude;
         // A turn about local x by a degrees, and its inverse for the opposite limbs: one sine and cosine per body.
         var (sin, cos) = MathF.SinCos(a * (MathF.PI / 360f));

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Throng.Engine.Physics;
 using Throng.Engine.Rendering;
 using Throng.Game.Content;
@@ -90,5 +91,35 @@ public class BodyTemplateTests
         Assert.Equal(55f, anim.Amplitude);
         anim.Play("jump");
         Assert.Equal(BodyAnimation.Run, anim.State);
+    }
+
+    [Theory]
+    [InlineData(true, false, false)]  // headless: nothing draws the limbs
+    [InlineData(false, true, false)]  // window: the body in view is posed, the one behind the camera is not
+    public void Updates_advance_every_swing_but_pose_only_bodies_that_can_be_drawn(bool headless, bool inViewPosed, bool behindPosed)
+    {
+        using var rt = new Runtime(headless: headless);
+        var cam = new SceneObject("Camera") { Tag = Camera.MainCameraTag }.AddComponent<Camera>();
+        cam.Transform.Position = new Vector3(0f, 10f, -10f);
+        cam.Transform.LookAt(Vector3.Zero);
+        BodyAnimation Body(Vector3 at)
+        {
+            var body = BodyTemplates.Build("Charactor/Test", BodyLooks.For(BodyLooks.FirstSkin), Color.White);
+            body.Transform.Position = at;
+            var anim = body.GetComponent<BodyAnimation>()!;
+            anim.Play(BodyAnimation.Run);
+            return anim;
+        }
+        var inView = Body(Vector3.Zero);
+        var behind = Body(new Vector3(0f, 0f, -60f));
+        for (var i = 0; i < 10; i++) rt.Tick(1 / 30f);
+        foreach (var (anim, posed) in new[] { (inView, inViewPosed), (behind, behindPosed) })
+        {
+            Assert.True(anim.phase > 0.1f, "the swing advances whether or not the limbs are posed");
+            Assert.Equal(posed, MathF.Abs(anim.leftLeg!.LocalRotation.X) > 1e-4f);
+        }
+        // Posing on demand catches up with the advanced swing.
+        behind.Pose();
+        Assert.True(MathF.Abs(behind.leftLeg!.LocalRotation.X) > 1e-4f);
     }
 }
