@@ -60,10 +60,14 @@ public class TransformTests
         {
             var version = leaf.Transform.Version;
             var rootVersion = root.Transform.Version;
+            var staleInverse = leaf.Transform.WorldToLocal; // cached before the change
             change();
             Assert.True(leaf.Transform.Version != version, what);
             AssertNear(expected, leaf.Transform.Position);
             AssertNear(expected, Vector3.Transform(Vector3.Zero, leaf.Transform.LocalToWorld));
+            // The cached inverse follows too: the leaf's world point maps back to its own origin.
+            AssertNear(Vector3.Zero, Vector3.Transform(expected, leaf.Transform.WorldToLocal));
+            Assert.NotEqual(staleInverse, leaf.Transform.WorldToLocal);
             // A change below the root leaves the root's version alone.
             if (what.StartsWith("root")) Assert.True(root.Transform.Version != rootVersion, what);
             else Assert.Equal(rootVersion, root.Transform.Version);

@@ -17,6 +17,8 @@ public sealed class Transform
     Matrix4x4 localToWorld = Matrix4x4.Identity;
     long stamp = NextStamp();   // last change of this transform's own values or parent
     long builtAt;               // chain stamp localToWorld was built from; never a live stamp at first
+    long invertedAt;            // chain stamp worldToLocal was inverted from; never a live stamp at first
+    Matrix4x4 worldToLocal;
 
     static long stampCounter;
     static long NextStamp() => Interlocked.Increment(ref stampCounter);
@@ -99,12 +101,18 @@ public sealed class Transform
     Matrix4x4 LocalMatrix() =>
         Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) * Matrix4x4.CreateTranslation(localPosition);
 
+    /// <summary>The inverse of the world matrix, kept until the chain stamp moves on (children placed in world space ask often).</summary>
     public Matrix4x4 WorldToLocal
     {
         get
         {
-            Matrix4x4.Invert(LocalToWorld, out var inverse);
-            return inverse;
+            ref readonly var world = ref World(out var chain);
+            if (invertedAt != chain)
+            {
+                Matrix4x4.Invert(world, out worldToLocal);
+                invertedAt = chain;
+            }
+            return worldToLocal;
         }
     }
 
