@@ -63,6 +63,15 @@ public sealed partial class NavMesh
             !FindNearest(end, snap + MathF.Abs(end.Y - Height), areaMask, out var e, out var endTri))
             return PathStatus.Invalid;
 
+        // Most requests are short hops across open ground: when the segment stays on the mesh it is the path.
+        if (StraightClear(startTri, endTri, new Vector2(s.X, s.Z), new Vector2(e.X, e.Z), areaMask))
+        {
+            result.VectorPath.Add(new Vector3(s.X, Height, s.Z));
+            result.VectorPath.Add(new Vector3(e.X, Height, e.Z));
+            result.Status = PathStatus.Complete;
+            return PathStatus.Complete;
+        }
+
         var status = Search(startTri, endTri, s, e, areaMask, query, out var lastTri);
         if (status == PathStatus.Partial)
         {
@@ -73,6 +82,48 @@ public sealed partial class NavMesh
         StringPull(s, e, query, result.VectorPath);
         result.Status = status;
         return status;
+    }
+
+    /// <summary>
+    /// Walks the triangles the segment passes through, from the start's to the end's: true when every one is
+    /// in the mask. A segment grazing a vertex may report false; the caller then searches, so that only costs time.
+    /// </summary>
+    bool StraightClear(int startTri, int endTri, Vector2 s, Vector2 e, int mask)
+    {
+        var t = startTri;
+        var from = -1;
+        for (var steps = 0; steps < 512; steps++)
+        {
+            if (t == endTri) return true;
+            var next = -1;
+            for (var k = 0; k < 3; k++)
+            {
+                var n = neighbours[3 * t + k];
+                if (n >= 0 && n == from) continue;
+                var a = vertices[indices[3 * t + k]];
+                var b = vertices[indices[3 * t + (k + 1) % 3]];
+                if (!SegmentsCross(s, e, new Vector2(a.X, a.Z), new Vector2(b.X, b.Z))) continue;
+                if (n < 0 || !InMask(areas[n], mask)) return false;
+                next = n;
+                break;
+            }
+            if (next < 0) return false;
+            from = t;
+            t = next;
+        }
+        return false;
+    }
+
+    static float Cross(Vector2 o, Vector2 a, Vector2 b) => (a.X - o.X) * (b.Y - o.Y) - (a.Y - o.Y) * (b.X - o.X);
+
+    /// <summary>Segments p–q and a–b touch (ends included).</summary>
+    static bool SegmentsCross(Vector2 p, Vector2 q, Vector2 a, Vector2 b)
+    {
+        var d1 = Cross(a, b, p);
+        var d2 = Cross(a, b, q);
+        var d3 = Cross(p, q, a);
+        var d4 = Cross(p, q, b);
+        return ((d1 <= 0f && d2 >= 0f) || (d1 >= 0f && d2 <= 0f)) && ((d3 <= 0f && d4 >= 0f) || (d3 >= 0f && d4 <= 0f));
     }
 
     PathStatus Search(int startTri, int endTri, Vector3 s, Vector3 e, int mask, NavQuery q, out int lastTri)

@@ -18,10 +18,11 @@ public enum PathStatus
 /// </summary>
 public sealed class NavPath
 {
-    readonly List<object> claims = [];
+    // Sized up front: pooled paths change hands between requesters, and a list growing later allocates mid-game.
+    readonly List<object> claims = new(2);
     internal PathService? Pool;
 
-    public List<Vector3> VectorPath { get; } = [];
+    public List<Vector3> VectorPath { get; } = new(16);
     public PathStatus Status { get; internal set; } = PathStatus.Invalid;
     public bool Error => Status == PathStatus.Invalid;
     public Vector3 Start { get; internal set; }

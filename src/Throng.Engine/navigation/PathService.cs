@@ -11,6 +11,7 @@ namespace Throng.Engine.Navigation;
 public sealed class PathService : IRuntimeService, IDisposable
 {
     const int Queued = 0, Running = 1, Done = 2, Free = 3;
+    const int SignalEvery = 16;
 
     readonly Stack<NavPath> pathPool = new();
     readonly Stack<PathRequest> requestPool = new();
@@ -19,6 +20,7 @@ public sealed class PathService : IRuntimeService, IDisposable
     readonly List<Thread> workers = [];
     readonly NavQuery mainQuery = new();
     List<PathRequest> batch = [];
+    int unsignalled;
     List<PathRequest> delivering = [];
     readonly Action deliver;
     Runtime? runtime;
@@ -31,8 +33,42 @@ public sealed class PathService : IRuntimeService, IDisposable
     /// <summary>The service of the current runtime.</summary>
     public static PathService Current => Runtime.Current.GetService<PathService>();
 
+    NavMesh? mesh;
+    Task<NavMesh>? meshBuild;
+
     /// <summary>The mesh new requests search; requests already made keep the mesh they were made on.</summary>
-    public NavMesh? Mesh { get; set; }
+    public NavMesh? Mesh
+    {
+        get
+        {
+            if (meshBuild is { IsCompleted: true }) AdoptBuild();
+            return mesh;
+        }
+        set
+        {
+            meshBuild = null;
+            mesh = value;
+        }
+    }
+
+    /// <summary>
+    /// A mesh being built off the main thread becomes <see cref="Mesh"/> when it is done. The first request made
+    /// after this waits for the build, so what a request finds never depends on how fast the build ran.
+    /// </summary>
+    public void UseMeshWhenBuilt(Task<NavMesh> build) => meshBuild = build;
+
+    void AdoptBuild()
+    {
+        var build = meshBuild!;
+        meshBuild = null;
+        try { mesh = build.GetAwaiter().GetResult(); }
+        catch (Exception e)
+        {
+            // The build was to replace the mesh: routing over the old one would walk the wrong ground.
+            mesh = null;
+            Log.Error($"Navmesh build failed: {e.Message}", "navigation");
+        }
+    }
 
     /// <summary>Worker threads; 0 computes every path on the main thread when it is delivered.</summary>
     public int WorkerCount
@@ -61,6 +97,7 @@ public sealed class PathService : IRuntimeService, IDisposable
     {
         var owner = runtime ?? Runtime.Current;
         runtime = owner;
+        if (meshBuild is not null) AdoptBuild();
         var request = requestPool.Count > 0 ? requestPool.Pop() : new PathRequest();
         request.Mesh = Mesh;
         request.Start = start;
@@ -78,7 +115,13 @@ public sealed class PathService : IRuntimeService, IDisposable
         {
             StartWorkers();
             work.Enqueue(request);
-            workAvailable.Release();
+            // A woken worker drains the queue, so waking one per few requests keeps the workers busy
+            // without a signal (and a thread wake-up) per request on the main thread.
+            if (++unsignalled >= SignalEvery || batch.Count == 1)
+            {
+                unsignalled = 0;
+                workAvailable.Release();
+            }
         }
         return new PathHandle(request, request.Serial);
     }
@@ -169,10 +212,12 @@ public sealed class PathService : IRuntimeService, IDisposable
         {
             workAvailable.Wait();
             if (stopping) return;
-            if (!work.TryDequeue(out var request)) continue;
-            if (Interlocked.CompareExchange(ref request.State, Running, Queued) != Queued) continue;
-            if (!request.Cancelled) Compute(request, workerQuery);
-            Volatile.Write(ref request.State, Done);
+            while (!stopping && work.TryDequeue(out var request))
+            {
+                if (Interlocked.CompareExchange(ref request.State, Running, Queued) != Queued) continue;
+                if (!request.Cancelled) Compute(request, workerQuery);
+                Volatile.Write(ref request.State, Done);
+            }
         }
     }
 

@@ -151,4 +151,30 @@ public class PathServiceTests
         Assert.NotNull(got);
         Assert.True(got!.Error);
     }
+
+    [Fact]
+    public void A_request_made_while_the_mesh_is_still_building_waits_for_it_and_a_failed_build_is_logged()
+    {
+        using var rt = new Runtime();
+        var service = rt.GetService<PathService>();
+        var release = new ManualResetEventSlim();
+        service.UseMeshWhenBuilt(Task.Run(() => { release.Wait(); return City(); }));
+        Assert.Null(service.Mesh); // not built yet: nothing is waited for
+        (PathStatus Status, int Corners)? got = null;
+        var from = new Vector3(-28, 0, 0);
+        Task.Run(() => { Thread.Sleep(50); release.Set(); });
+        service.Request(from, new Vector3(28, 0, 0), p => got = (p.Status, p.VectorPath.Count));
+        Assert.NotNull(service.Mesh);
+        rt.Tick(0.033f);
+        Assert.Equal(PathStatus.Complete, got!.Value.Status);
+        Assert.True(got.Value.Corners > 2); // round the row of buildings
+
+        using var capture = new LogCapture();
+        service.UseMeshWhenBuilt(Task.FromException<NavMesh>(new InvalidOperationException("no ground")));
+        service.Request(from, new Vector3(28, 0, 0), p => got = (p.Status, p.VectorPath.Count));
+        rt.Tick(0.033f);
+        Assert.Equal(PathStatus.Invalid, got!.Value.Status);
+        Assert.True(capture.Contains("Navmesh build failed: no ground"));
+        Assert.Null(service.Mesh);
+    }
 }
