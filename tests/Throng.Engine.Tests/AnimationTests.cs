@@ -3,6 +3,7 @@ using Throng.Engine.Animation;
 
 namespace Throng.Engine.Tests;
 
+[Collection(SerialCollection.Name)]
 public class AnimationTests
 {
     const float Dt = 0.125f;

@@ -3,6 +3,7 @@ using Throng.Engine.Rendering;
 
 namespace Throng.Engine.Tests;
 
+[Collection(SerialCollection.Name)]
 public class RenderParticleTests
 {
     static ParticleSystem MakeSystem(Action<ParticleSystem> setup)

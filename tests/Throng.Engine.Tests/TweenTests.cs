@@ -3,6 +3,7 @@ using Throng.Engine.Tweening;
 
 namespace Throng.Engine.Tests;
 
+[Collection(SerialCollection.Name)]
 public class TweenTests
 {
     const float Dt = 0.125f; // exact in binary: eight frames make one second

@@ -4,6 +4,7 @@ using static Throng.Engine.Tests.Physics.PhysicsFixture;
 
 namespace Throng.Engine.Tests.Physics;
 
+[Collection(SerialCollection.Name)]
 public class DeterminismTests
 {
     // Crowds large enough for the parallel contact passes, pushing into each other and into buildings.

@@ -4,6 +4,7 @@ using Throng.StoreProbe;
 
 namespace Throng.Engine.Tests.Settings;
 
+[Collection(SerialCollection.Name)]
 public class SettingsStoreTests
 {
     static object? Query(string dbPath, string sql)

@@ -3,6 +3,7 @@ using Throng.Engine.UI;
 
 namespace Throng.Engine.Tests.UI;
 
+[Collection(SerialCollection.Name)]
 public class DrawListTests
 {
     static Image Square(UiFixture ui, float size = 100)

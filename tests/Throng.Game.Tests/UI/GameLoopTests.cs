@@ -8,6 +8,7 @@ using Throng.Game.UI;
 namespace Throng.Game.Tests.UI;
 
 /// <summary>The whole game through its screens, started as the hosts start it, over a player store on disk.</summary>
+[Collection(SerialCollection.Name)]
 public sealed class GameLoopTests : IDisposable
 {
     readonly string dir = Directory.CreateTempSubdirectory("throng-loop-").FullName;
