@@ -19,11 +19,7 @@ public abstract class BaseArchive
 
     public virtual void OnParseAfter() { }
 
-    public virtual void OnParse(Dictionary<string, string> map)
-    {
-        this.SetValue(map);
-        if (string.IsNullOrEmpty(Key)) Log.Error(string.Format("[{0}]类配置id不能为null", GetType().Name));
-    }
+    public virtual void OnParse(Dictionary<string, string> map) => this.FillRecord(map, () => Key);
 
     public static bool operator true(BaseArchive? archive) => archive is not null;
     public static bool operator false(BaseArchive? archive) => archive is null;

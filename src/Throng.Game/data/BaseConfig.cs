@@ -17,11 +17,7 @@ public abstract class BaseConfig
 
     public virtual void OnParseAfter() { }
 
-    public virtual void OnParse(Dictionary<string, string> map)
-    {
-        this.SetValue(map);
-        if (string.IsNullOrEmpty(Key)) Log.Error(string.Format("[{0}]类配置id不能为null", GetType().Name));
-    }
+    public virtual void OnParse(Dictionary<string, string> map) => this.FillRecord(map, () => Key);
 
     public static bool operator true(BaseConfig? config) => config is not null;
     public static bool operator false(BaseConfig? config) => config is null;

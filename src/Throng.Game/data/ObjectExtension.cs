@@ -12,6 +12,13 @@ public static class ObjectExtension
     /// Sets every property named by a map key (ignoring case) from its text, in map order; keys naming no
     /// property are ignored. A conversion failure is logged with the record's class and id and rethrown.
     /// </summary>
+    /// <summary>The parse step of every table record: fill the fields, then complain when the id is missing.</summary>
+    public static void FillRecord(this object record, Dictionary<string, string> map, Func<string> key)
+    {
+        record.SetValue(map);
+        if (string.IsNullOrEmpty(key())) Log.Error(string.Format("[{0}]类配置id不能为null", record.GetType().Name));
+    }
+
     public static void SetValue(this object record, Dictionary<string, string> map)
     {
         var setters = Setters.GetOrAdd(record.GetType(), FindSetters);
