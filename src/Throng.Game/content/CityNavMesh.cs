@@ -7,7 +7,7 @@ namespace Throng.Game.Content;
 /// <summary>
 /// Builds the city's navmesh when the city scene loads and hands it to the path service: the ground square
 /// as one walkable area, every building as an obstacle, eroded by the agent radius. The build (a few hundred
-/// milliseconds) runs on a worker so loading does not stall; the mesh arrives on the main thread.
+/// milliseconds) runs on a worker so loading does not stall; the service takes the mesh up once it is built.
 /// </summary>
 public static class CityNavMesh
 {
@@ -17,16 +17,8 @@ public static class CityNavMesh
     public static void Install(Runtime runtime) =>
         runtime.Scenes.SceneLoaded += (scene, _) =>
         {
-            if (scene.Name != CityScene.Name || CityScene.LayoutOf(runtime) is not { } layout) return;
-            Task.Run(() =>
-            {
-                try
-                {
-                    var mesh = Build(layout);
-                    runtime.MainThread.Post(() => runtime.GetService<PathService>().Mesh = mesh);
-                }
-                catch (Exception e) { runtime.MainThread.Post(() => Log.Error($"City navmesh failed to build: {e}", "navigation")); }
-            });
+            if (scene.Name == CityScene.Name && CityScene.LayoutOf(runtime) is { } layout)
+                runtime.GetService<PathService>().UseMeshWhenBuilt(Task.Run(() => Build(layout)));
         };
 
     public static NavMesh Build(CityLayout layout)
