@@ -1,4 +1,3 @@
-using System.Numerics;
 using Throng.Engine;
 using Throng.Engine.UI;
 
@@ -20,9 +19,8 @@ sealed class UiOverlay : IOverlayRenderer
 
     public void Draw(Runtime runtime, int width, int height)
     {
-        // Layout ran during the frame at the size given before it; keep it in step with the window.
-        canvases!.ScreenSize = new Vector2(width, height);
-        renderer!.Draw(canvases.DrawList);
+        // The window set the canvas size before the frame ran; this only draws what layout produced.
+        renderer!.Draw(canvases!.DrawList);
     }
 
     public void Dispose() => renderer?.Dispose();
