@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Throng.Engine;
+using Throng.Engine.Physics;
 using Throng.Game;
 using Throng.Game.Content;
 using Throng.Game.Crowd;
@@ -13,12 +14,16 @@ namespace Throng.Bench;
 /// tuning (more spawners, fuller ones) the simulation step at about 3,000 bodies and the bytes allocated per
 /// steady frame.
 /// </summary>
-public sealed class MatchSimSuite : ISuite
+public class MatchSimSuite : ISuite
 {
     public const string StressTuning = "Tuning/GameTuningStress";
     const float Dt = 1 / 30f;
 
-    public string Name => "matchsim";
+    public virtual string Name => "matchsim";
+
+    /// <summary>Which parts run: the normal match, the stress match, or both.</summary>
+    protected virtual bool Normal => true;
+    protected virtual bool Stress => true;
 
     /// <summary>A runtime playing one seeded autoplay match with the given tuning file.</summary>
     static Runtime Start(string tuning, int seed)
@@ -33,6 +38,25 @@ public sealed class MatchSimSuite : ISuite
         return rt;
     }
 
+    /// <summary>THRONG_BENCH_PROFILE=1 prints where frame time goes during the measured frames.</summary>
+    static readonly bool Profiling = Environment.GetEnvironmentVariable("THRONG_BENCH_PROFILE") == "1";
+
+    static void Profile(Runtime rt, bool on)
+    {
+        if (!Profiling) return;
+        var profile = rt.Lifecycle.Profile ??= new FrameProfile();
+        Physics.World.Profile = on ? profile : null;
+        if (!on) rt.Lifecycle.Profile = null;
+    }
+
+    static void PrintProfile(FrameProfile? profile, TextWriter output)
+    {
+        if (profile is null) return;
+        output.WriteLine($"  where the time went ({profile.Frames} frames):");
+        foreach (var (name, ms, calls) in profile.Report().Take(24))
+            output.WriteLine($"    {ms,8:F3} ms/frame {calls,8:F1} calls/frame  {name}");
+    }
+
     static bool Ended(Runtime rt) => rt.GetService<MatchRecorder>().Matches.Count > 0;
 
     public bool Run(TextWriter output)
@@ -40,11 +64,13 @@ public sealed class MatchSimSuite : ISuite
         var ok = true;
 
         // A whole match with the normal tuning, start-up included.
+        if (Normal)
         {
             using var rt = Start(TuningLoader.DefaultPath, 7);
             var start = Stopwatch.GetTimestamp();
             var frames = 0;
             var steady = new List<long>(4096);
+            Profile(rt, true);
             while (!Ended(rt) && frames < 200 * 30)
             {
                 // A steady frame: no body appears, leaves or changes crowd, and no body is being built.
@@ -54,6 +80,7 @@ public sealed class MatchSimSuite : ISuite
                 rt.Tick(Dt);
                 var allocated = GC.GetAllocatedBytesForCurrentThread() - a0;
                 frames++;
+                rt.Lifecycle.Profile?.EndFrame();
                 if (GameScene.Current is { State: SceneState.Fight } && pendingBefore == 0 && RoleBuilder.Instance?.PendingCount == 0
                     && InfectiousSystem.Existing is { LastPairCount: 0 } s && s.roles.Count == bodiesBefore)
                     steady.Add(allocated);
@@ -67,9 +94,11 @@ public sealed class MatchSimSuite : ISuite
             var m = rt.GetService<MatchRecorder>().Matches.Single();
             output.WriteLine($"normal match: {frames} frames ({frames * Dt:F1} s of play) in {wall:F2} s wall (target <= 2.4 s, ratio {wall / 2.4:F2}); peak bodies {m.peakBodies}, step p50 {m.stepP50Ms:F3} ms, p99 {m.stepP99Ms:F3} ms");
             ok &= wall <= 2.4;
+            PrintProfile(rt.Lifecycle.Profile, output);
         }
 
         // The stress match: step times once about 3,000 bodies are in play, and allocation per steady frame.
+        if (Stress)
         {
             using var rt = Start(StressTuning, 7);
             var steps = new List<double>(8192);
@@ -78,6 +107,8 @@ public sealed class MatchSimSuite : ISuite
             var frames = 0;
             while (!Ended(rt) && frames < 200 * 30 && (InfectiousSystem.Existing?.roles.Count ?? 0) <= 3300)
             {
+                var inWindow = (InfectiousSystem.Existing?.roles.Count ?? 0) >= 2700;
+                Profile(rt, inWindow);
                 var a0 = GC.GetAllocatedBytesForCurrentThread();
                 var t0 = Stopwatch.GetTimestamp();
                 rt.Tick(Dt);
@@ -85,6 +116,7 @@ public sealed class MatchSimSuite : ISuite
                 var allocated = GC.GetAllocatedBytesForCurrentThread() - a0;
                 frames++;
                 var n = InfectiousSystem.Existing?.roles.Count ?? 0;
+                if (inWindow) rt.Lifecycle.Profile?.EndFrame();
                 if (GameScene.Current is not { State: SceneState.Fight } || n < 2700 || n > 3300) continue;
                 steps.Add(ms);
                 bodies.Add(n);
@@ -100,7 +132,22 @@ public sealed class MatchSimSuite : ISuite
             var zero = allocs.Count(a => a == 0);
             output.WriteLine($"  allocated per frame: median {(sortedAlloc.Count > 0 ? sortedAlloc[sortedAlloc.Count / 2] : 0)} B, {zero}/{allocs.Count} frames with 0 B");
             ok &= steps.Count > 0 && p99 <= 3.3;
+            PrintProfile(rt.Lifecycle.Profile, output);
         }
         return ok;
     }
+}
+
+/// <summary>Only the normal match of the whole-match suite (for profiling one workload).</summary>
+public sealed class MatchSimNormalSuite : MatchSimSuite
+{
+    public override string Name => "matchsim-normal";
+    protected override bool Stress => false;
+}
+
+/// <summary>Only the stress match of the whole-match suite.</summary>
+public sealed class MatchSimStressSuite : MatchSimSuite
+{
+    public override string Name => "matchsim-stress";
+    protected override bool Normal => false;
 }

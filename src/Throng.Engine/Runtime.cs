@@ -108,10 +108,13 @@ public sealed class Runtime : IDisposable
     void RunSystems(FramePhase phase)
     {
         var list = systems[(int)phase];
+        var profile = Lifecycle.Profile;
         for (var i = 0; i < list.Count; i++)
         {
+            var start = profile is null ? 0 : System.Diagnostics.Stopwatch.GetTimestamp();
             try { list[i](); }
             catch (Exception e) { Log.Error($"{phase} system threw: {e}", "engine"); }
+            profile?.Since(list[i].Method, start);
         }
     }
 

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 
 namespace Throng.Engine.Physics;
@@ -81,7 +82,7 @@ public sealed partial class PhysicsWorld
 
     bool PrepareRay(ref Vector3 direction, float maxDistance)
     {
-        if (AutoSyncTransforms) SyncTransforms();
+        if (AutoSyncTransforms) QuerySync();
         var len = direction.Length();
         if (!(len > 1e-9f) || !(maxDistance >= 0f)) return false;
         direction /= len;
@@ -203,7 +204,7 @@ public sealed partial class PhysicsWorld
         QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal)
     {
         if (results.Length == 0 || !(radius >= 0f)) return 0;
-        if (AutoSyncTransforms) SyncTransforms();
+        if (AutoSyncTransforms) QuerySync();
         var n = 0;
         var withTriggers = HitsTriggers(triggers);
         var minX = MathF.Min(point0.X, point1.X) - radius;
@@ -294,5 +295,12 @@ public sealed partial class PhysicsWorld
     {
         var d = Vector3.Max(Vector3.Abs(p) - h, Vector3.Zero);
         return d.LengthSquared();
+    }
+
+    void QuerySync()
+    {
+        var start = Profile is null ? 0 : Stopwatch.GetTimestamp();
+        SyncTransforms();
+        Profile?.Since("physics: query sync", start);
     }
 }

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
@@ -28,20 +29,38 @@ public sealed partial class PhysicsWorld
     {
         if (!(dt > 0f) || float.IsInfinity(dt)) return;
         stepDt = dt;
+        var profile = Profile;
+        var mark = profile is null ? 0 : Stopwatch.GetTimestamp();
         SyncTransforms();
+        Section(profile, "physics: sync", ref mark);
         if (boxesDirty) BuildBoxGrid();
         Integrate(dt);
         var iterations = Math.Max(1, Iterations);
         // The grid is binned once per step: corrections within a step are small next to a cell.
         BuildGrid();
+        Section(profile, "physics: integrate and grid", ref mark);
         for (var it = 0; it < iterations; it++)
         {
             SolveBodies();
             SolveBigBodies();
+            Section(profile, "physics: body contacts", ref mark);
             SolveBoxes();
+            Section(profile, "physics: box contacts", ref mark);
         }
         StoreWork();
         Finish(dt);
+        Section(profile, "physics: finish", ref mark);
+    }
+
+    /// <summary>When set, the parts of each step and the transform syncs of queries are timed into it.</summary>
+    public FrameProfile? Profile { get; set; }
+
+    static void Section(FrameProfile? profile, string name, ref long mark)
+    {
+        if (profile is null) return;
+        var now = Stopwatch.GetTimestamp();
+        profile.Add(name, now - mark);
+        mark = now;
     }
 
     void Integrate(float dt)

@@ -92,10 +92,15 @@ public sealed class Lifecycle
         {
             var b = updaters[i];
             if (b is null) continue;
+            var start = Profile is null ? 0 : System.Diagnostics.Stopwatch.GetTimestamp();
             try { ((IUpdatable)b).Update(); }
             catch (Exception e) { Report(b, "Update", e); }
+            Profile?.Since(b.GetType(), start);
         }
     }
+
+    /// <summary>When set, each update's time is added under its behaviour type.</summary>
+    public FrameProfile? Profile { get; set; }
 
     internal void RunLateUpdate()
     {
