@@ -71,8 +71,8 @@ public sealed partial class PhysicsWorld
             ref var b = ref bodies[i];
             ref var m = ref motion[i];
             m.StartPivot = m.Pivot;
-            m.StartX = b.X;
-            m.StartZ = b.Z;
+            m.StartX = b.SX = b.X;
+            m.StartZ = b.SZ = b.Z;
             m.PushX = 0f;
             m.PushZ = 0f;
             b.InvMass = 0f;
@@ -348,8 +348,6 @@ public sealed partial class PhysicsWorld
     {
         var wsum = a.InvMass + b.InvMass;
         if (wsum <= 0f) return;
-        // Neither body has depenetration left this step: the contact cannot move them (crowds piled up often).
-        if (a.Budget <= 0f && b.Budget <= 0f) return;
         if (MathF.Abs(a.CenterY - b.CenterY) >= a.HalfY + b.HalfY) return;
         if ((collisionMatrix[a.Layer] & (1 << b.Layer)) == 0) return;
         float nx, nz, d;
@@ -367,8 +365,18 @@ public sealed partial class PhysicsWorld
             nz = 0f;
         }
         var pen = rs - d;
-        var sa = Share(ref a, pen * (a.InvMass / wsum));
-        var sb = Share(ref b, pen * (b.InvMass / wsum));
+        // Overlap made by this step's moves is taken back in full (bodies do not walk into each other); overlap
+        // the pair already had when the step began comes apart no faster than each body's depenetration budget.
+        var sx = b.SX - a.SX;
+        var sz = b.SZ - a.SZ;
+        var s2 = sx * sx + sz * sz;
+        var old = s2 < rs * rs ? MathF.Min(pen, rs - MathF.Sqrt(s2)) : 0f;
+        var fresh = pen - old;
+        if (fresh <= 0f && a.Budget <= 0f && b.Budget <= 0f) return;
+        var ka = a.InvMass / wsum;
+        var kb = b.InvMass / wsum;
+        var sa = (fresh > 0f ? fresh * ka : 0f) + Share(ref a, old * ka);
+        var sb = (fresh > 0f ? fresh * kb : 0f) + Share(ref b, old * kb);
         if ((a.Flags & FlagFreezeX) == 0) a.X -= nx * sa;
         if ((a.Flags & FlagFreezeZ) == 0) a.Z -= nz * sa;
         if ((b.Flags & FlagFreezeX) == 0) b.X += nx * sb;

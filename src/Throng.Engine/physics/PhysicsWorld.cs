@@ -29,6 +29,7 @@ public sealed partial class PhysicsWorld : IDisposable
         public float Radius;
         public float InvMass;       // 0 for bodies that do not give way this step
         public float Budget;        // depenetration distance left this step
+        public float SX, SZ;        // centre when the step began
         public int Layer;
         public int Flags;
     }

@@ -34,12 +34,13 @@ static class PhysicsFixture
         return box;
     }
 
-    public static void Run(int steps, float dt = 1f / 30f, Action? beforeStep = null)
+    public static void Run(int steps, float dt = 1f / 30f, Action? beforeStep = null, Action? afterStep = null)
     {
         for (var i = 0; i < steps; i++)
         {
             beforeStep?.Invoke();
             Engine.Physics.Physics.Simulate(dt);
+            afterStep?.Invoke();
         }
     }
 

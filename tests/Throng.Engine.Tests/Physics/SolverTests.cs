@@ -116,6 +116,26 @@ public class SolverTests
     }
 
     [Fact]
+    public void Bodies_walking_into_each_other_stop_at_contact_whatever_their_depenetration_speed()
+    {
+        using var rt = new Runtime();
+        // Touching (radius 0.5 each), then both walk into the other at 3 units/s with a depenetration speed
+        // far below that: the overlap their own moves make is taken back in full, every step.
+        var a = Person(new Vector3(0, 0, 0));
+        var b = Person(new Vector3(1f, 0, 0));
+        a.MaxDepenetrationVelocity = 0.1f;
+        b.MaxDepenetrationVelocity = 0.1f;
+        var closest = float.MaxValue;
+        Run(30, beforeStep: () =>
+        {
+            a.Velocity = new Vector3(3f, 0, 0);
+            b.Velocity = new Vector3(-3f, 0, 0);
+        }, afterStep: () => closest = MathF.Min(closest, GroundDistance(a, b)));
+
+        Assert.True(closest >= 0.999f, $"bodies sank into each other: {closest}");
+    }
+
+    [Fact]
     public void Ignored_layer_pairs_pass_through_each_other_and_the_matrix_is_symmetric()
     {
         using var rt = new Runtime();
