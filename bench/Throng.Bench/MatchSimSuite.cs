@@ -53,8 +53,8 @@ public class MatchSimSuite : ISuite
     {
         if (profile is null) return;
         output.WriteLine($"  where the time went ({profile.Frames} frames):");
-        foreach (var (name, ms, calls) in profile.Report().Take(24))
-            output.WriteLine($"    {ms,8:F3} ms/frame {calls,8:F1} calls/frame  {name}");
+        foreach (var (name, ms, calls, bytes) in profile.Report().Take(24))
+            output.WriteLine($"    {ms,8:F3} ms/frame {calls,8:F1} calls/frame {bytes,9:F0} B/frame  {name}");
     }
 
     static bool Ended(Runtime rt) => rt.GetService<MatchRecorder>().Matches.Count > 0;

@@ -111,7 +111,7 @@ public sealed class Runtime : IDisposable
         var profile = Lifecycle.Profile;
         for (var i = 0; i < list.Count; i++)
         {
-            var start = profile is null ? 0 : System.Diagnostics.Stopwatch.GetTimestamp();
+            var start = profile is null ? default : FrameProfile.Mark();
             try { list[i](); }
             catch (Exception e) { Log.Error($"{phase} system threw: {e}", "engine"); }
             profile?.Since(list[i].Method, start);

@@ -10,6 +10,9 @@ sealed class Wiring : Behaviour
     public SceneObject? Outside;
     public List<Probe> Parts = [];
     public Transform[] Bones = [];
+    public object? Untyped;         // a reference held through a base type
+    public IUpdatable? Ticker;      // and through an interface a component implements
+    public Vector3 Offset;          // plain data is copied as it is
     public int Awakes;
     protected internal override void Awake() => Awakes++;
 }
@@ -40,6 +43,9 @@ public class SceneTests
                 Outside = outside,
                 Parts = [sibling, handProbe],
                 Bones = [root.Transform, hand.Transform],
+                Untyped = handProbe,
+                Ticker = handProbe,
+                Offset = new Vector3(1, 2, 3),
             });
             return root;
         });
@@ -59,6 +65,9 @@ public class SceneTests
         Assert.Same(outside, wiring.Outside);
         Assert.Equal([copy.GetComponent<Probe>()!, hand.SceneObject.GetComponent<Probe>()!], wiring.Parts);
         Assert.Equal([copy.Transform, hand], wiring.Bones);
+        Assert.Same(hand.SceneObject.GetComponent<Probe>(), wiring.Untyped);
+        Assert.Same(hand.SceneObject.GetComponent<Probe>(), wiring.Ticker);
+        Assert.Equal(new Vector3(1, 2, 3), wiring.Offset);
         Assert.Equal(new Vector3(10.5f, 1, 0), hand.Position);
         Assert.False(copy.Transform.Find("Hidden")!.SceneObject.ActiveInHierarchy);
 
@@ -69,6 +78,24 @@ public class SceneTests
         Assert.Equal(1, wiring.Awakes);
         rt.Tick(Dt);
         Assert.Equal(["sib.Awake", "sib.OnEnable", "hand.Awake", "hand.OnEnable", "sib.Start", "hand.Start"], log.Take(6));
+    }
+
+    [Fact]
+    public void Root_objects_keep_joining_order_through_parenting_churn()
+    {
+        using var rt = new Runtime();
+        var a = new SceneObject("a");
+        var b = new SceneObject("b");
+        var c = new SceneObject("c");
+        var holder = new SceneObject("holder");
+        // Many bodies made as roots and moved under a holder, as a pool does when it builds them.
+        for (var i = 0; i < 500; i++) new SceneObject("body").Transform.SetParent(holder.Transform, false);
+        b.Transform.SetParent(a.Transform, false);
+        b.Transform.SetParent(null, false); // leaves and joins again: now last
+        SceneObject.DestroyImmediate(c);
+
+        Assert.Equal(["a", "holder", "b"], rt.Scenes.ActiveScene.RootObjects.Select(r => r.Name));
+        Assert.Equal(500, holder.Transform.ChildCount);
     }
 
     [Fact]

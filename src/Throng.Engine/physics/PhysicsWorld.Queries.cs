@@ -299,7 +299,7 @@ public sealed partial class PhysicsWorld
 
     void QuerySync()
     {
-        var start = Profile is null ? 0 : Stopwatch.GetTimestamp();
+        var start = Profile is null ? default : FrameProfile.Mark();
         SyncTransforms();
         Profile?.Since("physics: query sync", start);
     }

@@ -15,7 +15,7 @@ static class CloneRemap
 
     public static void Remap(Dictionary<object, object> map)
     {
-        foreach (var (source, copy) in map.ToArray())
+        foreach (var (source, copy) in map)
         {
             if (source is not Component) continue;
             foreach (var field in FieldsOf(copy.GetType()))
@@ -48,6 +48,20 @@ static class CloneRemap
 
     static bool IsSceneRef(object value) => value is Component or SceneObject or Transform;
 
+    /// <summary>
+    /// Whether a field of this type can hold what the remap rewrites: a scene reference (its own type, a base of one,
+    /// or an interface a component may implement), or an array or List of a scene reference type. Only those fields
+    /// are read, so value-typed fields are never boxed and plain data fields cost nothing.
+    /// </summary>
+    static bool CanHoldSceneRefs(Type t)
+    {
+        if (t.IsValueType) return false;
+        if (IsSceneRefType(t) || t.IsInterface) return true;
+        if (t.IsAssignableFrom(typeof(Component)) || t.IsAssignableFrom(typeof(SceneObject)) || t.IsAssignableFrom(typeof(Transform))) return true;
+        if (t.IsArray) return IsSceneRefType(t.GetElementType()!);
+        return t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>) && IsSceneRefType(t.GetGenericArguments()[0]);
+    }
+
     static bool IsSceneRefType(Type t) =>
         typeof(Component).IsAssignableFrom(t) || t == typeof(SceneObject) || t == typeof(Transform);
 
@@ -56,7 +70,7 @@ static class CloneRemap
         var fields = new List<FieldInfo>();
         for (var current = t; current is not null && current != typeof(Component); current = current.BaseType)
             foreach (var f in current.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-                if (!f.IsInitOnly || IsSceneRefType(f.FieldType) || f.FieldType.IsArray || f.FieldType.IsGenericType)
+                if (CanHoldSceneRefs(f.FieldType) && (!f.IsInitOnly || IsSceneRefType(f.FieldType) || f.FieldType.IsArray || f.FieldType.IsGenericType))
                     fields.Add(f);
         return fields.ToArray();
     });

@@ -92,7 +92,7 @@ public sealed class Lifecycle
         {
             var b = updaters[i];
             if (b is null) continue;
-            var start = Profile is null ? 0 : System.Diagnostics.Stopwatch.GetTimestamp();
+            var start = Profile is null ? default : FrameProfile.Mark();
             try { ((IUpdatable)b).Update(); }
             catch (Exception e) { Report(b, "Update", e); }
             Profile?.Since(b.GetType(), start);

@@ -256,11 +256,17 @@ public sealed class SceneObject
     public static SceneObject Instantiate(SceneObject template, Vector3 position, Quaternion rotation, Transform? parent = null) =>
         Clone(template, parent, (position, rotation));
 
+    [ThreadStatic] static Dictionary<object, object>? spareCloneMap;
+
     static SceneObject Clone(SceneObject template, Transform? parent, (Vector3 Position, Quaternion Rotation)? pose)
     {
-        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        // The source-to-copy map is reused between clones (a clone made from inside a clone gets its own).
+        var map = spareCloneMap ?? new Dictionary<object, object>(64, ReferenceEqualityComparer.Instance);
+        spareCloneMap = null;
         var copy = CloneTree(template, map);
         CloneRemap.Remap(map);
+        map.Clear();
+        spareCloneMap = map;
         var scene = parent?.SceneObject.Scene ?? Runtime.Current.Scenes.CreationTarget;
         copy.SetSceneRecursive(scene);
         if (parent is not null) copy.Transform.SetParent(parent, worldPositionStays: false);

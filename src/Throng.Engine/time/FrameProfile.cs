@@ -3,42 +3,52 @@ using System.Diagnostics;
 namespace Throng.Engine;
 
 /// <summary>
-/// Opt-in breakdown of where frame time goes: ticks per behaviour type (updates), per engine system and per named
-/// section that engine code marks. Off by default; while off, the only cost is one null check per update.
+/// Opt-in breakdown of where frame time and allocations go: per behaviour type (updates), per engine system and per
+/// named section that engine code marks. Off by default; while off, the only cost is one null check per update.
 /// </summary>
 public sealed class FrameProfile
 {
-    readonly Dictionary<object, long> ticks = [];
-    readonly Dictionary<object, long> counts = [];
+    struct Entry
+    {
+        public long Ticks, Bytes, Calls;
+    }
+
+    readonly Dictionary<object, Entry> entries = [];
 
     /// <summary>Frames recorded, as counted by the caller through <see cref="EndFrame"/>.</summary>
     public int Frames { get; private set; }
 
-    /// <summary>Adds elapsed ticks (Stopwatch units) under a key: a type, or a section name.</summary>
-    public void Add(object key, long elapsed)
+    /// <summary>A start mark for <see cref="Since"/>: the time and this thread's allocated bytes.</summary>
+    public static (long Ticks, long Bytes) Mark() => (Stopwatch.GetTimestamp(), GC.GetAllocatedBytesForCurrentThread());
+
+    /// <summary>Adds elapsed ticks (Stopwatch units) and allocated bytes under a key: a type, a method or a section name.</summary>
+    public void Add(object key, long elapsed, long bytes = 0)
     {
-        ticks[key] = ticks.GetValueOrDefault(key) + elapsed;
-        counts[key] = counts.GetValueOrDefault(key) + 1;
+        var e = entries.GetValueOrDefault(key);
+        e.Ticks += elapsed;
+        e.Bytes += bytes;
+        e.Calls++;
+        entries[key] = e;
     }
 
-    /// <summary>Adds the time since start (a Stopwatch timestamp) under a key.</summary>
-    public void Since(object key, long start) => Add(key, Stopwatch.GetTimestamp() - start);
+    /// <summary>Adds what was spent since a <see cref="Mark"/> under a key.</summary>
+    public void Since(object key, (long Ticks, long Bytes) start) =>
+        Add(key, Stopwatch.GetTimestamp() - start.Ticks, GC.GetAllocatedBytesForCurrentThread() - start.Bytes);
 
     public void EndFrame() => Frames++;
 
     public void Clear()
     {
-        ticks.Clear();
-        counts.Clear();
+        entries.Clear();
         Frames = 0;
     }
 
-    /// <summary>Milliseconds per recorded frame and calls per frame for every key, most expensive first.</summary>
-    public IEnumerable<(string Name, double MsPerFrame, double CallsPerFrame)> Report()
+    /// <summary>Per recorded frame for every key, most expensive first: milliseconds, calls and bytes allocated.</summary>
+    public IEnumerable<(string Name, double MsPerFrame, double CallsPerFrame, double BytesPerFrame)> Report()
     {
-        var frames = Math.Max(1, Frames);
-        return ticks.OrderByDescending(kv => kv.Value)
-            .Select(kv => (Name(kv.Key), kv.Value * 1000.0 / Stopwatch.Frequency / frames, counts[kv.Key] / (double)frames));
+        var frames = (double)Math.Max(1, Frames);
+        return entries.OrderByDescending(kv => kv.Value.Ticks)
+            .Select(kv => (Name(kv.Key), kv.Value.Ticks * 1000.0 / Stopwatch.Frequency / frames, kv.Value.Calls / frames, kv.Value.Bytes / frames));
     }
 
     static string Name(object key) => key switch
