@@ -71,8 +71,10 @@ public class MatchSimSuite : ISuite
             var frames = 0;
             var steady = new List<long>(4096);
             Profile(rt, true);
+            var startup = -1.0;
             while (!Ended(rt) && frames < 200 * 30)
             {
+                if (startup < 0 && GameScene.Current is { State: SceneState.Fight }) startup = Stopwatch.GetElapsedTime(start).TotalSeconds;
                 // A steady frame: no body appears, leaves or changes crowd, and no body is being built.
                 var bodiesBefore = InfectiousSystem.Existing?.roles.Count ?? -1;
                 var pendingBefore = RoleBuilder.Instance?.PendingCount ?? 0;
@@ -92,7 +94,7 @@ public class MatchSimSuite : ISuite
                              $"{steady.Count(b => b == 0)} with 0 B, max {(steady.Count > 0 ? steady[^1] : 0)} B (target 0 B)");
             ok &= steadyMedian == 0;
             var m = rt.GetService<MatchRecorder>().Matches.Single();
-            output.WriteLine($"normal match: {frames} frames ({frames * Dt:F1} s of play) in {wall:F2} s wall (target <= 2.4 s, ratio {wall / 2.4:F2}); peak bodies {m.peakBodies}, step p50 {m.stepP50Ms:F3} ms, p99 {m.stepP99Ms:F3} ms");
+            output.WriteLine($"normal match: {frames} frames ({frames * Dt:F1} s of play) in {wall:F2} s wall (target <= 2.4 s, ratio {wall / 2.4:F2}; {startup:F2} s of it before the fight starts); peak bodies {m.peakBodies}, step p50 {m.stepP50Ms:F3} ms, p99 {m.stepP99Ms:F3} ms");
             ok &= wall <= 2.4;
             PrintProfile(rt.Lifecycle.Profile, output);
         }

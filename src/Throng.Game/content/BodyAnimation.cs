@@ -5,7 +5,7 @@ namespace Throng.Game.Content;
 /// shoulder and hip pivots, opposite limbs in opposite phase, faster and wider from idle to run. States change
 /// with a short cross-fade of the swing amplitude.
 /// </summary>
-public sealed class BodyAnimation : Behaviour, IUpdatable
+public sealed class BodyAnimation : Behaviour
 {
     public const string Idle = "idle";
     public const string Walk = "walk";
@@ -39,6 +39,16 @@ public sealed class BodyAnimation : Behaviour, IUpdatable
 
     protected override void Awake() => FindLimbs();
 
+    // Enabled bodies are advanced together by one driver, thousands per frame, instead of one update call each.
+    internal int driverSlot = -1;
+
+    protected override void OnEnable() => BodyAnimationDriver.Of(Runtime.Current).Add(this);
+
+    protected override void OnDisable()
+    {
+        if (Runtime.CurrentOrNull is { IsDisposed: false } rt) BodyAnimationDriver.Of(rt).Remove(this);
+    }
+
     public void FindLimbs()
     {
         var t = Transform;
@@ -62,13 +72,13 @@ public sealed class BodyAnimation : Behaviour, IUpdatable
     }
 
     /// <summary>
-    /// Advances the swing every frame; the limbs are posed only when something draws them (a headless run
-    /// never does), so nothing may depend on the limb rotations themselves.
+    /// One frame of the swing; the limbs are posed only when something draws them (a headless run never does),
+    /// so nothing may depend on the limb rotations themselves.
     /// </summary>
-    public void Update()
+    internal void Tick(float dt, bool draws)
     {
-        Advance(Time.DeltaTime);
-        if (!Application.IsHeadless && InView(Transform.Position)) Pose();
+        Advance(dt);
+        if (draws && InView(Transform.Position)) Pose();
     }
 
     // The main camera's world-to-clip matrix, taken once per frame for every body's view test.
@@ -135,5 +145,46 @@ public sealed class BodyAnimation : Behaviour, IUpdatable
         if (rightArm is not null) rightArm.LocalRotation = back;
         if (leftLeg is not null) leftLeg.LocalRotation = back;
         if (rightLeg is not null) rightLeg.LocalRotation = forward;
+    }
+}
+
+/// <summary>Advances every enabled body animation once per frame, after the updates that pick their states.</summary>
+sealed class BodyAnimationDriver : IRuntimeService
+{
+    readonly List<BodyAnimation> live = new(1024);
+    Runtime? runtime;
+
+    public static BodyAnimationDriver Of(Runtime runtime) => runtime.GetService<BodyAnimationDriver>();
+
+    public void Attach(Runtime runtime)
+    {
+        this.runtime = runtime;
+        runtime.AddSystem(FramePhase.PostUpdate, Tick);
+    }
+
+    public void Add(BodyAnimation animation)
+    {
+        if (animation.driverSlot >= 0) return;
+        animation.driverSlot = live.Count;
+        live.Add(animation);
+    }
+
+    public void Remove(BodyAnimation animation)
+    {
+        var slot = animation.driverSlot;
+        if (slot < 0 || slot >= live.Count || !ReferenceEquals(live[slot], animation)) return;
+        var last = live[^1];
+        live[slot] = last;
+        last.driverSlot = slot;
+        live.RemoveAt(live.Count - 1);
+        animation.driverSlot = -1;
+    }
+
+    void Tick()
+    {
+        var dt = runtime!.FrameTime.DeltaTime;
+        var draws = !runtime.Headless;
+        // By index: a pose never enables or disables a body, so the list holds still during the pass.
+        for (var i = 0; i < live.Count; i++) live[i].Tick(dt, draws);
     }
 }
