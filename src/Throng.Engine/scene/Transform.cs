@@ -118,7 +118,9 @@ public sealed class Transform
 
     public Vector3 Position
     {
-        get => Parent is null ? localPosition : LocalToWorld.Translation;
+        // Only the parent's matrix is needed (cached while the parent holds still, as pool holders do), not this
+        // transform's own, which would be rebuilt after every move.
+        get => Parent is null ? localPosition : Vector3.Transform(localPosition, Parent.World(out _));
         set => LocalPosition = Parent is null ? value : Vector3.Transform(value, Parent.WorldToLocal);
     }
 

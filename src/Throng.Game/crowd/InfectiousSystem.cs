@@ -63,9 +63,16 @@ public sealed class InfectiousSystem : MonoSingleton<InfectiousSystem>, IUpdatab
     public void Update()
     {
         if (!handle.IsCompleted && !synchronization) return;
+        var profile = Runtime.Current.Lifecycle.Profile;
+        var mark = profile is null ? default : FrameProfile.Mark();
         handle.Complete();
+        profile?.Since("contagion: wait for the pass", mark);
+        mark = profile is null ? default : FrameProfile.Mark();
         Apply();
+        profile?.Since("contagion: apply", mark);
+        mark = profile is null ? default : FrameProfile.Mark();
         Schedule();
+        profile?.Since("contagion: snapshot and schedule", mark);
     }
 
     void Apply()

@@ -80,8 +80,11 @@ public sealed class GameObjectPool
 
     void Make()
     {
+        var profile = Runtime.CurrentOrNull?.Lifecycle.Profile;
+        var start = profile is null ? default : FrameProfile.Mark();
         var copy = SceneObject.Instantiate(template!);
         freePool.Enqueue(copy);
         Builded?.Invoke(copy);
+        profile?.Since("pool: new object", start);
     }
 }
