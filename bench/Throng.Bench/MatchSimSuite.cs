@@ -107,6 +107,7 @@ public class MatchSimSuite : ISuite
             var bodies = new List<int>(8192);
             var allocs = new List<long>(8192);
             var frames = 0;
+            var gcAtStart = (Gen0: 0, Gen2: 0, Pause: TimeSpan.Zero);
             while (!Ended(rt) && frames < 200 * 30 && (InfectiousSystem.Existing?.roles.Count ?? 0) <= 3300)
             {
                 var inWindow = (InfectiousSystem.Existing?.roles.Count ?? 0) >= 2700;
@@ -120,6 +121,7 @@ public class MatchSimSuite : ISuite
                 var n = InfectiousSystem.Existing?.roles.Count ?? 0;
                 if (inWindow) rt.Lifecycle.Profile?.EndFrame();
                 if (GameScene.Current is not { State: SceneState.Fight } || n < 2700 || n > 3300) continue;
+                if (steps.Count == 0) gcAtStart = (GC.CollectionCount(0), GC.CollectionCount(2), GC.GetTotalPauseDuration());
                 steps.Add(ms);
                 bodies.Add(n);
                 allocs.Add(allocated);
@@ -132,6 +134,8 @@ public class MatchSimSuite : ISuite
             output.WriteLine($"  sim step p50 {p50:F3} ms, p99 {p99:F3} ms (target p99 <= 3.3 ms, ratio {p99 / 3.3:F2})");
             var sortedAlloc = allocs.Order().ToList();
             var zero = allocs.Count(a => a == 0);
+            output.WriteLine($"  garbage collections in those frames: {GC.CollectionCount(0) - gcAtStart.Gen0} (gen2 {GC.CollectionCount(2) - gcAtStart.Gen2}), " +
+                             $"pauses {(GC.GetTotalPauseDuration() - gcAtStart.Pause).TotalMilliseconds:F1} ms in all");
             output.WriteLine($"  allocated per frame: median {(sortedAlloc.Count > 0 ? sortedAlloc[sortedAlloc.Count / 2] : 0)} B, {zero}/{allocs.Count} frames with 0 B");
             ok &= steps.Count > 0 && p99 <= 3.3;
             PrintProfile(rt.Lifecycle.Profile, output);
