@@ -1,3 +1,4 @@
+using System.Runtime;
 using Throng.Game.Content;
 using Throng.Game.Crowd;
 using Throng.Game.Foundation;
@@ -60,6 +61,7 @@ public sealed class GameScene : Behaviour, IUpdatable
         bus.RemoveObserver(MsgType.RoleDie, OnRoleDead);
         bus.RemoveObserver(MsgType.StartFight, OnStartFight);
         bus.RemoveObserver(MsgType.GameRestart, OnRestart);
+        LowLatencyGc(false);
         Unload();
     }
 
@@ -80,7 +82,29 @@ public sealed class GameScene : Behaviour, IUpdatable
     void SetState(SceneState state)
     {
         sceneState = state;
+        if (state == SceneState.Fight) LowLatencyGc(true);
+        else LowLatencyGc(false);
         StateChanged?.Invoke(state);
+    }
+
+    // A blocking full collection with thousands of live bodies stalls a frame for tens of milliseconds: while the
+    // fight runs, the collector keeps to young generations and background full collections.
+    GCLatencyMode? latencyBeforeFight;
+
+    void LowLatencyGc(bool on)
+    {
+        if (on)
+        {
+            // What loading left behind is collected now, between the loading screen and the first frame of play.
+            GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
+            latencyBeforeFight ??= GCSettings.LatencyMode;
+            GCSettings.LatencyMode = GCLatencyMode.SustainedLowLatency;
+        }
+        else if (latencyBeforeFight is { } before)
+        {
+            GCSettings.LatencyMode = before;
+            latencyBeforeFight = null;
+        }
     }
 
     IEnumerator<object?> Prepare()
