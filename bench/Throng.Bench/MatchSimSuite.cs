@@ -72,6 +72,7 @@ public class MatchSimSuite : ISuite
             var steady = new List<long>(4096);
             Profile(rt, true);
             var startup = -1.0;
+            FrameProfile? whole = null, steadyAllocations = null;
             while (!Ended(rt) && frames < 200 * 30)
             {
                 if (startup < 0 && GameScene.Current is { State: SceneState.Fight }) startup = Stopwatch.GetElapsedTime(start).TotalSeconds;
@@ -82,10 +83,20 @@ public class MatchSimSuite : ISuite
                 rt.Tick(Dt);
                 var allocated = GC.GetAllocatedBytesForCurrentThread() - a0;
                 frames++;
-                rt.Lifecycle.Profile?.EndFrame();
+                var frameProfile = rt.Lifecycle.Profile;
+                frameProfile?.EndFrame();
                 if (GameScene.Current is { State: SceneState.Fight } && pendingBefore == 0 && RoleBuilder.Instance?.PendingCount == 0
                     && InfectiousSystem.Existing is { LastPairCount: 0 } s && s.roles.Count == bodiesBefore)
+                {
                     steady.Add(allocated);
+                    // Steady frames that allocated anyway: which code did it.
+                    if (allocated > 0 && frameProfile is not null) (steadyAllocations ??= new FrameProfile()).AddFrom(frameProfile);
+                }
+                if (frameProfile is not null)
+                {
+                    (whole ??= new FrameProfile()).AddFrom(frameProfile);
+                    frameProfile.Clear();
+                }
             }
             var wall = Stopwatch.GetElapsedTime(start).TotalSeconds;
             steady.Sort();
@@ -96,7 +107,13 @@ public class MatchSimSuite : ISuite
             var m = rt.GetService<MatchRecorder>().Matches.Single();
             output.WriteLine($"normal match: {frames} frames ({frames * Dt:F1} s of play) in {wall:F2} s wall (target <= 2.4 s, ratio {wall / 2.4:F2}; {startup:F2} s of it before the fight starts); peak bodies {m.peakBodies}, step p50 {m.stepP50Ms:F3} ms, p99 {m.stepP99Ms:F3} ms");
             ok &= wall <= 2.4;
-            PrintProfile(rt.Lifecycle.Profile, output);
+            PrintProfile(whole, output);
+            if (steadyAllocations is not null)
+            {
+                output.WriteLine($"  steady frames that allocated ({steadyAllocations.Frames}), by source:");
+                foreach (var (name, _, _, bytes) in steadyAllocations.Report().Where(e => e.BytesPerFrame > 0).OrderByDescending(e => e.BytesPerFrame).Take(8))
+                    output.WriteLine($"    {bytes,9:F0} B/frame  {name}");
+            }
         }
 
         // The stress match: step times once about 3,000 bodies are in play, and allocation per steady frame.

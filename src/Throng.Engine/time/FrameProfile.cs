@@ -37,6 +37,20 @@ public sealed class FrameProfile
 
     public void EndFrame() => Frames++;
 
+    /// <summary>Adds another profile's entries and frames to this one (e.g. only the frames of one kind).</summary>
+    public void AddFrom(FrameProfile other)
+    {
+        foreach (var (key, e) in other.entries)
+        {
+            var mine = entries.GetValueOrDefault(key);
+            mine.Ticks += e.Ticks;
+            mine.Bytes += e.Bytes;
+            mine.Calls += e.Calls;
+            entries[key] = mine;
+        }
+        Frames += other.Frames;
+    }
+
     public void Clear()
     {
         entries.Clear();
