@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.ExceptionServices;
 using Throng.Game.Content;
 
 namespace Throng.Game.Crowd;
@@ -20,9 +21,10 @@ public interface IPathRequester
 /// <summary>
 /// Path requests over the city's walkable ground. Requests made in one frame are answered at the start of
 /// the next, in request order, so a match replays the same way. A path is a straight line when nothing
-/// blocks it, otherwise the shortest route over the building corners.
+/// blocks it, otherwise the shortest route over the building corners. Each path depends only on its two ends
+/// and the city, so the batch is planned on several threads and delivered on the main thread afterwards.
 /// </summary>
-public sealed class CrowdPaths : IRuntimeService
+public sealed class CrowdPaths : IRuntimeService, IDisposable
 {
     struct Pending
     {
@@ -31,15 +33,45 @@ public sealed class CrowdPaths : IRuntimeService
         public Vector3 from, to;
     }
 
+    /// <summary>A goal that routes of this frame lead to: its tree (built this frame when build) and its requests.</summary>
+    struct GoalGroup
+    {
+        public CityPlanner.GoalTree tree;
+        public bool build;
+        public int start, count;
+    }
+
+
     Pending[] queue = new Pending[256];
     Pending[] serving = new Pending[256];
+    NavPath?[] results = new NavPath?[256];
+    int[] groupOf = new int[256];   // per request: its goal group, or -1 for a straight line
+    int[] byGoal = new int[256];    // routed requests, grouped by goal, in request order within a goal
+    GoalGroup[] groups = new GoalGroup[16];
+    int groupCount;
     int queued;
     int nextTicket;
     readonly Stack<NavPath> free = new();
     readonly CityPlanner planner = new();
+    readonly CityPlanner.Scratch[] scratch = new CityPlanner.Scratch[PathWorkers.MaxThreads];
+    readonly PathWorkers workers = new();
+    readonly Action<int, int> goalPass;
     WalkableArea? plannedArea;
+    int threads = Math.Clamp(Environment.ProcessorCount, 1, 4);
+
+    public CrowdPaths() => goalPass = GoalPass;
+
+    /// <summary>Helpers join only for frames with this many corner routes: waking them costs more than small batches.</summary>
+    internal int ParallelRoutes { get; set; } = 48;
 
     public static CrowdPaths Current => Runtime.Current.GetService<CrowdPaths>();
+
+    /// <summary>Threads that plan a frame's corner routes (the main thread included); results are the same for every value.</summary>
+    public int Threads
+    {
+        get => threads;
+        set => threads = Math.Clamp(value, 1, PathWorkers.MaxThreads);
+    }
 
     public void Attach(Runtime runtime) => runtime.AddSystem(FramePhase.EarlyUpdate, Deliver);
 
@@ -48,32 +80,42 @@ public sealed class CrowdPaths : IRuntimeService
         if (queued == queue.Length) Array.Resize(ref queue, queued * 2);
         var ticket = ++nextTicket;
         if (ticket == int.MaxValue) nextTicket = 0;
-        queue[queued++] = new Pending { client = client, ticket = ticket, from = from, to = to };
+        ref var p = ref queue[queued++];
+        p.client = client;
+        p.ticket = ticket;
+        p.from = from;
+        p.to = to;
         return ticket;
     }
 
+    /// <summary>Takes a path back. It is emptied when it is handed out again, so a release touches nothing but the pool.</summary>
     public void Release(NavPath? path)
     {
-        if (path is null) return;
-        path.vectorPath.Clear();
-        path.error = false;
-        free.Push(path);
+        if (path is not null) free.Push(path);
     }
 
     /// <summary>Computes a path at once, into a path taken from the pool.</summary>
     public NavPath Compute(Vector3 from, Vector3 to)
     {
-        var area = NavigationHookup.Area;
-        if (!ReferenceEquals(area, plannedArea))
-        {
-            plannedArea = area;
-            planner.Build(area);
-        }
-        var path = free.Count > 0 ? free.Pop() : new NavPath();
-        planner.Plan(new Vector3(from.X, 0, from.Z), new Vector3(to.X, 0, to.Z), path.vectorPath);
+        PrepareArea(NavigationHookup.Area);
+        var path = Take();
+        planner.Plan(Flat(from), Flat(to), path.vectorPath);
         path.error = path.vectorPath.Count < 2;
         return path;
     }
+
+    NavPath Take() => free.Count > 0 ? free.Pop() : new NavPath();
+
+    static Vector3 Flat(Vector3 v) => new(v.X, 0, v.Z);
+
+    void PrepareArea(WalkableArea? area)
+    {
+        if (ReferenceEquals(area, plannedArea)) return;
+        plannedArea = area;
+        planner.Build(area);
+    }
+
+    CityPlanner.Scratch ScratchOf(int worker) => scratch[worker] ??= new CityPlanner.Scratch();
 
     void Deliver()
     {
@@ -82,20 +124,253 @@ public sealed class CrowdPaths : IRuntimeService
         if (queue.Length < serving.Length) queue = new Pending[serving.Length];
         var n = queued;
         queued = 0;
+        if (results.Length < n)
+        {
+            results = new NavPath?[serving.Length];
+            groupOf = new int[serving.Length];
+            byGoal = new int[serving.Length];
+        }
+        PrepareArea(NavigationHookup.Area);
+        // Helpers wake while the straight lines are sorted out below; large frames nearly always have corner work.
+        if (n >= 4 * ParallelRoutes && n > 0 && threads > 1) workers.Wake(threads);
+        var profile = Runtime.Current.Lifecycle.Profile;
+        var mark = profile is null ? 0 : System.Diagnostics.Stopwatch.GetTimestamp();
+
+        // Straight lines, and the goal of every request that needs a route over the corners.
+        var own = ScratchOf(0);
+        var batch = planner.NextBatch();
+        groupCount = 0;
+        var routes = 0;
+        var last = -1;
         for (var i = 0; i < n; i++)
         {
             ref var p = ref serving[i];
-            var path = Compute(p.from, p.to);
+            if (!planner.NeedsRoute(Flat(p.from), Flat(p.to), own))
+            {
+                groupOf[i] = -1;
+                continue;
+            }
+            routes++;
+            // Requests come crowd by crowd, so the goal is usually the previous one.
+            var g = last >= 0 && groups[last].tree.Goal == Goal(p.to) ? last : GroupFor(Goal(p.to), batch);
+            groupOf[i] = last = g;
+            groups[g].count++;
+        }
+        for (int g = 0, start = 0; g < groupCount; g++)
+        {
+            groups[g].start = start;
+            start += groups[g].count;
+            groups[g].count = 0;
+        }
+        for (var i = 0; i < n; i++)
+        {
+            var g = groupOf[i];
+            if (g < 0) continue;
+            ref var group = ref groups[g];
+            byGoal[group.start + group.count++] = i;
+            results[i] = Take();
+        }
+        mark = Section(profile, "paths: straight lines", mark);
+
+        // Each goal's tree and routes, goals shared out between threads.
+        workers.Run(goalPass, groupCount, routes >= ParallelRoutes ? threads : 1);
+        for (var g = 0; g < groupCount; g++) groups[g].tree = null!;
+        mark = Section(profile, "paths: routes", mark);
+
+        // Deliveries on the main thread, in request order.
+        for (var i = 0; i < n; i++)
+        {
+            ref var p = ref serving[i];
+            NavPath path;
+            if (groupOf[i] >= 0)
+            {
+                path = results[i]!;
+                results[i] = null;
+            }
+            else
+            {
+                // A straight line: filled here, where the requester's delivery touches the path anyway.
+                path = Take();
+                path.error = false;
+                var points = path.vectorPath;
+                points.Clear();
+                points.Add(Flat(p.from));
+                points.Add(Flat(p.to));
+            }
             var client = p.client;
             p.client = null!;
             client.OnPathDelivered(p.ticket, path);
         }
+        Section(profile, "paths: deliveries", mark);
+    }
+
+    int GroupFor(Vector2 goal, int batch)
+    {
+        for (var g = 0; g < groupCount; g++)
+            if (groups[g].tree.Goal == goal) return g;
+        if (groupCount == groups.Length) Array.Resize(ref groups, groupCount * 2);
+        var tree = planner.TreeFor(goal, batch, out var build);
+        groups[groupCount] = new GoalGroup { tree = tree, build = build };
+        return groupCount++;
+    }
+
+    static long Section(FrameProfile? profile, string name, long start)
+    {
+        if (profile is null) return 0;
+        profile.Since(name, start);
+        return System.Diagnostics.Stopwatch.GetTimestamp();
+    }
+
+    static Vector2 Goal(Vector3 to) => new(to.X, to.Z);
+
+    void GoalPass(int item, int worker)
+    {
+        var s = ScratchOf(worker);
+        ref var group = ref groups[item];
+        if (group.build) planner.BuildTree(group.tree, s);
+        for (var k = group.start; k < group.start + group.count; k++)
+        {
+            var i = byGoal[k];
+            ref var p = ref serving[i];
+            var path = results[i]!;
+            path.error = false;
+            var points = path.vectorPath;
+            points.Clear();
+            points.Add(Flat(p.from));
+            planner.Route(p.from, Flat(p.to), group.tree, points, s);
+            path.error = points.Count < 2;
+        }
+    }
+
+    public void Dispose() => workers.Dispose();
+}
+
+/// <summary>
+/// Persistent helper threads: a pass is split into numbered items that the caller and the helpers take in turn.
+/// Helpers spin a little after a pass, since a frame's passes come back to back, then sleep until woken.
+/// </summary>
+sealed class PathWorkers : IDisposable
+{
+    public const int MaxThreads = 16;
+    // How long an idle helper keeps spinning for the next pass before it sleeps.
+    static readonly long SpinTicks = System.Diagnostics.Stopwatch.Frequency / 5000;
+
+    sealed class Helper
+    {
+        public int assigned, finished, sleeping;
+        public readonly SemaphoreSlim wake = new(0);
+    }
+
+    volatile bool stopping;
+    readonly List<Helper> helpers = [];
+    Action<int, int> job = (_, _) => { };
+    ExceptionDispatchInfo? error;
+    int items;
+    int next;
+    int pass;
+
+    /// <summary>Runs work(item, worker) for every item; worker numbers the thread (0 = the caller), for per-thread scratch.</summary>
+    public void Run(Action<int, int> work, int itemCount, int threadCount)
+    {
+        var count = Math.Min(threadCount - 1, itemCount - 1);
+        if (count <= 0 || stopping)
+        {
+            for (var k = 0; k < itemCount; k++) work(k, 0);
+            return;
+        }
+        Wake(count + 1);
+        job = work;
+        items = itemCount;
+        next = 0;
+        var p = ++pass;
+        for (var h = 0; h < count; h++)
+        {
+            var helper = helpers[h];
+            Volatile.Write(ref helper.assigned, p);
+            if (Interlocked.Exchange(ref helper.sleeping, 0) == 1) helper.wake.Release();
+        }
+        try { Work(0); }
+        finally
+        {
+            for (var h = 0; h < count; h++)
+            {
+                var spin = new SpinWait();
+                while (Volatile.Read(ref helpers[h].finished) != p) spin.SpinOnce(-1);
+            }
+        }
+        if (error is { } e)
+        {
+            error = null;
+            e.Throw();
+        }
+    }
+
+    /// <summary>Gets threadCount - 1 helpers spinning ahead of a pass, so their wake-up overlaps the caller's work.</summary>
+    public void Wake(int threadCount)
+    {
+        var count = Math.Min(threadCount - 1, MaxThreads - 1);
+        if (stopping) return;
+        while (helpers.Count < count)
+        {
+            var helper = new Helper();
+            var index = helpers.Count + 1;
+            helpers.Add(helper);
+            new Thread(() => Loop(helper, index)) { IsBackground = true, Name = "crowd-paths" }.Start();
+        }
+        for (var h = 0; h < count; h++)
+            if (Interlocked.Exchange(ref helpers[h].sleeping, 0) == 1) helpers[h].wake.Release();
+    }
+
+    void Loop(Helper helper, int index)
+    {
+        var seen = 0;
+        while (true)
+        {
+            var since = System.Diagnostics.Stopwatch.GetTimestamp();
+            while (Volatile.Read(ref helper.assigned) == seen)
+            {
+                if (stopping) return;
+                if (System.Diagnostics.Stopwatch.GetTimestamp() - since < SpinTicks)
+                {
+                    Thread.SpinWait(20);
+                    continue;
+                }
+                Interlocked.Exchange(ref helper.sleeping, 1);
+                if (Volatile.Read(ref helper.assigned) == seen && !stopping) helper.wake.Wait();
+                Interlocked.Exchange(ref helper.sleeping, 0);
+                since = System.Diagnostics.Stopwatch.GetTimestamp();
+            }
+            if (stopping) return;
+            seen = Volatile.Read(ref helper.assigned);
+            try { Work(index); }
+            catch (Exception e) { Interlocked.CompareExchange(ref error, ExceptionDispatchInfo.Capture(e), null); }
+            Volatile.Write(ref helper.finished, seen);
+        }
+    }
+
+    void Work(int worker)
+    {
+        while (true)
+        {
+            var k = Interlocked.Increment(ref next) - 1;
+            if (k >= items) return;
+            job(k, worker);
+        }
+    }
+
+    public void Dispose()
+    {
+        if (stopping) return;
+        stopping = true;
+        foreach (var helper in helpers) helper.wake.Release();
     }
 }
 
 /// <summary>
 /// Shortest routes on the ground rectangle around rectangular holes: straight when the segment is clear,
-/// else over a visibility graph of the holes' corners (pushed slightly outward).
+/// else over a visibility graph of the holes' corners (pushed slightly outward). Built once per area, then
+/// read-only: planning takes a <see cref="Scratch"/> per thread, and goal trees are built ahead of the routes
+/// that use them.
 /// </summary>
 public sealed class CityPlanner
 {
@@ -106,17 +381,45 @@ public sealed class CityPlanner
     bool hasArea;
     Vector2[] nodes = [];
     bool[] visible = [];
-    bool[] done = [];
+    // Shortest corner-to-corner distances (symmetric, n × n) and, at [i * n + j], the corner after i on the way to j.
+    float[] between = [];
+    int[] toward = [];
+    bool allPairs;
     // Holes binned on a coarse grid for the segment tests.
     int binsX, binsZ;
     int[] binStart = [];
     int[] binHoles = [];
-    int[] stamp = [];
-    int stampValue;
+    readonly Scratch own = new();
+
+    /// <summary>Corner counts above this plan each goal tree by a search of its own instead of from all-pairs distances.</summary>
+    internal int AllPairsLimit { get; set; } = 512;
+
+    /// <summary>Working memory of one planning thread.</summary>
+    public sealed class Scratch
+    {
+        internal int[] stamp = [];
+        internal int stampValue;
+        internal float[] cost = [];
+        internal int[] exit = [];
+        internal bool[] done = [];
+        internal int hint;
+
+        internal void Fit(int holeCount, int nodeCount)
+        {
+            if (stamp.Length < holeCount) stamp = new int[holeCount];
+            if (cost.Length < nodeCount)
+            {
+                cost = new float[nodeCount];
+                exit = new int[nodeCount];
+                done = new bool[nodeCount];
+            }
+        }
+    }
 
     public void Build(WalkableArea? area)
     {
         hasArea = area is not null;
+        trees = [];
         if (area is null) return;
         groundMin = area.Min;
         groundMax = area.Max;
@@ -131,12 +434,48 @@ public sealed class CityPlanner
         }
         nodes = [.. list];
         var n = nodes.Length;
+        own.Fit(holes.Length, n);
         visible = new bool[n * n];
         for (var i = 0; i < n; i++)
             for (var j = i + 1; j < n; j++)
                 visible[i * n + j] = visible[j * n + i] = Clear(nodes[i], nodes[j]);
-        done = new bool[n];
-        trees = [];
+        allPairs = n <= AllPairsLimit;
+        between = allPairs ? new float[n * n] : [];
+        toward = allPairs ? new int[n * n] : [];
+        if (allPairs) AllPairs(n);
+    }
+
+    /// <summary>Floyd–Warshall over the corner visibility graph; row and column k stay fixed in round k, so the result stays symmetric.</summary>
+    void AllPairs(int n)
+    {
+        for (var i = 0; i < n; i++)
+            for (var j = 0; j < n; j++)
+            {
+                var ij = i * n + j;
+                var linked = i != j && visible[ij];
+                between[ij] = i == j ? 0f : linked ? Vector2.Distance(nodes[i], nodes[j]) : float.PositiveInfinity;
+                toward[ij] = linked ? j : -1;
+            }
+        for (var k = 0; k < n; k++)
+        {
+            var rowK = k * n;
+            for (var i = 0; i < n; i++)
+            {
+                var rowI = i * n;
+                var dik = between[rowI + k];
+                if (float.IsPositiveInfinity(dik) || i == k) continue;
+                var hop = toward[rowI + k];
+                for (var j = 0; j < n; j++)
+                {
+                    var alt = dik + between[rowK + j];
+                    if (alt < between[rowI + j])
+                    {
+                        between[rowI + j] = alt;
+                        toward[rowI + j] = hop;
+                    }
+                }
+            }
+        }
     }
 
     bool Walkable(Vector2 p)
@@ -168,130 +507,282 @@ public sealed class CityPlanner
         binStart = new int[lists.Length + 1];
         for (var i = 0; i < lists.Length; i++) binStart[i + 1] = binStart[i] + lists[i].Count;
         binHoles = [.. lists.SelectMany(l => l)];
-        stamp = new int[holes.Length];
     }
 
-    static int Bin(float v, float min, int bins) => Math.Clamp((int)((v - min) / BinSize), 0, bins - 1);
+    static int Bin(float v, float min, int bins)
+    {
+        var i = (int)((v - min) * (1f / BinSize));
+        return i < 0 ? 0 : i >= bins ? bins - 1 : i;
+    }
 
     /// <summary>True when the segment crosses no hole's interior.</summary>
-    public bool Clear(Vector2 p, Vector2 q)
+    public bool Clear(Vector2 p, Vector2 q) => Clear(p, q, own);
+
+    /// <summary>
+    /// The same, with a thread's own scratch. Visits the grid row by row from p's end, and in each row only the
+    /// bins the segment passes (widened a little against rounding), so a long diagonal costs rows + columns. The
+    /// hole that blocked this thread's last segment is tried first: nearby segments tend to share it.
+    /// </summary>
+    public bool Clear(Vector2 p, Vector2 q, Scratch s)
     {
         if (holes.Length == 0) return true;
-        if (++stampValue == int.MaxValue)
+        var d = q - p;
+        var inv = new Vector2(1f / d.X, 1f / d.Y);
+        var hint = s.hint;
+        if (hint < holes.Length && Crosses(p, d, inv, holes[hint].Min, holes[hint].Max)) return false;
+        const float Widen = 1e-3f;
+        var zp = Bin(p.Y, groundMin.Y, binsZ);
+        var zq = Bin(q.Y, groundMin.Y, binsZ);
+        if (zp == zq)
         {
-            Array.Clear(stamp);
-            stampValue = 1;
+            var x0 = Bin((p.X < q.X ? p.X : q.X) - Widen, groundMin.X, binsX);
+            var x1 = Bin((p.X < q.X ? q.X : p.X) + Widen, groundMin.X, binsX);
+            if (x0 == x1)
+            {
+                // One bin: no hole comes up twice.
+                var bin = zp * binsX + x0;
+                for (var k = binStart[bin]; k < binStart[bin + 1]; k++)
+                {
+                    var h = binHoles[k];
+                    if (Crosses(p, d, inv, holes[h].Min, holes[h].Max)) return Blocked(s, h);
+                }
+                return true;
+            }
         }
-        var x0 = Bin(MathF.Min(p.X, q.X), groundMin.X, binsX);
-        var x1 = Bin(MathF.Max(p.X, q.X), groundMin.X, binsX);
-        var z0 = Bin(MathF.Min(p.Y, q.Y), groundMin.Y, binsZ);
-        var z1 = Bin(MathF.Max(p.Y, q.Y), groundMin.Y, binsZ);
-        for (var z = z0; z <= z1; z++)
+        s.Fit(holes.Length, nodes.Length);
+        if (++s.stampValue == int.MaxValue)
+        {
+            Array.Clear(s.stamp);
+            s.stampValue = 1;
+        }
+        var mark = s.stampValue;
+        var stamp = s.stamp;
+        var stepZ = zq >= zp ? 1 : -1;
+        for (var z = zp; ; z += stepZ)
+        {
+            // The part of the segment inside this row of bins, as an x range.
+            float xa = p.X, xb = q.X;
+            if (zp != zq)
+            {
+                var t0 = z == zp ? 0f : Math.Clamp((groundMin.Y + (stepZ > 0 ? z : z + 1) * BinSize - p.Y) * inv.Y, 0f, 1f);
+                var t1 = z == zq ? 1f : Math.Clamp((groundMin.Y + (stepZ > 0 ? z + 1 : z) * BinSize - p.Y) * inv.Y, 0f, 1f);
+                xa = p.X + d.X * t0;
+                xb = p.X + d.X * t1;
+            }
+            var x0 = Bin((xa < xb ? xa : xb) - Widen, groundMin.X, binsX);
+            var x1 = Bin((xa < xb ? xb : xa) + Widen, groundMin.X, binsX);
             for (var x = x0; x <= x1; x++)
             {
                 var bin = z * binsX + x;
                 for (var k = binStart[bin]; k < binStart[bin + 1]; k++)
                 {
                     var h = binHoles[k];
-                    if (stamp[h] == stampValue) continue;
-                    stamp[h] = stampValue;
-                    if (Crosses(p, q, holes[h].Min, holes[h].Max)) return false;
+                    if (stamp[h] == mark) continue;
+                    stamp[h] = mark;
+                    if (Crosses(p, d, inv, holes[h].Min, holes[h].Max)) return Blocked(s, h);
                 }
             }
-        return true;
+            if (z == zq) return true;
+        }
     }
 
-    /// <summary>Liang–Barsky clip of the segment against the open box: any part strictly inside.</summary>
-    static bool Crosses(Vector2 p, Vector2 q, Vector2 min, Vector2 max)
+    static bool Blocked(Scratch s, int hole)
     {
-        var d = q - p;
+        s.hint = hole;
+        return false;
+    }
+
+    /// <summary>Slab clip of the segment p + t·d (inv = 1/d) against the open box: any part strictly inside.</summary>
+    static bool Crosses(Vector2 p, Vector2 d, Vector2 inv, Vector2 min, Vector2 max)
+    {
         float t0 = 0f, t1 = 1f;
-        if (!Clip(-d.X, p.X - min.X, ref t0, ref t1)) return false;
-        if (!Clip(d.X, max.X - p.X, ref t0, ref t1)) return false;
-        if (!Clip(-d.Y, p.Y - min.Y, ref t0, ref t1)) return false;
-        if (!Clip(d.Y, max.Y - p.Y, ref t0, ref t1)) return false;
-        return t1 - t0 > 1e-4f;
-    }
-
-    static bool Clip(float den, float num, ref float t0, ref float t1)
-    {
-        if (MathF.Abs(den) < 1e-9f) return num > 0f;
-        var t = num / den;
-        if (den < 0f)
+        if (MathF.Abs(d.X) < 1e-9f)
         {
-            if (t > t1) return false;
-            if (t > t0) t0 = t;
+            if (p.X <= min.X || p.X >= max.X) return false;
         }
         else
         {
-            if (t < t0) return false;
-            if (t < t1) t1 = t;
+            var ta = (min.X - p.X) * inv.X;
+            var tb = (max.X - p.X) * inv.X;
+            if (ta > tb) (ta, tb) = (tb, ta);
+            if (ta > t0) t0 = ta;
+            if (tb < t1) t1 = tb;
         }
-        return true;
+        if (MathF.Abs(d.Y) < 1e-9f)
+        {
+            if (p.Y <= min.Y || p.Y >= max.Y) return false;
+        }
+        else
+        {
+            var ta = (min.Y - p.Y) * inv.Y;
+            var tb = (max.Y - p.Y) * inv.Y;
+            if (ta > tb) (ta, tb) = (tb, ta);
+            if (ta > t0) t0 = ta;
+            if (tb < t1) t1 = tb;
+        }
+        return t1 - t0 > 1e-4f;
     }
 
     /// <summary>Writes the route from→to into points (both ends included).</summary>
     public void Plan(Vector3 from, Vector3 to, List<Vector3> points)
     {
+        if (PlanStraight(from, to, points, own)) return;
+        var tree = TreeFor(new Vector2(to.X, to.Z), NextBatch(), out var build);
+        if (build) BuildTree(tree, own);
+        Route(from, to, tree, points, own);
+    }
+
+    /// <summary>
+    /// Starts the route with from; when no corner route is needed also ends it with to and returns true.
+    /// False leaves only from in points: the route needs the goal's tree (<see cref="Route"/>).
+    /// </summary>
+    public bool PlanStraight(Vector3 from, Vector3 to, List<Vector3> points, Scratch s)
+    {
         points.Clear();
         points.Add(from);
+        if (NeedsRoute(from, to, s)) return false;
+        points.Add(to);
+        return true;
+    }
+
+    /// <summary>
+    /// False when the route is the straight line. From or to a point inside a building (a body pushed there, a
+    /// corner cut) no corner route exists either: head straight and let the physics world slide the body along the walls.
+    /// </summary>
+    public bool NeedsRoute(Vector3 from, Vector3 to, Scratch s)
+    {
         var a = new Vector2(from.X, from.Z);
         var b = new Vector2(to.X, to.Z);
-        // From or to a point inside a building (a body pushed there, a corner cut) no corner route exists:
-        // head straight and let the physics world slide the body along the walls.
-        if (!hasArea || nodes.Length == 0 || !Walkable(a) || !Walkable(b) || Clear(a, b))
-        {
-            points.Add(to);
-            return;
-        }
-        var tree = TreeTo(b);
+        return hasArea && nodes.Length > 0 && Walkable(a) && Walkable(b) && !Clear(a, b, s);
+    }
+
+    /// <summary>Completes a route that <see cref="PlanStraight"/> started, over the goal's built tree.</summary>
+    public void Route(Vector3 from, Vector3 to, GoalTree tree, List<Vector3> points, Scratch s)
+    {
+        var a = new Vector2(from.X, from.Z);
         var n = nodes.Length;
-        var best = float.PositiveInfinity;
-        var first = -1;
+        s.Fit(holes.Length, n);
+        var cost = s.cost;
         for (var i = 0; i < n; i++)
         {
             var rest = tree.Dist[i];
-            if (float.IsPositiveInfinity(rest)) continue;
-            var cost = Vector2.Distance(a, nodes[i]) + rest;
-            if (cost >= best || !Clear(a, nodes[i])) continue;
-            best = cost;
-            first = i;
+            cost[i] = float.IsPositiveInfinity(rest) ? rest : Vector2.Distance(a, nodes[i]) + rest;
         }
-        for (var k = first; k >= 0; k = tree.Next[k]) points.Add(new Vector3(nodes[k].X, 0, nodes[k].Y));
+        // The cheapest corner in sight, ties to the lowest index: try corners cheapest first.
+        var first = -1;
+        while (true)
+        {
+            var m = -1;
+            var best = float.PositiveInfinity;
+            for (var i = 0; i < n; i++)
+                if (cost[i] < best) { best = cost[i]; m = i; }
+            if (m < 0) break;
+            if (Clear(a, nodes[m], s))
+            {
+                first = m;
+                break;
+            }
+            cost[m] = float.PositiveInfinity;
+        }
+        // The chain ends at a corner in sight of the goal; n steps bound it whatever the rounding.
+        for (int k = first, steps = 0; k >= 0 && steps < n; k = tree.Next[k], steps++) points.Add(new Vector3(nodes[k].X, 0, nodes[k].Y));
         points.Add(to); // unreachable (first = -1): head straight and let the bodies slide along walls
     }
 
-    /// <summary>Shortest distances from every corner to a goal and the next corner on the way; a few recent goals are kept.</summary>
-    sealed class GoalTree(int n)
+    /// <summary>Shortest distances from every corner to a goal and the next corner on the way; recent goals are kept.</summary>
+    public sealed class GoalTree(int n)
     {
         public Vector2 Goal;
-        public bool Valid;
+        public bool Ready;
+        internal int Batch;
+        internal long LastUsed;
         public readonly float[] Dist = new float[n];
         public readonly int[] Next = new int[n];
     }
 
+    const int KeptTrees = 16;
     GoalTree[] trees = [];
-    int nextTree;
+    int treeCount;
+    int batch;
+    long uses;
 
-    GoalTree TreeTo(Vector2 goal)
+    /// <summary>Opens a batch: trees handed out in it are not reused for another goal until the next one.</summary>
+    public int NextBatch() => ++batch;
+
+    /// <summary>
+    /// The tree of a goal: a kept one, or (build true) a slot for it that the caller builds with <see cref="BuildTree"/>
+    /// before routing over it. The least recently used tree not handed out in this batch makes room.
+    /// </summary>
+    public GoalTree TreeFor(Vector2 goal, int batch, out bool build)
     {
         var n = nodes.Length;
         if (trees.Length == 0 || trees[0].Dist.Length != n)
         {
-            trees = new GoalTree[16];
-            for (var i = 0; i < trees.Length; i++) trees[i] = new GoalTree(n);
+            trees = new GoalTree[KeptTrees];
+            treeCount = 0;
         }
-        foreach (var t in trees)
-            if (t.Valid && t.Goal == goal) return t;
-        var tree = trees[nextTree];
-        nextTree = (nextTree + 1) % trees.Length;
-        tree.Goal = goal;
-        tree.Valid = true;
+        GoalTree? victim = null;
+        for (var i = 0; i < treeCount; i++)
+        {
+            var t = trees[i];
+            if (t.Goal == goal && (t.Ready || t.Batch == batch))
+            {
+                t.Batch = batch;
+                t.LastUsed = ++uses;
+                build = false;
+                return t;
+            }
+            if (t.Batch != batch && (victim is null || t.LastUsed < victim.LastUsed)) victim = t;
+        }
+        if (victim is null || treeCount < trees.Length)
+        {
+            if (treeCount == trees.Length) Array.Resize(ref trees, treeCount * 2);
+            victim = trees[treeCount++] = new GoalTree(n);
+        }
+        victim.Goal = goal;
+        victim.Ready = false;
+        victim.Batch = batch;
+        victim.LastUsed = ++uses;
+        build = true;
+        return victim;
+    }
+
+    /// <summary>Fills the tree of its goal; touches nothing shared, so trees of different goals build in parallel.</summary>
+    public void BuildTree(GoalTree tree, Scratch s)
+    {
+        var n = nodes.Length;
+        s.Fit(holes.Length, n);
+        var goal = tree.Goal;
+        var dist = tree.Dist;
+        var next = tree.Next;
+        if (allPairs)
+        {
+            // Best exit corner in sight of the goal for every corner, over the all-pairs distances.
+            var exit = s.exit;
+            Array.Fill(dist, float.PositiveInfinity, 0, n);
+            Array.Fill(exit, -1, 0, n);
+            for (var j = 0; j < n; j++)
+            {
+                if (!Clear(nodes[j], goal, s)) continue;
+                var e = Vector2.Distance(nodes[j], goal);
+                var row = j * n;
+                for (var i = 0; i < n; i++)
+                {
+                    var c = between[row + i] + e;
+                    if (c < dist[i]) { dist[i] = c; exit[i] = j; }
+                }
+            }
+            for (var i = 0; i < n; i++)
+                next[i] = exit[i] < 0 || exit[i] == i ? -1 : toward[i * n + exit[i]];
+            tree.Ready = true;
+            return;
+        }
         // Dijkstra from the goal over the visibility graph of the corners.
+        var done = s.done;
         for (var i = 0; i < n; i++)
         {
-            tree.Dist[i] = Clear(nodes[i], goal) ? Vector2.Distance(nodes[i], goal) : float.PositiveInfinity;
-            tree.Next[i] = -1;
+            dist[i] = Clear(nodes[i], goal, s) ? Vector2.Distance(nodes[i], goal) : float.PositiveInfinity;
+            next[i] = -1;
             done[i] = false;
         }
         while (true)
@@ -299,7 +790,7 @@ public sealed class CityPlanner
             var u = -1;
             var du = float.PositiveInfinity;
             for (var i = 0; i < n; i++)
-                if (!done[i] && tree.Dist[i] < du) { du = tree.Dist[i]; u = i; }
+                if (!done[i] && dist[i] < du) { du = dist[i]; u = i; }
             if (u < 0) break;
             done[u] = true;
             var row = u * n;
@@ -307,9 +798,9 @@ public sealed class CityPlanner
             {
                 if (done[v] || !visible[row + v]) continue;
                 var alt = du + Vector2.Distance(nodes[u], nodes[v]);
-                if (alt < tree.Dist[v]) { tree.Dist[v] = alt; tree.Next[v] = u; }
+                if (alt < dist[v]) { dist[v] = alt; next[v] = u; }
             }
         }
-        return tree;
+        tree.Ready = true;
     }
 }

@@ -28,24 +28,42 @@ public sealed class NavAgent : Behaviour, IUpdatable, IPathRequester
     public bool isRuning;
     public bool debug;
     int ticket;
+    // The path service and transform, looked up once: requests and deliveries come thousands of times a frame.
+    CrowdPaths? paths;
+    Transform? tf;
+    // The ends of the current segment (at height 0) and the point count of the path they came from, kept so a
+    // frame's step need not reach into the path's list; valid while curPath and segment are the ones they were read at.
+    NavPath? segPath;
+    int segIndex = -1;
+    int segCount;
+    Vector3 segA, segB;
 
     /// <summary>Path requests sent since creation (for tests and reports).</summary>
     public int RequestCount { get; private set; }
 
-    protected override void Awake() => body ??= GetComponent<Rigidbody>();
+    protected override void Awake()
+    {
+        body ??= GetComponent<Rigidbody>();
+        tf = Transform;
+    }
+
+    CrowdPaths Paths => paths ??= CrowdPaths.Current;
+    Transform Tf => tf ??= Transform;
 
     public void SetDestination(Vector3 target)
     {
         // The same destination again while its path is requested or still being followed changes nothing.
         if (target == destination && (isRequest || Following)) return;
         destination = target;
-        if (!isRequest)
-        {
-            isRequest = true;
-            RequestCount++;
-            ticket = CrowdPaths.Current.Request(this, Transform.Position, destination);
-        }
+        if (!isRequest) Send();
         else wait = true;
+    }
+
+    void Send()
+    {
+        isRequest = true;
+        RequestCount++;
+        ticket = Paths.Request(this, Tf.Position, destination);
     }
 
     public void SetDestination(Vector3 target, Quaternion rotation)
@@ -65,7 +83,7 @@ public sealed class NavAgent : Behaviour, IUpdatable, IPathRequester
     {
         if (delivered != ticket || !IsAlive)
         {
-            CrowdPaths.Current.Release(path);
+            Paths.Release(path);
             return;
         }
         ticket = 0;
@@ -75,22 +93,36 @@ public sealed class NavAgent : Behaviour, IUpdatable, IPathRequester
     public void OnPathComplete(NavPath path)
     {
         isRequest = false;
+        var service = Paths;
         if (path.error)
         {
-            CrowdPaths.Current.Release(path);
+            service.Release(path);
             return;
         }
-        CrowdPaths.Current.Release(curPath);
+        service.Release(curPath);
         curPath = path;
-        if (path.vectorPath.Count < 2) Log.Error(Name + " path : " + path.vectorPath.Count);
+        var points = path.vectorPath;
+        if (points.Count < 2) Log.Error(Name + " path : " + points.Count);
         segment = 0;
-        if (path.vectorPath.Count > 0) path.vectorPath[0] = Transform.Position;
+        if (points.Count > 0) points[0] = Tf.Position;
+        ReadSegment(path);
+    }
+
+    void ReadSegment(NavPath path)
+    {
+        var points = path.vectorPath;
+        segPath = path;
+        segIndex = segment;
+        segCount = points.Count;
+        if (segment + 1 >= segCount) return;
+        segA = Flat(points[segment]);
+        segB = Flat(points[segment + 1]);
     }
 
     protected override void OnEnable()
     {
         curSpeed = 0;
-        lastPos = Transform.Position;
+        lastPos = Tf.Position;
         wait = false;
         isRequest = false;
         ticket = 0;
@@ -100,7 +132,12 @@ public sealed class NavAgent : Behaviour, IUpdatable, IPathRequester
     {
         ticket = 0;
         isRequest = false;
-        if (curPath is not null && Runtime.CurrentOrNull is { IsDisposed: false }) CrowdPaths.Current.Release(curPath);
+        segPath = null;
+        if (curPath is not null)
+        {
+            var service = paths ?? (Runtime.CurrentOrNull is { IsDisposed: false } ? CrowdPaths.Current : null);
+            service?.Release(curPath);
+        }
         curPath = null;
     }
 
@@ -108,58 +145,61 @@ public sealed class NavAgent : Behaviour, IUpdatable, IPathRequester
     {
         if (wait && !isRequest)
         {
+            // The latest destination given while the last request was in flight; it is new by construction, so it
+            // is sent even though it already is the stored destination.
             wait = false;
-            SetDestination(destination);
+            Send();
         }
+        var dt = Time.DeltaTime;
         if (!physic)
         {
-            TransformStep(Time.DeltaTime);
+            TransformStep(dt);
             return;
         }
-        MeasureSpeed(Time.DeltaTime);
-        RigidbodyStep(Time.DeltaTime);
-    }
-
-    void MeasureSpeed(float dt)
-    {
-        var p = Transform.Position;
+        var t = Tf;
+        var pos = t.Position;
+        // Speed measurement: the horizontal distance moved over the last frame, plus what acceleration adds.
         if (dt > 0f)
         {
-            var moved = new Vector2(p.X - lastPos.X, p.Z - lastPos.Z).Length();
+            var moved = new Vector2(pos.X - lastPos.X, pos.Z - lastPos.Z).Length();
             curSpeed = Math.Clamp(moved / dt + acceleration * dt, 0f, speed);
         }
-        lastPos = p;
+        lastPos = pos;
+        RigidbodyStep(t, pos, dt);
     }
 
-    void RigidbodyStep(float dt)
+    void RigidbodyStep(Transform t, Vector3 pos, float dt)
     {
-        var points = curPath?.vectorPath;
-        if (points is null || segment + 1 >= points.Count)
+        var path = curPath;
+        if (path is not null && (!ReferenceEquals(path, segPath) || segment != segIndex)) ReadSegment(path);
+        if (path is null || segment + 1 >= segCount)
         {
             if (body is not null) body.Velocity = Vector3.Zero;
             return;
         }
-        var t = Transform;
-        var pos = t.Position;
         if (pos.Y != 0f)
         {
             pos.Y = 0f;
             t.Position = pos;
         }
-        var a = Flat(points[segment]);
-        var s = Flat(points[segment + 1]) - a;
+        var a = segA;
+        var s = segB - a;
         var pvec = pos - a;
         var s2 = s.LengthSquared();
         var q = s2 > 0f ? s * (Vector3.Dot(pvec, s) / s2) : Vector3.Zero;
         var d = Vector3.Distance(Flat(destination), pos);
-        if (body is not null) body.MaxDepenetrationVelocity = d > stopDistance ? stopDistance : 2147483648f;
+        if (body is not null)
+        {
+            var depenetration = d > stopDistance ? stopDistance : 2147483648f;
+            if (body.MaxDepenetrationVelocity != depenetration) body.MaxDepenetrationVelocity = depenetration;
+        }
         var q2 = q.LengthSquared();
         if (s2 > q2 && s2 - q2 > 0.5f)
         {
             var dir = s / MathF.Sqrt(s2);
             if (body is not null) body.Velocity = dir * curSpeed;
-            var facing = segment + 2 == points.Count ? rotation : MathUtil.LookRotation(dir, Vector3.UnitY);
-            Turn(t, facing, angularSpeed * dt);
+            if (segment + 2 == segCount) Turn(t, rotation, angularSpeed * dt);
+            else Turn(t, MathUtil.LookRotation(dir, Vector3.UnitY), angularSpeed * dt);
             return;
         }
         segment++;
@@ -173,7 +213,7 @@ public sealed class NavAgent : Behaviour, IUpdatable, IPathRequester
             isRuning = false;
             return;
         }
-        var t = Transform;
+        var t = Tf;
         var pos = Flat(t.Position);
         var v = Flat(points[segment]) - pos;
         while (v.Length() < stopDistance)
@@ -194,6 +234,7 @@ public sealed class NavAgent : Behaviour, IUpdatable, IPathRequester
     static void Turn(Transform t, Quaternion facing, float maxDegrees)
     {
         var current = t.Rotation;
+        if (current == facing) return;
         var next = CameraControl.RotateTowards(current, facing, maxDegrees);
         if (next != current) t.Rotation = next;
     }
