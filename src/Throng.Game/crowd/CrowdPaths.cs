@@ -134,7 +134,7 @@ public sealed class CrowdPaths : IRuntimeService, IDisposable
         // Helpers wake while the straight lines are sorted out below; large frames nearly always have corner work.
         if (n >= 4 * ParallelRoutes && n > 0 && threads > 1) workers.Wake(threads);
         var profile = Runtime.Current.Lifecycle.Profile;
-        var mark = profile is null ? 0 : System.Diagnostics.Stopwatch.GetTimestamp();
+        var mark = profile is null ? default : FrameProfile.Mark();
 
         // Straight lines, and the goal of every request that needs a route over the corners.
         var own = ScratchOf(0);
@@ -214,11 +214,11 @@ public sealed class CrowdPaths : IRuntimeService, IDisposable
         return groupCount++;
     }
 
-    static long Section(FrameProfile? profile, string name, long start)
+    static (long, long) Section(FrameProfile? profile, string name, (long, long) start)
     {
-        if (profile is null) return 0;
+        if (profile is null) return default;
         profile.Since(name, start);
-        return System.Diagnostics.Stopwatch.GetTimestamp();
+        return FrameProfile.Mark();
     }
 
     static Vector2 Goal(Vector3 to) => new(to.X, to.Z);
