@@ -57,7 +57,9 @@ public sealed class CrowdPaths : IRuntimeService, IDisposable
     readonly PathWorkers workers = new();
     readonly Action<int, int> goalPass;
     WalkableArea? plannedArea;
-    int threads = Math.Clamp(Environment.ProcessorCount, 1, 4);
+    // One by default: on the machines measured, the routes of a frame (well under a millisecond) finished no sooner
+    // on several threads, which also compete with the physics solver's.
+    int threads = 1;
 
     public CrowdPaths() => goalPass = GoalPass;
 
