@@ -4,9 +4,10 @@ namespace Throng.Engine;
 public abstract class Component
 {
     SceneObject? owner;
+    Transform? transform; // the owner's, kept here: read thousands of times a frame
 
-    public SceneObject SceneObject => owner ?? throw new InvalidOperationException($"{GetType().Name} is not attached to a scene object.");
-    public Transform Transform => SceneObject.Transform;
+    public SceneObject SceneObject => owner ?? throw NotAttached();
+    public Transform Transform => transform ?? throw NotAttached();
     public string Name => SceneObject.Name;
     /// <summary>False once destroyed (after the end of the frame in which Destroy was called).</summary>
     public bool IsAlive => owner is not null && !Destroyed;
@@ -15,7 +16,13 @@ public abstract class Component
     internal bool Destroyed { get; set; }
     internal bool DestroyRequested { get; set; }
     internal bool Awoken { get; set; }
-    internal void Attach(SceneObject target) => owner = target;
+    internal void Attach(SceneObject target)
+    {
+        owner = target;
+        transform = target.Transform;
+    }
+
+    InvalidOperationException NotAttached() => new($"{GetType().Name} is not attached to a scene object.");
 
     public T? GetComponent<T>() where T : class => SceneObject.GetComponent<T>();
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => SceneObject.GetComponentInChildren<T>(includeInactive);
@@ -28,6 +35,7 @@ public abstract class Component
     {
         var copy = (Component)MemberwiseClone();
         copy.owner = null;
+        copy.transform = null;
         copy.Destroyed = false;
         copy.DestroyRequested = false;
         copy.Awoken = false;
