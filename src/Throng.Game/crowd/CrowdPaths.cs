@@ -230,6 +230,7 @@ public sealed class CrowdPaths : IRuntimeService, IDisposable
         var s = ScratchOf(worker);
         ref var group = ref groups[item];
         if (group.build) planner.BuildTree(group.tree, s);
+        var hint = -1; // members of one crowd behind one corner mostly share their first corner
         for (var k = group.start; k < group.start + group.count; k++)
         {
             var i = byGoal[k];
@@ -239,7 +240,7 @@ public sealed class CrowdPaths : IRuntimeService, IDisposable
             var points = path.vectorPath;
             points.Clear();
             points.Add(Flat(p.from));
-            planner.Route(p.from, Flat(p.to), group.tree, points, s);
+            hint = planner.Route(p.from, Flat(p.to), group.tree, points, s, hint);
             path.error = points.Count < 2;
         }
     }
@@ -659,16 +660,29 @@ public sealed class CityPlanner
     }
 
     /// <summary>Completes a route that <see cref="PlanStraight"/> started, over the goal's built tree.</summary>
-    public void Route(Vector3 from, Vector3 to, GoalTree tree, List<Vector3> points, Scratch s)
+    /// <param name="hint">A corner that is likely the answer (the choice of a member standing close by), or -1.</param>
+    /// <returns>The first corner of the route, or -1 when none in sight leads to the goal.</returns>
+    public int Route(Vector3 from, Vector3 to, GoalTree tree, List<Vector3> points, Scratch s, int hint = -1)
     {
         var a = new Vector2(from.X, from.Z);
         var n = nodes.Length;
         s.Fit(holes.Length, n);
         var cost = s.cost;
+        var dist = tree.Dist;
+        // A hint in sight bounds the answer's cost: corners that cannot come under that bound are left out
+        // without a square root (with a margin for rounding), and the choice among the rest is the full one's.
+        var bound = float.PositiveInfinity;
+        if ((uint)hint < (uint)n && !float.IsPositiveInfinity(dist[hint]) && Clear(a, nodes[hint], s))
+            bound = (Vector2.Distance(a, nodes[hint]) + dist[hint]) * (1f + 1e-5f) + 1e-4f;
         for (var i = 0; i < n; i++)
         {
-            var rest = tree.Dist[i];
-            cost[i] = float.IsPositiveInfinity(rest) ? rest : Vector2.Distance(a, nodes[i]) + rest;
+            var rest = dist[i];
+            cost[i] = float.PositiveInfinity;
+            if (rest > bound || float.IsPositiveInfinity(rest)) continue;
+            var reach = bound - rest;
+            var d2 = Vector2.DistanceSquared(a, nodes[i]);
+            if (d2 > reach * reach) continue;
+            cost[i] = Vector2.Distance(a, nodes[i]) + rest;
         }
         // The cheapest corner in sight, ties to the lowest index: try corners cheapest first.
         var first = -1;
@@ -689,6 +703,7 @@ public sealed class CityPlanner
         // The chain ends at a corner in sight of the goal; n steps bound it whatever the rounding.
         for (int k = first, steps = 0; k >= 0 && steps < n; k = tree.Next[k], steps++) points.Add(new Vector3(nodes[k].X, 0, nodes[k].Y));
         points.Add(to); // unreachable (first = -1): head straight and let the bodies slide along walls
+        return first;
     }
 
     /// <summary>Shortest distances from every corner to a goal and the next corner on the way; recent goals are kept.</summary>

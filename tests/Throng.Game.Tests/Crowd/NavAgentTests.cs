@@ -168,6 +168,52 @@ public class NavAgentTests
         Assert.True(routed > 200, $"{routed} routes over corners");
     }
 
+    [Fact]
+    public void A_crowd_routed_with_each_members_choice_as_the_next_ones_hint_gets_the_routes_of_a_full_search()
+    {
+        var area = new CityLayout(new CitySettings()).Walkable();
+        var planner = new CityPlanner();
+        planner.Build(area);
+        var scratch = new CityPlanner.Scratch();
+        var rng = new Random(5);
+        Vector2 Walkable()
+        {
+            while (true)
+            {
+                var p = new Vector2((float)rng.NextDouble() * 200 - 100, (float)rng.NextDouble() * 200 - 100);
+                if (area.IsWalkable(p)) return p;
+            }
+        }
+        List<Vector3> hinted = [], full = [];
+        var routed = 0;
+        for (var crowd = 0; crowd < 60; crowd++)
+        {
+            // A leader and its members scattered a few units around a point, as the members of one crowd stand.
+            var goal = Walkable();
+            var centre = Walkable();
+            var tree = planner.TreeFor(goal, planner.NextBatch(), out var build);
+            if (build) planner.BuildTree(tree, scratch);
+            var hint = -1;
+            for (var m = 0; m < 40; m++)
+            {
+                var at = centre + new Vector2((float)rng.NextDouble() * 8 - 4, (float)rng.NextDouble() * 8 - 4);
+                if (!area.IsWalkable(at)) continue;
+                var from = new Vector3(at.X, 0, at.Y);
+                var to = new Vector3(goal.X, 0, goal.Y);
+                if (!planner.NeedsRoute(from, to, scratch)) continue;
+                routed++;
+                hinted.Clear();
+                hinted.Add(from);
+                hint = planner.Route(from, to, tree, hinted, scratch, hint);
+                full.Clear();
+                full.Add(from);
+                planner.Route(from, to, tree, full, scratch);
+                Assert.Equal(full, hinted);
+            }
+        }
+        Assert.True(routed > 500, $"{routed} routed members");
+    }
+
     /// <summary>Positions of every agent after a seeded autoplay stretch, planning paths on the given number of threads.</summary>
     static List<Vector3> PlaySeconds(int seconds, int threads)
     {
