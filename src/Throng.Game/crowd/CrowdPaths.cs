@@ -96,6 +96,15 @@ public sealed class CrowdPaths : IRuntimeService, IDisposable
         if (path is not null) free.Push(path);
     }
 
+    /// <summary>
+    /// Adds fresh paths to the pool. Each agent brings the two it can hold at once (the one it follows and the one
+    /// on its way) when its body is built, so the pool never grows during steady play.
+    /// </summary>
+    public void Reserve(int count)
+    {
+        for (var i = 0; i < count; i++) free.Push(new NavPath());
+    }
+
     /// <summary>Computes a path at once, into a path taken from the pool.</summary>
     public NavPath Compute(Vector3 from, Vector3 to)
     {

@@ -45,6 +45,7 @@ public sealed class NavAgent : Behaviour, IUpdatable, IPathRequester
     {
         body ??= GetComponent<Rigidbody>();
         tf = Transform;
+        Paths.Reserve(2);
     }
 
     CrowdPaths Paths => paths ??= CrowdPaths.Current;
