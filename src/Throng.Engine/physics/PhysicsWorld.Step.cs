@@ -625,9 +625,11 @@ public sealed partial class PhysicsWorld
                 b.Z = nz + m.Offset.Z;
             }
             var t = transforms[i];
+            writingSlot = i;
             if (m.Pivot != m.StartPivot) t.Position = m.Pivot;
             if (m.Rotation != t.Rotation) t.Rotation = m.Rotation;
-            versions[i] = t.Version;
+            writingSlot = -1;
+            if ((flags & FlagPolled) != 0) versions[i] = t.Version;
         }
     }
 
