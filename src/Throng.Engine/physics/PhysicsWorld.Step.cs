@@ -7,13 +7,6 @@ namespace Throng.Engine.Physics;
 
 public sealed partial class PhysicsWorld
 {
-    // Uniform grid of colliding bodies, rebuilt by counting sort before every iteration.
-    int[] cellOf = new int[64];
-    int[] cellStart = new int[1];
-    int[] cellBodies = new int[64];
-    int gridW, gridH;
-    float gridX0, gridZ0, gridInv;
-
     // Grid of boxes, rebuilt when a box changes.
     int[] boxCellStart = new int[1];
     int[] boxCellItems = new int[16];
@@ -22,7 +15,7 @@ public sealed partial class PhysicsWorld
     const float BoxCellSize = 4f;
 
     float stepDt;
-    BandWorker? workers;
+    StepWorkers? workers;
 
     /// <summary>Advances the world by dt seconds: integrate, resolve contacts, derive velocities, write transforms.</summary>
     public void Step(float dt)
@@ -39,14 +32,8 @@ public sealed partial class PhysicsWorld
         // The grid is binned once per step: corrections within a step are small next to a cell.
         BuildGrid();
         Section(profile, "physics: integrate and grid", ref mark);
-        for (var it = 0; it < iterations; it++)
-        {
-            SolveBodies();
-            SolveBigBodies();
-            Section(profile, "physics: body contacts", ref mark);
-            SolveBoxes();
-            Section(profile, "physics: box contacts", ref mark);
-        }
+        SolveContacts(iterations);
+        Section(profile, "physics: contacts", ref mark);
         StoreWork();
         Finish(dt);
         Section(profile, "physics: finish", ref mark);
@@ -71,10 +58,10 @@ public sealed partial class PhysicsWorld
             ref var b = ref bodies[i];
             ref var m = ref motion[i];
             m.StartPivot = m.Pivot;
-            m.StartX = b.SX = b.X;
-            m.StartZ = b.SZ = b.Z;
-            m.PushX = 0f;
-            m.PushZ = 0f;
+            b.SX = b.X;
+            b.SZ = b.Z;
+            b.PushX = 0f;
+            b.PushZ = 0f;
             b.InvMass = 0f;
             b.Budget = 0f;
             var flags = b.Flags;
@@ -151,10 +138,11 @@ public sealed partial class PhysicsWorld
 
     void BuildGrid()
     {
-        if (cellOf.Length < count)
+        if (cellRow.Length < count)
         {
-            cellOf = new int[bodies.Length];
-            cellBodies = new int[bodies.Length];
+            cellRow = new int[bodies.Length];
+            cellCol = new int[bodies.Length];
+            byCol = new int[bodies.Length];
             bigBodies = new int[bodies.Length];
         }
         float minX = float.MaxValue, minZ = float.MaxValue, maxX = float.MinValue, maxZ = float.MinValue, sumR = 0f;
@@ -173,14 +161,15 @@ public sealed partial class PhysicsWorld
         bigCount = 0;
         if (n == 0) { gridW = gridH = 0; smallCount = workCount = 0; return; }
         // Cells one typical contact distance wide; bodies too big for that are kept apart and checked against
-        // every cell they reach (the few leaders among many members).
+        // every cell they reach (the few leaders among many members). Only rows and columns are counted, never
+        // cells, so the grid may be fine and mostly empty.
         var cell = MathF.Max(2f * sumR / n, 0.05f) * 1.001f;
         var w = (maxX - minX) / cell + 1f;
         var h = (maxZ - minZ) / cell + 1f;
-        var limit = Math.Max(16f * n, 4096f);
-        while (w * h > limit)
+        var limit = Math.Max(256f * n, 65536f);
+        while (w + h > limit)
         {
-            cell *= MathF.Sqrt(w * h / limit) * 1.01f;
+            cell *= (w + h) / limit * 1.01f;
             w = (maxX - minX) / cell + 1f;
             h = (maxZ - minZ) / cell + 1f;
         }
@@ -189,48 +178,52 @@ public sealed partial class PhysicsWorld
         gridX0 = minX;
         gridZ0 = minZ;
         gridInv = 1f / cell;
-        var cells = gridW * gridH;
-        if (cellStart.Length < cells + 1) cellStart = new int[Math.Max(cells + 1, (int)limit + 2)];
-        var start = cellStart.AsSpan(0, cells + 1);
-        start.Clear();
+        // Room for a few kilometres of rows and columns at once: spreading crowds do not grow these step by step.
+        if (rowStart.Length < gridH + 2) rowStart = new int[Math.Max(2 * gridH + 2, 4096)];
+        if (colStart.Length < gridW + 1) colStart = new int[Math.Max(2 * gridW + 1, 4096)];
+        var rows = rowStart.AsSpan(0, gridH + 2);
+        var cols = colStart.AsSpan(0, gridW + 1);
+        rows.Clear();
+        cols.Clear();
         var half = cell * 0.5f;
         maxSmallRadius = 0f;
         for (var i = 0; i < count; i++)
         {
             ref var b = ref bodies[i];
-            if (!Collides(b.Flags)) { cellOf[i] = -1; continue; }
-            if (b.Radius > half) { cellOf[i] = -1; bigBodies[bigCount++] = i; continue; }
+            if (!Collides(b.Flags)) { cellRow[i] = -1; continue; }
+            if (b.Radius > half) { cellRow[i] = -1; bigBodies[bigCount++] = i; continue; }
             if (b.Radius > maxSmallRadius) maxSmallRadius = b.Radius;
             var cx = Math.Min(gridW - 1, (int)((b.X - minX) * gridInv));
             var cz = Math.Min(gridH - 1, (int)((b.Z - minZ) * gridInv));
-            var c = cz * gridW + cx;
-            cellOf[i] = c;
-            start[c + 1]++;
+            cellRow[i] = cz;
+            cellCol[i] = cx;
+            rows[cz + 1]++;
+            cols[cx + 1]++;
         }
-        for (var c = 0; c < cells; c++) start[c + 1] += start[c];
-        // Fill by ascending slot; the running cursor is start[c] shifted back afterwards.
-        for (var i = 0; i < count; i++)
-        {
-            var c = cellOf[i];
-            if (c < 0) continue;
-            cellBodies[start[c]++] = i;
-        }
-        for (var c = cells; c > 0; c--) start[c] = start[c - 1];
-        start[0] = 0;
-        // Solve on a copy laid out cell by cell: neighbours sit next to each other in memory.
-        smallCount = start[cells];
+        for (var r = 0; r <= gridH; r++) rows[r + 1] += rows[r];
+        for (var c = 0; c < gridW; c++) cols[c + 1] += cols[c];
+        smallCount = rows[gridH];
         workCount = smallCount + bigCount;
         if (work.Length < workCount)
         {
             work = new Body[bodies.Length];
             workSlot = new int[bodies.Length];
+            workCol = new int[bodies.Length];
         }
+        // Two stable counting sorts, by column and then by row, lay the bodies out cell by cell in slot order
+        // within a cell: neighbours sit next to each other in memory. The cursors are shifted back afterwards.
+        for (var i = 0; i < count; i++)
+            if (cellRow[i] >= 0) byCol[cols[cellCol[i]]++] = i;
         for (var k = 0; k < smallCount; k++)
         {
-            var slot = cellBodies[k];
-            work[k] = bodies[slot];
-            workSlot[k] = slot;
+            var slot = byCol[k];
+            var at = rows[cellRow[slot]]++;
+            work[at] = bodies[slot];
+            workSlot[at] = slot;
+            workCol[at] = cellCol[slot];
         }
+        for (var r = gridH; r > 0; r--) rows[r] = rows[r - 1];
+        rows[0] = 0;
         for (var q = 0; q < bigCount; q++)
         {
             var slot = bigBodies[q];
@@ -239,8 +232,19 @@ public sealed partial class PhysicsWorld
         }
     }
 
+    // The uniform grid of colliding bodies, binned once per step: corrections within a step are small next to a
+    // cell. The bodies of a row lie together, by column; rowStart[r] is the first of row r.
+    int[] cellRow = new int[64];
+    int[] cellCol = new int[64];
+    int[] byCol = new int[64];
+    int[] rowStart = [];
+    int[] colStart = [];
+    int gridW, gridH;
+    float gridX0, gridZ0, gridInv;
+
     Body[] work = new Body[64];
     int[] workSlot = new int[64];
+    int[] workCol = new int[64];
     int smallCount, workCount;
 
     void StoreWork()
@@ -253,45 +257,97 @@ public sealed partial class PhysicsWorld
     int bigCount;
     float maxSmallRadius;
 
-    void SolveBigBodies()
+    const int ParallelMinimum = 1024;
+
+    // One iteration of the contact passes as numbered items in phases; the items of one phase touch disjoint
+    // bodies. First the big bodies against everything. Then blocks of a row (8 cells wide), each solving its
+    // bodies against the rest of their row and the row above, in four phases by row and block parity: blocks of
+    // one phase are two rows or two blocks apart. Last the box pass in chunks of bodies. The order within an item
+    // is fixed, so the result is the same whatever the number of threads that take the items.
+    const int BlockShift = 3;
+    const int BoxChunk = 128;
+    const int ItemBig = -1, ItemBoxes = -2;
+    int[] itemRow = new int[16];    // ItemBig, ItemBoxes, or the row of a block
+    int[] itemFrom = new int[16];   // range of work bodies
+    int[] itemTo = new int[16];
+    int[] itemPhase = new int[16];  // the first item of the item's phase
+    int itemsPerIteration;
+
+    void PlanItems()
     {
-        for (var k = 0; k < bigCount; k++)
+        // Every block item has a body of its own: sized by the body arrays, the item arrays grow only with them.
+        var most = 2 + workCount + workCount / BoxChunk;
+        if (itemRow.Length < most)
         {
-            var i = smallCount + k;
-            for (var k2 = k + 1; k2 < bigCount; k2++) Resolve(i, smallCount + k2);
-            ref var b = ref work[i];
-            var reach = b.Radius + maxSmallRadius;
-            var c0 = Math.Clamp((int)MathF.Floor((b.X - reach - gridX0) * gridInv), 0, gridW - 1);
-            var c1 = Math.Clamp((int)MathF.Floor((b.X + reach - gridX0) * gridInv), 0, gridW - 1);
-            var r0 = Math.Clamp((int)MathF.Floor((b.Z - reach - gridZ0) * gridInv), 0, gridH - 1);
-            var r1 = Math.Clamp((int)MathF.Floor((b.Z + reach - gridZ0) * gridInv), 0, gridH - 1);
-            for (var r = r0; r <= r1; r++)
-                for (var c = c0; c <= c1; c++) ResolveCell(i, r * gridW + c);
+            var size = bodies.Length + bodies.Length / BoxChunk + 2;
+            itemRow = new int[size];
+            itemFrom = new int[size];
+            itemTo = new int[size];
+            itemPhase = new int[size];
         }
+        var k = 0;
+        if (bigCount > 0) AddItem(ref k, ItemBig, smallCount, workCount, 0);
+        var cols = workCol;
+        for (var parity = 0; parity < 4; parity++)
+        {
+            var phase = k;
+            for (var r = parity >> 1; r < gridH; r += 2)
+            {
+                var end = rowStart[r + 1];
+                for (var from = rowStart[r]; from < end;)
+                {
+                    var block = cols[from] >> BlockShift;
+                    var to = from + 1;
+                    while (to < end && cols[to] >> BlockShift == block) to++;
+                    if ((block & 1) == (parity & 1)) AddItem(ref k, r, from, to, phase);
+                    from = to;
+                }
+            }
+        }
+        var boxPhase = k;
+        if (boxGridW > 0)
+            for (var from = 0; from < workCount; from += BoxChunk)
+                AddItem(ref k, ItemBoxes, from, Math.Min(workCount, from + BoxChunk), boxPhase);
+        itemsPerIteration = k;
     }
 
-    const int ParallelMinimum = 1024;
-    const int BoxChunk = 256;
-    Action<int>? evenRows, oddRows, boxChunks;
-
-    bool RunParallel => solverThreads > 1 && workCount >= ParallelMinimum;
-
-    void SolveBodies()
+    void AddItem(ref int k, int row, int from, int to, int phase)
     {
-        if (gridW == 0) return;
-        // Each row of cells handles contacts with its own row and the row above, so rows of one parity touch
-        // disjoint bodies: even rows first, then odd rows, whatever the number of threads.
-        if (RunParallel && gridH >= 4)
+        itemRow[k] = row;
+        itemFrom[k] = from;
+        itemTo[k] = to;
+        itemPhase[k] = phase;
+        k++;
+    }
+
+    void SolveContacts(int iterations)
+    {
+        if (workCount == 0) return;
+        PlanItems();
+        if (itemsPerIteration == 0) return;
+        var total = iterations * itemsPerIteration;
+        if (solverThreads > 1 && workCount >= ParallelMinimum)
         {
-            workers ??= new BandWorker();
-            evenRows ??= k => SolveRow(2 * k);
-            oddRows ??= k => SolveRow(2 * k + 1);
-            workers.Run(evenRows, (gridH + 1) / 2, solverThreads);
-            workers.Run(oddRows, gridH / 2, solverThreads);
+            workers ??= new StepWorkers(this);
+            workers.Run(total, solverThreads - 1);
             return;
         }
-        for (var r = 0; r < gridH; r += 2) SolveRow(r);
-        for (var r = 1; r < gridH; r += 2) SolveRow(r);
+        for (var k = 0; k < total; k++) RunItem(k);
+    }
+
+    int PhaseStart(int item)
+    {
+        var it = item / itemsPerIteration;
+        return it * itemsPerIteration + itemPhase[item - it * itemsPerIteration];
+    }
+
+    void RunItem(int item)
+    {
+        item %= itemsPerIteration;
+        var row = itemRow[item];
+        if (row >= 0) SolveBlock(row, itemFrom[item], itemTo[item]);
+        else if (row == ItemBig) SolveBigBodies();
+        else SolveBoxRange(itemFrom[item], itemTo[item]);
     }
 
     /// <summary>Ends the solver's helper threads.</summary>
@@ -301,49 +357,85 @@ public sealed partial class PhysicsWorld
         workers = null;
     }
 
-    internal void SolveRow(int row)
+    void SolveBigBodies()
     {
-        var start = cellStart;
-        var w = gridW;
-        var up = row + 1 < gridH;
-        for (var cx = 0; cx < w; cx++)
+        for (var k = 0; k < bigCount; k++)
         {
-            var c = row * w + cx;
-            var end = start[c + 1];
-            for (var i = start[c]; i < end; i++)
+            var i = smallCount + k;
+            for (var k2 = k + 1; k2 < bigCount; k2++) ContactsInRange(i, smallCount + k2, smallCount + k2 + 1);
+            ref var b = ref work[i];
+            var reach = b.Radius + maxSmallRadius;
+            var c0 = Math.Clamp((int)MathF.Floor((b.X - reach - gridX0) * gridInv), 0, gridW - 1);
+            var c1 = Math.Clamp((int)MathF.Floor((b.X + reach - gridX0) * gridInv), 0, gridW - 1);
+            var r0 = Math.Clamp((int)MathF.Floor((b.Z - reach - gridZ0) * gridInv), 0, gridH - 1);
+            var r1 = Math.Clamp((int)MathF.Floor((b.Z + reach - gridZ0) * gridInv), 0, gridH - 1);
+            for (var r = r0; r <= r1; r++)
             {
-                for (var j = i + 1; j < end; j++) Resolve(i, j);
-                if (cx + 1 < w) ResolveCell(i, c + 1);
-                if (up)
-                {
-                    if (cx > 0) ResolveCell(i, c + w - 1);
-                    ResolveCell(i, c + w);
-                    if (cx + 1 < w) ResolveCell(i, c + w + 1);
-                }
+                var from = FirstAtColumn(rowStart[r], rowStart[r + 1], c0);
+                ContactsInRange(i, from, FirstAtColumn(from, rowStart[r + 1], c1 + 1));
             }
         }
     }
 
-    void ResolveCell(int i, int cell)
+    /// <summary>The first body from..to−1 (of one row, by column) at column col or beyond.</summary>
+    int FirstAtColumn(int from, int to, int col)
     {
-        var end = cellStart[cell + 1];
-        for (var j = cellStart[cell]; j < end; j++) Resolve(i, j);
+        var cols = workCol;
+        while (from < to)
+        {
+            var mid = (from + to) >>> 1;
+            if (cols[mid] < col) from = mid + 1;
+            else to = mid;
+        }
+        return from;
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    void Resolve(int i, int j)
+    /// <summary>
+    /// Contacts of the bodies from..to−1 of a row with the rest of their cell, the next cell and the three cells
+    /// above. Columns only grow along a row, so the neighbour ranges only move forward.
+    /// </summary>
+    void SolveBlock(int row, int from, int to)
+    {
+        var cols = workCol;
+        var rowEnd = rowStart[row + 1];
+        var upEnd = rowStart[row + 2];
+        var lo = FirstAtColumn(rowEnd, upEnd, cols[from] - 1);
+        var hi = lo;
+        var own = from + 1;
+        for (var i = from; i < to; i++)
+        {
+            var cx = cols[i];
+            if (own <= i) own = i + 1;
+            while (own < rowEnd && cols[own] <= cx + 1) own++;
+            ContactsInRange(i, i + 1, own);
+            while (lo < upEnd && cols[lo] < cx - 1) lo++;
+            if (hi < lo) hi = lo;
+            while (hi < upEnd && cols[hi] <= cx + 1) hi++;
+            ContactsInRange(i, lo, hi);
+        }
+    }
+
+    void ContactsInRange(int i, int from, int to)
     {
         ref var w0 = ref MemoryMarshal.GetArrayDataReference(work);
         ref var a = ref Unsafe.Add(ref w0, i);
-        ref var b = ref Unsafe.Add(ref w0, j);
-        var dx = b.X - a.X;
-        var dz = b.Z - a.Z;
-        var rs = a.Radius + b.Radius;
-        var d2 = dx * dx + dz * dz;
-        if (d2 >= rs * rs) return;
-        Contact(ref a, ref b, dx, dz, d2, rs);
+        float ax = a.X, az = a.Z, ar = a.Radius;
+        for (var j = from; j < to; j++)
+        {
+            ref var b = ref Unsafe.Add(ref w0, j);
+            var dx = b.X - ax;
+            var dz = b.Z - az;
+            var rs = ar + b.Radius;
+            var d2 = dx * dx + dz * dz;
+            if (d2 >= rs * rs) continue;
+            Contact(ref a, ref b, dx, dz, d2, rs);
+            ax = a.X;
+            az = a.Z;
+        }
     }
 
+    // Kept out of line: the candidate loop around it stays small; most candidates are rejected before it.
+    [MethodImpl(MethodImplOptions.NoInlining)]
     void Contact(ref Body a, ref Body b, float dx, float dz, float d2, float rs)
     {
         var wsum = a.InvMass + b.InvMass;
@@ -461,40 +553,27 @@ public sealed partial class PhysicsWorld
 
     void BoxCells(float x0, float z0, float x1, float z1, out int c0, out int r0, out int c1, out int r1)
     {
-        c0 = Math.Clamp((int)MathF.Floor((x0 - boxGridX0) * boxGridInv), 0, boxGridW - 1);
-        c1 = Math.Clamp((int)MathF.Floor((x1 - boxGridX0) * boxGridInv), 0, boxGridW - 1);
-        r0 = Math.Clamp((int)MathF.Floor((z0 - boxGridZ0) * boxGridInv), 0, boxGridH - 1);
-        r1 = Math.Clamp((int)MathF.Floor((z1 - boxGridZ0) * boxGridInv), 0, boxGridH - 1);
-    }
-
-    void SolveBoxes()
-    {
-        if (boxGridW == 0) return;
-        if (RunParallel)
-        {
-            // Boxes never move, so every body is resolved on its own: chunks of bodies run in parallel.
-            workers ??= new BandWorker();
-            boxChunks ??= k => SolveBoxRange(k * BoxChunk, Math.Min(workCount, (k + 1) * BoxChunk));
-            workers.Run(boxChunks, (workCount + BoxChunk - 1) / BoxChunk, solverThreads);
-            return;
-        }
-        SolveBoxRange(0, workCount);
+        // Truncation clamped at 0 is the floor clamped at 0.
+        c0 = Math.Clamp((int)((x0 - boxGridX0) * boxGridInv), 0, boxGridW - 1);
+        c1 = Math.Clamp((int)((x1 - boxGridX0) * boxGridInv), 0, boxGridW - 1);
+        r0 = Math.Clamp((int)((z0 - boxGridZ0) * boxGridInv), 0, boxGridH - 1);
+        r1 = Math.Clamp((int)((z1 - boxGridZ0) * boxGridInv), 0, boxGridH - 1);
     }
 
     void SolveBoxRange(int from, int to)
     {
+        if (boxGridW == 0) return;
         var gx1 = boxGridX0 + boxGridW / boxGridInv;
         var gz1 = boxGridZ0 + boxGridH / boxGridInv;
         for (var k = from; k < to; k++)
         {
             ref var b = ref work[k];
             if (b.InvMass <= 0f) continue;
-            ref var m = ref motion[workSlot[k]];
             // Cover the whole move of this step so fast bodies cannot pass through a box.
-            var x0 = MathF.Min(b.X, m.StartX) - b.Radius;
-            var x1 = MathF.Max(b.X, m.StartX) + b.Radius;
-            var z0 = MathF.Min(b.Z, m.StartZ) - b.Radius;
-            var z1 = MathF.Max(b.Z, m.StartZ) + b.Radius;
+            var x0 = MathF.Min(b.X, b.SX) - b.Radius;
+            var x1 = MathF.Max(b.X, b.SX) + b.Radius;
+            var z0 = MathF.Min(b.Z, b.SZ) - b.Radius;
+            var z1 = MathF.Max(b.Z, b.SZ) + b.Radius;
             if (x1 < boxGridX0 || z1 < boxGridZ0 || x0 > gx1 || z0 > gz1) continue;
             BoxCells(x0, z0, x1, z1, out var c0, out var r0, out var c1, out var r1);
             for (var r = r0; r <= r1; r++)
@@ -502,12 +581,17 @@ public sealed partial class PhysicsWorld
                 {
                     var cell = r * boxGridW + c;
                     var end = boxCellStart[cell + 1];
-                    for (var q = boxCellStart[cell]; q < end; q++) ResolveBox(ref b, ref m, in boxes[boxCellItems[q]]);
+                    for (var q = boxCellStart[cell]; q < end; q++)
+                    {
+                        ref var x = ref boxes[boxCellItems[q]];
+                        if (x1 < x.MinX || x0 > x.MaxX || z1 < x.MinZ || z0 > x.MaxZ) continue;
+                        ResolveBox(ref b, in x);
+                    }
                 }
         }
     }
 
-    void ResolveBox(ref Body b, ref Motion m, in Box x)
+    void ResolveBox(ref Body b, in Box x)
     {
         if (MathF.Abs(b.CenterY - x.CenterY) >= b.HalfY + x.HalfY) return;
         if ((collisionMatrix[b.Layer] & (1 << x.Layer)) == 0) return;
@@ -519,8 +603,8 @@ public sealed partial class PhysicsWorld
         var dz = b.Z - x.Z;
         var lx = dx * x.AxX + dz * x.AxZ;
         var lz = -dx * x.AxZ + dz * x.AxX;
-        var px = (m.StartX - x.X) * x.AxX + (m.StartZ - x.Z) * x.AxZ;
-        var pz = -(m.StartX - x.X) * x.AxZ + (m.StartZ - x.Z) * x.AxX;
+        var px = (b.SX - x.X) * x.AxX + (b.SZ - x.Z) * x.AxZ;
+        var pz = -(b.SX - x.X) * x.AxZ + (b.SZ - x.Z) * x.AxX;
         var nowInside = MathF.Abs(lx) < ex && MathF.Abs(lz) < ez;
         // A move that started with the centre outside the box and passed through it is stopped at the face it
         // entered by, whatever the step length; touching bodies start on the inflated face, outside the box proper.
@@ -559,8 +643,8 @@ public sealed partial class PhysicsWorld
 
         var wx = x.X + nlx * x.AxX - nlz * x.AxZ;
         var wz = x.Z + nlx * x.AxZ + nlz * x.AxX;
-        m.PushX += wx - b.X;
-        m.PushZ += wz - b.Z;
+        b.PushX += wx - b.X;
+        b.PushZ += wz - b.Z;
         b.X = wx;
         b.Z = wz;
     }
@@ -606,14 +690,14 @@ public sealed partial class PhysicsWorld
                 var nx = (c & RigidbodyConstraints.FreezePositionX) != 0 ? m.StartPivot.X : b.X - m.Offset.X;
                 var nz = (c & RigidbodyConstraints.FreezePositionZ) != 0 ? m.StartPivot.Z : b.Z - m.Offset.Z;
                 // Velocity from the move, without what boxes pushed; motion into a box is taken away.
-                var vx = (nx - m.StartPivot.X - m.PushX) * inv;
-                var vz = (nz - m.StartPivot.Z - m.PushZ) * inv;
-                var push2 = m.PushX * m.PushX + m.PushZ * m.PushZ;
+                var vx = (nx - m.StartPivot.X - b.PushX) * inv;
+                var vz = (nz - m.StartPivot.Z - b.PushZ) * inv;
+                var push2 = b.PushX * b.PushX + b.PushZ * b.PushZ;
                 if (push2 > 1e-14f)
                 {
                     var pl = MathF.Sqrt(push2);
-                    var pnx = m.PushX / pl;
-                    var pnz = m.PushZ / pl;
+                    var pnx = b.PushX / pl;
+                    var pnz = b.PushZ / pl;
                     var into = vx * pnx + vz * pnz;
                     if (into < 0f) { vx -= into * pnx; vz -= into * pnz; }
                 }
@@ -633,65 +717,91 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    /// <summary>Persistent helper threads: a job is split into numbered items; the caller takes part and waits.</summary>
-    sealed class BandWorker : IDisposable
+    /// <summary>
+    /// Helper threads that take the numbered items of one step's contact passes with the caller. Item numbers grow
+    /// over the world's life, so a helper that comes late to a job finds nothing left and takes nothing from the next.
+    /// Between phases threads spin; between steps they spin a little, then sleep until the next job.
+    /// </summary>
+    sealed class StepWorkers(PhysicsWorld world) : IDisposable
     {
-        volatile bool stopping;
+        const int IdleSpins = 2000;
         readonly List<Thread> threads = [];
-        readonly SemaphoreSlim start = new(0);
-        readonly CountdownEvent done = new(1);
-        Action<int> job = _ => { };
-        int items;
-        int next;
+        readonly SemaphoreSlim wake = new(0);
+        volatile bool stopping;
+        long sequence;          // odd while a job is being published
+        long jobBase, jobEnd;   // item numbers of the current job
+        long next, completed;
+        int sleepers;
 
-        public void Run(Action<int> work, int itemCount, int threadCount)
+        public void Run(int items, int helperCount)
         {
-            while (threads.Count < threadCount - 1)
+            while (threads.Count < helperCount)
             {
                 var thread = new Thread(Loop) { IsBackground = true, Name = "physics-solver" };
                 threads.Add(thread);
                 thread.Start();
             }
-            job = work;
-            items = itemCount;
-            next = 0;
-            var helpers = Math.Min(threadCount - 1, itemCount - 1);
-            if (helpers <= 0)
-            {
-                for (var k = 0; k < itemCount; k++) work(k);
-                return;
-            }
-            done.Reset(helpers);
-            start.Release(helpers);
-            Work();
-            done.Wait();
+            var first = next;
+            Interlocked.Increment(ref sequence);
+            Volatile.Write(ref jobBase, first);
+            Volatile.Write(ref jobEnd, first + items);
+            Interlocked.Increment(ref sequence);
+            var asleep = Interlocked.Exchange(ref sleepers, 0);
+            if (asleep > 0) wake.Release(asleep);
+            Work(first, first + items);
+            var spin = new SpinWait();
+            while (Volatile.Read(ref completed) < first + items) spin.SpinOnce(-1);
         }
 
         void Loop()
         {
+            long seen = 0;
             while (true)
             {
-                start.Wait();
+                var spins = 0;
+                long s;
+                while ((s = Volatile.Read(ref sequence)) == seen || (s & 1) != 0)
+                {
+                    if (stopping) return;
+                    if (++spins < IdleSpins)
+                    {
+                        Thread.SpinWait(30);
+                        continue;
+                    }
+                    Interlocked.Increment(ref sleepers);
+                    if (Volatile.Read(ref sequence) == seen && !stopping) wake.Wait();
+                    spins = 0;
+                }
                 if (stopping) return;
-                Work();
-                done.Signal();
+                var from = Volatile.Read(ref jobBase);
+                var to = Volatile.Read(ref jobEnd);
+                if (Volatile.Read(ref sequence) != s) continue;
+                seen = s;
+                Work(from, to);
+            }
+        }
+
+        void Work(long from, long to)
+        {
+            var spin = new SpinWait();
+            while (true)
+            {
+                var k = Volatile.Read(ref next);
+                if (k >= to) return;
+                if (Interlocked.CompareExchange(ref next, k + 1, k) != k) continue;
+                var item = (int)(k - from);
+                var phase = from + world.PhaseStart(item);
+                spin.Reset();
+                while (Volatile.Read(ref completed) < phase) spin.SpinOnce(-1);
+                world.RunItem(item);
+                Interlocked.Increment(ref completed);
             }
         }
 
         public void Dispose()
         {
             stopping = true;
-            start.Release(threads.Count);
-        }
-
-        void Work()
-        {
-            while (true)
-            {
-                var k = Interlocked.Increment(ref next) - 1;
-                if (k >= items) return;
-                job(k);
-            }
+            wake.Release(threads.Count);
         }
     }
 }

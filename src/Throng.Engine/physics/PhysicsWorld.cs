@@ -33,6 +33,7 @@ public sealed partial class PhysicsWorld : IDisposable, ITransformWatcher
         public float InvMass;       // 0 for bodies that do not give way this step
         public float Budget;        // depenetration distance left this step
         public float SX, SZ;        // centre when the step began
+        public float PushX, PushZ;  // correction by boxes this step
         public int Layer;
         public int Flags;
     }
@@ -48,8 +49,6 @@ public sealed partial class PhysicsWorld : IDisposable, ITransformWatcher
         public Vector3 MoveTarget;
         public Quaternion TurnTarget;
         public Vector3 StartPivot;
-        public float StartX, StartZ; // collider centre at the start of the step
-        public float PushX, PushZ;   // correction by boxes this step
         public float Mass, Drag, AngularDrag, MaxDepenetration;
         public RigidbodyConstraints Constraints;
     }
@@ -57,6 +56,7 @@ public sealed partial class PhysicsWorld : IDisposable, ITransformWatcher
     internal struct Box
     {
         public float X, Z, HalfX, HalfZ, AxX, AxZ, CenterY, HalfY;
+        public float MinX, MinZ, MaxX, MaxZ; // footprint bounds, a little wide: bodies beyond them are rejected early
         public int Layer;
         public bool Trigger;
     }
@@ -559,5 +559,12 @@ public sealed partial class PhysicsWorld : IDisposable, ITransformWatcher
             Layer = t.SceneObject.Layer,
             Trigger = collider.IsTrigger,
         };
+        ref var x = ref boxes[index];
+        BoxExtent(in x, out var ex, out var ez);
+        const float margin = 1e-3f;
+        x.MinX = x.X - ex - margin;
+        x.MaxX = x.X + ex + margin;
+        x.MinZ = x.Z - ez - margin;
+        x.MaxZ = x.Z + ez + margin;
     }
 }
