@@ -160,10 +160,17 @@ public sealed partial class PhysicsWorld
         }
         bigCount = 0;
         if (n == 0) { gridW = gridH = 0; smallCount = workCount = 0; return; }
-        // Cells one typical contact distance wide; bodies too big for that are kept apart and checked against
-        // every cell they reach (the few leaders among many members). Only rows and columns are counted, never
-        // cells, so the grid may be fine and mostly empty.
-        var cell = MathF.Max(2f * sumR / n, 0.05f) * 1.001f;
+        // Cells as wide as the largest contact distance among bodies up to twice the mean radius; bodies larger
+        // than that are kept apart and checked against every cell they reach (the few leaders among many
+        // members). Only rows and columns are counted, never cells, so the grid may be fine and mostly empty.
+        var typical = 2f * sumR / n;
+        var largest = 0f;
+        for (var i = 0; i < count; i++)
+        {
+            ref var b = ref bodies[i];
+            if (Collides(b.Flags) && b.Radius <= typical && b.Radius > largest) largest = b.Radius;
+        }
+        var cell = MathF.Max(2f * largest, 0.05f) * 1.001f;
         var w = (maxX - minX) / cell + 1f;
         var h = (maxZ - minZ) / cell + 1f;
         var limit = Math.Max(256f * n, 65536f);
@@ -209,6 +216,10 @@ public sealed partial class PhysicsWorld
             work = new Body[bodies.Length];
             workSlot = new int[bodies.Length];
             workCol = new int[bodies.Length];
+            ownEnd = new int[bodies.Length];
+            upFrom = new int[bodies.Length];
+            upTo = new int[bodies.Length];
+            boxClearance = new float[bodies.Length];
         }
         // Two stable counting sorts, by column and then by row, lay the bodies out cell by cell in slot order
         // within a cell: neighbours sit next to each other in memory. The cursors are shifted back afterwards.
@@ -224,6 +235,7 @@ public sealed partial class PhysicsWorld
         }
         for (var r = gridH; r > 0; r--) rows[r] = rows[r - 1];
         rows[0] = 0;
+        FindNeighbours();
         for (var q = 0; q < bigCount; q++)
         {
             var slot = bigBodies[q];
@@ -245,6 +257,7 @@ public sealed partial class PhysicsWorld
     Body[] work = new Body[64];
     int[] workSlot = new int[64];
     int[] workCol = new int[64];
+    int[] ownEnd = new int[64], upFrom = new int[64], upTo = new int[64];
     int smallCount, workCount;
 
     void StoreWork()
@@ -270,8 +283,8 @@ public sealed partial class PhysicsWorld
     int[] itemRow = new int[16];    // ItemBig, ItemBoxes, or the row of a block
     int[] itemFrom = new int[16];   // range of work bodies
     int[] itemTo = new int[16];
-    int[] itemPhase = new int[16];  // the first item of the item's phase
-    int itemsPerIteration;
+    readonly int[] phaseFirst = new int[7]; // first item of each phase of an iteration, and the end
+    int phasesPerIteration, itemsPerIteration;
 
     void PlanItems()
     {
@@ -283,14 +296,18 @@ public sealed partial class PhysicsWorld
             itemRow = new int[size];
             itemFrom = new int[size];
             itemTo = new int[size];
-            itemPhase = new int[size];
         }
         var k = 0;
-        if (bigCount > 0) AddItem(ref k, ItemBig, smallCount, workCount, 0);
+        phasesPerIteration = 0;
+        if (bigCount > 0)
+        {
+            BeginPhase(k);
+            AddItem(ref k, ItemBig, smallCount, workCount);
+        }
         var cols = workCol;
         for (var parity = 0; parity < 4; parity++)
         {
-            var phase = k;
+            var first = k;
             for (var r = parity >> 1; r < gridH; r += 2)
             {
                 var end = rowStart[r + 1];
@@ -299,24 +316,29 @@ public sealed partial class PhysicsWorld
                     var block = cols[from] >> BlockShift;
                     var to = from + 1;
                     while (to < end && cols[to] >> BlockShift == block) to++;
-                    if ((block & 1) == (parity & 1)) AddItem(ref k, r, from, to, phase);
+                    if ((block & 1) == (parity & 1)) AddItem(ref k, r, from, to);
                     from = to;
                 }
             }
+            if (k > first) BeginPhase(first);
         }
-        var boxPhase = k;
         if (boxGridW > 0)
+        {
+            BeginPhase(k);
             for (var from = 0; from < workCount; from += BoxChunk)
-                AddItem(ref k, ItemBoxes, from, Math.Min(workCount, from + BoxChunk), boxPhase);
+                AddItem(ref k, ItemBoxes, from, Math.Min(workCount, from + BoxChunk));
+        }
         itemsPerIteration = k;
+        phaseFirst[phasesPerIteration] = k;
     }
 
-    void AddItem(ref int k, int row, int from, int to, int phase)
+    void BeginPhase(int first) => phaseFirst[phasesPerIteration++] = first;
+
+    void AddItem(ref int k, int row, int from, int to)
     {
         itemRow[k] = row;
         itemFrom[k] = from;
         itemTo[k] = to;
-        itemPhase[k] = phase;
         k++;
     }
 
@@ -325,29 +347,54 @@ public sealed partial class PhysicsWorld
         if (workCount == 0) return;
         PlanItems();
         if (itemsPerIteration == 0) return;
-        var total = iterations * itemsPerIteration;
+        solveIterations = iterations;
         if (solverThreads > 1 && workCount >= ParallelMinimum)
         {
+            PlanChunks(solverThreads);
             workers ??= new StepWorkers(this);
-            workers.Run(total, solverThreads - 1);
+            workers.Run(iterations * phasesPerIteration, solverThreads);
             return;
         }
-        for (var k = 0; k < total; k++) RunItem(k);
+        for (var it = 0; it < iterations; it++)
+            for (var k = 0; k < itemsPerIteration; k++) RunItem(it, k);
     }
 
-    int PhaseStart(int item)
+    int solveIterations;
+    int[] chunkFirst = new int[64]; // per phase of an iteration, the first item of each thread's share, and the end
+
+    /// <summary>
+    /// Cuts every phase into one share per thread by bodies: a thread takes its own share first, then helps with
+    /// the others. The same thread keeps the same part of the world from phase to phase, and its bodies stay in
+    /// its cache.
+    /// </summary>
+    void PlanChunks(int threads)
     {
-        var it = item / itemsPerIteration;
-        return it * itemsPerIteration + itemPhase[item - it * itemsPerIteration];
+        var need = phasesPerIteration * (threads + 1);
+        if (chunkFirst.Length < need) chunkFirst = new int[need * 2];
+        for (var p = 0; p < phasesPerIteration; p++)
+        {
+            int first = phaseFirst[p], end = phaseFirst[p + 1];
+            var bodiesInPhase = 0;
+            for (var k = first; k < end; k++) bodiesInPhase += itemTo[k] - itemFrom[k];
+            var at = p * (threads + 1);
+            var k2 = first;
+            var sum = 0;
+            for (var c = 0; c < threads; c++)
+            {
+                chunkFirst[at + c] = k2;
+                var goal = (long)bodiesInPhase * (c + 1) / threads;
+                while (k2 < end && sum < goal) sum += itemTo[k2] - itemFrom[k2++];
+            }
+            chunkFirst[at + threads] = end;
+        }
     }
 
-    void RunItem(int item)
+    void RunItem(int iteration, int item)
     {
-        item %= itemsPerIteration;
         var row = itemRow[item];
-        if (row >= 0) SolveBlock(row, itemFrom[item], itemTo[item]);
+        if (row >= 0) SolveBlock(itemFrom[item], itemTo[item]);
         else if (row == ItemBig) SolveBigBodies();
-        else SolveBoxRange(itemFrom[item], itemTo[item]);
+        else SolveBoxRange(itemFrom[item], itemTo[item], iteration == 0);
     }
 
     /// <summary>Ends the solver's helper threads.</summary>
@@ -394,24 +441,41 @@ public sealed partial class PhysicsWorld
     /// Contacts of the bodies from..to−1 of a row with the rest of their cell, the next cell and the three cells
     /// above. Columns only grow along a row, so the neighbour ranges only move forward.
     /// </summary>
-    void SolveBlock(int row, int from, int to)
+    void SolveBlock(int from, int to)
     {
-        var cols = workCol;
-        var rowEnd = rowStart[row + 1];
-        var upEnd = rowStart[row + 2];
-        var lo = FirstAtColumn(rowEnd, upEnd, cols[from] - 1);
-        var hi = lo;
-        var own = from + 1;
         for (var i = from; i < to; i++)
         {
-            var cx = cols[i];
-            if (own <= i) own = i + 1;
-            while (own < rowEnd && cols[own] <= cx + 1) own++;
-            ContactsInRange(i, i + 1, own);
-            while (lo < upEnd && cols[lo] < cx - 1) lo++;
-            if (hi < lo) hi = lo;
-            while (hi < upEnd && cols[hi] <= cx + 1) hi++;
-            ContactsInRange(i, lo, hi);
+            ContactsInRange(i, i + 1, ownEnd[i]);
+            ContactsInRange(i, upFrom[i], upTo[i]);
+        }
+    }
+
+    /// <summary>
+    /// For every body of the grid, the end of the rest of its cell and the next cell, and the range of the three
+    /// cells above: fixed for the step, found once. Columns only grow along a row, so the ranges only move forward.
+    /// </summary>
+    void FindNeighbours()
+    {
+        var cols = workCol;
+        for (var r = 0; r < gridH; r++)
+        {
+            var rowEnd = rowStart[r + 1];
+            var upEnd = rowStart[r + 2];
+            var lo = rowEnd;
+            var hi = rowEnd;
+            var own = rowStart[r];
+            for (var i = rowStart[r]; i < rowEnd; i++)
+            {
+                var cx = cols[i];
+                if (own <= i) own = i + 1;
+                while (own < rowEnd && cols[own] <= cx + 1) own++;
+                ownEnd[i] = own;
+                while (lo < upEnd && cols[lo] < cx - 1) lo++;
+                if (hi < lo) hi = lo;
+                while (hi < upEnd && cols[hi] <= cx + 1) hi++;
+                upFrom[i] = lo;
+                upTo[i] = hi;
+            }
         }
     }
 
@@ -446,8 +510,9 @@ public sealed partial class PhysicsWorld
         if (d2 > 1e-12f)
         {
             d = MathF.Sqrt(d2);
-            nx = dx / d;
-            nz = dz / d;
+            var inv = 1f / d;
+            nx = dx * inv;
+            nz = dz * inv;
         }
         else
         {
@@ -465,8 +530,9 @@ public sealed partial class PhysicsWorld
         var old = s2 < rs * rs ? MathF.Min(pen, rs - MathF.Sqrt(s2)) : 0f;
         var fresh = pen - old;
         if (fresh <= 0f && a.Budget <= 0f && b.Budget <= 0f) return;
-        var ka = a.InvMass / wsum;
-        var kb = b.InvMass / wsum;
+        var invW = 1f / wsum;
+        var ka = a.InvMass * invW;
+        var kb = b.InvMass * invW;
         var sa = (fresh > 0f ? fresh * ka : 0f) + Share(ref a, old * ka);
         var sb = (fresh > 0f ? fresh * kb : 0f) + Share(ref b, old * kb);
         if ((a.Flags & FlagFreezeX) == 0) a.X -= nx * sa;
@@ -560,15 +626,50 @@ public sealed partial class PhysicsWorld
         r1 = Math.Clamp((int)((z1 - boxGridZ0) * boxGridInv), 0, boxGridH - 1);
     }
 
-    void SolveBoxRange(int from, int to)
+    // How far a body's start lies from every box, searched this far: a body that stays closer to its start
+    // than that to every box (by the larger of x and z) skips the box pass.
+    const float ClearanceSearch = 2f;
+    float[] boxClearance = new float[64];
+
+    void FindClearance(int from, int to)
+    {
+        var cap = ClearanceSearch - 0.01f;
+        for (var k = from; k < to; k++)
+        {
+            ref var b = ref work[k];
+            var clear = cap;
+            BoxCells(b.SX - ClearanceSearch, b.SZ - ClearanceSearch, b.SX + ClearanceSearch, b.SZ + ClearanceSearch,
+                out var c0, out var r0, out var c1, out var r1);
+            for (var r = r0; r <= r1; r++)
+                for (var c = c0; c <= c1; c++)
+                {
+                    var cell = r * boxGridW + c;
+                    var end = boxCellStart[cell + 1];
+                    for (var q = boxCellStart[cell]; q < end; q++)
+                    {
+                        ref var x = ref boxes[boxCellItems[q]];
+                        // Boxes the body cannot touch this step: above or below it, or on a layer it ignores.
+                        if (MathF.Abs(b.CenterY - x.CenterY) >= b.HalfY + x.HalfY) continue;
+                        if ((collisionMatrix[b.Layer] & (1 << x.Layer)) == 0) continue;
+                        var gap = MathF.Max(MathF.Max(x.MinX - b.SX, b.SX - x.MaxX), MathF.Max(x.MinZ - b.SZ, b.SZ - x.MaxZ));
+                        if (gap < clear) clear = gap;
+                    }
+                }
+            boxClearance[k] = clear;
+        }
+    }
+
+    void SolveBoxRange(int from, int to, bool first)
     {
         if (boxGridW == 0) return;
+        if (first) FindClearance(from, to);
         var gx1 = boxGridX0 + boxGridW / boxGridInv;
         var gz1 = boxGridZ0 + boxGridH / boxGridInv;
         for (var k = from; k < to; k++)
         {
             ref var b = ref work[k];
             if (b.InvMass <= 0f) continue;
+            if (MathF.Max(MathF.Abs(b.X - b.SX), MathF.Abs(b.Z - b.SZ)) + b.Radius < boxClearance[k]) continue;
             // Cover the whole move of this step so fast bodies cannot pass through a box.
             var x0 = MathF.Min(b.X, b.SX) - b.Radius;
             var x1 = MathF.Max(b.X, b.SX) + b.Radius;
@@ -718,42 +819,50 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>
-    /// Helper threads that take the numbered items of one step's contact passes with the caller. Item numbers grow
-    /// over the world's life, so a helper that comes late to a job finds nothing left and takes nothing from the next.
-    /// Between phases threads spin; between steps they spin a little, then sleep until the next job.
+    /// Helper threads that solve one step's contact passes with the caller. A job is a row of phases; a thread
+    /// waits until the phases before have completed, then takes items of the phase from its own share and then
+    /// from the others'. Claims carry the job's tag, so a helper that comes late to a job takes nothing from the
+    /// next one. Between phases threads spin; between steps they spin a little, then sleep until the next job.
     /// </summary>
     sealed class StepWorkers(PhysicsWorld world) : IDisposable
     {
         const int IdleSpins = 2000;
+        const int Pad = 8; // longs per claim counter: one cache line each
         readonly List<Thread> threads = [];
         readonly SemaphoreSlim wake = new(0);
         volatile bool stopping;
         long sequence;          // odd while a job is being published
-        long jobBase, jobEnd;   // item numbers of the current job
-        long next, completed;
+        int jobTag, jobPhases, jobThreads;
+        long jobBase;           // completed items before this job
+        long completed;         // items completed over the world's life
+        long[] claims = new long[Pad];
         int sleepers;
 
-        public void Run(int items, int helperCount)
+        public void Run(int phases, int threadCount)
         {
-            while (threads.Count < helperCount)
+            while (threads.Count < threadCount - 1)
             {
-                var thread = new Thread(Loop) { IsBackground = true, Name = "physics-solver" };
+                var index = threads.Count + 1;
+                var thread = new Thread(() => Loop(index)) { IsBackground = true, Name = "physics-solver" };
                 threads.Add(thread);
                 thread.Start();
             }
-            var first = next;
+            var need = phases * threadCount * Pad;
+            if (claims.Length < need) claims = new long[need * 2];
             Interlocked.Increment(ref sequence);
-            Volatile.Write(ref jobBase, first);
-            Volatile.Write(ref jobEnd, first + items);
+            var tag = jobTag + 1;
+            Volatile.Write(ref jobTag, tag);
+            for (var q = 0; q < phases * threadCount; q++) claims[q * Pad] = (long)tag << 32;
+            jobPhases = phases;
+            jobThreads = threadCount;
+            jobBase = Volatile.Read(ref completed);
             Interlocked.Increment(ref sequence);
             var asleep = Interlocked.Exchange(ref sleepers, 0);
             if (asleep > 0) wake.Release(asleep);
-            Work(first, first + items);
-            var spin = new SpinWait();
-            while (Volatile.Read(ref completed) < first + items) spin.SpinOnce(-1);
+            Work(0, tag, phases, threadCount, jobBase);
         }
 
-        void Loop()
+        void Loop(int index)
         {
             long seen = 0;
             while (true)
@@ -773,28 +882,57 @@ public sealed partial class PhysicsWorld
                     spins = 0;
                 }
                 if (stopping) return;
-                var from = Volatile.Read(ref jobBase);
-                var to = Volatile.Read(ref jobEnd);
+                int tag = jobTag, phases = jobPhases, count = jobThreads;
+                var from = jobBase;
+                Interlocked.MemoryBarrier();
                 if (Volatile.Read(ref sequence) != s) continue;
                 seen = s;
-                Work(from, to);
+                if (index < count) Work(index, tag, phases, count, from);
             }
         }
 
-        void Work(long from, long to)
+        void Work(int index, int tag, int phases, int count, long from)
         {
             var spin = new SpinWait();
-            while (true)
+            var perIteration = world.phasesPerIteration;
+            var items = world.itemsPerIteration;
+            for (var gp = 0; gp < phases; gp++)
             {
-                var k = Volatile.Read(ref next);
-                if (k >= to) return;
-                if (Interlocked.CompareExchange(ref next, k + 1, k) != k) continue;
-                var item = (int)(k - from);
-                var phase = from + world.PhaseStart(item);
+                var it = gp / perIteration;
+                var p = gp - it * perIteration;
+                var phaseStart = from + (long)it * items + world.phaseFirst[p];
                 spin.Reset();
-                while (Volatile.Read(ref completed) < phase) spin.SpinOnce(-1);
-                world.RunItem(item);
-                Interlocked.Increment(ref completed);
+                while (Volatile.Read(ref completed) < phaseStart)
+                {
+                    if (Volatile.Read(ref jobTag) != tag) return;
+                    spin.SpinOnce(-1);
+                }
+                var done = 0;
+                for (var step = 0; step < count; step++)
+                {
+                    var c = (index + step) % count;
+                    ref var claim = ref claims[(gp * count + c) * Pad];
+                    var first = world.chunkFirst[p * (count + 1) + c];
+                    var end = world.chunkFirst[p * (count + 1) + c + 1];
+                    while (true)
+                    {
+                        var v = Volatile.Read(ref claim);
+                        if ((int)(v >> 32) != tag) return; // a later job has begun: this one is over
+                        var k = first + (int)v;
+                        if (k >= end) break;
+                        if (Interlocked.CompareExchange(ref claim, v + 1, v) != v) continue;
+                        world.RunItem(it, k);
+                        done++;
+                    }
+                }
+                if (done > 0) Interlocked.Add(ref completed, done);
+            }
+            // The caller leaves only when every item of the job is done.
+            if (index == 0)
+            {
+                var end = from + (long)(phases / perIteration) * items;
+                spin.Reset();
+                while (Volatile.Read(ref completed) < end) spin.SpinOnce(-1);
             }
         }
 
