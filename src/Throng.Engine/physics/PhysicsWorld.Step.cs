@@ -28,10 +28,11 @@ public sealed partial class PhysicsWorld
         Section(profile, "physics: sync", ref mark);
         if (boxesDirty) BuildBoxGrid();
         Integrate(dt);
+        Section(profile, "physics: integrate", ref mark);
         var iterations = Math.Max(1, Iterations);
         // The grid is binned once per step: corrections within a step are small next to a cell.
         BuildGrid();
-        Section(profile, "physics: integrate and grid", ref mark);
+        Section(profile, "physics: grid", ref mark);
         SolveContacts(iterations);
         Section(profile, "physics: contacts", ref mark);
         StoreWork();
@@ -74,7 +75,11 @@ public sealed partial class PhysicsWorld
                     m.Velocity = (m.MoveTarget - m.Pivot) / dt;
                     m.Pivot = m.MoveTarget;
                 }
-                if ((flags & FlagTurn) != 0) m.Rotation = Quaternion.Normalize(m.TurnTarget);
+                if ((flags & FlagTurn) != 0)
+                {
+                    m.Rotation = Quaternion.Normalize(m.TurnTarget);
+                    b.Flags |= FlagRotated;
+                }
                 b.Flags &= ~(FlagMove | FlagTurn);
                 PlaceCentre(ref b, in m);
                 continue;
@@ -94,7 +99,11 @@ public sealed partial class PhysicsWorld
 
             if ((flags & FlagMove) != 0) m.Pivot = m.MoveTarget;
             else m.Pivot += v * dt;
-            if ((flags & FlagTurn) != 0) m.Rotation = Quaternion.Normalize(m.TurnTarget);
+            if ((flags & FlagTurn) != 0)
+            {
+                m.Rotation = Quaternion.Normalize(m.TurnTarget);
+                b.Flags |= FlagRotated;
+            }
             b.Flags &= ~(FlagMove | FlagTurn);
 
             var w = m.AngularVelocity * MathF.Max(0f, 1f - m.AngularDrag * dt);
@@ -104,7 +113,10 @@ public sealed partial class PhysicsWorld
             m.AngularVelocity = w;
             var angle = w.Length() * dt;
             if (angle > 1e-9f)
+            {
                 m.Rotation = Quaternion.Normalize(Quaternion.CreateFromAxisAngle(w / w.Length(), angle) * m.Rotation);
+                b.Flags |= FlagRotated;
+            }
 
             if ((flags & FlagGravity) != 0)
             {
@@ -812,7 +824,12 @@ public sealed partial class PhysicsWorld
             var t = transforms[i];
             writingSlot = i;
             if (m.Pivot != m.StartPivot) t.Position = m.Pivot;
-            if (m.Rotation != t.Rotation) t.Rotation = m.Rotation;
+            // Only a rotation the step made is written: the transform still holds the one read before the step.
+            if ((flags & FlagRotated) != 0)
+            {
+                b.Flags &= ~FlagRotated;
+                if (m.Rotation != t.Rotation) t.Rotation = m.Rotation;
+            }
             writingSlot = -1;
             if ((flags & FlagPolled) != 0) versions[i] = t.Version;
         }
@@ -826,7 +843,7 @@ public sealed partial class PhysicsWorld
     /// </summary>
     sealed class StepWorkers(PhysicsWorld world) : IDisposable
     {
-        const int IdleSpins = 2000;
+        const int IdleSpins = 50;
         const int Pad = 8; // longs per claim counter: one cache line each
         readonly List<Thread> threads = [];
         readonly SemaphoreSlim wake = new(0);

@@ -22,6 +22,7 @@ public sealed partial class PhysicsWorld : IDisposable, ITransformWatcher
     internal const int FlagFreezeZ = 1024;
     internal const int FlagQueued = 2048;  // on the list of bodies to read again
     internal const int FlagPolled = 4096;  // transform watched for another slot: compared by version instead
+    internal const int FlagRotated = 8192; // the step turned the body
     const int SyncFlags = FlagShapeDirty | FlagQueued | FlagPolled;
 
     /// <summary>Solver view of a body: what the contact passes read and write.</summary>
@@ -43,6 +44,7 @@ public sealed partial class PhysicsWorld : IDisposable, ITransformWatcher
     {
         public Vector3 Pivot;       // object position
         public Vector3 Offset;      // collider centre − pivot, in world space
+        public Vector3 LocalCentre; // collider centre in the object's frame, scaled by its local scale
         public Quaternion Rotation;
         public Vector3 Velocity, AngularVelocity;
         public Vector3 Acceleration; // accumulated forces for the next step
@@ -67,6 +69,7 @@ public sealed partial class PhysicsWorld : IDisposable, ITransformWatcher
     Transform[] transforms = new Transform[64];
     int[] versions = new int[64];   // for polled slots only
     int[] queue = new int[64];      // slots whose transform, layer or shape changed since they were read
+    int[] changes = new int[64];    // per slot, what changed since it was read (TransformChange)
     int queued;
     int polledCount;
     int writingSlot = -1;           // the slot whose transform the world is writing; its own change is no news
@@ -244,6 +247,7 @@ public sealed partial class PhysicsWorld : IDisposable, ITransformWatcher
             Array.Resize(ref motion, size);
             Array.Resize(ref transforms, size);
             Array.Resize(ref versions, size);
+            Array.Resize(ref changes, size);
             Array.Resize(ref rigidbodies, size);
             Array.Resize(ref capsules, size);
         }
@@ -252,6 +256,7 @@ public sealed partial class PhysicsWorld : IDisposable, ITransformWatcher
         motion[slot] = default;
         motion[slot].Rotation = Quaternion.Identity;
         transforms[slot] = transform;
+        changes[slot] = 0;
         if (!transform.Watch(this, slot))
         {
             bodies[slot].Flags = FlagPolled;
@@ -274,6 +279,7 @@ public sealed partial class PhysicsWorld : IDisposable, ITransformWatcher
             motion[slot] = motion[last];
             transforms[slot] = transforms[last];
             versions[slot] = versions[last];
+            changes[slot] = changes[last];
             rigidbodies[slot] = rigidbodies[last];
             capsules[slot] = capsules[last];
             if (rigidbodies[slot] is { } rb) rb.Slot = slot;
@@ -436,7 +442,7 @@ public sealed partial class PhysicsWorld : IDisposable, ITransformWatcher
         for (var k = 0; k < queued; k++)
         {
             var slot = queue[k];
-            if (slot < count && (bodies[slot].Flags & FlagQueued) != 0) ReadTransform(slot);
+            if (slot < count && (bodies[slot].Flags & FlagQueued) != 0) ReadChanges(slot);
         }
         queued = 0;
         if (polledCount > 0)
@@ -461,11 +467,11 @@ public sealed partial class PhysicsWorld : IDisposable, ITransformWatcher
         }
     }
 
-    void ITransformWatcher.TransformChanged(int token)
+    void ITransformWatcher.TransformChanged(int token, TransformChange change)
     {
         if (token >= 0)
         {
-            if (token != writingSlot) Enqueue(token);
+            if (token != writingSlot) Enqueue(token, change);
         }
         else
         {
@@ -474,8 +480,9 @@ public sealed partial class PhysicsWorld : IDisposable, ITransformWatcher
         }
     }
 
-    void Enqueue(int slot)
+    void Enqueue(int slot, TransformChange change = TransformChange.All)
     {
+        changes[slot] |= (int)change;
         ref var flags = ref bodies[slot].Flags;
         if ((flags & FlagQueued) != 0) return;
         flags |= FlagQueued;
@@ -502,7 +509,8 @@ public sealed partial class PhysicsWorld : IDisposable, ITransformWatcher
         // From the local values and the parent's cached world matrix: no world matrix of this transform is built.
         var rotation = t.LocalRotation;
         var cap = capsules[slot];
-        var centre = cap is null ? Vector3.Zero : Vector3.Transform(cap.Center * t.LocalScale, rotation);
+        m.LocalCentre = cap is null ? Vector3.Zero : cap.Center * t.LocalScale;
+        var centre = Vector3.Transform(m.LocalCentre, rotation);
         if (t.Parent is { } parent)
         {
             var parentWorld = parent.LocalToWorld;
@@ -534,6 +542,44 @@ public sealed partial class PhysicsWorld : IDisposable, ITransformWatcher
         b.Z = m.Pivot.Z + m.Offset.Z;
         b.CenterY = m.Pivot.Y + m.Offset.Y;
         b.Flags &= ~(FlagShapeDirty | FlagQueued);
+        changes[slot] = 0;
+    }
+
+    /// <summary>
+    /// Reads what changed of a queued body. A move or turn of the object itself is taken from its local values and
+    /// the parent's world matrix, as a full read does, without touching the collider, the object or the scale.
+    /// </summary>
+    void ReadChanges(int slot)
+    {
+        var change = (TransformChange)changes[slot];
+        ref var b = ref bodies[slot];
+        if ((change & TransformChange.All) != 0 || (b.Flags & FlagShapeDirty) != 0)
+        {
+            ReadTransform(slot);
+            return;
+        }
+        var t = transforms[slot];
+        ref var m = ref motion[slot];
+        if ((change & TransformChange.Layer) != 0) b.Layer = t.SceneObject.Layer;
+        if ((change & (TransformChange.Position | TransformChange.Rotation)) != 0)
+        {
+            var parent = t.Parent;
+            var parentWorld = parent is null ? Matrix4x4.Identity : parent.LocalToWorld;
+            if ((change & TransformChange.Rotation) != 0)
+            {
+                var rotation = t.LocalRotation;
+                var centre = Vector3.Transform(m.LocalCentre, rotation);
+                m.Rotation = parent is null ? rotation : parent.Rotation * rotation;
+                m.Offset = parent is null ? centre : Vector3.TransformNormal(centre, parentWorld);
+            }
+            if ((change & TransformChange.Position) != 0)
+                m.Pivot = parent is null ? t.LocalPosition : Vector3.Transform(t.LocalPosition, parentWorld);
+            b.X = m.Pivot.X + m.Offset.X;
+            b.Z = m.Pivot.Z + m.Offset.Z;
+            b.CenterY = m.Pivot.Y + m.Offset.Y;
+        }
+        b.Flags &= ~FlagQueued;
+        changes[slot] = 0;
     }
 
     void ReadBox(int index)

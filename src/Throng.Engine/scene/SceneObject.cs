@@ -51,7 +51,7 @@ public sealed class SceneObject
             if ((uint)value > 31) throw new ArgumentOutOfRangeException(nameof(value), value, "Layers run from 0 to 31.");
             if (layer == value) return;
             layer = value;
-            Transform.NotifyWatcher();
+            Transform.NotifyLayer();
         }
     }
 

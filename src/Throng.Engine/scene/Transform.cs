@@ -54,19 +54,19 @@ public sealed class Transform
     public Vector3 LocalPosition
     {
         get => localPosition;
-        set { localPosition = value; Invalidate(); }
+        set { localPosition = value; Invalidate(TransformChange.Position); }
     }
 
     public Quaternion LocalRotation
     {
         get => localRotation;
-        set { localRotation = Quaternion.Normalize(value); Invalidate(); }
+        set { localRotation = Quaternion.Normalize(value); Invalidate(TransformChange.Rotation); }
     }
 
     public Vector3 LocalScale
     {
         get => localScale;
-        set { localScale = value; Invalidate(); }
+        set { localScale = value; Invalidate(TransformChange.All); }
     }
 
     /// <summary>Local rotation as Euler angles in degrees (pitch x, yaw y, roll z; applied z, x, y).</summary>
@@ -154,7 +154,7 @@ public sealed class Transform
     {
         localPosition = position;
         localRotation = Quaternion.Normalize(rotation);
-        Invalidate();
+        Invalidate(TransformChange.Position | TransformChange.Rotation);
     }
 
     public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, LocalToWorld);
@@ -202,7 +202,7 @@ public sealed class Transform
             var parentScale = parent?.LossyScale ?? Vector3.One;
             localScale = new Vector3(Div(worldScale.X, parentScale.X), Div(worldScale.Y, parentScale.Y), Div(worldScale.Z, parentScale.Z));
         }
-        Invalidate();
+        Invalidate(TransformChange.All);
         SceneObject.OnParentChanged(wasActive);
     }
 
@@ -256,18 +256,19 @@ public sealed class Transform
         return false;
     }
 
-    void Invalidate()
+    void Invalidate(TransformChange change)
     {
         stamp = NextStamp();
-        if (watcher is not null) watcher.TransformChanged(watchToken);
+        if (watcher is not null) watcher.TransformChanged(watchToken, change);
         if (watchedBelow > 0) NotifyBelow();
     }
 
+    // For a descendant, any change of an ancestor may move, turn and scale it.
     void NotifyBelow()
     {
         foreach (var child in children)
         {
-            if (child.watcher is not null) child.watcher.TransformChanged(child.watchToken);
+            if (child.watcher is not null) child.watcher.TransformChanged(child.watchToken, TransformChange.All);
             if (child.watchedBelow > 0) child.NotifyBelow();
         }
     }
@@ -300,7 +301,7 @@ public sealed class Transform
         for (var p = Parent; p is not null; p = p.Parent) p.watchedBelow--;
     }
 
-    internal void NotifyWatcher() => watcher?.TransformChanged(watchToken);
+    internal void NotifyLayer() => watcher?.TransformChanged(watchToken, TransformChange.Layer);
 
     static float Div(float a, float b) => MathF.Abs(b) < 1e-12f ? a : a / b;
 }
@@ -308,7 +309,17 @@ public sealed class Transform
 /// <summary>Receives the changes of the transforms it watches, by the token it gave each.</summary>
 internal interface ITransformWatcher
 {
-    void TransformChanged(int token);
+    void TransformChanged(int token, TransformChange change);
+}
+
+/// <summary>What changed about a watched transform: its own local position or rotation, anything else, or the layer of its object.</summary>
+[Flags]
+internal enum TransformChange
+{
+    Position = 1,
+    Rotation = 2,
+    All = 4,
+    Layer = 8,
 }
 
 /// <summary>Read-only view of a transform's children with an allocation-free enumerator.</summary>

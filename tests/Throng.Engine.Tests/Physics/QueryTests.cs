@@ -143,6 +143,25 @@ public class QueryTests
         Assert.Equal(new Vector3(70, 0, 0), last.Position);
         Assert.Single(Near(70, 0));
 
+        // Turning the object alone moves a capsule whose centre is off its axis, also under a turned, scaled parent.
+        var turned = new SceneObject("turned");
+        turned.Transform.Position = new Vector3(0, 0, -40);
+        turned.Transform.EulerAngles = new Vector3(0, 90, 0);
+        turned.Transform.LocalScale = new Vector3(2, 2, 2);
+        var offAxis = Person(new Vector3(0, 0, 0), radius: 0.2f, layer: 25);
+        offAxis.Transform.SetParent(turned.Transform, worldPositionStays: false);
+        offAxis.GetComponent<CapsuleCollider>()!.Center = new Vector3(3, 0.5f, 0);
+        var expected = offAxis.GetComponent<CapsuleCollider>()!.WorldCenter;
+        Assert.Single(Near(expected.X, expected.Z, LayerMask.Of(25)));
+        offAxis.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2);
+        var moved = offAxis.GetComponent<CapsuleCollider>()!.WorldCenter;
+        Assert.True(Vector3.Distance(expected, moved) > 5f);
+        Assert.Empty(Near(expected.X, expected.Z, LayerMask.Of(25)));
+        Assert.Single(Near(moved.X, moved.Z, LayerMask.Of(25)));
+        offAxis.Transform.LocalPosition = new Vector3(1, 0, 0);
+        moved = offAxis.GetComponent<CapsuleCollider>()!.WorldCenter;
+        Assert.Single(Near(moved.X, moved.Z, LayerMask.Of(25)));
+
         // Two capsules on one object are two bodies of one transform: both follow it.
         var pair = Person(new Vector3(80, 0, 0), layer: 23);
         pair.SceneObject.AddComponent<CapsuleCollider>().Radius = 0.2f;
