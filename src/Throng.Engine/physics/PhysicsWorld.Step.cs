@@ -232,28 +232,33 @@ public sealed partial class PhysicsWorld
             upFrom = new int[bodies.Length];
             upTo = new int[bodies.Length];
             boxClearance = new float[bodies.Length];
+            workRow = new int[bodies.Length];
         }
         // Two stable counting sorts, by column and then by row, lay the bodies out cell by cell in slot order
         // within a cell: neighbours sit next to each other in memory. The cursors are shifted back afterwards.
         for (var i = 0; i < count; i++)
             if (cellRow[i] >= 0) byCol[cols[cellCol[i]]++] = i;
+        // Only the order is found here; the bodies are copied, with their neighbours and clearances, by the
+        // first phase of the contact passes.
         for (var k = 0; k < smallCount; k++)
         {
             var slot = byCol[k];
             var at = rows[cellRow[slot]]++;
-            work[at] = bodies[slot];
             workSlot[at] = slot;
+            workRow[at] = cellRow[slot];
             workCol[at] = cellCol[slot];
         }
         for (var r = gridH; r > 0; r--) rows[r] = rows[r - 1];
         rows[0] = 0;
-        FindNeighbours();
-        for (var q = 0; q < bigCount; q++)
-        {
-            var slot = bigBodies[q];
-            work[smallCount + q] = bodies[slot];
-            workSlot[smallCount + q] = slot;
-        }
+        for (var q = 0; q < bigCount; q++) workSlot[smallCount + q] = bigBodies[q];
+    }
+
+    /// <summary>Copies bodies from..to−1 into the solver's layout and finds what stays fixed for the step.</summary>
+    void Prepare(int from, int to)
+    {
+        for (var k = from; k < to; k++) work[k] = bodies[workSlot[k]];
+        FindNeighbours(from, Math.Min(to, smallCount));
+        if (boxGridW > 0) FindClearance(from, to);
     }
 
     // The uniform grid of colliding bodies, binned once per step: corrections within a step are small next to a
@@ -269,6 +274,7 @@ public sealed partial class PhysicsWorld
     Body[] work = new Body[64];
     int[] workSlot = new int[64];
     int[] workCol = new int[64];
+    int[] workRow = new int[64];
     int[] ownEnd = new int[64], upFrom = new int[64], upTo = new int[64];
     int smallCount, workCount;
 
@@ -358,15 +364,16 @@ public sealed partial class PhysicsWorld
     {
         if (workCount == 0) return;
         PlanItems();
-        if (itemsPerIteration == 0) return;
+        prepareItems = (workCount + PrepareChunk - 1) / PrepareChunk;
         solveIterations = iterations;
         if (solverThreads > 1 && workCount >= ParallelMinimum)
         {
             PlanChunks(solverThreads);
             workers ??= new StepWorkers(this);
-            workers.Run(iterations * phasesPerIteration, solverThreads);
+            workers.Run(1 + iterations * phasesPerIteration, solverThreads);
             return;
         }
+        Prepare(0, workCount);
         for (var it = 0; it < iterations; it++)
             for (var k = 0; k < itemsPerIteration; k++) RunItem(it, k);
     }
@@ -381,8 +388,11 @@ public sealed partial class PhysicsWorld
     /// </summary>
     void PlanChunks(int threads)
     {
-        var need = phasesPerIteration * (threads + 1);
+        var need = (phasesPerIteration + 1) * (threads + 1);
         if (chunkFirst.Length < need) chunkFirst = new int[need * 2];
+        // The first phase (copies and fixed ranges) goes last in the table, split by chunks.
+        var prepare = phasesPerIteration * (threads + 1);
+        for (var c = 0; c <= threads; c++) chunkFirst[prepare + c] = (int)((long)prepareItems * c / threads);
         for (var p = 0; p < phasesPerIteration; p++)
         {
             int first = phaseFirst[p], end = phaseFirst[p + 1];
@@ -401,13 +411,22 @@ public sealed partial class PhysicsWorld
         }
     }
 
+    /// <summary>Runs an item of an iteration, or with iteration −1 a chunk of the first phase.</summary>
     void RunItem(int iteration, int item)
     {
+        if (iteration < 0)
+        {
+            Prepare(item * PrepareChunk, Math.Min(workCount, (item + 1) * PrepareChunk));
+            return;
+        }
         var row = itemRow[item];
         if (row >= 0) SolveBlock(itemFrom[item], itemTo[item]);
         else if (row == ItemBig) SolveBigBodies();
-        else SolveBoxRange(itemFrom[item], itemTo[item], iteration == 0);
+        else SolveBoxRange(itemFrom[item], itemTo[item]);
     }
+
+    const int PrepareChunk = 256;
+    int prepareItems;
 
     /// <summary>Ends the solver's helper threads.</summary>
     public void Dispose()
@@ -463,31 +482,32 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>
-    /// For every body of the grid, the end of the rest of its cell and the next cell, and the range of the three
+    /// For grid bodies from..to−1, the end of the rest of their cell and the next cell, and the range of the three
     /// cells above: fixed for the step, found once. Columns only grow along a row, so the ranges only move forward.
     /// </summary>
-    void FindNeighbours()
+    void FindNeighbours(int from, int to)
     {
         var cols = workCol;
-        for (var r = 0; r < gridH; r++)
+        int row = -1, rowEnd = 0, upEnd = 0, lo = 0, hi = 0, own = 0;
+        for (var i = from; i < to; i++)
         {
-            var rowEnd = rowStart[r + 1];
-            var upEnd = rowStart[r + 2];
-            var lo = rowEnd;
-            var hi = rowEnd;
-            var own = rowStart[r];
-            for (var i = rowStart[r]; i < rowEnd; i++)
+            var cx = cols[i];
+            if (workRow[i] != row)
             {
-                var cx = cols[i];
-                if (own <= i) own = i + 1;
-                while (own < rowEnd && cols[own] <= cx + 1) own++;
-                ownEnd[i] = own;
-                while (lo < upEnd && cols[lo] < cx - 1) lo++;
-                if (hi < lo) hi = lo;
-                while (hi < upEnd && cols[hi] <= cx + 1) hi++;
-                upFrom[i] = lo;
-                upTo[i] = hi;
+                row = workRow[i];
+                rowEnd = rowStart[row + 1];
+                upEnd = rowStart[row + 2];
+                lo = hi = FirstAtColumn(rowEnd, upEnd, cx - 1);
+                own = i + 1;
             }
+            if (own <= i) own = i + 1;
+            while (own < rowEnd && cols[own] <= cx + 1) own++;
+            ownEnd[i] = own;
+            while (lo < upEnd && cols[lo] < cx - 1) lo++;
+            if (hi < lo) hi = lo;
+            while (hi < upEnd && cols[hi] <= cx + 1) hi++;
+            upFrom[i] = lo;
+            upTo[i] = hi;
         }
     }
 
@@ -671,10 +691,9 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    void SolveBoxRange(int from, int to, bool first)
+    void SolveBoxRange(int from, int to)
     {
         if (boxGridW == 0) return;
-        if (first) FindClearance(from, to);
         var gx1 = boxGridX0 + boxGridW / boxGridInv;
         var gz1 = boxGridZ0 + boxGridH / boxGridInv;
         for (var k = from; k < to; k++)
@@ -913,11 +932,24 @@ public sealed partial class PhysicsWorld
             var spin = new SpinWait();
             var perIteration = world.phasesPerIteration;
             var items = world.itemsPerIteration;
+            var prepare = world.prepareItems;
             for (var gp = 0; gp < phases; gp++)
             {
-                var it = gp / perIteration;
-                var p = gp - it * perIteration;
-                var phaseStart = from + (long)it * items + world.phaseFirst[p];
+                // Phase 0 prepares the bodies; then come the phases of each iteration.
+                int it, p;
+                long phaseStart;
+                if (gp == 0)
+                {
+                    it = -1;
+                    p = perIteration;
+                    phaseStart = from;
+                }
+                else
+                {
+                    it = (gp - 1) / perIteration;
+                    p = gp - 1 - it * perIteration;
+                    phaseStart = from + prepare + (long)it * items + world.phaseFirst[p];
+                }
                 spin.Reset();
                 while (Volatile.Read(ref completed) < phaseStart)
                 {
@@ -947,7 +979,7 @@ public sealed partial class PhysicsWorld
             // The caller leaves only when every item of the job is done.
             if (index == 0)
             {
-                var end = from + (long)(phases / perIteration) * items;
+                var end = from + prepare + (long)((phases - 1) / perIteration) * items;
                 spin.Reset();
                 while (Volatile.Read(ref completed) < end) spin.SpinOnce(-1);
             }
