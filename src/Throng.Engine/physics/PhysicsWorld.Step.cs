@@ -857,8 +857,9 @@ public sealed partial class PhysicsWorld
     /// <summary>
     /// Helper threads that solve one step's contact passes with the caller. A job is a row of phases; a thread
     /// waits until the phases before have completed, then takes items of the phase from its own share and then
-    /// from the others'. Claims carry the job's tag, so a helper that comes late to a job takes nothing from the
-    /// next one. Between phases threads spin; between steps they spin a little, then sleep until the next job.
+    /// from the others'. The caller returns only when every item is done and no helper is left in the job, so
+    /// the next step may change the plan freely; a helper that comes late finds the job over and takes nothing.
+    /// Between phases threads spin; between steps they spin a little, then sleep until the next job.
     /// </summary>
     sealed class StepWorkers(PhysicsWorld world) : IDisposable
     {
@@ -873,6 +874,8 @@ public sealed partial class PhysicsWorld
         long completed;         // items completed over the world's life
         long[] claims = new long[Pad];
         int sleepers;
+        int liveTag;            // the tag of the job under way, 0 between jobs
+        int inside;             // helpers inside a job
 
         public void Run(int phases, int threadCount)
         {
@@ -886,16 +889,25 @@ public sealed partial class PhysicsWorld
             var need = phases * threadCount * Pad;
             if (claims.Length < need) claims = new long[need * 2];
             Interlocked.Increment(ref sequence);
-            var tag = jobTag + 1;
-            Volatile.Write(ref jobTag, tag);
+            var tag = jobTag == int.MaxValue ? 1 : jobTag + 1;
+            jobTag = tag;
             for (var q = 0; q < phases * threadCount; q++) claims[q * Pad] = (long)tag << 32;
             jobPhases = phases;
             jobThreads = threadCount;
             jobBase = Volatile.Read(ref completed);
+            Volatile.Write(ref liveTag, tag);
             Interlocked.Increment(ref sequence);
             var asleep = Interlocked.Exchange(ref sleepers, 0);
             if (asleep > 0) wake.Release(asleep);
             Work(0, tag, phases, threadCount, jobBase);
+            var spin = new SpinWait();
+            var end = jobBase + world.prepareItems + (long)((phases - 1) / world.phasesPerIteration) * world.itemsPerIteration;
+            while (Volatile.Read(ref completed) < end) spin.SpinOnce(-1);
+            // The job is over: helpers still in it leave before the caller changes what they read.
+            Volatile.Write(ref liveTag, 0);
+            Interlocked.MemoryBarrier();
+            spin.Reset();
+            while (Volatile.Read(ref inside) > 0) spin.SpinOnce(-1);
         }
 
         void Loop(int index)
@@ -923,7 +935,9 @@ public sealed partial class PhysicsWorld
                 Interlocked.MemoryBarrier();
                 if (Volatile.Read(ref sequence) != s) continue;
                 seen = s;
-                if (index < count) Work(index, tag, phases, count, from);
+                Interlocked.Increment(ref inside);
+                if (index < count && Volatile.Read(ref liveTag) == tag) Work(index, tag, phases, count, from);
+                Interlocked.Decrement(ref inside);
             }
         }
 
@@ -953,7 +967,7 @@ public sealed partial class PhysicsWorld
                 spin.Reset();
                 while (Volatile.Read(ref completed) < phaseStart)
                 {
-                    if (Volatile.Read(ref jobTag) != tag) return;
+                    if (Volatile.Read(ref liveTag) != tag) return;
                     spin.SpinOnce(-1);
                 }
                 var done = 0;
@@ -966,7 +980,11 @@ public sealed partial class PhysicsWorld
                     while (true)
                     {
                         var v = Volatile.Read(ref claim);
-                        if ((int)(v >> 32) != tag) return; // a later job has begun: this one is over
+                        if ((int)(v >> 32) != tag) // not this job's claim: never while the job runs
+                        {
+                            if (done > 0) Interlocked.Add(ref completed, done);
+                            return;
+                        }
                         var k = first + (int)v;
                         if (k >= end) break;
                         if (Interlocked.CompareExchange(ref claim, v + 1, v) != v) continue;
@@ -975,13 +993,6 @@ public sealed partial class PhysicsWorld
                     }
                 }
                 if (done > 0) Interlocked.Add(ref completed, done);
-            }
-            // The caller leaves only when every item of the job is done.
-            if (index == 0)
-            {
-                var end = from + prepare + (long)((phases - 1) / perIteration) * items;
-                spin.Reset();
-                while (Volatile.Read(ref completed) < end) spin.SpinOnce(-1);
             }
         }
 
