@@ -439,11 +439,14 @@ public sealed partial class PhysicsWorld : IDisposable, ITransformWatcher
     public void SyncTransforms()
     {
         // Transforms tell the world when they change, so the work follows what changed, not the world's size.
+        // Nothing moves while the list is read: the pose of a parent that many bodies share is taken once.
+        sharedParent = null;
         for (var k = 0; k < queued; k++)
         {
             var slot = queue[k];
             if (slot < count && (bodies[slot].Flags & FlagQueued) != 0) ReadChanges(slot);
         }
+        sharedParent = null;
         queued = 0;
         if (polledCount > 0)
             for (var i = 0; i < count; i++)
@@ -549,6 +552,10 @@ public sealed partial class PhysicsWorld : IDisposable, ITransformWatcher
     /// Reads what changed of a queued body. A move or turn of the object itself is taken from its local values and
     /// the parent's world matrix, as a full read does, without touching the collider, the object or the scale.
     /// </summary>
+    Transform? sharedParent;
+    Matrix4x4 sharedParentWorld;
+    Quaternion sharedParentRotation;
+
     void ReadChanges(int slot)
     {
         var change = (TransformChange)changes[slot];
@@ -564,16 +571,21 @@ public sealed partial class PhysicsWorld : IDisposable, ITransformWatcher
         if ((change & (TransformChange.Position | TransformChange.Rotation)) != 0)
         {
             var parent = t.Parent;
-            var parentWorld = parent is null ? Matrix4x4.Identity : parent.LocalToWorld;
+            if (parent is not null && parent != sharedParent)
+            {
+                sharedParent = parent;
+                sharedParentWorld = parent.LocalToWorld;
+                sharedParentRotation = parent.Rotation;
+            }
             if ((change & TransformChange.Rotation) != 0)
             {
                 var rotation = t.LocalRotation;
                 var centre = Vector3.Transform(m.LocalCentre, rotation);
-                m.Rotation = parent is null ? rotation : parent.Rotation * rotation;
-                m.Offset = parent is null ? centre : Vector3.TransformNormal(centre, parentWorld);
+                m.Rotation = parent is null ? rotation : sharedParentRotation * rotation;
+                m.Offset = parent is null ? centre : Vector3.TransformNormal(centre, sharedParentWorld);
             }
             if ((change & TransformChange.Position) != 0)
-                m.Pivot = parent is null ? t.LocalPosition : Vector3.Transform(t.LocalPosition, parentWorld);
+                m.Pivot = parent is null ? t.LocalPosition : Vector3.Transform(t.LocalPosition, sharedParentWorld);
             b.X = m.Pivot.X + m.Offset.X;
             b.Z = m.Pivot.Z + m.Offset.Z;
             b.CenterY = m.Pivot.Y + m.Offset.Y;
