@@ -392,6 +392,9 @@ public sealed class CityPlanner
     Vector2 groundMin, groundMax;
     bool hasArea;
     Vector2[] nodes = [];
+
+    /// <summary>The corners routes go over (building corners pushed slightly outward), by index.</summary>
+    internal ReadOnlySpan<Vector2> Corners => nodes;
     bool[] visible = [];
     // Shortest corner-to-corner distances (symmetric, n × n) and, at [i * n + j], the corner after i on the way to j.
     float[] between = [];
@@ -414,6 +417,8 @@ public sealed class CityPlanner
         internal float[] cost = [];
         internal int[] exit = [];
         internal bool[] done = [];
+        internal float[] keys = [];
+        internal int[] candidates = [];
         internal int hint;
 
         internal void Fit(int holeCount, int nodeCount)
@@ -424,6 +429,8 @@ public sealed class CityPlanner
                 cost = new float[nodeCount];
                 exit = new int[nodeCount];
                 done = new bool[nodeCount];
+                keys = new float[nodeCount];
+                candidates = new int[nodeCount];
             }
         }
     }
@@ -678,36 +685,43 @@ public sealed class CityPlanner
         s.Fit(holes.Length, n);
         var cost = s.cost;
         var dist = tree.Dist;
-        // A hint in sight bounds the answer's cost: corners that cannot come under that bound are left out
-        // without a square root (with a margin for rounding), and the choice among the rest is the full one's.
+        // Candidates: every corner that leads to the goal. A hint in sight bounds the answer's cost, so only corners
+        // that can come under that bound (with a margin for rounding) are candidates: nearest to the goal first,
+        // they end at the first corner whose own distance to the goal is already over it.
         var bound = float.PositiveInfinity;
         if ((uint)hint < (uint)n && !float.IsPositiveInfinity(dist[hint]) && Clear(a, nodes[hint], s))
             bound = (Vector2.Distance(a, nodes[hint]) + dist[hint]) * (1f + 1e-5f) + 1e-4f;
-        for (var i = 0; i < n; i++)
+        var candidates = s.candidates;
+        var count = 0;
+        for (var q = 0; q < tree.Reachable; q++)
         {
+            var i = tree.ByDist[q];
             var rest = dist[i];
-            cost[i] = float.PositiveInfinity;
-            if (rest > bound || float.IsPositiveInfinity(rest)) continue;
+            if (rest > bound) break;
             var reach = bound - rest;
-            var d2 = Vector2.DistanceSquared(a, nodes[i]);
-            if (d2 > reach * reach) continue;
+            if (Vector2.DistanceSquared(a, nodes[i]) > reach * reach) continue;
             cost[i] = Vector2.Distance(a, nodes[i]) + rest;
+            candidates[count++] = i;
         }
-        // The cheapest corner in sight, ties to the lowest index: try corners cheapest first.
+        // The cheapest candidate in sight, ties to the lowest index: try them cheapest first.
         var first = -1;
         while (true)
         {
+            var pick = -1;
             var m = -1;
             var best = float.PositiveInfinity;
-            for (var i = 0; i < n; i++)
-                if (cost[i] < best) { best = cost[i]; m = i; }
+            for (var c = 0; c < count; c++)
+            {
+                var i = candidates[c];
+                if (cost[i] < best || (cost[i] == best && i < m)) { best = cost[i]; m = i; pick = c; }
+            }
             if (m < 0) break;
             if (Clear(a, nodes[m], s))
             {
                 first = m;
                 break;
             }
-            cost[m] = float.PositiveInfinity;
+            candidates[pick] = candidates[--count];
         }
         // The chain ends at a corner in sight of the goal; n steps bound it whatever the rounding.
         for (int k = first, steps = 0; k >= 0 && steps < n; k = tree.Next[k], steps++) points.Add(new Vector3(nodes[k].X, 0, nodes[k].Y));
@@ -724,6 +738,9 @@ public sealed class CityPlanner
         internal long LastUsed;
         public readonly float[] Dist = new float[n];
         public readonly int[] Next = new int[n];
+        /// <summary>The corners that lead to the goal, nearest to it first (<see cref="Reachable"/> of them).</summary>
+        public readonly int[] ByDist = new int[n];
+        public int Reachable;
     }
 
     const int KeptTrees = 16;
@@ -800,7 +817,7 @@ public sealed class CityPlanner
             }
             for (var i = 0; i < n; i++)
                 next[i] = exit[i] < 0 || exit[i] == i ? -1 : toward[i * n + exit[i]];
-            tree.Ready = true;
+            Finish(tree, s);
             return;
         }
         // Dijkstra from the goal over the visibility graph of the corners.
@@ -827,6 +844,23 @@ public sealed class CityPlanner
                 if (alt < dist[v]) { dist[v] = alt; next[v] = u; }
             }
         }
+        Finish(tree, s);
+    }
+
+    void Finish(GoalTree tree, Scratch s)
+    {
+        var dist = tree.Dist;
+        var order = tree.ByDist;
+        var keys = s.keys;
+        var count = 0;
+        for (var i = 0; i < nodes.Length; i++)
+        {
+            if (float.IsPositiveInfinity(dist[i])) continue;
+            keys[count] = dist[i];
+            order[count++] = i;
+        }
+        Array.Sort(keys, order, 0, count);
+        tree.Reachable = count;
         tree.Ready = true;
     }
 }

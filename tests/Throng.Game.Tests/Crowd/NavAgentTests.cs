@@ -169,7 +169,7 @@ public class NavAgentTests
     }
 
     [Fact]
-    public void A_crowd_routed_with_each_members_choice_as_the_next_ones_hint_gets_the_routes_of_a_full_search()
+    public void Routes_take_the_cheapest_corner_in_sight_with_or_without_a_neighbours_choice_as_hint()
     {
         var area = new CityLayout(new CitySettings()).Walkable();
         var planner = new CityPlanner();
@@ -207,11 +207,27 @@ public class NavAgentTests
                 hint = planner.Route(from, to, tree, hinted, scratch, hint);
                 full.Clear();
                 full.Add(from);
-                planner.Route(from, to, tree, full, scratch);
+                var first = planner.Route(from, to, tree, full, scratch);
                 Assert.Equal(full, hinted);
+                Assert.Equal(CheapestCornerInSight(planner, tree, at), first);
             }
         }
         Assert.True(routed > 500, $"{routed} routed members");
+    }
+
+    /// <summary>The first corner of a route by the plain rule: cheapest in sight over the goal tree, ties to the lowest index.</summary>
+    static int CheapestCornerInSight(CityPlanner planner, CityPlanner.GoalTree tree, Vector2 at)
+    {
+        var corners = planner.Corners;
+        var best = -1;
+        var bestCost = float.PositiveInfinity;
+        for (var i = 0; i < corners.Length; i++)
+        {
+            if (float.IsPositiveInfinity(tree.Dist[i])) continue;
+            var cost = Vector2.Distance(at, corners[i]) + tree.Dist[i];
+            if (cost < bestCost && planner.Clear(at, corners[i])) { bestCost = cost; best = i; }
+        }
+        return best;
     }
 
     /// <summary>Positions of every agent after a seeded autoplay stretch, planning paths on the given number of threads.</summary>
