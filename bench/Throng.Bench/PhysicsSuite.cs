@@ -30,7 +30,7 @@ public sealed class PhysicsSuite : ISuite
             output.WriteLine($"{bodies,5} bodies, {threads} thread(s): median {r.Median:F3} ms, p99 {r.P99:F3} ms, " +
                 $"{r.BytesPerStep:F1} B/step, {r.Inside} inside buildings");
             if (profile is not null)
-                foreach (var (name, ms, calls, _) in profile.Report())
+                foreach (var (name, ms, calls) in profile.Report())
                     output.WriteLine($"    {ms,8:F3} ms/step {calls,6:F1} calls/step  {name}");
             if (bodies == 3000 && threads > 1)
             {
