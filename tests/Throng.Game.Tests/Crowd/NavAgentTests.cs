@@ -253,3 +253,36 @@ public class NavAgentTests
         Assert.Equal(one, four);
     }
 }
+
+public class CrowdFollowTests
+{
+    [Fact]
+    public void In_a_seeded_match_the_members_of_every_crowd_stay_around_their_leader()
+    {
+        using var rt = new Runtime();
+        var options = new GameOptions { Headless = true, Seed = 7, Autoplay = true };
+        CrowdMatch.Install(rt, options);
+        GameContent.Start(rt, options);
+        var checkedCrowds = 0;
+        for (var second = 1; second <= 45; second++)
+        {
+            for (var f = 0; f < 30; f++) rt.Tick(1 / 30f);
+            if (second % 5 != 0) continue;
+            foreach (var role in Throng.Game.Match.PlayerManager.Instance.Roles)
+            {
+                if (role.control is not { } leader || leader.Count < 5) continue;
+                var at = leader.Transform.Position;
+                var distances = new List<float>();
+                for (var node = leader.roles.First; node is not null; node = node.Next)
+                    if (node.Value.proxy is { } body) distances.Add(Vector3.Distance(body.Transform.Position, at));
+                if (distances.Count < 5) continue;
+                distances.Sort();
+                // A crowd follows its leader as a blob: most of it within a few body widths of the leader.
+                var median = distances[distances.Count / 2];
+                Assert.True(median < 12f, $"{role.name}: {distances.Count} members, median {median:F1} units from the leader at {second} s");
+                checkedCrowds++;
+            }
+        }
+        Assert.True(checkedCrowds > 10, $"only {checkedCrowds} crowd checks");
+    }
+}
