@@ -145,11 +145,8 @@ public class NavAgentTests
         var rng = new Random(3);
         Vector3 Walkable()
         {
-            while (true)
-            {
-                var p = new Vector3((float)rng.NextDouble() * 200 - 100, 0, (float)rng.NextDouble() * 200 - 100);
-                if (area.IsWalkable(new Vector2(p.X, p.Z))) return p;
-            }
+            var p = RandomWalkable(area, rng);
+            return new Vector3(p.X, 0, p.Y);
         }
         static float Length(List<Vector3> p) => p.Zip(p.Skip(1)).Sum(s => Vector3.Distance(s.First, s.Second));
         List<Vector3> a = [], b = [];
@@ -176,14 +173,7 @@ public class NavAgentTests
         planner.Build(area);
         var scratch = new CityPlanner.Scratch();
         var rng = new Random(5);
-        Vector2 Walkable()
-        {
-            while (true)
-            {
-                var p = new Vector2((float)rng.NextDouble() * 200 - 100, (float)rng.NextDouble() * 200 - 100);
-                if (area.IsWalkable(p)) return p;
-            }
-        }
+        Vector2 Walkable() => RandomWalkable(area, rng);
         List<Vector3> hinted = [], full = [];
         var routed = 0;
         for (var crowd = 0; crowd < 60; crowd++)
@@ -213,6 +203,15 @@ public class NavAgentTests
             }
         }
         Assert.True(routed > 500, $"{routed} routed members");
+    }
+
+    static Vector2 RandomWalkable(WalkableArea area, Random rng)
+    {
+        while (true)
+        {
+            var p = new Vector2((float)rng.NextDouble() * 200 - 100, (float)rng.NextDouble() * 200 - 100);
+            if (area.IsWalkable(p)) return p;
+        }
     }
 
     /// <summary>The first corner of a route by the plain rule: cheapest in sight over the goal tree, ties to the lowest index.</summary>
