@@ -507,9 +507,13 @@ public sealed partial class PhysicsWorld
         }
     }
 
+    const float RestingTolerance = 1e-3f;
+
     void ResolveBox(ref Body b, ref Motion m, in Box x)
     {
-        if (MathF.Abs(b.CenterY - x.CenterY) >= b.HalfY + x.HalfY) return;
+        // A body standing on a box (the ground, a roof) is not in it: rounding must not count a touch as an
+        // overlap, which would push the body out through the nearest side face, however far away that is.
+        if (MathF.Abs(b.CenterY - x.CenterY) >= b.HalfY + x.HalfY - RestingTolerance) return;
         if ((collisionMatrix[b.Layer] & (1 << x.Layer)) == 0) return;
         var r = b.Radius;
         var ex = x.HalfX + r;

@@ -135,6 +135,21 @@ public class SolverTests
         Assert.True(closest >= 0.999f, $"bodies sank into each other: {closest}");
     }
 
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(-2e-5f)] // feet a rounding error below the top
+    public void A_body_walking_on_a_ground_box_stays_on_its_way(float feet)
+    {
+        using var rt = new Runtime();
+        Building(new Vector3(0, -0.05f, 0), new Vector3(200f, 0.1f, 200f)); // ground: top at y = 0
+        var body = Person(new Vector3(60f, feet, -60f));
+        Run(10, beforeStep: () => body.Velocity = new Vector3(3f, 0, 0));
+
+        // Ten steps at 3 units/s: one unit along x, and nowhere near the ground's edge at x = 100.
+        Assert.InRange(body.Position.X, 60.9f, 61.1f);
+        Assert.InRange(body.Position.Z, -60.01f, -59.99f);
+    }
+
     [Fact]
     public void Ignored_layer_pairs_pass_through_each_other_and_the_matrix_is_symmetric()
     {
