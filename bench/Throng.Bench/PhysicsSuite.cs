@@ -17,14 +17,21 @@ public sealed class PhysicsSuite : ISuite
 
     public string Name => "physics";
 
+    /// <summary>THRONG_BENCH_PROFILE=1 prints the parts of the measured steps (and counts bytes with the profile on).</summary>
+    static readonly bool Profiling = Environment.GetEnvironmentVariable("THRONG_BENCH_PROFILE") == "1";
+
     public bool Run(TextWriter output)
     {
         var ok = true;
         foreach (var (bodies, threads) in new[] { (500, 4), (1500, 4), (3000, 4), (3000, 1) })
         {
-            var r = Measure(bodies, threads, warmup: 200, steps: 300);
+            var profile = Profiling ? new FrameProfile() : null;
+            var r = Measure(bodies, threads, warmup: 200, steps: 300, profile);
             output.WriteLine($"{bodies,5} bodies, {threads} thread(s): median {r.Median:F3} ms, p99 {r.P99:F3} ms, " +
                 $"{r.BytesPerStep:F1} B/step, {r.Inside} inside buildings");
+            if (profile is not null)
+                foreach (var (name, ms, calls, _) in profile.Report())
+                    output.WriteLine($"    {ms,8:F3} ms/step {calls,6:F1} calls/step  {name}");
             if (bodies == 3000 && threads > 1)
             {
                 output.WriteLine($"      p99 / target {TargetP99Ms} ms = {r.P99 / TargetP99Ms:F2}; median / target {TargetMedianMs} ms = {r.Median / TargetMedianMs:F2}");
@@ -37,7 +44,7 @@ public sealed class PhysicsSuite : ISuite
 
     public readonly record struct Result(double Median, double P99, double BytesPerStep, int Inside);
 
-    public static Result Measure(int bodyCount, int threads, int warmup, int steps)
+    public static Result Measure(int bodyCount, int threads, int warmup, int steps, FrameProfile? profile = null)
     {
         using var runtime = new Runtime();
         var city = BenchCity.Build(bodyCount);
@@ -54,8 +61,10 @@ public sealed class PhysicsSuite : ISuite
             world.Step(Dt);
             var t1 = Stopwatch.GetTimestamp();
             var after = GC.GetAllocatedBytesForCurrentThread();
+            if (s == -1) world.Profile = profile;
             if (s >= 0)
             {
+                profile?.EndFrame();
                 times[s] = (t1 - t0) * 1000.0 / Stopwatch.Frequency;
                 bytes += after - before;
                 inside = Math.Max(inside, city.CountInsideBuildings());

@@ -7,13 +7,6 @@ namespace Throng.Engine.Physics;
 
 public sealed partial class PhysicsWorld
 {
-    // Uniform grid of colliding bodies, rebuilt by counting sort before every iteration.
-    int[] cellOf = new int[64];
-    int[] cellStart = new int[1];
-    int[] cellBodies = new int[64];
-    int gridW, gridH;
-    float gridX0, gridZ0, gridInv;
-
     // Grid of boxes, rebuilt when a box changes.
     int[] boxCellStart = new int[1];
     int[] boxCellItems = new int[16];
@@ -22,7 +15,7 @@ public sealed partial class PhysicsWorld
     const float BoxCellSize = 4f;
 
     float stepDt;
-    BandWorker? workers;
+    StepWorkers? workers;
 
     /// <summary>Advances the world by dt seconds: integrate, resolve contacts, derive velocities, write transforms.</summary>
     public void Step(float dt)
@@ -35,18 +28,13 @@ public sealed partial class PhysicsWorld
         Section(profile, "physics: sync", ref mark);
         if (boxesDirty) BuildBoxGrid();
         Integrate(dt);
+        Section(profile, "physics: integrate", ref mark);
         var iterations = Math.Max(1, Iterations);
         // The grid is binned once per step: corrections within a step are small next to a cell.
         BuildGrid();
-        Section(profile, "physics: integrate and grid", ref mark);
-        for (var it = 0; it < iterations; it++)
-        {
-            SolveBodies();
-            SolveBigBodies();
-            Section(profile, "physics: body contacts", ref mark);
-            SolveBoxes();
-            Section(profile, "physics: box contacts", ref mark);
-        }
+        Section(profile, "physics: grid", ref mark);
+        SolveContacts(iterations);
+        Section(profile, "physics: contacts", ref mark);
         StoreWork();
         Finish(dt);
         Section(profile, "physics: finish", ref mark);
@@ -71,10 +59,10 @@ public sealed partial class PhysicsWorld
             ref var b = ref bodies[i];
             ref var m = ref motion[i];
             m.StartPivot = m.Pivot;
-            m.StartX = b.SX = b.X;
-            m.StartZ = b.SZ = b.Z;
-            m.PushX = 0f;
-            m.PushZ = 0f;
+            b.SX = b.X;
+            b.SZ = b.Z;
+            b.PushX = 0f;
+            b.PushZ = 0f;
             b.InvMass = 0f;
             b.Budget = 0f;
             var flags = b.Flags;
@@ -87,7 +75,11 @@ public sealed partial class PhysicsWorld
                     m.Velocity = (m.MoveTarget - m.Pivot) / dt;
                     m.Pivot = m.MoveTarget;
                 }
-                if ((flags & FlagTurn) != 0) m.Rotation = Quaternion.Normalize(m.TurnTarget);
+                if ((flags & FlagTurn) != 0)
+                {
+                    m.Rotation = Quaternion.Normalize(m.TurnTarget);
+                    b.Flags |= FlagRotated;
+                }
                 b.Flags &= ~(FlagMove | FlagTurn);
                 PlaceCentre(ref b, in m);
                 continue;
@@ -107,7 +99,11 @@ public sealed partial class PhysicsWorld
 
             if ((flags & FlagMove) != 0) m.Pivot = m.MoveTarget;
             else m.Pivot += v * dt;
-            if ((flags & FlagTurn) != 0) m.Rotation = Quaternion.Normalize(m.TurnTarget);
+            if ((flags & FlagTurn) != 0)
+            {
+                m.Rotation = Quaternion.Normalize(m.TurnTarget);
+                b.Flags |= FlagRotated;
+            }
             b.Flags &= ~(FlagMove | FlagTurn);
 
             var w = m.AngularVelocity * MathF.Max(0f, 1f - m.AngularDrag * dt);
@@ -117,7 +113,10 @@ public sealed partial class PhysicsWorld
             m.AngularVelocity = w;
             var angle = w.Length() * dt;
             if (angle > 1e-9f)
+            {
                 m.Rotation = Quaternion.Normalize(Quaternion.CreateFromAxisAngle(w / w.Length(), angle) * m.Rotation);
+                b.Flags |= FlagRotated;
+            }
 
             if ((flags & FlagGravity) != 0)
             {
@@ -151,10 +150,11 @@ public sealed partial class PhysicsWorld
 
     void BuildGrid()
     {
-        if (cellOf.Length < count)
+        if (cellRow.Length < count)
         {
-            cellOf = new int[bodies.Length];
-            cellBodies = new int[bodies.Length];
+            cellRow = new int[bodies.Length];
+            cellCol = new int[bodies.Length];
+            byCol = new int[bodies.Length];
             bigBodies = new int[bodies.Length];
         }
         float minX = float.MaxValue, minZ = float.MaxValue, maxX = float.MinValue, maxZ = float.MinValue, sumR = 0f;
@@ -172,15 +172,23 @@ public sealed partial class PhysicsWorld
         }
         bigCount = 0;
         if (n == 0) { gridW = gridH = 0; smallCount = workCount = 0; return; }
-        // Cells one typical contact distance wide; bodies too big for that are kept apart and checked against
-        // every cell they reach (the few leaders among many members).
-        var cell = MathF.Max(2f * sumR / n, 0.05f) * 1.001f;
+        // Cells as wide as the largest contact distance among bodies up to twice the mean radius; bodies larger
+        // than that are kept apart and checked against every cell they reach (the few leaders among many
+        // members). Only rows and columns are counted, never cells, so the grid may be fine and mostly empty.
+        var typical = 2f * sumR / n;
+        var largest = 0f;
+        for (var i = 0; i < count; i++)
+        {
+            ref var b = ref bodies[i];
+            if (Collides(b.Flags) && b.Radius <= typical && b.Radius > largest) largest = b.Radius;
+        }
+        var cell = MathF.Max(2f * largest, 0.05f) * 1.001f;
         var w = (maxX - minX) / cell + 1f;
         var h = (maxZ - minZ) / cell + 1f;
-        var limit = Math.Max(16f * n, 4096f);
-        while (w * h > limit)
+        var limit = Math.Max(256f * n, 65536f);
+        while (w + h > limit)
         {
-            cell *= MathF.Sqrt(w * h / limit) * 1.01f;
+            cell *= (w + h) / limit * 1.01f;
             w = (maxX - minX) / cell + 1f;
             h = (maxZ - minZ) / cell + 1f;
         }
@@ -189,58 +197,85 @@ public sealed partial class PhysicsWorld
         gridX0 = minX;
         gridZ0 = minZ;
         gridInv = 1f / cell;
-        var cells = gridW * gridH;
-        if (cellStart.Length < cells + 1) cellStart = new int[Math.Max(cells + 1, (int)limit + 2)];
-        var start = cellStart.AsSpan(0, cells + 1);
-        start.Clear();
+        // Room for a few kilometres of rows and columns at once: spreading crowds do not grow these step by step.
+        if (rowStart.Length < gridH + 2) rowStart = new int[Math.Max(2 * gridH + 2, 4096)];
+        if (colStart.Length < gridW + 1) colStart = new int[Math.Max(2 * gridW + 1, 4096)];
+        var rows = rowStart.AsSpan(0, gridH + 2);
+        var cols = colStart.AsSpan(0, gridW + 1);
+        rows.Clear();
+        cols.Clear();
         var half = cell * 0.5f;
         maxSmallRadius = 0f;
         for (var i = 0; i < count; i++)
         {
             ref var b = ref bodies[i];
-            if (!Collides(b.Flags)) { cellOf[i] = -1; continue; }
-            if (b.Radius > half) { cellOf[i] = -1; bigBodies[bigCount++] = i; continue; }
+            if (!Collides(b.Flags)) { cellRow[i] = -1; continue; }
+            if (b.Radius > half) { cellRow[i] = -1; bigBodies[bigCount++] = i; continue; }
             if (b.Radius > maxSmallRadius) maxSmallRadius = b.Radius;
             var cx = Math.Min(gridW - 1, (int)((b.X - minX) * gridInv));
             var cz = Math.Min(gridH - 1, (int)((b.Z - minZ) * gridInv));
-            var c = cz * gridW + cx;
-            cellOf[i] = c;
-            start[c + 1]++;
+            cellRow[i] = cz;
+            cellCol[i] = cx;
+            rows[cz + 1]++;
+            cols[cx + 1]++;
         }
-        for (var c = 0; c < cells; c++) start[c + 1] += start[c];
-        // Fill by ascending slot; the running cursor is start[c] shifted back afterwards.
-        for (var i = 0; i < count; i++)
-        {
-            var c = cellOf[i];
-            if (c < 0) continue;
-            cellBodies[start[c]++] = i;
-        }
-        for (var c = cells; c > 0; c--) start[c] = start[c - 1];
-        start[0] = 0;
-        // Solve on a copy laid out cell by cell: neighbours sit next to each other in memory.
-        smallCount = start[cells];
+        for (var r = 0; r <= gridH; r++) rows[r + 1] += rows[r];
+        for (var c = 0; c < gridW; c++) cols[c + 1] += cols[c];
+        smallCount = rows[gridH];
         workCount = smallCount + bigCount;
         if (work.Length < workCount)
         {
             work = new Body[bodies.Length];
             workSlot = new int[bodies.Length];
+            workCol = new int[bodies.Length];
+            ownEnd = new int[bodies.Length];
+            upFrom = new int[bodies.Length];
+            upTo = new int[bodies.Length];
+            boxClearance = new float[bodies.Length];
+            workRow = new int[bodies.Length];
         }
+        // Two stable counting sorts, by column and then by row, lay the bodies out cell by cell in slot order
+        // within a cell: neighbours sit next to each other in memory. The cursors are shifted back afterwards.
+        for (var i = 0; i < count; i++)
+            if (cellRow[i] >= 0) byCol[cols[cellCol[i]]++] = i;
+        // Only the order is found here; the bodies are copied, with their neighbours and clearances, by the
+        // first phase of the contact passes.
         for (var k = 0; k < smallCount; k++)
         {
-            var slot = cellBodies[k];
-            work[k] = bodies[slot];
-            workSlot[k] = slot;
+            var slot = byCol[k];
+            var at = rows[cellRow[slot]]++;
+            workSlot[at] = slot;
+            workRow[at] = cellRow[slot];
+            workCol[at] = cellCol[slot];
         }
-        for (var q = 0; q < bigCount; q++)
-        {
-            var slot = bigBodies[q];
-            work[smallCount + q] = bodies[slot];
-            workSlot[smallCount + q] = slot;
-        }
+        for (var r = gridH; r > 0; r--) rows[r] = rows[r - 1];
+        rows[0] = 0;
+        for (var q = 0; q < bigCount; q++) workSlot[smallCount + q] = bigBodies[q];
     }
+
+    /// <summary>Copies bodies from..to−1 into the solver's layout and finds what stays fixed for the step.</summary>
+    void Prepare(int from, int to)
+    {
+        for (var k = from; k < to; k++) work[k] = bodies[workSlot[k]];
+        FindNeighbours(from, Math.Min(to, smallCount));
+        if (boxGridW > 0) FindClearance(from, to);
+    }
+
+    // The uniform grid of colliding bodies, binned once per step: corrections within a step are small next to a
+    // cell. The bodies of a row lie together, by column; rowStart[r] is the first of row r.
+    int[] cellRow = new int[64];
+    int[] cellCol = new int[64];
+    int[] byCol = new int[64];
+    int[] rowStart = [];
+    int[] colStart = [];
+    int gridW, gridH;
+    float gridX0, gridZ0, gridInv;
 
     Body[] work = new Body[64];
     int[] workSlot = new int[64];
+    int[] workCol = new int[64];
+    int[] workRow = new int[64];
+    int[] ownEnd = new int[64], upFrom = new int[64], upTo = new int[64];
     int smallCount, workCount;
 
     void StoreWork()
@@ -253,46 +288,145 @@ public sealed partial class PhysicsWorld
     int bigCount;
     float maxSmallRadius;
 
-    void SolveBigBodies()
+    const int ParallelMinimum = 1024;
+
+    // One iteration of the contact passes as numbered items in phases; the items of one phase touch disjoint
+    // bodies. First the big bodies against everything. Then blocks of a row (8 cells wide), each solving its
+    // bodies against the rest of their row and the row above, in four phases by row and block parity: blocks of
+    // one phase are two rows or two blocks apart. Last the box pass in chunks of bodies. The order within an item
+    // is fixed, so the result is the same whatever the number of threads that take the items.
+    const int BlockShift = 3;
+    const int BoxChunk = 128;
+    const int ItemBig = -1, ItemBoxes = -2;
+    int[] itemRow = new int[16];    // ItemBig, ItemBoxes, or the row of a block
+    int[] itemFrom = new int[16];   // range of work bodies
+    int[] itemTo = new int[16];
+    readonly int[] phaseFirst = new int[7]; // first item of each phase of an iteration, and the end
+    int phasesPerIteration, itemsPerIteration;
+
+    void PlanItems()
     {
-        for (var k = 0; k < bigCount; k++)
+        // Every block item has a body of its own: sized by the body arrays, the item arrays grow only with them.
+        var most = 2 + workCount + workCount / BoxChunk;
+        if (itemRow.Length < most)
         {
-            var i = smallCount + k;
-            for (var k2 = k + 1; k2 < bigCount; k2++) Resolve(i, smallCount + k2);
-            ref var b = ref work[i];
-            var reach = b.Radius + maxSmallRadius;
-            var c0 = Math.Clamp((int)MathF.Floor((b.X - reach - gridX0) * gridInv), 0, gridW - 1);
-            var c1 = Math.Clamp((int)MathF.Floor((b.X + reach - gridX0) * gridInv), 0, gridW - 1);
-            var r0 = Math.Clamp((int)MathF.Floor((b.Z - reach - gridZ0) * gridInv), 0, gridH - 1);
-            var r1 = Math.Clamp((int)MathF.Floor((b.Z + reach - gridZ0) * gridInv), 0, gridH - 1);
-            for (var r = r0; r <= r1; r++)
-                for (var c = c0; c <= c1; c++) ResolveCell(i, r * gridW + c);
+            var size = bodies.Length + bodies.Length / BoxChunk + 2;
+            itemRow = new int[size];
+            itemFrom = new int[size];
+            itemTo = new int[size];
         }
+        var k = 0;
+        phasesPerIteration = 0;
+        if (bigCount > 0)
+        {
+            BeginPhase(k);
+            AddItem(ref k, ItemBig, smallCount, workCount);
+        }
+        var cols = workCol;
+        for (var parity = 0; parity < 4; parity++)
+        {
+            var first = k;
+            for (var r = parity >> 1; r < gridH; r += 2)
+            {
+                var end = rowStart[r + 1];
+                for (var from = rowStart[r]; from < end;)
+                {
+                    var block = cols[from] >> BlockShift;
+                    var to = from + 1;
+                    while (to < end && cols[to] >> BlockShift == block) to++;
+                    if ((block & 1) == (parity & 1)) AddItem(ref k, r, from, to);
+                    from = to;
+                }
+            }
+            if (k > first) BeginPhase(first);
+        }
+        if (boxGridW > 0)
+        {
+            BeginPhase(k);
+            for (var from = 0; from < workCount; from += BoxChunk)
+                AddItem(ref k, ItemBoxes, from, Math.Min(workCount, from + BoxChunk));
+        }
+        itemsPerIteration = k;
+        phaseFirst[phasesPerIteration] = k;
     }
 
-    const int ParallelMinimum = 1024;
-    const int BoxChunk = 256;
-    Action<int>? evenRows, oddRows, boxChunks;
+    void BeginPhase(int first) => phaseFirst[phasesPerIteration++] = first;
 
-    bool RunParallel => solverThreads > 1 && workCount >= ParallelMinimum;
-
-    void SolveBodies()
+    void AddItem(ref int k, int row, int from, int to)
     {
-        if (gridW == 0) return;
-        // Each row of cells handles contacts with its own row and the row above, so rows of one parity touch
-        // disjoint bodies: even rows first, then odd rows, whatever the number of threads.
-        if (RunParallel && gridH >= 4)
+        itemRow[k] = row;
+        itemFrom[k] = from;
+        itemTo[k] = to;
+        k++;
+    }
+
+    void SolveContacts(int iterations)
+    {
+        if (workCount == 0) return;
+        PlanItems();
+        prepareItems = (workCount + PrepareChunk - 1) / PrepareChunk;
+        solveIterations = iterations;
+        if (solverThreads > 1 && workCount >= ParallelMinimum)
         {
-            workers ??= new BandWorker();
-            evenRows ??= k => SolveRow(2 * k);
-            oddRows ??= k => SolveRow(2 * k + 1);
-            workers.Run(evenRows, (gridH + 1) / 2, solverThreads);
-            workers.Run(oddRows, gridH / 2, solverThreads);
+            PlanChunks(solverThreads);
+            workers ??= new StepWorkers(this);
+            workers.Run(1 + iterations * phasesPerIteration, solverThreads);
             return;
         }
-        for (var r = 0; r < gridH; r += 2) SolveRow(r);
-        for (var r = 1; r < gridH; r += 2) SolveRow(r);
+        Prepare(0, workCount);
+        for (var it = 0; it < iterations; it++)
+            for (var k = 0; k < itemsPerIteration; k++) RunItem(it, k);
     }
+
+    int solveIterations;
+    int[] chunkFirst = new int[64]; // per phase of an iteration, the first item of each thread's share, and the end
+
+    /// <summary>
+    /// Cuts every phase into one share per thread by bodies: a thread takes its own share first, then helps with
+    /// the others. The same thread keeps the same part of the world from phase to phase, and its bodies stay in
+    /// its cache.
+    /// </summary>
+    void PlanChunks(int threads)
+    {
+        var need = (phasesPerIteration + 1) * (threads + 1);
+        if (chunkFirst.Length < need) chunkFirst = new int[need * 2];
+        // The first phase (copies and fixed ranges) goes last in the table, split by chunks.
+        var prepare = phasesPerIteration * (threads + 1);
+        for (var c = 0; c <= threads; c++) chunkFirst[prepare + c] = (int)((long)prepareItems * c / threads);
+        for (var p = 0; p < phasesPerIteration; p++)
+        {
+            int first = phaseFirst[p], end = phaseFirst[p + 1];
+            var bodiesInPhase = 0;
+            for (var k = first; k < end; k++) bodiesInPhase += itemTo[k] - itemFrom[k];
+            var at = p * (threads + 1);
+            var k2 = first;
+            var sum = 0;
+            for (var c = 0; c < threads; c++)
+            {
+                chunkFirst[at + c] = k2;
+                var goal = (long)bodiesInPhase * (c + 1) / threads;
+                while (k2 < end && sum < goal) sum += itemTo[k2] - itemFrom[k2++];
+            }
+            chunkFirst[at + threads] = end;
+        }
+    }
+
+    /// <summary>Runs an item of an iteration, or with iteration −1 a chunk of the first phase.</summary>
+    void RunItem(int iteration, int item)
+    {
+        if (iteration < 0)
+        {
+            Prepare(item * PrepareChunk, Math.Min(workCount, (item + 1) * PrepareChunk));
+            return;
+        }
+        var row = itemRow[item];
+        if (row >= 0) SolveBlock(itemFrom[item], itemTo[item]);
+        else if (row == ItemBig) SolveBigBodies();
+        else SolveBoxRange(itemFrom[item], itemTo[item]);
+    }
+
+    const int PrepareChunk = 256;
+    int prepareItems;
 
     /// <summary>Ends the solver's helper threads.</summary>
     public void Dispose()
@@ -301,49 +435,103 @@ public sealed partial class PhysicsWorld
         workers = null;
     }
 
-    internal void SolveRow(int row)
+    void SolveBigBodies()
     {
-        var start = cellStart;
-        var w = gridW;
-        var up = row + 1 < gridH;
-        for (var cx = 0; cx < w; cx++)
+        for (var k = 0; k < bigCount; k++)
         {
-            var c = row * w + cx;
-            var end = start[c + 1];
-            for (var i = start[c]; i < end; i++)
+            var i = smallCount + k;
+            for (var k2 = k + 1; k2 < bigCount; k2++) ContactsInRange(i, smallCount + k2, smallCount + k2 + 1);
+            ref var b = ref work[i];
+            var reach = b.Radius + maxSmallRadius;
+            var c0 = Math.Clamp((int)MathF.Floor((b.X - reach - gridX0) * gridInv), 0, gridW - 1);
+            var c1 = Math.Clamp((int)MathF.Floor((b.X + reach - gridX0) * gridInv), 0, gridW - 1);
+            var r0 = Math.Clamp((int)MathF.Floor((b.Z - reach - gridZ0) * gridInv), 0, gridH - 1);
+            var r1 = Math.Clamp((int)MathF.Floor((b.Z + reach - gridZ0) * gridInv), 0, gridH - 1);
+            for (var r = r0; r <= r1; r++)
             {
-                for (var j = i + 1; j < end; j++) Resolve(i, j);
-                if (cx + 1 < w) ResolveCell(i, c + 1);
-                if (up)
-                {
-                    if (cx > 0) ResolveCell(i, c + w - 1);
-                    ResolveCell(i, c + w);
-                    if (cx + 1 < w) ResolveCell(i, c + w + 1);
-                }
+                var from = FirstAtColumn(rowStart[r], rowStart[r + 1], c0);
+                ContactsInRange(i, from, FirstAtColumn(from, rowStart[r + 1], c1 + 1));
             }
         }
     }
 
-    void ResolveCell(int i, int cell)
+    /// <summary>The first body from..to−1 (of one row, by column) at column col or beyond.</summary>
+    int FirstAtColumn(int from, int to, int col)
     {
-        var end = cellStart[cell + 1];
-        for (var j = cellStart[cell]; j < end; j++) Resolve(i, j);
+        var cols = workCol;
+        while (from < to)
+        {
+            var mid = (from + to) >>> 1;
+            if (cols[mid] < col) from = mid + 1;
+            else to = mid;
+        }
+        return from;
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    void Resolve(int i, int j)
+    /// <summary>
+    /// Contacts of the bodies from..to−1 of a row with the rest of their cell, the next cell and the three cells
+    /// above. Columns only grow along a row, so the neighbour ranges only move forward.
+    /// </summary>
+    void SolveBlock(int from, int to)
+    {
+        for (var i = from; i < to; i++)
+        {
+            ContactsInRange(i, i + 1, ownEnd[i]);
+            ContactsInRange(i, upFrom[i], upTo[i]);
+        }
+    }
+
+    /// <summary>
+    /// For grid bodies from..to−1, the end of the rest of their cell and the next cell, and the range of the three
+    /// cells above: fixed for the step, found once. Columns only grow along a row, so the ranges only move forward.
+    /// </summary>
+    void FindNeighbours(int from, int to)
+    {
+        var cols = workCol;
+        int row = -1, rowEnd = 0, upEnd = 0, lo = 0, hi = 0, own = 0;
+        for (var i = from; i < to; i++)
+        {
+            var cx = cols[i];
+            if (workRow[i] != row)
+            {
+                row = workRow[i];
+                rowEnd = rowStart[row + 1];
+                upEnd = rowStart[row + 2];
+                lo = hi = FirstAtColumn(rowEnd, upEnd, cx - 1);
+                own = i + 1;
+            }
+            if (own <= i) own = i + 1;
+            while (own < rowEnd && cols[own] <= cx + 1) own++;
+            ownEnd[i] = own;
+            while (lo < upEnd && cols[lo] < cx - 1) lo++;
+            if (hi < lo) hi = lo;
+            while (hi < upEnd && cols[hi] <= cx + 1) hi++;
+            upFrom[i] = lo;
+            upTo[i] = hi;
+        }
+    }
+
+    void ContactsInRange(int i, int from, int to)
     {
         ref var w0 = ref MemoryMarshal.GetArrayDataReference(work);
         ref var a = ref Unsafe.Add(ref w0, i);
-        ref var b = ref Unsafe.Add(ref w0, j);
-        var dx = b.X - a.X;
-        var dz = b.Z - a.Z;
-        var rs = a.Radius + b.Radius;
-        var d2 = dx * dx + dz * dz;
-        if (d2 >= rs * rs) return;
-        Contact(ref a, ref b, dx, dz, d2, rs);
+        float ax = a.X, az = a.Z, ar = a.Radius;
+        for (var j = from; j < to; j++)
+        {
+            ref var b = ref Unsafe.Add(ref w0, j);
+            var dx = b.X - ax;
+            var dz = b.Z - az;
+            var rs = ar + b.Radius;
+            var d2 = dx * dx + dz * dz;
+            if (d2 >= rs * rs) continue;
+            Contact(ref a, ref b, dx, dz, d2, rs);
+            ax = a.X;
+            az = a.Z;
+        }
     }
 
+    // Kept out of line: the candidate loop around it stays small; most candidates are rejected before it.
+    [MethodImpl(MethodImplOptions.NoInlining)]
     void Contact(ref Body a, ref Body b, float dx, float dz, float d2, float rs)
     {
         var wsum = a.InvMass + b.InvMass;
@@ -354,8 +542,9 @@ public sealed partial class PhysicsWorld
         if (d2 > 1e-12f)
         {
             d = MathF.Sqrt(d2);
-            nx = dx / d;
-            nz = dz / d;
+            var inv = 1f / d;
+            nx = dx * inv;
+            nz = dz * inv;
         }
         else
         {
@@ -373,8 +562,9 @@ public sealed partial class PhysicsWorld
         var old = s2 < rs * rs ? MathF.Min(pen, rs - MathF.Sqrt(s2)) : 0f;
         var fresh = pen - old;
         if (fresh <= 0f && a.Budget <= 0f && b.Budget <= 0f) return;
-        var ka = a.InvMass / wsum;
-        var kb = b.InvMass / wsum;
+        var invW = 1f / wsum;
+        var ka = a.InvMass * invW;
+        var kb = b.InvMass * invW;
         var sa = (fresh > 0f ? fresh * ka : 0f) + Share(ref a, old * ka);
         var sb = (fresh > 0f ? fresh * kb : 0f) + Share(ref b, old * kb);
         if ((a.Flags & FlagFreezeX) == 0) a.X -= nx * sa;
@@ -461,40 +651,61 @@ public sealed partial class PhysicsWorld
 
     void BoxCells(float x0, float z0, float x1, float z1, out int c0, out int r0, out int c1, out int r1)
     {
-        c0 = Math.Clamp((int)MathF.Floor((x0 - boxGridX0) * boxGridInv), 0, boxGridW - 1);
-        c1 = Math.Clamp((int)MathF.Floor((x1 - boxGridX0) * boxGridInv), 0, boxGridW - 1);
-        r0 = Math.Clamp((int)MathF.Floor((z0 - boxGridZ0) * boxGridInv), 0, boxGridH - 1);
-        r1 = Math.Clamp((int)MathF.Floor((z1 - boxGridZ0) * boxGridInv), 0, boxGridH - 1);
+        // Truncation clamped at 0 is the floor clamped at 0.
+        c0 = Math.Clamp((int)((x0 - boxGridX0) * boxGridInv), 0, boxGridW - 1);
+        c1 = Math.Clamp((int)((x1 - boxGridX0) * boxGridInv), 0, boxGridW - 1);
+        r0 = Math.Clamp((int)((z0 - boxGridZ0) * boxGridInv), 0, boxGridH - 1);
+        r1 = Math.Clamp((int)((z1 - boxGridZ0) * boxGridInv), 0, boxGridH - 1);
     }
 
-    void SolveBoxes()
+    // How far a body's start lies from every box, searched this far: a body that stays closer to its start
+    // than that to every box (by the larger of x and z) skips the box pass.
+    const float ClearanceSearch = 2f;
+    float[] boxClearance = new float[64];
+
+    void FindClearance(int from, int to)
     {
-        if (boxGridW == 0) return;
-        if (RunParallel)
+        var cap = ClearanceSearch - 0.01f;
+        for (var k = from; k < to; k++)
         {
-            // Boxes never move, so every body is resolved on its own: chunks of bodies run in parallel.
-            workers ??= new BandWorker();
-            boxChunks ??= k => SolveBoxRange(k * BoxChunk, Math.Min(workCount, (k + 1) * BoxChunk));
-            workers.Run(boxChunks, (workCount + BoxChunk - 1) / BoxChunk, solverThreads);
-            return;
+            ref var b = ref work[k];
+            var clear = cap;
+            BoxCells(b.SX - ClearanceSearch, b.SZ - ClearanceSearch, b.SX + ClearanceSearch, b.SZ + ClearanceSearch,
+                out var c0, out var r0, out var c1, out var r1);
+            for (var r = r0; r <= r1; r++)
+                for (var c = c0; c <= c1; c++)
+                {
+                    var cell = r * boxGridW + c;
+                    var end = boxCellStart[cell + 1];
+                    for (var q = boxCellStart[cell]; q < end; q++)
+                    {
+                        ref var x = ref boxes[boxCellItems[q]];
+                        // Boxes the body cannot touch this step: above or below it, or on a layer it ignores.
+                        if (MathF.Abs(b.CenterY - x.CenterY) >= b.HalfY + x.HalfY) continue;
+                        if ((collisionMatrix[b.Layer] & (1 << x.Layer)) == 0) continue;
+                        var gap = MathF.Max(MathF.Max(x.MinX - b.SX, b.SX - x.MaxX), MathF.Max(x.MinZ - b.SZ, b.SZ - x.MaxZ));
+                        if (gap < clear) clear = gap;
+                    }
+                }
+            boxClearance[k] = clear;
         }
-        SolveBoxRange(0, workCount);
     }
 
     void SolveBoxRange(int from, int to)
     {
+        if (boxGridW == 0) return;
         var gx1 = boxGridX0 + boxGridW / boxGridInv;
         var gz1 = boxGridZ0 + boxGridH / boxGridInv;
         for (var k = from; k < to; k++)
         {
             ref var b = ref work[k];
             if (b.InvMass <= 0f) continue;
-            ref var m = ref motion[workSlot[k]];
+            if (MathF.Max(MathF.Abs(b.X - b.SX), MathF.Abs(b.Z - b.SZ)) + b.Radius < boxClearance[k]) continue;
             // Cover the whole move of this step so fast bodies cannot pass through a box.
-            var x0 = MathF.Min(b.X, m.StartX) - b.Radius;
-            var x1 = MathF.Max(b.X, m.StartX) + b.Radius;
-            var z0 = MathF.Min(b.Z, m.StartZ) - b.Radius;
-            var z1 = MathF.Max(b.Z, m.StartZ) + b.Radius;
+            var x0 = MathF.Min(b.X, b.SX) - b.Radius;
+            var x1 = MathF.Max(b.X, b.SX) + b.Radius;
+            var z0 = MathF.Min(b.Z, b.SZ) - b.Radius;
+            var z1 = MathF.Max(b.Z, b.SZ) + b.Radius;
             if (x1 < boxGridX0 || z1 < boxGridZ0 || x0 > gx1 || z0 > gz1) continue;
             BoxCells(x0, z0, x1, z1, out var c0, out var r0, out var c1, out var r1);
             for (var r = r0; r <= r1; r++)
@@ -502,14 +713,19 @@ public sealed partial class PhysicsWorld
                 {
                     var cell = r * boxGridW + c;
                     var end = boxCellStart[cell + 1];
-                    for (var q = boxCellStart[cell]; q < end; q++) ResolveBox(ref b, ref m, in boxes[boxCellItems[q]]);
+                    for (var q = boxCellStart[cell]; q < end; q++)
+                    {
+                        ref var x = ref boxes[boxCellItems[q]];
+                        if (x1 < x.MinX || x0 > x.MaxX || z1 < x.MinZ || z0 > x.MaxZ) continue;
+                        ResolveBox(ref b, in x);
+                    }
                 }
         }
     }
 
     const float RestingTolerance = 1e-3f;
 
-    void ResolveBox(ref Body b, ref Motion m, in Box x)
+    void ResolveBox(ref Body b, in Box x)
     {
         // A body standing on a box (the ground, a roof) is not in it: rounding must not count a touch as an
         // overlap, which would push the body out through the nearest side face, however far away that is.
@@ -523,8 +739,8 @@ public sealed partial class PhysicsWorld
         var dz = b.Z - x.Z;
         var lx = dx * x.AxX + dz * x.AxZ;
         var lz = -dx * x.AxZ + dz * x.AxX;
-        var px = (m.StartX - x.X) * x.AxX + (m.StartZ - x.Z) * x.AxZ;
-        var pz = -(m.StartX - x.X) * x.AxZ + (m.StartZ - x.Z) * x.AxX;
+        var px = (b.SX - x.X) * x.AxX + (b.SZ - x.Z) * x.AxZ;
+        var pz = -(b.SX - x.X) * x.AxZ + (b.SZ - x.Z) * x.AxX;
         var nowInside = MathF.Abs(lx) < ex && MathF.Abs(lz) < ez;
         // A move that started with the centre outside the box and passed through it is stopped at the face it
         // entered by, whatever the step length; touching bodies start on the inflated face, outside the box proper.
@@ -563,8 +779,8 @@ public sealed partial class PhysicsWorld
 
         var wx = x.X + nlx * x.AxX - nlz * x.AxZ;
         var wz = x.Z + nlx * x.AxZ + nlz * x.AxX;
-        m.PushX += wx - b.X;
-        m.PushZ += wz - b.Z;
+        b.PushX += wx - b.X;
+        b.PushZ += wz - b.Z;
         b.X = wx;
         b.Z = wz;
     }
@@ -610,14 +826,14 @@ public sealed partial class PhysicsWorld
                 var nx = (c & RigidbodyConstraints.FreezePositionX) != 0 ? m.StartPivot.X : b.X - m.Offset.X;
                 var nz = (c & RigidbodyConstraints.FreezePositionZ) != 0 ? m.StartPivot.Z : b.Z - m.Offset.Z;
                 // Velocity from the move, without what boxes pushed; motion into a box is taken away.
-                var vx = (nx - m.StartPivot.X - m.PushX) * inv;
-                var vz = (nz - m.StartPivot.Z - m.PushZ) * inv;
-                var push2 = m.PushX * m.PushX + m.PushZ * m.PushZ;
+                var vx = (nx - m.StartPivot.X - b.PushX) * inv;
+                var vz = (nz - m.StartPivot.Z - b.PushZ) * inv;
+                var push2 = b.PushX * b.PushX + b.PushZ * b.PushZ;
                 if (push2 > 1e-14f)
                 {
                     var pl = MathF.Sqrt(push2);
-                    var pnx = m.PushX / pl;
-                    var pnz = m.PushZ / pl;
+                    var pnx = b.PushX / pl;
+                    var pnz = b.PushZ / pl;
                     var into = vx * pnx + vz * pnz;
                     if (into < 0f) { vx -= into * pnx; vz -= into * pnz; }
                 }
@@ -629,71 +845,165 @@ public sealed partial class PhysicsWorld
                 b.Z = nz + m.Offset.Z;
             }
             var t = transforms[i];
+            writingSlot = i;
             if (m.Pivot != m.StartPivot) t.Position = m.Pivot;
-            if (m.Rotation != t.Rotation) t.Rotation = m.Rotation;
-            versions[i] = t.Version;
+            // Only a rotation the step made is written: the transform still holds the one read before the step.
+            if ((flags & FlagRotated) != 0)
+            {
+                b.Flags &= ~FlagRotated;
+                if (m.Rotation != t.Rotation) t.Rotation = m.Rotation;
+            }
+            writingSlot = -1;
+            if ((flags & FlagPolled) != 0) versions[i] = t.Version;
         }
     }
 
-    /// <summary>Persistent helper threads: a job is split into numbered items; the caller takes part and waits.</summary>
-    sealed class BandWorker : IDisposable
+    /// <summary>
+    /// Helper threads that solve one step's contact passes with the caller. A job is a row of phases; a thread
+    /// waits until the phases before have completed, then takes items of the phase from its own share and then
+    /// from the others'. The caller returns only when every item is done and no helper is left in the job, so
+    /// the next step may change the plan freely; a helper that comes late finds the job over and takes nothing.
+    /// Between phases threads spin; between steps they spin a little, then sleep until the next job.
+    /// </summary>
+    sealed class StepWorkers(PhysicsWorld world) : IDisposable
     {
-        volatile bool stopping;
+        const int IdleSpins = 50;
+        const int Pad = 8; // longs per claim counter: one cache line each
         readonly List<Thread> threads = [];
-        readonly SemaphoreSlim start = new(0);
-        readonly CountdownEvent done = new(1);
-        Action<int> job = _ => { };
-        int items;
-        int next;
+        readonly SemaphoreSlim wake = new(0);
+        volatile bool stopping;
+        long sequence;          // odd while a job is being published
+        int jobTag, jobPhases, jobThreads;
+        long jobBase;           // completed items before this job
+        long completed;         // items completed over the world's life
+        long[] claims = new long[Pad];
+        int sleepers;
+        int liveTag;            // the tag of the job under way, 0 between jobs
+        int inside;             // helpers inside a job
 
-        public void Run(Action<int> work, int itemCount, int threadCount)
+        public void Run(int phases, int threadCount)
         {
             while (threads.Count < threadCount - 1)
             {
-                var thread = new Thread(Loop) { IsBackground = true, Name = "physics-solver" };
+                var index = threads.Count + 1;
+                var thread = new Thread(() => Loop(index)) { IsBackground = true, Name = "physics-solver" };
                 threads.Add(thread);
                 thread.Start();
             }
-            job = work;
-            items = itemCount;
-            next = 0;
-            var helpers = Math.Min(threadCount - 1, itemCount - 1);
-            if (helpers <= 0)
-            {
-                for (var k = 0; k < itemCount; k++) work(k);
-                return;
-            }
-            done.Reset(helpers);
-            start.Release(helpers);
-            Work();
-            done.Wait();
+            var need = phases * threadCount * Pad;
+            if (claims.Length < need) claims = new long[need * 2];
+            Interlocked.Increment(ref sequence);
+            var tag = jobTag == int.MaxValue ? 1 : jobTag + 1;
+            jobTag = tag;
+            for (var q = 0; q < phases * threadCount; q++) claims[q * Pad] = (long)tag << 32;
+            jobPhases = phases;
+            jobThreads = threadCount;
+            jobBase = Volatile.Read(ref completed);
+            Volatile.Write(ref liveTag, tag);
+            Interlocked.Increment(ref sequence);
+            var asleep = Interlocked.Exchange(ref sleepers, 0);
+            if (asleep > 0) wake.Release(asleep);
+            Work(0, tag, phases, threadCount, jobBase);
+            var spin = new SpinWait();
+            var end = jobBase + world.prepareItems + (long)((phases - 1) / world.phasesPerIteration) * world.itemsPerIteration;
+            while (Volatile.Read(ref completed) < end) spin.SpinOnce(-1);
+            // The job is over: helpers still in it leave before the caller changes what they read.
+            Volatile.Write(ref liveTag, 0);
+            Interlocked.MemoryBarrier();
+            spin.Reset();
+            while (Volatile.Read(ref inside) > 0) spin.SpinOnce(-1);
         }
 
-        void Loop()
+        void Loop(int index)
         {
+            long seen = 0;
             while (true)
             {
-                start.Wait();
+                var spins = 0;
+                long s;
+                while ((s = Volatile.Read(ref sequence)) == seen || (s & 1) != 0)
+                {
+                    if (stopping) return;
+                    if (++spins < IdleSpins)
+                    {
+                        Thread.SpinWait(30);
+                        continue;
+                    }
+                    Interlocked.Increment(ref sleepers);
+                    if (Volatile.Read(ref sequence) == seen && !stopping) wake.Wait();
+                    spins = 0;
+                }
                 if (stopping) return;
-                Work();
-                done.Signal();
+                int tag = jobTag, phases = jobPhases, count = jobThreads;
+                var from = jobBase;
+                Interlocked.MemoryBarrier();
+                if (Volatile.Read(ref sequence) != s) continue;
+                seen = s;
+                Interlocked.Increment(ref inside);
+                if (index < count && Volatile.Read(ref liveTag) == tag) Work(index, tag, phases, count, from);
+                Interlocked.Decrement(ref inside);
+            }
+        }
+
+        void Work(int index, int tag, int phases, int count, long from)
+        {
+            var spin = new SpinWait();
+            var perIteration = world.phasesPerIteration;
+            var items = world.itemsPerIteration;
+            var prepare = world.prepareItems;
+            for (var gp = 0; gp < phases; gp++)
+            {
+                // Phase 0 prepares the bodies; then come the phases of each iteration.
+                int it, p;
+                long phaseStart;
+                if (gp == 0)
+                {
+                    it = -1;
+                    p = perIteration;
+                    phaseStart = from;
+                }
+                else
+                {
+                    it = (gp - 1) / perIteration;
+                    p = gp - 1 - it * perIteration;
+                    phaseStart = from + prepare + (long)it * items + world.phaseFirst[p];
+                }
+                spin.Reset();
+                while (Volatile.Read(ref completed) < phaseStart)
+                {
+                    if (Volatile.Read(ref liveTag) != tag) return;
+                    spin.SpinOnce(-1);
+                }
+                var done = 0;
+                for (var step = 0; step < count; step++)
+                {
+                    var c = (index + step) % count;
+                    ref var claim = ref claims[(gp * count + c) * Pad];
+                    var first = world.chunkFirst[p * (count + 1) + c];
+                    var end = world.chunkFirst[p * (count + 1) + c + 1];
+                    while (true)
+                    {
+                        var v = Volatile.Read(ref claim);
+                        if ((int)(v >> 32) != tag) // not this job's claim: never while the job runs
+                        {
+                            if (done > 0) Interlocked.Add(ref completed, done);
+                            return;
+                        }
+                        var k = first + (int)v;
+                        if (k >= end) break;
+                        if (Interlocked.CompareExchange(ref claim, v + 1, v) != v) continue;
+                        world.RunItem(it, k);
+                        done++;
+                    }
+                }
+                if (done > 0) Interlocked.Add(ref completed, done);
             }
         }
 
         public void Dispose()
         {
             stopping = true;
-            start.Release(threads.Count);
-        }
-
-        void Work()
-        {
-            while (true)
-            {
-                var k = Interlocked.Increment(ref next) - 1;
-                if (k >= items) return;
-                job(k);
-            }
+            wake.Release(threads.Count);
         }
     }
 }

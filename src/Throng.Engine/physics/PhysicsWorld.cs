@@ -7,7 +7,7 @@ namespace Throng.Engine.Physics;
 /// height as buildings. Bodies live in flat arrays indexed by slot; a step integrates velocities, resolves contacts
 /// by position correction over a uniform grid and derives velocities again. The world moves only when stepped.
 /// </summary>
-public sealed partial class PhysicsWorld : IDisposable
+public sealed partial class PhysicsWorld : IDisposable, ITransformWatcher
 {
     internal const int FlagCollider = 1;
     internal const int FlagTrigger = 2;
@@ -20,6 +20,10 @@ public sealed partial class PhysicsWorld : IDisposable
     internal const int FlagTurn = 256;
     internal const int FlagFreezeX = 512;
     internal const int FlagFreezeZ = 1024;
+    internal const int FlagQueued = 2048;  // on the list of bodies to read again
+    internal const int FlagPolled = 4096;  // transform watched for another slot: compared by version instead
+    internal const int FlagRotated = 8192; // the step turned the body
+    const int SyncFlags = FlagShapeDirty | FlagQueued | FlagPolled;
 
     /// <summary>Solver view of a body: what the contact passes read and write.</summary>
     internal struct Body
@@ -30,6 +34,7 @@ public sealed partial class PhysicsWorld : IDisposable
         public float InvMass;       // 0 for bodies that do not give way this step
         public float Budget;        // depenetration distance left this step
         public float SX, SZ;        // centre when the step began
+        public float PushX, PushZ;  // correction by boxes this step
         public int Layer;
         public int Flags;
     }
@@ -39,14 +44,13 @@ public sealed partial class PhysicsWorld : IDisposable
     {
         public Vector3 Pivot;       // object position
         public Vector3 Offset;      // collider centre − pivot, in world space
+        public Vector3 LocalCentre; // collider centre in the object's frame, scaled by its local scale
         public Quaternion Rotation;
         public Vector3 Velocity, AngularVelocity;
         public Vector3 Acceleration; // accumulated forces for the next step
         public Vector3 MoveTarget;
         public Quaternion TurnTarget;
         public Vector3 StartPivot;
-        public float StartX, StartZ; // collider centre at the start of the step
-        public float PushX, PushZ;   // correction by boxes this step
         public float Mass, Drag, AngularDrag, MaxDepenetration;
         public RigidbodyConstraints Constraints;
     }
@@ -54,6 +58,7 @@ public sealed partial class PhysicsWorld : IDisposable
     internal struct Box
     {
         public float X, Z, HalfX, HalfZ, AxX, AxZ, CenterY, HalfY;
+        public float MinX, MinZ, MaxX, MaxZ; // footprint bounds, a little wide: bodies beyond them are rejected early
         public int Layer;
         public bool Trigger;
     }
@@ -62,16 +67,22 @@ public sealed partial class PhysicsWorld : IDisposable
     Body[] bodies = new Body[64];
     Motion[] motion = new Motion[64];
     Transform[] transforms = new Transform[64];
-    int[] versions = new int[64];
+    int[] versions = new int[64];   // for polled slots only
+    int[] queue = new int[64];      // slots whose transform, layer or shape changed since they were read
+    int[] changes = new int[64];    // per slot, what changed since it was read (TransformChange)
+    int queued;
+    int polledCount;
+    int writingSlot = -1;           // the slot whose transform the world is writing; its own change is no news
     Rigidbody?[] rigidbodies = new Rigidbody?[64];
     CapsuleCollider?[] capsules = new CapsuleCollider?[64];
     int count;
 
     Box[] boxes = new Box[16];
     BoxCollider[] boxColliders = new BoxCollider[16];
-    int[] boxVersions = new int[16];
+    bool[] boxChanged = new bool[16];
     int boxCount;
     bool boxesDirty = true;
+    bool anyBoxChanged;
 
     public PhysicsWorld()
     {
@@ -151,14 +162,16 @@ public sealed partial class PhysicsWorld : IDisposable
                 capsule.Slot = rb.Slot;
                 bodies[rb.Slot].Flags |= FlagCollider | FlagShapeDirty;
                 RefreshFlags(rb.Slot);
+                Enqueue(rb.Slot);
                 return;
             }
         }
         var slot = NewSlot(collider.Transform);
         capsules[slot] = capsule;
         capsule.Slot = slot;
-        bodies[slot].Flags = FlagCollider | FlagShapeDirty;
+        bodies[slot].Flags |= FlagCollider | FlagShapeDirty;
         RefreshFlags(slot);
+        Enqueue(slot);
     }
 
     internal void Add(Rigidbody rb)
@@ -177,7 +190,6 @@ public sealed partial class PhysicsWorld : IDisposable
         if (slot < 0)
         {
             slot = NewSlot(rb.Transform);
-            bodies[slot].Flags = FlagShapeDirty;
         }
         rigidbodies[slot] = rb;
         rb.Slot = slot;
@@ -219,7 +231,7 @@ public sealed partial class PhysicsWorld : IDisposable
         rigidbodies[slot] = null;
         if (capsules[slot] is not null)
         {
-            bodies[slot].Flags &= FlagCollider | FlagTrigger | FlagShapeDirty;
+            bodies[slot].Flags &= FlagCollider | FlagTrigger | SyncFlags;
             motion[slot].Velocity = Vector3.Zero;
             motion[slot].AngularVelocity = Vector3.Zero;
         }
@@ -235,6 +247,7 @@ public sealed partial class PhysicsWorld : IDisposable
             Array.Resize(ref motion, size);
             Array.Resize(ref transforms, size);
             Array.Resize(ref versions, size);
+            Array.Resize(ref changes, size);
             Array.Resize(ref rigidbodies, size);
             Array.Resize(ref capsules, size);
         }
@@ -243,7 +256,12 @@ public sealed partial class PhysicsWorld : IDisposable
         motion[slot] = default;
         motion[slot].Rotation = Quaternion.Identity;
         transforms[slot] = transform;
-        versions[slot] = transform.Version - 1; // forces a read on the next sync
+        changes[slot] = 0;
+        if (!transform.Watch(this, slot))
+        {
+            bodies[slot].Flags = FlagPolled;
+            polledCount++;
+        }
         rigidbodies[slot] = null;
         capsules[slot] = null;
         ReadTransform(slot);
@@ -253,16 +271,22 @@ public sealed partial class PhysicsWorld : IDisposable
     void FreeSlot(int slot)
     {
         var last = --count;
+        if ((bodies[slot].Flags & FlagPolled) != 0) polledCount--;
+        else transforms[slot].Unwatch(this);
         if (slot != last)
         {
             bodies[slot] = bodies[last];
             motion[slot] = motion[last];
             transforms[slot] = transforms[last];
             versions[slot] = versions[last];
+            changes[slot] = changes[last];
             rigidbodies[slot] = rigidbodies[last];
             capsules[slot] = capsules[last];
             if (rigidbodies[slot] is { } rb) rb.Slot = slot;
             if (capsules[slot] is { } cap) cap.Slot = slot;
+            if ((bodies[slot].Flags & FlagPolled) == 0) transforms[slot].Rewatch(this, slot);
+            // The list names slots: a queued body that moved is queued again under its new slot.
+            if ((bodies[slot].Flags & FlagQueued) != 0) Push(slot);
         }
         transforms[last] = null!;
         rigidbodies[last] = null;
@@ -275,11 +299,14 @@ public sealed partial class PhysicsWorld : IDisposable
         {
             Array.Resize(ref boxes, boxCount * 2);
             Array.Resize(ref boxColliders, boxCount * 2);
-            Array.Resize(ref boxVersions, boxCount * 2);
+            Array.Resize(ref boxChanged, boxCount * 2);
         }
         var index = boxCount++;
         boxColliders[index] = box;
         box.Slot = index;
+        boxChanged[index] = false;
+        // A box whose transform something else watches is read at every sync.
+        if (!box.Transform.Watch(this, ~index)) anyBoxChanged = boxChanged[index] = true;
         ReadBox(index);
         boxesDirty = true;
     }
@@ -289,13 +316,15 @@ public sealed partial class PhysicsWorld : IDisposable
         var index = box.Slot;
         box.Slot = -1;
         if (index < 0) return;
+        box.Transform.Unwatch(this);
         // Keep registration order: boxes are few and the order decides which one a query reports first.
         for (var i = index; i < boxCount - 1; i++)
         {
             boxes[i] = boxes[i + 1];
             boxColliders[i] = boxColliders[i + 1];
-            boxVersions[i] = boxVersions[i + 1];
+            boxChanged[i] = boxChanged[i + 1];
             boxColliders[i].Slot = i;
+            boxColliders[i].Transform.Rewatch(this, ~i);
         }
         boxCount--;
         boxColliders[boxCount] = null!;
@@ -315,6 +344,7 @@ public sealed partial class PhysicsWorld : IDisposable
         {
             bodies[collider.Slot].Flags |= FlagShapeDirty;
             RefreshFlags(collider.Slot);
+            Enqueue(collider.Slot);
         }
     }
 
@@ -337,7 +367,7 @@ public sealed partial class PhysicsWorld : IDisposable
     void RefreshFlags(int slot)
     {
         ref var b = ref bodies[slot];
-        var keep = b.Flags & (FlagCollider | FlagShapeDirty | FlagMove | FlagTurn);
+        var keep = b.Flags & (FlagCollider | SyncFlags | FlagMove | FlagTurn);
         if (capsules[slot] is { IsTrigger: true }) keep |= FlagTrigger;
         if (rigidbodies[slot] is { } rb)
         {
@@ -357,7 +387,7 @@ public sealed partial class PhysicsWorld : IDisposable
 
     internal Vector3 GetPosition(int slot)
     {
-        if (versions[slot] != transforms[slot].Version) ReadTransform(slot);
+        if (NeedsRead(slot)) ReadTransform(slot);
         return motion[slot].Pivot;
     }
 
@@ -405,24 +435,73 @@ public sealed partial class PhysicsWorld : IDisposable
 
     // ---- transform sync ----
 
-    /// <summary>Takes in every transform moved since the world last read or wrote it.</summary>
+    /// <summary>Takes in every transform moved (and every layer changed) since the world last read or wrote it.</summary>
     public void SyncTransforms()
     {
-        for (var i = 0; i < count; i++)
+        // Transforms tell the world when they change, so the work follows what changed, not the world's size.
+        // Nothing moves while the list is read: the pose of a parent that many bodies share is taken once.
+        sharedParent = null;
+        for (var k = 0; k < queued; k++)
         {
-            if (versions[i] != transforms[i].Version || (bodies[i].Flags & FlagShapeDirty) != 0) ReadTransform(i);
-            bodies[i].Layer = transforms[i].SceneObject.Layer;
+            var slot = queue[k];
+            if (slot < count && (bodies[slot].Flags & FlagQueued) != 0) ReadChanges(slot);
         }
-        for (var i = 0; i < boxCount; i++)
-        {
-            var t = boxColliders[i].Transform;
-            if (boxVersions[i] != t.Version)
+        sharedParent = null;
+        queued = 0;
+        if (polledCount > 0)
+            for (var i = 0; i < count; i++)
             {
+                if ((bodies[i].Flags & FlagPolled) == 0) continue;
+                if (versions[i] != transforms[i].Version) ReadTransform(i);
+                else bodies[i].Layer = transforms[i].SceneObject.Layer;
+            }
+        if (anyBoxChanged)
+        {
+            anyBoxChanged = false;
+            for (var i = 0; i < boxCount; i++)
+            {
+                if (!boxChanged[i]) continue;
                 ReadBox(i);
                 boxesDirty = true;
+                // Boxes whose transform is watched for something else stay on the read list.
+                boxChanged[i] = !boxColliders[i].Transform.IsWatchedBy(this);
+                anyBoxChanged |= boxChanged[i];
             }
-            boxes[i].Layer = t.SceneObject.Layer;
         }
+    }
+
+    void ITransformWatcher.TransformChanged(int token, TransformChange change)
+    {
+        if (token >= 0)
+        {
+            if (token != writingSlot) Enqueue(token, change);
+        }
+        else
+        {
+            boxChanged[~token] = true;
+            anyBoxChanged = true;
+        }
+    }
+
+    void Enqueue(int slot, TransformChange change = TransformChange.All)
+    {
+        changes[slot] |= (int)change;
+        ref var flags = ref bodies[slot].Flags;
+        if ((flags & FlagQueued) != 0) return;
+        flags |= FlagQueued;
+        Push(slot);
+    }
+
+    void Push(int slot)
+    {
+        if (queued == queue.Length) Array.Resize(ref queue, queued * 2);
+        queue[queued++] = slot;
+    }
+
+    bool NeedsRead(int slot)
+    {
+        var flags = bodies[slot].Flags;
+        return (flags & (FlagQueued | FlagShapeDirty)) != 0 || (flags & FlagPolled) != 0 && versions[slot] != transforms[slot].Version;
     }
 
     void ReadTransform(int slot)
@@ -430,26 +509,89 @@ public sealed partial class PhysicsWorld : IDisposable
         var t = transforms[slot];
         ref var m = ref motion[slot];
         ref var b = ref bodies[slot];
-        m.Pivot = t.Position;
-        m.Rotation = t.Rotation;
-        versions[slot] = t.Version;
-        b.Layer = t.SceneObject.Layer;
-        if (capsules[slot] is { } cap)
+        // From the local values and the parent's cached world matrix: no world matrix of this transform is built.
+        var rotation = t.LocalRotation;
+        var cap = capsules[slot];
+        m.LocalCentre = cap is null ? Vector3.Zero : cap.Center * t.LocalScale;
+        var centre = Vector3.Transform(m.LocalCentre, rotation);
+        if (t.Parent is { } parent)
         {
-            m.Offset = cap.WorldCenter - m.Pivot;
-            b.Radius = cap.WorldRadius;
-            b.HalfY = cap.WorldHeight * 0.5f;
+            var parentWorld = parent.LocalToWorld;
+            m.Pivot = Vector3.Transform(t.LocalPosition, parentWorld);
+            m.Rotation = parent.Rotation * rotation;
+            m.Offset = Vector3.TransformNormal(centre, parentWorld);
         }
         else
         {
-            m.Offset = Vector3.Zero;
+            m.Pivot = t.LocalPosition;
+            m.Rotation = rotation;
+            m.Offset = centre;
+        }
+        if ((b.Flags & FlagPolled) != 0) versions[slot] = t.Version;
+        b.Layer = t.SceneObject.Layer;
+        if (cap is not null)
+        {
+            // As the collider's WorldRadius and WorldHeight, with the scale taken once.
+            var scale = t.LossyScale;
+            b.Radius = cap.Radius * MathF.Max(MathF.Abs(scale.X), MathF.Abs(scale.Z));
+            b.HalfY = MathF.Max(cap.Height * MathF.Abs(scale.Y), 2f * b.Radius) * 0.5f;
+        }
+        else
+        {
             b.Radius = 0f;
             b.HalfY = 0f;
         }
         b.X = m.Pivot.X + m.Offset.X;
         b.Z = m.Pivot.Z + m.Offset.Z;
         b.CenterY = m.Pivot.Y + m.Offset.Y;
-        b.Flags &= ~FlagShapeDirty;
+        b.Flags &= ~(FlagShapeDirty | FlagQueued);
+        changes[slot] = 0;
+    }
+
+    /// <summary>
+    /// Reads what changed of a queued body. A move or turn of the object itself is taken from its local values and
+    /// the parent's world matrix, as a full read does, without touching the collider, the object or the scale.
+    /// </summary>
+    Transform? sharedParent;
+    Matrix4x4 sharedParentWorld;
+    Quaternion sharedParentRotation;
+
+    void ReadChanges(int slot)
+    {
+        var change = (TransformChange)changes[slot];
+        ref var b = ref bodies[slot];
+        if ((change & TransformChange.All) != 0 || (b.Flags & FlagShapeDirty) != 0)
+        {
+            ReadTransform(slot);
+            return;
+        }
+        var t = transforms[slot];
+        ref var m = ref motion[slot];
+        if ((change & TransformChange.Layer) != 0) b.Layer = t.SceneObject.Layer;
+        if ((change & (TransformChange.Position | TransformChange.Rotation)) != 0)
+        {
+            var parent = t.Parent;
+            if (parent is not null && parent != sharedParent)
+            {
+                sharedParent = parent;
+                sharedParentWorld = parent.LocalToWorld;
+                sharedParentRotation = parent.Rotation;
+            }
+            if ((change & TransformChange.Rotation) != 0)
+            {
+                var rotation = t.LocalRotation;
+                var centre = Vector3.Transform(m.LocalCentre, rotation);
+                m.Rotation = parent is null ? rotation : sharedParentRotation * rotation;
+                m.Offset = parent is null ? centre : Vector3.TransformNormal(centre, sharedParentWorld);
+            }
+            if ((change & TransformChange.Position) != 0)
+                m.Pivot = parent is null ? t.LocalPosition : Vector3.Transform(t.LocalPosition, sharedParentWorld);
+            b.X = m.Pivot.X + m.Offset.X;
+            b.Z = m.Pivot.Z + m.Offset.Z;
+            b.CenterY = m.Pivot.Y + m.Offset.Y;
+        }
+        b.Flags &= ~FlagQueued;
+        changes[slot] = 0;
     }
 
     void ReadBox(int index)
@@ -475,6 +617,12 @@ public sealed partial class PhysicsWorld : IDisposable
             Layer = t.SceneObject.Layer,
             Trigger = collider.IsTrigger,
         };
-        boxVersions[index] = t.Version;
+        ref var x = ref boxes[index];
+        BoxExtent(in x, out var ex, out var ez);
+        const float margin = 1e-3f;
+        x.MinX = x.X - ex - margin;
+        x.MaxX = x.X + ex + margin;
+        x.MinZ = x.Z - ez - margin;
+        x.MaxZ = x.Z + ez + margin;
     }
 }

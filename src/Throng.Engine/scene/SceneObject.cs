@@ -49,7 +49,9 @@ public sealed class SceneObject
         set
         {
             if ((uint)value > 31) throw new ArgumentOutOfRangeException(nameof(value), value, "Layers run from 0 to 31.");
+            if (layer == value) return;
             layer = value;
+            Transform.NotifyLayer();
         }
     }
 

@@ -19,6 +19,9 @@ public sealed class Transform
     long builtAt;               // chain stamp localToWorld was built from; never a live stamp at first
     long invertedAt;            // chain stamp worldToLocal was inverted from; never a live stamp at first
     Matrix4x4 worldToLocal;
+    ITransformWatcher? watcher; // told of every change of this world pose, e.g. the physics body on this object
+    int watchToken;
+    int watchedBelow;           // watched transforms among the descendants: a change walks down only to them
 
     static long stampCounter;
     static long NextStamp() => Interlocked.Increment(ref stampCounter);
@@ -51,19 +54,19 @@ public sealed class Transform
     public Vector3 LocalPosition
     {
         get => localPosition;
-        set { localPosition = value; Invalidate(); }
+        set { localPosition = value; Invalidate(TransformChange.Position); }
     }
 
     public Quaternion LocalRotation
     {
         get => localRotation;
-        set { localRotation = Quaternion.Normalize(value); Invalidate(); }
+        set { localRotation = Quaternion.Normalize(value); Invalidate(TransformChange.Rotation); }
     }
 
     public Vector3 LocalScale
     {
         get => localScale;
-        set { localScale = value; Invalidate(); }
+        set { localScale = value; Invalidate(TransformChange.All); }
     }
 
     /// <summary>Local rotation as Euler angles in degrees (pitch x, yaw y, roll z; applied z, x, y).</summary>
@@ -153,7 +156,7 @@ public sealed class Transform
     {
         localPosition = position;
         localRotation = Quaternion.Normalize(rotation);
-        Invalidate();
+        Invalidate(TransformChange.Position | TransformChange.Rotation);
     }
 
     public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, LocalToWorld);
@@ -185,9 +188,14 @@ public sealed class Transform
         var worldScale = LossyScale;
         var wasActive = SceneObject.ActiveInHierarchy;
 
+        var watched = watchedBelow + (watcher is null ? 0 : 1);
+        if (watched > 0)
+            for (var p = Parent; p is not null; p = p.Parent) p.watchedBelow -= watched;
         Parent?.children.Remove(this);
         Parent = parent;
         parent?.children.Add(this);
+        if (watched > 0)
+            for (var p = parent; p is not null; p = p.Parent) p.watchedBelow += watched;
 
         if (worldPositionStays)
         {
@@ -196,7 +204,7 @@ public sealed class Transform
             var parentScale = parent?.LossyScale ?? Vector3.One;
             localScale = new Vector3(Div(worldScale.X, parentScale.X), Div(worldScale.Y, parentScale.Y), Div(worldScale.Z, parentScale.Z));
         }
-        Invalidate();
+        Invalidate(TransformChange.All);
         SceneObject.OnParentChanged(wasActive);
     }
 
@@ -250,9 +258,70 @@ public sealed class Transform
         return false;
     }
 
-    void Invalidate() => stamp = NextStamp();
+    void Invalidate(TransformChange change)
+    {
+        stamp = NextStamp();
+        if (watcher is not null) watcher.TransformChanged(watchToken, change);
+        if (watchedBelow > 0) NotifyBelow();
+    }
+
+    // For a descendant, any change of an ancestor may move, turn and scale it.
+    void NotifyBelow()
+    {
+        foreach (var child in children)
+        {
+            if (child.watcher is not null) child.watcher.TransformChanged(child.watchToken, TransformChange.All);
+            if (child.watchedBelow > 0) child.NotifyBelow();
+        }
+    }
+
+    /// <summary>
+    /// Has the watcher told, with the token, of every later change of this world pose (own values, parenting or an
+    /// ancestor's change) and of the object's layer. One watcher per transform: false when another one holds it.
+    /// </summary>
+    internal bool Watch(ITransformWatcher w, int token)
+    {
+        if (watcher is not null) return false;
+        watcher = w;
+        watchToken = token;
+        for (var p = Parent; p is not null; p = p.Parent) p.watchedBelow++;
+        return true;
+    }
+
+    internal bool IsWatchedBy(ITransformWatcher w) => watcher == w;
+
+    /// <summary>Changes the token the watcher is told (its record of this transform moved).</summary>
+    internal void Rewatch(ITransformWatcher w, int token)
+    {
+        if (watcher == w) watchToken = token;
+    }
+
+    internal void Unwatch(ITransformWatcher w)
+    {
+        if (watcher != w) return;
+        watcher = null;
+        for (var p = Parent; p is not null; p = p.Parent) p.watchedBelow--;
+    }
+
+    internal void NotifyLayer() => watcher?.TransformChanged(watchToken, TransformChange.Layer);
 
     static float Div(float a, float b) => MathF.Abs(b) < 1e-12f ? a : a / b;
+}
+
+/// <summary>Receives the changes of the transforms it watches, by the token it gave each.</summary>
+internal interface ITransformWatcher
+{
+    void TransformChanged(int token, TransformChange change);
+}
+
+/// <summary>What changed about a watched transform: its own local position or rotation, anything else, or the layer of its object.</summary>
+[Flags]
+internal enum TransformChange
+{
+    Position = 1,
+    Rotation = 2,
+    All = 4,
+    Layer = 8,
 }
 
 /// <summary>Read-only view of a transform's children with an allocation-free enumerator.</summary>

@@ -8,10 +8,14 @@ namespace Throng.Engine.Tests.Physics;
 public class DeterminismTests
 {
     // Crowds large enough for the parallel contact passes, pushing into each other and into buildings.
+    // threads 0: a different thread count at every step.
     static (List<Vector3> Positions, long Bytes) RunCrowd(int threads)
     {
         using var rt = new Runtime();
-        Engine.Physics.Physics.World.SolverThreads = threads;
+        var world = Engine.Physics.Physics.World;
+        var step = 0;
+        void Threads() => world.SolverThreads = threads > 0 ? threads : new[] { 4, 1, 7, 2, 3 }[step++ % 5];
+        Threads();
         for (var i = 0; i < 6; i++) Building(new Vector3(-20 + i * 8, 2, 6), new Vector3(4, 4, 4), yaw: i * 15f);
         var leaders = new[] { Person(new Vector3(-25, 0, 0), 1_000_000f, 1.3f, 21), Person(new Vector3(25, 0, 0), 1_000_000f, 1.3f, 22) };
         var members = new List<(Rigidbody Body, int Leader)>();
@@ -32,10 +36,10 @@ public class DeterminismTests
                 b.Velocity = to.Length() > 0.5f ? Vector3.Normalize(to) * 8f : Vector3.Zero;
             }
         }
-        Run(20, beforeStep: Drive);
+        Run(20, beforeStep: () => { Threads(); Drive(); });
         Drive();
         var before = GC.GetAllocatedBytesForCurrentThread();
-        Run(20);
+        Run(20, beforeStep: threads > 0 ? null : Threads);
         var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
         return ([.. leaders.Select(l => l.Position), .. members.Select(m => m.Body.Position)], bytes);
     }
@@ -46,8 +50,10 @@ public class DeterminismTests
         var single = RunCrowd(1);
         var four = RunCrowd(4);
         var seven = RunCrowd(7);
+        var changing = RunCrowd(0);
         Assert.Equal(single.Positions, four.Positions);
         Assert.Equal(single.Positions, seven.Positions);
+        Assert.Equal(single.Positions, changing.Positions);
         Assert.Equal(0, single.Bytes);
         Assert.Equal(0, four.Bytes);
         // The crowds did move: this is not a world standing still.

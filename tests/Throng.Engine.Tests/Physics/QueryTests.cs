@@ -94,6 +94,83 @@ public class QueryTests
         Assert.Equal(1, P.OverlapCapsule(new Vector3(30, 10, 0), new Vector3(30, -10, 0), 5f, buffer));
     }
 
+    // Which of the bodies lie within 1 of a point on the ground, by a query that syncs first.
+    static Collider[] Near(float x, float z, int mask = -1)
+    {
+        var buffer = new Collider[8];
+        var n = P.OverlapCapsule(new Vector3(x, 10, z), new Vector3(x, -10, z), 1f, buffer, mask);
+        return buffer.Take(n).ToArray();
+    }
+
+    [Fact]
+    public void Queries_and_steps_see_changes_made_through_parents_layers_shapes_and_slot_moves()
+    {
+        using var rt = new Runtime();
+        var group = new SceneObject("group");
+        var holder = new SceneObject("holder", group.Transform);
+        var child = Person(new Vector3(0, 0, 0), radius: 0.3f, layer: 20);
+        child.Transform.SetParent(holder.Transform, worldPositionStays: false);
+        Assert.Single(Near(0, 0));
+
+        // A grandparent moves: the body follows it without being touched.
+        group.Transform.Position = new Vector3(10, 0, 0);
+        Assert.Empty(Near(0, 0));
+        Assert.Single(Near(10, 0));
+
+        // Re-parented under a moved object, keeping its local values.
+        var other = new SceneObject("other");
+        other.Transform.Position = new Vector3(0, 0, 20);
+        child.Transform.SetParent(other.Transform, worldPositionStays: false);
+        Assert.Single(Near(0, 20));
+        group.Transform.Position = new Vector3(-10, 0, 0); // its old parents no longer carry it
+        Assert.Single(Near(0, 20));
+
+        // A layer change of the object and a scale change of its parent.
+        child.SceneObject.Layer = 22;
+        Assert.Empty(Near(0, 20, LayerMask.Of(20)));
+        Assert.Single(Near(0, 20, LayerMask.Of(22)));
+        other.Transform.LocalScale = new Vector3(8, 1, 8); // radius 0.3 → 2.4
+        Assert.Single(Near(0, 23f));
+
+        // Removing a body moves the last one into its slot; changes of the moved one are still seen, also by a step.
+        var first = Person(new Vector3(50, 0, 0), layer: 20);
+        var last = Person(new Vector3(60, 0, 0), layer: 20);
+        last.Transform.Position = new Vector3(61, 0, 0);
+        SceneObject.DestroyImmediate(first.SceneObject);
+        Assert.Single(Near(61, 0));
+        last.Transform.Position = new Vector3(70, 0, 0);
+        P.Simulate(1f / 30f);
+        Assert.Equal(new Vector3(70, 0, 0), last.Position);
+        Assert.Single(Near(70, 0));
+
+        // Turning the object alone moves a capsule whose centre is off its axis, also under a turned, scaled parent.
+        var turned = new SceneObject("turned");
+        turned.Transform.Position = new Vector3(0, 0, -40);
+        turned.Transform.EulerAngles = new Vector3(0, 90, 0);
+        turned.Transform.LocalScale = new Vector3(2, 2, 2);
+        var offAxis = Person(new Vector3(0, 0, 0), radius: 0.2f, layer: 25);
+        offAxis.Transform.SetParent(turned.Transform, worldPositionStays: false);
+        offAxis.GetComponent<CapsuleCollider>()!.Center = new Vector3(3, 0.5f, 0);
+        var expected = offAxis.GetComponent<CapsuleCollider>()!.WorldCenter;
+        Assert.Single(Near(expected.X, expected.Z, LayerMask.Of(25)));
+        offAxis.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2);
+        var moved = offAxis.GetComponent<CapsuleCollider>()!.WorldCenter;
+        Assert.True(Vector3.Distance(expected, moved) > 5f);
+        Assert.Empty(Near(expected.X, expected.Z, LayerMask.Of(25)));
+        Assert.Single(Near(moved.X, moved.Z, LayerMask.Of(25)));
+        offAxis.Transform.LocalPosition = new Vector3(1, 0, 0);
+        moved = offAxis.GetComponent<CapsuleCollider>()!.WorldCenter;
+        Assert.Single(Near(moved.X, moved.Z, LayerMask.Of(25)));
+
+        // Two capsules on one object are two bodies of one transform: both follow it.
+        var pair = Person(new Vector3(80, 0, 0), layer: 23);
+        pair.SceneObject.AddComponent<CapsuleCollider>().Radius = 0.2f;
+        pair.Transform.Position = new Vector3(90, 0, 0);
+        Assert.Equal(2, Near(90, 0, LayerMask.Of(23)).Length);
+        pair.SceneObject.Layer = 24;
+        Assert.Equal(2, Near(90, 0, LayerMask.Of(24)).Length);
+    }
+
     static void AssertNear(Vector3 expected, Vector3 actual) =>
         Assert.True(Vector3.Distance(expected, actual) < 1e-3f, $"expected {expected}, got {actual}");
 }
