@@ -680,8 +680,9 @@ public sealed partial class PhysicsWorld
                     for (var q = boxCellStart[cell]; q < end; q++)
                     {
                         ref var x = ref boxes[boxCellItems[q]];
-                        // Boxes the body cannot touch this step: above or below it, or on a layer it ignores.
-                        if (MathF.Abs(b.CenterY - x.CenterY) >= b.HalfY + x.HalfY) continue;
+                        // Boxes the body cannot touch this step: above or below it (or under its feet, as the
+                        // ground is), or on a layer it ignores.
+                        if (MathF.Abs(b.CenterY - x.CenterY) >= b.HalfY + x.HalfY - RestingTolerance) continue;
                         if ((collisionMatrix[b.Layer] & (1 << x.Layer)) == 0) continue;
                         var gap = MathF.Max(MathF.Max(x.MinX - b.SX, b.SX - x.MaxX), MathF.Max(x.MinZ - b.SZ, b.SZ - x.MaxZ));
                         if (gap < clear) clear = gap;
