@@ -41,12 +41,12 @@ public class MatchSimSuite : ISuite
     /// <summary>THRONG_BENCH_PROFILE=1 prints where frame time goes during the measured frames.</summary>
     static readonly bool Profiling = Environment.GetEnvironmentVariable("THRONG_BENCH_PROFILE") == "1";
 
-    static void Profile(Runtime rt, bool on)
+    /// <summary>Records into the profile while on (when profiling was asked for); off, nothing is timed.</summary>
+    static void Profile(Runtime rt, FrameProfile profile, bool on)
     {
         if (!Profiling) return;
-        var profile = rt.Lifecycle.Profile ??= new FrameProfile();
+        rt.Lifecycle.Profile = on ? profile : null;
         Physics.World.Profile = on ? profile : null;
-        if (!on) rt.Lifecycle.Profile = null;
     }
 
     static void PrintProfile(FrameProfile? profile, TextWriter output)
@@ -70,7 +70,7 @@ public class MatchSimSuite : ISuite
             var start = Stopwatch.GetTimestamp();
             var frames = 0;
             var steady = new List<long>(4096);
-            Profile(rt, true);
+            Profile(rt, new FrameProfile(), true);
             var startup = -1.0;
             FrameProfile? whole = null, steadyAllocations = null;
             while (!Ended(rt) && frames < 200 * 30)
@@ -125,10 +125,11 @@ public class MatchSimSuite : ISuite
             var allocs = new List<long>(8192);
             var frames = 0;
             var gcAtStart = (Gen0: 0, Gen2: 0, Pause: TimeSpan.Zero);
+            var windowProfile = new FrameProfile();
             while (!Ended(rt) && frames < 200 * 30 && (InfectiousSystem.Existing?.roles.Count ?? 0) <= 3300)
             {
                 var inWindow = (InfectiousSystem.Existing?.roles.Count ?? 0) >= 2700;
-                Profile(rt, inWindow);
+                Profile(rt, windowProfile, inWindow);
                 var a0 = GC.GetAllocatedBytesForCurrentThread();
                 var t0 = Stopwatch.GetTimestamp();
                 rt.Tick(Dt);
@@ -155,7 +156,7 @@ public class MatchSimSuite : ISuite
                              $"pauses {(GC.GetTotalPauseDuration() - gcAtStart.Pause).TotalMilliseconds:F1} ms in all");
             output.WriteLine($"  allocated per frame: median {(sortedAlloc.Count > 0 ? sortedAlloc[sortedAlloc.Count / 2] : 0)} B, {zero}/{allocs.Count} frames with 0 B");
             ok &= steps.Count > 0 && p99 <= 3.3;
-            PrintProfile(rt.Lifecycle.Profile, output);
+            if (Profiling) PrintProfile(windowProfile, output);
         }
         return ok;
     }

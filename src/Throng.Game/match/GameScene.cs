@@ -82,8 +82,7 @@ public sealed class GameScene : Behaviour, IUpdatable
     void SetState(SceneState state)
     {
         sceneState = state;
-        if (state == SceneState.Fight) LowLatencyGc(true);
-        else LowLatencyGc(false);
+        LowLatencyGc(state == SceneState.Fight);
         StateChanged?.Invoke(state);
     }
 
