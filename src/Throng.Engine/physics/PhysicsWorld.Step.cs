@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
@@ -23,33 +22,25 @@ public sealed partial class PhysicsWorld
         if (!(dt > 0f) || float.IsInfinity(dt)) return;
         stepDt = dt;
         var profile = Profile;
-        var mark = profile is null ? 0 : Stopwatch.GetTimestamp();
+        var mark = profile is null ? default : FrameProfile.Mark();
         SyncTransforms();
-        Section(profile, "physics: sync", ref mark);
+        profile?.Lap("physics: sync", ref mark);
         if (boxesDirty) BuildBoxGrid();
         Integrate(dt);
-        Section(profile, "physics: integrate", ref mark);
+        profile?.Lap("physics: integrate", ref mark);
         var iterations = Math.Max(1, Iterations);
         // The grid is binned once per step: corrections within a step are small next to a cell.
         BuildGrid();
-        Section(profile, "physics: grid", ref mark);
+        profile?.Lap("physics: grid", ref mark);
         SolveContacts(iterations);
-        Section(profile, "physics: contacts", ref mark);
+        profile?.Lap("physics: contacts", ref mark);
         StoreWork();
         Finish(dt);
-        Section(profile, "physics: finish", ref mark);
+        profile?.Lap("physics: finish", ref mark);
     }
 
     /// <summary>When set, the parts of each step and the transform syncs of queries are timed into it.</summary>
     public FrameProfile? Profile { get; set; }
-
-    static void Section(FrameProfile? profile, string name, ref long mark)
-    {
-        if (profile is null) return;
-        var now = Stopwatch.GetTimestamp();
-        profile.Add(name, now - mark);
-        mark = now;
-    }
 
     void Integrate(float dt)
     {

@@ -35,6 +35,14 @@ public sealed class FrameProfile
     public void Since(object key, (long Ticks, long Bytes) start) =>
         Add(key, Stopwatch.GetTimestamp() - start.Ticks, GC.GetAllocatedBytesForCurrentThread() - start.Bytes);
 
+    /// <summary>Adds what was spent since the mark under a key and moves the mark to now: for a run of sections.</summary>
+    public void Lap(object key, ref (long Ticks, long Bytes) mark)
+    {
+        var now = Mark();
+        Add(key, now.Ticks - mark.Ticks, now.Bytes - mark.Bytes);
+        mark = now;
+    }
+
     public void EndFrame() => Frames++;
 
     /// <summary>Adds another profile's entries and frames to this one (e.g. only the frames of one kind).</summary>

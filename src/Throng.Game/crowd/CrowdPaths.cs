@@ -181,12 +181,12 @@ public sealed class CrowdPaths : IRuntimeService, IDisposable
             byGoal[group.start + group.count++] = i;
             results[i] = Take();
         }
-        mark = Section(profile, "paths: straight lines", mark);
+        profile?.Lap("paths: straight lines", ref mark);
 
         // Each goal's tree and routes, goals shared out between threads.
         workers.Run(goalPass, groupCount, routes >= ParallelRoutes ? threads : 1);
         for (var g = 0; g < groupCount; g++) groups[g].tree = null!;
-        mark = Section(profile, "paths: routes", mark);
+        profile?.Lap("paths: routes", ref mark);
 
         // Deliveries on the main thread, in request order.
         for (var i = 0; i < n; i++)
@@ -212,7 +212,7 @@ public sealed class CrowdPaths : IRuntimeService, IDisposable
             p.client = null!;
             client.OnPathDelivered(p.ticket, path);
         }
-        Section(profile, "paths: deliveries", mark);
+        profile?.Lap("paths: deliveries", ref mark);
     }
 
     int GroupFor(Vector2 goal, int batch)
@@ -225,12 +225,6 @@ public sealed class CrowdPaths : IRuntimeService, IDisposable
         return groupCount++;
     }
 
-    static (long, long) Section(FrameProfile? profile, string name, (long, long) start)
-    {
-        if (profile is null) return default;
-        profile.Since(name, start);
-        return FrameProfile.Mark();
-    }
 
     static Vector2 Goal(Vector3 to) => new(to.X, to.Z);
 

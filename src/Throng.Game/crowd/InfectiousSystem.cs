@@ -66,13 +66,11 @@ public sealed class InfectiousSystem : MonoSingleton<InfectiousSystem>, IUpdatab
         var profile = Runtime.Current.Lifecycle.Profile;
         var mark = profile is null ? default : FrameProfile.Mark();
         handle.Complete();
-        profile?.Since("contagion: wait for the pass", mark);
-        mark = profile is null ? default : FrameProfile.Mark();
+        profile?.Lap("contagion: wait for the pass", ref mark);
         Apply();
-        profile?.Since("contagion: apply", mark);
-        mark = profile is null ? default : FrameProfile.Mark();
+        profile?.Lap("contagion: apply", ref mark);
         Schedule();
-        profile?.Since("contagion: snapshot and schedule", mark);
+        profile?.Lap("contagion: snapshot and schedule", ref mark);
     }
 
     void Apply()
