@@ -150,6 +150,8 @@ public class MatchSimSuite : ISuite
             var crowds = PlayerManager.Instance.Roles.Count;
             output.WriteLine($"stress match: {crowds} crowds, {steps.Count} frames at {(bodies.Count > 0 ? bodies.Min() : 0)}-{(bodies.Count > 0 ? bodies.Max() : 0)} bodies (births going on)");
             output.WriteLine($"  sim step p50 {p50:F3} ms, p99 {p99:F3} ms (target p99 <= 3.3 ms, ratio {p99 / 3.3:F2})");
+            if (steps.Count > 10)
+                output.WriteLine($"  p90 {steps[(int)(0.9 * (steps.Count - 1))]:F3} ms; slowest: {string.Join(", ", steps.TakeLast(6).Select(x => x.ToString("F2")))} ms");
             var sortedAlloc = allocs.Order().ToList();
             var zero = allocs.Count(a => a == 0);
             output.WriteLine($"  garbage collections in those frames: {GC.CollectionCount(0) - gcAtStart.Gen0} (gen2 {GC.CollectionCount(2) - gcAtStart.Gen2}), " +

@@ -151,3 +151,45 @@ public class JobTests
         Assert.Throws<ObjectDisposedException>(list.Clear);
     }
 }
+
+[Collection(SerialCollection.Name)]
+public class WorkerPoolTests
+{
+    [Theory]
+    [InlineData(1)]
+    [InlineData(3)]
+    [InlineData(8)]
+    public void A_pass_runs_every_item_once_on_at_most_the_threads_asked_for(int threads)
+    {
+        using var pool = new WorkerPool();
+        for (var pass = 0; pass < 20; pass++)
+        {
+            var runs = new int[500 + pass];
+            var workers = new int[WorkerPool.MaxThreads];
+            pool.Run((item, worker) =>
+            {
+                Interlocked.Increment(ref runs[item]);
+                Interlocked.Increment(ref workers[worker]);
+            }, runs.Length, threads);
+            Assert.All(runs, r => Assert.Equal(1, r));
+            Assert.All(workers.Skip(threads), w => Assert.Equal(0, w));
+        }
+    }
+
+    [Fact]
+    public void An_items_exception_reaches_the_caller_after_the_pass_and_the_pool_keeps_working()
+    {
+        using var pool = new WorkerPool();
+        var done = 0;
+        var error = Assert.Throws<InvalidOperationException>(() => pool.Run((item, _) =>
+        {
+            if (item == 37) throw new InvalidOperationException("item failed");
+            Interlocked.Increment(ref done);
+        }, 200, 4));
+        Assert.Equal("item failed", error.Message);
+        Assert.Equal(199, done);
+        var again = 0;
+        pool.Run((_, _) => Interlocked.Increment(ref again), 100, 4);
+        Assert.Equal(100, again);
+    }
+}

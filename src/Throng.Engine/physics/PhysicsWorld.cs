@@ -494,9 +494,32 @@ public sealed partial class PhysicsWorld : IDisposable, ITransformWatcher
 
     void Push(int slot)
     {
+        if (concurrentMoves)
+        {
+            // Room was made for every body when the moves began.
+            queue[Interlocked.Increment(ref queued) - 1] = slot;
+            return;
+        }
         if (queued == queue.Length) Array.Resize(ref queue, queued * 2);
         queue[queued++] = slot;
     }
+
+    bool concurrentMoves;
+
+    /// <summary>
+    /// Until <see cref="EndConcurrentMoves"/>, transforms of bodies may be moved and turned from several threads at
+    /// once, each body's by one thread only, and each body's rigid-body velocity and settings set by that thread.
+    /// Nothing else may touch the world meanwhile (no step, query or registration). The moved bodies are noted
+    /// in whatever order they come; taking them in does not depend on it.
+    /// </summary>
+    public void BeginConcurrentMoves()
+    {
+        // A body goes on the list once until it is read, so the list never holds more than this.
+        if (queue.Length < queued + count) Array.Resize(ref queue, Math.Max(2 * queue.Length, queued + count));
+        concurrentMoves = true;
+    }
+
+    public void EndConcurrentMoves() => Volatile.Write(ref concurrentMoves, false);
 
     bool NeedsRead(int slot)
     {

@@ -1,5 +1,5 @@
 using System.Numerics;
-using System.Runtime.ExceptionServices;
+using Throng.Engine.Jobs;
 using Throng.Game.Content;
 
 namespace Throng.Game.Crowd;
@@ -24,11 +24,12 @@ public interface IPathRequester
 /// blocks it, otherwise the shortest route over the building corners. Each path depends only on its two ends
 /// and the city, so the batch is planned on several threads and delivered on the main thread afterwards.
 /// </summary>
-public sealed class CrowdPaths : IRuntimeService, IDisposable
+public sealed class CrowdPaths : IRuntimeService
 {
     struct Pending
     {
         public IPathRequester client;
+        public NavAgent? agent; // the client when it is an agent, whose delivery may run on any thread
         public int ticket;
         public Vector3 from, to;
     }
@@ -47,35 +48,43 @@ public sealed class CrowdPaths : IRuntimeService, IDisposable
     NavPath?[] results = new NavPath?[256];
     int[] groupOf = new int[256];   // per request: its goal group, or -1 for a straight line
     int[] byGoal = new int[256];    // routed requests, grouped by goal, in request order within a goal
+    NavPath?[] dropped = new NavPath?[256]; // per request, the path its agent let go in a parallel delivery
     GoalGroup[] groups = new GoalGroup[16];
     int groupCount;
     int queued;
     int nextTicket;
     readonly Stack<NavPath> free = new();
     readonly CityPlanner planner = new();
-    readonly CityPlanner.Scratch[] scratch = new CityPlanner.Scratch[PathWorkers.MaxThreads];
-    readonly PathWorkers workers = new();
+    readonly CityPlanner.Scratch[] scratch = new CityPlanner.Scratch[WorkerPool.MaxThreads];
+    WorkerPool? workers;
     readonly Action<int, int> goalPass;
     WalkableArea? plannedArea;
-    // One by default: on the machines measured, the routes of a frame (well under a millisecond) finished no sooner
-    // on several threads, which also compete with the physics solver's.
-    int threads = 1;
+    int threads = Math.Clamp(Environment.ProcessorCount, 1, 4);
 
-    public CrowdPaths() => goalPass = GoalPass;
+    public CrowdPaths()
+    {
+        goalPass = GoalPass;
+        linePass = LinePass;
+        deliveryPass = DeliveryPass;
+    }
 
     /// <summary>Helpers join only for frames with this many corner routes: waking them costs more than small batches.</summary>
     internal int ParallelRoutes { get; set; } = 48;
 
     public static CrowdPaths Current => Runtime.Current.GetService<CrowdPaths>();
 
-    /// <summary>Threads that plan a frame's corner routes (the main thread included); results are the same for every value.</summary>
+    /// <summary>Threads that serve a frame's requests (the main thread included); results are the same for every value.</summary>
     public int Threads
     {
         get => threads;
-        set => threads = Math.Clamp(value, 1, PathWorkers.MaxThreads);
+        set => threads = Math.Clamp(value, 1, WorkerPool.MaxThreads);
     }
 
-    public void Attach(Runtime runtime) => runtime.AddSystem(FramePhase.EarlyUpdate, Deliver);
+    public void Attach(Runtime runtime)
+    {
+        workers = runtime.GetService<WorkerPool>();
+        runtime.AddSystem(FramePhase.EarlyUpdate, Deliver);
+    }
 
     public int Request(IPathRequester client, Vector3 from, Vector3 to)
     {
@@ -84,6 +93,7 @@ public sealed class CrowdPaths : IRuntimeService, IDisposable
         if (ticket == int.MaxValue) nextTicket = 0;
         ref var p = ref queue[queued++];
         p.client = client;
+        p.agent = client as NavAgent;
         p.ticket = ticket;
         p.from = from;
         p.to = to;
@@ -140,27 +150,25 @@ public sealed class CrowdPaths : IRuntimeService, IDisposable
             results = new NavPath?[serving.Length];
             groupOf = new int[serving.Length];
             byGoal = new int[serving.Length];
+            dropped = new NavPath?[serving.Length];
         }
         PrepareArea(NavigationHookup.Area);
-        // Helpers wake while the straight lines are sorted out below; large frames nearly always have corner work.
-        if (n >= 4 * ParallelRoutes && n > 0 && threads > 1) workers.Wake(threads);
         var profile = Runtime.Current.Lifecycle.Profile;
         var mark = profile is null ? default : FrameProfile.Mark();
 
         // Straight lines, and the goal of every request that needs a route over the corners.
-        var own = ScratchOf(0);
+        serveCount = n;
+        var parallel = threads > 1 && n >= ParallelDeliveries && workers is not null;
+        if (parallel) workers!.Run(linePass, Chunks(n), threads);
+        else LinePass(0, n, ScratchOf(0));
         var batch = planner.NextBatch();
         groupCount = 0;
         var routes = 0;
         var last = -1;
         for (var i = 0; i < n; i++)
         {
+            if (groupOf[i] == Straight) continue;
             ref var p = ref serving[i];
-            if (!planner.NeedsRoute(Flat(p.from), Flat(p.to), own))
-            {
-                groupOf[i] = -1;
-                continue;
-            }
             routes++;
             // Requests come crowd by crowd, so the goal is usually the previous one.
             var g = last >= 0 && groups[last].tree.Goal == Goal(p.to) ? last : GroupFor(Goal(p.to), batch);
@@ -173,46 +181,106 @@ public sealed class CrowdPaths : IRuntimeService, IDisposable
             start += groups[g].count;
             groups[g].count = 0;
         }
+        // Every path of the batch is taken here, so that only this thread touches the pool.
         for (var i = 0; i < n; i++)
         {
+            results[i] = Take();
             var g = groupOf[i];
             if (g < 0) continue;
             ref var group = ref groups[g];
             byGoal[group.start + group.count++] = i;
-            results[i] = Take();
         }
         profile?.Lap("paths: straight lines", ref mark);
 
         // Each goal's tree and routes, goals shared out between threads.
-        workers.Run(goalPass, groupCount, routes >= ParallelRoutes ? threads : 1);
+        if (workers is null || routes < ParallelRoutes || threads == 1) for (var g = 0; g < groupCount; g++) GoalPass(g, 0);
+        else workers.Run(goalPass, groupCount, threads);
         for (var g = 0; g < groupCount; g++) groups[g].tree = null!;
         profile?.Lap("paths: routes", ref mark);
 
-        // Deliveries on the main thread, in request order.
-        for (var i = 0; i < n; i++)
+        // Deliveries. An agent's touches only that agent (the paths it lets go are kept per request and pooled
+        // afterwards), so agents' deliveries may run on several threads; other requesters' run here, in request order.
+        if (parallel)
+        {
+            NavAgentDriver.Of(Runtime.Current).PrepareParents();
+            workers!.Run(deliveryPass, Chunks(n), threads);
+            for (var i = 0; i < n; i++)
+            {
+                ref var p = ref serving[i];
+                if (p.agent is null || ReferenceEquals(dropped[i], Deferred))
+                {
+                    dropped[i] = null;
+                    Deliver(ref p, i);
+                }
+                else if (dropped[i] is { } path)
+                {
+                    dropped[i] = null;
+                    free.Push(path);
+                }
+                p.agent = null;
+                p.client = null!;
+            }
+        }
+        else
+            for (var i = 0; i < n; i++)
+            {
+                ref var p = ref serving[i];
+                Deliver(ref p, i);
+                p.agent = null;
+                p.client = null!;
+            }
+        profile?.Lap("paths: deliveries", ref mark);
+    }
+
+    const int Straight = -1, Routed = -2;
+    static readonly NavPath Deferred = new();
+    const int Chunk = 256;
+
+    /// <summary>Batches with this many requests sort out straight lines and deliver to agents on several threads.</summary>
+    internal int ParallelDeliveries { get; set; } = 512;
+
+    int serveCount;
+    readonly Action<int, int> linePass, deliveryPass;
+
+    static int Chunks(int n) => (n + Chunk - 1) / Chunk;
+
+    void LinePass(int chunk, int worker) => LinePass(chunk * Chunk, Math.Min(serveCount, (chunk + 1) * Chunk), ScratchOf(worker));
+
+    void LinePass(int from, int to, CityPlanner.Scratch s)
+    {
+        for (var i = from; i < to; i++)
         {
             ref var p = ref serving[i];
-            NavPath path;
-            if (groupOf[i] >= 0)
-            {
-                path = results[i]!;
-                results[i] = null;
-            }
-            else
-            {
-                // A straight line: filled here, where the requester's delivery touches the path anyway.
-                path = Take();
-                path.error = false;
-                var points = path.vectorPath;
-                points.Clear();
-                points.Add(Flat(p.from));
-                points.Add(Flat(p.to));
-            }
-            var client = p.client;
-            p.client = null!;
-            client.OnPathDelivered(p.ticket, path);
+            groupOf[i] = planner.NeedsRoute(Flat(p.from), Flat(p.to), s) ? Routed : Straight;
         }
-        profile?.Lap("paths: deliveries", ref mark);
+    }
+
+    void DeliveryPass(int chunk, int worker)
+    {
+        var end = Math.Min(serveCount, (chunk + 1) * Chunk);
+        for (var i = chunk * Chunk; i < end; i++)
+        {
+            ref var p = ref serving[i];
+            if (p.agent is not { } agent) continue;
+            // An agent moved under a parent the driver has not prepared is served on the main thread.
+            dropped[i] = ReferenceEquals(agent.Tf.Parent, agent.steppedParent) ? agent.Accept(p.ticket, Filled(ref p, i)) : Deferred;
+        }
+    }
+
+    void Deliver(ref Pending p, int i) => p.client.OnPathDelivered(p.ticket, Filled(ref p, i));
+
+    /// <summary>The request's path: its route, or its straight line filled in now, where the delivery touches the path anyway.</summary>
+    NavPath Filled(ref Pending p, int i)
+    {
+        var path = results[i]!;
+        results[i] = null;
+        if (groupOf[i] >= 0) return path;
+        path.error = false;
+        var points = path.vectorPath;
+        points.Clear();
+        points.Add(Flat(p.from));
+        points.Add(Flat(p.to));
+        return path;
     }
 
     int GroupFor(Vector2 goal, int batch)
@@ -248,128 +316,6 @@ public sealed class CrowdPaths : IRuntimeService, IDisposable
         }
     }
 
-    public void Dispose() => workers.Dispose();
-}
-
-/// <summary>
-/// Persistent helper threads: a pass is split into numbered items that the caller and the helpers take in turn.
-/// Helpers spin a little after a pass, since a frame's passes come back to back, then sleep until woken.
-/// </summary>
-sealed class PathWorkers : IDisposable
-{
-    public const int MaxThreads = 16;
-    // How long an idle helper keeps spinning for the next pass before it sleeps.
-    static readonly long SpinTicks = System.Diagnostics.Stopwatch.Frequency / 5000;
-
-    sealed class Helper
-    {
-        public int assigned, finished, sleeping;
-        public readonly SemaphoreSlim wake = new(0);
-    }
-
-    volatile bool stopping;
-    readonly List<Helper> helpers = [];
-    Action<int, int> job = (_, _) => { };
-    ExceptionDispatchInfo? error;
-    int items;
-    int next;
-    int pass;
-
-    /// <summary>Runs work(item, worker) for every item; worker numbers the thread (0 = the caller), for per-thread scratch.</summary>
-    public void Run(Action<int, int> work, int itemCount, int threadCount)
-    {
-        var count = Math.Min(threadCount - 1, itemCount - 1);
-        if (count <= 0 || stopping)
-        {
-            for (var k = 0; k < itemCount; k++) work(k, 0);
-            return;
-        }
-        Wake(count + 1);
-        job = work;
-        items = itemCount;
-        next = 0;
-        var p = ++pass;
-        for (var h = 0; h < count; h++)
-        {
-            var helper = helpers[h];
-            Volatile.Write(ref helper.assigned, p);
-            if (Interlocked.Exchange(ref helper.sleeping, 0) == 1) helper.wake.Release();
-        }
-        try { Work(0); }
-        finally
-        {
-            for (var h = 0; h < count; h++)
-            {
-                var spin = new SpinWait();
-                while (Volatile.Read(ref helpers[h].finished) != p) spin.SpinOnce(-1);
-            }
-        }
-        if (error is { } e)
-        {
-            error = null;
-            e.Throw();
-        }
-    }
-
-    /// <summary>Gets threadCount - 1 helpers spinning ahead of a pass, so their wake-up overlaps the caller's work.</summary>
-    public void Wake(int threadCount)
-    {
-        var count = Math.Min(threadCount - 1, MaxThreads - 1);
-        if (stopping) return;
-        while (helpers.Count < count)
-        {
-            var helper = new Helper();
-            var index = helpers.Count + 1;
-            helpers.Add(helper);
-            new Thread(() => Loop(helper, index)) { IsBackground = true, Name = "crowd-paths" }.Start();
-        }
-        for (var h = 0; h < count; h++)
-            if (Interlocked.Exchange(ref helpers[h].sleeping, 0) == 1) helpers[h].wake.Release();
-    }
-
-    void Loop(Helper helper, int index)
-    {
-        var seen = 0;
-        while (true)
-        {
-            var since = System.Diagnostics.Stopwatch.GetTimestamp();
-            while (Volatile.Read(ref helper.assigned) == seen)
-            {
-                if (stopping) return;
-                if (System.Diagnostics.Stopwatch.GetTimestamp() - since < SpinTicks)
-                {
-                    Thread.SpinWait(20);
-                    continue;
-                }
-                Interlocked.Exchange(ref helper.sleeping, 1);
-                if (Volatile.Read(ref helper.assigned) == seen && !stopping) helper.wake.Wait();
-                Interlocked.Exchange(ref helper.sleeping, 0);
-                since = System.Diagnostics.Stopwatch.GetTimestamp();
-            }
-            if (stopping) return;
-            seen = Volatile.Read(ref helper.assigned);
-            try { Work(index); }
-            catch (Exception e) { Interlocked.CompareExchange(ref error, ExceptionDispatchInfo.Capture(e), null); }
-            Volatile.Write(ref helper.finished, seen);
-        }
-    }
-
-    void Work(int worker)
-    {
-        while (true)
-        {
-            var k = Interlocked.Increment(ref next) - 1;
-            if (k >= items) return;
-            job(k, worker);
-        }
-    }
-
-    public void Dispose()
-    {
-        if (stopping) return;
-        stopping = true;
-        foreach (var helper in helpers) helper.wake.Release();
-    }
 }
 
 /// <summary>

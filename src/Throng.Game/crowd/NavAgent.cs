@@ -1,3 +1,4 @@
+using Throng.Engine.Jobs;
 using Throng.Engine.Physics;
 using System.Numerics;
 using Throng.Game.Match;
@@ -7,9 +8,10 @@ namespace Throng.Game.Crowd;
 /// <summary>
 /// Follows paths from the path service. Rigid-body mode sets the body's velocity along the current segment and
 /// leaves collisions to physics; transform mode moves the object directly. Destinations given while a request
-/// is in flight coalesce: only the latest is requested when the current one completes.
+/// is in flight coalesce: only the latest is requested when the current one completes. Enabled agents are stepped
+/// once a frame, after the updates, by <see cref="NavAgentDriver"/>.
 /// </summary>
-public sealed class NavAgent : Behaviour, IUpdatable, IPathRequester
+public sealed class NavAgent : Behaviour, IPathRequester
 {
     public Rigidbody? body;
     public float speed = 300;
@@ -28,6 +30,8 @@ public sealed class NavAgent : Behaviour, IUpdatable, IPathRequester
     public bool isRuning;
     public bool debug;
     int ticket;
+    internal int driverSlot = -1;
+    internal Transform? steppedParent; // the parent the driver prepared for this agent's step on another thread
     // The path service and transform, looked up once: requests and deliveries come thousands of times a frame.
     CrowdPaths? paths;
     Transform? tf;
@@ -49,7 +53,7 @@ public sealed class NavAgent : Behaviour, IUpdatable, IPathRequester
     }
 
     CrowdPaths Paths => paths ??= CrowdPaths.Current;
-    Transform Tf => tf ??= Transform;
+    internal Transform Tf => tf ??= Transform;
 
     public void SetDestination(Vector3 target)
     {
@@ -80,33 +84,33 @@ public sealed class NavAgent : Behaviour, IUpdatable, IPathRequester
     /// <summary>Transform mode: the agent did not move in its last update.</summary>
     public bool IsStop() => !isRuning;
 
-    void IPathRequester.OnPathDelivered(int delivered, NavPath path)
+    void IPathRequester.OnPathDelivered(int delivered, NavPath path) => Paths.Release(Accept(delivered, path));
+
+    /// <summary>
+    /// Takes a delivered path and returns the one it lets go (a stale or failed delivery, or the path it followed
+    /// until now), for the caller to release. Touches only this agent and its transform.
+    /// </summary>
+    internal NavPath? Accept(int delivered, NavPath path)
     {
-        if (delivered != ticket || !IsAlive)
-        {
-            Paths.Release(path);
-            return;
-        }
+        if (delivered != ticket || !IsAlive) return path;
         ticket = 0;
-        OnPathComplete(path);
+        return Adopt(path);
     }
 
-    public void OnPathComplete(NavPath path)
+    public void OnPathComplete(NavPath path) => Paths.Release(Adopt(path));
+
+    NavPath? Adopt(NavPath path)
     {
         isRequest = false;
-        var service = Paths;
-        if (path.error)
-        {
-            service.Release(path);
-            return;
-        }
-        service.Release(curPath);
+        if (path.error) return path;
+        var old = curPath;
         curPath = path;
         var points = path.vectorPath;
         if (points.Count < 2) Log.Error(Name + " path : " + points.Count);
         segment = 0;
         if (points.Count > 0) points[0] = Tf.Position;
         ReadSegment(path);
+        return old;
     }
 
     void ReadSegment(NavPath path)
@@ -127,10 +131,12 @@ public sealed class NavAgent : Behaviour, IUpdatable, IPathRequester
         wait = false;
         isRequest = false;
         ticket = 0;
+        NavAgentDriver.Of(Runtime.Current).Add(this);
     }
 
     protected override void OnDisable()
     {
+        if (Runtime.CurrentOrNull is { IsDisposed: false } rt) NavAgentDriver.Of(rt).Remove(this);
         ticket = 0;
         isRequest = false;
         segPath = null;
@@ -142,21 +148,30 @@ public sealed class NavAgent : Behaviour, IUpdatable, IPathRequester
         curPath = null;
     }
 
+    /// <summary>One frame's step of this agent alone, as the driver gives every enabled agent.</summary>
     public void Update()
     {
-        if (wait && !isRequest)
-        {
-            // The latest destination given while the last request was in flight; it is new by construction, so it
-            // is sent even though it already is the stored destination.
-            wait = false;
-            Send();
-        }
-        var dt = Time.DeltaTime;
-        if (!physic)
-        {
-            TransformStep(dt);
-            return;
-        }
+        if (TakeWaiting()) Send();
+        if (physic) BodyStep(Time.DeltaTime);
+        else TransformStep(Time.DeltaTime);
+    }
+
+    /// <summary>
+    /// A destination given while the last request was in flight is due: the caller sends it. It is new by
+    /// construction, so it is sent even though it already is the stored destination.
+    /// </summary>
+    internal bool TakeWaiting()
+    {
+        if (!wait || isRequest) return false;
+        wait = false;
+        return true;
+    }
+
+    internal void SendWaiting() => Send();
+
+    /// <summary>Rigid-body mode: touches only this agent, its transform and its body, so agents may step in parallel.</summary>
+    internal void BodyStep(float dt)
+    {
         var t = Tf;
         var pos = t.Position;
         // Speed measurement: the horizontal distance moved over the last frame, plus what acceleration adds.
@@ -206,7 +221,7 @@ public sealed class NavAgent : Behaviour, IUpdatable, IPathRequester
         segment++;
     }
 
-    void TransformStep(float dt)
+    internal void TransformStep(float dt)
     {
         var points = curPath?.vectorPath;
         if (points is null || segment >= points.Count)
@@ -238,5 +253,136 @@ public sealed class NavAgent : Behaviour, IUpdatable, IPathRequester
         if (current == facing) return;
         var next = CameraControl.RotateTowards(current, facing, maxDegrees);
         if (next != current) t.Rotation = next;
+    }
+}
+
+/// <summary>
+/// Steps every enabled agent once per frame, after the updates (and so after the physics step of the frame).
+/// Rigid-body agents touch only their own transform and body, so large sets are stepped in parallel on the
+/// runtime's worker pool with the physics world taking concurrent moves; whatever touches shared state (sending
+/// a waiting request, transform mode, an agent moved to a parent not prepared) follows on the main thread in
+/// agent order. Results are the same for any number of threads.
+/// </summary>
+public sealed class NavAgentDriver : IRuntimeService
+{
+    const int Chunk = 128;
+    readonly List<NavAgent> live = new(1024);
+    // Parents of live agents with how many agents each: their world matrices are built before a parallel pass,
+    // so that no thread builds one while others read it.
+    readonly List<(Transform Parent, int Agents)> parents = [];
+    byte[] after = new byte[1024]; // per slot, what follows the parallel pass: Send or Step (or both)
+    const byte Send = 1, Step = 2;
+    Runtime? runtime;
+    PhysicsWorld? world;
+    WorkerPool? pool;
+    float dt;
+    readonly Action<int, int> chunkPass;
+
+    public NavAgentDriver() => chunkPass = ChunkPass;
+
+    public static NavAgentDriver Of(Runtime runtime) => runtime.GetService<NavAgentDriver>();
+
+    /// <summary>Threads that step agents (the main thread included).</summary>
+    public int Threads { get; set; } = Math.Clamp(Environment.ProcessorCount, 1, 4);
+
+    /// <summary>Fewer agents than this are stepped on the main thread: waking helpers costs more.</summary>
+    public int ParallelMinimum { get; set; } = 512;
+
+    public int Count => live.Count;
+
+    public void Attach(Runtime runtime)
+    {
+        this.runtime = runtime;
+        runtime.AddSystem(FramePhase.PostUpdate, Tick);
+    }
+
+    internal void Add(NavAgent agent)
+    {
+        if (agent.driverSlot >= 0) return;
+        agent.driverSlot = live.Count;
+        live.Add(agent);
+        if (after.Length < live.Count) Array.Resize(ref after, live.Count * 2);
+        var parent = agent.Tf.Parent;
+        agent.steppedParent = parent;
+        if (parent is null) return;
+        for (var i = 0; i < parents.Count; i++)
+            if (ReferenceEquals(parents[i].Parent, parent))
+            {
+                parents[i] = (parent, parents[i].Agents + 1);
+                return;
+            }
+        parents.Add((parent, 1));
+    }
+
+    internal void Remove(NavAgent agent)
+    {
+        var slot = agent.driverSlot;
+        if (slot < 0 || slot >= live.Count || !ReferenceEquals(live[slot], agent)) return;
+        var last = live[^1];
+        live[slot] = last;
+        last.driverSlot = slot;
+        live.RemoveAt(live.Count - 1);
+        agent.driverSlot = -1;
+        if (agent.steppedParent is { } parent)
+            for (var i = 0; i < parents.Count; i++)
+                if (ReferenceEquals(parents[i].Parent, parent))
+                {
+                    if (parents[i].Agents > 1) parents[i] = (parent, parents[i].Agents - 1);
+                    else parents.RemoveAt(i);
+                    break;
+                }
+        agent.steppedParent = null;
+    }
+
+    void Tick()
+    {
+        var n = live.Count;
+        if (n == 0) return;
+        dt = runtime!.FrameTime.DeltaTime;
+        if (n < ParallelMinimum || Threads <= 1)
+        {
+            // By index: a step never enables or disables an agent, so the list holds still during the pass.
+            for (var i = 0; i < n; i++) live[i].Update();
+            return;
+        }
+        world ??= runtime.GetService<PhysicsWorld>();
+        pool ??= runtime.GetService<WorkerPool>();
+        PrepareParents();
+        world.BeginConcurrentMoves();
+        try { pool.Run(chunkPass, (n + Chunk - 1) / Chunk, Threads); }
+        finally { world.EndConcurrentMoves(); }
+        for (var i = 0; i < n; i++)
+        {
+            var todo = after[i];
+            if (todo == 0) continue;
+            after[i] = 0;
+            var agent = live[i];
+            if ((todo & Send) != 0) agent.SendWaiting();
+            if ((todo & Step) != 0)
+            {
+                if (agent.physic) agent.BodyStep(dt);
+                else agent.TransformStep(dt);
+            }
+        }
+    }
+
+    /// <summary>Builds the world matrices (and inverses) of the live agents' parents, which agents read on other threads.</summary>
+    internal void PrepareParents()
+    {
+        foreach (var (parent, _) in parents) _ = parent.WorldToLocal;
+    }
+
+    void ChunkPass(int chunk, int worker)
+    {
+        var end = Math.Min(live.Count, (chunk + 1) * Chunk);
+        for (var i = chunk * Chunk; i < end; i++)
+        {
+            var agent = live[i];
+            byte todo = 0;
+            if (agent.TakeWaiting()) todo = Send;
+            if (agent.physic && ReferenceEquals(agent.Tf.Parent, agent.steppedParent)) agent.BodyStep(dt);
+            else todo |= Step;
+            after[i] = todo;
+        }
     }
 }

@@ -60,3 +60,42 @@ public class DeterminismTests
         Assert.NotEqual(new Vector3(-25, 0, 0), single.Positions[0]);
     }
 }
+
+[Collection(SerialCollection.Name)]
+public class ConcurrentMoveTests
+{
+    [Fact]
+    public void Bodies_moved_and_turned_from_several_threads_at_once_are_all_taken_in_by_the_next_step()
+    {
+        using var rt = new Runtime();
+        var world = Engine.Physics.Physics.World;
+        // Far apart, so no contact moves them: after the step each must stand where its thread put it.
+        var bodies = Enumerable.Range(0, 4000).Select(i => Person(new Vector3(i % 100 * 4f, 0, i / 100 * 4f))).ToList();
+        Run(1);
+        Vector3 Target(int i) => new(i % 100 * 4f + 1f, 0, i / 100 * 4f - 1f);
+        var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 1f);
+        for (var round = 0; round < 3; round++)
+        {
+            world.BeginConcurrentMoves();
+            Parallel.For(0, bodies.Count, new ParallelOptions { MaxDegreeOfParallelism = 8 }, i =>
+            {
+                var t = bodies[i].Transform;
+                t.Position = Target(i) + new Vector3(round, 0, 0);
+                t.Rotation = turn;
+                bodies[i].Velocity = Vector3.Zero;
+            });
+            world.EndConcurrentMoves();
+            Run(1);
+            // Asked by a query, which sees the world's own record of each body (its transform may say otherwise).
+            var found = new Collider?[4];
+            var misplaced = Enumerable.Range(0, bodies.Count).Count(i =>
+            {
+                var at = Target(i) + new Vector3(round, 0, 0);
+                Array.Clear(found);
+                var n = Engine.Physics.Physics.OverlapCapsule(at + new Vector3(0, 0.5f, 0), at + new Vector3(0, 1.5f, 0), 0.05f, found!, -1);
+                return !found.Take(n).Any(c => c!.SceneObject == bodies[i].SceneObject);
+            });
+            Assert.Equal(0, misplaced);
+        }
+    }
+}

@@ -229,13 +229,20 @@ public class NavAgentTests
         return best;
     }
 
-    /// <summary>Positions of every agent after a seeded autoplay stretch, planning paths on the given number of threads.</summary>
+    /// <summary>
+    /// Positions of every agent after a seeded autoplay stretch, serving paths and stepping agents on the given
+    /// number of threads (parallel from the smallest batches on, so a short match exercises it).
+    /// </summary>
     static List<Vector3> PlaySeconds(int seconds, int threads)
     {
         using var rt = new Runtime();
         var paths = rt.GetService<CrowdPaths>();
         paths.Threads = threads;
         paths.ParallelRoutes = 0;
+        paths.ParallelDeliveries = 0;
+        var driver = NavAgentDriver.Of(rt);
+        driver.Threads = threads;
+        driver.ParallelMinimum = 0;
         var options = new GameOptions { Headless = true, Seed = 7, Autoplay = true };
         CrowdMatch.Install(rt, options);
         GameContent.Start(rt, options);
@@ -244,7 +251,7 @@ public class NavAgentTests
     }
 
     [Fact]
-    public void A_seeded_match_moves_every_body_the_same_whatever_the_number_of_planning_threads()
+    public void A_seeded_match_moves_every_body_the_same_whatever_the_number_of_path_and_agent_threads()
     {
         var one = PlaySeconds(40, 1);
         var four = PlaySeconds(40, 4);
