@@ -23,7 +23,8 @@ public sealed partial class PhysicsWorld : IDisposable, ITransformWatcher
     internal const int FlagQueued = 2048;  // on the list of bodies to read again
     internal const int FlagPolled = 4096;  // transform watched for another slot: compared by version instead
     internal const int FlagRotated = 8192; // the step turned the body
-    const int SyncFlags = FlagShapeDirty | FlagQueued | FlagPolled;
+    internal const int FlagMarked = 16384; // queued during concurrent moves, to join the list when they end
+    const int SyncFlags = FlagShapeDirty | FlagQueued | FlagPolled | FlagMarked;
 
     /// <summary>Solver view of a body: what the contact passes read and write.</summary>
     internal struct Body
@@ -489,17 +490,12 @@ public sealed partial class PhysicsWorld : IDisposable, ITransformWatcher
         ref var flags = ref bodies[slot].Flags;
         if ((flags & FlagQueued) != 0) return;
         flags |= FlagQueued;
-        Push(slot);
+        if (concurrentMoves) flags |= FlagMarked; // no shared list while threads move bodies
+        else Push(slot);
     }
 
     void Push(int slot)
     {
-        if (concurrentMoves)
-        {
-            // Room was made for every body when the moves began.
-            queue[Interlocked.Increment(ref queued) - 1] = slot;
-            return;
-        }
         if (queued == queue.Length) Array.Resize(ref queue, queued * 2);
         queue[queued++] = slot;
     }
@@ -509,17 +505,27 @@ public sealed partial class PhysicsWorld : IDisposable, ITransformWatcher
     /// <summary>
     /// Until <see cref="EndConcurrentMoves"/>, transforms of bodies may be moved and turned from several threads at
     /// once, each body's by one thread only, and each body's rigid-body velocity and settings set by that thread.
-    /// Nothing else may touch the world meanwhile (no step, query or registration). The moved bodies are noted
-    /// in whatever order they come; taking them in does not depend on it.
+    /// Nothing else may touch the world meanwhile (no step, query or registration). A moved body is only marked
+    /// then; the marked ones join the list of bodies to read when the moves end.
     /// </summary>
     public void BeginConcurrentMoves()
     {
-        // A body goes on the list once until it is read, so the list never holds more than this.
-        if (queue.Length < queued + count) Array.Resize(ref queue, Math.Max(2 * queue.Length, queued + count));
+        Transform.BeginConcurrentWrites();
         concurrentMoves = true;
     }
 
-    public void EndConcurrentMoves() => Volatile.Write(ref concurrentMoves, false);
+    public void EndConcurrentMoves()
+    {
+        concurrentMoves = false;
+        Transform.EndConcurrentWrites();
+        for (var i = 0; i < count; i++)
+        {
+            ref var flags = ref bodies[i].Flags;
+            if ((flags & FlagMarked) == 0) continue;
+            flags &= ~FlagMarked;
+            Push(i);
+        }
+    }
 
     bool NeedsRead(int slot)
     {

@@ -24,7 +24,44 @@ public sealed class Transform
     int watchedBelow;           // watched transforms among the descendants: a change walks down only to them
 
     static long stampCounter;
-    static long NextStamp() => Interlocked.Increment(ref stampCounter);
+    // While concurrent writes are on, each thread takes its stamps from a block of its own, so threads moving
+    // objects in parallel do not contend for the counter. Blocks come from the counter, above every stamp before
+    // them, and are dropped when the writes end (the epoch moves on); within a block stamps still grow. A chain
+    // written by one thread therefore still sees its stamps grow, which is all the cache needs, as long as no
+    // two threads write transforms of one chain at once.
+    const int StampBlock = 256;
+    static int concurrentWriters, stampEpoch;
+    [ThreadStatic] static long blockNext, blockEnd;
+    [ThreadStatic] static int blockEpoch;
+
+    static long NextStamp()
+    {
+        if (Volatile.Read(ref concurrentWriters) == 0) return Interlocked.Increment(ref stampCounter);
+        var epoch = Volatile.Read(ref stampEpoch);
+        if (blockEpoch != epoch || blockNext == blockEnd)
+        {
+            blockEnd = Interlocked.Add(ref stampCounter, StampBlock) + 1;
+            blockNext = blockEnd - StampBlock;
+            blockEpoch = epoch;
+        }
+        return blockNext++;
+    }
+
+    /// <summary>
+    /// Until the matching <see cref="EndConcurrentWrites"/>, transforms may be changed from several threads at once,
+    /// provided no two threads change transforms of one chain (an object and its ancestors or descendants).
+    /// </summary>
+    internal static void BeginConcurrentWrites()
+    {
+        Interlocked.Increment(ref stampEpoch);
+        Interlocked.Increment(ref concurrentWriters);
+    }
+
+    internal static void EndConcurrentWrites()
+    {
+        Interlocked.Decrement(ref concurrentWriters);
+        Interlocked.Increment(ref stampEpoch);
+    }
 
     internal Transform(SceneObject owner) => SceneObject = owner;
 

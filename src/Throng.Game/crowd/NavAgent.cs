@@ -169,7 +169,7 @@ public sealed class NavAgent : Behaviour, IPathRequester
 
     internal void SendWaiting() => Send();
 
-    /// <summary>Rigid-body mode: touches only this agent, its transform and its body, so agents may step in parallel.</summary>
+    /// <summary>Rigid-body mode. This and transform mode touch only this agent, its transform and its body, so agents may step in parallel.</summary>
     internal void BodyStep(float dt)
     {
         var t = Tf;
@@ -258,10 +258,10 @@ public sealed class NavAgent : Behaviour, IPathRequester
 
 /// <summary>
 /// Steps every enabled agent once per frame, after the updates (and so after the physics step of the frame).
-/// Rigid-body agents touch only their own transform and body, so large sets are stepped in parallel on the
+/// A step touches only the agent, its own transform and its body, so large sets are stepped in parallel on the
 /// runtime's worker pool with the physics world taking concurrent moves; whatever touches shared state (sending
-/// a waiting request, transform mode, an agent moved to a parent not prepared) follows on the main thread in
-/// agent order. Results are the same for any number of threads.
+/// a waiting request, an agent moved to a parent not prepared) follows on the main thread in agent order.
+/// Results are the same for any number of threads.
 /// </summary>
 public sealed class NavAgentDriver : IRuntimeService
 {
@@ -380,8 +380,9 @@ public sealed class NavAgentDriver : IRuntimeService
             var agent = live[i];
             byte todo = 0;
             if (agent.TakeWaiting()) todo = Send;
-            if (agent.physic && ReferenceEquals(agent.Tf.Parent, agent.steppedParent)) agent.BodyStep(dt);
-            else todo |= Step;
+            if (!ReferenceEquals(agent.Tf.Parent, agent.steppedParent)) todo |= Step;
+            else if (agent.physic) agent.BodyStep(dt);
+            else agent.TransformStep(dt);
             after[i] = todo;
         }
     }

@@ -98,4 +98,33 @@ public class ConcurrentMoveTests
             Assert.Equal(0, misplaced);
         }
     }
+
+    [Fact]
+    public void World_matrices_follow_objects_moved_on_several_threads_across_rounds_of_concurrent_and_plain_moves()
+    {
+        using var rt = new Runtime();
+        var world = Engine.Physics.Physics.World;
+        var parents = Enumerable.Range(0, 8).Select(p => new SceneObject("holder" + p)).ToList();
+        var children = Enumerable.Range(0, 4000).Select(i =>
+        {
+            var child = new SceneObject("child" + i);
+            child.Transform.SetParent(parents[i % 8].Transform, worldPositionStays: false);
+            return child.Transform;
+        }).ToList();
+        var options = new ParallelOptions { MaxDegreeOfParallelism = 8 };
+        for (var round = 0; round < 6; round++)
+        {
+            // Parents moved on this thread and every child's own world matrix cached; then the children moved on
+            // several threads, whose stamps must still outgrow the parents' (each thread would go on stamping from
+            // where it stopped in the last round, were that allowed).
+            for (var p = 0; p < parents.Count; p++) parents[p].Transform.Position = new Vector3(0, 0, 100 * round + p);
+            foreach (var c in children) _ = c.LocalToWorld;
+            world.BeginConcurrentMoves();
+            Parallel.For(0, children.Count, options, i => children[i].LocalPosition = new Vector3(i, round, 0));
+            world.EndConcurrentMoves();
+            var wrong = Enumerable.Range(0, children.Count)
+                .Count(i => children[i].LocalToWorld.Translation != new Vector3(i, round, 100 * round + i % 8));
+            Assert.Equal(0, wrong);
+        }
+    }
 }
