@@ -21,6 +21,8 @@ public sealed partial class PhysicsWorld
     {
         if (!(dt > 0f) || float.IsInfinity(dt)) return;
         stepDt = dt;
+        // Helpers wake while the transforms, integration and grid are done here.
+        if (solverThreads > 1 && count >= ParallelMinimum) (workers ??= new StepWorkers(this)).Wake(solverThreads);
         var profile = Profile;
         var mark = profile is null ? default : FrameProfile.Mark();
         SyncTransforms();
@@ -873,7 +875,20 @@ public sealed partial class PhysicsWorld
         int liveTag;            // the tag of the job under way, 0 between jobs
         int inside;             // helpers inside a job
 
-        public void Run(int phases, int threadCount)
+        // Ticks for which woken helpers keep spinning for a job: the serial start of a step is well within it.
+        static readonly long WakeTicks = System.Diagnostics.Stopwatch.Frequency / 500;
+        long awakeUntil;
+
+        /// <summary>Gets the helpers spinning ahead of a job, so that waking them overlaps the serial start of the step.</summary>
+        public void Wake(int threadCount)
+        {
+            Spawn(threadCount);
+            Volatile.Write(ref awakeUntil, System.Diagnostics.Stopwatch.GetTimestamp() + WakeTicks);
+            var asleep = Interlocked.Exchange(ref sleepers, 0);
+            if (asleep > 0) wake.Release(asleep);
+        }
+
+        void Spawn(int threadCount)
         {
             while (threads.Count < threadCount - 1)
             {
@@ -882,6 +897,12 @@ public sealed partial class PhysicsWorld
                 threads.Add(thread);
                 thread.Start();
             }
+        }
+
+        public void Run(int phases, int threadCount)
+        {
+            Spawn(threadCount);
+            Volatile.Write(ref awakeUntil, 0);
             var need = phases * threadCount * Pad;
             if (claims.Length < need) claims = new long[need * 2];
             Interlocked.Increment(ref sequence);
@@ -916,7 +937,7 @@ public sealed partial class PhysicsWorld
                 while ((s = Volatile.Read(ref sequence)) == seen || (s & 1) != 0)
                 {
                     if (stopping) return;
-                    if (++spins < IdleSpins)
+                    if (++spins < IdleSpins || System.Diagnostics.Stopwatch.GetTimestamp() < Volatile.Read(ref awakeUntil))
                     {
                         Thread.SpinWait(30);
                         continue;

@@ -115,25 +115,29 @@ public sealed class Transform
 
     public Matrix4x4 LocalToWorld => World(out _);
 
-    /// <summary>The cached world matrix, rebuilt when the chain stamp moved on; also gives that stamp.</summary>
+    /// <summary>
+    /// The cached world matrix, rebuilt when the chain stamp moved on; also gives that stamp. Threads may read it at
+    /// once while no one changes the chain: a reader that finds it stale builds it again, each to the same bytes,
+    /// and the stamp is published after the matrix, so no reader takes a matrix that is still being written.
+    /// </summary>
     ref readonly Matrix4x4 World(out long chain)
     {
         if (Parent is null)
         {
             chain = stamp;
-            if (builtAt != chain)
+            if (Volatile.Read(ref builtAt) != chain)
             {
                 localToWorld = LocalMatrix();
-                builtAt = chain;
+                Volatile.Write(ref builtAt, chain);
             }
             return ref localToWorld;
         }
         ref readonly var parentWorld = ref Parent.World(out var parentChain);
         chain = parentChain > stamp ? parentChain : stamp;
-        if (builtAt != chain)
+        if (Volatile.Read(ref builtAt) != chain)
         {
             localToWorld = LocalMatrix() * parentWorld;
-            builtAt = chain;
+            Volatile.Write(ref builtAt, chain);
         }
         return ref localToWorld;
     }
@@ -147,10 +151,10 @@ public sealed class Transform
         get
         {
             ref readonly var world = ref World(out var chain);
-            if (invertedAt != chain)
+            if (Volatile.Read(ref invertedAt) != chain)
             {
                 Matrix4x4.Invert(world, out worldToLocal);
-                invertedAt = chain;
+                Volatile.Write(ref invertedAt, chain);
             }
             return worldToLocal;
         }

@@ -202,16 +202,11 @@ public sealed class CrowdPaths : IRuntimeService
         // afterwards), so agents' deliveries may run on several threads; other requesters' run here, in request order.
         if (parallel)
         {
-            NavAgentDriver.Of(Runtime.Current).PrepareParents();
             workers!.Run(deliveryPass, Chunks(n), threads);
             for (var i = 0; i < n; i++)
             {
                 ref var p = ref serving[i];
-                if (p.agent is null || ReferenceEquals(dropped[i], Deferred))
-                {
-                    dropped[i] = null;
-                    Deliver(ref p, i);
-                }
+                if (p.agent is null) Deliver(ref p, i);
                 else if (dropped[i] is { } path)
                 {
                     dropped[i] = null;
@@ -233,7 +228,6 @@ public sealed class CrowdPaths : IRuntimeService
     }
 
     const int Straight = -1, Routed = -2;
-    static readonly NavPath Deferred = new();
     const int Chunk = 256;
 
     /// <summary>Batches with this many requests sort out straight lines and deliver to agents on several threads.</summary>
@@ -262,8 +256,7 @@ public sealed class CrowdPaths : IRuntimeService
         {
             ref var p = ref serving[i];
             if (p.agent is not { } agent) continue;
-            // An agent moved under a parent the driver has not prepared is served on the main thread.
-            dropped[i] = ReferenceEquals(agent.Tf.Parent, agent.steppedParent) ? agent.Accept(p.ticket, Filled(ref p, i)) : Deferred;
+            dropped[i] = agent.Accept(p.ticket, Filled(ref p, i));
         }
     }
 

@@ -31,7 +31,6 @@ public sealed class NavAgent : Behaviour, IPathRequester
     public bool debug;
     int ticket;
     internal int driverSlot = -1;
-    internal Transform? steppedParent; // the parent the driver prepared for this agent's step on another thread
     // The path service and transform, looked up once: requests and deliveries come thousands of times a frame.
     CrowdPaths? paths;
     Transform? tf;
@@ -259,19 +258,14 @@ public sealed class NavAgent : Behaviour, IPathRequester
 /// <summary>
 /// Steps every enabled agent once per frame, after the updates (and so after the physics step of the frame).
 /// A step touches only the agent, its own transform and its body, so large sets are stepped in parallel on the
-/// runtime's worker pool with the physics world taking concurrent moves; whatever touches shared state (sending
-/// a waiting request, an agent moved to a parent not prepared) follows on the main thread in agent order.
-/// Results are the same for any number of threads.
+/// runtime's worker pool with the physics world taking concurrent moves; sending a waiting request touches the
+/// path service and follows on the main thread, in agent order. Results are the same for any number of threads.
 /// </summary>
 public sealed class NavAgentDriver : IRuntimeService
 {
     const int Chunk = 128;
     readonly List<NavAgent> live = new(1024);
-    // Parents of live agents with how many agents each: their world matrices are built before a parallel pass,
-    // so that no thread builds one while others read it.
-    readonly List<(Transform Parent, int Agents)> parents = [];
-    byte[] after = new byte[1024]; // per slot, what follows the parallel pass: Send or Step (or both)
-    const byte Send = 1, Step = 2;
+    bool[] sends = new bool[1024]; // per slot, a waiting destination to send after the parallel pass
     Runtime? runtime;
     PhysicsWorld? world;
     WorkerPool? pool;
@@ -301,17 +295,7 @@ public sealed class NavAgentDriver : IRuntimeService
         if (agent.driverSlot >= 0) return;
         agent.driverSlot = live.Count;
         live.Add(agent);
-        if (after.Length < live.Count) Array.Resize(ref after, live.Count * 2);
-        var parent = agent.Tf.Parent;
-        agent.steppedParent = parent;
-        if (parent is null) return;
-        for (var i = 0; i < parents.Count; i++)
-            if (ReferenceEquals(parents[i].Parent, parent))
-            {
-                parents[i] = (parent, parents[i].Agents + 1);
-                return;
-            }
-        parents.Add((parent, 1));
+        if (sends.Length < live.Count) Array.Resize(ref sends, live.Count * 2);
     }
 
     internal void Remove(NavAgent agent)
@@ -323,15 +307,6 @@ public sealed class NavAgentDriver : IRuntimeService
         last.driverSlot = slot;
         live.RemoveAt(live.Count - 1);
         agent.driverSlot = -1;
-        if (agent.steppedParent is { } parent)
-            for (var i = 0; i < parents.Count; i++)
-                if (ReferenceEquals(parents[i].Parent, parent))
-                {
-                    if (parents[i].Agents > 1) parents[i] = (parent, parents[i].Agents - 1);
-                    else parents.RemoveAt(i);
-                    break;
-                }
-        agent.steppedParent = null;
     }
 
     void Tick()
@@ -347,29 +322,15 @@ public sealed class NavAgentDriver : IRuntimeService
         }
         world ??= runtime.GetService<PhysicsWorld>();
         pool ??= runtime.GetService<WorkerPool>();
-        PrepareParents();
         world.BeginConcurrentMoves();
         try { pool.Run(chunkPass, (n + Chunk - 1) / Chunk, Threads); }
         finally { world.EndConcurrentMoves(); }
         for (var i = 0; i < n; i++)
         {
-            var todo = after[i];
-            if (todo == 0) continue;
-            after[i] = 0;
-            var agent = live[i];
-            if ((todo & Send) != 0) agent.SendWaiting();
-            if ((todo & Step) != 0)
-            {
-                if (agent.physic) agent.BodyStep(dt);
-                else agent.TransformStep(dt);
-            }
+            if (!sends[i]) continue;
+            sends[i] = false;
+            live[i].SendWaiting();
         }
-    }
-
-    /// <summary>Builds the world matrices (and inverses) of the live agents' parents, which agents read on other threads.</summary>
-    internal void PrepareParents()
-    {
-        foreach (var (parent, _) in parents) _ = parent.WorldToLocal;
     }
 
     void ChunkPass(int chunk, int worker)
@@ -378,12 +339,9 @@ public sealed class NavAgentDriver : IRuntimeService
         for (var i = chunk * Chunk; i < end; i++)
         {
             var agent = live[i];
-            byte todo = 0;
-            if (agent.TakeWaiting()) todo = Send;
-            if (!ReferenceEquals(agent.Tf.Parent, agent.steppedParent)) todo |= Step;
-            else if (agent.physic) agent.BodyStep(dt);
+            sends[i] = agent.TakeWaiting();
+            if (agent.physic) agent.BodyStep(dt);
             else agent.TransformStep(dt);
-            after[i] = todo;
         }
     }
 }
