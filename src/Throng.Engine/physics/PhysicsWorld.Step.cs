@@ -1,4 +1,5 @@
 using System.Numerics;
+using Throng.Engine.Jobs;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
@@ -36,6 +37,8 @@ public sealed partial class PhysicsWorld
         profile?.Lap("physics: grid", ref mark);
         SolveContacts(iterations);
         profile?.Lap("physics: contacts", ref mark);
+        // The helpers that write transforms back wake while the solved bodies are copied back.
+        if (FinishesInParallel) pool!.Wake(solverThreads);
         StoreWork();
         Finish(dt);
         profile?.Lap("physics: finish", ref mark);
@@ -807,8 +810,38 @@ public sealed partial class PhysicsWorld
 
     void Finish(float dt)
     {
-        var inv = 1f / dt;
-        for (var i = 0; i < count; i++)
+        finishInv = 1f / dt;
+        if (FinishesInParallel)
+        {
+            var p = pool!;
+            // Bodies write their own transforms in parallel.
+            if (deferred.Length < count) deferred = new bool[bodies.Length];
+            BeginConcurrentMoves();
+            try { p.Run(finishPass, (count + FinishChunk - 1) / FinishChunk, solverThreads); }
+            finally { EndConcurrentMoves(); }
+            for (var i = 0; i < count; i++)
+            {
+                if (!deferred[i]) continue;
+                deferred[i] = false;
+                WriteBack(i);
+            }
+            return;
+        }
+        FinishRange(0, count, parallel: false);
+    }
+
+    const int FinishChunk = 256;
+    bool FinishesInParallel => solverThreads > 1 && count >= ParallelMinimum && (pool ??= Runtime.CurrentOrNull?.GetService<WorkerPool>()) is not null;
+    float finishInv;
+    bool[] deferred = new bool[64];
+    WorkerPool? pool;
+    Action<int, int>? finishPassCache;
+    Action<int, int> finishPass => finishPassCache ??= (chunk, _) => FinishRange(chunk * FinishChunk, Math.Min(count, (chunk + 1) * FinishChunk), parallel: true);
+
+    void FinishRange(int from, int to, bool parallel)
+    {
+        var inv = finishInv;
+        for (var i = from; i < to; i++)
         {
             ref var b = ref bodies[i];
             ref var m = ref motion[i];
@@ -838,18 +871,30 @@ public sealed partial class PhysicsWorld
                 b.X = nx + m.Offset.X;
                 b.Z = nz + m.Offset.Z;
             }
-            var t = transforms[i];
-            writingSlot = i;
-            if (m.Pivot != m.StartPivot) t.Position = m.Pivot;
-            // Only a rotation the step made is written: the transform still holds the one read before the step.
-            if ((flags & FlagRotated) != 0)
-            {
-                b.Flags &= ~FlagRotated;
-                if (m.Rotation != t.Rotation) t.Rotation = m.Rotation;
-            }
-            writingSlot = -1;
-            if ((flags & FlagPolled) != 0) versions[i] = t.Version;
+            // Written alone after the others: a transform with bodies below it, or shared with another slot.
+            if (parallel && (transforms[i].watchedBelow > 0 || (flags & FlagPolled) != 0)) deferred[i] = true;
+            else WriteBack(i);
         }
+    }
+
+    /// <summary>Writes a body's new pose to its transform.</summary>
+    void WriteBack(int i)
+    {
+        ref var b = ref bodies[i];
+        ref var m = ref motion[i];
+        var flags = b.Flags;
+        var t = transforms[i];
+        writingWorld = this;
+        writingSlot = i;
+        if (m.Pivot != m.StartPivot) t.Position = m.Pivot;
+        // Only a rotation the step made is written: the transform still holds the one read before the step.
+        if ((flags & FlagRotated) != 0)
+        {
+            b.Flags &= ~FlagRotated;
+            if (m.Rotation != t.Rotation) t.Rotation = m.Rotation;
+        }
+        writingWorld = null;
+        if ((flags & FlagPolled) != 0) versions[i] = t.Version;
     }
 
     /// <summary>

@@ -73,7 +73,10 @@ public sealed partial class PhysicsWorld : IDisposable, ITransformWatcher
     int[] changes = new int[64];    // per slot, what changed since it was read (TransformChange)
     int queued;
     int polledCount;
-    int writingSlot = -1;           // the slot whose transform the world is writing; its own change is no news
+    // The slot whose transform this thread is writing for a world: its own change is no news. Kept per thread, as
+    // the end of a large step writes transforms from several threads.
+    [ThreadStatic] static PhysicsWorld? writingWorld;
+    [ThreadStatic] static int writingSlot;
     Rigidbody?[] rigidbodies = new Rigidbody?[64];
     CapsuleCollider?[] capsules = new CapsuleCollider?[64];
     int count;
@@ -475,7 +478,7 @@ public sealed partial class PhysicsWorld : IDisposable, ITransformWatcher
     {
         if (token >= 0)
         {
-            if (token != writingSlot) Enqueue(token, change);
+            if (token != writingSlot || !ReferenceEquals(writingWorld, this)) Enqueue(token, change);
         }
         else
         {

@@ -21,7 +21,7 @@ public sealed class Transform
     Matrix4x4 worldToLocal;
     ITransformWatcher? watcher; // told of every change of this world pose, e.g. the physics body on this object
     int watchToken;
-    int watchedBelow;           // watched transforms among the descendants: a change walks down only to them
+    internal int watchedBelow;  // watched transforms among the descendants: a change walks down only to them
 
     static long stampCounter;
     // While concurrent writes are on, each thread takes its stamps from a block of its own, so threads moving
