@@ -871,8 +871,9 @@ public sealed partial class PhysicsWorld
                 b.X = nx + m.Offset.X;
                 b.Z = nz + m.Offset.Z;
             }
-            // Written alone after the others: a transform with bodies below it, or shared with another slot.
-            if (parallel && (transforms[i].watchedBelow > 0 || (flags & FlagPolled) != 0)) deferred[i] = true;
+            // Written alone afterwards, in slot order as in a serial step: a transform shared with another slot, or
+            // one with watched objects above or below it, whose write moves them or depends on their pose.
+            if (parallel && ((flags & FlagPolled) != 0 || transforms[i].HasWatchedDescendants || transforms[i].HasWatchedAncestor)) deferred[i] = true;
             else WriteBack(i);
         }
     }

@@ -21,7 +21,7 @@ public sealed class Transform
     Matrix4x4 worldToLocal;
     ITransformWatcher? watcher; // told of every change of this world pose, e.g. the physics body on this object
     int watchToken;
-    internal int watchedBelow;  // watched transforms among the descendants: a change walks down only to them
+    int watchedBelow;           // watched transforms among the descendants: a change walks down only to them
 
     static long stampCounter;
     // While concurrent writes are on, each thread takes its stamps from a block of its own, so threads moving
@@ -330,6 +330,20 @@ public sealed class Transform
     }
 
     internal bool IsWatchedBy(ITransformWatcher w) => watcher == w;
+
+    /// <summary>Some descendant is watched (a body or collider below this object moves with it).</summary>
+    public bool HasWatchedDescendants => watchedBelow > 0;
+
+    /// <summary>Some ancestor is watched: this pose follows a watched object's.</summary>
+    public bool HasWatchedAncestor
+    {
+        get
+        {
+            for (var p = Parent; p is not null; p = p.Parent)
+                if (p.watcher is not null) return true;
+            return false;
+        }
+    }
 
     /// <summary>Changes the token the watcher is told (its record of this transform moved).</summary>
     internal void Rewatch(ITransformWatcher w, int token)

@@ -258,14 +258,16 @@ public sealed class NavAgent : Behaviour, IPathRequester
 /// <summary>
 /// Steps every enabled agent once per frame, after the updates (and so after the physics step of the frame).
 /// A step touches only the agent, its own transform and its body, so large sets are stepped in parallel on the
-/// runtime's worker pool with the physics world taking concurrent moves; sending a waiting request touches the
-/// path service and follows on the main thread, in agent order. Results are the same for any number of threads.
+/// runtime's worker pool with the physics world taking concurrent moves. Sending a waiting request touches the
+/// path service, and an agent whose object carries or rides on watched objects (bodies, colliders) depends on
+/// their order: those follow on the main thread, in agent order. Results are the same for any number of threads.
 /// </summary>
 public sealed class NavAgentDriver : IRuntimeService
 {
     const int Chunk = 128;
     readonly List<NavAgent> live = new(1024);
-    bool[] sends = new bool[1024]; // per slot, a waiting destination to send after the parallel pass
+    byte[] after = new byte[1024]; // per slot, what follows the parallel pass on the main thread
+    const byte Send = 1, Step = 2;
     Runtime? runtime;
     PhysicsWorld? world;
     WorkerPool? pool;
@@ -295,7 +297,7 @@ public sealed class NavAgentDriver : IRuntimeService
         if (agent.driverSlot >= 0) return;
         agent.driverSlot = live.Count;
         live.Add(agent);
-        if (sends.Length < live.Count) Array.Resize(ref sends, live.Count * 2);
+        if (after.Length < live.Count) Array.Resize(ref after, live.Count * 2);
     }
 
     internal void Remove(NavAgent agent)
@@ -327,9 +329,14 @@ public sealed class NavAgentDriver : IRuntimeService
         finally { world.EndConcurrentMoves(); }
         for (var i = 0; i < n; i++)
         {
-            if (!sends[i]) continue;
-            sends[i] = false;
-            live[i].SendWaiting();
+            var todo = after[i];
+            if (todo == 0) continue;
+            after[i] = 0;
+            var agent = live[i];
+            if ((todo & Send) != 0) agent.SendWaiting();
+            if ((todo & Step) == 0) continue;
+            if (agent.physic) agent.BodyStep(dt);
+            else agent.TransformStep(dt);
         }
     }
 
@@ -339,9 +346,13 @@ public sealed class NavAgentDriver : IRuntimeService
         for (var i = chunk * Chunk; i < end; i++)
         {
             var agent = live[i];
-            sends[i] = agent.TakeWaiting();
-            if (agent.physic) agent.BodyStep(dt);
+            var todo = agent.TakeWaiting() ? Send : (byte)0;
+            // An agent whose pose moves watched objects below it or follows one above steps afterwards, in order.
+            var t = agent.Tf;
+            if (t.HasWatchedDescendants || t.HasWatchedAncestor) todo |= Step;
+            else if (agent.physic) agent.BodyStep(dt);
             else agent.TransformStep(dt);
+            after[i] = todo;
         }
     }
 }

@@ -26,6 +26,15 @@ public class DeterminismTests
             var p = leaders[l].Position + new Vector3(rng.NextSingle() * 16 - 8, 0, rng.NextSingle() * 16 - 8);
             members.Add((Person(p, 0.0001f, 0.35f, 21 + l), l));
         }
+        // Riders: bodies under a moving body, whose transforms the world writes after their carrier's.
+        var riders = new List<Rigidbody>();
+        for (var k = 0; k < 4; k++)
+        {
+            var rider = Person(Vector3.Zero, 1f, 0.3f, 23);
+            rider.Transform.SetParent(leaders[k % 2].Transform, worldPositionStays: false);
+            rider.Transform.LocalPosition = new Vector3(k - 1.5f, 0, 2f);
+            riders.Add(rider);
+        }
         void Drive()
         {
             leaders[0].Velocity = new Vector3(6, 0, 1);
@@ -41,7 +50,7 @@ public class DeterminismTests
         var before = GC.GetAllocatedBytesForCurrentThread();
         Run(20, beforeStep: threads > 0 ? null : Threads);
         var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-        return ([.. leaders.Select(l => l.Position), .. members.Select(m => m.Body.Position)], bytes);
+        return ([.. leaders.Select(l => l.Position), .. members.Select(m => m.Body.Position), .. riders.Select(r => r.Position)], bytes);
     }
 
     [Fact]
