@@ -11,8 +11,10 @@ namespace Throng.Engine.Jobs;
 public sealed class WorkerPool : IDisposable
 {
     public const int MaxThreads = 16;
-    // How long an idle helper keeps spinning for the next pass before it sleeps.
-    static readonly long SpinTicks = System.Diagnostics.Stopwatch.Frequency / 5000;
+    // How long an idle helper keeps spinning for the next pass before it sleeps: long enough to bridge the gaps
+    // between the passes of a busy frame, which come a millisecond or so apart (waking a sleeping helper takes
+    // longer than many a pass). Pools that see no large passes never wake their helpers at all.
+    static readonly long SpinTicks = System.Diagnostics.Stopwatch.Frequency / 500;
 
     sealed class Helper
     {
