@@ -56,6 +56,14 @@ public sealed class NativeList<T> : IDisposable where T : unmanaged
         if (capacity > Items.Length) Array.Resize(ref items, capacity);
     }
 
+    /// <summary>Sets the count, growing the storage as needed; items beyond the old count hold whatever they held.</summary>
+    public void Resize(int newCount)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(newCount);
+        if (newCount > Items.Length) Array.Resize(ref items, Math.Max(newCount, Items.Length * 2));
+        count = newCount;
+    }
+
     /// <summary>Removes an item by moving the last one into its place (order not kept, O(1)).</summary>
     public void RemoveAtSwapBack(int index)
     {

@@ -13,6 +13,7 @@ public sealed class InfectiousComponent : Behaviour
     public int flag;
     /// <summary>Game time of the body's last contact; −1 for a piece after any contact.</summary>
     public float time;
+    internal int packedIndex = -1; // place in the contagion system's flat list
 
     /// <summary>Contact feedback for the player's crowd (vibration and the throttled contact sound); set by those services.</summary>
     public static Action? ContactFeedback;

@@ -25,6 +25,35 @@ public sealed class InfectiousSystem : MonoSingleton<InfectiousSystem>, IUpdatab
     int[] first = new int[512];
     int[] second = new int[512];
 
+    const int SnapshotChunk = 256;
+    /// <summary>Tables of this many bodies are filled on several threads.</summary>
+    internal int ParallelSnapshot { get; set; } = 1024;
+    internal int SnapshotThreads { get; set; } = Math.Clamp(Environment.ProcessorCount, 1, 4);
+    WorkerPool? pool;
+    Action<int, int>? snapshotPass;
+
+    void SnapshotPass(int chunk, int worker) => Snapshot(chunk * SnapshotChunk, Math.Min(temp.Count, (chunk + 1) * SnapshotChunk));
+
+    void Snapshot(int from, int to)
+    {
+        var rows = infos.AsSpan();
+        var range = infectiousRange;
+        for (var i = from; i < to; i++)
+        {
+            var c = temp[i];
+            var p = c.Transform.Position;
+            rows[i] = new Info
+            {
+                pos = new Vector2(p.X, p.Z),
+                radius = range,
+                layer = c.layer,
+                id = i,
+                lastTime = c.time,
+                infectiousID = -1,
+            };
+        }
+    }
+
     /// <summary>The system of the running world, without creating one.</summary>
     public static InfectiousSystem? Existing =>
         SingletonStore.Current.Get(typeof(MonoSingleton<InfectiousSystem>)) is InfectiousSystem { IsAlive: true } s ? s : null;
@@ -53,11 +82,37 @@ public sealed class InfectiousSystem : MonoSingleton<InfectiousSystem>, IUpdatab
     {
         if (dic.ContainsKey(component)) return;
         dic[component] = roles.AddLast(component);
+        if (packedCount == packed.Length) Array.Resize(ref packed, packedCount * 2);
+        component.packedIndex = packedCount;
+        packed[packedCount++] = component;
     }
 
     public void RemoveRole(InfectiousComponent component)
     {
-        if (dic.Remove(component, out var node)) roles.Remove(node);
+        if (!dic.Remove(component, out var node)) return;
+        roles.Remove(node);
+        packed[component.packedIndex] = null;
+        component.packedIndex = -1;
+        if (++holes > 64 && 2 * holes > packedCount) Compact();
+    }
+
+    // The registered components in the order of roles, as a flat array the snapshot reads without walking list
+    // nodes: a removal leaves a hole, closed up (in order) once holes make up half of it.
+    InfectiousComponent?[] packed = new InfectiousComponent?[1024];
+    int packedCount, holes;
+
+    void Compact()
+    {
+        var k = 0;
+        for (var i = 0; i < packedCount; i++)
+        {
+            if (packed[i] is not { } c) continue;
+            c.packedIndex = k;
+            packed[k++] = c;
+        }
+        Array.Clear(packed, k, packedCount - k);
+        packedCount = k;
+        holes = 0;
     }
 
     public void Update()
@@ -97,23 +152,14 @@ public sealed class InfectiousSystem : MonoSingleton<InfectiousSystem>, IUpdatab
         result.Clear();
         result2.Clear();
         temp.Clear();
-        var n = 0;
-        for (var node = roles.First; node is not null; node = node.Next)
-        {
-            var c = node.Value;
-            temp.Add(c);
-            var p = c.Transform.Position;
-            infos.Add(new Info
-            {
-                pos = new Vector2(p.X, p.Z),
-                radius = infectiousRange,
-                layer = c.layer,
-                id = n,
-                lastTime = c.time,
-                infectiousID = -1,
-            });
-            n++;
-        }
+        for (var i = 0; i < packedCount; i++)
+            if (packed[i] is { } c) temp.Add(c);
+        var n = temp.Count;
+        infos.Resize(n);
+        // Each row reads only its own body, so large tables are filled on the worker pool.
+        if (n >= ParallelSnapshot && (pool ??= Runtime.Current.GetService<WorkerPool>()) is { } p)
+            p.Run(snapshotPass ??= SnapshotPass, (n + SnapshotChunk - 1) / SnapshotChunk, SnapshotThreads);
+        else Snapshot(0, n);
         var half = n / 2 + 1;
         if (first.Length < half)
         {

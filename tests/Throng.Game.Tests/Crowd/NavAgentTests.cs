@@ -246,7 +246,15 @@ public class NavAgentTests
         var options = new GameOptions { Headless = true, Seed = 7, Autoplay = true };
         CrowdMatch.Install(rt, options);
         GameContent.Start(rt, options);
-        for (var i = 0; i < seconds * 30; i++) rt.Tick(Dt);
+        for (var i = 0; i < seconds * 30; i++)
+        {
+            if (InfectiousSystem.Existing is { } contagion)
+            {
+                contagion.ParallelSnapshot = 0;
+                contagion.SnapshotThreads = threads;
+            }
+            rt.Tick(Dt);
+        }
         return [.. SceneObject.FindObjectsOfType<NavAgent>().Select(a => a.Transform.Position)];
     }
 
