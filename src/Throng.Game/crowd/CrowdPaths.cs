@@ -88,6 +88,7 @@ public sealed class CrowdPaths : IRuntimeService
 
     public int Request(IPathRequester client, Vector3 from, Vector3 to)
     {
+        if (batchStart >= 0) throw new InvalidOperationException("A request batch is open: its requests go through BatchRequest.");
         if (queued == queue.Length) Array.Resize(ref queue, queued * 2);
         var ticket = ++nextTicket;
         if (ticket == int.MaxValue) nextTicket = 0;
@@ -98,6 +99,55 @@ public sealed class CrowdPaths : IRuntimeService
         p.from = from;
         p.to = to;
         return ticket;
+    }
+
+    int batchStart = -1, batchSize, batchTicket;
+
+    /// <summary>
+    /// Opens room for up to size requests made from several threads at once, the k-th through
+    /// <see cref="BatchRequest"/>; <see cref="EndBatch"/> queues those made, in the order of k, as if they had
+    /// been made one by one.
+    /// </summary>
+    internal void BeginBatch(int size)
+    {
+        if (batchStart >= 0) throw new InvalidOperationException("A request batch is already open.");
+        if (queue.Length < queued + size) Array.Resize(ref queue, Math.Max(queue.Length * 2, queued + size));
+        Array.Clear(queue, queued, size);
+        if (nextTicket > int.MaxValue - 1 - size) nextTicket = 0;
+        batchTicket = nextTicket + 1;
+        nextTicket += size;
+        batchStart = queued;
+        batchSize = size;
+    }
+
+    /// <summary>Request k of the open batch (each k at most once); returns its ticket.</summary>
+    internal int BatchRequest(int k, NavAgent agent, Vector3 from, Vector3 to)
+    {
+        if ((uint)k >= (uint)batchSize) throw new ArgumentOutOfRangeException(nameof(k));
+        ref var p = ref queue[batchStart + k];
+        p.client = agent;
+        p.agent = agent;
+        p.ticket = batchTicket + k;
+        p.from = from;
+        p.to = to;
+        return p.ticket;
+    }
+
+    internal void EndBatch()
+    {
+        var w = batchStart;
+        for (int r = batchStart, end = batchStart + batchSize; r < end; r++)
+        {
+            if (queue[r].client is null) continue;
+            if (w != r)
+            {
+                queue[w] = queue[r];
+                queue[r] = default;
+            }
+            w++;
+        }
+        queued = w;
+        batchStart = -1;
     }
 
     /// <summary>Takes a path back. It is emptied when it is handed out again, so a release touches nothing but the pool.</summary>

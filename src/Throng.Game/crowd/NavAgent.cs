@@ -56,11 +56,26 @@ public sealed class NavAgent : Behaviour, IPathRequester
 
     public void SetDestination(Vector3 target)
     {
+        if (TakeDestination(target)) Send();
+    }
+
+    /// <summary>Stores a destination; true when its request is to be sent now (none is in flight). Touches only this agent.</summary>
+    internal bool TakeDestination(Vector3 target)
+    {
         // The same destination again while its path is requested or still being followed changes nothing.
-        if (target == destination && (isRequest || Following)) return;
+        if (target == destination && (isRequest || Following)) return false;
         destination = target;
-        if (!isRequest) Send();
-        else wait = true;
+        if (!isRequest) return true;
+        wait = true;
+        return false;
+    }
+
+    /// <summary>Sends the destination's request as request k of the path service's open batch.</summary>
+    internal void SendInBatch(CrowdPaths service, int k)
+    {
+        isRequest = true;
+        RequestCount++;
+        ticket = service.BatchRequest(k, this, Tf.Position, destination);
     }
 
     void Send()
@@ -278,11 +293,14 @@ public sealed class NavAgentDriver : IRuntimeService
 
     public static NavAgentDriver Of(Runtime runtime) => runtime.GetService<NavAgentDriver>();
 
-    /// <summary>Threads that step agents (the main thread included).</summary>
+    /// <summary>Threads that step agents and send crowds' members to their leaders (the main thread included).</summary>
     public int Threads { get; set; } = Math.Clamp(Environment.ProcessorCount, 1, 4);
 
     /// <summary>Fewer agents than this are stepped on the main thread: waking helpers costs more.</summary>
     public int ParallelMinimum { get; set; } = 512;
+
+    /// <summary>Crowds of this many members send them to their leader on several threads (<see cref="Threads"/> of them).</summary>
+    public int ParallelCrowd { get; set; } = 256;
 
     public int Count => live.Count;
 

@@ -1,3 +1,4 @@
+using Throng.Engine.Jobs;
 using Throng.Engine.Physics;
 using System.Numerics;
 using Throng.Game.Content;
@@ -151,16 +152,85 @@ public class RoleControl : Leader, Infect, IUpdatable
 
     public virtual void Update() => MemberUpdate();
 
-    /// <summary>Every member with a body heads for the leader and takes its facing on arrival.</summary>
+    /// <summary>
+    /// Every member with a body heads for the leader and takes its facing on arrival. A member touches only itself,
+    /// its body and its agent, so large crowds are gone through on the worker pool, their path requests queued in
+    /// member order as one by one.
+    /// </summary>
     protected void MemberUpdate()
     {
         var t = Transform;
         var pos = t.Position;
         var rot = t.Rotation;
-        for (var node = roles.First; node is not null; node = node.Next)
+        var n = roles.Count;
+        var driver = NavAgentDriver.Of(Runtime.Current);
+        if (n < driver.ParallelCrowd || driver.Threads <= 1)
         {
-            var m = node.Value;
-            if (m.Enabled) m.SetTarget(pos, rot);
+            for (var node = roles.First; node is not null; node = node.Next)
+            {
+                var m = node.Value;
+                if (m.Enabled) m.SetTarget(pos, rot);
+            }
+            return;
+        }
+        var pass = MemberPass.Shared;
+        pass.Load(roles, pos, rot);
+        var paths = CrowdPaths.Current;
+        pass.paths = paths;
+        paths.BeginBatch(n);
+        try { WorkerPool.Current.Run(pass.run, (n + MemberPass.Chunk - 1) / MemberPass.Chunk, driver.Threads); }
+        finally
+        {
+            paths.EndBatch();
+            pass.Unload();
+        }
+    }
+
+    /// <summary>One crowd's members in list order, for a pass on the worker pool (one crowd at a time, on the main thread).</summary>
+    sealed class MemberPass
+    {
+        public const int Chunk = 128;
+        [ThreadStatic] static MemberPass? shared;
+        public static MemberPass Shared => shared ??= new MemberPass();
+
+        LeaderMember[] members = new LeaderMember[1024];
+        int count;
+        Vector3 pos;
+        Quaternion rot;
+        public CrowdPaths? paths;
+        public readonly Action<int, int> run;
+
+        MemberPass() => run = Run;
+
+        public void Load(LinkedList<LeaderMember> roles, Vector3 pos, Quaternion rot)
+        {
+            if (members.Length < roles.Count) members = new LeaderMember[roles.Count * 2];
+            count = 0;
+            for (var node = roles.First; node is not null; node = node.Next) members[count++] = node.Value;
+            this.pos = pos;
+            this.rot = rot;
+        }
+
+        public void Unload()
+        {
+            Array.Clear(members, 0, count);
+            count = 0;
+            paths = null;
+        }
+
+        void Run(int chunk, int worker)
+        {
+            var end = Math.Min(count, (chunk + 1) * Chunk);
+            for (var i = chunk * Chunk; i < end; i++)
+            {
+                var m = members[i];
+                if (!m.Enabled) continue;
+                m.targetPos = pos;
+                m.targetRotation = rot;
+                if (m.agent is not { Enabled: true } agent) continue;
+                agent.rotation = rot;
+                if (agent.TakeDestination(pos)) agent.SendInBatch(paths!, i);
+            }
         }
     }
 }

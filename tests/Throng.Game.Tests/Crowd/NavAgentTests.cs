@@ -243,6 +243,7 @@ public class NavAgentTests
         var driver = NavAgentDriver.Of(rt);
         driver.Threads = threads;
         driver.ParallelMinimum = 0;
+        driver.ParallelCrowd = 0;
         var options = new GameOptions { Headless = true, Seed = 7, Autoplay = true };
         CrowdMatch.Install(rt, options);
         GameContent.Start(rt, options);
