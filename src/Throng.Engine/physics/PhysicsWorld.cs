@@ -1,4 +1,5 @@
 using System.Numerics;
+using Throng.Engine.Jobs;
 
 namespace Throng.Engine.Physics;
 
@@ -24,6 +25,7 @@ public sealed partial class PhysicsWorld : IDisposable, ITransformWatcher
     internal const int FlagPolled = 4096;  // transform watched for another slot: compared by version instead
     internal const int FlagRotated = 8192; // the step turned the body
     internal const int FlagMarked = 16384; // queued during concurrent moves, to join the list when they end
+    internal const int FlagTaken = 32768;  // taken for a parallel read of the list
     const int SyncFlags = FlagShapeDirty | FlagQueued | FlagPolled | FlagMarked;
 
     /// <summary>Solver view of a body: what the contact passes read and write.</summary>
@@ -444,13 +446,32 @@ public sealed partial class PhysicsWorld : IDisposable, ITransformWatcher
     {
         // Transforms tell the world when they change, so the work follows what changed, not the world's size.
         // Nothing moves while the list is read: the pose of a parent that many bodies share is taken once.
-        sharedParent = null;
-        for (var k = 0; k < queued; k++)
+        if (queued >= ParallelMinimum && solverThreads > 1 && (pool ??= Runtime.CurrentOrNull?.GetService<WorkerPool>()) is { } p)
         {
-            var slot = queue[k];
-            if (slot < count && (bodies[slot].Flags & FlagQueued) != 0) ReadChanges(slot);
+            // Each body reads only its own transform: many are read on the worker pool. The list may name a slot
+            // twice (a body read early and queued again); each is taken once.
+            var n = 0;
+            for (var k = 0; k < queued; k++)
+            {
+                var slot = queue[k];
+                if (slot >= count) continue;
+                ref var flags = ref bodies[slot].Flags;
+                if ((flags & (FlagQueued | FlagTaken)) != FlagQueued) continue;
+                flags |= FlagTaken;
+                queue[n++] = slot;
+            }
+            queued = n;
+            p.Run(syncPass ??= SyncPass, (n + SyncChunk - 1) / SyncChunk, solverThreads);
         }
-        sharedParent = null;
+        else
+        {
+            var parents = new ParentCache();
+            for (var k = 0; k < queued; k++)
+            {
+                var slot = queue[k];
+                if (slot < count && (bodies[slot].Flags & FlagQueued) != 0) ReadChanges(slot, ref parents);
+            }
+        }
         queued = 0;
         if (polledCount > 0)
             for (var i = 0; i < count; i++)
@@ -584,11 +605,28 @@ public sealed partial class PhysicsWorld : IDisposable, ITransformWatcher
     /// Reads what changed of a queued body. A move or turn of the object itself is taken from its local values and
     /// the parent's world matrix, as a full read does, without touching the collider, the object or the scale.
     /// </summary>
-    Transform? sharedParent;
-    Matrix4x4 sharedParentWorld;
-    Quaternion sharedParentRotation;
+    struct ParentCache
+    {
+        public Transform? Parent;
+        public Matrix4x4 World;
+        public Quaternion Rotation;
+    }
 
-    void ReadChanges(int slot)
+    const int SyncChunk = 256;
+    Action<int, int>? syncPass;
+
+    void SyncPass(int chunk, int worker)
+    {
+        var parents = new ParentCache();
+        for (int k = chunk * SyncChunk, end = Math.Min(queued, (chunk + 1) * SyncChunk); k < end; k++)
+        {
+            var slot = queue[k];
+            bodies[slot].Flags &= ~FlagTaken;
+            ReadChanges(slot, ref parents);
+        }
+    }
+
+    void ReadChanges(int slot, ref ParentCache shared)
     {
         var change = (TransformChange)changes[slot];
         ref var b = ref bodies[slot];
@@ -603,21 +641,21 @@ public sealed partial class PhysicsWorld : IDisposable, ITransformWatcher
         if ((change & (TransformChange.Position | TransformChange.Rotation)) != 0)
         {
             var parent = t.Parent;
-            if (parent is not null && parent != sharedParent)
+            if (parent is not null && parent != shared.Parent)
             {
-                sharedParent = parent;
-                sharedParentWorld = parent.LocalToWorld;
-                sharedParentRotation = parent.Rotation;
+                shared.Parent = parent;
+                shared.World = parent.LocalToWorld;
+                shared.Rotation = parent.Rotation;
             }
             if ((change & TransformChange.Rotation) != 0)
             {
                 var rotation = t.LocalRotation;
                 var centre = Vector3.Transform(m.LocalCentre, rotation);
-                m.Rotation = parent is null ? rotation : sharedParentRotation * rotation;
-                m.Offset = parent is null ? centre : Vector3.TransformNormal(centre, sharedParentWorld);
+                m.Rotation = parent is null ? rotation : shared.Rotation * rotation;
+                m.Offset = parent is null ? centre : Vector3.TransformNormal(centre, shared.World);
             }
             if ((change & TransformChange.Position) != 0)
-                m.Pivot = parent is null ? t.LocalPosition : Vector3.Transform(t.LocalPosition, sharedParentWorld);
+                m.Pivot = parent is null ? t.LocalPosition : Vector3.Transform(t.LocalPosition, shared.World);
             b.X = m.Pivot.X + m.Offset.X;
             b.Z = m.Pivot.Z + m.Offset.Z;
             b.CenterY = m.Pivot.Y + m.Offset.Y;
