@@ -843,6 +843,7 @@ public sealed partial class PhysicsWorld
         var inv = finishInv;
         for (var i = from; i < to; i++)
         {
+            if (i + 8 < to) Prefetch.Object(transforms[i + 8]);
             ref var b = ref bodies[i];
             ref var m = ref motion[i];
             var flags = b.Flags;

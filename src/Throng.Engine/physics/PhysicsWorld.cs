@@ -620,6 +620,7 @@ public sealed partial class PhysicsWorld : IDisposable, ITransformWatcher
         var parents = new ParentCache();
         for (int k = chunk * SyncChunk, end = Math.Min(queued, (chunk + 1) * SyncChunk); k < end; k++)
         {
+            if (k + 8 < end) Prefetch.Object(transforms[queue[k + 8]]);
             var slot = queue[k];
             bodies[slot].Flags &= ~FlagTaken;
             ReadChanges(slot, ref parents);

@@ -304,6 +304,17 @@ public sealed class CrowdPaths : IRuntimeService
         var end = Math.Min(serveCount, (chunk + 1) * Chunk);
         for (var i = chunk * Chunk; i < end; i++)
         {
+            // Agents, their transforms and the paths ahead are brought in while this one is served.
+            if (i + 8 < end)
+            {
+                Prefetch.Object(serving[i + 8].agent);
+                Prefetch.Object(results[i + 8]);
+            }
+            if (i + 4 < end)
+            {
+                Prefetch.Object(serving[i + 4].agent?.tf);
+                Prefetch.Object(results[i + 4]?.vectorPath);
+            }
             ref var p = ref serving[i];
             if (p.agent is not { } agent) continue;
             dropped[i] = agent.Accept(p.ticket, Filled(ref p, i));

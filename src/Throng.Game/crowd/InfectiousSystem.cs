@@ -40,6 +40,9 @@ public sealed class InfectiousSystem : MonoSingleton<InfectiousSystem>, IUpdatab
         var range = infectiousRange;
         for (var i = from; i < to; i++)
         {
+            // Bodies ahead, then their transforms, are brought in while this row is filled.
+            if (i + 8 < to) Prefetch.Object(temp[i + 8]);
+            if (i + 4 < to) Prefetch.Object(temp[i + 4].Transform);
             var c = temp[i];
             var p = c.Transform.Position;
             rows[i] = new Info

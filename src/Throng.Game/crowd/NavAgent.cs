@@ -33,7 +33,7 @@ public sealed class NavAgent : Behaviour, IPathRequester
     internal int driverSlot = -1;
     // The path service and transform, looked up once: requests and deliveries come thousands of times a frame.
     CrowdPaths? paths;
-    Transform? tf;
+    internal Transform? tf;
     // The ends of the current segment (at height 0) and the point count of the path they came from, kept so a
     // frame's step need not reach into the path's list; valid while curPath and segment are the ones they were read at.
     NavPath? segPath;
@@ -363,6 +363,14 @@ public sealed class NavAgentDriver : IRuntimeService
         var end = Math.Min(live.Count, (chunk + 1) * Chunk);
         for (var i = chunk * Chunk; i < end; i++)
         {
+            // Agents ahead are brought in while this one steps: the pass waits on memory, not on arithmetic.
+            if (i + 8 < end) Prefetch.Object(live[i + 8]);
+            if (i + 4 < end)
+            {
+                var soon = live[i + 4];
+                Prefetch.Object(soon.tf);
+                Prefetch.Object(soon.body);
+            }
             var agent = live[i];
             var todo = agent.TakeWaiting() ? Send : (byte)0;
             // An agent whose pose moves watched objects below it or follows one above steps afterwards, in order.

@@ -223,6 +223,14 @@ public class RoleControl : Leader, Infect, IUpdatable
             var end = Math.Min(count, (chunk + 1) * Chunk);
             for (var i = chunk * Chunk; i < end; i++)
             {
+                // Members ahead, then their bodies and agents, are brought in while this one is sent.
+                if (i + 8 < end) Prefetch.Object(members[i + 8]);
+                if (i + 4 < end)
+                {
+                    Prefetch.Object(members[i + 4].proxy);
+                    Prefetch.Object(members[i + 4].agent);
+                }
+                if (i + 2 < end) Prefetch.Object(members[i + 2].agent?.tf);
                 var m = members[i];
                 if (!m.Enabled) continue;
                 m.targetPos = pos;
