@@ -38,7 +38,7 @@ public sealed partial class PhysicsWorld
         SolveContacts(iterations);
         profile?.Lap("physics: contacts", ref mark);
         // The helpers that write transforms back wake while the solved bodies are copied back.
-        if (FinishesInParallel) pool!.Wake(solverThreads);
+        if (PerBodyParallel) pool!.Wake(solverThreads);
         StoreWork();
         Finish(dt);
         profile?.Lap("physics: finish", ref mark);
@@ -49,8 +49,18 @@ public sealed partial class PhysicsWorld
 
     void Integrate(float dt)
     {
+        // Each body moves on its own: large worlds integrate on the worker pool.
+        if (PerBodyParallel) pool!.Run(integratePass ??= (chunk, _) => IntegrateRange(chunk * FinishChunk, Math.Min(count, (chunk + 1) * FinishChunk)), (count + FinishChunk - 1) / FinishChunk, solverThreads);
+        else IntegrateRange(0, count);
+    }
+
+    Action<int, int>? integratePass;
+
+    void IntegrateRange(int from, int to)
+    {
+        var dt = stepDt;
         var gravity = Gravity;
-        for (var i = 0; i < count; i++)
+        for (var i = from; i < to; i++)
         {
             ref var b = ref bodies[i];
             ref var m = ref motion[i];
@@ -811,7 +821,7 @@ public sealed partial class PhysicsWorld
     void Finish(float dt)
     {
         finishInv = 1f / dt;
-        if (FinishesInParallel)
+        if (PerBodyParallel)
         {
             var p = pool!;
             // Bodies write their own transforms in parallel.
@@ -831,7 +841,8 @@ public sealed partial class PhysicsWorld
     }
 
     const int FinishChunk = 256;
-    bool FinishesInParallel => solverThreads > 1 && count >= ParallelMinimum && (pool ??= Runtime.CurrentOrNull?.GetService<WorkerPool>()) is not null;
+    /// <summary>Whether per-body passes of this step (integration, writing transforms back) run on the worker pool.</summary>
+    bool PerBodyParallel => solverThreads > 1 && count >= ParallelMinimum && (pool ??= Runtime.CurrentOrNull?.GetService<WorkerPool>()) is not null;
     float finishInv;
     bool[] deferred = new bool[64];
     WorkerPool? pool;
