@@ -51,13 +51,13 @@ public sealed class Transform
     /// Until the matching <see cref="EndConcurrentWrites"/>, transforms may be changed from several threads at once,
     /// provided no two threads change transforms of one chain (an object and its ancestors or descendants).
     /// </summary>
-    internal static void BeginConcurrentWrites()
+    public static void BeginConcurrentWrites()
     {
         Interlocked.Increment(ref stampEpoch);
         Interlocked.Increment(ref concurrentWriters);
     }
 
-    internal static void EndConcurrentWrites()
+    public static void EndConcurrentWrites()
     {
         Interlocked.Decrement(ref concurrentWriters);
         Interlocked.Increment(ref stampEpoch);

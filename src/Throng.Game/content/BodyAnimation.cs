@@ -1,3 +1,5 @@
+using Throng.Engine.Jobs;
+
 namespace Throng.Game.Content;
 
 /// <summary>
@@ -73,44 +75,61 @@ public sealed class BodyAnimation : Behaviour
 
     /// <summary>
     /// One frame of the swing; the limbs are posed only when something draws them (a headless run never does),
-    /// so nothing may depend on the limb rotations themselves.
+    /// so nothing may depend on the limb rotations themselves. With the frame's view taken beforehand it touches
+    /// only this body, so bodies may tick in parallel.
     /// </summary>
-    internal void Tick(float dt, bool draws)
+    internal void Tick(float dt, in View view)
     {
         Advance(dt);
-        if (draws && InView(Transform.Position)) Pose();
+        if (view.Draws && view.Sees(Transform.Position)) Pose();
     }
 
-    // The main camera's world-to-clip matrix, taken once per frame for every body's view test.
-    [ThreadStatic] static int viewFrame;
-    [ThreadStatic] static Runtime? viewRuntime;
-    [ThreadStatic] static System.Numerics.Matrix4x4 worldToClip;
-    [ThreadStatic] static bool haveView;
-
     /// <summary>
-    /// Whether a body at this point may be on screen: inside the main camera's frustum widened by a margin, so
-    /// a body entering the view is posed before it shows (the camera may still move after Update).
-    /// Without a main camera every body counts as in view.
+    /// The main camera's world-to-clip matrix, taken once per frame for every body's view test: a body may be on
+    /// screen when it is inside the frustum widened by a margin, so a body entering the view is posed before it
+    /// shows (the camera may still move after Update). Without a main camera every body counts as in view.
     /// </summary>
-    static bool InView(System.Numerics.Vector3 position)
+    internal readonly struct View
     {
-        var rt = Runtime.Current;
-        var frame = rt.FrameTime.FrameCount;
-        if (!ReferenceEquals(rt, viewRuntime) || frame != viewFrame)
+        public readonly bool Draws;
+        readonly bool haveCamera;
+        readonly System.Numerics.Matrix4x4 worldToClip;
+
+        View(bool draws, bool haveCamera, System.Numerics.Matrix4x4 worldToClip)
         {
-            viewRuntime = rt;
-            viewFrame = frame;
-            var cam = Throng.Engine.Rendering.Camera.Main;
-            haveView = cam is not null;
-            if (cam is not null) worldToClip = cam.WorldToClipMatrix;
+            Draws = draws;
+            this.haveCamera = haveCamera;
+            this.worldToClip = worldToClip;
         }
-        if (!haveView) return true;
-        var clip = System.Numerics.Vector4.Transform(new System.Numerics.Vector4(position, 1f), worldToClip);
-        const float Margin = 1.3f;
-        var w = clip.W;
-        if (w <= -2f) return false;
-        var reach = MathF.Abs(w) * Margin + 2f;
-        return MathF.Abs(clip.X) <= reach && MathF.Abs(clip.Y) <= reach;
+
+        [ThreadStatic] static int cachedFrame;
+        [ThreadStatic] static Runtime? cachedRuntime;
+        [ThreadStatic] static View cached;
+
+        /// <summary>This frame's view of the runtime (taken once per frame).</summary>
+        public static View Of(Runtime rt)
+        {
+            var frame = rt.FrameTime.FrameCount;
+            if (!ReferenceEquals(rt, cachedRuntime) || frame != cachedFrame)
+            {
+                cachedRuntime = rt;
+                cachedFrame = frame;
+                var cam = Throng.Engine.Rendering.Camera.Main;
+                cached = new View(!rt.Headless, cam is not null, cam?.WorldToClipMatrix ?? default);
+            }
+            return cached;
+        }
+
+        public bool Sees(System.Numerics.Vector3 position)
+        {
+            if (!haveCamera) return true;
+            var clip = System.Numerics.Vector4.Transform(new System.Numerics.Vector4(position, 1f), worldToClip);
+            const float Margin = 1.3f;
+            var w = clip.W;
+            if (w <= -2f) return false;
+            var reach = MathF.Abs(w) * Margin + 2f;
+            return MathF.Abs(clip.X) <= reach && MathF.Abs(clip.Y) <= reach;
+        }
     }
 
     /// <summary>Advances the swing and poses the limbs.</summary>
@@ -180,11 +199,39 @@ sealed class BodyAnimationDriver : IRuntimeService
         animation.driverSlot = -1;
     }
 
+    /// <summary>Threads that advance large sets of bodies (the main thread included); each body touches only its own limbs.</summary>
+    public int Threads { get; set; } = Math.Clamp(Environment.ProcessorCount, 1, 4);
+    public int ParallelMinimum { get; set; } = 1024;
+    const int Chunk = 256;
+    float dt;
+    BodyAnimation.View view;
+    Action<int, int>? pass;
+
     void Tick()
     {
-        var dt = runtime!.FrameTime.DeltaTime;
-        var draws = !runtime.Headless;
+        dt = runtime!.FrameTime.DeltaTime;
+        view = BodyAnimation.View.Of(runtime);
+        var n = live.Count;
         // By index: a pose never enables or disables a body, so the list holds still during the pass.
-        for (var i = 0; i < live.Count; i++) live[i].Tick(dt, draws);
+        if (n < ParallelMinimum || Threads <= 1)
+        {
+            for (var i = 0; i < n; i++) live[i].Tick(dt, view);
+            return;
+        }
+        if (view.Draws) Transform.BeginConcurrentWrites();
+        try { WorkerPool.Current.Run(pass ??= Pass, (n + Chunk - 1) / Chunk, Threads); }
+        finally
+        {
+            if (view.Draws) Transform.EndConcurrentWrites();
+        }
+    }
+
+    void Pass(int chunk, int worker)
+    {
+        for (int i = chunk * Chunk, end = Math.Min(live.Count, (chunk + 1) * Chunk); i < end; i++)
+        {
+            if (i + 8 < end) Prefetch.Object(live[i + 8]);
+            live[i].Tick(dt, view);
+        }
     }
 }
