@@ -94,11 +94,13 @@ public class BodyTemplateTests
     }
 
     [Theory]
-    [InlineData(true, false, false)]  // headless: nothing draws the limbs
-    [InlineData(false, true, false)]  // window: the body in view is posed, the one behind the camera is not
-    public void Updates_advance_every_swing_but_pose_only_bodies_that_can_be_drawn(bool headless, bool inViewPosed, bool behindPosed)
+    [InlineData(true, false, false, false)]  // headless: nothing draws the limbs
+    [InlineData(false, true, false, false)]  // window: the body in view is posed, the one behind the camera is not
+    [InlineData(false, true, false, true)]   // the same, advanced as a large set is, on the worker pool
+    public void Updates_advance_every_swing_but_pose_only_bodies_that_can_be_drawn(bool headless, bool inViewPosed, bool behindPosed, bool pooled)
     {
         using var rt = new Runtime(headless: headless);
+        if (pooled) BodyAnimationDriver.Of(rt).ParallelMinimum = 0;
         var cam = new SceneObject("Camera") { Tag = Camera.MainCameraTag }.AddComponent<Camera>();
         cam.Transform.Position = new Vector3(0f, 10f, -10f);
         cam.Transform.LookAt(Vector3.Zero);
