@@ -126,10 +126,13 @@ public class MatchSimSuite : ISuite
             var frames = 0;
             var gcAtStart = (Gen0: 0, Gen2: 0, Pause: TimeSpan.Zero);
             var windowProfile = new FrameProfile();
+            var frameProfile = new FrameProfile();
+            var slowest = new List<(double Ms, FrameProfile Profile)>();
             while (!Ended(rt) && frames < 200 * 30 && (InfectiousSystem.Existing?.roles.Count ?? 0) <= 3300)
             {
                 var inWindow = (InfectiousSystem.Existing?.roles.Count ?? 0) >= 2700;
-                Profile(rt, windowProfile, inWindow);
+                frameProfile.Clear();
+                Profile(rt, frameProfile, inWindow);
                 var a0 = GC.GetAllocatedBytesForCurrentThread();
                 var t0 = Stopwatch.GetTimestamp();
                 rt.Tick(Dt);
@@ -137,8 +140,20 @@ public class MatchSimSuite : ISuite
                 var allocated = GC.GetAllocatedBytesForCurrentThread() - a0;
                 frames++;
                 var n = InfectiousSystem.Existing?.roles.Count ?? 0;
-                if (inWindow) rt.Lifecycle.Profile?.EndFrame();
+                if (inWindow && rt.Lifecycle.Profile is not null)
+                {
+                    frameProfile.EndFrame();
+                    windowProfile.AddFrom(frameProfile);
+                }
                 if (GameScene.Current is not { State: SceneState.Fight } || n < 2700 || n > 3300) continue;
+                if (Profiling && (slowest.Count < 3 || ms > slowest[^1].Ms))
+                {
+                    var copy = new FrameProfile();
+                    copy.AddFrom(frameProfile);
+                    slowest.Add((ms, copy));
+                    slowest.Sort((a, b) => b.Ms.CompareTo(a.Ms));
+                    if (slowest.Count > 3) slowest.RemoveAt(3);
+                }
                 if (steps.Count == 0) gcAtStart = (GC.CollectionCount(0), GC.CollectionCount(2), GC.GetTotalPauseDuration());
                 steps.Add(ms);
                 bodies.Add(n);
@@ -158,7 +173,16 @@ public class MatchSimSuite : ISuite
                              $"pauses {(GC.GetTotalPauseDuration() - gcAtStart.Pause).TotalMilliseconds:F1} ms in all");
             output.WriteLine($"  allocated per frame: median {(sortedAlloc.Count > 0 ? sortedAlloc[sortedAlloc.Count / 2] : 0)} B, {zero}/{allocs.Count} frames with 0 B");
             ok &= steps.Count > 0 && p99 <= 3.3;
-            if (Profiling) PrintProfile(windowProfile, output);
+            if (Profiling)
+            {
+                PrintProfile(windowProfile, output);
+                foreach (var (ms, profile) in slowest)
+                {
+                    output.WriteLine($"  a slowest frame, {ms:F2} ms:");
+                    foreach (var (name, t, calls, bytes) in profile.Report().Take(8))
+                        output.WriteLine($"    {t,8:F3} ms {calls,6:F0} calls {bytes,9:F0} B  {name}");
+                }
+            }
         }
         return ok;
     }
