@@ -18,7 +18,7 @@ public sealed class WorkerPool : IDisposable
 
     sealed class Helper
     {
-        public int assigned, finished, sleeping;
+        public int assigned, sleeping;
         public readonly SemaphoreSlim wake = new(0);
     }
 
@@ -27,7 +27,8 @@ public sealed class WorkerPool : IDisposable
     Action<int, int> job = (_, _) => { };
     ExceptionDispatchInfo? error;
     int items;
-    int next;
+    int done;
+    long next; // the pass in the high half, the next item to claim in the low half
     int pass;
 
     /// <summary>The pool of the calling thread's runtime.</summary>
@@ -35,7 +36,9 @@ public sealed class WorkerPool : IDisposable
 
     /// <summary>
     /// Runs work(item, worker) for every item and returns when all are done; worker numbers the thread (0 = the
-    /// caller), for per-thread scratch. An exception thrown by any item is rethrown here.
+    /// caller), for per-thread scratch. An exception thrown by any item is rethrown here once all are done.
+    /// The caller waits for the items, not for the helpers: one that comes late (descheduled, say) finds the
+    /// pass over and takes nothing.
     /// </summary>
     public void Run(Action<int, int> work, int itemCount, int threadCount)
     {
@@ -48,23 +51,18 @@ public sealed class WorkerPool : IDisposable
         Wake(count + 1);
         job = work;
         items = itemCount;
-        next = 0;
-        var p = ++pass;
+        done = 0;
+        var p = pass = pass == int.MaxValue ? 1 : pass + 1;
+        Volatile.Write(ref next, (long)p << 32);
         for (var h = 0; h < count; h++)
         {
             var helper = helpers[h];
             Volatile.Write(ref helper.assigned, p);
             if (Interlocked.Exchange(ref helper.sleeping, 0) == 1) helper.wake.Release();
         }
-        try { Work(0); }
-        finally
-        {
-            for (var h = 0; h < count; h++)
-            {
-                var spin = new SpinWait();
-                while (Volatile.Read(ref helpers[h].finished) != p) spin.SpinOnce(-1);
-            }
-        }
+        Work(0, p);
+        var spin = new SpinWait();
+        while (Volatile.Read(ref done) < itemCount) spin.SpinOnce(-1);
         if (error is { } e)
         {
             error = null;
@@ -109,19 +107,22 @@ public sealed class WorkerPool : IDisposable
             }
             if (stopping) return;
             seen = Volatile.Read(ref helper.assigned);
-            try { Work(index); }
-            catch (Exception e) { Interlocked.CompareExchange(ref error, ExceptionDispatchInfo.Capture(e), null); }
-            Volatile.Write(ref helper.finished, seen);
+            Work(index, seen);
         }
     }
 
-    void Work(int worker)
+    /// <summary>Claims and runs items of the given pass until none is left or the pass is no longer the current one.</summary>
+    void Work(int worker, int forPass)
     {
         while (true)
         {
-            var k = Interlocked.Increment(ref next) - 1;
-            if (k >= items) return;
-            job(k, worker);
+            var v = Volatile.Read(ref next);
+            if ((int)(v >> 32) != forPass || (int)v >= items) return;
+            if (Interlocked.CompareExchange(ref next, v + 1, v) != v) continue;
+            // The pass cannot end while this item is claimed, so the job and its items are the pass's own.
+            try { job((int)v, worker); }
+            catch (Exception e) { Interlocked.CompareExchange(ref error, ExceptionDispatchInfo.Capture(e), null); }
+            finally { Interlocked.Increment(ref done); }
         }
     }
 
