@@ -15,7 +15,7 @@ public sealed partial class PhysicsWorld
     const float BoxCellSize = 4f;
 
     float stepDt;
-    StepWorkers? workers;
+    StepJob? stepJob;
 
     /// <summary>Advances the world by dt seconds: integrate, resolve contacts, derive velocities, write transforms.</summary>
     public void Step(float dt)
@@ -23,7 +23,7 @@ public sealed partial class PhysicsWorld
         if (!(dt > 0f) || float.IsInfinity(dt)) return;
         stepDt = dt;
         // Helpers wake while the transforms, integration and grid are done here.
-        if (solverThreads > 1 && count >= ParallelMinimum) (workers ??= new StepWorkers(this)).Wake(solverThreads);
+        if (solverThreads > 1 && count >= ParallelMinimum) (pool ??= Runtime.CurrentOrNull?.GetService<WorkerPool>())?.Wake(solverThreads);
         var profile = Profile;
         var mark = profile is null ? default : FrameProfile.Mark();
         SyncTransforms();
@@ -372,11 +372,10 @@ public sealed partial class PhysicsWorld
         PlanItems();
         prepareItems = (workCount + PrepareChunk - 1) / PrepareChunk;
         solveIterations = iterations;
-        if (solverThreads > 1 && workCount >= ParallelMinimum)
+        if (solverThreads > 1 && workCount >= ParallelMinimum && (pool ??= Runtime.CurrentOrNull?.GetService<WorkerPool>()) is { } p)
         {
             PlanChunks(solverThreads);
-            workers ??= new StepWorkers(this);
-            workers.Run(1 + iterations * phasesPerIteration, solverThreads);
+            (stepJob ??= new StepJob(this)).Run(p, 1 + iterations * phasesPerIteration, solverThreads);
             return;
         }
         Prepare(0, workCount);
@@ -433,13 +432,6 @@ public sealed partial class PhysicsWorld
 
     const int PrepareChunk = 256;
     int prepareItems;
-
-    /// <summary>Ends the solver's helper threads.</summary>
-    public void Dispose()
-    {
-        workers?.Dispose();
-        workers = null;
-    }
 
     void SolveBigBodies()
     {
@@ -911,117 +903,52 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>
-    /// Helper threads that solve one step's contact passes with the caller. A job is a row of phases; a thread
-    /// waits until the phases before have completed, then takes items of the phase from its own share and then
-    /// from the others'. The caller returns only when every item is done and no helper is left in the job, so
-    /// the next step may change the plan freely; a helper that comes late finds the job over and takes nothing.
-    /// Between phases threads spin; between steps they spin a little, then sleep until the next job.
+    /// One step's contact passes as a job on the worker pool. A job is a row of phases; each share of it waits
+    /// until the phases before have completed, then takes items of the phase from its own part and then from the
+    /// others'. Any share can finish the whole job alone, so a helper that comes late only finds less to do, and
+    /// the job is over when every share has returned. Between phases threads spin.
     /// </summary>
-    sealed class StepWorkers(PhysicsWorld world) : IDisposable
+    sealed class StepJob
     {
-        const int IdleSpins = 50;
         const int Pad = 8; // longs per claim counter: one cache line each
-        readonly List<Thread> threads = [];
-        readonly SemaphoreSlim wake = new(0);
-        volatile bool stopping;
-        long sequence;          // odd while a job is being published
-        int jobTag, jobPhases, jobThreads;
-        long jobBase;           // completed items before this job
+        readonly PhysicsWorld world;
+        readonly Action<int, int> share;
+        int tag, phases, threads;
+        long from;              // completed items before this job
         long completed;         // items completed over the world's life
         long[] claims = new long[Pad];
-        int sleepers;
-        int liveTag;            // the tag of the job under way, 0 between jobs
-        int inside;             // helpers inside a job
+        System.Runtime.ExceptionServices.ExceptionDispatchInfo? error;
 
-        // Ticks for which woken helpers keep spinning for a job: the serial start of a step is well within it.
-        static readonly long WakeTicks = System.Diagnostics.Stopwatch.Frequency / 500;
-        long awakeUntil;
-
-        /// <summary>Gets the helpers spinning ahead of a job, so that waking them overlaps the serial start of the step.</summary>
-        public void Wake(int threadCount)
+        public StepJob(PhysicsWorld world)
         {
-            Spawn(threadCount);
-            Volatile.Write(ref awakeUntil, System.Diagnostics.Stopwatch.GetTimestamp() + WakeTicks);
-            var asleep = Interlocked.Exchange(ref sleepers, 0);
-            if (asleep > 0) wake.Release(asleep);
+            this.world = world;
+            share = (index, _) => Work(index);
         }
 
-        void Spawn(int threadCount)
+        public void Run(WorkerPool pool, int phases, int threadCount)
         {
-            while (threads.Count < threadCount - 1)
-            {
-                var index = threads.Count + 1;
-                var thread = new Thread(() => Loop(index)) { IsBackground = true, Name = "physics-solver" };
-                threads.Add(thread);
-                thread.Start();
-            }
-        }
-
-        public void Run(int phases, int threadCount)
-        {
-            Spawn(threadCount);
-            Volatile.Write(ref awakeUntil, 0);
             var need = phases * threadCount * Pad;
             if (claims.Length < need) claims = new long[need * 2];
-            Interlocked.Increment(ref sequence);
-            var tag = jobTag == int.MaxValue ? 1 : jobTag + 1;
-            jobTag = tag;
+            tag = tag == int.MaxValue ? 1 : tag + 1;
             for (var q = 0; q < phases * threadCount; q++) claims[q * Pad] = (long)tag << 32;
-            jobPhases = phases;
-            jobThreads = threadCount;
-            jobBase = Volatile.Read(ref completed);
-            Volatile.Write(ref liveTag, tag);
-            Interlocked.Increment(ref sequence);
-            var asleep = Interlocked.Exchange(ref sleepers, 0);
-            if (asleep > 0) wake.Release(asleep);
-            Work(0, tag, phases, threadCount, jobBase);
-            var spin = new SpinWait();
-            var end = jobBase + world.prepareItems + (long)((phases - 1) / world.phasesPerIteration) * world.itemsPerIteration;
-            while (Volatile.Read(ref completed) < end) spin.SpinOnce(-1);
-            // The job is over: helpers still in it leave before the caller changes what they read.
-            Volatile.Write(ref liveTag, 0);
-            Interlocked.MemoryBarrier();
-            spin.Reset();
-            while (Volatile.Read(ref inside) > 0) spin.SpinOnce(-1);
-        }
-
-        void Loop(int index)
-        {
-            long seen = 0;
-            while (true)
+            this.phases = phases;
+            threads = threadCount;
+            from = completed;
+            pool.Run(share, threadCount, threadCount);
+            if (error is { } e)
             {
-                var spins = 0;
-                long s;
-                while ((s = Volatile.Read(ref sequence)) == seen || (s & 1) != 0)
-                {
-                    if (stopping) return;
-                    if (++spins < IdleSpins || System.Diagnostics.Stopwatch.GetTimestamp() < Volatile.Read(ref awakeUntil))
-                    {
-                        Thread.SpinWait(30);
-                        continue;
-                    }
-                    Interlocked.Increment(ref sleepers);
-                    if (Volatile.Read(ref sequence) == seen && !stopping) wake.Wait();
-                    spins = 0;
-                }
-                if (stopping) return;
-                int tag = jobTag, phases = jobPhases, count = jobThreads;
-                var from = jobBase;
-                Interlocked.MemoryBarrier();
-                if (Volatile.Read(ref sequence) != s) continue;
-                seen = s;
-                Interlocked.Increment(ref inside);
-                if (index < count && Volatile.Read(ref liveTag) == tag) Work(index, tag, phases, count, from);
-                Interlocked.Decrement(ref inside);
+                error = null;
+                e.Throw();
             }
         }
 
-        void Work(int index, int tag, int phases, int count, long from)
+        void Work(int index)
         {
             var spin = new SpinWait();
             var perIteration = world.phasesPerIteration;
             var items = world.itemsPerIteration;
             var prepare = world.prepareItems;
+            var count = threads;
             for (var gp = 0; gp < phases; gp++)
             {
                 // Phase 0 prepares the bodies; then come the phases of each iteration.
@@ -1040,11 +967,7 @@ public sealed partial class PhysicsWorld
                     phaseStart = from + prepare + (long)it * items + world.phaseFirst[p];
                 }
                 spin.Reset();
-                while (Volatile.Read(ref completed) < phaseStart)
-                {
-                    if (Volatile.Read(ref liveTag) != tag) return;
-                    spin.SpinOnce(-1);
-                }
+                while (Volatile.Read(ref completed) < phaseStart) spin.SpinOnce(-1);
                 var done = 0;
                 for (var step = 0; step < count; step++)
                 {
@@ -1055,26 +978,17 @@ public sealed partial class PhysicsWorld
                     while (true)
                     {
                         var v = Volatile.Read(ref claim);
-                        if ((int)(v >> 32) != tag) // not this job's claim: never while the job runs
-                        {
-                            if (done > 0) Interlocked.Add(ref completed, done);
-                            return;
-                        }
                         var k = first + (int)v;
                         if (k >= end) break;
                         if (Interlocked.CompareExchange(ref claim, v + 1, v) != v) continue;
-                        world.RunItem(it, k);
+                        // A failed item still counts as done, so that no share waits for it forever.
+                        try { world.RunItem(it, k); }
+                        catch (Exception e) { Interlocked.CompareExchange(ref error, System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e), null); }
                         done++;
                     }
                 }
                 if (done > 0) Interlocked.Add(ref completed, done);
             }
-        }
-
-        public void Dispose()
-        {
-            stopping = true;
-            wake.Release(threads.Count);
         }
     }
 }

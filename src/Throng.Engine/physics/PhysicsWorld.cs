@@ -8,7 +8,7 @@ namespace Throng.Engine.Physics;
 /// height as buildings. Bodies live in flat arrays indexed by slot; a step integrates velocities, resolves contacts
 /// by position correction over a uniform grid and derives velocities again. The world moves only when stepped.
 /// </summary>
-public sealed partial class PhysicsWorld : IDisposable, ITransformWatcher
+public sealed partial class PhysicsWorld : ITransformWatcher
 {
     internal const int FlagCollider = 1;
     internal const int FlagTrigger = 2;
