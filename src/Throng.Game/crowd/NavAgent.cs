@@ -165,9 +165,11 @@ public sealed class NavAgent : Behaviour, IPathRequester
     /// <summary>One frame's step of this agent alone, as the driver gives every enabled agent.</summary>
     public void Update()
     {
-        if (TakeWaiting()) Send();
+        // A waiting destination is sent from where the step leaves the agent, as the driver's parallel pass does.
+        var send = TakeWaiting();
         if (physic) BodyStep(Time.DeltaTime);
         else TransformStep(Time.DeltaTime);
+        if (send) Send();
     }
 
     /// <summary>
@@ -351,10 +353,12 @@ public sealed class NavAgentDriver : IRuntimeService
             if (todo == 0) continue;
             after[i] = 0;
             var agent = live[i];
+            if ((todo & Step) != 0)
+            {
+                if (agent.physic) agent.BodyStep(dt);
+                else agent.TransformStep(dt);
+            }
             if ((todo & Send) != 0) agent.SendWaiting();
-            if ((todo & Step) == 0) continue;
-            if (agent.physic) agent.BodyStep(dt);
-            else agent.TransformStep(dt);
         }
     }
 
