@@ -30,6 +30,7 @@ public sealed class WorkerPool : IDisposable
     int done;
     long next; // the pass in the high half, the next item to claim in the low half
     int pass;
+    bool running;
 
     /// <summary>The pool of the calling thread's runtime.</summary>
     public static WorkerPool Current => Runtime.Current.GetService<WorkerPool>();
@@ -48,6 +49,8 @@ public sealed class WorkerPool : IDisposable
             for (var k = 0; k < itemCount; k++) work(k, 0);
             return;
         }
+        if (running) throw new InvalidOperationException("A worker pool pass is already running: passes run one at a time.");
+        running = true;
         Wake(count + 1);
         job = work;
         items = itemCount;
@@ -63,6 +66,7 @@ public sealed class WorkerPool : IDisposable
         Work(0, p);
         var spin = new SpinWait();
         while (Volatile.Read(ref done) < itemCount) spin.SpinOnce(-1);
+        running = false;
         if (error is { } e)
         {
             error = null;
