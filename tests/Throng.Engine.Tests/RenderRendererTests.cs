@@ -69,6 +69,14 @@ public class RenderRendererTests
         rt.Tick(0.1f);
         Assert.Equal([a], world.Renderers);
 
+        // A copy of a listed renderer starts unlisted, so it is listed on its own and outlives its source.
+        var copy = SceneObject.Instantiate(a.SceneObject).GetComponent<MeshRenderer>()!;
+        Assert.Equal([a, copy], world.Renderers);
+        SceneObject.Destroy(a.SceneObject);
+        rt.Tick(0.1f);
+        Assert.Equal([copy], world.Renderers);
+        a = copy;
+
         rt.Scenes.Register("later", scene => new SceneObject("d").AddComponent<MeshRenderer>());
         var load = rt.Scenes.LoadSceneAsync("later", LoadSceneMode.Additive)!;
         Assert.Single(world.Renderers);

@@ -43,35 +43,57 @@ public sealed class WorkerPool : IDisposable
     /// </summary>
     public void Run(Action<int, int> work, int itemCount, int threadCount)
     {
-        var count = Math.Min(Math.Min(threadCount, MaxThreads) - 1, itemCount - 1);
-        if (count <= 0 || stopping)
-        {
-            for (var k = 0; k < itemCount; k++) work(k, 0);
-            return;
-        }
         if (running) throw new InvalidOperationException("A worker pool pass is already running: passes run one at a time.");
         running = true;
-        Wake(count + 1);
-        job = work;
-        items = itemCount;
-        done = 0;
-        var p = pass = pass == int.MaxValue ? 1 : pass + 1;
-        Volatile.Write(ref next, (long)p << 32);
-        for (var h = 0; h < count; h++)
+        try
         {
-            var helper = helpers[h];
-            Volatile.Write(ref helper.assigned, p);
-            if (Interlocked.Exchange(ref helper.sleeping, 0) == 1) helper.wake.Release();
+            var count = Math.Min(Math.Min(threadCount, MaxThreads) - 1, itemCount - 1);
+            if (count <= 0 || stopping)
+            {
+                for (var k = 0; k < itemCount; k++) work(k, 0);
+                return;
+            }
+            Wake(count + 1);
+            job = work;
+            items = itemCount;
+            done = 0;
+            var p = pass = pass == int.MaxValue ? 1 : pass + 1;
+            Volatile.Write(ref next, (long)p << 32);
+            for (var h = 0; h < count; h++)
+            {
+                var helper = helpers[h];
+                Volatile.Write(ref helper.assigned, p);
+                if (Interlocked.Exchange(ref helper.sleeping, 0) == 1) helper.wake.Release();
+            }
+            Work(0, p);
+            var spin = new SpinWait();
+            while (Volatile.Read(ref done) < itemCount) spin.SpinOnce(-1);
         }
-        Work(0, p);
-        var spin = new SpinWait();
-        while (Volatile.Read(ref done) < itemCount) spin.SpinOnce(-1);
-        running = false;
+        finally { running = false; }
         if (error is { } e)
         {
             error = null;
             e.Throw();
         }
+    }
+
+    Action<int, int, int> rangeJob = (_, _, _) => { };
+    int rangeCount, rangeSize;
+    Action<int, int>? rangeItem;
+
+    /// <summary>
+    /// Runs range(from, to, worker) over 0..count in consecutive ranges of rangeSize, on up to threadCount threads;
+    /// a small count (a single range) runs on the caller alone. Pass a cached delegate to allocate nothing.
+    /// </summary>
+    public void RunRanges(Action<int, int, int> range, int count, int rangeSize, int threadCount)
+    {
+        if (count <= 0) return;
+        if (running) throw new InvalidOperationException("A worker pool pass is already running: passes run one at a time.");
+        rangeJob = range;
+        rangeCount = count;
+        this.rangeSize = rangeSize;
+        Run(rangeItem ??= (k, worker) => rangeJob(k * this.rangeSize, Math.Min(rangeCount, (k + 1) * this.rangeSize), worker),
+            (count + rangeSize - 1) / rangeSize, threadCount);
     }
 
     /// <summary>Gets threadCount - 1 helpers spinning ahead of a pass, so their wake-up overlaps the caller's work.</summary>

@@ -50,11 +50,11 @@ public sealed partial class PhysicsWorld
     void Integrate(float dt)
     {
         // Each body moves on its own: large worlds integrate on the worker pool.
-        if (PerBodyParallel) pool!.Run(integratePass ??= (chunk, _) => IntegrateRange(chunk * FinishChunk, Math.Min(count, (chunk + 1) * FinishChunk)), (count + FinishChunk - 1) / FinishChunk, solverThreads);
+        if (PerBodyParallel) pool!.RunRanges(integratePass ??= (from, to, _) => IntegrateRange(from, to), count, FinishChunk, solverThreads);
         else IntegrateRange(0, count);
     }
 
-    Action<int, int>? integratePass;
+    Action<int, int, int>? integratePass;
 
     void IntegrateRange(int from, int to)
     {
@@ -819,7 +819,7 @@ public sealed partial class PhysicsWorld
             // Bodies write their own transforms in parallel.
             if (deferred.Length < count) deferred = new bool[bodies.Length];
             BeginConcurrentMoves();
-            try { p.Run(finishPass, (count + FinishChunk - 1) / FinishChunk, solverThreads); }
+            try { p.RunRanges(finishPass ??= (from, to, _) => FinishRange(from, to, parallel: true), count, FinishChunk, solverThreads); }
             finally { EndConcurrentMoves(); }
             for (var i = 0; i < count; i++)
             {
@@ -838,8 +838,7 @@ public sealed partial class PhysicsWorld
     float finishInv;
     bool[] deferred = new bool[64];
     WorkerPool? pool;
-    Action<int, int>? finishPassCache;
-    Action<int, int> finishPass => finishPassCache ??= (chunk, _) => FinishRange(chunk * FinishChunk, Math.Min(count, (chunk + 1) * FinishChunk), parallel: true);
+    Action<int, int, int>? finishPass;
 
     void FinishRange(int from, int to, bool parallel)
     {

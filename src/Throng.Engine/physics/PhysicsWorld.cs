@@ -461,7 +461,7 @@ public sealed partial class PhysicsWorld : ITransformWatcher
                 queue[n++] = slot;
             }
             queued = n;
-            p.Run(syncPass ??= SyncPass, (n + SyncChunk - 1) / SyncChunk, solverThreads);
+            p.RunRanges(syncPass ??= SyncRange, n, SyncChunk, solverThreads);
         }
         else
         {
@@ -613,12 +613,12 @@ public sealed partial class PhysicsWorld : ITransformWatcher
     }
 
     const int SyncChunk = 256;
-    Action<int, int>? syncPass;
+    Action<int, int, int>? syncPass;
 
-    void SyncPass(int chunk, int worker)
+    void SyncRange(int from, int end, int worker)
     {
         var parents = new ParentCache();
-        for (int k = chunk * SyncChunk, end = Math.Min(queued, (chunk + 1) * SyncChunk); k < end; k++)
+        for (var k = from; k < end; k++)
         {
             if (k + 8 < end) Prefetch.Object(transforms[queue[k + 8]]);
             var slot = queue[k];

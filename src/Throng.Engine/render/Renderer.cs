@@ -7,12 +7,12 @@ namespace Throng.Engine.Rendering;
 /// order. Enabled renderers on active objects of loaded scenes are listed in the runtime's <see cref="RenderWorld"/>.
 /// Nothing casts or receives shadows.
 /// </summary>
-public abstract class Renderer : Behaviour
+public abstract class Renderer : Behaviour, ISlotted
 {
     MaterialPropertyBlock? block;
     Material? instance;
 
-    internal int Slot { get; set; } = -1;
+    int ISlotted.Slot { get; set; } = -1;
 
     /// <summary>The material shared with other renderers; null draws with the runtime's default white material.</summary>
     public Material? SharedMaterial { get; set; }
@@ -90,7 +90,6 @@ public abstract class Renderer : Behaviour
     protected internal override void OnCloned(Component source)
     {
         base.OnCloned(source);
-        Slot = -1;
         var from = (Renderer)source;
         if (from.block is not null)
         {
@@ -117,29 +116,15 @@ public sealed class RenderWorld
     /// <summary>White, opaque, untextured: used by renderers without a material.</summary>
     public static readonly Material DefaultMaterial = new(new Shader(Shader.StandardName), "Default");
 
-    readonly List<Renderer> renderers = [];
+    readonly SlotList<Renderer> renderers = new();
     readonly List<ParticleSystem> particles = [];
 
-    public IReadOnlyList<Renderer> Renderers => renderers;
+    public IReadOnlyList<Renderer> Renderers => renderers.Items;
     public IReadOnlyList<ParticleSystem> ParticleSystems => particles;
 
-    internal void Add(Renderer renderer)
-    {
-        if (renderer.Slot >= 0) return;
-        renderer.Slot = renderers.Count;
-        renderers.Add(renderer);
-    }
+    internal void Add(Renderer renderer) => renderers.Add(renderer);
 
-    internal void Remove(Renderer renderer)
-    {
-        var slot = renderer.Slot;
-        if (slot < 0 || slot >= renderers.Count || renderers[slot] != renderer) return;
-        var last = renderers[^1];
-        renderers[slot] = last;
-        last.Slot = slot;
-        renderers.RemoveAt(renderers.Count - 1);
-        renderer.Slot = -1;
-    }
+    internal void Remove(Renderer renderer) => renderers.Remove(renderer);
 
     internal void Add(ParticleSystem system)
     {

@@ -39,6 +39,7 @@ public abstract class Component
         copy.Destroyed = false;
         copy.DestroyRequested = false;
         copy.Awoken = false;
+        if (copy is ISlotted listed) listed.Slot = -1;
         return copy;
     }
 }

@@ -7,7 +7,7 @@ namespace Throng.Game.Content;
 /// shoulder and hip pivots, opposite limbs in opposite phase, faster and wider from idle to run. States change
 /// with a short cross-fade of the swing amplitude.
 /// </summary>
-public sealed class BodyAnimation : Behaviour
+public sealed class BodyAnimation : Behaviour, ISlotted
 {
     public const string Idle = "idle";
     public const string Walk = "walk";
@@ -42,7 +42,7 @@ public sealed class BodyAnimation : Behaviour
     protected override void Awake() => FindLimbs();
 
     // Enabled bodies are advanced together by one driver, thousands per frame, instead of one update call each.
-    internal int driverSlot = -1;
+    int ISlotted.Slot { get; set; } = -1;
 
     protected override void OnEnable() => BodyAnimationDriver.Of(Runtime.Current).Add(this);
 
@@ -170,7 +170,7 @@ public sealed class BodyAnimation : Behaviour
 /// <summary>Advances every enabled body animation once per frame, after the updates that pick their states.</summary>
 sealed class BodyAnimationDriver : IRuntimeService
 {
-    readonly List<BodyAnimation> live = new(1024);
+    readonly SlotList<BodyAnimation> live = new(1024);
     Runtime? runtime;
 
     public static BodyAnimationDriver Of(Runtime runtime) => runtime.GetService<BodyAnimationDriver>();
@@ -181,23 +181,9 @@ sealed class BodyAnimationDriver : IRuntimeService
         runtime.AddSystem(FramePhase.PostUpdate, Tick);
     }
 
-    public void Add(BodyAnimation animation)
-    {
-        if (animation.driverSlot >= 0) return;
-        animation.driverSlot = live.Count;
-        live.Add(animation);
-    }
+    public void Add(BodyAnimation animation) => live.Add(animation);
 
-    public void Remove(BodyAnimation animation)
-    {
-        var slot = animation.driverSlot;
-        if (slot < 0 || slot >= live.Count || !ReferenceEquals(live[slot], animation)) return;
-        var last = live[^1];
-        live[slot] = last;
-        last.driverSlot = slot;
-        live.RemoveAt(live.Count - 1);
-        animation.driverSlot = -1;
-    }
+    public void Remove(BodyAnimation animation) => live.Remove(animation);
 
     /// <summary>Threads that advance large sets of bodies (the main thread included); each body touches only its own limbs.</summary>
     public int Threads { get; set; } = Math.Clamp(Environment.ProcessorCount, 1, 4);
@@ -205,7 +191,7 @@ sealed class BodyAnimationDriver : IRuntimeService
     const int Chunk = 256;
     float dt;
     BodyAnimation.View view;
-    Action<int, int>? pass;
+    Action<int, int, int>? pass;
 
     void Tick()
     {
@@ -219,16 +205,16 @@ sealed class BodyAnimationDriver : IRuntimeService
             return;
         }
         if (view.Draws) Transform.BeginConcurrentWrites();
-        try { WorkerPool.Current.Run(pass ??= Pass, (n + Chunk - 1) / Chunk, Threads); }
+        try { WorkerPool.Current.RunRanges(pass ??= Pass, n, Chunk, Threads); }
         finally
         {
             if (view.Draws) Transform.EndConcurrentWrites();
         }
     }
 
-    void Pass(int chunk, int worker)
+    void Pass(int from, int end, int worker)
     {
-        for (int i = chunk * Chunk, end = Math.Min(live.Count, (chunk + 1) * Chunk); i < end; i++)
+        for (var i = from; i < end; i++)
         {
             if (i + 8 < end) Prefetch.Object(live[i + 8]);
             live[i].Tick(dt, view);

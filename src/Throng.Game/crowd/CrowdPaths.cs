@@ -207,10 +207,9 @@ public sealed class CrowdPaths : IRuntimeService
         var mark = profile is null ? default : FrameProfile.Mark();
 
         // Straight lines, and the goal of every request that needs a route over the corners.
-        serveCount = n;
         var parallel = threads > 1 && n >= ParallelDeliveries && workers is not null;
-        if (parallel) workers!.Run(linePass, Chunks(n), threads);
-        else LinePass(0, n, ScratchOf(0));
+        if (parallel) workers!.RunRanges(linePass, n, Chunk, threads);
+        else LinePass(0, n, 0);
         var batch = planner.NextBatch();
         groupCount = 0;
         var routes = 0;
@@ -252,7 +251,7 @@ public sealed class CrowdPaths : IRuntimeService
         // afterwards), so agents' deliveries may run on several threads; other requesters' run here, in request order.
         if (parallel)
         {
-            workers!.Run(deliveryPass, Chunks(n), threads);
+            workers!.RunRanges(deliveryPass, n, Chunk, threads);
             for (var i = 0; i < n; i++)
             {
                 ref var p = ref serving[i];
@@ -283,15 +282,11 @@ public sealed class CrowdPaths : IRuntimeService
     /// <summary>Batches with this many requests sort out straight lines and deliver to agents on several threads.</summary>
     internal int ParallelDeliveries { get; set; } = 512;
 
-    int serveCount;
-    readonly Action<int, int> linePass, deliveryPass;
+    readonly Action<int, int, int> linePass, deliveryPass;
 
-    static int Chunks(int n) => (n + Chunk - 1) / Chunk;
-
-    void LinePass(int chunk, int worker) => LinePass(chunk * Chunk, Math.Min(serveCount, (chunk + 1) * Chunk), ScratchOf(worker));
-
-    void LinePass(int from, int to, CityPlanner.Scratch s)
+    void LinePass(int from, int to, int worker)
     {
+        var s = ScratchOf(worker);
         for (var i = from; i < to; i++)
         {
             ref var p = ref serving[i];
@@ -299,10 +294,9 @@ public sealed class CrowdPaths : IRuntimeService
         }
     }
 
-    void DeliveryPass(int chunk, int worker)
+    void DeliveryPass(int from, int end, int worker)
     {
-        var end = Math.Min(serveCount, (chunk + 1) * Chunk);
-        for (var i = chunk * Chunk; i < end; i++)
+        for (var i = from; i < end; i++)
         {
             // Agents, their transforms and the paths ahead are brought in while this one is served.
             if (i + 8 < end)

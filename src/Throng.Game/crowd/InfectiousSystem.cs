@@ -30,11 +30,9 @@ public sealed class InfectiousSystem : MonoSingleton<InfectiousSystem>, IUpdatab
     internal int ParallelSnapshot { get; set; } = 1024;
     internal int SnapshotThreads { get; set; } = Math.Clamp(Environment.ProcessorCount, 1, 4);
     WorkerPool? pool;
-    Action<int, int>? snapshotPass;
+    Action<int, int, int>? snapshotPass;
 
-    void SnapshotPass(int chunk, int worker) => Snapshot(chunk * SnapshotChunk, Math.Min(temp.Count, (chunk + 1) * SnapshotChunk));
-
-    void Snapshot(int from, int to)
+    void Snapshot(int from, int to, int worker)
     {
         var rows = infos.AsSpan();
         var range = infectiousRange;
@@ -161,8 +159,8 @@ public sealed class InfectiousSystem : MonoSingleton<InfectiousSystem>, IUpdatab
         infos.Resize(n);
         // Each row reads only its own body, so large tables are filled on the worker pool.
         if (n >= ParallelSnapshot && (pool ??= Runtime.Current.GetService<WorkerPool>()) is { } p)
-            p.Run(snapshotPass ??= SnapshotPass, (n + SnapshotChunk - 1) / SnapshotChunk, SnapshotThreads);
-        else Snapshot(0, n);
+            p.RunRanges(snapshotPass ??= Snapshot, n, SnapshotChunk, SnapshotThreads);
+        else Snapshot(0, n, 0);
         var half = n / 2 + 1;
         if (first.Length < half)
         {

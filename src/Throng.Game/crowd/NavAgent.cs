@@ -11,7 +11,7 @@ namespace Throng.Game.Crowd;
 /// is in flight coalesce: only the latest is requested when the current one completes. Enabled agents are stepped
 /// once a frame, after the updates, by <see cref="NavAgentDriver"/>.
 /// </summary>
-public sealed class NavAgent : Behaviour, IPathRequester
+public sealed class NavAgent : Behaviour, IPathRequester, ISlotted
 {
     public Rigidbody? body;
     public float speed = 300;
@@ -30,7 +30,7 @@ public sealed class NavAgent : Behaviour, IPathRequester
     public bool isRuning;
     public bool debug;
     int ticket;
-    internal int driverSlot = -1;
+    int ISlotted.Slot { get; set; } = -1; // place in the driver's list
     // The path service and transform, looked up once: requests and deliveries come thousands of times a frame.
     CrowdPaths? paths;
     internal Transform? tf;
@@ -282,16 +282,16 @@ public sealed class NavAgent : Behaviour, IPathRequester
 public sealed class NavAgentDriver : IRuntimeService
 {
     const int Chunk = 128;
-    readonly List<NavAgent> live = new(1024);
+    readonly SlotList<NavAgent> live = new(1024);
     byte[] after = new byte[1024]; // per slot, what follows the parallel pass on the main thread
     const byte Send = 1, Step = 2;
     Runtime? runtime;
     PhysicsWorld? world;
     WorkerPool? pool;
     float dt;
-    readonly Action<int, int> chunkPass;
+    readonly Action<int, int, int> stepRange;
 
-    public NavAgentDriver() => chunkPass = ChunkPass;
+    public NavAgentDriver() => stepRange = StepRange;
 
     public static NavAgentDriver Of(Runtime runtime) => runtime.GetService<NavAgentDriver>();
 
@@ -314,22 +314,11 @@ public sealed class NavAgentDriver : IRuntimeService
 
     internal void Add(NavAgent agent)
     {
-        if (agent.driverSlot >= 0) return;
-        agent.driverSlot = live.Count;
         live.Add(agent);
         if (after.Length < live.Count) Array.Resize(ref after, live.Count * 2);
     }
 
-    internal void Remove(NavAgent agent)
-    {
-        var slot = agent.driverSlot;
-        if (slot < 0 || slot >= live.Count || !ReferenceEquals(live[slot], agent)) return;
-        var last = live[^1];
-        live[slot] = last;
-        last.driverSlot = slot;
-        live.RemoveAt(live.Count - 1);
-        agent.driverSlot = -1;
-    }
+    internal void Remove(NavAgent agent) => live.Remove(agent);
 
     void Tick()
     {
@@ -345,7 +334,7 @@ public sealed class NavAgentDriver : IRuntimeService
         world ??= runtime.GetService<PhysicsWorld>();
         pool ??= runtime.GetService<WorkerPool>();
         world.BeginConcurrentMoves();
-        try { pool.Run(chunkPass, (n + Chunk - 1) / Chunk, Threads); }
+        try { pool.RunRanges(stepRange, n, Chunk, Threads); }
         finally { world.EndConcurrentMoves(); }
         for (var i = 0; i < n; i++)
         {
@@ -362,10 +351,9 @@ public sealed class NavAgentDriver : IRuntimeService
         }
     }
 
-    void ChunkPass(int chunk, int worker)
+    void StepRange(int from, int end, int worker)
     {
-        var end = Math.Min(live.Count, (chunk + 1) * Chunk);
-        for (var i = chunk * Chunk; i < end; i++)
+        for (var i = from; i < end; i++)
         {
             // Agents ahead are brought in while this one steps: the pass waits on memory, not on arithmetic.
             if (i + 8 < end) Prefetch.Object(live[i + 8]);

@@ -178,7 +178,7 @@ public class RoleControl : Leader, Infect, IUpdatable
         var paths = CrowdPaths.Current;
         pass.paths = paths;
         paths.BeginBatch(n);
-        try { WorkerPool.Current.Run(pass.run, (n + MemberPass.Chunk - 1) / MemberPass.Chunk, driver.Threads); }
+        try { WorkerPool.Current.RunRanges(pass.run, n, MemberPass.Chunk, driver.Threads); }
         finally
         {
             paths.EndBatch();
@@ -198,7 +198,7 @@ public class RoleControl : Leader, Infect, IUpdatable
         Vector3 pos;
         Quaternion rot;
         public CrowdPaths? paths;
-        public readonly Action<int, int> run;
+        public readonly Action<int, int, int> run;
 
         MemberPass() => run = Run;
 
@@ -218,10 +218,9 @@ public class RoleControl : Leader, Infect, IUpdatable
             paths = null;
         }
 
-        void Run(int chunk, int worker)
+        void Run(int from, int end, int worker)
         {
-            var end = Math.Min(count, (chunk + 1) * Chunk);
-            for (var i = chunk * Chunk; i < end; i++)
+            for (var i = from; i < end; i++)
             {
                 // Members ahead, then their bodies and agents, are brought in while this one is sent.
                 if (i + 8 < end) Prefetch.Object(members[i + 8]);
