@@ -57,13 +57,15 @@ public sealed class CrowdPaths : IRuntimeService
     readonly CityPlanner planner = new();
     readonly CityPlanner.Scratch[] scratch = new CityPlanner.Scratch[WorkerPool.MaxThreads];
     WorkerPool? workers;
-    readonly Action<int, int> goalPass;
+    readonly Action<int, int> treePass;
+    readonly Action<int, int, int> routePass;
     WalkableArea? plannedArea;
     int threads = Math.Clamp(Environment.ProcessorCount, 1, 4);
 
     public CrowdPaths()
     {
-        goalPass = GoalPass;
+        treePass = TreePass;
+        routePass = RoutePass;
         linePass = LinePass;
         deliveryPass = DeliveryPass;
     }
@@ -241,9 +243,18 @@ public sealed class CrowdPaths : IRuntimeService
         }
         profile?.Lap("paths: straight lines", ref mark);
 
-        // Each goal's tree and routes, goals shared out between threads.
-        if (workers is null || routes < ParallelRoutes || threads == 1) for (var g = 0; g < groupCount; g++) GoalPass(g, 0);
-        else workers.Run(goalPass, groupCount, threads);
+        // The goals' trees, then the routes over them, each shared out between threads: routes of one goal in
+        // runs of their own, since a crowd behind one building sends most of a frame's routes to one goal.
+        if (workers is null || routes < ParallelRoutes || threads == 1)
+        {
+            for (var g = 0; g < groupCount; g++) TreePass(g, 0);
+            RoutePass(0, routes, 0);
+        }
+        else
+        {
+            workers.Run(treePass, groupCount, threads);
+            workers.RunRanges(routePass, routes, RouteRun, threads);
+        }
         for (var g = 0; g < groupCount; g++) groups[g].tree = null!;
         profile?.Lap("paths: routes", ref mark);
 
@@ -344,22 +355,36 @@ public sealed class CrowdPaths : IRuntimeService
 
     static Vector2 Goal(Vector3 to) => new(to.X, to.Z);
 
-    void GoalPass(int item, int worker)
+    void TreePass(int item, int worker)
+    {
+        ref var group = ref groups[item];
+        if (group.build) planner.BuildTree(group.tree, ScratchOf(worker));
+    }
+
+    const int RouteRun = 32;
+
+    /// <summary>Routes byGoal[from..to), which are grouped by goal.</summary>
+    void RoutePass(int from, int to, int worker)
     {
         var s = ScratchOf(worker);
-        ref var group = ref groups[item];
-        if (group.build) planner.BuildTree(group.tree, s);
         var hint = -1; // members of one crowd behind one corner mostly share their first corner
-        for (var k = group.start; k < group.start + group.count; k++)
+        var current = -1;
+        for (var k = from; k < to; k++)
         {
             var i = byGoal[k];
+            var g = groupOf[i];
+            if (g != current)
+            {
+                current = g;
+                hint = -1;
+            }
             ref var p = ref serving[i];
             var path = results[i]!;
             path.error = false;
             var points = path.vectorPath;
             points.Clear();
             points.Add(Flat(p.from));
-            hint = planner.Route(p.from, Flat(p.to), group.tree, points, s, hint);
+            hint = planner.Route(p.from, Flat(p.to), groups[g].tree, points, s, hint);
             path.error = points.Count < 2;
         }
     }
