@@ -29,6 +29,7 @@ public sealed class InfectiousPairing
     int[] bucketStart = [];
     int[] bucketRows = [];
     int[] rowBucket = [];
+    uint[] cellLayers = []; // per hashed cell, the layers of its rows
     int mask;
 
     /// <summary>Reference scan over every later row. Returns the number of pairs written to first/second.</summary>
@@ -55,9 +56,10 @@ public sealed class InfectiousPairing
     }
 
     /// <summary>
-    /// Same result as <see cref="PlainScan"/>: rows are bucketed by range-sized cells (ascending within each
-    /// bucket), and each row takes the smallest qualifying later row among the nine cells around it.
-    /// Allocates only when the table outgrows the buffers.
+    /// Same result as <see cref="PlainScan"/>: rows are bucketed by range-sized cell and layer (ascending within
+    /// each bucket), each cell remembers which layers it holds, and each row takes the smallest qualifying later
+    /// row among the other layers of the nine cells around it. A dense crowd's own members, which can never be
+    /// partners, are thus never looked at. Allocates only when the table outgrows the buffers.
     /// </summary>
     public int GridScan(Span<Info> infos, Span<int> first, Span<int> second, float cd, float time, float range)
     {
@@ -79,14 +81,21 @@ public sealed class InfectiousPairing
             for (var dz = -1; dz <= 1; dz++)
                 for (var dx = -1; dx <= 1; dx++)
                 {
-                    var bucket = Hash(cx + dx, cz + dz) & mask;
-                    var end = bucketStart[bucket + 1];
-                    for (var k = bucketStart[bucket]; k < end; k++)
+                    var cell = Hash(cx + dx, cz + dz);
+                    var others = cellLayers[cell & mask] & ~OwnLayerBit(a.layer);
+                    while (others != 0)
                     {
-                        var j = bucketRows[k];
-                        if (j >= best) break; // rows are ascending within a bucket
-                        if (j <= i) continue;
-                        if (Pairable(ref a, ref infos[j], cd, time, range2)) { best = j; break; }
+                        var layer = BitOperations.TrailingZeroCount(others);
+                        others &= others - 1;
+                        var bucket = (cell ^ LayerHash(layer)) & mask;
+                        var end = bucketStart[bucket + 1];
+                        // Rows ascend within a bucket: start at the first one after i.
+                        for (var k = FirstAfter(bucketStart[bucket], end, i); k < end; k++)
+                        {
+                            var j = bucketRows[k];
+                            if (j >= best) break;
+                            if (Pairable(ref a, ref infos[j], cd, time, range2)) { best = j; break; }
+                        }
                     }
                 }
             if (best == int.MaxValue) continue;
@@ -97,6 +106,26 @@ public sealed class InfectiousPairing
         }
         return pairs;
     }
+
+    /// <summary>The first place from..to−1 whose row comes after row i (rows ascend), or to.</summary>
+    int FirstAfter(int from, int to, int i)
+    {
+        while (from < to)
+        {
+            var mid = (from + to) >>> 1;
+            if (bucketRows[mid] <= i) from = mid + 1;
+            else to = mid;
+        }
+        return from;
+    }
+
+    // Layers run from 0 to 31. Layer 31 and any value outside that range share the last class, which is never
+    // skipped as a row's own (its rows are told apart by the row test), so the pass stays exact for any value.
+    static int LayerClass(int layer) => (uint)layer < 31u ? layer : 31;
+
+    static uint OwnLayerBit(int layer) => (uint)layer < 31u ? 1u << layer : 0u;
+
+    static int LayerHash(int layer) => layer * 83492791;
 
     static bool Pairable(ref Info a, ref Info b, float cd, float time, float range2)
     {
@@ -121,13 +150,19 @@ public sealed class InfectiousPairing
         if (bucketStart.Length < buckets + 1) bucketStart = new int[buckets + 1];
         if (bucketRows.Length < n) bucketRows = new int[Math.Max(n, bucketRows.Length * 2)];
         if (rowBucket.Length < n) rowBucket = new int[bucketRows.Length];
+        if (cellLayers.Length < buckets) cellLayers = new uint[buckets];
         mask = buckets - 1;
         var inv = 1f / cellSize;
 
         Array.Clear(bucketStart, 0, buckets + 1);
+        Array.Clear(cellLayers, 0, buckets);
         for (var i = 0; i < n; i++)
         {
-            var b = Hash(Cell(infos[i].pos.X, inv), Cell(infos[i].pos.Y, inv)) & mask;
+            ref var row = ref infos[i];
+            var layer = LayerClass(row.layer);
+            var cell = Hash(Cell(row.pos.X, inv), Cell(row.pos.Y, inv));
+            cellLayers[cell & mask] |= 1u << layer;
+            var b = (cell ^ LayerHash(layer)) & mask;
             rowBucket[i] = b;
             bucketStart[b + 1]++;
         }

@@ -50,18 +50,31 @@ public class InfectiousPairingTests
     [InlineData(5000, 40f, 1.5f, 3)] // dense: many candidates per cell
     [InlineData(2000, 50f, 0.5f, 4)]
     [InlineData(500, 5f, -1f, 5)] // a negative range still pairs by its magnitude in the reference
-    public void Grid_pass_reports_exactly_the_pairs_of_the_plain_scan(int count, float extent, float range, int seed)
+    [InlineData(3000, 40f, 2.8f, 6, true)] // crowds as dense blobs of one layer each, overlapping at their edges
+    [InlineData(1500, 30f, 2f, 7, true, true)] // the same with layer 31 and values outside 0..31 mixed in
+    public void Grid_pass_reports_exactly_the_pairs_of_the_plain_scan(int count, float extent, float range, int seed, bool crowds = false, bool oddLayers = false)
     {
         var random = new Random(seed);
         var rows = new Info[count];
+        var centres = Enumerable.Range(0, 9).Select(_ => new Vector2((float)(random.NextDouble() - 0.5) * extent, (float)(random.NextDouble() - 0.5) * extent)).ToArray();
         for (var i = 0; i < count; i++)
         {
             // Crowd layers 20..30 with a few far-parked and coincident bodies mixed in.
             var x = (float)(random.NextDouble() * extent - extent / 2);
             var z = (float)(random.NextDouble() * extent - extent / 2);
+            var layer = 20 + random.Next(11);
+            if (crowds)
+            {
+                var c = random.Next(centres.Length);
+                var r = (float)Math.Sqrt(random.NextDouble()) * extent / 5;
+                var angle = random.NextDouble() * Math.PI * 2;
+                (x, z) = (centres[c].X + r * (float)Math.Cos(angle), centres[c].Y + r * (float)Math.Sin(angle));
+                layer = 20 + c;
+            }
+            if (oddLayers && i % 7 == 0) layer = new[] { 31, 40, -3 }[i % 3];
             if (i % 97 == 0) (x, z) = (1000f, 1000f);
             if (i % 89 == 0 && i > 0) (x, z) = (rows[i - 1].pos.X, rows[i - 1].pos.Y);
-            rows[i] = Row(i, x, z, 20 + random.Next(11), lastTime: (float)(random.NextDouble() * 12));
+            rows[i] = Row(i, x, z, layer, lastTime: (float)(random.NextDouble() * 12));
         }
         var expected = Plain(rows, cd: 2, time: 12, range: range);
 
