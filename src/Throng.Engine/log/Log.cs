@@ -76,8 +76,18 @@ public sealed class ConsoleSink : ILogSink
 public sealed class LogCapture : ILogSink, IDisposable
 {
     readonly List<LogEntry> entries = [];
+    readonly int thread = Environment.CurrentManagedThreadId;
+    readonly bool allThreads;
 
-    public LogCapture() => Log.AddSink(this);
+    /// <summary>
+    /// Captures what the creating thread logs, so that captures of tests running side by side do not see each
+    /// other's lines; with allThreads, what every thread logs.
+    /// </summary>
+    public LogCapture(bool allThreads = false)
+    {
+        this.allThreads = allThreads;
+        Log.AddSink(this);
+    }
 
     public IReadOnlyList<LogEntry> Entries
     {
@@ -86,6 +96,7 @@ public sealed class LogCapture : ILogSink, IDisposable
 
     public void Write(in LogEntry entry)
     {
+        if (!allThreads && Environment.CurrentManagedThreadId != thread) return;
         lock (entries) entries.Add(entry);
     }
 
