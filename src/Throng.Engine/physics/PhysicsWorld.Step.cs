@@ -37,8 +37,6 @@ public sealed partial class PhysicsWorld
         profile?.Lap("physics: grid", ref mark);
         SolveContacts(iterations);
         profile?.Lap("physics: contacts", ref mark);
-        // The helpers that write transforms back wake while the solved bodies are copied back.
-        if (PerBodyParallel) pool!.Wake(solverThreads);
         StoreWork();
         Finish(dt);
         profile?.Lap("physics: finish", ref mark);
@@ -286,8 +284,17 @@ public sealed partial class PhysicsWorld
 
     void StoreWork()
     {
-        for (var k = 0; k < workCount; k++) bodies[workSlot[k]] = work[k];
+        // Each solved body goes back to its own slot: large worlds copy on the worker pool.
+        if (PerBodyParallel) pool!.RunRanges(storePass ??= StoreRange, workCount, FinishChunk, solverThreads);
+        else StoreRange(0, workCount, 0);
         workCount = 0;
+    }
+
+    Action<int, int, int>? storePass;
+
+    void StoreRange(int from, int to, int worker)
+    {
+        for (var k = from; k < to; k++) bodies[workSlot[k]] = work[k];
     }
 
     int[] bigBodies = new int[64];
