@@ -302,7 +302,7 @@ public sealed class NavAgentDriver : IRuntimeService
     public int ParallelMinimum { get; set; } = 512;
 
     /// <summary>Crowds of this many members send them to their leader on several threads (<see cref="Threads"/> of them).</summary>
-    public int ParallelCrowd { get; set; } = 256;
+    public int ParallelCrowd { get; set; } = 512;
 
     public int Count => live.Count;
 
