@@ -11,6 +11,9 @@ namespace Throng.Engine.Jobs;
 public sealed class WorkerPool : IDisposable
 {
     public const int MaxThreads = 16;
+
+    /// <summary>Threads a pass uses unless told otherwise (the caller included): up to four, as the machine has them.</summary>
+    public static int DefaultThreads { get; } = Math.Clamp(Environment.ProcessorCount, 1, 4);
     // How long an idle helper keeps spinning for the next pass before it sleeps: long enough to bridge the gaps
     // between the passes of a busy frame, which come a millisecond or so apart (waking a sleeping helper takes
     // longer than many a pass). Pools that see no large passes never wake their helpers at all.

@@ -23,7 +23,7 @@ public sealed partial class PhysicsWorld
         if (!(dt > 0f) || float.IsInfinity(dt)) return;
         stepDt = dt;
         // Helpers wake while the transforms, integration and grid are done here.
-        if (solverThreads > 1 && count >= ParallelMinimum) (pool ??= Runtime.CurrentOrNull?.GetService<WorkerPool>())?.Wake(solverThreads);
+        PoolFor(count)?.Wake(solverThreads);
         var profile = Profile;
         var mark = profile is null ? default : FrameProfile.Mark();
         SyncTransforms();
@@ -48,7 +48,7 @@ public sealed partial class PhysicsWorld
     void Integrate(float dt)
     {
         // Each body moves on its own: large worlds integrate on the worker pool.
-        if (PerBodyParallel) pool!.RunRanges(integratePass ??= (from, to, _) => IntegrateRange(from, to), count, FinishChunk, solverThreads);
+        if (PoolFor(count) is { } p) p.RunRanges(integratePass ??= (from, to, _) => IntegrateRange(from, to), count, FinishChunk, solverThreads);
         else IntegrateRange(0, count);
     }
 
@@ -285,7 +285,7 @@ public sealed partial class PhysicsWorld
     void StoreWork()
     {
         // Each solved body goes back to its own slot: large worlds copy on the worker pool.
-        if (PerBodyParallel) pool!.RunRanges(storePass ??= StoreRange, workCount, FinishChunk, solverThreads);
+        if (PoolFor(count) is { } p) p.RunRanges(storePass ??= StoreRange, workCount, FinishChunk, solverThreads);
         else StoreRange(0, workCount, 0);
         workCount = 0;
     }
@@ -379,7 +379,7 @@ public sealed partial class PhysicsWorld
         PlanItems();
         prepareItems = (workCount + PrepareChunk - 1) / PrepareChunk;
         solveIterations = iterations;
-        if (solverThreads > 1 && workCount >= ParallelMinimum && (pool ??= Runtime.CurrentOrNull?.GetService<WorkerPool>()) is { } p)
+        if (PoolFor(workCount) is { } p)
         {
             PlanChunks(solverThreads);
             (stepJob ??= new StepJob(this)).Run(p, 1 + iterations * phasesPerIteration, solverThreads);
@@ -820,9 +820,8 @@ public sealed partial class PhysicsWorld
     void Finish(float dt)
     {
         finishInv = 1f / dt;
-        if (PerBodyParallel)
+        if (PoolFor(count) is { } p)
         {
-            var p = pool!;
             // Bodies write their own transforms in parallel.
             if (deferred.Length < count) deferred = new bool[bodies.Length];
             BeginConcurrentMoves();
@@ -840,8 +839,9 @@ public sealed partial class PhysicsWorld
     }
 
     const int FinishChunk = 256;
-    /// <summary>Whether per-body passes of this step (integration, writing transforms back) run on the worker pool.</summary>
-    bool PerBodyParallel => solverThreads > 1 && count >= ParallelMinimum && (pool ??= Runtime.CurrentOrNull?.GetService<WorkerPool>()) is not null;
+    /// <summary>The runtime's worker pool when a pass over this many bodies is worth sharing out, else null.</summary>
+    WorkerPool? PoolFor(int bodies) =>
+        solverThreads > 1 && bodies >= ParallelMinimum ? pool ??= Runtime.CurrentOrNull?.GetService<WorkerPool>() : null;
     float finishInv;
     bool[] deferred = new bool[64];
     WorkerPool? pool;

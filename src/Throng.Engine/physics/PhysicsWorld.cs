@@ -115,7 +115,7 @@ public sealed partial class PhysicsWorld : ITransformWatcher
         get => solverThreads;
         set => solverThreads = Math.Clamp(value, 1, 64);
     }
-    int solverThreads = Math.Clamp(Environment.ProcessorCount, 1, 4);
+    int solverThreads = WorkerPool.DefaultThreads;
 
     /// <summary>Registered body slots (capsules and rigid bodies) and boxes.</summary>
     public int BodyCount => count;
@@ -446,7 +446,7 @@ public sealed partial class PhysicsWorld : ITransformWatcher
     {
         // Transforms tell the world when they change, so the work follows what changed, not the world's size.
         // Nothing moves while the list is read: the pose of a parent that many bodies share is taken once.
-        if (queued >= ParallelMinimum && solverThreads > 1 && (pool ??= Runtime.CurrentOrNull?.GetService<WorkerPool>()) is { } p)
+        if (PoolFor(queued) is { } p)
         {
             // Each body reads only its own transform: many are read on the worker pool. The list may name a slot
             // twice (a body read early and queued again); each is taken once.
