@@ -102,22 +102,12 @@ public sealed class BodyAnimation : Behaviour, ISlotted
             this.worldToClip = worldToClip;
         }
 
-        [ThreadStatic] static int cachedFrame;
-        [ThreadStatic] static Runtime? cachedRuntime;
-        [ThreadStatic] static View cached;
-
-        /// <summary>This frame's view of the runtime (taken once per frame).</summary>
+        /// <summary>The runtime's view now; the driver takes it once per frame. Headless, nothing draws.</summary>
         public static View Of(Runtime rt)
         {
-            var frame = rt.FrameTime.FrameCount;
-            if (!ReferenceEquals(rt, cachedRuntime) || frame != cachedFrame)
-            {
-                cachedRuntime = rt;
-                cachedFrame = frame;
-                var cam = Throng.Engine.Rendering.Camera.Main;
-                cached = new View(!rt.Headless, cam is not null, cam?.WorldToClipMatrix ?? default);
-            }
-            return cached;
+            if (rt.Headless) return default;
+            var cam = Throng.Engine.Rendering.Camera.Main;
+            return new View(true, cam is not null, cam?.WorldToClipMatrix ?? default);
         }
 
         public bool Sees(System.Numerics.Vector3 position)
@@ -186,7 +176,7 @@ sealed class BodyAnimationDriver : IRuntimeService
     public void Remove(BodyAnimation animation) => live.Remove(animation);
 
     /// <summary>Threads that advance large sets of bodies (the main thread included); each body touches only its own limbs.</summary>
-    public int Threads { get; set; } = Math.Clamp(Environment.ProcessorCount, 1, 4);
+    public int Threads { get; set; } = WorkerPool.DefaultThreads;
     public int ParallelMinimum { get; set; } = 1024;
     const int Chunk = 256;
     float dt;

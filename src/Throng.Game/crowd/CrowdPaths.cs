@@ -60,7 +60,7 @@ public sealed class CrowdPaths : IRuntimeService
     readonly Action<int, int> treePass;
     readonly Action<int, int, int> routePass;
     WalkableArea? plannedArea;
-    int threads = Math.Clamp(Environment.ProcessorCount, 1, 4);
+    int threads = WorkerPool.DefaultThreads;
 
     public CrowdPaths()
     {
@@ -260,30 +260,19 @@ public sealed class CrowdPaths : IRuntimeService
 
         // Deliveries. An agent's touches only that agent (the paths it lets go are kept per request and pooled
         // afterwards), so agents' deliveries may run on several threads; other requesters' run here, in request order.
-        if (parallel)
+        if (parallel) workers!.RunRanges(deliveryPass, n, Chunk, threads);
+        for (var i = 0; i < n; i++)
         {
-            workers!.RunRanges(deliveryPass, n, Chunk, threads);
-            for (var i = 0; i < n; i++)
+            ref var p = ref serving[i];
+            if (!parallel || p.agent is null) Deliver(ref p, i);
+            else if (dropped[i] is { } path)
             {
-                ref var p = ref serving[i];
-                if (p.agent is null) Deliver(ref p, i);
-                else if (dropped[i] is { } path)
-                {
-                    dropped[i] = null;
-                    free.Push(path);
-                }
-                p.agent = null;
-                p.client = null!;
+                dropped[i] = null;
+                free.Push(path);
             }
+            p.agent = null;
+            p.client = null!;
         }
-        else
-            for (var i = 0; i < n; i++)
-            {
-                ref var p = ref serving[i];
-                Deliver(ref p, i);
-                p.agent = null;
-                p.client = null!;
-            }
         profile?.Lap("paths: deliveries", ref mark);
     }
 
@@ -628,31 +617,20 @@ public sealed class CityPlanner
     static bool Crosses(Vector2 p, Vector2 d, Vector2 inv, Vector2 min, Vector2 max)
     {
         float t0 = 0f, t1 = 1f;
-        if (MathF.Abs(d.X) < 1e-9f)
-        {
-            if (p.X <= min.X || p.X >= max.X) return false;
-        }
-        else
-        {
-            var ta = (min.X - p.X) * inv.X;
-            var tb = (max.X - p.X) * inv.X;
-            if (ta > tb) (ta, tb) = (tb, ta);
-            if (ta > t0) t0 = ta;
-            if (tb < t1) t1 = tb;
-        }
-        if (MathF.Abs(d.Y) < 1e-9f)
-        {
-            if (p.Y <= min.Y || p.Y >= max.Y) return false;
-        }
-        else
-        {
-            var ta = (min.Y - p.Y) * inv.Y;
-            var tb = (max.Y - p.Y) * inv.Y;
-            if (ta > tb) (ta, tb) = (tb, ta);
-            if (ta > t0) t0 = ta;
-            if (tb < t1) t1 = tb;
-        }
-        return t1 - t0 > 1e-4f;
+        return Clip(p.X, d.X, inv.X, min.X, max.X, ref t0, ref t1) && Clip(p.Y, d.Y, inv.Y, min.Y, max.Y, ref t0, ref t1) && t1 - t0 > 1e-4f;
+    }
+
+    /// <summary>Narrows t0..t1 to the part of one axis inside min..max; false when a segment along the other axis lies outside.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    static bool Clip(float p, float d, float inv, float min, float max, ref float t0, ref float t1)
+    {
+        if (MathF.Abs(d) < 1e-9f) return p > min && p < max;
+        var ta = (min - p) * inv;
+        var tb = (max - p) * inv;
+        if (ta > tb) (ta, tb) = (tb, ta);
+        if (ta > t0) t0 = ta;
+        if (tb < t1) t1 = tb;
+        return true;
     }
 
     /// <summary>Writes the route from→to into points (both ends included).</summary>

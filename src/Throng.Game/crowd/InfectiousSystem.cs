@@ -28,7 +28,7 @@ public sealed class InfectiousSystem : MonoSingleton<InfectiousSystem>, IUpdatab
     const int SnapshotChunk = 256;
     /// <summary>Tables of this many bodies are filled on several threads.</summary>
     internal int ParallelSnapshot { get; set; } = 1024;
-    internal int SnapshotThreads { get; set; } = Math.Clamp(Environment.ProcessorCount, 1, 4);
+    internal int SnapshotThreads { get; set; } = WorkerPool.DefaultThreads;
     WorkerPool? pool;
     Action<int, int, int>? snapshotPass;
 
@@ -149,7 +149,6 @@ public sealed class InfectiousSystem : MonoSingleton<InfectiousSystem>, IUpdatab
 
     void Schedule()
     {
-        infos.Clear();
         result.Clear();
         result2.Clear();
         temp.Clear();
@@ -158,8 +157,8 @@ public sealed class InfectiousSystem : MonoSingleton<InfectiousSystem>, IUpdatab
         var n = temp.Count;
         infos.Resize(n);
         // Each row reads only its own body, so large tables are filled on the worker pool.
-        if (n >= ParallelSnapshot && (pool ??= Runtime.Current.GetService<WorkerPool>()) is { } p)
-            p.RunRanges(snapshotPass ??= Snapshot, n, SnapshotChunk, SnapshotThreads);
+        if (n >= ParallelSnapshot)
+            (pool ??= Runtime.Current.GetService<WorkerPool>()).RunRanges(snapshotPass ??= Snapshot, n, SnapshotChunk, SnapshotThreads);
         else Snapshot(0, n, 0);
         var half = n / 2 + 1;
         if (first.Length < half)

@@ -69,11 +69,19 @@ public sealed class LeaderMember
         if (agent is { Enabled: true }) agent.SetDestination(target);
     }
 
-    public void SetTarget(Vector3 target, Quaternion rotation)
+    public void SetTarget(Vector3 target, Quaternion rotation) => TakeTarget(target, rotation)?.Send();
+
+    /// <summary>
+    /// Stores the target and the facing on arrival; returns the agent whose request is to be sent now, if any.
+    /// Touches only this member and its agent, so a crowd's members may take their targets in parallel.
+    /// </summary>
+    internal NavAgent? TakeTarget(Vector3 target, Quaternion rotation)
     {
         targetPos = target;
         targetRotation = rotation;
-        if (agent is { Enabled: true }) agent.SetDestination(target, rotation);
+        if (agent is not { Enabled: true } a) return null;
+        a.rotation = rotation;
+        return a.TakeDestination(target) ? a : null;
     }
 
     /// <summary>Starts running and taking part in contagion.</summary>

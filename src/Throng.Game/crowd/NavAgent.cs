@@ -78,7 +78,7 @@ public sealed class NavAgent : Behaviour, IPathRequester, ISlotted
         ticket = service.BatchRequest(k, this, Tf.Position, destination);
     }
 
-    void Send()
+    internal void Send()
     {
         isRequest = true;
         RequestCount++;
@@ -167,9 +167,15 @@ public sealed class NavAgent : Behaviour, IPathRequester, ISlotted
     {
         // A waiting destination is sent from where the step leaves the agent, as the driver's parallel pass does.
         var send = TakeWaiting();
-        if (physic) BodyStep(Time.DeltaTime);
-        else TransformStep(Time.DeltaTime);
+        Step(Time.DeltaTime);
         if (send) Send();
+    }
+
+    /// <summary>Moves the agent along its path in its mode. Touches only this agent, its transform and its body, so agents may step in parallel.</summary>
+    internal void Step(float dt)
+    {
+        if (physic) BodyStep(dt);
+        else TransformStep(dt);
     }
 
     /// <summary>
@@ -183,10 +189,7 @@ public sealed class NavAgent : Behaviour, IPathRequester, ISlotted
         return true;
     }
 
-    internal void SendWaiting() => Send();
-
-    /// <summary>Rigid-body mode. This and transform mode touch only this agent, its transform and its body, so agents may step in parallel.</summary>
-    internal void BodyStep(float dt)
+    void BodyStep(float dt)
     {
         var t = Tf;
         var pos = t.Position;
@@ -237,7 +240,7 @@ public sealed class NavAgent : Behaviour, IPathRequester, ISlotted
         segment++;
     }
 
-    internal void TransformStep(float dt)
+    void TransformStep(float dt)
     {
         var points = curPath?.vectorPath;
         if (points is null || segment >= points.Count)
@@ -284,7 +287,7 @@ public sealed class NavAgentDriver : IRuntimeService
     const int Chunk = 128;
     readonly SlotList<NavAgent> live = new(1024);
     byte[] after = new byte[1024]; // per slot, what follows the parallel pass on the main thread
-    const byte Send = 1, Step = 2;
+    const byte SendLater = 1, StepLater = 2;
     Runtime? runtime;
     PhysicsWorld? world;
     WorkerPool? pool;
@@ -296,7 +299,7 @@ public sealed class NavAgentDriver : IRuntimeService
     public static NavAgentDriver Of(Runtime runtime) => runtime.GetService<NavAgentDriver>();
 
     /// <summary>Threads that step agents and send crowds' members to their leaders (the main thread included).</summary>
-    public int Threads { get; set; } = Math.Clamp(Environment.ProcessorCount, 1, 4);
+    public int Threads { get; set; } = WorkerPool.DefaultThreads;
 
     /// <summary>Fewer agents than this are stepped on the main thread: waking helpers costs more.</summary>
     public int ParallelMinimum { get; set; } = 512;
@@ -342,12 +345,8 @@ public sealed class NavAgentDriver : IRuntimeService
             if (todo == 0) continue;
             after[i] = 0;
             var agent = live[i];
-            if ((todo & Step) != 0)
-            {
-                if (agent.physic) agent.BodyStep(dt);
-                else agent.TransformStep(dt);
-            }
-            if ((todo & Send) != 0) agent.SendWaiting();
+            if ((todo & StepLater) != 0) agent.Step(dt);
+            if ((todo & SendLater) != 0) agent.Send();
         }
     }
 
@@ -364,12 +363,11 @@ public sealed class NavAgentDriver : IRuntimeService
                 Prefetch.Object(soon.body);
             }
             var agent = live[i];
-            var todo = agent.TakeWaiting() ? Send : (byte)0;
+            var todo = agent.TakeWaiting() ? SendLater : (byte)0;
             // An agent whose pose moves watched objects below it or follows one above steps afterwards, in order.
             var t = agent.Tf;
-            if (t.HasWatchedDescendants || t.HasWatchedAncestor) todo |= Step;
-            else if (agent.physic) agent.BodyStep(dt);
-            else agent.TransformStep(dt);
+            if (t.HasWatchedDescendants || t.HasWatchedAncestor) todo |= StepLater;
+            else agent.Step(dt);
             after[i] = todo;
         }
     }

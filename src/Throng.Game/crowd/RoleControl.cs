@@ -231,12 +231,7 @@ public class RoleControl : Leader, Infect, IUpdatable
                 }
                 if (i + 2 < end) Prefetch.Object(members[i + 2].agent?.tf);
                 var m = members[i];
-                if (!m.Enabled) continue;
-                m.targetPos = pos;
-                m.targetRotation = rot;
-                if (m.agent is not { Enabled: true } agent) continue;
-                agent.rotation = rot;
-                if (agent.TakeDestination(pos)) agent.SendInBatch(paths!, i);
+                if (m.Enabled && m.TakeTarget(pos, rot) is { } agent) agent.SendInBatch(paths!, i);
             }
         }
     }
