@@ -311,9 +311,7 @@ public sealed partial class PhysicsWorld
     const int BlockShift = 3;
     const int BoxChunk = 128;
     const int ItemBig = -1, ItemBoxes = -2;
-    int[] itemRow = new int[16];    // ItemBig, ItemBoxes, or the row of a block
-    int[] itemFrom = new int[16];   // range of work bodies
-    int[] itemTo = new int[16];
+    Item[] items = new Item[16];
     readonly int[] phaseFirst = new int[7]; // first item of each phase of an iteration, and the end
     int phasesPerIteration, itemsPerIteration;
 
@@ -321,12 +319,11 @@ public sealed partial class PhysicsWorld
     {
         // Every block item has a body of its own: sized by the body arrays, the item arrays grow only with them.
         var most = 2 + workCount + workCount / BoxChunk;
-        if (itemRow.Length < most)
+        if (items.Length < most)
         {
-            var size = bodies.Length + bodies.Length / BoxChunk + 2;
-            itemRow = new int[size];
-            itemFrom = new int[size];
-            itemTo = new int[size];
+            items = new Item[bodies.Length + bodies.Length / BoxChunk + 2];
+            sortKeys = new long[items.Length];
+            sortItems = new Item[items.Length];
         }
         var k = 0;
         phasesPerIteration = 0;
@@ -363,14 +360,17 @@ public sealed partial class PhysicsWorld
         phaseFirst[phasesPerIteration] = k;
     }
 
+    /// <summary>A block of a row (Row ≥ 0), the big bodies or a chunk for the box pass, over work bodies From..To−1.</summary>
+    readonly record struct Item(int Row, int From, int To)
+    {
+        public int Count => To - From;
+    }
+
     void BeginPhase(int first) => phaseFirst[phasesPerIteration++] = first;
 
     void AddItem(ref int k, int row, int from, int to)
     {
-        itemRow[k] = row;
-        itemFrom[k] = from;
-        itemTo[k] = to;
-        k++;
+        items[k++] = new Item(row, from, to);
     }
 
     void SolveContacts(int iterations)
@@ -409,7 +409,7 @@ public sealed partial class PhysicsWorld
         {
             int first = phaseFirst[p], end = phaseFirst[p + 1];
             var bodiesInPhase = 0;
-            for (var k = first; k < end; k++) bodiesInPhase += itemTo[k] - itemFrom[k];
+            for (var k = first; k < end; k++) bodiesInPhase += items[k].Count;
             var at = p * (threads + 1);
             var k2 = first;
             var sum = 0;
@@ -417,10 +417,31 @@ public sealed partial class PhysicsWorld
             {
                 chunkFirst[at + c] = k2;
                 var goal = (long)bodiesInPhase * (c + 1) / threads;
-                while (k2 < end && sum < goal) sum += itemTo[k2] - itemFrom[k2++];
+                while (k2 < end && sum < goal) sum += items[k2++].Count;
             }
             chunkFirst[at + threads] = end;
+            // A dense block can cost as much as the rest of a share: each share starts with its largest blocks,
+            // so that the last items of a phase, which the other threads wait on, are small ones. Blocks of a
+            // phase touch disjoint bodies, so their order does not change the result.
+            if (items[first].Row < 0) continue;
+            for (var c = 0; c < threads; c++) LargestFirst(chunkFirst[at + c], chunkFirst[at + c + 1]);
         }
+    }
+
+    long[] sortKeys = new long[16];  // sized with the items
+    Item[] sortItems = new Item[16];
+
+    /// <summary>Orders items from..to−1 by falling body count.</summary>
+    void LargestFirst(int from, int to)
+    {
+        var n = to - from;
+        if (n < 2) return;
+        var keys = sortKeys.AsSpan(0, n);
+        var span = items.AsSpan(from, n);
+        for (var i = 0; i < n; i++) keys[i] = ((long)-span[i].Count << 32) | (uint)i;
+        keys.Sort();
+        span.CopyTo(sortItems);
+        for (var i = 0; i < n; i++) span[i] = sortItems[(int)(uint)keys[i]];
     }
 
     /// <summary>Runs an item of an iteration, or with iteration −1 a chunk of the first phase.</summary>
@@ -431,10 +452,10 @@ public sealed partial class PhysicsWorld
             Prepare(item * PrepareChunk, Math.Min(workCount, (item + 1) * PrepareChunk));
             return;
         }
-        var row = itemRow[item];
-        if (row >= 0) SolveBlock(itemFrom[item], itemTo[item]);
-        else if (row == ItemBig) SolveBigBodies();
-        else SolveBoxRange(itemFrom[item], itemTo[item]);
+        ref readonly var x = ref items[item];
+        if (x.Row >= 0) SolveBlock(x.From, x.To);
+        else if (x.Row == ItemBig) SolveBigBodies();
+        else SolveBoxRange(x.From, x.To);
     }
 
     const int PrepareChunk = 256;

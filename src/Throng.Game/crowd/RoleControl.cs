@@ -164,17 +164,15 @@ public class RoleControl : Leader, Infect, IUpdatable
         var rot = t.Rotation;
         var n = roles.Count;
         var driver = NavAgentDriver.Of(Runtime.Current);
-        if (n < driver.ParallelCrowd || driver.Threads <= 1)
-        {
-            for (var node = roles.First; node is not null; node = node.Next)
-            {
-                var m = node.Value;
-                if (m.Enabled) m.SetTarget(pos, rot);
-            }
-            return;
-        }
         var pass = MemberPass.Shared;
         pass.Load(roles, pos, rot);
+        if (n < driver.ParallelCrowd || driver.Threads <= 1)
+        {
+            // Gone through from an array, so that members ahead can be brought into cache.
+            try { pass.Walk(0, n, batch: false); }
+            finally { pass.Unload(); }
+            return;
+        }
         var paths = CrowdPaths.Current;
         pass.paths = paths;
         paths.BeginBatch(n);
@@ -218,7 +216,10 @@ public class RoleControl : Leader, Infect, IUpdatable
             paths = null;
         }
 
-        void Run(int from, int end, int worker)
+        void Run(int from, int end, int worker) => Walk(from, end, batch: true);
+
+        /// <summary>Members from..end−1 take their targets; their requests are sent at once, or queued in the batch.</summary>
+        public void Walk(int from, int end, bool batch)
         {
             for (var i = from; i < end; i++)
             {
@@ -231,7 +232,9 @@ public class RoleControl : Leader, Infect, IUpdatable
                 }
                 if (i + 2 < end) Prefetch.Object(members[i + 2].agent?.tf);
                 var m = members[i];
-                if (m.Enabled && m.TakeTarget(pos, rot) is { } agent) agent.SendInBatch(paths!, i);
+                if (!m.Enabled || m.TakeTarget(pos, rot) is not { } agent) continue;
+                if (batch) agent.SendInBatch(paths!, i);
+                else agent.Send();
             }
         }
     }
