@@ -6,8 +6,9 @@ namespace Throng.Game.Match;
 public sealed class AndroidSimulate : Behaviour, IUpdatable
 {
     /// <summary>
-    /// Contact passes per step for the match. Bodies never walk into each other within a step, so crowds do not
-    /// pile up and two passes keep them as apart as four did, at half the cost.
+    /// Contact passes per step for the match. Bodies never walk into each other within a step, so two passes keep
+    /// crowds as far apart as four or eight did, at a half or a quarter of the cost: what packs a large crowd
+    /// together is its members' limited depenetration speed, not the number of passes.
     /// </summary>
     public const int ContactIterations = 2;
 
