@@ -317,7 +317,7 @@ public sealed partial class PhysicsWorld
 
     void PlanItems()
     {
-        // Every block item has a body of its own: sized by the body arrays, the item arrays grow only with them.
+        // Every block item has a body of its own: sized by the body arrays, the items and their sort buffers grow only with them.
         var most = 2 + workCount + workCount / BoxChunk;
         if (items.Length < most)
         {

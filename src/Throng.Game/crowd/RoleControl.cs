@@ -184,7 +184,7 @@ public class RoleControl : Leader, Infect, IUpdatable
         }
     }
 
-    /// <summary>One crowd's members in list order, for a pass on the worker pool (one crowd at a time, on the main thread).</summary>
+    /// <summary>One crowd's members in list order, gone through on the main thread or on the worker pool (one crowd at a time).</summary>
     sealed class MemberPass
     {
         public const int Chunk = 128;
