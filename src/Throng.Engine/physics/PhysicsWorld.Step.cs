@@ -29,13 +29,13 @@ public sealed partial class PhysicsWorld
         SyncTransforms();
         profile?.Lap("physics: sync", ref mark);
         if (boxesDirty) BuildBoxGrid();
+        solveIterations = Math.Max(1, Iterations);
         Integrate(dt);
         profile?.Lap("physics: integrate", ref mark);
-        var iterations = Math.Max(1, Iterations);
         // The grid is binned once per step: corrections within a step are small next to a cell.
         BuildGrid();
         profile?.Lap("physics: grid", ref mark);
-        SolveContacts(iterations);
+        SolveContacts(solveIterations);
         profile?.Lap("physics: contacts", ref mark);
         StoreWork();
         Finish(dt);
@@ -138,7 +138,9 @@ public sealed partial class PhysicsWorld
             if (!pinned && (flags & FlagCollider) != 0)
             {
                 b.InvMass = 1f / m.Mass;
-                b.Budget = m.MaxDepenetration * dt;
+                // Each pass may take back this much of each old overlap: over the step, a pair comes apart
+                // no faster than the depenetration speed, and every overlap of a body gets that speed.
+                b.Budget = m.MaxDepenetration * dt / solveIterations;
             }
         }
     }
@@ -378,7 +380,6 @@ public sealed partial class PhysicsWorld
         if (workCount == 0) return;
         PlanItems();
         prepareItems = (workCount + PrepareChunk - 1) / PrepareChunk;
-        solveIterations = iterations;
         if (PoolFor(workCount) is { } p)
         {
             PlanChunks(solverThreads);
@@ -390,7 +391,7 @@ public sealed partial class PhysicsWorld
             for (var k = 0; k < itemsPerIteration; k++) RunItem(it, k);
     }
 
-    int solveIterations;
+    int solveIterations = 1; // contact passes of the current step
     int[] chunkFirst = new int[64]; // per phase of an iteration, the first item of each thread's share, and the end
 
     /// <summary>
@@ -581,7 +582,8 @@ public sealed partial class PhysicsWorld
         }
         var pen = rs - d;
         // Overlap made by this step's moves is taken back in full (bodies do not walk into each other); overlap
-        // the pair already had when the step began comes apart no faster than each body's depenetration budget.
+        // the pair already had when the step began comes apart no faster than each body's depenetration speed.
+        // That limit holds per contact, not per body: a body pressed on from many sides is pushed out of each.
         var sx = b.SX - a.SX;
         var sz = b.SZ - a.SZ;
         var s2 = sx * sx + sz * sz;
@@ -591,22 +593,15 @@ public sealed partial class PhysicsWorld
         var invW = 1f / wsum;
         var ka = a.InvMass * invW;
         var kb = b.InvMass * invW;
-        var sa = (fresh > 0f ? fresh * ka : 0f) + Share(ref a, old * ka);
-        var sb = (fresh > 0f ? fresh * kb : 0f) + Share(ref b, old * kb);
+        var sa = (fresh > 0f ? fresh * ka : 0f) + Share(in a, old * ka);
+        var sb = (fresh > 0f ? fresh * kb : 0f) + Share(in b, old * kb);
         if ((a.Flags & FlagFreezeX) == 0) a.X -= nx * sa;
         if ((a.Flags & FlagFreezeZ) == 0) a.Z -= nz * sa;
         if ((b.Flags & FlagFreezeX) == 0) b.X += nx * sb;
         if ((b.Flags & FlagFreezeZ) == 0) b.Z += nz * sb;
     }
 
-    static float Share(ref Body b, float share)
-    {
-        if (share <= 0f) return 0f;
-        if (float.IsPositiveInfinity(b.Budget)) return share;
-        if (share > b.Budget) share = b.Budget;
-        b.Budget -= share;
-        return share;
-    }
+    static float Share(in Body b, float share) => share <= 0f ? 0f : MathF.Min(share, b.Budget);
 
     void BuildBoxGrid()
     {

@@ -35,7 +35,7 @@ public sealed partial class PhysicsWorld : ITransformWatcher
         public float CenterY, HalfY; // vertical centre and half extent of the capsule
         public float Radius;
         public float InvMass;       // 0 for bodies that do not give way this step
-        public float Budget;        // depenetration distance left this step
+        public float Budget;        // old overlap each contact pass may take back from this body, per contact
         public float SX, SZ;        // centre when the step began
         public float PushX, PushZ;  // correction by boxes this step
         public int Layer;

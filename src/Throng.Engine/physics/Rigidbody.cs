@@ -62,7 +62,7 @@ public sealed class Rigidbody : Behaviour
         set { constraints = value; World?.SettingsChanged(this); }
     }
 
-    /// <summary>Largest speed at which contacts with other bodies push this one apart (boxes always push fully).</summary>
+    /// <summary>Largest speed at which each contact with another body pushes this one out of an overlap (boxes always push fully).</summary>
     public float MaxDepenetrationVelocity
     {
         get => maxDepenetrationVelocity;

@@ -242,4 +242,37 @@ public class SolverTests
         Assert.InRange(body.Position.Y, -1e-4f, 1e-4f);
         Assert.Equal(0f, body.Velocity.Y);
     }
+
+    [Fact]
+    public void A_crowd_pressing_on_one_point_keeps_its_members_apart()
+    {
+        using var rt = new Runtime();
+        Engine.Physics.Physics.World.Iterations = 2;
+        // 400 people of radius 0.35 run at 5 units/s toward the middle for 8 s, with the slow depenetration
+        // speed crowd members have on their way. Each overlap pushes its pair apart at that speed: a person
+        // pressed on from several sides is pushed out of each, so the crowd does not pack into a heap.
+        var crowd = new List<Rigidbody>();
+        for (var i = 0; i < 400; i++)
+        {
+            var b = Person(new Vector3(i % 20 - 9.5f, 0, i / 20 - 9.5f), radius: 0.35f);
+            b.MaxDepenetrationVelocity = 2f;
+            crowd.Add(b);
+        }
+        Run(240, beforeStep: () =>
+        {
+            foreach (var b in crowd)
+            {
+                var p = b.Position with { Y = 0 };
+                b.Velocity = p.LengthSquared() > 1e-4f ? -Vector3.Normalize(p) * 5f : Vector3.Zero;
+            }
+        });
+
+        var deep = 0;
+        for (var i = 0; i < crowd.Count; i++)
+            for (var j = i + 1; j < crowd.Count; j++)
+                if (GroundDistance(crowd[i], crowd[j]) < 0.7f * 0.5f) deep++;
+        // Each person's deep overlaps, counted from both sides; a shared budget per body left about 13.
+        var perBody = 2.0 * deep / crowd.Count;
+        Assert.True(perBody < 6, $"{perBody:F1} neighbours per person overlap it by more than half its width");
+    }
 }
