@@ -44,7 +44,7 @@ public class JobTests
     }
 
     [Fact]
-    public void Struct_job_runs_off_the_calling_thread_and_its_results_are_read_after_complete()
+    public void Struct_job_runs_on_a_worker_and_its_results_are_read_after_complete()
     {
         using var points = new NativeList<Vector2>(8);
         using var first = new NativeList<int>(8);
@@ -56,10 +56,39 @@ public class JobTests
         Assert.Equal([0, 1], first.AsSpan().ToArray());
         Assert.Equal([2, 3], second.AsSpan().ToArray());
 
+        // Given time, a worker takes the job; completing it then only collects it.
         var caller = Environment.CurrentManagedThreadId;
         var worker = caller;
-        JobScheduler.Schedule(() => worker = Environment.CurrentManagedThreadId).Complete();
+        var later = JobScheduler.Schedule(() => worker = Environment.CurrentManagedThreadId);
+        SpinWait.SpinUntil(() => later.IsCompleted, 5000);
+        later.Complete();
         Assert.NotEqual(caller, worker);
+    }
+
+    [Fact]
+    public void Every_job_runs_exactly_once_whether_a_worker_or_the_completing_thread_takes_it()
+    {
+        // Completed at once, after a short spin or after the worker is done: each way the job is run by
+        // whichever thread starts it first, never by both, and reusing its work item never runs it again.
+        var runs = new int[3000];
+        var here = 0;
+        var caller = Environment.CurrentManagedThreadId;
+        for (var i = 0; i < runs.Length; i++)
+        {
+            var k = i;
+            var handle = JobScheduler.Schedule(() =>
+            {
+                Interlocked.Increment(ref runs[k]);
+                if (Environment.CurrentManagedThreadId == caller) Interlocked.Increment(ref here);
+            });
+            if (i % 3 == 1) Thread.SpinWait(2000);
+            if (i % 3 == 2) SpinWait.SpinUntil(() => handle.IsCompleted, 5000);
+            handle.Complete();
+            Assert.Equal(1, runs[k]);
+        }
+        Thread.Sleep(50); // work items still queued find their job taken
+        Assert.All(runs, r => Assert.Equal(1, r));
+        Assert.InRange(here, 0, 2000); // the thousand that waited until the job was done left it to a worker
     }
 
     [Fact]

@@ -3,8 +3,9 @@ using System.Runtime.ExceptionServices;
 namespace Throng.Engine.Jobs;
 
 /// <summary>
-/// Runs single jobs on the .NET thread pool. Work items are pooled per job type and handed back when the
-/// handle is completed, so a system that schedules and completes one job per frame allocates nothing.
+/// Runs single jobs on the .NET thread pool; a job still waiting for a worker when its handle is completed runs
+/// on the completing thread. Work items are pooled per job type and handed back when the handle is completed, so a
+/// system that schedules and completes one job per frame allocates nothing.
 /// </summary>
 public static class JobScheduler
 {
@@ -60,6 +61,9 @@ abstract class JobSlot : IThreadPoolWorkItem
     volatile bool done;
     ExceptionDispatchInfo? error;
     int generation;
+    // 1 once a worker or the waiting thread has started the job. A work item left queued after the waiting
+    // thread ran the job finds it taken, or, once the slot is queued again, runs the slot's next job.
+    int taken = 1;
 
     public int Generation => Volatile.Read(ref generation);
     public bool IsDone => done;
@@ -67,11 +71,17 @@ abstract class JobSlot : IThreadPoolWorkItem
     public JobHandle Queue()
     {
         var handle = new JobHandle(this, Generation);
+        Volatile.Write(ref taken, 0);
         ThreadPool.UnsafeQueueUserWorkItem(this, preferLocal: false);
         return handle;
     }
 
     public void Execute()
+    {
+        if (Interlocked.Exchange(ref taken, 1) == 0) RunAndSignal();
+    }
+
+    void RunAndSignal()
     {
         try { Run(); }
         catch (Exception e) { error = ExceptionDispatchInfo.Capture(e); }
@@ -82,8 +92,18 @@ abstract class JobSlot : IThreadPoolWorkItem
         }
     }
 
+    /// <summary>
+    /// Waits for the job. One that no worker has started yet runs here instead: a thread pool thread can take
+    /// milliseconds to wake, far longer than the short jobs a frame waits for.
+    /// </summary>
     public void Wait()
     {
+        if (done) return;
+        if (Interlocked.Exchange(ref taken, 1) == 0)
+        {
+            RunAndSignal();
+            return;
+        }
         var spin = new SpinWait();
         while (!done && !spin.NextSpinWillYield) spin.SpinOnce();
         if (done) return;
