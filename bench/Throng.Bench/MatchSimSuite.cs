@@ -73,6 +73,8 @@ public class MatchSimSuite : ISuite
             Profile(rt, new FrameProfile(), true);
             var startup = -1.0;
             FrameProfile? whole = null, steadyAllocations = null;
+            var slowestNormal = new SlowestFrames();
+            var fightFrames = 0;
             while (!Ended(rt) && frames < 200 * 30)
             {
                 if (startup < 0 && GameScene.Current is { State: SceneState.Fight }) startup = Stopwatch.GetElapsedTime(start).TotalSeconds;
@@ -80,11 +82,15 @@ public class MatchSimSuite : ISuite
                 var bodiesBefore = InfectiousSystem.Existing?.roles.Count ?? -1;
                 var pendingBefore = RoleBuilder.Instance?.PendingCount ?? 0;
                 var a0 = GC.GetAllocatedBytesForCurrentThread();
+                var t0 = Stopwatch.GetTimestamp();
                 rt.Tick(Dt);
+                var ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
                 var allocated = GC.GetAllocatedBytesForCurrentThread() - a0;
                 frames++;
                 var frameProfile = rt.Lifecycle.Profile;
                 frameProfile?.EndFrame();
+                // The slowest frames after the first seconds of the fight, once the code that runs has been compiled.
+                if (GameScene.Current is { State: SceneState.Fight } && ++fightFrames > 150 && frameProfile is not null) slowestNormal.Offer(ms, frameProfile);
                 if (GameScene.Current is { State: SceneState.Fight } && pendingBefore == 0 && RoleBuilder.Instance?.PendingCount == 0
                     && InfectiousSystem.Existing is { LastPairCount: 0 } s && s.roles.Count == bodiesBefore)
                 {
@@ -108,6 +114,7 @@ public class MatchSimSuite : ISuite
             output.WriteLine($"normal match: {frames} frames ({frames * Dt:F1} s of play) in {wall:F2} s wall (target <= 2.4 s, ratio {wall / 2.4:F2}; {startup:F2} s of it before the fight starts); peak bodies {m.peakBodies}, step p50 {m.stepP50Ms:F3} ms, p99 {m.stepP99Ms:F3} ms");
             ok &= wall <= 2.4;
             PrintProfile(whole, output);
+            slowestNormal.Print(output);
             if (steadyAllocations is not null)
             {
                 output.WriteLine($"  steady frames that allocated ({steadyAllocations.Frames}), by source:");
@@ -127,7 +134,7 @@ public class MatchSimSuite : ISuite
             var gcAtStart = (Gen0: 0, Gen2: 0, Pause: TimeSpan.Zero);
             var windowProfile = new FrameProfile();
             var frameProfile = new FrameProfile();
-            var slowest = new List<(double Ms, FrameProfile Profile)>();
+            var slowest = new SlowestFrames();
             while (!Ended(rt) && frames < 200 * 30 && (InfectiousSystem.Existing?.roles.Count ?? 0) <= 3300)
             {
                 var inWindow = (InfectiousSystem.Existing?.roles.Count ?? 0) >= 2700;
@@ -146,14 +153,7 @@ public class MatchSimSuite : ISuite
                     windowProfile.AddFrom(frameProfile);
                 }
                 if (GameScene.Current is not { State: SceneState.Fight } || n < 2700 || n > 3300) continue;
-                if (Profiling && (slowest.Count < 3 || ms > slowest[^1].Ms))
-                {
-                    var copy = new FrameProfile();
-                    copy.AddFrom(frameProfile);
-                    slowest.Add((ms, copy));
-                    slowest.Sort((a, b) => b.Ms.CompareTo(a.Ms));
-                    if (slowest.Count > 3) slowest.RemoveAt(3);
-                }
+                if (Profiling) slowest.Offer(ms, frameProfile);
                 if (steps.Count == 0) gcAtStart = (GC.CollectionCount(0), GC.CollectionCount(2), GC.GetTotalPauseDuration());
                 steps.Add(ms);
                 bodies.Add(n);
@@ -176,12 +176,7 @@ public class MatchSimSuite : ISuite
             if (Profiling)
             {
                 PrintProfile(windowProfile, output);
-                foreach (var (ms, profile) in slowest)
-                {
-                    output.WriteLine($"  a slowest frame, {ms:F2} ms:");
-                    foreach (var (name, t, calls, bytes) in profile.Report().Take(8))
-                        output.WriteLine($"    {t,8:F3} ms {calls,6:F0} calls {bytes,9:F0} B  {name}");
-                }
+                slowest.Print(output);
             }
         }
         return ok;
@@ -200,4 +195,30 @@ public sealed class MatchSimStressSuite : MatchSimSuite
 {
     public override string Name => "matchsim-stress";
     protected override bool Normal => false;
+}
+
+/// <summary>The three slowest frames seen, each with a copy of its profile.</summary>
+sealed class SlowestFrames
+{
+    readonly List<(double Ms, FrameProfile Profile)> frames = [];
+
+    public void Offer(double ms, FrameProfile profile)
+    {
+        if (frames.Count == 3 && ms <= frames[^1].Ms) return;
+        var copy = new FrameProfile();
+        copy.AddFrom(profile);
+        frames.Add((ms, copy));
+        frames.Sort((a, b) => b.Ms.CompareTo(a.Ms));
+        if (frames.Count > 3) frames.RemoveAt(3);
+    }
+
+    public void Print(TextWriter output)
+    {
+        foreach (var (ms, profile) in frames)
+        {
+            output.WriteLine($"  a slowest frame, {ms:F2} ms:");
+            foreach (var (name, t, calls, bytes) in profile.Report().Take(8))
+                output.WriteLine($"    {t,8:F3} ms {calls,6:F0} calls {bytes,9:F0} B  {name}");
+        }
+    }
 }
