@@ -59,6 +59,50 @@ public class MatchSimSuite : ISuite
 
     static bool Ended(Runtime rt) => rt.GetService<MatchRecorder>().Matches.Count > 0;
 
+    static readonly int[] StressSeeds = [7, 8, 9, 10, 11];
+
+    static double Percentile(List<double> sorted, double q) => sorted.Count > 0 ? sorted[(int)(q * (sorted.Count - 1))] : double.NaN;
+
+    sealed record StressFigures(int Crowds, List<double> Steps, List<long> Allocations, int MinBodies, int MaxBodies, int Gen0, int Gen2, TimeSpan Pause);
+
+    /// <summary>Plays a seeded stress match until it passes 3,300 bodies; the step times and allocations of its fight frames at 2,700–3,300.</summary>
+    static StressFigures StressMatch(int seed, FrameProfile? windowProfile, SlowestFrames slowest)
+    {
+        using var rt = Start(StressTuning, seed);
+        var steps = new List<double>(1024);
+        var allocs = new List<long>(1024);
+        int minBodies = int.MaxValue, maxBodies = 0, frames = 0;
+        var gcAtStart = (Gen0: 0, Gen2: 0, Pause: TimeSpan.Zero);
+        var frameProfile = new FrameProfile();
+        while (!Ended(rt) && frames < 200 * 30 && (InfectiousSystem.Existing?.roles.Count ?? 0) <= 3300)
+        {
+            var inWindow = (InfectiousSystem.Existing?.roles.Count ?? 0) >= 2700;
+            frameProfile.Clear();
+            Profile(rt, frameProfile, inWindow);
+            var a0 = GC.GetAllocatedBytesForCurrentThread();
+            var t0 = Stopwatch.GetTimestamp();
+            rt.Tick(Dt);
+            var ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            var allocated = GC.GetAllocatedBytesForCurrentThread() - a0;
+            frames++;
+            var n = InfectiousSystem.Existing?.roles.Count ?? 0;
+            if (inWindow && rt.Lifecycle.Profile is not null)
+            {
+                frameProfile.EndFrame();
+                windowProfile?.AddFrom(frameProfile);
+            }
+            if (GameScene.Current is not { State: SceneState.Fight } || n < 2700 || n > 3300) continue;
+            if (Profiling) slowest.Offer(ms, frameProfile);
+            if (steps.Count == 0) gcAtStart = (GC.CollectionCount(0), GC.CollectionCount(2), GC.GetTotalPauseDuration());
+            steps.Add(ms);
+            allocs.Add(allocated);
+            minBodies = Math.Min(minBodies, n);
+            maxBodies = Math.Max(maxBodies, n);
+        }
+        return new StressFigures(PlayerManager.Instance.Roles.Count, steps, allocs, steps.Count > 0 ? minBodies : 0, maxBodies,
+            GC.CollectionCount(0) - gcAtStart.Gen0, GC.CollectionCount(2) - gcAtStart.Gen2, GC.GetTotalPauseDuration() - gcAtStart.Pause);
+    }
+
     public bool Run(TextWriter output)
     {
         var ok = true;
@@ -123,55 +167,35 @@ public class MatchSimSuite : ISuite
             }
         }
 
-        // The stress match: step times once about 3,000 bodies are in play, and allocation per steady frame.
+        // The stress matches: step times once about 3,000 bodies are in play. One match spends only about 200
+        // frames there, so its p99 is about its third slowest frame; the seeded matches together give the p99 of
+        // about a thousand frames. Each match is also reported alone.
         if (Stress)
         {
-            using var rt = Start(StressTuning, 7);
-            var steps = new List<double>(8192);
-            var bodies = new List<int>(8192);
-            var allocs = new List<long>(8192);
-            var frames = 0;
-            var gcAtStart = (Gen0: 0, Gen2: 0, Pause: TimeSpan.Zero);
-            var windowProfile = new FrameProfile();
-            var frameProfile = new FrameProfile();
+            var steps = new List<double>(4096);
+            var allocs = new List<long>(4096);
+            var windowProfile = Profiling ? new FrameProfile() : null;
             var slowest = new SlowestFrames();
-            while (!Ended(rt) && frames < 200 * 30 && (InfectiousSystem.Existing?.roles.Count ?? 0) <= 3300)
+            var (gen0, gen2, pause) = (0, 0, TimeSpan.Zero);
+            foreach (var seed in StressSeeds)
             {
-                var inWindow = (InfectiousSystem.Existing?.roles.Count ?? 0) >= 2700;
-                frameProfile.Clear();
-                Profile(rt, frameProfile, inWindow);
-                var a0 = GC.GetAllocatedBytesForCurrentThread();
-                var t0 = Stopwatch.GetTimestamp();
-                rt.Tick(Dt);
-                var ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-                var allocated = GC.GetAllocatedBytesForCurrentThread() - a0;
-                frames++;
-                var n = InfectiousSystem.Existing?.roles.Count ?? 0;
-                if (inWindow && rt.Lifecycle.Profile is not null)
-                {
-                    frameProfile.EndFrame();
-                    windowProfile.AddFrom(frameProfile);
-                }
-                if (GameScene.Current is not { State: SceneState.Fight } || n < 2700 || n > 3300) continue;
-                if (Profiling) slowest.Offer(ms, frameProfile);
-                if (steps.Count == 0) gcAtStart = (GC.CollectionCount(0), GC.CollectionCount(2), GC.GetTotalPauseDuration());
-                steps.Add(ms);
-                bodies.Add(n);
-                allocs.Add(allocated);
+                var m = StressMatch(seed, windowProfile, slowest);
+                var sorted = m.Steps.Order().ToList();
+                output.WriteLine($"stress match, seed {seed}: {m.Crowds} crowds, {m.Steps.Count} frames at {m.MinBodies}-{m.MaxBodies} bodies (births going on); " +
+                                 $"step p50 {Percentile(sorted, 0.5):F3} ms, p99 {Percentile(sorted, 0.99):F3} ms");
+                steps.AddRange(m.Steps);
+                allocs.AddRange(m.Allocations);
+                (gen0, gen2, pause) = (gen0 + m.Gen0, gen2 + m.Gen2, pause + m.Pause);
             }
             steps.Sort();
-            var p50 = steps.Count > 0 ? steps[steps.Count / 2] : double.NaN;
-            var p99 = steps.Count > 0 ? steps[(int)(0.99 * (steps.Count - 1))] : double.NaN;
-            var crowds = PlayerManager.Instance.Roles.Count;
-            output.WriteLine($"stress match: {crowds} crowds, {steps.Count} frames at {(bodies.Count > 0 ? bodies.Min() : 0)}-{(bodies.Count > 0 ? bodies.Max() : 0)} bodies (births going on)");
-            output.WriteLine($"  sim step p50 {p50:F3} ms, p99 {p99:F3} ms (target p99 <= 3.3 ms, ratio {p99 / 3.3:F2})");
+            var p99 = Percentile(steps, 0.99);
+            output.WriteLine($"stress matches together: {steps.Count} frames");
+            output.WriteLine($"  sim step p50 {Percentile(steps, 0.5):F3} ms, p99 {p99:F3} ms (target p99 <= 3.3 ms, ratio {p99 / 3.3:F2})");
             if (steps.Count > 10)
-                output.WriteLine($"  p90 {steps[(int)(0.9 * (steps.Count - 1))]:F3} ms; slowest: {string.Join(", ", steps.TakeLast(6).Select(x => x.ToString("F2")))} ms");
-            var sortedAlloc = allocs.Order().ToList();
-            var zero = allocs.Count(a => a == 0);
-            output.WriteLine($"  garbage collections in those frames: {GC.CollectionCount(0) - gcAtStart.Gen0} (gen2 {GC.CollectionCount(2) - gcAtStart.Gen2}), " +
-                             $"pauses {(GC.GetTotalPauseDuration() - gcAtStart.Pause).TotalMilliseconds:F1} ms in all");
-            output.WriteLine($"  allocated per frame: median {(sortedAlloc.Count > 0 ? sortedAlloc[sortedAlloc.Count / 2] : 0)} B, {zero}/{allocs.Count} frames with 0 B");
+                output.WriteLine($"  p90 {Percentile(steps, 0.9):F3} ms; slowest: {string.Join(", ", steps.TakeLast(6).Select(x => x.ToString("F2")))} ms");
+            allocs.Sort();
+            output.WriteLine($"  garbage collections in those frames: {gen0} (gen2 {gen2}), pauses {pause.TotalMilliseconds:F1} ms in all");
+            output.WriteLine($"  allocated per frame: median {(allocs.Count > 0 ? allocs[allocs.Count / 2] : 0)} B, {allocs.Count(a => a == 0)}/{allocs.Count} frames with 0 B");
             ok &= steps.Count > 0 && p99 <= 3.3;
             if (Profiling)
             {
