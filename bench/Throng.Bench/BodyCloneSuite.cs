@@ -25,6 +25,31 @@ public sealed class BodyCloneSuite : ISuite
         var objects = 0;
         Count(made[^1].Transform, ref objects);
         output.WriteLine($"body clone: {objects} objects, {us:F1} us and {bytes} B each");
+
+        // What a pool does with a body it hands out and takes back: switching it on and off, a few hundred
+        // bodies a frame, with the frame's lifecycle queues run in between as in play.
+        var few = made.Take(200).ToList();
+        long ticks = 0;
+        bytes0 = GC.GetAllocatedBytesForCurrentThread();
+        long tickBytes = 0;
+        const int rounds = 60;
+        for (var round = 0; round < rounds + 10; round++)
+        {
+            if (round == 10) { ticks = 0; tickBytes = 0; bytes0 = GC.GetAllocatedBytesForCurrentThread(); } // warmed up
+            t0 = Stopwatch.GetTimestamp();
+            foreach (var body in few)
+            {
+                body.SetActive(true);
+                body.SetActive(false);
+            }
+            ticks += Stopwatch.GetTimestamp() - t0;
+            var b = GC.GetAllocatedBytesForCurrentThread();
+            rt.Tick(1 / 30f);
+            tickBytes += GC.GetAllocatedBytesForCurrentThread() - b;
+        }
+        us = ticks * 1e6 / Stopwatch.Frequency / (rounds * few.Count);
+        bytes = (GC.GetAllocatedBytesForCurrentThread() - bytes0 - tickBytes) / (rounds * few.Count);
+        output.WriteLine($"body switched on and off: {us:F1} us and {bytes} B each");
         return true;
     }
 

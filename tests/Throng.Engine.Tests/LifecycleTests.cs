@@ -133,6 +133,42 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void Switching_a_wide_tree_on_and_off_reaches_every_component_once_while_callbacks_reshape_it()
+    {
+        using var rt = new Runtime();
+        var log = new List<string>();
+        // 40 children of 30 grandchildren each: the walks of one branch nest inside the walk of the root's children.
+        var root = new SceneObject("root");
+        for (var c = 0; c < 40; c++)
+        {
+            var child = new SceneObject($"c{c}", root.Transform);
+            for (var g = 0; g < 30; g++) Probe.On(new SceneObject($"g{c}.{g}", child.Transform), log, $"g{c}.{g}");
+        }
+        // One grandchild moves its branch's last object away, and adds an object, while its branch is being walked.
+        var mover = root.Transform.GetChild(3).GetChild(0).SceneObject.GetComponent<Probe>()!;
+        rt.Tick(Dt);
+        root.SetActive(false);
+        var moved = root.Transform.GetChild(3).GetChild(29).SceneObject;
+        mover.OnEnableHook = p =>
+        {
+            moved.Transform.SetParent(null);
+            Probe.On(new SceneObject("late", p.SceneObject.Transform.Parent!), log, "late");
+        };
+        log.Clear();
+
+        root.SetActive(true);
+        var enables = log.Where(l => l.EndsWith(".OnEnable")).ToList();
+        Assert.Equal(40 * 30 + 1, enables.Count); // the moved one was enabled before it left; "late" enabled as it was added
+        Assert.Equal(enables.Count, enables.Distinct().Count());
+        Assert.True(moved.ActiveInHierarchy);
+
+        mover.OnEnableHook = null;
+        log.Clear();
+        root.SetActive(false);
+        Assert.Equal(40 * 30, log.Count(l => l.EndsWith(".OnDisable"))); // the moved one stays on
+    }
+
+    [Fact]
     public void Deactivating_the_object_inside_one_components_on_enable_keeps_the_others_off()
     {
         using var rt = new Runtime();

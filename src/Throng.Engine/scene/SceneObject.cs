@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using System.Numerics;
 
 namespace Throng.Engine;
@@ -166,7 +167,7 @@ public sealed class SceneObject
         if (IsLive)
         {
             // Copy first: a callback may add or remove components.
-            using var snapshot = new Snapshot<Component>(components);
+            using var snapshot = new Snapshot<Component>(CollectionsMarshal.AsSpan(components));
             foreach (var c in snapshot.Items)
             {
                 if (c.Destroyed) continue;
@@ -174,7 +175,7 @@ public sealed class SceneObject
                 else Lifecycle.Deactivate(c);
             }
         }
-        using var children = new Snapshot<Transform>(Transform.Children);
+        using var children = new Snapshot<Transform>(Transform.ChildSpan);
         foreach (var child in children.Items) child.SceneObject.RefreshActive();
     }
 
@@ -189,10 +190,10 @@ public sealed class SceneObject
     internal void BringLive()
     {
         if (!ActiveInHierarchy) return;
-        using (var snapshot = new Snapshot<Component>(components))
+        using (var snapshot = new Snapshot<Component>(CollectionsMarshal.AsSpan(components)))
             foreach (var c in snapshot.Items)
                 if (!c.Destroyed) Lifecycle.Activate(c);
-        using var children = new Snapshot<Transform>(Transform.Children);
+        using var children = new Snapshot<Transform>(Transform.ChildSpan);
         foreach (var child in children.Items) child.SceneObject.BringLive();
     }
 
@@ -220,10 +221,10 @@ public sealed class SceneObject
     internal void DestroyNow()
     {
         if (IsDestroyed) return;
-        using (var children = new Snapshot<Transform>(Transform.Children))
+        using (var children = new Snapshot<Transform>(Transform.ChildSpan))
             foreach (var child in children.Items) child.SceneObject.DestroyNow();
         var live = IsLive;
-        using (var snapshot = new Snapshot<Component>(components))
+        using (var snapshot = new Snapshot<Component>(CollectionsMarshal.AsSpan(components)))
             foreach (var c in snapshot.Items)
             {
                 if (c.Destroyed) continue;

@@ -1,24 +1,34 @@
-using System.Buffers;
-
 namespace Throng.Engine;
 
 /// <summary>
-/// A copy of a list in a pooled array, for walking it while callbacks may change the original. Steady frames that
-/// activate, deactivate or destroy objects then allocate nothing. Dispose hands the array back, cleared.
+/// A copy of a list, for walking it while callbacks may change the original. Copies live on a per-thread stack
+/// of slots, so nested walks (a subtree's objects, each with its components) take consecutive slots and steady
+/// frames that activate, deactivate or destroy objects allocate nothing. Dispose clears and frees the slots.
 /// </summary>
 readonly ref struct Snapshot<T> where T : class
 {
+    [ThreadStatic] static T[]? stack;
+    [ThreadStatic] static int top;
     readonly T[] array;
-    readonly int count;
+    readonly int start, count;
 
-    public Snapshot(IReadOnlyList<T> source)
+    public Snapshot(ReadOnlySpan<T> source)
     {
-        count = source.Count;
-        array = ArrayPool<T>.Shared.Rent(count);
-        for (var i = 0; i < count; i++) array[i] = source[i];
+        count = source.Length;
+        start = top;
+        var s = stack ??= new T[64];
+        // A bigger stack keeps what it held; walks still going on read their copies from the old one.
+        if (s.Length < start + count) Array.Resize(ref stack, Math.Max(s.Length * 2, start + count));
+        array = stack!;
+        source.CopyTo(array.AsSpan(start));
+        top = start + count;
     }
 
-    public ReadOnlySpan<T> Items => array.AsSpan(0, count);
+    public ReadOnlySpan<T> Items => array.AsSpan(start, count);
 
-    public void Dispose() => ArrayPool<T>.Shared.Return(array, clearArray: true);
+    public void Dispose()
+    {
+        array.AsSpan(start, count).Clear();
+        top = start;
+    }
 }

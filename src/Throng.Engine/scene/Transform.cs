@@ -71,6 +71,7 @@ public sealed class Transform
     public Transform GetChild(int index) => children[index];
     /// <summary>The direct children in order; foreach over it allocates nothing.</summary>
     public ChildList Children => new(children);
+    internal ReadOnlySpan<Transform> ChildSpan => System.Runtime.InteropServices.CollectionsMarshal.AsSpan(children);
     public string Name => SceneObject.Name;
 
     /// <summary>Changes on every change of this transform or an ancestor; renderers use it to skip unchanged work.</summary>
