@@ -221,13 +221,18 @@ public sealed class MatchSimStressSuite : MatchSimSuite
     protected override bool Normal => false;
 }
 
-/// <summary>The three slowest frames seen, each with a copy of its profile.</summary>
+/// <summary>The profiles of the frames seen, for the slowest twentieth of them together and the three slowest alone.</summary>
 sealed class SlowestFrames
 {
     readonly List<(double Ms, FrameProfile Profile)> frames = [];
 
+    readonly List<(double Ms, FrameProfile Profile)> all = [];
+
     public void Offer(double ms, FrameProfile profile)
     {
+        var kept = new FrameProfile();
+        kept.AddFrom(profile);
+        all.Add((ms, kept));
         if (frames.Count == 3 && ms <= frames[^1].Ms) return;
         var copy = new FrameProfile();
         copy.AddFrom(profile);
@@ -238,6 +243,16 @@ sealed class SlowestFrames
 
     public void Print(TextWriter output)
     {
+        // The tail that sets the p99: what the slowest twentieth of the frames spent their time on.
+        var tail = all.OrderByDescending(f => f.Ms).Take(Math.Max(1, all.Count / 20)).ToList();
+        if (tail.Count > 3)
+        {
+            var sum = new FrameProfile();
+            foreach (var (_, profile) in tail) sum.AddFrom(profile);
+            output.WriteLine($"  the slowest {tail.Count} frames ({tail[^1].Ms:F2}-{tail[0].Ms:F2} ms):");
+            foreach (var (name, t, calls, bytes) in sum.Report().Take(16))
+                output.WriteLine($"    {t,8:F3} ms/frame {calls,8:F1} calls/frame {bytes,9:F0} B/frame  {name}");
+        }
         foreach (var (ms, profile) in frames)
         {
             output.WriteLine($"  a slowest frame, {ms:F2} ms:");
