@@ -12,8 +12,12 @@ public sealed class WorkerPool : IDisposable
 {
     public const int MaxThreads = 16;
 
-    /// <summary>Threads a pass uses unless told otherwise (the caller included): up to four, as the machine has them.</summary>
-    public static int DefaultThreads { get; } = Math.Clamp(Environment.ProcessorCount, 1, 4);
+    /// <summary>
+    /// Threads a pass uses unless told otherwise (the caller included): half the machine's processors, leaving the
+    /// rest to the path workers, the job threads, the window and the system; at least four where the machine has
+    /// them, at most eight.
+    /// </summary>
+    public static int DefaultThreads { get; } = Math.Clamp(Environment.ProcessorCount / 2, Math.Min(Environment.ProcessorCount, 4), 8);
     // How long an idle helper keeps spinning for the next pass before it sleeps: long enough to bridge the gaps
     // between the passes of a busy frame, which come a millisecond or so apart (waking a sleeping helper takes
     // longer than many a pass). Pools that see no large passes never wake their helpers at all.
