@@ -10,7 +10,7 @@ namespace Throng.Engine;
 /// </summary>
 public sealed class SceneObject
 {
-    readonly List<Component> components = [];
+    readonly List<Component> components;
     bool activeSelf = true;
     int layer;
 
@@ -21,10 +21,11 @@ public sealed class SceneObject
         Transform.SetParent(parent, worldPositionStays: false);
     }
 
-    SceneObject(string name, Scene? scene)
+    SceneObject(string name, Scene? scene, int componentCapacity = 0, int childCapacity = 0)
     {
+        components = new List<Component>(componentCapacity);
         Name = name;
-        Transform = new Transform(this);
+        Transform = new Transform(this, childCapacity);
         Scene = scene;
         scene?.AddRoot(this);
         ActiveInHierarchy = true;
@@ -293,7 +294,7 @@ public sealed class SceneObject
 
     static SceneObject CloneTree(SceneObject source, Dictionary<object, object> map)
     {
-        var copy = new SceneObject(source.Name, (Scene?)null)
+        var copy = new SceneObject(source.Name, null, source.components.Count, source.Transform.ChildCount)
         {
             Tag = source.Tag,
             layer = source.layer,

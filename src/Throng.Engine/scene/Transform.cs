@@ -10,7 +10,7 @@ namespace Throng.Engine;
 /// </summary>
 public sealed class Transform
 {
-    readonly List<Transform> children = [];
+    readonly List<Transform> children;
     Vector3 localPosition;
     Quaternion localRotation = Quaternion.Identity;
     Vector3 localScale = Vector3.One;
@@ -63,7 +63,11 @@ public sealed class Transform
         Interlocked.Increment(ref stampEpoch);
     }
 
-    internal Transform(SceneObject owner) => SceneObject = owner;
+    internal Transform(SceneObject owner, int childCapacity = 0)
+    {
+        SceneObject = owner;
+        children = new List<Transform>(childCapacity);
+    }
 
     public SceneObject SceneObject { get; }
     public Transform? Parent { get; private set; }
@@ -225,9 +229,10 @@ public sealed class Transform
         for (var p = parent; p is not null; p = p.Parent)
             if (p == this) throw new InvalidOperationException($"Cannot parent '{Name}' under its own descendant '{parent!.Name}'.");
 
-        var worldPosition = Position;
-        var worldRotation = Rotation;
-        var worldScale = LossyScale;
+        // The world pose is read only when it is to be kept: clones parent every copied child with its local pose.
+        var worldPosition = worldPositionStays ? Position : default;
+        var worldRotation = worldPositionStays ? Rotation : default;
+        var worldScale = worldPositionStays ? LossyScale : default;
         var wasActive = SceneObject.ActiveInHierarchy;
 
         var watched = watchedBelow + (watcher is null ? 0 : 1);
