@@ -140,8 +140,10 @@ public class JobTests
             job.Schedule().Complete();
             JobScheduler.Schedule(work).Complete();
         }
+        // Many jobs, completed faster than thread pool threads come for them: most run on this thread, and the
+        // work items they leave behind must not pile up in the pool's queue (which would grow it).
         var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 500; i++)
+        for (var i = 0; i < 20000; i++)
         {
             first.Clear();
             second.Clear();

@@ -64,6 +64,9 @@ abstract class JobSlot : IThreadPoolWorkItem
     // 1 once a worker or the waiting thread has started the job. A work item left queued after the waiting
     // thread ran the job finds it taken, or, once the slot is queued again, runs the slot's next job.
     int taken = 1;
+    // 1 while a work item for this slot is in the thread pool's queue. A slot queued again meanwhile adds no
+    // second item, so items left behind by jobs run on the waiting thread never pile up in the queue.
+    int queued;
 
     public int Generation => Volatile.Read(ref generation);
     public bool IsDone => done;
@@ -71,13 +74,15 @@ abstract class JobSlot : IThreadPoolWorkItem
     public JobHandle Queue()
     {
         var handle = new JobHandle(this, Generation);
+        // The job is offered before the item is looked for: an item about to run either sees it or is followed by a new one.
         Volatile.Write(ref taken, 0);
-        ThreadPool.UnsafeQueueUserWorkItem(this, preferLocal: false);
+        if (Interlocked.Exchange(ref queued, 1) == 0) ThreadPool.UnsafeQueueUserWorkItem(this, preferLocal: false);
         return handle;
     }
 
     public void Execute()
     {
+        Volatile.Write(ref queued, 0);
         if (Interlocked.Exchange(ref taken, 1) == 0) RunAndSignal();
     }
 
