@@ -75,6 +75,7 @@ public sealed class Transform
     public Transform GetChild(int index) => children[index];
     /// <summary>The direct children in order; foreach over it allocates nothing.</summary>
     public ChildList Children => new(children);
+    /// <summary>The direct children as a span: walks that copy them first read the list in place.</summary>
     internal ReadOnlySpan<Transform> ChildSpan => System.Runtime.InteropServices.CollectionsMarshal.AsSpan(children);
     public string Name => SceneObject.Name;
 
