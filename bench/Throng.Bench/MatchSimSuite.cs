@@ -59,6 +59,15 @@ public class MatchSimSuite : ISuite
 
     static bool Ended(Runtime rt) => rt.GetService<MatchRecorder>().Matches.Count > 0;
 
+    /// <summary>One frame: its wall time in milliseconds and the bytes this thread allocated in it.</summary>
+    static (double Ms, long Bytes) TimedTick(Runtime rt)
+    {
+        var a0 = GC.GetAllocatedBytesForCurrentThread();
+        var t0 = Stopwatch.GetTimestamp();
+        rt.Tick(Dt);
+        return (Stopwatch.GetElapsedTime(t0).TotalMilliseconds, GC.GetAllocatedBytesForCurrentThread() - a0);
+    }
+
     static readonly int[] StressSeeds = [7, 8, 9, 10, 11];
 
     static double Percentile(List<double> sorted, double q) => sorted.Count > 0 ? sorted[(int)(q * (sorted.Count - 1))] : double.NaN;
@@ -79,11 +88,7 @@ public class MatchSimSuite : ISuite
             var inWindow = (InfectiousSystem.Existing?.roles.Count ?? 0) >= 2700;
             frameProfile.Clear();
             Profile(rt, frameProfile, inWindow);
-            var a0 = GC.GetAllocatedBytesForCurrentThread();
-            var t0 = Stopwatch.GetTimestamp();
-            rt.Tick(Dt);
-            var ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-            var allocated = GC.GetAllocatedBytesForCurrentThread() - a0;
+            var (ms, allocated) = TimedTick(rt);
             frames++;
             var n = InfectiousSystem.Existing?.roles.Count ?? 0;
             if (inWindow && rt.Lifecycle.Profile is not null)
@@ -125,11 +130,7 @@ public class MatchSimSuite : ISuite
                 // A steady frame: no body appears, leaves or changes crowd, and no body is being built.
                 var bodiesBefore = InfectiousSystem.Existing?.roles.Count ?? -1;
                 var pendingBefore = RoleBuilder.Instance?.PendingCount ?? 0;
-                var a0 = GC.GetAllocatedBytesForCurrentThread();
-                var t0 = Stopwatch.GetTimestamp();
-                rt.Tick(Dt);
-                var ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-                var allocated = GC.GetAllocatedBytesForCurrentThread() - a0;
+                var (ms, allocated) = TimedTick(rt);
                 frames++;
                 var frameProfile = rt.Lifecycle.Profile;
                 frameProfile?.EndFrame();
