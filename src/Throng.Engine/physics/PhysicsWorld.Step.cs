@@ -691,24 +691,16 @@ public sealed partial class PhysicsWorld
         {
             ref var b = ref work[k];
             var clear = cap;
-            BoxCells(b.SX - ClearanceSearch, b.SZ - ClearanceSearch, b.SX + ClearanceSearch, b.SZ + ClearanceSearch,
-                out var c0, out var r0, out var c1, out var r1);
-            for (var r = r0; r <= r1; r++)
-                for (var c = c0; c <= c1; c++)
-                {
-                    var cell = r * boxGridW + c;
-                    var end = boxCellStart[cell + 1];
-                    for (var q = boxCellStart[cell]; q < end; q++)
-                    {
-                        ref var x = ref boxes[boxCellItems[q]];
-                        // Boxes the body cannot touch this step: above or below it (or under its feet, as the
-                        // ground is), or on a layer it ignores.
-                        if (MathF.Abs(b.CenterY - x.CenterY) >= b.HalfY + x.HalfY - RestingTolerance) continue;
-                        if ((collisionMatrix[b.Layer] & (1 << x.Layer)) == 0) continue;
-                        var gap = MathF.Max(MathF.Max(x.MinX - b.SX, b.SX - x.MaxX), MathF.Max(x.MinZ - b.SZ, b.SZ - x.MaxZ));
-                        if (gap < clear) clear = gap;
-                    }
-                }
+            foreach (var i in BoxesNear(b.SX - ClearanceSearch, b.SZ - ClearanceSearch, b.SX + ClearanceSearch, b.SZ + ClearanceSearch))
+            {
+                ref var x = ref boxes[i];
+                // Boxes the body cannot touch this step: above or below it (or under its feet, as the
+                // ground is), or on a layer it ignores.
+                if (MathF.Abs(b.CenterY - x.CenterY) >= b.HalfY + x.HalfY - RestingTolerance) continue;
+                if ((collisionMatrix[b.Layer] & (1 << x.Layer)) == 0) continue;
+                var gap = MathF.Max(MathF.Max(x.MinX - b.SX, b.SX - x.MaxX), MathF.Max(x.MinZ - b.SZ, b.SZ - x.MaxZ));
+                if (gap < clear) clear = gap;
+            }
             boxClearance[k] = clear;
         }
     }
@@ -729,19 +721,45 @@ public sealed partial class PhysicsWorld
             var z0 = MathF.Min(b.Z, b.SZ) - b.Radius;
             var z1 = MathF.Max(b.Z, b.SZ) + b.Radius;
             if (x1 < boxGridX0 || z1 < boxGridZ0 || x0 > gx1 || z0 > gz1) continue;
-            BoxCells(x0, z0, x1, z1, out var c0, out var r0, out var c1, out var r1);
-            for (var r = r0; r <= r1; r++)
-                for (var c = c0; c <= c1; c++)
+            foreach (var i in BoxesNear(x0, z0, x1, z1))
+            {
+                ref var x = ref boxes[i];
+                if (x1 < x.MinX || x0 > x.MaxX || z1 < x.MinZ || z0 > x.MaxZ) continue;
+                ResolveBox(ref b, in x);
+            }
+        }
+    }
+
+    /// <summary>The boxes listed in the grid cells that the rectangle reaches, cell by cell: a box in several of them comes once per cell.</summary>
+    BoxWalk BoxesNear(float x0, float z0, float x1, float z1)
+    {
+        BoxCells(x0, z0, x1, z1, out var c0, out var r0, out var c1, out var r1);
+        return new BoxWalk(boxCellStart, boxCellItems, boxGridW, c0, r0, c1, r1);
+    }
+
+    /// <summary>Walks the box indices of a block of grid cells, row by row; foreach over it allocates nothing.</summary>
+    ref struct BoxWalk(int[] cellStart, int[] cellItems, int width, int c0, int r0, int c1, int r1)
+    {
+        int r = r0, c = c0 - 1, q, end;
+
+        public readonly BoxWalk GetEnumerator() => this;
+        public readonly int Current => cellItems[q];
+
+        public bool MoveNext()
+        {
+            if (++q < end) return true;
+            while (true)
+            {
+                if (++c > c1)
                 {
-                    var cell = r * boxGridW + c;
-                    var end = boxCellStart[cell + 1];
-                    for (var q = boxCellStart[cell]; q < end; q++)
-                    {
-                        ref var x = ref boxes[boxCellItems[q]];
-                        if (x1 < x.MinX || x0 > x.MaxX || z1 < x.MinZ || z0 > x.MaxZ) continue;
-                        ResolveBox(ref b, in x);
-                    }
+                    c = c0;
+                    if (++r > r1) return false;
                 }
+                var cell = r * width + c;
+                q = cellStart[cell];
+                end = cellStart[cell + 1];
+                if (q < end) return true;
+            }
         }
     }
 
