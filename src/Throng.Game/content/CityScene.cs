@@ -1,11 +1,12 @@
 using System.Numerics;
 using Throng.Engine.Rendering;
+using Throng.Game.Match;
 
 namespace Throng.Game.Content;
 
 /// <summary>
 /// Builds the city scene over a few frames: ground, streets and parks, the buildings as box colliders on the
-/// occluder layers under one "Buildings" object, the neutral people's spawn points and boxes under
+/// occluder layers under one "Buildings" object (whose fader keeps the player in sight), the neutral people's spawn points and boxes under
 /// "Spawners", and the walkable ground.
 /// </summary>
 public static class CityScene
@@ -20,8 +21,11 @@ public static class CityScene
     /// <summary>The layout of the loaded city, or null before it loads.</summary>
     public static CityLayout? LayoutOf(Runtime runtime) => runtime.GetService<Holder>().Layout;
 
-    public static void Register(Runtime runtime, CitySettings settings) =>
+    public static void Register(Runtime runtime, CitySettings settings)
+    {
+        runtime.GetService<ShaderLibrary>().Register(new Shader(OcclusionManager.ShaderName, RenderQueue.Transparent));
         runtime.Scenes.Register(Name, scene => Build(runtime, settings));
+    }
 
     static IEnumerable<float> Build(Runtime runtime, CitySettings settings)
     {
@@ -62,6 +66,7 @@ public static class CityScene
             roof.Layer = b.Layer;
             if (i % 20 == 19) yield return 0.2f + 0.6f * i / layout.Buildings.Count;
         }
+        buildings.AddComponent<OcclusionManager>(); // keeps the player's crowd in sight behind them
         yield return 0.8f;
 
         var spawners = new SceneObject("Spawners");

@@ -93,6 +93,11 @@ public sealed class PlayerManager : Singleton<PlayerManager>, IMatchRoster
         {
             cam.target = body.Transform;
             cam.SkipAnimation();
+            if (OcclusionManager.Current is { } occlusion)
+            {
+                occlusion.Agent = body.Transform;
+                occlusion.AgentCamera = cam.Main;
+            }
         }
         return true;
     }
