@@ -62,8 +62,6 @@ public sealed class NavAgent : Behaviour, IPathRequester, ISlotted
     /// <summary>Stores a destination; true when its request is to be sent now (none is in flight). Touches only this agent.</summary>
     internal bool TakeDestination(Vector3 target)
     {
-        // The same destination again while its path is requested or still being followed changes nothing.
-        if (target == destination && (isRequest || Following)) return false;
         destination = target;
         if (!isRequest) return true;
         wait = true;
@@ -92,8 +90,6 @@ public sealed class NavAgent : Behaviour, IPathRequester, ISlotted
     }
 
     public void SetTargetDirection(Quaternion rotation) => this.rotation = rotation;
-
-    bool Following => curPath is { } p && (physic ? segment + 1 < p.vectorPath.Count : segment < p.vectorPath.Count);
 
     /// <summary>Transform mode: the agent did not move in its last update.</summary>
     public bool IsStop() => !isRuning;

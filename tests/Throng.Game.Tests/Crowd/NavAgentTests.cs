@@ -40,6 +40,25 @@ public class NavAgentTests
     }
 
     [Fact]
+    public void The_same_destination_asked_again_re_aims_the_agent_from_where_it_was_pushed()
+    {
+        using var rt = new Runtime();
+        var agent = Agent(Vector3.Zero);
+        var goal = new Vector3(10, 0, 0);
+        agent.SetDestination(goal);
+        rt.Tick(Dt);
+        Assert.Equal(Vector3.UnitX, Vector3.Normalize(agent.body!.Velocity));
+
+        agent.Transform.Position = new Vector3(2, 0, 3); // shoved aside by its neighbours
+        agent.SetDestination(goal);
+        Assert.Equal(2, agent.RequestCount);
+        rt.Tick(Dt);
+        Assert.Equal(new Vector3(2, 0, 3), agent.curPath!.vectorPath[0]);
+        var heading = Vector3.Normalize(agent.body.Velocity);
+        Assert.True(Vector3.Distance(Vector3.Normalize(goal - new Vector3(2, 0, 3)), heading) < 1e-4f, $"heads for the goal again: {heading}");
+    }
+
+    [Fact]
     public void A_delivered_path_starts_at_the_agent_and_is_followed_segment_by_segment()
     {
         using var rt = new Runtime();
