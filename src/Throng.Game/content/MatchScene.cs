@@ -26,6 +26,7 @@ public static class MatchScene
         var config = new SceneObject("GameConfig").AddComponent<GameConfig>();
         TuningLoader.Apply(doc, "GameConfig", config);
         BodyTemplates.Register(runtime, config.resCfg);
+        CollectMarker.Register(runtime);
 
         var city = new CitySettings();
         TuningLoader.Apply(doc, "City", city);

@@ -1,5 +1,6 @@
 using Throng.Engine.Physics;
 using System.Numerics;
+using Throng.Game.Data;
 using Throng.Game.Foundation;
 using Throng.Game.Match;
 
@@ -16,9 +17,6 @@ public sealed class CollectSpawner : Leader
     readonly Action<LeaderMember> onPiece;
     readonly EventListenerDelegate onStartFight, onGameEnd, onCollect;
     bool poolReady;
-
-    /// <summary>The body id of the skin the player is collecting, −1 for none; supplied by the player store.</summary>
-    public static Func<int> CurrentColloectResID = static () => -1;
 
     public CollectSpawner()
     {
@@ -56,7 +54,7 @@ public sealed class CollectSpawner : Leader
 
     void OnStartFight(MsgType type, object[] args)
     {
-        resID = CurrentColloectResID();
+        resID = PlayerData.Instance.CurrentColloectResID;
         if (resID != -1) Place();
     }
 

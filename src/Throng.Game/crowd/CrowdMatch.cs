@@ -76,7 +76,7 @@ public static class CrowdMatch
         var maxNum = settings.spawnerMaxNum > 0 ? settings.spawnerMaxNum : CityScene.LayoutOf(runtime)?.Settings.spawnerMaxNum ?? 10;
         foreach (var child in spawners.Transform.Children)
         {
-            if (child.Find("RoleSpawner") is not null) continue;
+            if (child.Find("BornPos") is null || child.Find("RoleSpawner") is not null) continue;
             // Set up while inactive so the spawner's enable step sees its spawn point and box.
             var host = new SceneObject("RoleSpawner", child) { Layer = CrowdLayers.Neutral };
             host.SetActive(false);
@@ -85,6 +85,13 @@ public static class CrowdMatch
             spawner.range = child.Find("Range")?.SceneObject.GetComponent<BoxCollider>();
             spawner.maxNum = maxNum;
             spawner.bornInterval = settings.bornInterval;
+            host.SetActive(true);
+        }
+        if (spawners.Transform.Find("CollectSpawner") is null)
+        {
+            var host = new SceneObject("CollectSpawner", spawners.Transform) { Layer = CrowdLayers.Neutral };
+            host.SetActive(false);
+            host.AddComponent<CollectSpawner>().effect = Resources.Load<SceneObject>(CollectMarker.Path);
             host.SetActive(true);
         }
     }

@@ -1,3 +1,4 @@
+using Throng.Game.Data;
 using Throng.Game.Foundation;
 
 namespace Throng.Game.Crowd;
@@ -17,8 +18,6 @@ public sealed class InfectiousComponent : Behaviour
 
     /// <summary>Contact feedback for the player's crowd (vibration and the throttled contact sound); set by those services.</summary>
     public static Action? ContactFeedback;
-    /// <summary>Counts a collected skin piece in the player's store; set by the player store.</summary>
-    public static Action? SkinPieceCollected;
 
     protected override void OnEnable() => InfectiousSystem.Existing?.AddRole(this);
 
@@ -77,7 +76,7 @@ public sealed class InfectiousComponent : Behaviour
         if (hit.infect?.Member is not { } member) return;
         hitLeader.RemoveRole(member);
         member.Destory();
-        SkinPieceCollected?.Invoke();
+        PlayerData.Instance.AddSkinColloectNum(1);
         MsgCenter.Instance.SendMsg(MsgType.CollectMsg, [member]);
     }
 }

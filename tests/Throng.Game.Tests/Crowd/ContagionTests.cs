@@ -1,5 +1,6 @@
 using System.Numerics;
 using Throng.Game.Crowd;
+using Throng.Game.Data;
 using Throng.Game.Foundation;
 
 namespace Throng.Game.Tests.Crowd;
@@ -115,8 +116,6 @@ public class ContagionTests
         piece.Layer = 20;
         var robot = Crowd(w, 22, 0, 0);
         var player = w.Leader<PlayerMovementControl>(21, CrowdWorld.PlayerBody, new Vector3(5, 0, 0));
-        var collected = 0;
-        InfectiousComponent.SkinPieceCollected = () => collected++;
         w.Tick();
         var body = piece.Proxy!.infectious!;
         body.flag = 1;
@@ -127,9 +126,8 @@ public class ContagionTests
         Assert.Equal(1, pieces.Count);
 
         body.OnControllerColliderHit(player.infectious!);
-        InfectiousComponent.SkinPieceCollected = null;
         Assert.Equal(0, pieces.Count);
-        Assert.Equal(1, collected);
+        Assert.Equal(1, PlayerData.Instance.GetSkinColloectNum());
         Assert.Same(piece, Assert.Single(w.Messages, m => m.Type == MsgType.CollectMsg).Args[0]);
     }
 }

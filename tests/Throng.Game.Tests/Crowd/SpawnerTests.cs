@@ -1,5 +1,7 @@
 using System.Numerics;
 using Throng.Game.Crowd;
+using Throng.Game.Data;
+using Throng.Game.Foundation;
 
 namespace Throng.Game.Tests.Crowd;
 
@@ -69,5 +71,62 @@ public class SpawnerTests
         Assert.True(log.Contains("RoleSpawner 参数错误！", LogLevel.Error));
         Assert.False(spawner.Enabled);
         Assert.Equal(0, spawner.Count);
+    }
+
+    [Fact]
+    public void Pieces_of_the_skin_being_collected_come_with_the_fight_each_under_a_marker_and_go_when_collected_or_at_the_end()
+    {
+        using var w = new CrowdWorld();
+        var marker = new SceneObject("Marker");
+        marker.SetActive(false);
+        var host = new SceneObject("Pieces") { Layer = 20 };
+        host.SetActive(false);
+        var pieces = host.AddComponent<CollectSpawner>();
+        pieces.effect = marker;
+        host.SetActive(true);
+        var player = w.Leader<PlayerMovementControl>(21, CrowdWorld.PlayerBody, new Vector3(30, 0, 30));
+        var bus = MsgCenter.Instance;
+
+        PlayerData.Instance.CurrentColloectResID = -1; // nothing being collected
+        bus.SendMsg(MsgType.StartFight);
+        w.Tick(3);
+        Assert.Equal(0, pieces.Count);
+
+        PlayerData.Instance.CurrentColloectResID = CrowdWorld.OtherBody;
+        bus.SendMsg(MsgType.StartFight);
+        w.Tick(3);
+        Assert.Equal(4, pieces.Count);
+        Assert.Equal(4, pieces.effects.Count);
+        foreach (var piece in pieces.roles)
+        {
+            var body = piece.Proxy!;
+            Assert.Equal(CrowdWorld.OtherBody, pieces.resID);
+            Assert.Equal(20, piece.Layer);
+            Assert.Equal(new Vector3(2), body.Transform.LocalScale);
+            Assert.False(body.Enabled);
+            Assert.False(body.agent!.Enabled);
+            Assert.False(body.collider!.Enabled);
+            Assert.Equal(1, body.infectious!.flag);
+            var m = pieces.effects[piece];
+            Assert.True(m.ActiveInHierarchy);
+            Assert.Equal(body.Transform.Position, m.Transform.Position);
+            Assert.Equal(new Vector3(2), m.Transform.LocalScale);
+        }
+
+        // The player's leader takes one: exactly its marker goes, and the store counts it.
+        var taken = pieces.roles.First!.Value;
+        var takenMarker = pieces.effects[taken];
+        taken.Proxy!.infectious!.OnControllerColliderHit(player.infectious!);
+        Assert.Equal(3, pieces.Count);
+        Assert.False(pieces.effects.ContainsKey(taken));
+        Assert.False(takenMarker.ActiveInHierarchy);
+        Assert.Equal(Vector3.One, takenMarker.Transform.LocalScale);
+        Assert.All(pieces.effects.Values, m => Assert.True(m.ActiveInHierarchy));
+        Assert.Equal(1, PlayerData.Instance.GetSkinColloectNum());
+
+        bus.SendMsg(MsgType.GameEnd);
+        Assert.Equal(0, pieces.Count);
+        Assert.Empty(pieces.effects);
+        Assert.Equal(4, pieces.pool.FreeCount);
     }
 }

@@ -45,6 +45,25 @@ public class ScreenRulesTests
         Assert.Equal(["Props have been used", "Shortage of gold coins", "Purchase success", "Props have been used"], texts);
     }
 
+    [Fact]
+    public void A_picked_up_piece_shows_the_count_towards_its_skin_for_a_moment()
+    {
+        using var w = new UiWorld();
+        using var log = new LogCapture();
+        PlayerData.Instance.AddSkinColloectNum(9); // more than the skin needs: shown as at most what it needs
+        var row = new SkinValue { resid = 7, use = 4, img = "skin_7", tips = "Pieces collected {0}/{1}" };
+        var tip = w.Open<CollectTipPanel>(PanelName.CollectTipPanel, row);
+        Assert.Equal("Pieces collected 4/4", tip.tip!.Value);
+        Assert.Equal("SkinIcon/skin_7", tip.icon!.Sprite!.Name);
+        w.StepSeconds(tip.time + 0.1f);
+        Assert.False(w.Manager.PanelIsOpen(PanelName.CollectTipPanel));
+
+        var broken = new SkinValue { resid = 7, use = 4, img = "skin_7", tips = "Pieces {0/{1}" };
+        tip = w.Open<CollectTipPanel>(PanelName.CollectTipPanel, broken);
+        Assert.Equal("Pieces {0/{1}", tip.tip!.Value);
+        Assert.True(log.Contains("is not a valid format", LogLevel.Warning));
+    }
+
     [Theory]
     [InlineData(125.7f, "02:05", false, "")]
     [InlineData(9.9f, "00:09", true, "9")]

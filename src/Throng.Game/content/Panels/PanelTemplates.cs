@@ -26,6 +26,7 @@ public static class PanelTemplates
         Add(PanelName.EndPanel, MatchTemplates.End);
         Add(PanelName.LevelUpPanel, LevelUp);
         Add(PanelName.NewSkinPanel, NewSkin);
+        Add(PanelName.CollectTipPanel, CollectTip);
     }
 
     /// <summary>A stretched panel root with a canvas group (fades) and the panel component.</summary>
@@ -151,6 +152,21 @@ public static class PanelTemplates
         panel.img_icon.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(160, 160), new Vector2(0, 10));
         panel.btn_close = MakeButton(card, "btn_close", "Wear it", P.Play, new Vector2(260, 84));
         panel.btn_close.RectTransform().Place(new Vector2(0.5f, 0), new Vector2(260, 84), new Vector2(0, 36), new Vector2(0.5f, 0));
+        return root.SceneObject;
+    }
+
+    /// <summary>A pill under the match's top banners: the skin's icon and the pieces collected; it lets clicks through.</summary>
+    static SceneObject CollectTip()
+    {
+        var (root, panel) = Root<CollectTipPanel>(PanelName.CollectTipPanel);
+        var pill = Box(root, "Pill", P.Panel);
+        pill.RaycastTarget = false;
+        pill.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(440, 76), new Vector2(0, -230), new Vector2(0.5f, 1));
+        panel.icon = Icon(pill.RectTransform, "icon", S.Shirt, Color.White, 60);
+        panel.icon.RectTransform.Place(new Vector2(0, 0.5f), new Vector2(60, 60), new Vector2(24, 0), new Vector2(0, 0.5f));
+        panel.tip = Label(pill.RectTransform, "tip", "", 30, P.Gold, TextAnchor.MiddleLeft);
+        panel.tip.RaycastTarget = false;
+        panel.tip.RectTransform.Span(Vector2.Zero, Vector2.One, new Vector2(100, 0), new Vector2(-20, 0));
         return root.SceneObject;
     }
 }
