@@ -56,6 +56,12 @@ public static class UiScreens
         pm.PlayerLevel = data.GetPlayerLevel;
         pm.PlayerName = data.GetPlayerName;
         pm.SelectedSkin = data.GetSkinIdx;
+        pm.AllSkins = () =>
+        {
+            // Robots draw from the skin table; without one they fall back to the bodies of the resource table.
+            var skins = ConfigControl.instance.SkinConf.GetAllValue().Select(r => r.resid).ToList();
+            return skins.Count > 0 ? skins : PlayerManager.DefaultSkins();
+        };
         pm.ClearAddedMembers = () => data.adAddMember = 0;
         GameHooks.Instance.OpenPanel = (name, args) => UIPanelManager.Instance?.OpenPanel(name, args);
         return manager;

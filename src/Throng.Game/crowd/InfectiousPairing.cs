@@ -36,11 +36,12 @@ public sealed class InfectiousPairing
     public static int PlainScan(Span<Info> infos, Span<int> first, Span<int> second, float cd, float time, float range)
     {
         var pairs = 0;
+        if (!(range > 0)) return 0; // no distance is below a range of zero or less (or NaN)
         var range2 = range * range;
         for (var i = 0; i < infos.Length; i++)
         {
             ref var a = ref infos[i];
-            if (a.infectiousID >= 0 || a.lastTime + cd > time) continue;
+            if (a.infectiousID >= 0 || !(a.lastTime + cd <= time)) continue;
             for (var j = i + 1; j < infos.Length; j++)
             {
                 ref var b = ref infos[j];
@@ -65,8 +66,8 @@ public sealed class InfectiousPairing
     {
         var n = infos.Length;
         if (n == 0) return 0;
-        var cellSize = MathF.Abs(range);
-        if (!(cellSize > 0)) return 0; // nothing is closer than a zero (or NaN) range
+        if (!(range > 0)) return 0; // no distance is below a range of zero or less (or NaN)
+        var cellSize = range;
         Build(infos, cellSize);
         var inv = 1f / cellSize;
         var range2 = range * range;
@@ -74,7 +75,7 @@ public sealed class InfectiousPairing
         for (var i = 0; i < n; i++)
         {
             ref var a = ref infos[i];
-            if (a.infectiousID >= 0 || a.lastTime + cd > time) continue;
+            if (a.infectiousID >= 0 || !(a.lastTime + cd <= time)) continue;
             var cx = Cell(a.pos.X, inv);
             var cz = Cell(a.pos.Y, inv);
             var best = int.MaxValue;

@@ -11,6 +11,9 @@ namespace Throng.Game.Crowd;
 /// </summary>
 public sealed class LeaderMember
 {
+    /// <summary>Every crowd's layer and the neutral one (20 to 30).</summary>
+    public const int roleLayer = CrowdLayers.RoleMask;
+
     public float speed;
     public float angleSpeed;
     public float accleration = GameConfig.Instance?.freeAccleration ?? 100f;

@@ -25,7 +25,7 @@ public sealed class PlayerManager : Singleton<PlayerManager>, IMatchRoster
     public Func<string> PlayerName = static () => "player";
     /// <summary>The skin the player selected (a body resource id).</summary>
     public Func<int> SelectedSkin = static () => GameConfig.Instance?.playerResID ?? 0;
-    /// <summary>Resource ids of every skin record, in table order.</summary>
+    /// <summary>Resource ids of every skin record, in table order (the game reads the skin table).</summary>
     public Func<IReadOnlyList<int>> AllSkins = DefaultSkins;
     /// <summary>Clears the store's pending added-people count.</summary>
     public Action ClearAddedMembers = static () => { };
@@ -44,7 +44,8 @@ public sealed class PlayerManager : Singleton<PlayerManager>, IMatchRoster
     public event Action<Role>? RoleDied;
     public event Action<Role>? RoleRelived;
 
-    static IReadOnlyList<int> DefaultSkins()
+    /// <summary>The bodies of the resource table but the neutral and collection ones: the skins without a skin table.</summary>
+    public static IReadOnlyList<int> DefaultSkins()
     {
         var config = GameConfig.Instance;
         if (config is null) return [];
@@ -253,8 +254,13 @@ public sealed class PlayerManager : Singleton<PlayerManager>, IMatchRoster
     {
         var local = LocalPlayer;
         if (ResID == local.resID) return;
+        var previous = local.resID;
         local.resID = ResID;
         local.DestroyBody();
+        if (CreateLocalPlayer()) return;
+        // A skin without a body would leave the player without a leader: say so and keep the one it wore.
+        Log.Error($"Skin {ResID} has no body; the player keeps skin {previous}", "match");
+        local.resID = previous;
         CreateLocalPlayer();
     }
 

@@ -45,11 +45,28 @@ public class InfectiousPairingTests
     }
 
     [Theory]
+    [InlineData(-1f)]
+    [InlineData(0f)]
+    [InlineData(float.NaN)]
+    public void A_range_of_zero_or_less_pairs_nothing_since_no_distance_is_below_it(float range)
+    {
+        var rows = new[] { Row(0, 0, 0, 21, lastTime: 0), Row(1, 0.5f, 0, 22, lastTime: 0), Row(2, 0, 0, 23, lastTime: 0) };
+        Assert.NotEmpty(Plain(rows, cd: 2, time: 12, range: 1f).First); // the same bodies do pair at range 1
+        var a = new int[3];
+        var b = new int[3];
+        var plainRows = (Info[])rows.Clone();
+        Assert.Equal(0, InfectiousPairing.PlainScan(plainRows, a, b, 2, 12, range));
+        var gridRows = (Info[])rows.Clone();
+        Assert.Equal(0, new InfectiousPairing().GridScan(gridRows, a, b, 2, 12, range));
+        Assert.Equal(rows, plainRows);
+        Assert.Equal(rows, gridRows);
+    }
+
+    [Theory]
     [InlineData(1000, 60f, 1.2f, 1)]
     [InlineData(3000, 80f, 1.0f, 2)]
     [InlineData(5000, 40f, 1.5f, 3)] // dense: many candidates per cell
     [InlineData(2000, 50f, 0.5f, 4)]
-    [InlineData(500, 5f, -1f, 5)] // a negative range still pairs by its magnitude in the reference
     [InlineData(3000, 40f, 2.8f, 6, true)] // crowds as dense blobs of one layer each, overlapping at their edges
     [InlineData(1500, 30f, 2f, 7, true, true)] // the same with layer 31 and values outside 0..31 mixed in
     public void Grid_pass_reports_exactly_the_pairs_of_the_plain_scan(int count, float extent, float range, int seed, bool crowds = false, bool oddLayers = false)

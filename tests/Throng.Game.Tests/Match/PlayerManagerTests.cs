@@ -147,6 +147,22 @@ public class PlayerManagerTests
     }
 
     [Fact]
+    public void A_skin_without_a_body_is_reported_and_the_player_keeps_its_leader_in_the_old_skin()
+    {
+        using var f = new Fixture();
+        using var log = new LogCapture();
+        f.Manager.ChangeLocalPlayerSkin(CrowdWorld.OtherBody);
+        Assert.Equal(CrowdWorld.OtherBody, f.Player.control!.resID);
+
+        f.Manager.ChangeLocalPlayerSkin(4242); // no such body
+        Assert.True(log.Contains("Skin 4242 has no body", LogLevel.Error));
+        Assert.Equal(CrowdWorld.OtherBody, f.Player.resID);
+        var control = f.Player.control!;
+        Assert.False(control.SceneObject.IsDestroyed);
+        Assert.Equal(CrowdWorld.OtherBody, control.resID);
+    }
+
+    [Fact]
     public void Names_of_one_draw_are_distinct_even_where_the_table_repeats_them()
     {
         var names = RandomName.instance.GetRandomName(98);
