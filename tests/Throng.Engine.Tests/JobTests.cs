@@ -143,7 +143,10 @@ public class JobTests
             job.Schedule().Complete();
             JobScheduler.Schedule(work).Complete();
         }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        // The thread pool may start a worker thread from here when it asks for one (a few hundred bytes, once);
+        // anything the scheduling itself allocated per job would come to tens of kilobytes over these jobs.
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(allocated < 1024, $"{allocated} B allocated over 40,000 jobs");
         Assert.Equal(63, first.Count);
     }
 
