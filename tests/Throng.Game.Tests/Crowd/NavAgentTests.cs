@@ -59,6 +59,32 @@ public class NavAgentTests
     }
 
     [Fact]
+    public void In_transform_mode_the_agent_reports_stopped_only_on_the_update_after_it_used_up_its_last_waypoint()
+    {
+        using var rt = new Runtime();
+        var agent = Agent(Vector3.Zero);
+        agent.physic = false;
+        agent.speed = 30; // one unit per update
+        agent.stopDistance = 0.5f;
+        var path = new NavPath();
+        path.vectorPath.AddRange([Vector3.Zero, new Vector3(2, 0, 0)]);
+        agent.destination = new Vector3(2, 0, 0);
+        agent.OnPathComplete(path);
+
+        var stopped = new List<bool>();
+        var x = new List<float>();
+        for (var i = 0; i < 5; i++)
+        {
+            rt.Tick(Dt);
+            stopped.Add(agent.IsStop());
+            x.Add(agent.Transform.Position.X);
+        }
+        // Two updates to walk there, one that finds the waypoint used up, then stopped.
+        Assert.Equal([1f, 2f, 2f, 2f, 2f], x.Select(v => MathF.Round(v, 3)));
+        Assert.Equal([false, false, false, true, true], stopped);
+    }
+
+    [Fact]
     public void A_delivered_path_starts_at_the_agent_and_is_followed_segment_by_segment()
     {
         using var rt = new Runtime();
