@@ -6,8 +6,8 @@ namespace Throng.Game.Content;
 
 /// <summary>
 /// Builds the city scene over a few frames: ground, streets and parks, the buildings as box colliders on the
-/// occluder layers under one "Buildings" object (whose fader keeps the player in sight), the neutral people's spawn points and boxes under
-/// "Spawners", and the walkable ground.
+/// occluder layers under one "Buildings" object (whose fader keeps the player in sight), the neutral people's
+/// spawn points and boxes under "Spawners", and the walkable ground.
 /// </summary>
 public static class CityScene
 {

@@ -65,7 +65,8 @@ public sealed class OcclusionManager : Behaviour, IUpdatable
         if (material is null || cutoutMaterial is null)
         {
             var shader = Shader.Find(ShaderName);
-            if (shader is null) Log.Warning($"Shader {ShaderName} not found: occluders fade with a plain see-through material", "occlusion");
+            if (shader is null)
+                Log.Warning($"Shader {ShaderName} not found: occluders fade with a plain see-through material", "occlusion");
             shader ??= new Shader(ShaderName, RenderQueue.Transparent);
             material ??= new Material(shader, "occlusionMaterial");
             if (cutoutMaterial is null)
@@ -107,7 +108,7 @@ public sealed class OcclusionManager : Behaviour, IUpdatable
         showList.Capacity = Math.Max(showList.Capacity, colliders.Count + hits.Length);
     }
 
-    /// <summary>Gives each of the occluder's renderers its override block once, empty again, so a fade only refills it.</summary>
+    /// <summary>Gives each of the occluder's renderers its override block once, empty again: a fade only refills it.</summary>
     void Prepare(Data data)
     {
         Apply(data);
@@ -162,7 +163,7 @@ public sealed class OcclusionManager : Behaviour, IUpdatable
         data.isComplate = false;
     }
 
-    /// <summary>One step back toward opaque; true once the object is whole again (or was never faded) and has left the record.</summary>
+    /// <summary>One step back toward opaque; true once the object is whole again (or was never faded).</summary>
     bool FadeIn(Transform t, float dt)
     {
         if (!record.TryGetValue(t, out var data)) return true;
@@ -222,7 +223,8 @@ public sealed class OcclusionManager : Behaviour, IUpdatable
         var look = own ?? renderer.SharedMaterial ?? RenderWorld.DefaultMaterial;
         block.Clear();
         if (look.MainTexture is { } texture) block.SetTexture(Material.MainTexProperty, texture);
-        if (look.GetVector(Material.MainTexStProperty) is var st && st != Vector4.Zero) block.SetVector(Material.MainTexStProperty, st);
+        var st = look.GetVector(Material.MainTexStProperty);
+        if (st != Vector4.Zero) block.SetVector(Material.MainTexStProperty, st);
         block.SetColor(Material.ColorProperty, look.Color);
         block.SetFloat(MaterialPropertyBlock.OcclusionAlphaProperty, data.alpha);
         renderer.SetPropertyBlock(block);
