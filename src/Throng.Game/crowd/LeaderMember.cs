@@ -177,8 +177,13 @@ public sealed class LeaderMember
             agent.angularSpeed = angleSpeed;
             agent.acceleration = accleration;
             agent.physic = true;
-            agent.Enabled = true;
         }
+        if (layer != CrowdLayers.Neutral && leader is not null)
+        {
+            CrowdEffects.Infect?.Invoke(p.bip001 ?? obj.Transform, leader.color);
+            if (!bornFromPos && agent is not null) CrowdEffects.Number?.Invoke(agent.Transform, leader.color);
+        }
+        if (agent is not null) agent.Enabled = true;
         obj.SetActive(true);
         if (bornFromPos)
         {

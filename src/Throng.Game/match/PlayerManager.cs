@@ -275,6 +275,7 @@ public sealed class PlayerManager : Singleton<PlayerManager>, IMatchRoster
         if (args.Length == 0 || args[0] is not int n) return;
         var local = LocalPlayer;
         local.ExtraScore = n;
+        if (local.control is { } control) CrowdEffects.LeaderNumber?.Invoke(control.Transform, control.color);
         local.control?.AddMenber(n, "idle");
     }
 
@@ -301,7 +302,9 @@ public sealed class PlayerManager : Singleton<PlayerManager>, IMatchRoster
 
     void IMatchRoster.KillReward(object killer, Vector3 position, Quaternion rotation)
     {
-        if (killer is Role { control: { } c }) c.KillAddMenber(10, position, rotation);
+        if (killer is not Role { control: { } c }) return;
+        CrowdEffects.LeaderNumber?.Invoke(c.Transform, c.color);
+        c.KillAddMenber(10, position, rotation);
     }
 
     void IMatchRoster.AddKill(object killer)

@@ -46,6 +46,48 @@ public class LeaderTests
     }
 
     [Fact]
+    public void A_new_body_in_a_competing_crowd_flashes_in_its_colour_and_shows_a_number_only_when_it_joined()
+    {
+        using var w = new CrowdWorld();
+        var red = w.Leader<RoleControl>(22, CrowdWorld.RobotBody, Vector3.Zero);
+        red.color = new Vector4(1, 0, 0, 1);
+        var blue = w.Leader<RoleControl>(23, CrowdWorld.OtherBody, new Vector3(20, 0, 0));
+        blue.color = new Vector4(0, 0, 1, 1);
+        var pieces = new SceneObject("Pieces") { Layer = 20 }.AddComponent<CollectSpawner>();
+        pieces.resID = CrowdWorld.OtherBody;
+        var flashes = new List<(Transform Node, Vector4 Colour)>();
+        var numbers = new List<(Transform Node, Vector4 Colour)>();
+        // The hooks are process-wide: crowds of tests running at the same time are left out.
+        CrowdEffects.Infect = (t, c) => { if (Runtime.CurrentOrNull == w.Rt) flashes.Add((t, c)); };
+        CrowdEffects.Number = (t, c) => { if (Runtime.CurrentOrNull == w.Rt) numbers.Add((t, c)); };
+        try
+        {
+            var m = red.AddMemberAtPos(new Vector3(3, 0, 4), Quaternion.Identity); // born in place
+            var neutral = pieces.AddMemberAtPos(new Vector3(-5, 0, 0), Quaternion.Identity);
+            neutral.Layer = 20;
+            w.Tick();
+            var (node, colour) = Assert.Single(flashes); // the neutral person does not flash
+            Assert.Equal("Bip001", node.Name);
+            Assert.True(node.IsChildOf(m.Proxy!.Transform));
+            Assert.Equal(red.color, colour);
+            Assert.Empty(numbers);
+
+            red.RemoveRole(m);
+            blue.AddRole(m);
+            w.Tick(2);
+            Assert.Equal(2, flashes.Count);
+            Assert.True(flashes[1].Node.IsChildOf(m.Proxy!.Transform));
+            Assert.Equal(blue.color, flashes[1].Colour);
+            Assert.Equal((m.agent!.Transform, blue.color), Assert.Single(numbers));
+        }
+        finally
+        {
+            CrowdEffects.Infect = null;
+            CrowdEffects.Number = null;
+        }
+    }
+
+    [Fact]
     public void A_member_joining_a_crowd_of_the_same_body_keeps_its_body_and_agent_speed()
     {
         using var w = new CrowdWorld();
