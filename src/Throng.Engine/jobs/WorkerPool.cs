@@ -125,12 +125,14 @@ public sealed class WorkerPool : IDisposable
         while (true)
         {
             var since = System.Diagnostics.Stopwatch.GetTimestamp();
+            var spinner = new SpinWait();
             while (Volatile.Read(ref helper.assigned) == seen)
             {
                 if (stopping) return;
                 if (System.Diagnostics.Stopwatch.GetTimestamp() - since < SpinTicks)
                 {
-                    Thread.SpinWait(20);
+                    // Spins that soon yield: a busy machine's other threads (the caller among them) get the core.
+                    spinner.SpinOnce(sleep1Threshold: -1);
                     continue;
                 }
                 Interlocked.Exchange(ref helper.sleeping, 1);
