@@ -97,7 +97,8 @@ public static class BodyTemplates
         }
     }
 
-    static void Part(string name, Transform parent, string mesh, Vector3 position, Vector3 size, Color color)
+    /// <summary>A part of one mesh and one colour at a local position and size (also used by other templates).</summary>
+    internal static void Part(string name, Transform parent, string mesh, Vector3 position, Vector3 size, Color color)
     {
         var part = new SceneObject(name, parent);
         part.Transform.LocalPosition = position;

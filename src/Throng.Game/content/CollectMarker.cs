@@ -21,18 +21,8 @@ public static class CollectMarker
     static SceneObject Build()
     {
         var root = new SceneObject("CollectMarker");
-        Part(root, "Ring", new Vector3(0, 0.02f, 0), new Vector3(1.7f, 0.05f, 1.7f), new Color(1f, 0.8f, 0.15f, 0.65f));
-        Part(root, "Beam", Vector3.Zero, new Vector3(0.3f, 7f, 0.3f), new Color(1f, 0.92f, 0.5f, 0.3f));
+        BodyTemplates.Part("Ring", root.Transform, BodyMeshes.Prism, new Vector3(0, 0.02f, 0), new Vector3(1.7f, 0.05f, 1.7f), new Color(1f, 0.8f, 0.15f, 0.65f));
+        BodyTemplates.Part("Beam", root.Transform, BodyMeshes.Prism, Vector3.Zero, new Vector3(0.3f, 7f, 0.3f), new Color(1f, 0.92f, 0.5f, 0.3f));
         return root;
-    }
-
-    static void Part(SceneObject root, string name, Vector3 position, Vector3 size, Color color)
-    {
-        var part = new SceneObject(name, root.Transform);
-        part.Transform.LocalPosition = position;
-        part.Transform.LocalScale = size;
-        var renderer = part.AddComponent<MeshRenderer>();
-        renderer.MeshId = BodyMeshes.Prism;
-        renderer.SharedMaterial = SharedMaterials.Get(color);
     }
 }

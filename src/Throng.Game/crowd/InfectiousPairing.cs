@@ -67,9 +67,8 @@ public sealed class InfectiousPairing
         var n = infos.Length;
         if (n == 0) return 0;
         if (!(range > 0)) return 0; // no distance is below a range of zero or less (or NaN)
-        var cellSize = range;
-        Build(infos, cellSize);
-        var inv = 1f / cellSize;
+        Build(infos, range); // cells as wide as the range
+        var inv = 1f / range;
         var range2 = range * range;
         var pairs = 0;
         for (var i = 0; i < n; i++)

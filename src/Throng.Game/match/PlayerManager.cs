@@ -275,8 +275,9 @@ public sealed class PlayerManager : Singleton<PlayerManager>, IMatchRoster
         if (args.Length == 0 || args[0] is not int n) return;
         var local = LocalPlayer;
         local.ExtraScore = n;
-        if (local.control is { } control) CrowdEffects.LeaderNumber?.Invoke(control.Transform, control.color);
-        local.control?.AddMenber(n, "idle");
+        if (local.control is not { } control) return;
+        CrowdEffects.LeaderNumber?.Invoke(control.Transform, control.color);
+        control.AddMenber(n, "idle");
     }
 
     // The match controller's view of the roster.
