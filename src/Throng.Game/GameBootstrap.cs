@@ -24,6 +24,8 @@ public sealed class GameOptions
     public int? Matches { get; init; }
     /// <summary>How the simulated ad network serves ads.</summary>
     public AdNetworkMode Ads { get; init; } = AdNetworkMode.Normal;
+    /// <summary>Resource path or file of the tuning values the match is set up from.</summary>
+    public string TuningPath { get; init; } = TuningLoader.DefaultPath;
     /// <summary>Open the widget gallery instead of the game.</summary>
     public bool Gallery { get; init; }
     /// <summary>Sections the game adds to the run report written at exit.</summary>
@@ -55,7 +57,7 @@ public static class GameBootstrap
     public static AsyncOperation? Start(Runtime runtime, GameOptions options)
     {
         Log.Info($"Starting {GameInfo.Title} (seed {options.Seed?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "random"}).", "game");
-        CrowdMatch.Install(runtime, options);
+        CrowdMatch.Install(runtime, options, options.TuningPath);
         CityNavMesh.Install(runtime);
         var screens = runtime.GetService<ScreenLog>();
         options.Report.AddSection("screens", screens.Report);

@@ -10,7 +10,7 @@ public static class GameContent
     {
         // Without a seed the game picks one; the same seed gives the same match.
         UniformRandom.InitState(options.Seed ?? System.Random.Shared.Next());
-        MatchScene.Register(runtime);
+        MatchScene.Register(runtime, options.TuningPath);
         var log = runtime.GetService<MatchStateLog>();
         options.Report.AddSection("match", log.Report);
         if (options.Autoplay) runtime.GetService<AutoPlay>().Matches = Math.Max(1, options.Matches ?? 1);
