@@ -20,9 +20,6 @@ public sealed class GamePanel : BasePanel, IUpdatable
     public RankItem? selfRank;
     public SkinValue? currentCollectInfo;
 
-    /// <summary>The guide posts over other crowds, when that layer exists: set up once every robot exists, stepped each frame.</summary>
-    public static Action? GuidePostInit, GuidePostStep, GuidePostDestroy;
-
     protected override void Awake() => time.Bind(Transform);
 
     protected override void OnEnable()
@@ -42,7 +39,7 @@ public sealed class GamePanel : BasePanel, IUpdatable
 
     protected override void OnDisable()
     {
-        GuidePostDestroy?.Invoke();
+        GameProviders.Current.GuidePosts.Destroy();
         var bus = MsgCenter.Instance;
         bus.RemoveObserver(MsgType.LocalPlayerDie, OnPlayerDead);
         bus.RemoveObserver(MsgType.GameEnd, OnGameEnd);
@@ -56,7 +53,7 @@ public sealed class GamePanel : BasePanel, IUpdatable
     public void Update()
     {
         if (GameScene.Current is { } scene) time.TimeShow(scene.RemainTime);
-        GuidePostStep?.Invoke();
+        GameProviders.Current.GuidePosts.Step();
         if (guidFinger is { ActiveSelf: true } && InputControl.Existing is { Inputting: true }) guidFinger.SetActive(false);
     }
 
@@ -99,7 +96,7 @@ public sealed class GamePanel : BasePanel, IUpdatable
         UiMotion.Pop(killNode.Transform);
     }
 
-    void OnMemberCreateComplate(MsgType type, object[] args) => GuidePostInit?.Invoke();
+    void OnMemberCreateComplate(MsgType type, object[] args) => GameProviders.Current.GuidePosts.Init();
 
     void OnCollectSkinTip(MsgType type, object[] args) =>
         UIPanelManager.Instance?.OpenPanel(PanelName.CollectTipPanel, [currentCollectInfo!]);
