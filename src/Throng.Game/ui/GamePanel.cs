@@ -4,6 +4,7 @@ using Throng.Game.Crowd;
 using Throng.Game.Data;
 using Throng.Game.Foundation;
 using Throng.Game.Match;
+using Throng.Game.Services;
 
 namespace Throng.Game.UI;
 
@@ -105,7 +106,7 @@ public sealed class GamePanel : BasePanel, IUpdatable
     {
         var s = PlayerData.Instance.GetLoadingAdStatus();
         if (s > 9) return;
-        ScreenAnalytics.GameToolsSend(s == 0);
+        Analytics.GameToolsSend(s == 0);
         if (giveIteminfo.Length > 0) UIPanelManager.Instance?.OpenPanel(PanelName.Alert, [giveIteminfo]);
     }
 

@@ -137,7 +137,7 @@ public sealed class HomePanel : BasePanel, IUpdatable
         var data = PlayerData.Instance;
         var times = data.GetPlayGameTimes() + 1;
         data.SetPlayGameTimes(times);
-        ScreenAnalytics.GamePlayEvent(times, data.magneticBuffUseFlag, data.speedBuffUseFlag);
+        Analytics.GamePlayEvent(times, data.magneticBuffUseFlag, data.speedBuffUseFlag);
         VelmoraSDKManager.Instance?.LevelStart("-1");
     }
 

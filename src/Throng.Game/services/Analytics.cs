@@ -1,6 +1,6 @@
 using Throng.Game.Foundation;
 
-namespace Throng.Game.UI;
+namespace Throng.Game.Services;
 
 /// <summary>The last analytics events raised in one runtime (bounded), for reports and tests.</summary>
 public sealed class RecentAnalytics
@@ -16,10 +16,11 @@ public sealed class RecentAnalytics
 }
 
 /// <summary>
-/// The screens' analytics calls, fire-and-forget: each builds one named event with its parameters (yes/no as 1
+/// The analytics events, one static operation each, fire-and-forget (screens add theirs in partial files beside
+/// this one): each builds one named event with its parameters (yes/no as 1
 /// and 0), keeps it in the runtime's <see cref="RecentAnalytics"/> and hands it to the runtime's analytics provider.
 /// </summary>
-public static class ScreenAnalytics
+public sealed partial class Analytics
 {
     /// <summary>The last events raised in the calling thread's runtime.</summary>
     public static List<(string Name, KeyValuePair<string, object>[] Parameters)> Recent => Runtime.Current.GetService<RecentAnalytics>().Events;
