@@ -18,7 +18,7 @@ public sealed class Text : Graphic
     bool wrap = true, truncate, richText = true, bestFit;
     float lineSpacing = 1f, minSize = 10f, maxSize = 40f;
 
-    readonly List<StyledChar> chars = [];
+    List<StyledChar> chars = [];
     LaidGlyph[] glyphs = new LaidGlyph[16];
     float[] caretX = new float[17];
     int[] caretLine = new int[17];
@@ -26,6 +26,19 @@ public sealed class Text : Graphic
     int glyphCount, lineCount;
     bool parsed, laidOut;
     Vector2 laidSize;
+
+    /// <summary>A copied text lays itself out into its own buffers, not the source's.</summary>
+    protected internal override void OnCloned(Component source)
+    {
+        base.OnCloned(source);
+        chars = [];
+        glyphs = new LaidGlyph[16];
+        caretX = new float[17];
+        caretLine = new int[17];
+        lines = new LineInfo[4];
+        glyphCount = lineCount = 0;
+        parsed = laidOut = false;
+    }
 
     struct LaidGlyph
     {

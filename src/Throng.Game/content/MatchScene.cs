@@ -27,6 +27,8 @@ public static class MatchScene
         TuningLoader.Apply(doc, "GameConfig", config);
         BodyTemplates.Register(runtime, config.resCfg);
         CollectMarker.Register(runtime);
+        EffectTemplates.Register(runtime);
+        EffectTemplates.CreateGenerator();
 
         var city = new CitySettings();
         TuningLoader.Apply(doc, "City", city);
@@ -46,6 +48,7 @@ public static class MatchScene
 
         var sceneObject = new SceneObject("GameScene");
         var match = sceneObject.AddComponent<GameScene>();
+        match.effect = Resources.Load<SceneObject>(EffectTemplates.Growth);
         TuningLoader.Apply(doc, "GameScene", match);
     }
 }

@@ -20,6 +20,9 @@ public sealed class GamePanel : BasePanel, IUpdatable
     public RankItem[] TopRank = [];
     public RankItem? selfRank;
     public SkinValue? currentCollectInfo;
+    /// <summary>Where the competitors' labels go, and the label copied for each.</summary>
+    public RectTransform? guideRoot;
+    public SceneObject? guideTemplate;
 
     protected override void Awake() => time.Bind(Transform);
 
@@ -97,7 +100,12 @@ public sealed class GamePanel : BasePanel, IUpdatable
         UiMotion.Pop(killNode.Transform);
     }
 
-    void OnMemberCreateComplate(MsgType type, object[] args) => GameProviders.Current.GuidePosts.Init();
+    void OnMemberCreateComplate(MsgType type, object[] args)
+    {
+        var guides = GameProviders.Current.GuidePosts;
+        if (guides is GuidePost post) post.Bind(guideRoot?.Transform, guideTemplate);
+        guides.Init();
+    }
 
     void OnCollectSkinTip(MsgType type, object[] args) =>
         UIPanelManager.Instance?.OpenPanel(PanelName.CollectTipPanel, [currentCollectInfo!]);

@@ -18,6 +18,7 @@ static class MatchTemplates
         var (root, game) = PanelTemplates.Root<GamePanel>(PanelName.GamePanel);
         // The display never takes the pointer: drags go through to the leader control.
         root.SceneObject.GetComponent<CanvasGroup>()!.BlocksRaycasts = false;
+        (game.guideRoot, game.guideTemplate) = GuideTemplate.Build(root);
 
         var clock = Box(root, "Clock", P.Panel, S.Pill).RectTransform;
         clock.Place(new Vector2(0.5f, 1), new Vector2(200, 64), new Vector2(0, -18));
