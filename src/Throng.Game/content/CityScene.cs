@@ -53,6 +53,7 @@ public static class CityScene
             var e = max - min;
             Box("Park", new Vector3(c.X, 0.03f, c.Y), new Vector3(e.X, 0.06f, e.Y), new Color(0.42f, 0.62f, 0.36f), streets.Transform);
         }
+        Edge(size);
         yield return 0.2f;
 
         var buildings = new SceneObject("Buildings");
@@ -83,6 +84,39 @@ public static class CityScene
         NavigationHookup.Area = layout.Walkable();
         runtime.GetService<Holder>().Layout = layout;
         yield return 1f;
+    }
+
+    /// <summary>
+    /// The city's edge: a low stone kerb seen along the border, tall invisible walls just outside it that no body
+    /// passes whatever pushes it, and water with far shores beyond, so the world goes on past the streets.
+    /// </summary>
+    static void Edge(float size)
+    {
+        var edge = new SceneObject("CityEdge");
+        var half = size * 0.5f;
+        const float thick = 4f;
+        var stone = new Color(0.62f, 0.6f, 0.56f);
+        for (var side = 0; side < 4; side++)
+        {
+            var alongX = side < 2;
+            var sign = side % 2 == 0 ? 1f : -1f;
+            var centre = alongX ? new Vector3(0, 0, sign * (half + thick * 0.5f)) : new Vector3(sign * (half + thick * 0.5f), 0, 0);
+            var extent = alongX ? new Vector3(size + 2 * thick, 1f, thick) : new Vector3(thick, 1f, size + 2 * thick);
+            var wall = new SceneObject("Wall" + side, edge.Transform);
+            wall.Transform.LocalPosition = centre with { Y = 4f };
+            wall.Transform.LocalScale = extent with { Y = 8f };
+            PhysicsHookup.AddBox(wall, Vector3.One);
+            Box("Kerb" + side, centre with { Y = 0.4f }, extent with { Y = 0.8f }, stone, edge.Transform);
+        }
+        Box("Water", new Vector3(0, -0.6f, 0), new Vector3(size * 8f, 0.2f, size * 8f), new Color(0.24f, 0.5f, 0.66f), edge.Transform);
+        for (var i = 0; i < 4; i++)
+        {
+            // Far shores all round: long low hills that close the horizon under the fog.
+            var a = i * MathF.PI * 0.5f;
+            var at = new Vector3(MathF.Sin(a), 0, MathF.Cos(a)) * (size * 1.6f);
+            var along = i % 2 == 0 ? new Vector3(size * 4f, 14f, size * 0.5f) : new Vector3(size * 0.5f, 14f, size * 4f);
+            Box("Shore" + i, at with { Y = 2f }, along, new Color(0.46f, 0.58f, 0.4f), edge.Transform);
+        }
     }
 
     static SceneObject Box(string name, Vector3 position, Vector3 size, Color color, Transform? parent = null)
