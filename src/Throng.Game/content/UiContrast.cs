@@ -26,6 +26,33 @@ public static class UiContrast
     /// <summary>Near-white or near-black, whichever reads better on the backing.</summary>
     public static Color TextOn(Color backing) => Ratio(UiPalette.Text, backing) >= Ratio(Ink, backing) ? UiPalette.Text : Ink;
 
+    /// <summary>
+    /// The text colour moved toward white (on dark backings) or ink (on light ones) just far enough to read at
+    /// 4.5:1, so coloured names keep their hue; unchanged when it already reads.
+    /// </summary>
+    public static Color Legible(Color text, Color backing)
+    {
+        if (Ratio(text, backing) >= Readable + 0.05f) return text;
+        var target = Ratio(Color.White, backing) >= Ratio(Ink, backing) ? Color.White : Ink;
+        for (var t = 0.1f; t < 1f; t += 0.1f)
+        {
+            var c = Color.Lerp(text, target, t) with { A = text.A };
+            if (Ratio(c, backing) >= Readable + 0.05f) return c;
+        }
+        return target with { A = text.A };
+    }
+
+    /// <summary>The backing darkened just enough for the text colour on it to read (white text on a bright face).</summary>
+    public static Color Deepen(Color backing, Color text)
+    {
+        for (var k = 1f; k > 0.05f; k -= 0.05f)
+        {
+            var c = new Color(backing.R * k, backing.G * k, backing.B * k, backing.A);
+            if (Ratio(text, c) >= Readable + 0.05f) return c;
+        }
+        return new Color(0, 0, 0, backing.A);
+    }
+
     /// <summary>A backing for text drawn in the given colour: dark for light colours, light for dark ones.</summary>
     public static Color BackingFor(Color text) =>
         Ratio(text, UiPalette.Night) >= Readable ? UiPalette.Night : new Color(0.96f, 0.96f, 0.98f);

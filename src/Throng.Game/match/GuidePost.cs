@@ -72,9 +72,12 @@ public sealed class GuidePost : IGuidePosts
             copy.SetActive(false);
             if (copy.GetComponent<GuidePostElement>() is not { } element) continue;
             var c = GamePanel.ColorOf(role.resID);
-            if (element.backGround is not null) element.backGround.Color = c.WithAlpha(element.backGround.Color.A);
+            // The size reads in white or ink on the crowd colour, the colour deepened where neither would.
+            var ink = Content.UiContrast.TextOn(c);
+            var face = Content.UiContrast.Ratio(ink, c) >= Content.UiContrast.Readable + 0.05f ? c : Content.UiContrast.Deepen(c, Content.UiPalette.Text);
+            if (element.backGround is not null) element.backGround.Color = face.WithAlpha(element.backGround.Color.A);
             if (element.img_forward is not null) element.img_forward.Color = c;
-            if (element.num is not null) element.num.Color = Content.UiContrast.TextOn(c);
+            if (element.num is not null) element.num.Color = Content.UiContrast.Ratio(ink, c) >= Content.UiContrast.Readable + 0.05f ? ink : Content.UiPalette.Text;
             if (element.nameBacking is not null) element.nameBacking.Color = Content.UiContrast.BackingFor(c).WithAlpha(element.nameBacking.Color.A);
             roles[role] = element;
             order.Add(role);

@@ -84,6 +84,21 @@ public class TextTests
     }
 
     [Fact]
+    public void A_copied_text_lays_out_its_own_value_and_leaves_the_source_alone()
+    {
+        using var ui = new UiFixture();
+        var source = Label(ui, "abc", new Vector2(200, 40));
+        Assert.Equal(3, source.VisibleLength);
+        var copy = SceneObject.Instantiate(source.SceneObject, ui.Root.Transform).GetComponent<Text>()!;
+        copy.Value = "hello world";
+        ui.Canvases.Layout();
+        Assert.Equal(11, copy.VisibleLength);
+        Assert.Equal(3, source.VisibleLength);
+        Assert.Equal(3 * 6, source.PreferredWidth, 3);
+        Assert.Equal(11 * 6, copy.PreferredWidth, 3);
+    }
+
+    [Fact]
     public void Words_wrap_at_spaces_and_long_words_break()
     {
         using var ui = new UiFixture();
