@@ -52,7 +52,9 @@ public static class CityScene
             var c = (min + max) * 0.5f;
             var e = max - min;
             Box("Park", new Vector3(c.X, 0.03f, c.Y), new Vector3(e.X, 0.06f, e.Y), new Color(0.42f, 0.62f, 0.36f), streets.Transform);
+            Park(c, e, streets.Transform);
         }
+        Lamps(layout, settings, streets.Transform);
         Edge(size);
         yield return 0.2f;
 
@@ -61,6 +63,7 @@ public static class CityScene
         {
             var b = layout.Buildings[i];
             var obj = Box($"Building{i:00}", b.Center, b.Size, b.Color, buildings.Transform);
+            obj.GetComponent<MeshRenderer>()!.SharedMaterial = Facade(runtime, b);
             obj.Layer = b.Layer;
             PhysicsHookup.AddBox(obj, Vector3.One);
             var roof = Box("Roof", new Vector3(0, 0.5f, 0), new Vector3(0.92f, 0.6f / b.Size.Y, 0.92f), (b.Color * 0.75f) with { A = 1f }, obj.Transform);
@@ -84,6 +87,89 @@ public static class CityScene
         NavigationHookup.Area = layout.Walkable();
         runtime.GetService<Holder>().Layout = layout;
         yield return 1f;
+    }
+
+    sealed class FacadeCache
+    {
+        public readonly Dictionary<(Color, string), Material> ByLook = [];
+    }
+
+    /// <summary>A wall with windows in the building's colour, one window per 3 units across and one floor per 3.2 up.</summary>
+    static Material Facade(Runtime runtime, Building b)
+    {
+        var columns = Math.Clamp((int)MathF.Round((b.Size.X + b.Size.Z) * 0.5f / 3f), 1, 8);
+        var floors = Math.Clamp((int)MathF.Round(b.Size.Y / 3.2f), 1, 10);
+        var texture = $"Gen/Facade_{columns}x{floors}";
+        var cache = runtime.GetService<FacadeCache>().ByLook;
+        if (!cache.TryGetValue((b.Color, texture), out var m))
+        {
+            m = new Material(name: "Facade " + b.Color.ToHex()) { Color = b.Color, MainTexture = texture };
+            cache[(b.Color, texture)] = m;
+        }
+        return m;
+    }
+
+    /// <summary>Trees round a park's edge and benches facing its lawn.</summary>
+    static void Park(Vector2 centre, Vector2 extent, Transform parent)
+    {
+        var trunk = new Color(0.45f, 0.3f, 0.18f);
+        var leaves = new Color(0.22f, 0.5f, 0.24f);
+        var leavesLight = new Color(0.34f, 0.6f, 0.28f);
+        var r = MathF.Min(extent.X, extent.Y) * 0.42f;
+        for (var i = 0; i < 14; i++)
+        {
+            var a = i * MathF.Tau / 14f + 0.2f;
+            var p = new Vector3(centre.X + MathF.Cos(a) * r, 0, centre.Y + MathF.Sin(a) * r);
+            var tree = new SceneObject("Tree", parent);
+            tree.Transform.LocalPosition = p;
+            var size = 0.85f + 0.3f * MathF.Abs(MathF.Sin(i * 2.3f));
+            BodyTemplates.Part("Trunk", tree.Transform, BodyMeshes.Box, new Vector3(0, 1.1f * size, 0), new Vector3(0.45f, 2.2f * size, 0.45f), trunk);
+            BodyTemplates.Part("Crown", tree.Transform, BodyMeshes.Cone, new Vector3(0, 1.6f * size, 0), new Vector3(3.2f * size, 4.4f * size, 3.2f * size), i % 3 == 0 ? leavesLight : leaves);
+        }
+        for (var i = 0; i < 4; i++)
+        {
+            var a = i * MathF.Tau / 4f + MathF.PI / 4f;
+            var p = new Vector3(centre.X + MathF.Cos(a) * r * 0.72f, 0, centre.Y + MathF.Sin(a) * r * 0.72f);
+            var bench = new SceneObject("Bench", parent);
+            bench.Transform.LocalPosition = p;
+            bench.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, -a + MathF.PI / 2f);
+            var wood = new Color(0.62f, 0.42f, 0.24f);
+            BodyTemplates.Part("Seat", bench.Transform, BodyMeshes.Box, new Vector3(0, 0.5f, 0), new Vector3(2.4f, 0.12f, 0.7f), wood);
+            BodyTemplates.Part("Back", bench.Transform, BodyMeshes.Box, new Vector3(0, 0.9f, 0.32f), new Vector3(2.4f, 0.5f, 0.1f), wood);
+            BodyTemplates.Part("Legs", bench.Transform, BodyMeshes.Box, new Vector3(0, 0.22f, 0), new Vector3(2.1f, 0.44f, 0.5f), new Color(0.25f, 0.25f, 0.28f));
+        }
+    }
+
+    /// <summary>A street lamp at one corner of every crossing, with a zebra crossing on each inner street.</summary>
+    static void Lamps(CityLayout layout, CitySettings settings, Transform parent)
+    {
+        var pole = new Color(0.22f, 0.23f, 0.26f);
+        var light = new Color(1f, 0.93f, 0.7f);
+        var kerb = settings.streetWidth * 0.5f + 0.7f;
+        var half = settings.groundSize * 0.5f;
+        foreach (var x in layout.StreetLines)
+            foreach (var z in layout.StreetLines)
+            {
+                var at = new Vector3(x + kerb, 0, z + kerb);
+                if (MathF.Abs(at.X) > half - 1f || MathF.Abs(at.Z) > half - 1f) continue;
+                var lamp = new SceneObject("Lamp", parent);
+                lamp.Transform.LocalPosition = at;
+                BodyTemplates.Part("Pole", lamp.Transform, BodyMeshes.Box, new Vector3(0, 2.6f, 0), new Vector3(0.2f, 5.2f, 0.2f), pole);
+                BodyTemplates.Part("Arm", lamp.Transform, BodyMeshes.Box, new Vector3(-0.6f, 5.1f, -0.6f), new Vector3(1.4f, 0.14f, 0.14f), pole);
+                BodyTemplates.Part("Light", lamp.Transform, BodyMeshes.Box, new Vector3(-1.2f, 4.95f, -0.6f), new Vector3(0.6f, 0.22f, 0.5f), light);
+            }
+        var white = new Color(0.95f, 0.95f, 0.95f);
+        for (var i = 1; i < layout.StreetLines.Count - 1; i++)
+        {
+            var line = layout.StreetLines[i];
+            for (var j = 1; j < layout.StreetLines.Count - 1; j++)
+            {
+                // Stripes across the street just before the crossing at (line, other).
+                var other = layout.StreetLines[j];
+                for (var k = -2; k <= 2; k++)
+                    Box("Zebra", new Vector3(line + k * 1.5f, 0.03f, other + settings.streetWidth * 0.5f + 1.6f), new Vector3(0.8f, 0.02f, 2.4f), white, parent);
+            }
+        }
     }
 
     /// <summary>
