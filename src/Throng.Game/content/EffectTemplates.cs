@@ -28,7 +28,7 @@ public static class EffectTemplates
         var r = runtime.Resources;
         r.RegisterTemplate(Infect, BuildInfect);
         r.RegisterTemplate(Num, () => BuildNumber("Num", "+1", 1.3f, 1.2f));
-        r.RegisterTemplate(LeaderNum, () => BuildNumber("LeaderNum", "+10", 2.8f, 1.6f));
+        r.RegisterTemplate(LeaderNum, () => BuildNumber("LeaderNum", "+10", 1.9f, 1.6f));
         r.RegisterTemplate(Crown, BuildCrown);
         r.RegisterTemplate(SpeedTrail, BuildSpeedTrail);
         r.RegisterTemplate(Magnet, BuildMagnet);
@@ -65,9 +65,9 @@ public static class EffectTemplates
         glow.Duration = 0.3f;
         glow.EmissionRate = 0;
         glow.Bursts = [new ParticleBurst(0f, 1)];
-        glow.StartLifetime = 0.35f;
+        glow.StartLifetime = 0.5f;
         glow.StartSpeed = 0f;
-        glow.StartSize = 2.6f;
+        glow.StartSize = 3.2f;
         glow.SizeOverLife = 1.5f;
         glow.ColorOverLifeStart = new Color(1.6f, 1.6f, 1.6f, 0.9f);
         glow.ColorOverLifeEnd = Color.White.WithAlpha(0f);
@@ -99,16 +99,16 @@ public static class EffectTemplates
         label.Offset = new Vector3(0, 3.2f, 0);
         var rise = label.SceneObject.AddComponent<RiseAndFade>();
         rise.seconds = seconds;
-        rise.rise = height * 2.2f;
+        rise.rise = 2.4f;
         return root;
     }
 
-    // A golden crown floating over the hud point, turning slowly.
+    // A golden crown floating just over the head (below the hud point, where the label sits), turning slowly.
     static SceneObject BuildCrown()
     {
         var root = new SceneObject("Crown");
         var spin = new SceneObject("Spin", root.Transform);
-        spin.Transform.LocalPosition = new Vector3(0, 0.8f, 0);
+        spin.Transform.LocalPosition = new Vector3(0, -0.35f, 0);
         spin.Transform.LocalScale = new Vector3(1.6f);
         spin.AddComponent<Spin>().degreesPerSecond = 90f;
         BodyTemplates.Part("Band", spin.Transform, BodyMeshes.Prism, Vector3.Zero, new Vector3(1.5f, 0.45f, 1.5f), Gold);

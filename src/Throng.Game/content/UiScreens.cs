@@ -68,8 +68,8 @@ public static class UiScreens
         };
         pm.ClearAddedMembers = () => data.adAddMember = 0;
         GameProviders.Current.Panels = new PanelOpener();
-        // Radar rectangle at the screen's proportions, labels kept clear of the window's edges and under the rank board.
-        GameProviders.Current.GuidePosts = new GuidePost { view = new(0, 0, 32, 18), rang = new(0.04f, 0.96f, 0.1f, 0.64f) };
+        // Radar rectangle at the screen's proportions, labels kept clear of the window's edges.
+        GameProviders.Current.GuidePosts = new GuidePost { view = new(0, 0, 32, 18), rang = new(0.04f, 0.96f, 0.1f, 0.8f) };
         return manager;
     }
 

@@ -69,7 +69,8 @@ public class GuidePostTests
             if (role.state != RoleState.Fight) continue;
             Assert.Equal(role.Score.ToString(System.Globalization.CultureInfo.InvariantCulture), label.num!.Value);
             Assert.Equal(role.isSelf, label.obj_level!.ActiveSelf);
-            var at = label.GetComponent<RectTransform>()!.WorldCenter;
+            var placed = label.Transform.Position;
+            var at = new Vector2(placed.X, placed.Y);
             var head = camera.WorldToScreenPoint(role.Hud!.Position);
             var feet = camera.WorldToScreenPoint(role.control!.Transform.Position);
             var seen = camera.PixelRect.Contains(new Vector2(head.X, head.Y)) || camera.PixelRect.Contains(new Vector2(feet.X, feet.Y));

@@ -16,7 +16,8 @@ static class GuideTemplate
         var layer = Node(panel, "GuideRoot").Stretch();
 
         var label = Node(layer, "GuideLabel");
-        label.Place(new Vector2(0.5f, 0.5f), new Vector2(96, 34), Vector2.Zero);
+        // Its bottom edge sits at the head point, so the label floats over the head and clears the crown.
+        label.Place(new Vector2(0.5f, 0.5f), new Vector2(96, 34), Vector2.Zero, new Vector2(0.5f, 0f));
         var element = label.SceneObject.AddComponent<GuidePostElement>();
 
         var pivot = Node(label, "forwardParent");

@@ -182,7 +182,7 @@ static class MatchTemplates
         row.veil.RectTransform.Span(Vector2.Zero, Vector2.One, new Vector2(2, 2), new Vector2(-2, -2));
         row.rankChip = Box(rt, "RankChip", P.Night, S.Pill);
         row.rankChip.RaycastTarget = false;
-        row.rankChip.RectTransform.Place(new Vector2(0, 0.5f), new Vector2(64, 34), new Vector2(8, 0), new Vector2(0, 0.5f));
+        row.rankChip.RectTransform.Place(new Vector2(0, 0.5f), new Vector2(80, 34), new Vector2(6, 0), new Vector2(0, 0.5f));
         // The rank labels carry their own large sizes (50 and 40): laid out roomy, drawn at 0.6 to fit the row.
         row.text_rank = Label(rt, "text_rank", "", 26, P.Text, TextAnchor.MiddleLeft);
         row.text_rank.Wrap = false;
