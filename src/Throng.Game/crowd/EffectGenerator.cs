@@ -65,7 +65,13 @@ public sealed class EffectGenerator : Behaviour, ICrowdEffects, IUpdatable
         {
             pool = new GameObjectPool { Recycled = Recycled, Spawned = static o => o.SetActive(true) };
             pool.CreatePool(template, 0);
-            pool.Builded = o => o.SetActive(false);
+            // A new copy goes under the generator at once, so its child list has room for every effect
+            // before any comes back to it in steady play.
+            pool.Builded = o =>
+            {
+                o.SetActive(false);
+                o.Transform.SetParent(Transform, worldPositionStays: false);
+            };
             pools[template] = pool;
         }
         // The pool makes a copy active before its first hand-out; the hooks hide it until it is placed.

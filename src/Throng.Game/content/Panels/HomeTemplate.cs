@@ -104,11 +104,11 @@ static class HomeTemplate
         image.Sprite = UiSprites.Get(S.ItemOff);
         var rt = b.RectTransform();
         rt.Place(new Vector2(0.5f, 0), new Vector2(118, 118), new Vector2(x, 0), new Vector2(0.5f, 0));
-        // The armed ring first, so the caption, icon and price are drawn over it.
+        // The armed ring round the icon, between caption and price, drawn first so nothing is hidden under it.
         if (armed is not null)
         {
-            var glow = Icon(rt, armed, S.Ring, P.Gold, 110);
-            glow.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(128, 128), Vector2.Zero);
+            var glow = Icon(rt, armed, S.Ring, P.Gold, 66);
+            glow.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(66, 66), new Vector2(0, 4));
             glow.SceneObject.SetActive(false);
         }
         // Caption on top, icon in the middle, price pill at the bottom: none of them overlap.
@@ -128,7 +128,7 @@ static class HomeTemplate
         priceText.RectTransform.Span(Vector2.Zero, Vector2.One, new Vector2(30, 0), new Vector2(-14, 0));
         Icon(priceBox.RectTransform, "Coin", S.Coin, Color.White, 22).RectTransform.Place(new Vector2(0, 0.5f), new Vector2(22, 22), new Vector2(8, 0), new Vector2(0, 0.5f));
         var use = Icon(rt, useState, S.Check, P.Play, 40);
-        use.RectTransform.Place(new Vector2(0, 1), new Vector2(40, 40), new Vector2(-6, 6), new Vector2(0, 1));
+        use.RectTransform.Place(new Vector2(0, 1), new Vector2(40, 40), new Vector2(-14, 14), new Vector2(0, 1));
         use.SceneObject.SetActive(false);
         var video = MakeButton(bar, ad, "Free", P.Violet, new Vector2(104, 40), S.Video, 18);
         video.RectTransform().Place(new Vector2(0.5f, 0), new Vector2(104, 40), new Vector2(x, 126), new Vector2(0.5f, 0));
