@@ -58,7 +58,6 @@ public static class GameBootstrap
     {
         Log.Info($"Starting {GameInfo.Title} (seed {options.Seed?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "random"}).", "game");
         CrowdMatch.Install(runtime, options, options.TuningPath);
-        CityNavMesh.Install(runtime);
         var screens = runtime.GetService<ScreenLog>();
         options.Report.AddSection("screens", screens.Report);
         runtime.Scenes.SceneLoaded += (scene, mode) =>
