@@ -94,16 +94,16 @@ public sealed class NavAgent : Behaviour, IConcurrentPathRequester, ISlotted
     /// <summary>Transform mode: the agent did not move in its last update.</summary>
     public bool IsStop() => !isRuning;
 
-    void IPathRequester.OnPathDelivered(int delivered, NavPath path) => Paths.Release(Accept(delivered, path));
+    void IPathRequester.OnPathDelivered(int ticket, NavPath path) => Paths.Release(Accept(ticket, path));
 
     /// <summary>
     /// Takes a delivered path and returns the one it lets go (a stale or failed delivery, or the path it followed
     /// until now), for the caller to release. Touches only this agent and its transform.
     /// </summary>
-    public NavPath? Accept(int delivered, NavPath path)
+    public NavPath? Accept(int ticket, NavPath path)
     {
-        if (delivered != ticket || !IsAlive) return path;
-        ticket = 0;
+        if (ticket != this.ticket || !IsAlive) return path;
+        this.ticket = 0;
         return Adopt(path);
     }
 
