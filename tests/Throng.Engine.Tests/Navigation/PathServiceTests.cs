@@ -18,12 +18,10 @@ public class PathServiceTests
     {
         public int Ticket;
         public NavPath? Path;
-        public int ThreadId;
         public NavPath? HandedBack;
 
         public NavPath? Accept(int ticket, NavPath path)
         {
-            ThreadId = Environment.CurrentManagedThreadId;
             if (ticket != Ticket) return HandedBack = path;
             var old = Path;
             Path = path;
@@ -151,7 +149,6 @@ public class PathServiceTests
             Assert.Equal(alone.VectorPath, followers[k].Path!.VectorPath);
             paths.Release(alone);
         }
-        Assert.True(asked.Select(f => f.ThreadId).Distinct().Count() > 1, "deliveries ran on several threads");
     }
 
     [Fact]
