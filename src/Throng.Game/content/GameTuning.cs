@@ -5,7 +5,9 @@ namespace Throng.Game.Content;
 
 /// <summary>
 /// Every designer value of a match, one readonly record per section of the tuning file, loaded once when the
-/// match is set up and handed to the components that read them.
+/// match is set up and handed to the components that read them: <see cref="Crowd.GameConfig.Use"/>, the match
+/// controller's <see cref="Match.GameScene.tuning"/>, <see cref="Match.CameraControl.Use"/>, the city scene and
+/// contagion's <see cref="Crowd.InfectiousSystem.settings"/>. Values read again later are handed over the same way.
 /// </summary>
 public sealed record GameTuning
 {
