@@ -32,7 +32,7 @@ public sealed class PathService : IRuntimeService
     Pending[] queue = new Pending[256];
     Pending[] serving = new Pending[256];
     NavPath?[] results = new NavPath?[256];
-    int[] groupOf = new int[256];   // per request: its goal group, or -1 for a straight line
+    int[] groupOf = new int[256];   // per request: its goal group, or the kind of its straight line (below)
     int[] byGoal = new int[256];    // routed requests, grouped by goal, in request order within a goal
     NavPath?[] dropped = new NavPath?[256]; // per request, the path its agent let go in a parallel delivery
     GoalGroup[] groups = new GoalGroup[16];
