@@ -37,7 +37,9 @@ public static class BodyTemplates
         bip.Transform.LocalPosition = new Vector3(0, hip, 0);
 
         // Broad shoulders and a hat in the crowd colour: from the match camera a crowd is seen from above.
-        Part("Torso", bip.Transform, BodyMeshes.Box, new Vector3(0, torsoHeight * 0.5f, 0), new Vector3(0.7f * w, torsoHeight, 0.42f * w), shirt);
+        // The shirt carries the body's material overrides.
+        Part("Torso", bip.Transform, BodyMeshes.Box, new Vector3(0, torsoHeight * 0.5f, 0), new Vector3(0.7f * w, torsoHeight, 0.42f * w), shirt)
+            .AddComponent<MaterialPropertyManager>();
         var headSize = 0.48f * look.HeadSize;
         var headY = torsoHeight + 0.04f + headSize * 0.5f;
         Part("Head", bip.Transform, BodyMeshes.Head, new Vector3(0, headY, 0), new Vector3(headSize), look.Skin);
@@ -101,7 +103,7 @@ public static class BodyTemplates
     }
 
     /// <summary>A part of one mesh and one colour at a local position and size (also used by other templates).</summary>
-    internal static void Part(string name, Transform parent, string mesh, Vector3 position, Vector3 size, Color color)
+    internal static SceneObject Part(string name, Transform parent, string mesh, Vector3 position, Vector3 size, Color color)
     {
         var part = new SceneObject(name, parent);
         part.Transform.LocalPosition = position;
@@ -109,6 +111,7 @@ public static class BodyTemplates
         var renderer = part.AddComponent<MeshRenderer>();
         renderer.MeshId = mesh;
         renderer.SharedMaterial = SharedMaterials.Get(color);
+        return part;
     }
 }
 
