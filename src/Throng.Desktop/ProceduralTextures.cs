@@ -42,8 +42,10 @@ static class ProceduralTextures
         }
         texture = Raylib.LoadTextureFromImage(image);
         Raylib.UnloadImage(image);
+        // Mipmaps against shimmer, sampled from the nearest level: trilinear filtering costs a software renderer
+        // twice the texel reads over every facade on screen.
         Raylib.GenTextureMipmaps(ref texture);
-        Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
+        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
         return true;
     }
 }

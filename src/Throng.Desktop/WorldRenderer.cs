@@ -93,7 +93,7 @@ sealed unsafe class WorldRenderer : IDisposable
             return;
         }
         Raylib.ClearBackground(ToRaylib(cameras[0].ClearColor));
-        SkyBackdrop.Draw(cameras[0].ClearColor);
+        SkyBackdrop.Draw(cameras[0]);
         foreach (var camera in cameras) DrawCamera(camera, world, library);
     }
 

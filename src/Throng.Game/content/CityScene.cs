@@ -94,12 +94,13 @@ public static class CityScene
         public readonly Dictionary<(Color, string), Material> ByLook = [];
     }
 
-    /// <summary>A wall with windows in the building's colour, one window per 3 units across and one floor per 3.2 up.</summary>
+    /// <summary>
+    /// A wall with windows in the building's colour. One window grid for every building, so the buildings of one
+    /// colour still draw together in one call, as they did untextured.
+    /// </summary>
     static Material Facade(Runtime runtime, Building b)
     {
-        var columns = Math.Clamp((int)MathF.Round((b.Size.X + b.Size.Z) * 0.5f / 3f), 1, 8);
-        var floors = Math.Clamp((int)MathF.Round(b.Size.Y / 3.2f), 1, 10);
-        var texture = $"Gen/Facade_{columns}x{floors}";
+        const string texture = "Gen/Facade_3x4";
         var cache = runtime.GetService<FacadeCache>().ByLook;
         if (!cache.TryGetValue((b.Color, texture), out var m))
         {
@@ -112,9 +113,9 @@ public static class CityScene
     /// <summary>Trees round a park's edge and benches facing its lawn.</summary>
     static void Park(Vector2 centre, Vector2 extent, Transform parent)
     {
-        var trunk = new Color(0.45f, 0.3f, 0.18f);
+        // Trunks share the benches' wood, so both draw together.
+        var wood = new Color(0.62f, 0.42f, 0.24f);
         var leaves = new Color(0.22f, 0.5f, 0.24f);
-        var leavesLight = new Color(0.34f, 0.6f, 0.28f);
         var r = MathF.Min(extent.X, extent.Y) * 0.42f;
         for (var i = 0; i < 14; i++)
         {
@@ -123,8 +124,8 @@ public static class CityScene
             var tree = new SceneObject("Tree", parent);
             tree.Transform.LocalPosition = p;
             var size = 0.85f + 0.3f * MathF.Abs(MathF.Sin(i * 2.3f));
-            BodyTemplates.Part("Trunk", tree.Transform, BodyMeshes.Box, new Vector3(0, 1.1f * size, 0), new Vector3(0.45f, 2.2f * size, 0.45f), trunk);
-            BodyTemplates.Part("Crown", tree.Transform, BodyMeshes.Cone, new Vector3(0, 1.6f * size, 0), new Vector3(3.2f * size, 4.4f * size, 3.2f * size), i % 3 == 0 ? leavesLight : leaves);
+            BodyTemplates.Part("Trunk", tree.Transform, BodyMeshes.Box, new Vector3(0, 1.1f * size, 0), new Vector3(0.45f, 2.2f * size, 0.45f), wood);
+            BodyTemplates.Part("Crown", tree.Transform, BodyMeshes.Cone, new Vector3(0, 1.6f * size, 0), new Vector3(3.2f * size, 4.4f * size, 3.2f * size), leaves);
         }
         for (var i = 0; i < 4; i++)
         {
@@ -133,10 +134,9 @@ public static class CityScene
             var bench = new SceneObject("Bench", parent);
             bench.Transform.LocalPosition = p;
             bench.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, -a + MathF.PI / 2f);
-            var wood = new Color(0.62f, 0.42f, 0.24f);
             BodyTemplates.Part("Seat", bench.Transform, BodyMeshes.Box, new Vector3(0, 0.5f, 0), new Vector3(2.4f, 0.12f, 0.7f), wood);
             BodyTemplates.Part("Back", bench.Transform, BodyMeshes.Box, new Vector3(0, 0.9f, 0.32f), new Vector3(2.4f, 0.5f, 0.1f), wood);
-            BodyTemplates.Part("Legs", bench.Transform, BodyMeshes.Box, new Vector3(0, 0.22f, 0), new Vector3(2.1f, 0.44f, 0.5f), new Color(0.25f, 0.25f, 0.28f));
+            BodyTemplates.Part("Legs", bench.Transform, BodyMeshes.Box, new Vector3(0, 0.22f, 0), new Vector3(2.1f, 0.44f, 0.5f), new Color(0.22f, 0.23f, 0.26f));
         }
     }
 
@@ -158,7 +158,8 @@ public static class CityScene
                 BodyTemplates.Part("Arm", lamp.Transform, BodyMeshes.Box, new Vector3(-0.6f, 5.1f, -0.6f), new Vector3(1.4f, 0.14f, 0.14f), pole);
                 BodyTemplates.Part("Light", lamp.Transform, BodyMeshes.Box, new Vector3(-1.2f, 4.95f, -0.6f), new Vector3(0.6f, 0.22f, 0.5f), light);
             }
-        var white = new Color(0.95f, 0.95f, 0.95f);
+        // The stripes share the centre lines' paint, so they draw with them.
+        var white = new Color(0.95f, 0.92f, 0.70f);
         for (var i = 1; i < layout.StreetLines.Count - 1; i++)
         {
             var line = layout.StreetLines[i];
@@ -194,7 +195,13 @@ public static class CityScene
             PhysicsHookup.AddBox(wall, Vector3.One);
             Box("Kerb" + side, centre with { Y = 0.4f }, extent with { Y = 0.8f }, stone, edge.Transform);
         }
-        Box("Water", new Vector3(0, -0.6f, 0), new Vector3(size * 8f, 0.2f, size * 8f), new Color(0.24f, 0.5f, 0.66f), edge.Transform);
+        // Water in four strips round the city rather than one sheet under it, so no pixel of the city is drawn twice.
+        var water = new Color(0.24f, 0.5f, 0.66f);
+        var reach = size * 3.5f;
+        Box("WaterN", new Vector3(0, -0.6f, half + thick + reach * 0.5f), new Vector3(size + 2 * (thick + reach), 0.2f, reach), water, edge.Transform);
+        Box("WaterS", new Vector3(0, -0.6f, -(half + thick + reach * 0.5f)), new Vector3(size + 2 * (thick + reach), 0.2f, reach), water, edge.Transform);
+        Box("WaterE", new Vector3(half + thick + reach * 0.5f, -0.6f, 0), new Vector3(reach, 0.2f, size + 2 * thick), water, edge.Transform);
+        Box("WaterW", new Vector3(-(half + thick + reach * 0.5f), -0.6f, 0), new Vector3(reach, 0.2f, size + 2 * thick), water, edge.Transform);
         for (var i = 0; i < 4; i++)
         {
             // Far shores all round: long low hills that close the horizon under the fog.

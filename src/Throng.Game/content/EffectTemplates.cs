@@ -67,8 +67,8 @@ public static class EffectTemplates
         glow.Bursts = [new ParticleBurst(0f, 1)];
         glow.StartLifetime = 0.5f;
         glow.StartSpeed = 0f;
-        glow.StartSize = 3.2f;
-        glow.SizeOverLife = 1.5f;
+        glow.StartSize = 2.6f;
+        glow.SizeOverLife = 1f;
         glow.ColorOverLifeStart = new Color(1.6f, 1.6f, 1.6f, 0.9f);
         glow.ColorOverLifeEnd = Color.White.WithAlpha(0f);
 
@@ -143,12 +143,12 @@ public static class EffectTemplates
         return root;
     }
 
-    // The pull zone on the ground and a ring of motes turning around the leader.
+    // A glow under the leader and a ring of motes turning at the pull radius (no wide see-through disc: blending
+    // a quarter of the screen costs a software renderer dearly).
     static SceneObject BuildMagnet()
     {
         var root = new SceneObject("Magnet");
         var violet = new Color(0.75f, 0.45f, 1f);
-        BodyTemplates.Part("Zone", root.Transform, BodyMeshes.Prism, new Vector3(0, 0.02f, 0), new Vector3(24f, 0.03f, 24f), violet.WithAlpha(0.12f));
         BodyTemplates.Part("Core", root.Transform, BodyMeshes.Prism, new Vector3(0, 0.03f, 0), new Vector3(5f, 0.03f, 5f), violet.WithAlpha(0.3f));
         var spin = new SceneObject("Motes", root.Transform);
         spin.AddComponent<Spin>().degreesPerSecond = -120f;
