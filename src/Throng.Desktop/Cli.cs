@@ -54,6 +54,8 @@ public static class Cli
         {
             headless, seconds, seed, fps, dataDir, screenshot, report, autoplay, matches, gallery, ads, windowSize, shotsDir, checkImage,
         };
+        var labCli = new Lab.LabCli();
+        foreach (var option in labCli.Options) root.Options.Add(option);
         var result = root.Parse(args);
         if (result.Errors.Count > 0)
         {
@@ -82,6 +84,7 @@ public static class Cli
             ScreenShotsDir = result.GetValue(shotsDir),
             WindowSize = result.GetValue(windowSize),
             CheckImagePath = result.GetValue(checkImage),
+            Lab = labCli.Read(result),
         }, ExitOk);
     }
 

@@ -13,7 +13,7 @@ public static class Launcher
 
         if (options.CheckImagePath is { } check) return ImageCheck.Run(check, output, error);
 
-        if (!options.Headless && !HasDisplay(environment))
+        if (!options.Headless && !options.Lab.Any && !HasDisplay(environment))
         {
             error.WriteLine("throng: no display found (DISPLAY and WAYLAND_DISPLAY are unset); run with --headless, or under xvfb-run.");
             return Cli.ExitFailed;
@@ -46,6 +46,8 @@ public static class Launcher
             // Headless runs have nobody to watch an ad: ads end at once unless asked otherwise.
             Ads = Throng.Game.Content.UiScreens.ParseAdMode(options.Ads ?? (options.Headless ? "instant" : "normal")),
         };
+        if (options.ReplayPath is not null) return Replay.ReplayHost.Run(options, game, output, error);
+        if (options.Lab.Any) return Lab.LabHost.Run(options, game, output, error);
         return options.Headless ? HeadlessHost.Run(options, game) : WindowHost.Run(options, game);
     }
 

@@ -26,10 +26,19 @@ public sealed class GameOptions
     public AdNetworkMode Ads { get; init; } = AdNetworkMode.Normal;
     /// <summary>Resource path or file of the tuning values the match is set up from.</summary>
     public string TuningPath { get; init; } = TuningLoader.DefaultPath;
+    /// <summary>Record every match for replay (kept under "replays/" in the data folder).</summary>
+    public bool Record { get; init; } = true;
     /// <summary>Open the widget gallery instead of the game.</summary>
     public bool Gallery { get; init; }
     /// <summary>Sections the game adds to the run report written at exit.</summary>
-    public RunReport Report { get; } = new();
+    public RunReport Report { get; private init; } = new();
+
+    /// <summary>The same options with the seed fixed (the report is shared).</summary>
+    public GameOptions WithSeed(int seed) => new()
+    {
+        Headless = Headless, Seed = seed, DataDirectory = DataDirectory, Seconds = Seconds, Autoplay = Autoplay, Matches = Matches,
+        Ads = Ads, TuningPath = TuningPath, Record = Record, Gallery = Gallery, Report = Report,
+    };
 }
 
 /// <summary>
@@ -57,8 +66,17 @@ public static class GameBootstrap
     public static AsyncOperation? Start(Runtime runtime, GameOptions options)
     {
         Log.Info($"Starting {GameInfo.Title} (seed {options.Seed?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "random"}).", "game");
+        // Without a seed the game picks one; a replay needs to know it.
+        var seed = options.Seed ?? System.Random.Shared.Next();
+        options = options.WithSeed(seed);
         CrowdMatch.Install(runtime, options, options.TuningPath);
         CityNavMesh.Install(runtime);
+        if (options.Record)
+        {
+            var recorder = Replay.ReplaySession.Record(runtime, options, seed);
+            // A real clock paces the body builder: its readings are part of the recording.
+            if (runtime.WallClock is not ManualClock) recorder.RecordClock(runtime.WallClock);
+        }
         var screens = runtime.GetService<ScreenLog>();
         options.Report.AddSection("screens", screens.Report);
         runtime.Scenes.SceneLoaded += (scene, mode) =>
