@@ -17,6 +17,8 @@ public static class LabHost
     {
         var lab = options.Lab;
         var console = AnsiConsole.Create(new AnsiConsoleSettings { Out = new AnsiConsoleOutput(output), Ansi = AnsiSupport.Detect, ColorSystem = ColorSystemSupport.Detect });
+        // Into a file or pipe the tables keep their rows on one line each.
+        if (!ReferenceEquals(output, Console.Out) || Console.IsOutputRedirected) console.Profile.Width = 160;
         try
         {
             if (lab.Compare.Count == 2)
