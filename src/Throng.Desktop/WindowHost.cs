@@ -86,6 +86,11 @@ public static class WindowHost
                 // Long stalls (window drag, breakpoints) must not turn into one huge simulation step.
                 var dt = Math.Clamp(Raylib.GetFrameTime(), 0f, 0.1f);
                 runtime.Tick(runtime.FrameTime.FrameCount == 0 ? 1f / wanted : dt);
+                if (runtime.GetService<Throng.Game.Replay.ReplayRequests>().Take() is { } replay)
+                {
+                    Replay.ReplayWindow.WatchFile(replay, game.TuningPath);
+                    appliedFps = 0;
+                }
 
                 Raylib.BeginDrawing();
                 world.Draw(runtime);

@@ -77,6 +77,8 @@ public static class GameBootstrap
             // A real clock paces the body builder: its readings are part of the recording.
             if (runtime.WallClock is not ManualClock) recorder.RecordClock(runtime.WallClock);
         }
+        // The window's game follows edits of its tuning file; a replay or a headless run keeps the tuning it started with.
+        if (!options.Headless && options.Record) runtime.GetService<Tuning.LiveTuning>().Watch(options.TuningPath);
         var screens = runtime.GetService<ScreenLog>();
         options.Report.AddSection("screens", screens.Report);
         runtime.Scenes.SceneLoaded += (scene, mode) =>

@@ -33,6 +33,21 @@ public static class ReplayWindow
         finally { Raylib.CloseWindow(); }
     }
 
+    /// <summary>Plays a replay file in the open window from inside the game; the outcome goes to the log.</summary>
+    public static void WatchFile(string path, string tuningPath)
+    {
+        try
+        {
+            var replay = ReplayCodec.Read(path);
+            ReplaySession.Check(replay, path, tuningPath);
+            var verdict = Watch(replay, path, tuningPath);
+            if (verdict is null) Log.Info($"Replay '{path}' was left before its end.", "replay");
+            else if (verdict.Reproduced) Log.Info(verdict.Message, "replay");
+            else Log.Error(verdict.Message, "replay");
+        }
+        catch (ReplayRejectedException e) { Log.Error(e.Message, "replay"); }
+    }
+
     /// <summary>
     /// Plays the replay in the open window in a runtime of its own (the caller's runtime is left as it was).
     /// With a time limit it stops that many seconds into the recorded match and writes the screenshot, if asked.

@@ -72,7 +72,7 @@ public static class TuningLoader
         return applied;
     }
 
-    static bool TryConvert(JsonElement e, Type type, string name, out object? value, out string error)
+    internal static bool TryConvert(JsonElement e, Type type, string name, out object? value, out string error)
     {
         value = null;
         error = "";
