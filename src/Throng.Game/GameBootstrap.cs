@@ -3,6 +3,7 @@ using Throng.Engine.Sdk;
 using Throng.Game.Content;
 using Throng.Game.Crowd;
 using Throng.Game.Foundation;
+using Throng.Game.Match;
 using Throng.Game.Services;
 using Throng.Game.UI;
 
@@ -26,6 +27,11 @@ public sealed class GameOptions
     public AdNetworkMode Ads { get; init; } = AdNetworkMode.Normal;
     /// <summary>Resource path or file of the tuning values the match is set up from.</summary>
     public string TuningPath { get; init; } = TuningLoader.DefaultPath;
+    /// <summary>
+    /// Install the screens (loading, home, HUD, end of match). Without them the match runs on its own: with
+    /// autoplay each fight starts once the match is prepared; otherwise the caller starts it.
+    /// </summary>
+    public bool Screens { get; init; } = true;
     /// <summary>Record every match for replay (kept under "replays/" in the data folder).</summary>
     public bool Record { get; init; } = true;
     /// <summary>Open the widget gallery instead of the game.</summary>
@@ -37,7 +43,7 @@ public sealed class GameOptions
     public GameOptions WithSeed(int seed) => new()
     {
         Headless = Headless, Seed = seed, DataDirectory = DataDirectory, Seconds = Seconds, Autoplay = Autoplay, Matches = Matches,
-        Ads = Ads, TuningPath = TuningPath, Record = Record, Gallery = Gallery, Report = Report,
+        Ads = Ads, TuningPath = TuningPath, Screens = Screens, Record = Record, Gallery = Gallery, Report = Report,
     };
 }
 
@@ -58,7 +64,11 @@ public sealed class RunReport
     }
 }
 
-/// <summary>The one entry the host calls: registers the game's scenes and starts loading the first one.</summary>
+/// <summary>
+/// The composition root: installs the whole game into a runtime and starts loading the first scene. Both hosts,
+/// the tests and the benches start the game through it, so they run the game that ships; the options say what
+/// to include.
+/// </summary>
 public static class GameBootstrap
 {
     public const string FirstScene = MatchScene.Name;
@@ -66,11 +76,15 @@ public static class GameBootstrap
     public static AsyncOperation? Start(Runtime runtime, GameOptions options)
     {
         Log.Info($"Starting {GameInfo.Title} (seed {options.Seed?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "random"}).", "game");
-        // Without a seed the game picks one; a replay needs to know it.
+        // Without a seed the game picks one; the same seed gives the same match, and a replay records it.
         var seed = options.Seed ?? System.Random.Shared.Next();
         options = options.WithSeed(seed);
-        CrowdMatch.Install(runtime, options, options.TuningPath);
-        CityNavMesh.Install(runtime);
+        UniformRandom.InitState(seed);
+        // The tuning file is read once; the crowds and the match scene are set up from the same values.
+        var tuning = GameTuning.Load(options.TuningPath);
+        CrowdMatch.Install(runtime, options, tuning);
+        MatchScene.Register(runtime, tuning);
+        options.Report.AddSection("match", runtime.GetService<MatchStateLog>().Report);
         if (options.Record)
         {
             var recorder = Replay.ReplaySession.Record(runtime, options, seed);
@@ -79,6 +93,14 @@ public static class GameBootstrap
         }
         // The window's game follows edits of its tuning file; a replay or a headless run keeps the tuning it started with.
         if (!options.Headless && options.Record) runtime.GetService<Tuning.LiveTuning>().Watch(options.TuningPath);
+        if (options.Screens) InstallScreens(runtime, options);
+        else if (options.Autoplay) runtime.GetService<MatchStarter>().Matches = Math.Max(1, options.Matches ?? 1);
+        return runtime.Scenes.LoadSceneAsync(MatchScene.Name);
+    }
+
+    /// <summary>The panels over the match; the start-up component opens the loading screen, which opens home.</summary>
+    static void InstallScreens(Runtime runtime, GameOptions options)
+    {
         var screens = runtime.GetService<ScreenLog>();
         options.Report.AddSection("screens", screens.Report);
         runtime.Scenes.SceneLoaded += (scene, mode) =>
@@ -86,18 +108,12 @@ public static class GameBootstrap
             if (scene.Name != MatchScene.Name) return;
             var manager = UiScreens.Install(runtime, options.Ads);
             manager.PanelOpened += screens.Visited;
-            // The start-up component opens the loading screen, which opens home over the prepared match.
             new SceneObject("MainMono").AddComponent<MainMono>().openPanel = PanelName.LoadingPanel;
         };
-        var load = GameContent.Start(runtime, options);
-        if (options.Autoplay)
-        {
-            // The screens' buttons drive the loop; the message-level match starter stays idle.
-            runtime.GetService<AutoPlay>().Matches = 0;
-            var pilot = runtime.GetService<ScreenPilot>();
-            pilot.Enabled = true;
-            pilot.Matches = options.Matches;
-        }
-        return load;
+        if (!options.Autoplay) return;
+        // The bot presses the screens' buttons as a player would.
+        var pilot = runtime.GetService<ScreenPilot>();
+        pilot.Enabled = true;
+        pilot.Matches = options.Matches;
     }
 }

@@ -68,7 +68,7 @@ public sealed class LabCli
             path.Validators.Add(r =>
             {
                 var v = r.GetValueOrDefault<string?>();
-                if (v is not null && (v.Trim().Length == 0 || v.IndexOf('\0') >= 0))
+                if (v is not null && (v.Trim().Length == 0 || v.Contains('\0', StringComparison.Ordinal)))
                     r.AddError($"Option '{r.Option.Name}' expects a file system path, got '{v}'.");
             });
     }

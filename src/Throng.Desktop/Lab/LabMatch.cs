@@ -60,7 +60,7 @@ public static class LabMatch
         runtime.GetService<Throng.Engine.UI.CanvasSystem>().ScreenSize = new System.Numerics.Vector2(WindowHost.DefaultWidth, WindowHost.DefaultHeight);
         // The lab fills the cores with matches; a match's own passes stay on its thread.
         runtime.GetService<Throng.Engine.Jobs.WorkerPool>().ThreadLimit = 1;
-        runtime.GetService<Throng.Engine.Navigation.PathService>().WorkerCount = 0;
+        runtime.GetService<Throng.Engine.Navigation.PathService>().Threads = 1;
         PlayerPrefs.Use(SettingsStore.OpenScratch());
         var options = new GameOptions { Headless = true, Seed = seed, TuningPath = tuningPath, Autoplay = true, Matches = 1, Record = false, Ads = Throng.Engine.Sdk.AdNetworkMode.Instant };
         GameBootstrap.Start(runtime, options);
@@ -75,7 +75,7 @@ public static class LabMatch
             };
         // The message-level starter plays one match straight away; nobody presses the menus' boosts.
         runtime.GetService<ScreenPilot>().Enabled = false;
-        runtime.GetService<Throng.Game.Content.AutoPlay>().Matches = 1;
+        runtime.GetService<MatchStarter>().Matches = 1;
         var sampler = new Sampler(runtime);
         for (var i = 0; i < MaxFrames && !sampler.Ended; i++)
         {

@@ -42,9 +42,10 @@ public sealed class ReplayPlayer : IRuntimeService, ISteeringFeed
     /// <summary>First frame whose checkpoint differs from the recording; -1 while all agree.</summary>
     public int DepartedAt { get; private set; } = -1;
 
-    public void Attach(Runtime rt)
+    public void Attach(Runtime runtime)
     {
-        runtime = rt;
+        this.runtime = runtime;
+        var rt = runtime;
         rt.AddSystem(FramePhase.EarlyUpdate, FrameBegins);
         rt.AddSystem(FramePhase.PostLateUpdate, FrameEnds);
         MsgCenter.Instance.RegisterObserver(MsgType.GameEnd, (_, _) => MatchEnded());

@@ -40,9 +40,10 @@ public sealed class ReplayRecorder : IRuntimeService
     public ReplayFile? Last { get; private set; }
     public string? LastPath { get; private set; }
 
-    public void Attach(Runtime rt)
+    public void Attach(Runtime runtime)
     {
-        runtime = rt;
+        this.runtime = runtime;
+        var rt = runtime;
         rt.AddSystem(FramePhase.PostLateUpdate, FrameEnds);
         var bus = MsgCenter.Instance;
         bus.RegisterObserver(MsgType.StartFight, (_, _) => Add(ReplayEventKind.StartFight, 0, ""));

@@ -1,9 +1,9 @@
-using System.Collections;
 using System.Reflection;
 using System.Text.Json;
 using Throng.Engine.Input;
 using Throng.Game.Content;
 using Throng.Game.Crowd;
+using Throng.Game.Foundation;
 using Throng.Game.Match;
 using Throng.Game.UI;
 
@@ -16,12 +16,7 @@ public sealed record TuningReload(IReadOnlyList<string> Changed, IReadOnlyList<s
     public string Summary()
     {
         if (Failure is not null) return Failure;
-        var text = Changed.Count switch
-        {
-            0 => "Tuning reloaded: no value changed",
-            1 => "Tuning reloaded: 1 value changed",
-            _ => $"Tuning reloaded: {Changed.Count} values changed",
-        };
+        var text = Changed.Count == 1 ? "Tuning reloaded: 1 value changed" : $"Tuning reloaded: {Changed.Count} values changed";
         if (AtNextMatch.Count > 0) text += $" ({string.Join(", ", AtNextMatch)} from the next match)";
         if (Invalid.Count > 0) text += $"; kept the old value of {string.Join(", ", Invalid)} (invalid)";
         return text;
@@ -30,9 +25,9 @@ public sealed record TuningReload(IReadOnlyList<string> Changed, IReadOnlyList<s
 
 /// <summary>
 /// Live tuning: watches the tuning file and, at the start of the frame after it changed (or when F5 is pressed),
-/// reads it again and puts every changed value into the running game. A value that does not parse is named in the
-/// log and in the toast, and the old one is kept. Values the game only reads when a match is set up take effect
-/// from the next match, and the toast says so; values of the city's layout apply when the game is started again.
+/// reads it again and hands every changed section's new record to the running game. A value that does not parse is
+/// named in the log and in the toast, and its old value is kept. Values the game reads only when a match is set up
+/// (and a new roaming box) take effect from the next match, the city's layout from the next start; the toast says so.
 /// </summary>
 public sealed class LiveTuning : IRuntimeService, IDisposable
 {
@@ -42,15 +37,16 @@ public sealed class LiveTuning : IRuntimeService, IDisposable
         "GameConfig.playerSpeed", "GameConfig.playerAcceleration", "GameConfig.playerAngleSpeed", "GameConfig.playerBornPos", "GameConfig.playerBornAngle",
         "GameConfig.playerResID", "GameConfig.robotSpeed", "GameConfig.robotAcceleration", "GameConfig.robotAngleSpeed", "GameConfig.robotSearchRadius",
         "GameConfig.robotSearchInterval", "GameConfig.robotPursuitRadius", "GameConfig.robotPursuitTime", "GameConfig.robotNum", "GameConfig.robotBornPos",
-        "GameConfig.robotBornAngle", "GameConfig.robotResIDs", "GameConfig.freeResID", "GameConfig.collectResID", "GameConfig.resCfg",
-        "GameConfig.roleColliderRadius", "GameScene.sceneName",
+        "GameConfig.robotBornAngle", "GameConfig.robotResIDs", "GameConfig.robotMoveRang", "GameConfig.freeResID", "GameConfig.collectResID",
+        "GameConfig.resCfg", "GameConfig.roleColliderRadius", "GameScene.sceneName", "Crowd.bornInterval", "Crowd.spawnerMaxNum",
     };
 
     FileSystemWatcher? watcher;
-    // The city's values as the game started with them, by name.
-    readonly Dictionary<string, JsonElement> cityAtStart = new(StringComparer.Ordinal);
     volatile bool changed;
     Runtime? runtime;
+    // The records as last read: what a reload compares against and keeps for values that do not parse.
+    GameTuning current = new();
+    GameConfigTuning? pendingConfig;
 
     /// <summary>The file watched; null when the tuning is not a file on disk.</summary>
     public string? FilePath { get; private set; }
@@ -58,24 +54,24 @@ public sealed class LiveTuning : IRuntimeService, IDisposable
     public bool Pending => changed;
     public TuningReload? Last { get; private set; }
 
-    public void Attach(Runtime rt)
+    public void Attach(Runtime runtime)
     {
-        runtime = rt;
-        rt.AddSystem(FramePhase.EarlyUpdate, FrameBegins);
+        this.runtime = runtime;
+        runtime.AddSystem(FramePhase.EarlyUpdate, FrameBegins);
+        // A new roaming box is made when the next match is prepared, after the robots holding the old one are gone.
+        MsgCenter.Instance.RegisterObserver(MsgType.GameRestart, (_, _) =>
+        {
+            if (pendingConfig is { } values && GameConfig.Instance is { } config) config.Use(values);
+            pendingConfig = null;
+        });
     }
 
     /// <summary>Starts watching the file behind the tuning path (a file, or the shipped resource).</summary>
     public void Watch(string tuningPath)
     {
         FilePath = Resolve(tuningPath, runtime!.Resources.TextRoot);
+        current = GameTuning.Load(tuningPath);
         if (FilePath is null || Path.GetDirectoryName(FilePath) is not { } dir || !Directory.Exists(dir)) return;
-        try
-        {
-            using var doc = JsonDocument.Parse(File.ReadAllText(FilePath), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
-            if (doc.RootElement.TryGetProperty("City", out var city) && city.ValueKind == JsonValueKind.Object)
-                foreach (var e in city.EnumerateObject()) cityAtStart[$"City.{e.Name}"] = e.Value.Clone();
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException) { }
         watcher = new FileSystemWatcher(dir, Path.GetFileName(FilePath)) { NotifyFilter = NotifyFilters.LastWrite | NotifyFilters.Size | NotifyFilters.FileName | NotifyFilters.CreationTime };
         FileSystemEventHandler mark = (_, _) => changed = true;
         watcher.Changed += mark;
@@ -106,7 +102,7 @@ public sealed class LiveTuning : IRuntimeService, IDisposable
         UIPanelManager.Instance?.OpenPanel(PanelName.Alert, [result.Summary()]);
     }
 
-    /// <summary>Reads the file and applies what changed; safe to call any time on the main thread.</summary>
+    /// <summary>Reads the file and applies what changed; call on the main thread.</summary>
     public TuningReload Reload()
     {
         Last = Apply();
@@ -130,74 +126,78 @@ public sealed class LiveTuning : IRuntimeService, IDisposable
         catch (JsonException e) { return new([], [], [], $"Tuning not reloaded: '{FilePath}' is malformed ({e.Message}); every value kept"); }
         using (doc)
         {
-            if (doc.RootElement.ValueKind != JsonValueKind.Object) return new([], [], [], $"Tuning not reloaded: '{FilePath}' is not a JSON object");
+            if (doc.RootElement.ValueKind != JsonValueKind.Object) return new([], [], [], $"Tuning not reloaded: '{FilePath}' is not a JSON object; every value kept");
             var changedNames = new List<string>();
-            var later = new List<string>();
             var invalid = new List<string>();
-            foreach (var section in doc.RootElement.EnumerateObject())
+            var next = new GameTuning
             {
-                if (section.Value.ValueKind != JsonValueKind.Object) continue;
-                var target = Target(section.Name);
-                foreach (var entry in section.Value.EnumerateObject())
-                {
-                    var name = $"{section.Name}.{entry.Name}";
-                    if (target is null)
-                    {
-                        // The city is laid out once, when the game starts: a changed value waits for the next start.
-                        if (section.Name == "City" && (!cityAtStart.TryGetValue(name, out var was) || !JsonElement.DeepEquals(was, entry.Value)))
-                        {
-                            changedNames.Add(name);
-                            later.Add(name);
-                        }
-                        continue;
-                    }
-                    var field = target.GetType().GetField(entry.Name, BindingFlags.Public | BindingFlags.Instance);
-                    if (field is null || field.IsInitOnly || field.FieldType == typeof(BoxCollider)) continue;
-                    if (entry.Value.ValueKind != JsonValueKind.Object || !entry.Value.TryGetProperty("value", out var raw))
-                    {
-                        invalid.Add(name);
-                        Log.Error($"Tuning value '{name}' has no \"value\"; keeping its old value", "tuning");
-                        continue;
-                    }
-                    if (!TuningLoader.TryConvert(raw, field.FieldType, name, out var value, out var error))
-                    {
-                        invalid.Add(name);
-                        Log.Error($"Tuning value '{name}' is wrong ({error}); keeping its old value", "tuning");
-                        continue;
-                    }
-                    if (Same(field.GetValue(target), value)) continue;
-                    field.SetValue(target, value);
-                    changedNames.Add(name);
-                    if (AtMatchStart.Contains(name)) later.Add(name);
-                }
-            }
+                GameConfig = Section(doc, nameof(GameTuning.GameConfig), current.GameConfig, changedNames, invalid),
+                GameScene = Section(doc, nameof(GameTuning.GameScene), current.GameScene, changedNames, invalid),
+                CameraControl = Section(doc, nameof(GameTuning.CameraControl), current.CameraControl, changedNames, invalid),
+                City = Section(doc, nameof(GameTuning.City), current.City, changedNames, invalid),
+                Crowd = Section(doc, nameof(GameTuning.Crowd), current.Crowd, changedNames, invalid),
+            };
+            HandOver(next, changedNames);
+            current = next;
+            var later = changedNames.Where(n => AtMatchStart.Contains(n) || n.StartsWith("City.", StringComparison.Ordinal)).ToList();
             return new(changedNames, later, invalid, null);
         }
     }
 
-    /// <summary>The live object a section's values go to; null when none is running (or for the city's layout).</summary>
-    static object? Target(string section) => section switch
+    /// <summary>Gives the running game the sections that changed.</summary>
+    void HandOver(GameTuning next, List<string> changedNames)
     {
-        "GameConfig" => GameConfig.Instance,
-        "GameScene" => GameScene.Current,
-        "CameraControl" => CameraControl.Instance,
-        "Crowd" => InfectiousSystem.Existing,
-        _ => null,
-    };
+        bool Changed(string section) => changedNames.Exists(n => n.StartsWith(section + ".", StringComparison.Ordinal));
+        if (Changed("GameConfig") && GameConfig.Instance is { } config)
+        {
+            config.Retune(next.GameConfig);
+            if (!Equals(next.GameConfig.robotMoveRang, current.GameConfig.robotMoveRang)) pendingConfig = next.GameConfig;
+        }
+        if (Changed("GameScene") && GameScene.Current is { } scene) scene.tuning = next.GameScene;
+        if (Changed("CameraControl") && CameraControl.Instance is { } camera) camera.Use(next.CameraControl);
+        if (Changed("Crowd") && InfectiousSystem.Existing is { } contagion) contagion.settings = next.Crowd;
+    }
 
-    /// <summary>Equal values, lists item by item and settings objects field by field.</summary>
+    /// <summary>
+    /// A section's new record: the file's values, except that a value which does not parse keeps the old one. The
+    /// names of values that differ from the old record go to changed, of those that do not parse to invalid.
+    /// </summary>
+    static T Section<T>(JsonDocument doc, string name, T old, List<string> changed, List<string> invalid) where T : class, new()
+    {
+        var fresh = TuningLoader.Section<T>(doc, name, optional: true);
+        doc.RootElement.TryGetProperty(name, out var values);
+        foreach (var property in typeof(T).GetProperties(BindingFlags.Public | BindingFlags.Instance))
+        {
+            if (!property.CanWrite) continue;
+            var key = $"{name}.{property.Name}";
+            if (values.ValueKind == JsonValueKind.Object && values.TryGetProperty(property.Name, out var entry)
+                && !(entry.ValueKind == JsonValueKind.Object && entry.TryGetProperty("value", out var raw) && TuningLoader.TryConvert(raw, property.PropertyType, out _, out _)))
+            {
+                invalid.Add(key);
+                property.SetValue(fresh, property.GetValue(old));
+                continue;
+            }
+            if (!Same(property.GetValue(old), property.GetValue(fresh))) changed.Add(key);
+        }
+        return fresh;
+    }
+
+    /// <summary>Equal values, lists item by item.</summary>
     static bool Same(object? a, object? b)
     {
         if (a is null || b is null) return a is null && b is null;
-        if (a.GetType() != b.GetType()) return false;
-        if (a is string || a.GetType().IsValueType) return a.Equals(b);
-        if (a is IList la && b is IList lb)
+        if (a is System.Collections.IList la && b is System.Collections.IList lb)
         {
             if (la.Count != lb.Count) return false;
             for (var i = 0; i < la.Count; i++)
                 if (!Same(la[i], lb[i])) return false;
             return true;
         }
+        return a.Equals(b) || (a.GetType() == b.GetType() && !a.GetType().IsValueType && a is not string && FieldsSame(a, b));
+    }
+
+    static bool FieldsSame(object a, object b)
+    {
         foreach (var f in a.GetType().GetFields(BindingFlags.Public | BindingFlags.Instance))
             if (!Same(f.GetValue(a), f.GetValue(b))) return false;
         return true;

@@ -1,0 +1,76 @@
+using Throng.Desktop;
+
+namespace Throng.Desktop.Tests;
+
+public class CliTests
+{
+    static (int Code, string Out, string Err) Run(string[] args, string? display = ":0")
+    {
+        var output = new StringWriter();
+        var error = new StringWriter();
+        var code = Launcher.Run(args, output, error, name => name == "DISPLAY" ? display : null);
+        return (code, output.ToString(), error.ToString());
+    }
+
+    [Theory]
+    [InlineData("--seconds", "abc")]
+    [InlineData("--seconds", "0")]
+    [InlineData("--seconds", "-3")]
+    [InlineData("--seed", "1.5")]
+    [InlineData("--seed", "x")]
+    [InlineData("--fps", "0")]
+    [InlineData("--fps", "5000")]
+    [InlineData("--matches", "0")]
+    [InlineData("--matches", "two")]
+    [InlineData("--data-dir", " ")]
+    [InlineData("--ads", "sometimes")]
+    public void Wrong_values_exit_2_naming_the_option(string option, string value)
+    {
+        var (code, _, err) = Run(["--headless", option, value]);
+        Assert.Equal(Cli.ExitUsage, code);
+        Assert.Contains($"'{option}'", err);
+        Assert.Contains(value.Trim(), err);
+    }
+
+    [Theory]
+    [InlineData("--report")]
+    [InlineData("--no-such-option")]
+    public void Missing_values_and_unknown_options_exit_2(string arg)
+    {
+        var (code, _, err) = Run(["--headless", arg]);
+        Assert.Equal(Cli.ExitUsage, code);
+        Assert.Contains(arg, err);
+    }
+
+    [Fact]
+    public void Good_values_are_parsed()
+    {
+        var (options, code) = Cli.Parse(
+            ["--headless", "--seconds", "2.5", "--seed", "-7", "--fps", "30", "--data-dir", "d", "--screenshot", "s.png", "--report", "r.json", "--autoplay", "--matches", "3", "--gallery", "--ads", "never"],
+            TextWriter.Null, TextWriter.Null);
+        Assert.Equal(Cli.ExitOk, code);
+        Assert.Equal(new LaunchOptions
+        {
+            Headless = true, Seconds = 2.5, Seed = -7, Fps = 30, DataDir = "d", ScreenshotPath = "s.png", ReportPath = "r.json",
+            Autoplay = true, Matches = 3, Gallery = true, Ads = "never",
+        }, options);
+    }
+
+    [Fact]
+    public void Without_a_display_the_window_is_refused_with_a_hint()
+    {
+        var (code, _, err) = Run([], display: null);
+        Assert.Equal(Cli.ExitFailed, code);
+        Assert.Contains("--headless", err);
+        Assert.Single(err.Trim().Split('\n'));
+    }
+
+    [Fact]
+    public void Help_lists_the_options_and_exits_0()
+    {
+        var (code, output, _) = Run(["--help"]);
+        Assert.Equal(Cli.ExitOk, code);
+        foreach (var option in new[] { "--headless", "--seconds", "--seed", "--fps", "--data-dir", "--screenshot", "--report" })
+            Assert.Contains(option, output);
+    }
+}
