@@ -55,7 +55,7 @@ public static class Cli
             headless, seconds, seed, fps, dataDir, screenshot, report, autoplay, matches, gallery, ads, windowSize, shotsDir, checkImage,
         };
         var labCli = new Lab.LabCli();
-        foreach (var option in labCli.Options) root.Options.Add(option);
+        labCli.AddTo(root);
         var result = root.Parse(args);
         if (result.Errors.Count > 0)
         {

@@ -14,12 +14,14 @@ public sealed record LabRequest
     public (int Index, int Count)? Shard { get; init; }
     public IReadOnlyList<string> Merge { get; init; } = [];
     public int? Threads { get; init; }
+    /// <summary>Tuning file the game is set up from; null keeps the shipped one.</summary>
+    public string? Tuning { get; init; }
 
     public bool Any => Matches is not null || Compare.Count > 0 || Merge.Count > 0;
 
     public bool Equals(LabRequest? other) =>
         other is not null && ReplayPath == other.ReplayPath && Matches == other.Matches && OutDir == other.OutDir && Shard == other.Shard
-        && Threads == other.Threads && Compare.SequenceEqual(other.Compare) && Merge.SequenceEqual(other.Merge);
+        && Threads == other.Threads && Tuning == other.Tuning && Compare.SequenceEqual(other.Compare) && Merge.SequenceEqual(other.Merge);
 
     public override int GetHashCode() => HashCode.Combine(ReplayPath, Matches, OutDir, Shard, Threads, Compare.Count, Merge.Count);
 }
@@ -64,6 +66,11 @@ public sealed class LabCli
                 return null;
             },
         };
+        tuning.Validators.Add(r =>
+        {
+            var v = r.GetValueOrDefault<string?>();
+            if (v is not null && !File.Exists(v)) r.AddError($"Option '--tuning' expects an existing file, got '{v}'.");
+        });
         foreach (var path in new[] { replay, labOut })
             path.Validators.Add(r =>
             {
@@ -73,7 +80,14 @@ public sealed class LabCli
             });
     }
 
-    public IEnumerable<Option> Options => [replay, lab, labOut, compare, shard, merge, threads];
+    readonly Option<string?> tuning = new("--tuning") { Description = "Tuning file (JSON, as the shipped Resources/Tuning/GameTuning.json) the game is set up from.", HelpName = "FILE" };
+
+    /// <summary>Adds the options to the command; --tuning only when the command does not have it already.</summary>
+    public void AddTo(RootCommand root)
+    {
+        foreach (var option in new Option[] { replay, lab, labOut, compare, shard, merge, threads }) root.Options.Add(option);
+        if (!root.Options.Any(o => o.Name == tuning.Name)) root.Options.Add(tuning);
+    }
 
     public LabRequest Read(ParseResult result) => new()
     {
@@ -84,6 +98,7 @@ public sealed class LabCli
         Shard = result.GetValue(shard),
         Merge = result.GetValue(merge) ?? [],
         Threads = result.GetValue(threads),
+        Tuning = result.GetValue<string?>("--tuning"),
     };
 
     static int? Whole(ArgumentResult r, string name, string expected, Func<int, bool> valid)

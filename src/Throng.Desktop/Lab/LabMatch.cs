@@ -60,6 +60,7 @@ public static class LabMatch
         runtime.GetService<Throng.Engine.UI.CanvasSystem>().ScreenSize = new System.Numerics.Vector2(WindowHost.DefaultWidth, WindowHost.DefaultHeight);
         // The lab fills the cores with matches; a match's own passes stay on its thread.
         runtime.GetService<Throng.Engine.Jobs.WorkerPool>().ThreadLimit = 1;
+        runtime.SetService(new SharedProcess());
         runtime.GetService<Throng.Engine.Navigation.PathService>().Threads = 1;
         PlayerPrefs.Use(SettingsStore.OpenScratch());
         var options = new GameOptions { Headless = true, Seed = seed, TuningPath = tuningPath, Autoplay = true, Matches = 1, Record = false, Ads = Throng.Engine.Sdk.AdNetworkMode.Instant };

@@ -26,6 +26,15 @@ public sealed class ReplayPlayer : IRuntimeService, ISteeringFeed
     int level = 1;
     int skin;
     PlaybackClock? clock;
+    readonly Func<int> levelOf, skinOf;
+    readonly Func<string> nameOf;
+
+    public ReplayPlayer()
+    {
+        levelOf = () => level;
+        skinOf = () => skin;
+        nameOf = () => replay.PlayerName;
+    }
 
     public ReplayFile Replay => replay;
     /// <summary>Index of the frame being played (0 is the game's first).</summary>
@@ -58,11 +67,8 @@ public sealed class ReplayPlayer : IRuntimeService, ISteeringFeed
         name = fileName;
         cursor = new ReplayFrames.Cursor(file.Frames);
         level = file.Level;
-        skin = GameConfig.Instance?.playerResID ?? 0;
-        var pm = PlayerManager.Instance;
-        pm.PlayerLevel = () => level;
-        pm.PlayerName = () => replay.PlayerName;
-        pm.SelectedSkin = () => skin;
+        // The skin the player wore before the first recorded change.
+        skin = file.Events.FirstOrDefault(e => e.Kind == ReplayEventKind.UpdateSkin) is { Kind: ReplayEventKind.UpdateSkin } first ? first.Number : file.Skin;
         if (file.RealClock)
         {
             clock = new PlaybackClock(file.ClockReads);
@@ -90,9 +96,10 @@ public sealed class ReplayPlayer : IRuntimeService, ISteeringFeed
         if (InputControl.Existing is { } input) input.feed = this;
         var events = replay.Events;
         var pm = PlayerManager.Instance;
-        pm.PlayerLevel = () => level;
-        pm.PlayerName = () => replay.PlayerName;
-        pm.SelectedSkin = () => skin;
+        // The screens wire the player's values to the store when the match scene loads: the recording's win.
+        pm.PlayerLevel = levelOf;
+        pm.PlayerName = nameOf;
+        pm.SelectedSkin = skinOf;
         while (nextEvent < events.Count && events[nextEvent].Frame <= frame)
         {
             var e = events[nextEvent++];

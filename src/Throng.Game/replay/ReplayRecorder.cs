@@ -99,7 +99,7 @@ public sealed class ReplayRecorder : IRuntimeService
             if (events[i].Kind == ReplayEventKind.UseBuff) boosts.Add(events[i].Text);
         Last = new ReplayFile
         {
-            TuningHash = ReplayFile.HashText(Resources.LoadText(TuningPath)),
+            TuningHash = ReplayFile.HashText(TuningLoader.ReadText(TuningPath)),
             TuningPath = TuningPath,
             Seed = Seed,
             RecordedUtc = DateTime.UtcNow,

@@ -34,9 +34,9 @@ public static class ReplaySession
     /// <summary>The tuning text as the game would load it (a resource path or a file), on any thread.</summary>
     public static string? TuningText(string path)
     {
-        if (Runtime.CurrentOrNull is not null) return Resources.LoadText(path);
+        if (Runtime.CurrentOrNull is not null) return TuningLoader.ReadText(path);
         using var scratch = new Runtime();
-        return Resources.LoadText(path);
+        return TuningLoader.ReadText(path);
     }
 
     static string Short(string hash) => hash.Length > 12 ? hash[..12] : hash;
