@@ -105,3 +105,29 @@ public sealed class LabShardTests : IDisposable
         }
     }
 }
+
+public class LabCliTests
+{
+    [Theory]
+    [InlineData("--lab", "0", "Option '--lab' expects a match count from 1 to 100000, got '0'.")]
+    [InlineData("--lab-shard", "3/2", "Option '--lab-shard' expects a slice like 2/8 (1 <= i <= k), got '3/2'.")]
+    [InlineData("--lab-shard", "1-2", "Option '--lab-shard' expects a slice like 2/8 (1 <= i <= k), got '1-2'.")]
+    [InlineData("--lab-threads", "x", "Option '--lab-threads' expects a thread count from 1 to 256, got 'x'.")]
+    [InlineData("--tuning", "/nonexistent/tuning.json", "Option '--tuning' expects an existing file, got '/nonexistent/tuning.json'.")]
+    public void A_wrong_lab_value_names_its_option_and_exits_2(string option, string value, string message)
+    {
+        var error = new StringWriter();
+        string[] args = option == "--lab" ? [option, value] : ["--lab", "2", option, value];
+        Assert.Equal(Cli.ExitUsage, Launcher.Run(args, TextWriter.Null, error, _ => null));
+        Assert.Contains(message, error.ToString());
+    }
+
+    [Fact]
+    public void Shards_cover_the_seeds_once_in_nearly_equal_slices()
+    {
+        var all = Enumerable.Range(1, 3).SelectMany(i => LabHost.Seeds(10, 7, (i, 3))).ToList();
+        Assert.Equal(Enumerable.Range(10, 7), all);
+        Assert.Equal([12, 13], LabHost.Seeds(10, 7, (2, 3)));
+        Assert.Empty(LabHost.Seeds(10, 2, (1, 3)));
+    }
+}

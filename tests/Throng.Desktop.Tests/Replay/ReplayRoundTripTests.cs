@@ -111,3 +111,36 @@ public sealed class ReplayRoundTripTests : IDisposable
         Assert.DoesNotContain(kept, f => Path.GetFileName(f).Contains("-s2-", StringComparison.Ordinal));
     }
 }
+
+public sealed class ReplayRequestTests : IDisposable
+{
+    readonly string dir = Directory.CreateTempSubdirectory("throng-request-").FullName;
+
+    public void Dispose() => Directory.Delete(dir, recursive: true);
+
+    [Fact]
+    public void The_last_match_is_asked_for_once_and_a_missing_or_damaged_one_is_explained()
+    {
+        using var rt = new Runtime();
+        ReplaySession.Record(rt, new GameOptions { DataDirectory = dir }, 1);
+        var requests = rt.GetService<ReplayRequests>();
+        Assert.Equal("No match has been recorded yet: play one first.", requests.PlayLast());
+
+        var older = ReplayRecorder.Save(Rejections.Valid() , dir)!;
+        var newer = ReplayRecorder.Save(Later(Rejections.Valid()), dir)!;
+        Assert.NotEqual(older, newer);
+        Assert.Null(requests.PlayLast());
+        Assert.Equal(newer, requests.Take());
+        Assert.Null(requests.Take());
+
+        File.WriteAllBytes(newer, [1, 2, 3]);
+        Assert.Contains("is not a replay file", requests.PlayLast());
+        Assert.Null(requests.Take());
+    }
+
+    static ReplayFile Later(ReplayFile r) => new()
+    {
+        TuningHash = r.TuningHash, Seed = r.Seed, RecordedUtc = DateTime.UtcNow.AddMinutes(1), FightFrame = r.FightFrame, EndFrame = r.EndFrame,
+        Frames = r.Frames, Events = r.Events, Ranking = r.Ranking,
+    };
+}
