@@ -12,13 +12,14 @@ namespace Throng.Game.Tuning;
 /// <summary>What one reload of the tuning file did.</summary>
 public sealed record TuningReload(IReadOnlyList<string> Changed, IReadOnlyList<string> AtNextMatch, IReadOnlyList<string> Invalid, string? Failure)
 {
-    /// <summary>The line the toast shows.</summary>
+    /// <summary>The line the log and the toast show; values are named without their section.</summary>
     public string Summary()
     {
         if (Failure is not null) return Failure;
-        var text = Changed.Count == 1 ? "Tuning reloaded: 1 value changed" : $"Tuning reloaded: {Changed.Count} values changed";
-        if (AtNextMatch.Count > 0) text += $" ({string.Join(", ", AtNextMatch)} from the next match)";
-        if (Invalid.Count > 0) text += $"; kept the old value of {string.Join(", ", Invalid)} (invalid)";
+        static string Names(IReadOnlyList<string> names) => string.Join(", ", names.Select(n => n[(n.IndexOf('.') + 1)..]));
+        var text = Changed.Count == 1 ? "Tuning: 1 value changed" : $"Tuning: {Changed.Count} values changed";
+        if (AtNextMatch.Count > 0) text += $" ({Names(AtNextMatch)} from the next match)";
+        if (Invalid.Count > 0) text += $"; invalid, old value kept: {Names(Invalid)}";
         return text;
     }
 }
@@ -164,18 +165,24 @@ public sealed class LiveTuning : IRuntimeService, IDisposable
     /// </summary>
     static T Section<T>(JsonDocument doc, string name, T old, List<string> changed, List<string> invalid) where T : class, new()
     {
-        var fresh = TuningLoader.Section<T>(doc, name, optional: true);
+        var fresh = new T();
         doc.RootElement.TryGetProperty(name, out var values);
         foreach (var property in typeof(T).GetProperties(BindingFlags.Public | BindingFlags.Instance))
         {
-            if (!property.CanWrite) continue;
+            if (property.SetMethod is not { IsPublic: true }) continue;
             var key = $"{name}.{property.Name}";
-            if (values.ValueKind == JsonValueKind.Object && values.TryGetProperty(property.Name, out var entry)
-                && !(entry.ValueKind == JsonValueKind.Object && entry.TryGetProperty("value", out var raw) && TuningLoader.TryConvert(raw, property.PropertyType, out _, out _)))
+            if (values.ValueKind == JsonValueKind.Object && values.TryGetProperty(property.Name, out var entry))
             {
-                invalid.Add(key);
-                property.SetValue(fresh, property.GetValue(old));
-                continue;
+                if (entry.ValueKind == JsonValueKind.Object && entry.TryGetProperty("value", out var raw)
+                    && TuningLoader.TryConvert(raw, property.PropertyType, out var value, out _))
+                    property.SetValue(fresh, value);
+                else
+                {
+                    invalid.Add(key);
+                    Log.Error($"Tuning value '{key}' is wrong; keeping its old value", "tuning");
+                    property.SetValue(fresh, property.GetValue(old));
+                    continue;
+                }
             }
             if (!Same(property.GetValue(old), property.GetValue(fresh))) changed.Add(key);
         }

@@ -55,9 +55,9 @@ public sealed class LiveTuningTests : IDisposable
         var reload = live.Last!;
         Assert.Equal(["CameraControl.pitch", "City.streetWidth", "GameConfig.playerSpeed", "GameScene.time"], reload.Changed.Order(StringComparer.Ordinal));
         Assert.Equal(["GameConfig.robotReliveTime"], reload.Invalid);
-        Assert.Contains("Tuning reloaded: 4 values changed (", reload.Summary());
+        Assert.StartsWith("Tuning: 4 values changed (", reload.Summary());
         Assert.Equal(["City.streetWidth", "GameConfig.playerSpeed"], reload.AtNextMatch.Order(StringComparer.Ordinal));
-        Assert.EndsWith("from the next match); kept the old value of GameConfig.robotReliveTime (invalid)", reload.Summary());
+        Assert.EndsWith("from the next match); invalid, old value kept: robotReliveTime", reload.Summary());
 
         // A malformed file changes nothing and says so; reloading the same values again changes nothing either.
         File.WriteAllText(path, "{ broken");
