@@ -69,6 +69,15 @@ public static class GameBootstrap
         Log.Info($"Starting {GameInfo.Title} (seed {options.Seed?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "random"}).", "game");
         // Without a seed the game picks one; the same seed gives the same match.
         UniformRandom.InitState(options.Seed ?? System.Random.Shared.Next());
+        if (options.Headless)
+        {
+            // The local clock runs with the fixed-step frame time from the start time, so cooldowns repeat with the seed.
+            // Whole seconds: the stored times are whole seconds, and a fraction would move when a wait ends.
+            var startTime = DateTime.Now;
+            startTime = startTime.AddTicks(-(startTime.Ticks % TimeSpan.TicksPerSecond));
+            var frames = runtime.FrameTime;
+            Data.PlayerData.Instance.Now = () => startTime.AddSeconds(frames.UnscaledSeconds);
+        }
         CrowdMatch.Install(runtime, options, options.TuningPath);
         CityNavMesh.Install(runtime);
         MatchScene.Register(runtime, options.TuningPath);

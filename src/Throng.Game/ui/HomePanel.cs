@@ -23,6 +23,8 @@ public sealed class HomePanel : BasePanel, IUpdatable
     public ItemSystem itemSytem = new();
     public float lastTime = -2f;
     public List<int> allskin = [];
+    /// <summary>The buttons are hidden for a screen covering this one.</summary>
+    bool hidden;
 
     static HomeNotices Notices => HomeNotices.Instance;
 
@@ -72,11 +74,32 @@ public sealed class HomePanel : BasePanel, IUpdatable
             lastTime = now;
             if (text_wheel is not null) text_wheel.Value = WheelLabel(GameProviders.Current.WheelClock.SecondsToNextFreeSpin());
         }
+        // The screen the buttons were hidden for has gone without saying so (closed some other way, or broken).
+        if (hidden && !Covered()) Hide(false);
         itemSytem.Update();
     }
 
-    public static string WheelLabel(int n) =>
-        n <= 0 ? "Receive" : string.Format(CultureInfo.InvariantCulture, "{0:D2}:{1:D2}", n / 60, n % 60);
+    /// <summary>"Receive" when a free spin is due, else minutes and seconds of the wait ("01:15").</summary>
+    public static string WheelLabel(int n)
+    {
+        if (n <= 0) return "Receive";
+        if (n >= CachedLabels) return Clock(n);
+        // The labels of the first minutes are made once, so the waiting home screen does not allocate each second.
+        var cache = labels ??= BuildLabels();
+        return cache[n];
+    }
+
+    const int CachedLabels = 60 * 60;
+    static string[]? labels;
+
+    static string[] BuildLabels()
+    {
+        var cache = new string[CachedLabels];
+        for (var i = 0; i < cache.Length; i++) cache[i] = Clock(i);
+        return cache;
+    }
+
+    static string Clock(int n) => string.Format(CultureInfo.InvariantCulture, "{0:D2}:{1:D2}", n / 60, n % 60);
 
     public override void OnOpenPanel(object[] obj)
     {
@@ -174,13 +197,15 @@ public sealed class HomePanel : BasePanel, IUpdatable
 
     void OnHideMsg(MsgType type, object[] args)
     {
-        var a = args.Length > 0 && args[0] is true;
+        // A screen that failed to open covers nothing: the buttons stay.
+        var a = args.Length > 0 && args[0] is true && Covered();
         Hide(a);
         if (args.Length == 2 && args[1] is "table") UpdataNewTips(type, MsgCenter.NoArgs);
     }
 
     void Hide(bool a)
     {
+        hidden = a;
         hideGroup?.SetActive(!a);
         if (gold_btn is not null) gold_btn.Interactable = !a;
         // A covering screen may have changed the stock (prizes, gifts).
@@ -193,15 +218,30 @@ public sealed class HomePanel : BasePanel, IUpdatable
         if (notices.skinid > 0)
         {
             UIPanelManager.Instance?.OpenPanel(PanelName.NewSkinPanel, [notices.skinid]);
-            Hide(true);
+            Hide(Covered());
             notices.skinid = 0;
         }
         if (notices.uplevel)
         {
             UIPanelManager.Instance?.OpenPanel(PanelName.LevelUpPanel, MsgCenter.NoArgs);
-            Hide(true);
+            Hide(Covered());
             notices.uplevel = false;
         }
+    }
+
+    /// <summary>Whether a screen opened after this one is showing over it (messages and the dialog do not count).</summary>
+    public bool Covered()
+    {
+        if (UIPanelManager.Instance is not { } ui) return false;
+        var open = ui.openpanels;
+        for (var i = open.Count - 1; i >= 0; i--)
+        {
+            var p = open[i];
+            if (p == this) return false;
+            if (p.panel_name is PanelName.Alert or PanelName.Tips || !p.IsAlive || !p.SceneObject.ActiveInHierarchy) continue;
+            return true;
+        }
+        return false;
     }
 
     /// <summary>Coins changed: set the counter; coins credited from a point fly to it.</summary>

@@ -49,9 +49,12 @@ public sealed class GameLoopTests : IDisposable
             game.Run(200, () => pilot.Done);
 
             Assert.True(pilot.Done, "one match played through the screens: " + string.Join(", ", game.Visited));
-            var visited = game.Visited.Where(p => p is not (PanelName.LevelUpPanel or PanelName.NewSkinPanel)).ToList();
+            // The reward screens come first on a new day: the check-in, the free coins, the wheel when it is due.
+            Assert.Equal([PanelName.LoadingPanel, PanelName.HomePanel, PanelName.CheckPanel], game.Visited.Take(3));
+            Assert.Contains(PanelName.FreecoinTips, game.Visited);
+            var visited = game.Visited.Where(p => p is not (PanelName.LevelUpPanel or PanelName.NewSkinPanel) && !IsReward(p)).ToList();
             Assert.Equal([PanelName.LoadingPanel, PanelName.HomePanel, PanelName.GamePanel, PanelName.EndPanel, PanelName.HomePanel],
-                visited.Where(p => p != PanelName.KillPanel));
+                visited.Where(p => p is not (PanelName.KillPanel or PanelName.CollectTipPanel)));
             var credit = Assert.Single(game.Rt.GetService<ScreenLog>().Credits);
             // A finished player is paid its rank's award on opening and again on continue; an eliminated one gets
             // one point on the elimination screen and its rank's experience on continue.
@@ -63,6 +66,9 @@ public sealed class GameLoopTests : IDisposable
             var data = PlayerData.Instance;
             (coins, exp, level) = (data.GetGoldNum(), data.GetPlayerExp(), data.GetPlayerLevel());
             Assert.Equal(credit.coinsAfter, coins);
+            var rewards = game.Rt.GetService<ScreenLog>().Rewards;
+            Assert.Contains(rewards, r => r.Panel == PanelName.CheckPanel);
+            Assert.Equal(coins, rewards.Sum(r => r.Coins) + credit.coins);
             Assert.True(data.GetSpeedTimes() + data.GetMagneticTimes() + data.GetAddPeopleTimes() == 0, "the restocked boosts were used");
         }
 
@@ -86,14 +92,16 @@ public sealed class GameLoopTests : IDisposable
         using var game = new Game(dir, autoplay: true, matches: 1, ads);
         game.Run(30, () => Throng.Game.Match.GameScene.Current?.State == Throng.Game.Match.SceneState.Fight);
 
-        Assert.Equal([PanelName.LoadingPanel, PanelName.HomePanel, PanelName.GamePanel], game.Visited);
-        var shows = game.Rt.GetService<AdNetwork>().Reports.Where(r => r.StartsWith("show Reward", StringComparison.Ordinal)).ToList();
+        Assert.Equal([PanelName.LoadingPanel, PanelName.HomePanel, PanelName.GamePanel], game.Visited.Where(p => !IsReward(p)));
+        var shows = game.Rt.GetService<AdNetwork>().Reports.Where(r => r.StartsWith("show Reward HomePanel", StringComparison.Ordinal)).ToList();
         Assert.Equal(armed ? ["show Reward HomePanel speed", "show Reward HomePanel magnet", "show Reward HomePanel Addpeople"] : [], shows);
         game.Run(1);
         var buffs = Throng.Game.Crowd.BuffManager.instance.buffs;
         Assert.Equal(armed, ((Behaviour)buffs["speed"]).Enabled);
         Assert.Equal(armed, ((Behaviour)buffs["magnetic"]).Enabled);
     }
+
+    static bool IsReward(PanelName p) => p is PanelName.CheckPanel or PanelName.FreecoinTips or PanelName.TablePanel or PanelName.GivePanel;
 
     [Fact]
     public void The_home_screen_over_the_prepared_city_allocates_nothing_per_frame()
