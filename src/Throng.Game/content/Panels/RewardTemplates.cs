@@ -123,9 +123,12 @@ static class RewardTemplates
         Label(clock, "Caption", "Next free", P.Small, P.TextDim, TextAnchor.MiddleLeft).RectTransform.Place(new Vector2(0, 0.5f), new Vector2(130, 40), new Vector2(64, 0), new Vector2(0, 0.5f));
         panel.text_time = Label(clock, "text_time", "", P.Body, P.Gold, TextAnchor.MiddleRight);
         panel.text_time.RectTransform.Place(new Vector2(1, 0.5f), new Vector2(100, 40), new Vector2(-20, 0), new Vector2(1, 0.5f));
+        // The cooldown pill shows only while there is a wait to show.
+        var pill = side.SceneObject.AddComponent<ShowWhileText>();
+        (pill.text, pill.target) = (panel.text_time, clock.SceneObject);
 
         panel.btn_close = MakeButton(root, "obj_close", "", P.Danger, new Vector2(72, 72), Cross);
-        panel.btn_close.RectTransform().Place(new Vector2(1, 1), new Vector2(72, 72), new Vector2(-24, -24), new Vector2(1, 1));
+        panel.btn_close.RectTransform().Place(new Vector2(1, 1), new Vector2(72, 72), new Vector2(-24, -112), new Vector2(1, 1));
         panel.obj_close = panel.btn_close.SceneObject;
 
         panel.config = [.. FreePrizes];
@@ -140,18 +143,18 @@ static class RewardTemplates
         root.SceneObject.AddComponent<Canvas>();
         var card = PanelTemplates.Card(root, new Vector2(520, 460));
         Label(card, "Title", "YOU WON!", P.Large, P.Gold).RectTransform.Place(new Vector2(0.5f, 1), new Vector2(480, 60), new Vector2(0, -30), new Vector2(0.5f, 1));
-        Icon(card, "Glow", S.Circle, P.Gold.WithAlpha(0.22f), 210).RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(210, 210), new Vector2(0, 20));
+        Icon(card, "Glow", S.Ring, P.Gold.WithAlpha(0.55f), 190).RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(190, 190), new Vector2(0, 45));
         panel.icon = Icon(card, "icon", S.Coin, Color.White, 130);
-        panel.icon.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(130, 130), new Vector2(0, 30));
+        panel.icon.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(120, 120), new Vector2(0, 45));
         panel.text = Label(card, "text", "", 48, P.Text);
-        panel.text.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(300, 60), new Vector2(0, -80));
+        panel.text.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(300, 50), new Vector2(0, -88));
         // Sparkles over the icon while the prize is credited; coins fly from here.
         panel.goldEffect = Icon(card, "goldEffect", S.Ring, P.Gold, 170).SceneObject;
-        panel.goldEffect.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0.5f), new Vector2(170, 170), new Vector2(0, 30));
+        panel.goldEffect.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0.5f), new Vector2(170, 170), new Vector2(0, 45));
         panel.speedEffect = Icon(card, "speedEffect", S.Ring, P.Sky, 170).SceneObject;
-        panel.speedEffect.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0.5f), new Vector2(170, 170), new Vector2(0, 30));
+        panel.speedEffect.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0.5f), new Vector2(170, 170), new Vector2(0, 45));
         panel.magneticEffect = Icon(card, "magneticEffect", S.Ring, P.Pink, 170).SceneObject;
-        panel.magneticEffect.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0.5f), new Vector2(170, 170), new Vector2(0, 30));
+        panel.magneticEffect.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0.5f), new Vector2(170, 170), new Vector2(0, 45));
         panel.btn_get = MakeButton(card, "btn_get", "COLLECT", P.Play, new Vector2(260, 84));
         panel.btn_get.RectTransform().Place(new Vector2(0.5f, 0), new Vector2(260, 84), new Vector2(0, 30), new Vector2(0.5f, 0));
         return root.SceneObject;
@@ -161,7 +164,7 @@ static class RewardTemplates
     {
         EnsureSprites();
         var (root, panel) = PanelTemplates.Root<CheckPanel>(PanelName.CheckPanel);
-        var card = PanelTemplates.Card(root, new Vector2(960, 560));
+        var card = PanelTemplates.Card(root, new Vector2(960, 600));
         Label(card, "Title", "DAILY CHECK-IN", P.Large, P.Gold).RectTransform.Place(new Vector2(0.5f, 1), new Vector2(700, 60), new Vector2(0, -28), new Vector2(0.5f, 1));
         var days = Node(card, "Days");
         days.Place(new Vector2(0.5f, 1), new Vector2(500, 70), new Vector2(0, -96), new Vector2(0.5f, 1));
@@ -173,12 +176,12 @@ static class RewardTemplates
         // The 30-day track with its milestones above it, each where its day falls.
         const float track = 800;
         panel.slider_day = Bar(card, "slider_day", new Color(1, 1, 1, 0.12f), P.Gold, new Vector2(track, 26));
-        panel.slider_day.RectTransform().Place(new Vector2(0.5f, 0.5f), new Vector2(track, 26), new Vector2(0, -70));
+        panel.slider_day.RectTransform().Place(new Vector2(0.5f, 0.5f), new Vector2(track, 26), new Vector2(0, -110));
         foreach (var (day, gold) in Milestones)
         {
             var x = -track / 2 + track * day / 30f;
             var m = Node(card, "Milestone" + day);
-            m.Place(new Vector2(0.5f, 0.5f), new Vector2(100, 190), new Vector2(Math.Min(x, track / 2 - 40), 50));
+            m.Place(new Vector2(0.5f, 0.5f), new Vector2(100, 190), new Vector2(Math.Min(x, track / 2 - 40), 20));
             var item = m.SceneObject.AddComponent<CheckPanel.Item>();
             Box(m, "Back", P.PanelLight, S.Round).RectTransform.Span(Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
             Label(m, "Caption", "DAY", 16, P.TextDim).RectTransform.Place(new Vector2(0.5f, 1), new Vector2(90, 22), new Vector2(0, -8), new Vector2(0.5f, 1));
@@ -193,10 +196,10 @@ static class RewardTemplates
             check.SceneObject.SetActive(false);
             item.check = check.SceneObject;
             // A tick on the track marks the milestone's day.
-            Box(card, "Tick" + day, P.Text, null).RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(4, 40), new Vector2(x, -70));
+            Box(card, "Tick" + day, P.Text, null).RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(4, 40), new Vector2(x, -110));
             panel.items.Add(item);
         }
-        Label(card, "Note", "Check in every day: 100 coins, more on milestone days", P.Small, P.TextDim).RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(800, 36), new Vector2(0, -120));
+        Label(card, "Note", "Check in every day: 100 coins, more on milestone days", P.Small, P.TextDim).RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(800, 36), new Vector2(0, -155));
 
         panel.getButton = MakeButton(card, "getButton", "CLAIM", P.Play, new Vector2(300, 90), S.Coin, 34);
         panel.getButton.RectTransform().Place(new Vector2(0.5f, 0), new Vector2(300, 90), new Vector2(0, 28), new Vector2(0.5f, 0));
@@ -208,17 +211,31 @@ static class RewardTemplates
     static SceneObject Freecoin()
     {
         var (root, panel) = PanelTemplates.Root<FreecoinTips>(PanelName.FreecoinTips);
-        var card = PanelTemplates.Card(root, new Vector2(560, 440));
+        var card = PanelTemplates.Card(root, new Vector2(560, 480));
         Label(card, "Title", "FREE COINS", P.Large, P.Gold).RectTransform.Place(new Vector2(0.5f, 1), new Vector2(500, 60), new Vector2(0, -30), new Vector2(0.5f, 1));
-        Icon(card, "Glow", S.Circle, P.Gold.WithAlpha(0.2f), 190).RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(190, 190), new Vector2(0, 40));
+        Icon(card, "Glow", S.Ring, P.Gold.WithAlpha(0.55f), 170).RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(170, 170), new Vector2(0, 60));
         for (var i = 0; i < 3; i++)
-            Icon(card, "Coin" + i, S.Coin, Color.White, 96).RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(96, 96), new Vector2(-34 + 34 * i, 50 - 10 * (i % 2)));
-        Label(card, "Amount", "+50", 48, P.Text).RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(300, 60), new Vector2(0, -40));
-        Label(card, "Hint", "Watch a short video (up to 4 a day)", P.Small, P.TextDim).RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(500, 36), new Vector2(0, -86));
+            Icon(card, "Coin" + i, S.Coin, Color.White, 90).RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(90, 90), new Vector2(-34 + 34 * i, 66 - 10 * (i % 2)));
+        Label(card, "Amount", "+50", 48, P.Text).RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(300, 60), new Vector2(0, -52));
+        Label(card, "Hint", "Watch a short video (up to 4 a day)", P.Small, P.TextDim).RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(500, 36), new Vector2(0, -98));
         panel.okBtn = MakeButton(card, "okBtn", "WATCH", P.Violet, new Vector2(240, 84), S.Video, 30);
         panel.okBtn.RectTransform().Place(new Vector2(0.5f, 0), new Vector2(240, 84), new Vector2(-130, 30), new Vector2(0.5f, 0));
         panel.cancelBtn = MakeButton(card, "cancelBtn", "NO THANKS", new Color(0.4f, 0.44f, 0.6f), new Vector2(220, 84), fontSize: 26);
         panel.cancelBtn.RectTransform().Place(new Vector2(0.5f, 0), new Vector2(220, 84), new Vector2(130, 30), new Vector2(0.5f, 0));
         return root.SceneObject;
+    }
+}
+
+/// <summary>Shows an object exactly while a text is not empty (the wheel's cooldown pill).</summary>
+public sealed class ShowWhileText : Behaviour, ILateUpdatable
+{
+    public Text? text;
+    public SceneObject? target;
+
+    public void LateUpdate()
+    {
+        if (text is null || target is null) return;
+        var show = text.Value.Length > 0;
+        if (target.ActiveSelf != show) target.SetActive(show);
     }
 }
