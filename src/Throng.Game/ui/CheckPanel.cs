@@ -90,8 +90,7 @@ public sealed class CheckPanel : BasePanel
             if (n != item.dayNum || item.isCheck) continue;
             item.goldNum = ReadInt(item.gold);
             item.isCheck = true;
-            if (item.gold is not null) data.SetGoldNum(item.goldNum, GivePanel.From(item.gold.SceneObject));
-            else data.SetGoldNum(item.goldNum, false);
+            GivePanel.Credit(item.goldNum, item.gold?.SceneObject);
             item.check?.SetActive(true);
             Runtime.Current.GetService<ScreenLog>().Reward(PanelName.CheckPanel, item.goldNum);
             milestone = true;
@@ -99,8 +98,7 @@ public sealed class CheckPanel : BasePanel
 
         if (!milestone)
         {
-            if (getButton is not null) data.SetGoldNum(signGold, GivePanel.From(getButton.SceneObject));
-            else data.SetGoldNum(signGold, false);
+            GivePanel.Credit(signGold, getButton?.SceneObject);
             Runtime.Current.GetService<ScreenLog>().Reward(PanelName.CheckPanel, signGold);
             if (AD.Instance is { } ad && ad.CanVideoAd(SignInterstitial))
                 ad.ShowInterstitial(SignInterstitial, _ => OnClose());
@@ -108,6 +106,12 @@ public sealed class CheckPanel : BasePanel
                 OnClose();
         }
         ShowDays(data.GetCheckTimes(), data.GetCheckTimes());
+    }
+
+    /// <summary>Credits the ordinary day's coins flying from the button; for a template to bind, nothing in the game calls it.</summary>
+    public void PlayerConnected()
+    {
+        GivePanel.Credit(signGold, getButton?.SceneObject);
     }
 
     public void OnClose()

@@ -65,8 +65,7 @@ public sealed class FreecoinTips : BasePanel
         var data = PlayerData.Instance;
         getGold += getGoldNum;
         data.SetGetGoldTimes(data.GetGetGoldTimes() + 1);
-        if (okBtn is not null) data.SetGoldNum(getGoldNum, GivePanel.From(okBtn.SceneObject));
-        else data.SetGoldNum(getGoldNum, false);
+        GivePanel.Credit(getGoldNum, okBtn?.SceneObject);
         Runtime.Current.GetService<ScreenLog>().Reward(PanelName.FreecoinTips, getGoldNum);
         if (SceneObject.ActiveSelf) ClosePanel();
     }

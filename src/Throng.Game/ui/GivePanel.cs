@@ -46,12 +46,8 @@ public sealed class GivePanel : BasePanel
         {
             case Gold:
                 // Coins fly from the notice to the counter when the notice has its coin effect.
-                if (goldEffect is not null)
-                {
-                    goldEffect.SetActive(true);
-                    data.SetGoldNum(num, From(goldEffect));
-                }
-                else data.SetGoldNum(num, false);
+                goldEffect?.SetActive(true);
+                Credit(num, goldEffect);
                 Runtime.Current.GetService<ScreenLog>().Reward(PanelName.GivePanel, num);
                 break;
             case Speed:
@@ -66,6 +62,13 @@ public sealed class GivePanel : BasePanel
         type = "";
         MsgCenter.Instance.SendMsg(MsgType.TableState, [true]);
         UIPanelManager.Instance?.ClosePanel(PanelName.GivePanel, MsgCenter.NoArgs);
+    }
+
+    /// <summary>Credits coins, flying from a widget when there is one to fly from.</summary>
+    public static void Credit(int coins, SceneObject? from)
+    {
+        if (from is not null) PlayerData.Instance.SetGoldNum(coins, From(from));
+        else PlayerData.Instance.SetGoldNum(coins, false);
     }
 
     /// <summary>The screen point a coin flight starts from: the centre of a widget.</summary>

@@ -282,8 +282,8 @@ public class RewardScreensTests
         now = now.AddSeconds(30);
         StartApp();
         check = Check();
-        Assert.False(check.getButton.Interactable);
-        w.Click(check.getButton);
+        Assert.False(check.getButton!.Interactable);
+        w.Click(check.getButton!);
         Assert.Equal(100, data.GetGoldNum());
         w.Click(check.closeButton!);
 
@@ -291,8 +291,8 @@ public class RewardScreensTests
         now = now.AddMinutes(2);
         StartApp();
         check = Check();
-        Assert.True(check.getButton.Interactable);
-        w.Click(check.getButton);
+        Assert.True(check.getButton!.Interactable);
+        w.Click(check.getButton!);
         Assert.Equal((200, 2), (data.GetGoldNum(), data.GetCheckTimes()));
 
         // A day skipped: the third day signed in is the day-3 milestone, whose coins replace the 100.
@@ -300,12 +300,12 @@ public class RewardScreensTests
         StartApp();
         check = Check();
         Assert.All(check.items, i => Assert.False(i.check!.ActiveSelf));
-        w.Click(check.getButton);
+        w.Click(check.getButton!);
         var three = check.items.Single(i => i.dayNum == 3);
         Assert.Equal(200 + int.Parse(three.gold!.Value), data.GetGoldNum());
         Assert.True(three.check!.ActiveSelf);
         Assert.True(w.Manager.PanelIsOpen(PanelName.CheckPanel));
-        Assert.Equal("3", check.day_text.Value);
+        Assert.Equal("3", check.day_text!.Value);
         Assert.Equal(3 / 30f, check.slider_day!.Value, 4);
         w.Click(check.closeButton!);
         Assert.False(w.Manager.PanelIsOpen(PanelName.CheckPanel));
