@@ -33,7 +33,7 @@ public sealed class ScreenLog : IRuntimeService
     /// <summary>Coins credited by the screens outside matches (wheel prizes, check-in, free coins), in order.</summary>
     public IReadOnlyList<(PanelName Panel, int Coins)> Rewards => rewards;
 
-    public void Attach(Runtime rt) => runtime = rt;
+    public void Attach(Runtime runtime) => this.runtime = runtime;
 
     public void Visited(PanelName panel)
     {

@@ -83,7 +83,7 @@ public sealed class GameLoopTests : IDisposable
             Assert.Equal(100, PlayerData.Instance.GetLoadingAdStatus());
             // The day's check-in was taken by the first start: this one refuses it.
             game.Rt.GetService<CanvasSystem>().Layout();
-            new InputFeeder(game.Rt).Click(home.btn_check!.GetComponent<RectTransform>()!);
+            new Throng.Engine.Input.InputFeeder(game.Rt).Click(home.btn_check!.GetComponent<RectTransform>()!);
             game.Run(1);
             var check = Assert.IsType<CheckPanel>(UIPanelManager.Instance.TopScreen);
             Assert.False(check.getButton!.Interactable);
