@@ -99,6 +99,9 @@ public sealed class GameLoopTests : IDisposable
         game.Run(30, () => Throng.Game.Match.GameScene.Current?.State == Throng.Game.Match.SceneState.Fight);
 
         Assert.Equal([PanelName.LoadingPanel, PanelName.HomePanel, PanelName.GamePanel], game.Visited.Where(p => !IsReward(p)));
+        // The check-in needs no video; free coins are only asked for when a video is ready.
+        Assert.Contains(PanelName.CheckPanel, game.Visited);
+        Assert.Equal(armed, game.Visited.Contains(PanelName.FreecoinTips));
         var shows = game.Rt.GetService<AdNetwork>().Reports.Where(r => r.StartsWith("show Reward HomePanel", StringComparison.Ordinal)).ToList();
         Assert.Equal(armed ? ["show Reward HomePanel speed", "show Reward HomePanel magnet", "show Reward HomePanel Addpeople"] : [], shows);
         game.Run(1);
