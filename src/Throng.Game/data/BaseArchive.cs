@@ -126,6 +126,20 @@ public abstract class BaseArchive<T> : BaseArchive where T : BaseArchive<T>, new
         return created;
     }
 
+    /// <summary>The packaged table of <paramref name="file"/>; null (logged) when it is missing or unreadable.</summary>
+    public static T? LoadPackagedArchive(string file)
+    {
+        var packaged = LoadPackaged(file);
+        if (packaged is null)
+        {
+            Log.Error($"Packaged table '{GetFileResoucesPath(file)}' was not found.", "config");
+            return null;
+        }
+        if (ArchiveJson.TryDeserialize<T>(packaged, out var table, out var error)) return table;
+        Log.Error($"Packaged table '{GetFileResoucesPath(file)}' is unreadable ({error}).", "config");
+        return null;
+    }
+
     public static bool SaveArchiveJson(T obj, string file) => SaveText(file, ArchiveJson.Serialize(obj));
 
     public bool Save2Json(string fname) => SaveArchiveJson((T)this, fname);

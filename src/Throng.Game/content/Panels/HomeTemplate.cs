@@ -54,6 +54,11 @@ static class HomeTemplate
         home.text_gold = Label(coins, "text_gold", "0", 32, P.Gold, TextAnchor.MiddleLeft);
         home.text_gold.RectTransform.Place(new Vector2(0, 0.5f), new Vector2(130, 50), new Vector2(66, 0), new Vector2(0, 0.5f));
 
+        // Shown only while progress cannot be saved.
+        home.text_save = Label(root, "text_save", "", P.Small, P.Danger);
+        home.text_save.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(760, 32), new Vector2(0, -100), new Vector2(0.5f, 1));
+        home.text_save.SceneObject.SetActive(false);
+
         var group = Node(root, "hideGroup").Stretch();
         home.hideGroup = group.SceneObject;
         home.gold_btn = MakeButton(coins, "gold_btn", "+", P.Play, new Vector2(52, 52), fontSize: 36);
