@@ -13,9 +13,9 @@ public static class Launcher
 
         if (options.CheckImagePath is { } check) return ImageCheck.Run(check, output, error);
 
-        if (!options.Headless && !HasDisplay(environment))
+        if (!options.Headless && DisplayCheck.Problem(environment) is { } noDisplay)
         {
-            error.WriteLine("throng: no display found (DISPLAY and WAYLAND_DISPLAY are unset); run with --headless, or under xvfb-run.");
+            error.WriteLine($"throng: {noDisplay}; run with --headless, or under xvfb-run.");
             return Cli.ExitFailed;
         }
 
@@ -62,7 +62,4 @@ public static class Launcher
         using (folderLock)
             return options.Headless ? HeadlessHost.Run(options, game, stop) : WindowHost.Run(options, game, stop);
     }
-
-    static bool HasDisplay(Func<string, string?> environment) =>
-        !string.IsNullOrEmpty(environment("DISPLAY")) || !string.IsNullOrEmpty(environment("WAYLAND_DISPLAY"));
 }

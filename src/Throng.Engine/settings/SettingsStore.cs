@@ -148,7 +148,7 @@ public sealed class SettingsStore : IDisposable
         if (entry.Value is long big) replacement = (int)Math.Clamp(big, int.MinValue, int.MaxValue);
         else if (entry.Value is double d && double.IsFinite(d)) replacement = (int)Math.Clamp(Math.Round(d), int.MinValue, int.MaxValue);
         else replacement = defaultValue;
-        SetAside(key, "not a whole number from " + int.MinValue.ToString(CultureInfo.InvariantCulture) + " to " + int.MaxValue.ToString(CultureInfo.InvariantCulture), replacement.ToString(CultureInfo.InvariantCulture));
+        SetAside(key, entry.Value is long ? "beyond the whole-number range" : "not a whole number", replacement.ToString(CultureInfo.InvariantCulture));
         Write(key, new Entry(Kind.Int, (long)replacement));
         return replacement;
     }
@@ -553,7 +553,7 @@ public sealed class SettingsStore : IDisposable
 
     static SqliteConnection OpenChecked(string path)
     {
-        if (Directory.Exists(path)) throw new IOException($"'{path}' is a folder, not a database");
+        if (Directory.Exists(path)) throw new IOException($"{FileName} is a folder, not a database");
         var connectionString = new SqliteConnectionStringBuilder
         {
             DataSource = path,
