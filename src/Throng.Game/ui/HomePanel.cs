@@ -18,6 +18,8 @@ public sealed class HomePanel : BasePanel, IUpdatable
     public Text? text_basenum, text_level, text_exp, text_gold, text_wheel;
     /// <summary>"Progress cannot be saved: …" while the settings store cannot write; hidden otherwise.</summary>
     public Text? text_save;
+    /// <summary>The object shown with <see cref="text_save"/> (its background); the text's own object when unset.</summary>
+    public SceneObject? save_line;
     public Slider? slider_exp;
     public InputField? input_name;
     public SceneObject? hideGroup;
@@ -89,7 +91,8 @@ public sealed class HomePanel : BasePanel, IUpdatable
         if (text_save is null) return;
         var line = SaveLine(Throng.Engine.Settings.PlayerPrefs.Store.SaveProblem);
         if (line is not null && text_save.Value != line) text_save.Value = line;
-        if (text_save.SceneObject.ActiveSelf != line is not null) text_save.SceneObject.SetActive(line is not null);
+        var shown = save_line ?? text_save.SceneObject;
+        if (shown.ActiveSelf != line is not null) shown.SetActive(line is not null);
     }
 
     public static string WheelLabel(int n) =>
