@@ -27,8 +27,8 @@ public static class Cli
         var autoplay = new Option<bool>("--autoplay") { Description = "Let robots play the player's side." };
         var matches = Number<int>("--matches", "N", "Play this many matches in a row, then exit.", "a match count of at least 1", v => v >= 1);
         var gallery = new Option<bool>("--gallery") { Description = "Open the widget gallery." };
-        var ads = new Option<string?>("--ads") { Description = "How the simulated ad network serves ads: instant, normal or never (default normal in the window, instant headless).", HelpName = "MODE" };
-        ads.Validators.Add(r => Require(r, r.GetValueOrDefault<string?>() is null or "instant" or "normal" or "never", "instant, normal or never"));
+        var ads = new Option<string?>("--ads") { Description = "How the simulated ad network serves ads: instant, normal, never, or fail (ready, but every show fails); default normal in the window, instant headless.", HelpName = "MODE" };
+        ads.Validators.Add(r => Require(r, r.GetValueOrDefault<string?>() is null or "instant" or "normal" or "never" or "fail", "instant, normal, never or fail"));
         var windowSize = new Option<(int, int)?>("--window-size")
         {
             Description = "Size of the window in pixels, e.g. 720x1280.",
