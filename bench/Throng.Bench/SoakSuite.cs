@@ -24,6 +24,9 @@ public sealed class SoakSuite : ISuite
     public bool Run(TextWriter output)
     {
         var dir = Path.Combine(Path.GetTempPath(), $"throng-soak-{Guid.NewGuid():N}");
+        // 200 matches of screen and ad lines would bury the figures.
+        var level = Log.MinLevel;
+        Log.MinLevel = LogLevel.Warning;
         try
         {
             var clock = new ManualClock();
@@ -77,6 +80,7 @@ public sealed class SoakSuite : ISuite
         }
         finally
         {
+            Log.MinLevel = level;
             try { Directory.Delete(dir, recursive: true); }
             catch (IOException) { }
         }
