@@ -47,22 +47,5 @@ public static class MatchScene
         var sceneObject = new SceneObject("GameScene");
         var match = sceneObject.AddComponent<GameScene>();
         TuningLoader.Apply(doc, "GameScene", match);
-        sceneObject.AddComponent<CrowdSizeDebug>();
-    }
-}
-
-/// <summary>Debug control of the crowd size the camera zoom follows: '=' or scroll up grows it, '-' shrinks it.</summary>
-public sealed class CrowdSizeDebug : Behaviour, IUpdatable
-{
-    public int step = 10;
-
-    public void Update()
-    {
-        if (GameScene.Current?.roster is not FigureRoster roster) return;
-        var input = PlayerInput.State;
-        var delta = 0;
-        if (input.GetKeyDown(Key.Equal) || input.ScrollDelta > 0) delta = step;
-        if (input.GetKeyDown(Key.Minus) || input.ScrollDelta < 0) delta = -step;
-        if (delta != 0) roster.LocalMemberCount = Math.Max(0, roster.LocalMemberCount + delta);
     }
 }

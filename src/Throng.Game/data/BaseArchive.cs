@@ -1,3 +1,4 @@
+using System.Globalization;
 using Throng.Engine.Settings;
 using Throng.Game.Foundation;
 
@@ -52,7 +53,7 @@ public abstract class BaseArchive<T> : BaseArchive where T : BaseArchive<T>, new
         get
         {
             if (!string.IsNullOrEmpty(jsonPath)) return jsonPath;
-            var folder = string.Format("{0}/Config/Json", DataDirectory.Current);
+            var folder = string.Format(CultureInfo.InvariantCulture, "{0}/Config/Json", DataDirectory.Current);
             // A data folder that cannot be written still reads its tables; writes report their own failure.
             try { Directory.CreateDirectory(folder); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -64,9 +65,9 @@ public abstract class BaseArchive<T> : BaseArchive where T : BaseArchive<T>, new
         }
     }
 
-    public static string GetFilePath(string file) => string.Format("{0}/{1}.json", JsonPath, file);
+    public static string GetFilePath(string file) => string.Format(CultureInfo.InvariantCulture, "{0}/{1}.json", JsonPath, file);
 
-    public static string GetFileResoucesPath(string file) => string.Format("Config/Json/{0}", file);
+    public static string GetFileResoucesPath(string file) => string.Format(CultureInfo.InvariantCulture, "Config/Json/{0}", file);
 
     public static void SetAutoWriteSingle(bool value) => autoWriteIfNotExit = value;
 
@@ -95,7 +96,7 @@ public abstract class BaseArchive<T> : BaseArchive where T : BaseArchive<T>, new
             if (autoWriteIfNotExit && !File.Exists(path)) TryAutoWrite(file, packaged);
             return packaged;
         }
-        Log.Info(string.Format("在{0} 中没有找到配置表", GetFileResoucesPath(file)), "config");
+        Log.Info(string.Format(CultureInfo.InvariantCulture, "在{0} 中没有找到配置表", GetFileResoucesPath(file)), "config");
         return "";
     }
 
@@ -133,7 +134,7 @@ public abstract class BaseArchive<T> : BaseArchive where T : BaseArchive<T>, new
             return new T();
         }
 
-        Log.Info(string.Format("在{0} 中没有找到配置表", resource), "config");
+        Log.Info(string.Format(CultureInfo.InvariantCulture, "在{0} 中没有找到配置表", resource), "config");
         var created = new T();
         TryAutoWrite(file, ArchiveJson.Serialize(created));
         return created;

@@ -24,8 +24,8 @@ public sealed class GameScene : Behaviour, IUpdatable
     public float beginTime;
     public float nextRankRefreshTime;
 
-    /// <summary>Who competes; replaced by the full competitor registry when it exists.</summary>
-    public IMatchRoster roster = new FigureRoster();
+    /// <summary>Who competes: the competitor registry, or a stand-in in tests.</summary>
+    public IMatchRoster roster = PlayerManager.Instance;
 
     sealed class Holder
     {

@@ -289,9 +289,8 @@ public class NavAgentTests
         driver.Threads = threads;
         driver.ParallelMinimum = 0;
         driver.ParallelCrowd = 0;
-        var options = new GameOptions { Headless = true, Seed = 7, Autoplay = true };
-        CrowdMatch.Install(rt, options);
-        GameContent.Start(rt, options);
+        var options = new GameOptions { Headless = true, Seed = 7, Autoplay = true, Screens = false };
+        GameBootstrap.Start(rt, options);
         for (var i = 0; i < seconds * 30; i++)
         {
             if (InfectiousSystem.Existing is { } contagion)
@@ -320,9 +319,8 @@ public class CrowdFollowTests
     public void In_a_seeded_match_the_members_of_every_crowd_stay_around_their_leader()
     {
         using var rt = new Runtime();
-        var options = new GameOptions { Headless = true, Seed = 7, Autoplay = true };
-        CrowdMatch.Install(rt, options);
-        GameContent.Start(rt, options);
+        var options = new GameOptions { Headless = true, Seed = 7, Autoplay = true, Screens = false };
+        GameBootstrap.Start(rt, options);
         var checkedCrowds = 0;
         for (var second = 1; second <= 45; second++)
         {
