@@ -139,19 +139,40 @@ public sealed class SettingsStore : IDisposable
 
     // ---- reads
 
-    public int GetInt(string key, int defaultValue = 0)
+    public int GetInt(string key, int defaultValue = 0) => GetInt(key, defaultValue, int.MinValue, int.MaxValue);
+
+    /// <summary>
+    /// A stored whole number within [min, max]. Anything else is set aside and replaced by the nearest valid
+    /// value: a number out of range is clamped, a finite float rounded first; a value of no number kind gives
+    /// the default (clamped too).
+    /// </summary>
+    public int GetInt(string key, int defaultValue, int min, int max)
     {
         if (!TryRead(key, out var entry)) return defaultValue;
-        if (entry.Kind == Kind.Int && entry.Value is long l && l is >= int.MinValue and <= int.MaxValue) return (int)l;
-        // Nearest valid value: a whole number out of range is clamped, a finite float rounded; anything else is the default.
-        int replacement;
-        if (entry.Value is long big) replacement = (int)Math.Clamp(big, int.MinValue, int.MaxValue);
-        else if (entry.Value is double d && double.IsFinite(d)) replacement = (int)Math.Clamp(Math.Round(d), int.MinValue, int.MaxValue);
-        else replacement = defaultValue;
-        SetAside(key, entry.Value is long ? "beyond the whole-number range" : "not a whole number", replacement.ToString(CultureInfo.InvariantCulture));
-        Write(key, new Entry(Kind.Int, (long)replacement));
-        return replacement;
+        if (entry.Kind == Kind.Int && entry.Value is long l && l >= min && l <= max) return (int)l;
+        long replacement;
+        string reason;
+        if (entry.Value is long big)
+        {
+            replacement = Math.Clamp(big, min, max);
+            reason = entry.Kind == Kind.Int ? Range(min, max) : "not a whole number";
+        }
+        else if (entry.Value is double d && double.IsFinite(d))
+        {
+            replacement = (long)Math.Clamp(Math.Round(d), min, max);
+            reason = "not a whole number";
+        }
+        else
+        {
+            replacement = Math.Clamp(defaultValue, min, max);
+            reason = "not a whole number";
+        }
+        SetAside(key, reason, replacement.ToString(CultureInfo.InvariantCulture));
+        Write(key, new Entry(Kind.Int, replacement));
+        return (int)replacement;
     }
+
+    static string Range(int min, int max) => string.Format(CultureInfo.InvariantCulture, "outside {0} to {1}", min, max);
 
     public float GetFloat(string key, float defaultValue = 0f)
     {

@@ -79,15 +79,7 @@ public sealed class PlayerData : Singleton<PlayerData>
     public SettingsStore.BatchScope Transaction() => Store.Batch();
 
     /// <summary>A stored integer, or the nearest value of [min, max] (stored, with the old one set aside) when outside.</summary>
-    static int Read(string key, int defaultValue, int min, int max)
-    {
-        var value = Store.GetInt(key, defaultValue);
-        if (value >= min && value <= max) return value;
-        var nearest = Math.Clamp(value, min, max);
-        Store.SetAside(key, string.Format(CultureInfo.InvariantCulture, "outside {0} to {1}", min, max), nearest.ToString(CultureInfo.InvariantCulture));
-        Store.SetInt(key, nearest);
-        return nearest;
-    }
+    static int Read(string key, int defaultValue, int min, int max) => Store.GetInt(key, defaultValue, min, max);
 
     static int Count(string key, int defaultValue = 0) => Read(key, defaultValue, 0, MaxCount);
 

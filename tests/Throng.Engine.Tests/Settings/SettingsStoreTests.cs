@@ -112,7 +112,7 @@ public class SettingsStoreTests
             Assert.Equal(5, store.GetInt("null", 5));
             Assert.Equal(5, store.GetInt("odd", 5));
             Assert.Equal(0.5f, store.GetFloat("n", 0.5f));
-            Assert.True(log.Contains("Stored value '2147483648' of 'big' is beyond the whole-number range", LogLevel.Warning));
+            Assert.True(log.Contains("Stored value '2147483648' of 'big' is outside -2147483648 to 2147483647", LogLevel.Warning));
             Assert.True(log.Contains("Stored value 'lots' of 'text'", LogLevel.Warning));
             // Once replaced, the value reads quietly.
             log.Clear();
