@@ -115,8 +115,7 @@ public class StoredValueFaultTests
     {
         using var world = new DataWorld(shippedResources: true);
         var config = new SceneObject("GameConfig").AddComponent<GameConfig>();
-        config.resCfg = [.. Enumerable.Range(1, 20).Select(i => new ResInfo { id = i, path = "Charactor/Body" })];
-        config.Init();
+        config.Use(new GameConfigTuning { resCfg = [.. Enumerable.Range(1, 20).Select(i => new ResInfo { id = i, path = "Charactor/Body" })] });
         File.WriteAllText(world.Writable("SkinConfig"), table);
         using var log = new LogCapture();
         var skins = ConfigControl.instance.SkinConf.GetAllValue();

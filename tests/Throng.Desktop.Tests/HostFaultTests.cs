@@ -2,9 +2,10 @@ using System.Diagnostics;
 using System.Runtime.InteropServices;
 using System.Text.Json;
 using Throng.Desktop;
+using Throng.Engine;
 using Throng.Engine.Settings;
 
-namespace Throng.Engine.Tests;
+namespace Throng.Desktop.Tests;
 
 /// <summary>The whole game under faults of its surroundings: signals, a second game, a folder it cannot write.</summary>
 public sealed partial class HostFaultTests : IDisposable
