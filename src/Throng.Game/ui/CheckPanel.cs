@@ -32,6 +32,11 @@ public sealed class CheckPanel : BasePanel
     public int signGold = 100;
     public List<Item> items = [];
 
+    public CheckPanel() => closesOnBack = true;
+
+    /// <summary>The back key does what the close button does.</summary>
+    public override void OnBack() => OnClose();
+
     protected override void Awake()
     {
         getButton?.OnClick.AddListener(OnCheck);

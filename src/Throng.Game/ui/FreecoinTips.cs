@@ -18,6 +18,12 @@ public sealed class FreecoinTips : BasePanel
     /// <summary>Coins granted during this showing.</summary>
     public int getGold;
 
+    /// <summary>The back key closes it as its close button does (never while its video shows).</summary>
+    public FreecoinTips() => closesOnBack = true;
+
+    /// <summary>The watch button stays off until the video's answer arrives; the screen waits for it too.</summary>
+    public override bool WaitingOnAd => okBtn is { Interactable: false } || base.WaitingOnAd;
+
     protected override void Awake()
     {
         okBtn?.OnClick.AddListener(OnGetGold);

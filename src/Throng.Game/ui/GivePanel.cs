@@ -22,6 +22,11 @@ public sealed class GivePanel : BasePanel
     public SceneObject? goldEffect, speedEffect, magneticEffect;
     public Button? btn_get;
 
+    /// <summary>The back key collects the prize, so it is never lost.</summary>
+    public GivePanel() => closesOnBack = true;
+
+    public override void OnBack() => OnClickedGetAward();
+
     protected override void Awake() => btn_get?.OnClick.AddListener(OnClickedGetAward);
 
     /// <summary>Arguments: the prize entry ("kind#amount#sprite") and its picture.</summary>

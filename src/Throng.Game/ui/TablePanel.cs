@@ -88,6 +88,14 @@ public sealed class TablePanel : BasePanel, IUpdatable
 
     bool VideoMode => mode == "ad";
 
+    /// <summary>The back key closes the wheel as its close button does: only while it stands still.</summary>
+    public TablePanel() => closesOnBack = true;
+
+    /// <summary>A chest video's answer is on its way: the spin it pays for must find the wheel open.</summary>
+    bool videoPending;
+
+    public override bool WaitingOnAd => videoPending || base.WaitingOnAd;
+
     protected override void Awake()
     {
         wheelBtn?.OnClick.AddListener(OnClickedRotate);
@@ -191,10 +199,13 @@ public sealed class TablePanel : BasePanel, IUpdatable
 
     public void OnClickedAd()
     {
+        if (AD.Instance is not { } ad) return;
         button_ad?.SceneObject.SetActive(false);
+        videoPending = true;
         // The prize comes from the free list; the cooldown is not advanced, as no free spin was due.
-        AD.Instance?.ShowVideo(ChestVideo, ok =>
+        ad.ShowVideo(ChestVideo, ok =>
         {
+            videoPending = false;
             if (ok && IsAlive && SceneObject.ActiveInHierarchy) Rotate();
         });
     }
@@ -214,7 +225,7 @@ public sealed class TablePanel : BasePanel, IUpdatable
         var wheelShown = wheelBtn is { SceneObject.ActiveSelf: true };
         if (button_ad is not null)
         {
-            var offer = isPause && !wheelShown && (AD.Instance?.CanVideoAd(ChestVideo) ?? false);
+            var offer = isPause && !wheelShown && !videoPending && (AD.Instance?.CanVideoAd(ChestVideo) ?? false);
             if (button_ad.SceneObject.ActiveSelf != offer) button_ad.SceneObject.SetActive(offer);
         }
         var tip = AwardTip.Instance;

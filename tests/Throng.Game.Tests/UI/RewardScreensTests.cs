@@ -443,6 +443,47 @@ public class RewardScreensTests
     }
 
     [Fact]
+    public void The_back_key_closes_the_reward_screens_as_their_buttons_do_and_collects_a_prize_first()
+    {
+        var now = Day1;
+        using var w = World(() => now);
+        var data = PlayerData.Instance;
+        var events = w.Rt.GetService<EventSystem>();
+        var home = w.Open<HomePanel>(PanelName.HomePanel);
+        ClearNotices(w);
+        now = now.AddSeconds(2);
+
+        w.Click(home.btn_wheel!);
+        var table = (TablePanel)w.Manager.GetPanel(PanelName.TablePanel)!;
+        table.Rotate(2);
+        events.KeyDown(UiKey.Escape);
+        Assert.True(w.Manager.PanelIsOpen(PanelName.TablePanel), "a turning wheel stays");
+        w.StepSeconds(table.duration + 0.1f);
+        events.KeyDown(UiKey.Escape);
+        Assert.False(w.Manager.PanelIsOpen(PanelName.GivePanel));
+        Assert.Equal(100, data.GetGoldNum());
+        Assert.True(w.Manager.PanelIsOpen(PanelName.TablePanel));
+        events.KeyDown(UiKey.Escape);
+        Assert.False(w.Manager.PanelIsOpen(PanelName.TablePanel));
+        Assert.True(home.hideGroup!.ActiveSelf);
+
+        foreach (var button in new[] { home.btn_check!, home.gold_btn! })
+        {
+            w.Click(button);
+            Assert.False(home.hideGroup.ActiveSelf);
+            events.KeyDown(UiKey.Escape);
+            Assert.Equal(home, w.Manager.TopScreen);
+            Assert.True(home.hideGroup.ActiveSelf);
+            Assert.True(home.gold_btn!.Interactable);
+        }
+        Assert.Equal(100, data.GetGoldNum());
+        Assert.Contains(Analytics.Recent, e => e.Name == "game_coin_exit");
+        // Home itself does not close on back.
+        events.KeyDown(UiKey.Escape);
+        Assert.Equal(home, w.Manager.TopScreen);
+    }
+
+    [Fact]
     public void A_chest_reward_without_a_wheel_to_spin_brings_the_chest_offer_back()
     {
         using var w = World(() => Day1);
