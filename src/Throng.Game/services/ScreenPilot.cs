@@ -26,6 +26,9 @@ public sealed class ScreenPilot : IRuntimeService
 
     const float PressGap = 0.4f;
     const int MaxItemPresses = 9;
+    /// <summary>Free-coin videos that paid nothing before the pilot stops asking for them in this run.</summary>
+    const int MaxFreeCoinMisses = 3;
+    int freeCoinMisses;
 
     public bool Enabled { get; set; }
     /// <summary>Matches to play; null plays on without end.</summary>
@@ -102,7 +105,14 @@ public sealed class ScreenPilot : IRuntimeService
                 nextPress = now + PressGap;
                 // A video on its way back keeps the pilot waiting for it.
                 if (free.okBtn is { Interactable: false }) break;
-                if (!(FreeCoinsOffered() && Press(free.okBtn))) Press(free.cancelBtn);
+                // One video a showing: a granted one closes the screen, so still being here means it paid nothing.
+                if (pressesHere == 0 && FreeCoinsOffered() && Press(free.okBtn))
+                {
+                    pressesHere++;
+                    break;
+                }
+                if (pressesHere > 0) freeCoinMisses++;
+                Press(free.cancelBtn);
                 break;
             case LevelUpPanel levelUp when looked >= LookSeconds:
                 Press(levelUp.btn_close);
@@ -125,8 +135,10 @@ public sealed class ScreenPilot : IRuntimeService
         return FreeCoinsOffered() && Press(home.gold_btn);
     }
 
-    static bool FreeCoinsOffered() =>
-        Data.PlayerData.Instance.GetGetGoldTimes() <= 3 && (AD.Instance?.CanVideoAd(FreecoinTips.FreeVideo) ?? false);
+    /// <summary>Free coins are worth asking for: grants left today, a video ready, and videos have not kept failing.</summary>
+    bool FreeCoinsOffered() =>
+        freeCoinMisses < MaxFreeCoinMisses && Data.PlayerData.Instance.GetGetGoldTimes() <= 3
+        && (AD.Instance?.CanVideoAd(FreecoinTips.FreeVideo) ?? false);
 
     /// <summary>One press towards arming a boost; false when nothing more can be armed without coins.</summary>
     bool ArmBoost(ItemSystem items)

@@ -128,6 +128,17 @@ public sealed class GameLoopTests : IDisposable
         Assert.Equal(armed, ((Behaviour)buffs["magnetic"]).Enabled);
     }
 
+    [Fact]
+    public void Autoplay_stops_asking_for_free_coins_when_their_videos_keep_failing_and_plays()
+    {
+        using var game = new Game(dir, autoplay: true, matches: 1, AdNetworkMode.Failing);
+        var pilot = game.Rt.GetService<ScreenPilot>();
+        game.Run(200, () => pilot.Done);
+        Assert.True(pilot.Done, "played through failing ads: " + string.Join(", ", game.Visited.Take(30)));
+        Assert.InRange(game.Visited.Count(p => p == PanelName.FreecoinTips), 1, 3);
+        Assert.Equal(0, PlayerData.Instance.GetGetGoldTimes());
+    }
+
     static bool IsReward(PanelName p) => p is PanelName.CheckPanel or PanelName.FreecoinTips or PanelName.TablePanel or PanelName.GivePanel;
 
     [Fact]
