@@ -76,7 +76,7 @@ public sealed class HomePanel : BasePanel, IUpdatable
         if (now - lastTime >= 1f)
         {
             lastTime = now;
-            if (text_wheel is not null) text_wheel.Value = WheelLabel(GameProviders.Current.WheelClock.SecondsToNextFreeSpin());
+            WheelNextTime();
             UpdateSaveLine();
         }
         // The screen the buttons were hidden for has gone without saying so (closed some other way, or broken).
@@ -94,6 +94,12 @@ public sealed class HomePanel : BasePanel, IUpdatable
         if (line is not null && text_save.Value != line) text_save.Value = line;
         var shown = save_line ?? text_save.SceneObject;
         if (shown.ActiveSelf != line is not null) shown.SetActive(line is not null);
+    }
+
+    /// <summary>The label under the wheel button: the wait until the next free spin.</summary>
+    public void WheelNextTime()
+    {
+        if (text_wheel is not null) text_wheel.Value = WheelLabel(GameProviders.Current.WheelClock.SecondsToNextFreeSpin());
     }
 
     /// <summary>"Receive" when a free spin is due, else minutes and seconds of the wait ("01:15").</summary>
