@@ -53,6 +53,7 @@ static class HomeTemplate
         Icon(coins, "Coin", S.Coin, Color.White, 50).RectTransform.Place(new Vector2(0, 0.5f), new Vector2(50, 50), new Vector2(8, 0), new Vector2(0, 0.5f));
         home.text_gold = Label(coins, "text_gold", "0", 32, P.Gold, TextAnchor.MiddleLeft);
         home.text_gold.RectTransform.Place(new Vector2(0, 0.5f), new Vector2(130, 50), new Vector2(66, 0), new Vector2(0, 0.5f));
+        home.text_gold.SceneObject.AddComponent<RollText>();
 
         var group = Node(root, "hideGroup").Stretch();
         home.hideGroup = group.SceneObject;
