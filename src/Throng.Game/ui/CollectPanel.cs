@@ -15,7 +15,7 @@ public sealed class GameModes
 
     public GameModes()
     {
-        All.Add(new GameMode("Classic match", Content.UiSprites.People, "120 seconds, eight rivals: gather the biggest crowd in town.", PlayMatch));
+        All.Add(new GameMode("Classic match", Content.Panels.ShopTemplates.ModeClassic, "120 seconds, eight rivals: gather the biggest crowd in town.", PlayMatch));
     }
 
     /// <summary>The normal match: leave the modes screen and press Play on the home screen.</summary>

@@ -86,7 +86,7 @@ public sealed class SkinShopPanel : BasePanel, IBackHandler
     public Slider? slider_progress;
     public SceneObject? obj_use, obj_unuse;
     public Button? btn_buy, btn_use, btn_close;
-    public CameraParamter cameraParamter = new() { zoom = 5.5f, yaw = 160, pitch = 16, acceleration = 40, speed = 60, angleSpeed = 240 };
+    public CameraParamter cameraParamter = new() { zoom = 8f, yaw = 165, pitch = 28, acceleration = 40, speed = 60, angleSpeed = 240 };
     public CameraParamter? saveCameraParamter;
     public List<int> allskin = [];
     public readonly List<SkinItem> allskinitem = [];

@@ -10,7 +10,7 @@ namespace Throng.Game.Content.Panels;
 /// <summary>The skin shop, the modes screen and the flying-coin layer, with the few sprites only they use.</summary>
 public static class ShopTemplates
 {
-    public const string Lock = "Ui/Lock", Close = "Ui/Close", ModeClassic = "Ui/ModeClassic";
+    public const string Lock = "Ui/Lock", Close = "Ui/Close", ModeClassic = "Ui/ModeClassic", Tile = "Ui/SkinTile";
 
     /// <summary>Paints the shop's and the modes screen's sprites once.</summary>
     public static void EnsureSprites()
@@ -25,6 +25,12 @@ public static class ShopTemplates
             c.FillCircle(32, 40, 5, new Color(0.2f, 0.22f, 0.35f));
             c.FillRect(30, 40, 4, 10, new Color(0.2f, 0.22f, 0.35f));
         });
+        // The tile carries its own colour: tinted white it shows at full strength (worn), grey at half.
+        atlas.Add(Tile, 48, 48, c =>
+        {
+            c.FillRoundedRect(0, 0, 48, 48, 16, new Color(0.36f, 0.44f, 0.78f));
+            c.FillRoundedRect(3, 3, 42, 20, 10, new Color(1, 1, 1, 0.12f));
+        }, new Vector4(18, 18, 18, 18));
         atlas.Add(Close, 64, 64, c =>
         {
             c.StrokeLine(16, 16, 48, 48, 9, Color.White);
@@ -40,20 +46,20 @@ public static class ShopTemplates
                 c.FillRoundedRect(x, y, 74, 42, 6, new Color(0.85f, 0.8f, 0.7f));
             var big = new Color(0.96f, 0.38f, 0.56f);
             var small = new Color(0.22f, 0.66f, 1f);
-            for (var i = 0; i < 26; i++)
+            for (var i = 1; i < 22; i++)
             {
                 var a = i * 2.4f;
-                var r = 5f + 3.4f * MathF.Sqrt(i);
-                c.FillCircle(70 + MathF.Cos(a) * r, 80 + MathF.Sin(a) * r, 4.5f, big);
+                var r = 6f + 7f * MathF.Sqrt(i);
+                c.FillCircle(72 + MathF.Cos(a) * r, 80 + MathF.Sin(a) * r * 0.8f, 7f, big);
             }
-            for (var i = 0; i < 7; i++)
+            for (var i = 1; i < 6; i++)
             {
                 var a = i * 2.4f;
-                var r = 3f + 3.4f * MathF.Sqrt(i);
-                c.FillCircle(196 + MathF.Cos(a) * r, 80 + MathF.Sin(a) * r, 4.5f, small);
+                var r = 5f + 7f * MathF.Sqrt(i);
+                c.FillCircle(200 + MathF.Cos(a) * r, 80 + MathF.Sin(a) * r * 0.8f, 7f, small);
             }
-            c.FillCircle(70, 80, 7, Color.White);
-            c.FillCircle(196, 80, 7, Color.White);
+            c.FillCircle(72, 80, 10, Color.White);
+            c.FillCircle(200, 80, 10, Color.White);
         });
     }
 
@@ -65,8 +71,8 @@ public static class ShopTemplates
         Box(root, "Catcher", Color.Clear, null).RectTransform.Stretch();
 
         // The tiles, on the left: the leader being previewed stands in the middle of the screen.
-        var list = Box(root, "SkinList", P.Panel).RectTransform;
-        list.Span(new Vector2(0, 0), new Vector2(0, 1), new Vector2(20, 20), new Vector2(520, -110));
+        var list = Box(root, "SkinList", P.Panel.WithAlpha(1f)).RectTransform;
+        list.Span(new Vector2(0, 0), new Vector2(0, 1), new Vector2(20, 20), new Vector2(520, -150));
         Label(list, "Title", "SKINS", P.Large, P.Gold).RectTransform.Span(new Vector2(0, 1), Vector2.One, new Vector2(0, -66), new Vector2(0, -8));
         var view = Node(list, "Viewport");
         view.Span(Vector2.Zero, Vector2.One, new Vector2(12, 12), new Vector2(-12, -70));
@@ -84,10 +90,10 @@ public static class ShopTemplates
         grid.ChildAlignment = TextAnchor.UpperCenter;
         grid.FitContent = true;
         scroll.Content = content;
-        shop.obj_item = Tile(content);
+        shop.obj_item = MakeTile(content);
 
         // Coins stay visible on the home screen's counter; the details card sits on the right.
-        var card = Box(root, "Details", P.Panel).RectTransform;
+        var card = Box(root, "Details", P.Panel.WithAlpha(1f)).RectTransform;
         card.Place(new Vector2(1, 0), new Vector2(420, 360), new Vector2(-20, 20), new Vector2(1, 0));
         shop.text_name = Label(card, "text_name", "", P.Large, P.Text);
         shop.text_name.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(380, 56), new Vector2(0, -16), new Vector2(0.5f, 1));
@@ -121,9 +127,9 @@ public static class ShopTemplates
         return root.SceneObject;
     }
 
-    static SkinItem Tile(RectTransform content)
+    static SkinItem MakeTile(RectTransform content)
     {
-        var bg = Box(content, "SkinItem", P.PanelLight);
+        var bg = Box(content, "SkinItem", Color.White, Tile);
         bg.RectTransform.SizeDelta = new Vector2(148, 176);
         var rt = bg.RectTransform;
         var item = bg.SceneObject.AddComponent<SkinItem>();
@@ -187,14 +193,15 @@ public static class ShopTemplates
         item.img_picture = Box(tile.RectTransform, "img_picture", Color.White, ModeClassic);
         item.img_picture.RaycastTarget = false;
         item.img_picture.PreserveAspect = true;
-        item.img_picture.RectTransform.Place(new Vector2(0, 0.5f), new Vector2(176, 110), new Vector2(14, 0), new Vector2(0, 0.5f));
+        item.img_picture.RectTransform.Place(new Vector2(0, 0.5f), new Vector2(160, 100), new Vector2(12, 0), new Vector2(0, 0.5f));
         item.text_title = Label(tile.RectTransform, "text_title", "", P.Body, P.Text, TextAnchor.UpperLeft);
         item.text_title.RaycastTarget = false;
-        item.text_title.RectTransform.Span(Vector2.Zero, Vector2.One, new Vector2(204, 0), new Vector2(-14, -22));
+        item.text_title.Wrap = false;
+        item.text_title.RectTransform.Span(new Vector2(0, 1), Vector2.One, new Vector2(186, -64), new Vector2(-12, -20));
         item.text_line = Label(tile.RectTransform, "text_line", "", 20, P.TextDim, TextAnchor.UpperLeft);
         item.text_line.Wrap = true;
         item.text_line.RaycastTarget = false;
-        item.text_line.RectTransform.Span(Vector2.Zero, Vector2.One, new Vector2(204, 14), new Vector2(-14, -64));
+        item.text_line.RectTransform.Span(Vector2.Zero, Vector2.One, new Vector2(186, 14), new Vector2(-12, -70));
         tile.SceneObject.SetActive(false);
         panel.obj_item = item;
 
