@@ -39,6 +39,20 @@ public sealed class CoinEffectTests
         Assert.All(arrived, a => Assert.True(Vector2.Distance(new(a.Obj.Transform.Position.X, a.Obj.Transform.Position.Y), new(end.X, end.Y)) <= fly._deadDistance));
         // The spray goes every way, not just towards the end point.
         Assert.Contains(sprayed, d => Vector2.Dot(Vector2.Normalize(d), Vector2.Normalize(new Vector2(end.X - start.X, end.Y - start.Y))) < 0);
+
+        // A second volley of the same objects allocates nothing while it flies.
+        next = 0;
+        arrived.Clear();
+        fly.Play(start, end, objects.Count, () => objects[next++], o => arrived.Add((o, elapsed)));
+        var allocated = 0L;
+        for (var i = 0; i < 150 && arrived.Count < objects.Count; i++)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            fly.Step(UiWorld.Dt);
+            allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        Assert.Equal(objects.Count, arrived.Count);
+        Assert.Equal(0, allocated);
     }
 
     [Fact]
