@@ -8,8 +8,9 @@ namespace Throng.Game.Content;
 /// <summary>
 /// Paints each skin's icon from the skin's own body: the body template's meshes, posed as built, are drawn from
 /// a three-quarter front view into the icon's region of the sprite pages (depth-tested, lit, anti-aliased by
-/// drawing at three times the size and averaging). Headless and in the window the icon is the same picture of
-/// the body the player will wear.
+/// drawing at three times the size and averaging), over a soft shadow at the feet. The window later draws the
+/// same bodies again with its own renderer, framed the same way (<see cref="Fit"/>), into the same regions
+/// (<see cref="Compose"/>); headless the painted picture stays.
 /// </summary>
 public static class SkinIcons
 {
@@ -42,10 +43,13 @@ public static class SkinIcons
         }
     }
 
-    /// <summary>The triangles of the body of a resource id, turned to the icon's view; empty without a body.</summary>
-    public static List<Triangle> BodyTriangles(int resid)
+    /// <summary>One mesh of a body, placed in the icon's view (x right, y up, z towards the viewer), with its colour.</summary>
+    public readonly record struct Part(Mesh Mesh, Matrix4x4 Model, Color Color);
+
+    /// <summary>The meshes of the body of a resource id, turned to the icon's view; empty without a body.</summary>
+    public static List<Part> BodyParts(int resid)
     {
-        var result = new List<Triangle>();
+        var result = new List<Part>();
         if (GameConfig.Instance?.ResPathCfg.TryGetValue(resid, out var path) != true || Resources.Load<SceneObject>(path!) is not { } body)
             return result;
         var meshes = Runtime.Current.GetService<MeshLibrary>();
@@ -54,10 +58,18 @@ public static class SkinIcons
         var toBody = body.Transform.WorldToLocal;
         var view = Matrix4x4.CreateRotationY(YawDegrees * MathF.PI / 180f) * Matrix4x4.CreateRotationX(PitchDegrees * MathF.PI / 180f);
         foreach (var r in renderers)
+            if (meshes.Get(r.MeshId) is { } mesh) result.Add(new Part(mesh, r.Transform.LocalToWorld * toBody * view, r.ResolveColor()));
+        return result;
+    }
+
+    /// <summary>The triangles of the body of a resource id, turned to the icon's view; empty without a body.</summary>
+    public static List<Triangle> BodyTriangles(int resid) => Triangles(BodyParts(resid));
+
+    public static List<Triangle> Triangles(IEnumerable<Part> parts)
+    {
+        var result = new List<Triangle>();
+        foreach (var (mesh, m, color) in parts)
         {
-            if (meshes.Get(r.MeshId) is not { } mesh) continue;
-            var m = r.Transform.LocalToWorld * toBody * view;
-            var color = r.ResolveColor();
             var v = mesh.Vertices;
             var ix = mesh.Indices;
             for (var t = 0; t < ix.Length; t += 3)
@@ -66,11 +78,12 @@ public static class SkinIcons
         return result;
     }
 
-    /// <summary>Draws the triangles, fitted into the canvas with a margin, over a soft shadow at the feet.</summary>
-    public static void Paint(PixelCanvas canvas, IReadOnlyList<Triangle> triangles)
+    /// <summary>
+    /// Where the body goes in a picture of the given pixel size: the view-space point at its centre, the pixels
+    /// per world unit, and the pixel row (y down) of its feet.
+    /// </summary>
+    public static (Vector2 Centre, float Scale, float FeetY) Fit(IReadOnlyList<Triangle> triangles, int width, int height)
     {
-        var w = canvas.Width * Super;
-        var h = canvas.Height * Super;
         var min = new Vector2(float.MaxValue);
         var max = new Vector2(float.MinValue);
         foreach (var t in triangles)
@@ -80,9 +93,35 @@ public static class SkinIcons
                 max = Vector2.Max(max, new Vector2(p.X, p.Y));
             }
         var extent = max - min;
-        var margin = 0.08f;
-        var scale = MathF.Min(w * (1 - 2 * margin) / MathF.Max(extent.X, 1e-3f), h * (1 - 2 * margin) / MathF.Max(extent.Y, 1e-3f));
+        const float margin = 0.08f;
+        var scale = MathF.Min(width * (1 - 2 * margin) / MathF.Max(extent.X, 1e-3f), height * (1 - 2 * margin) / MathF.Max(extent.Y, 1e-3f));
         var centre = (min + max) / 2;
+        return (centre, scale, height / 2f - (min.Y - centre.Y) * scale);
+    }
+
+    /// <summary>
+    /// Lays a body picture drawn elsewhere (rows top to bottom, RGBA, straight alpha, the canvas's size) over the
+    /// soft shadow at its feet: how the window puts its own rendering of a body into the icon.
+    /// </summary>
+    public static void Compose(PixelCanvas canvas, float feetY, ReadOnlySpan<byte> rgba)
+    {
+        canvas.Clear(Color.Clear);
+        FillShadow(canvas, canvas.Width / 2f, MathF.Min(canvas.Height - 6f, feetY), canvas.Width * 0.3f, canvas.Height * 0.06f);
+        for (var y = 0; y < canvas.Height; y++)
+            for (var x = 0; x < canvas.Width; x++)
+            {
+                var i = (y * canvas.Width + x) * 4;
+                if (rgba[i + 3] == 0) continue;
+                canvas.Blend(x, y, Color.FromBytes(rgba[i], rgba[i + 1], rgba[i + 2], 255), rgba[i + 3] / 255f);
+            }
+    }
+
+    /// <summary>Draws the triangles, fitted into the canvas with a margin, over a soft shadow at the feet.</summary>
+    public static void Paint(PixelCanvas canvas, IReadOnlyList<Triangle> triangles)
+    {
+        var w = canvas.Width * Super;
+        var h = canvas.Height * Super;
+        var (centre, scale, feet) = Fit(triangles, w, h);
         Vector3 ToPixels(Vector3 p) => new(w / 2f + (p.X - centre.X) * scale, h / 2f - (p.Y - centre.Y) * scale, p.Z);
 
         var depth = new float[w * h];
@@ -100,8 +139,7 @@ public static class SkinIcons
         }
 
         // A soft shadow under the feet, then the body averaged down from the large picture.
-        var feetY = (h / 2f - (min.Y - centre.Y) * scale) / Super;
-        FillShadow(canvas, canvas.Width / 2f, MathF.Min(canvas.Height - 6f, feetY), canvas.Width * 0.3f, canvas.Height * 0.06f);
+        FillShadow(canvas, canvas.Width / 2f, MathF.Min(canvas.Height - 6f, feet / Super), canvas.Width * 0.3f, canvas.Height * 0.06f);
         for (var y = 0; y < canvas.Height; y++)
             for (var x = 0; x < canvas.Width; x++)
             {

@@ -121,6 +121,8 @@ public sealed class SkinShopPanel : BasePanel, IBackHandler
         if (saveCameraParamter is not null && CameraControl.Instance is { } cam) cam.SetParamter(saveCameraParamter);
         saveCameraParamter = null;
         MsgCenter.Instance.SendMsg(MsgType.ShopState, [false]);
+        // Still listed as open: the scene is being torn down with the shop showing, and the leader goes with it.
+        if (UIPanelManager.Instance?.openpanels.Contains(this) == true) return;
         MsgCenter.Instance.SendMsg(MsgType.UpdateSkin);
     }
 

@@ -189,6 +189,16 @@ public sealed class SkinShopTests : IDisposable
     }
 
     [Fact]
+    public void Ending_the_game_with_the_shop_open_rebuilds_no_leader()
+    {
+        using var log = new LogCapture();
+        var game = AtHome();
+        OpenShop(game, 3);
+        game.Dispose();
+        Assert.False(log.Contains("has no body", LogLevel.Error), "no leader is rebuilt while the scene goes");
+    }
+
+    [Fact]
     public void Wear_it_on_the_new_skin_notice_dresses_the_leader_at_once_through_the_shop()
     {
         using var game = AtHome();
