@@ -28,6 +28,7 @@ public static class SkinIcons
     /// </summary>
     public static void PaintAll(SpriteAtlas atlas, IEnumerable<Data.SkinValue> rows)
     {
+        var scratch = new Scratch();
         foreach (var row in rows)
         {
             if (row.img.Length == 0) continue;
@@ -39,7 +40,7 @@ public static class SkinIcons
                 UiSprites.EnsureSkinIcon(row.img, UI.GamePanel.ColorOf(row.resid));
                 continue;
             }
-            atlas.Add(path, Size, Size, c => Paint(c, triangles));
+            atlas.Add(path, Size, Size, c => Paint(c, triangles, scratch));
         }
     }
 
@@ -117,16 +118,30 @@ public static class SkinIcons
     }
 
     /// <summary>Draws the triangles, fitted into the canvas with a margin, over a soft shadow at the feet.</summary>
-    public static void Paint(PixelCanvas canvas, IReadOnlyList<Triangle> triangles)
+    /// <summary>The large picture's depth and colour buffers, shared by the icons painted in one go.</summary>
+    public sealed class Scratch
+    {
+        public float[] Depth = [];
+        public Vector4[] Colour = [];
+    }
+
+    public static void Paint(PixelCanvas canvas, IReadOnlyList<Triangle> triangles, Scratch? scratch = null)
     {
         var w = canvas.Width * Super;
         var h = canvas.Height * Super;
         var (centre, scale, feet) = Fit(triangles, w, h);
         Vector3 ToPixels(Vector3 p) => new(w / 2f + (p.X - centre.X) * scale, h / 2f - (p.Y - centre.Y) * scale, p.Z);
 
-        var depth = new float[w * h];
-        Array.Fill(depth, float.NegativeInfinity);
-        var colour = new Vector4[w * h];
+        scratch ??= new Scratch();
+        if (scratch.Depth.Length < w * h)
+        {
+            scratch.Depth = new float[w * h];
+            scratch.Colour = new Vector4[w * h];
+        }
+        var depth = scratch.Depth;
+        var colour = scratch.Colour;
+        Array.Fill(depth, float.NegativeInfinity, 0, w * h);
+        Array.Clear(colour, 0, w * h);
         foreach (var t in triangles)
         {
             var n = Vector3.Cross(t.B - t.A, t.C - t.A);

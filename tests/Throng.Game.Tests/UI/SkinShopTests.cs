@@ -189,6 +189,24 @@ public sealed class SkinShopTests : IDisposable
     }
 
     [Fact]
+    public void The_open_shop_over_the_settled_city_allocates_nothing_per_frame()
+    {
+        using var game = AtHome();
+        game.Run(60);
+        OpenShop(game, 4); // previews another body, whose crowd is delivered over the next frames
+        game.Run(4);
+        var allocating = new List<long>();
+        for (var i = 0; i < 300; i++)
+        {
+            var start = GC.GetAllocatedBytesForCurrentThread();
+            game.Rt.Tick(1 / 30f);
+            if (GC.GetAllocatedBytesForCurrentThread() - start is > 0 and var bytes) allocating.Add(bytes);
+        }
+        // As on the home screen, the half-minute write of usage time may allocate once.
+        Assert.True(allocating.Count <= 1 && allocating.Sum() < 4096, "allocating frames: " + string.Join(", ", allocating));
+    }
+
+    [Fact]
     public void Ending_the_game_with_the_shop_open_rebuilds_no_leader()
     {
         using var log = new LogCapture();
