@@ -248,7 +248,8 @@ public sealed class SkinShopPanel : BasePanel, IBackHandler
 
     public void OnClickedBuy()
     {
-        if (skinval is not { } row || (SkinUnlockType)row.unlock != SkinUnlockType.Gold) return;
+        // An owned skin is not sold again: the store would refuse it after the coins were taken.
+        if (skinval is not { } row || (SkinUnlockType)row.unlock != SkinUnlockType.Gold || allskin.Contains(row.resid)) return;
         var data = PlayerData.Instance;
         var coins = data.GetGoldNum();
         var played = data.GetPlayGameTimes() > 0;

@@ -145,6 +145,10 @@ public sealed class SkinShopTests : IDisposable
             "game_buy_skin if_buy_suc=1 player_coins=620 if_play=1",
         ], events);
 
+        // Bought once: pressing buy again (the button is hidden by now) takes no more coins.
+        shop.OnClickedBuy();
+        Assert.Equal(320, data.GetGoldNum());
+
         // Closing keeps the bought skin on the leader, and the next match is built with it.
         shop.ClosePanel();
         game.Run(0.1f);
