@@ -38,7 +38,7 @@ public static class Util
 
     /// <summary>The nearest walkable point within maxDistance on the areas of the mask, or pos when there is none.</summary>
     public static Vector3 GetNearestReachable(Vector3 pos, float maxDistance, int layer) =>
-        Throng.Game.Content.NavigationHookup.NearestReachable(pos, maxDistance, layer) ?? pos;
+        (Runtime.CurrentOrNull?.GetService<PathService>().Nearest(pos, maxDistance, layer)) ?? pos;
 
     public static T AddMissingComponent<T>(SceneObject obj) where T : Component, new() =>
         obj.GetComponent<T>() ?? obj.AddComponent<T>();
@@ -130,11 +130,20 @@ public static class Util
         return found;
     }
 
-    /// <summary>Local position zero, rotation identity, scale one.</summary>
+    /// <summary>
+    /// Local position zero, rotation identity, scale one; a UI rectangle also fills its parent: anchors (0,0)
+    /// to (1,1), no offsets or size change, pivot in the middle.
+    /// </summary>
     public static void Normalize(Transform t)
     {
         t.SetLocalPositionAndRotation(Vector3.Zero, Quaternion.Identity);
         t.LocalScale = Vector3.One;
+        if (t.SceneObject.GetComponent<Throng.Engine.UI.RectTransform>() is not { } rt) return;
+        rt.AnchorMin = Vector2.Zero;
+        rt.AnchorMax = Vector2.One;
+        rt.Pivot = new Vector2(0.5f, 0.5f);
+        rt.SizeDelta = Vector2.Zero;
+        rt.AnchoredPosition = Vector2.Zero;
     }
 
     public static void Normalize(SceneObject obj) => Normalize(obj.Transform);

@@ -31,12 +31,15 @@ public sealed class GameModes
 /// The modes screen reached from the home screen: one tile per mode of the game with its picture and a line of
 /// text. It closes on its close button and on the back key.
 /// </summary>
-public sealed class CollectPanel : BasePanel, IBackHandler
+public sealed class CollectPanel : BasePanel
 {
     /// <summary>Inactive template tile; one copy per mode is made next to it.</summary>
     public GameModeItem? obj_item;
     public Button? btn_close;
     public readonly List<GameModeItem> items = [];
+
+    /// <summary>The back key closes the modes screen.</summary>
+    public CollectPanel() => closesOnBack = true;
 
     protected override void Awake() => btn_close?.OnClick.AddListener(ClosePanel);
 
@@ -65,11 +68,6 @@ public sealed class CollectPanel : BasePanel, IBackHandler
         UiMotion.FadeIn(this);
     }
 
-    public bool OnBack()
-    {
-        ClosePanel();
-        return true;
-    }
 }
 
 /// <summary>One tile of the modes screen.</summary>

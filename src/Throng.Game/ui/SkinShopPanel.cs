@@ -79,7 +79,7 @@ public sealed class SkinItem : Behaviour
 /// with the camera moved closer, how a locked skin is obtained with a progress bar, buying coin skins and wearing
 /// owned ones. Camera and leader are given back when the shop is hidden.
 /// </summary>
-public sealed class SkinShopPanel : BasePanel, IBackHandler
+public sealed class SkinShopPanel : BasePanel
 {
     public SkinItem? obj_item;
     public Text? text_describe, text_progress, text_buy, text_name;
@@ -92,6 +92,9 @@ public sealed class SkinShopPanel : BasePanel, IBackHandler
     public readonly List<SkinItem> allskinitem = [];
     public SkinItem? chooseitem, oldchooseitem;
     public SkinValue? skinval;
+
+    /// <summary>The back key closes the shop, as its close button does.</summary>
+    public SkinShopPanel() => closesOnBack = true;
 
     protected override void Awake()
     {
@@ -146,13 +149,6 @@ public sealed class SkinShopPanel : BasePanel, IBackHandler
         var data = PlayerData.Instance;
         Analytics.GameViewSkin(data.GetGoldNum(), data.GetPlayGameTimes() > 0);
         UiMotion.FadeIn(this);
-    }
-
-    /// <summary>The back key closes the shop.</summary>
-    public bool OnBack()
-    {
-        ClosePanel();
-        return true;
     }
 
     public void UpdateSkinNum()

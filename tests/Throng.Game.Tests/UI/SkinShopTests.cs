@@ -1,3 +1,4 @@
+using Throng.Engine.Input;
 using Throng.Engine.UI;
 using Throng.Game.Data;
 using Throng.Game.Foundation;
