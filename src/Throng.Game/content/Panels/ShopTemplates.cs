@@ -124,7 +124,38 @@ public static class ShopTemplates
 
         shop.btn_close = MakeButton(root, "btn_close", "", P.Danger, new Vector2(76, 76), Close);
         shop.btn_close.RectTransform().Place(new Vector2(1, 0), new Vector2(76, 76), new Vector2(-20, 396), new Vector2(1, 0));
+        var layout = root.SceneObject.AddComponent<ShopLayout>();
+        (layout.list, layout.card) = (list, card);
         return root.SceneObject;
+    }
+
+    /// <summary>
+    /// In a narrow (portrait) window the tiles take a band across the top and the details card the bottom, so the
+    /// previewed leader in the middle of the screen stays in sight; wide windows keep them side by side.
+    /// </summary>
+    public sealed class ShopLayout : Behaviour, ILateUpdatable
+    {
+        public float narrowerThan = 900f;
+        public RectTransform? list, card;
+        bool? narrow;
+
+        public void LateUpdate()
+        {
+            if (list is null || card is null || GetComponent<RectTransform>() is not { } rt || rt.Rect.Size.X <= 0) return;
+            var now = rt.Rect.Size.X < narrowerThan;
+            if (now == narrow) return;
+            narrow = now;
+            if (now)
+            {
+                list.Span(new Vector2(0, 1), Vector2.One, new Vector2(20, -580), new Vector2(-20, -150));
+                card.Place(new Vector2(0.5f, 0), new Vector2(MathF.Min(680, rt.Rect.Size.X - 40), 300), new Vector2(0, 20), new Vector2(0.5f, 0));
+            }
+            else
+            {
+                list.Span(Vector2.Zero, new Vector2(0, 1), new Vector2(20, 20), new Vector2(520, -150));
+                card.Place(new Vector2(1, 0), new Vector2(420, 360), new Vector2(-20, 20), new Vector2(1, 0));
+            }
+        }
     }
 
     static SkinItem MakeTile(RectTransform content)
