@@ -198,6 +198,7 @@ public static class ShopTemplates
         EnsureSprites();
         var (root, panel) = PanelTemplates.Root<CollectPanel>(PanelName.CollectPanel);
         var card = PanelTemplates.Card(root, new Vector2(900, 560));
+        card.SceneObject.AddComponent<FitWidth>().maxWidth = 900; // narrower in a portrait window
         Label(card, "Title", "GAME MODES", P.Large, P.Gold).RectTransform.Place(new Vector2(0.5f, 1), new Vector2(700, 60), new Vector2(0, -24), new Vector2(0.5f, 1));
         var view = Node(card, "Viewport");
         view.Span(Vector2.Zero, Vector2.One, new Vector2(24, 24), new Vector2(-24, -96));
