@@ -148,8 +148,14 @@ public sealed class HomePanel : BasePanel, IUpdatable
         if (text_exp is not null) text_exp.Value = string.Format(CultureInfo.InvariantCulture, "{0}/{1}", exp, need);
         if (slider_exp is not null) slider_exp.Value = need > 0 ? Math.Clamp((float)exp / need, 0f, 1f) : 1f;
         input_name?.SetTextWithoutNotify(data.GetPlayerName());
-        if (text_gold is not null) text_gold.Value = data.GetGoldNum().ToString(CultureInfo.InvariantCulture);
+        SetGold(data.GetGoldNum());
         UpdateSaveLine();
+    }
+
+    void SetGold(int coins)
+    {
+        if (text_gold?.GetComponent<RollText>() is { } roll) roll.SetNumber(coins);
+        else if (text_gold is not null) text_gold.Value = coins.ToString(CultureInfo.InvariantCulture);
     }
 
     public void UpdateSkinNum()
@@ -221,8 +227,9 @@ public sealed class HomePanel : BasePanel, IUpdatable
 
     void OnHideMsg(MsgType type, object[] args)
     {
-        // A screen that failed to open covers nothing: the buttons stay.
-        var a = args.Length > 0 && args[0] is true && Covered();
+        // A screen may say it covers this one before the manager lists it as open (from its enable step), so
+        // the buttons hide at once; one that then never opened gives them back on the next frame.
+        var a = args.Length > 0 && args[0] is true;
         Hide(a);
         if (args.Length == 2 && args[1] is "table") UpdataNewTips(type, MsgCenter.NoArgs);
     }
@@ -242,13 +249,13 @@ public sealed class HomePanel : BasePanel, IUpdatable
         if (notices.skinid > 0)
         {
             UIPanelManager.Instance?.OpenPanel(PanelName.NewSkinPanel, [notices.skinid]);
-            Hide(Covered());
+            Hide(true);
             notices.skinid = 0;
         }
         if (notices.uplevel)
         {
             UIPanelManager.Instance?.OpenPanel(PanelName.LevelUpPanel, MsgCenter.NoArgs);
-            Hide(Covered());
+            Hide(true);
             notices.uplevel = false;
         }
     }
@@ -268,10 +275,10 @@ public sealed class HomePanel : BasePanel, IUpdatable
         return false;
     }
 
-    /// <summary>Coins changed: set the counter; coins credited from a point fly to it.</summary>
+    /// <summary>Coins changed: set the counter; coins credited from a point fly to it, and it rolls when they land.</summary>
     void OnChangeGold(MsgType type, object[] args)
     {
-        if (text_gold is not null) text_gold.Value = PlayerData.Instance.GetGoldNum().ToString(CultureInfo.InvariantCulture);
         if (args.Length > 1 && args[0] is true && args[1] is Vector3 from) GameProviders.Current.CoinFlight.Fly(from, text_gold);
+        else SetGold(PlayerData.Instance.GetGoldNum());
     }
 }
