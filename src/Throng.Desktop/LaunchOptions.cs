@@ -24,4 +24,6 @@ public sealed record LaunchOptions
     /// <summary>Replay and tuning-lab requests.</summary>
     public Lab.LabRequest Lab { get; init; } = new();
     public string? ReplayPath => Lab.ReplayPath;
+    /// <summary>Every log line on the console, not only warnings and errors.</summary>
+    public bool Verbose { get; init; }
 }

@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
 using Spectre.Console;
-using Throng.Engine;
 using Throng.Game;
 using Throng.Game.Replay;
 
@@ -38,12 +37,7 @@ public static class LabHost
                 var seeds = Seeds(options.Seed ?? 1, lab.Matches!.Value, lab.Shard);
                 var threads = Math.Min(lab.Threads ?? Environment.ProcessorCount, Math.Max(1, seeds.Count * LabBots.All.Length));
                 var watch = Stopwatch.StartNew();
-                // Each match's start-up lines would bury the progress: the lab shows warnings and errors only.
-                var level = Log.MinLevel;
-                Log.MinLevel = LogLevel.Warning;
-                List<LabRow> rows;
-                try { rows = LabRunner.Play(seeds, game.TuningPath, threads, new Progress(console, error, seeds.Count * LabBots.All.Length)); }
-                finally { Log.MinLevel = level; }
+                var rows = LabRunner.Play(seeds, game.TuningPath, threads, new Progress(console, error, seeds.Count * LabBots.All.Length));
                 watch.Stop();
                 result = new LabResult
                 {
