@@ -72,6 +72,7 @@ public static class GameBootstrap
         CrowdMatch.Install(runtime, options, options.TuningPath);
         CityNavMesh.Install(runtime);
         MatchScene.Register(runtime, options.TuningPath);
+        AnalyticsSetup.Install(runtime, options);
         options.Report.AddSection("match", runtime.GetService<MatchStateLog>().Report);
         if (options.Screens) InstallScreens(runtime, options);
         else if (options.Autoplay) runtime.GetService<MatchStarter>().Matches = Math.Max(1, options.Matches ?? 1);
