@@ -40,6 +40,7 @@ public static class WindowHost
 
         var audio = runtime.GetService<AudioService>();
         RaylibAudio? device = null;
+        AlsaQuiet.Install();
         Raylib.InitAudioDevice();
         if (Raylib.IsAudioDeviceReady())
         {

@@ -73,6 +73,7 @@ public static class GameBootstrap
         CityNavMesh.Install(runtime);
         MatchScene.Register(runtime, options.TuningPath);
         AnalyticsSetup.Install(runtime, options);
+        GameAudio.Install(runtime);
         options.Report.AddSection("match", runtime.GetService<MatchStateLog>().Report);
         if (options.Screens) InstallScreens(runtime, options);
         else if (options.Autoplay) runtime.GetService<MatchStarter>().Matches = Math.Max(1, options.Matches ?? 1);

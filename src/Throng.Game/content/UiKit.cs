@@ -231,6 +231,7 @@ public static class UiKit
         button.TargetGraphic = image;
         button.Colors = new ColorBlock(Color.White, new Color(1.05f, 1.05f, 1.05f), new Color(0.78f, 0.78f, 0.8f), new Color(0.55f, 0.55f, 0.6f, 0.7f));
         image.SceneObject.AddComponent<PressFeedback>();
+        image.SceneObject.AddComponent<Throng.Game.Match.ButtonTool>();
         if (label.Length > 0)
         {
             var text = Label(image.RectTransform, "Label", label, fontSize, UiPalette.Text);

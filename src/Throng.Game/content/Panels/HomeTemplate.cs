@@ -13,6 +13,7 @@ static class HomeTemplate
     public static SceneObject Build()
     {
         var (root, home) = PanelTemplates.Root<HomePanel>(PanelName.HomePanel);
+        PanelTemplates.Music(root, GameSounds.HomeMusic);
         // Soft vignettes top and bottom keep the texts readable over the city.
         Box(root, "TopShade", new Color(0.05f, 0.07f, 0.16f, 0.55f), null).RectTransform.Span(new Vector2(0, 1), Vector2.One, new Vector2(0, -150), Vector2.Zero);
         Box(root, "BottomShade", new Color(0.05f, 0.07f, 0.16f, 0.55f), null).RectTransform.Span(Vector2.Zero, new Vector2(1, 0), Vector2.Zero, new Vector2(0, 260));

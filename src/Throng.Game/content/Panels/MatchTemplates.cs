@@ -16,6 +16,7 @@ static class MatchTemplates
     public static SceneObject Game()
     {
         var (root, game) = PanelTemplates.Root<GamePanel>(PanelName.GamePanel);
+        PanelTemplates.Music(root, GameSounds.FightMusic);
         // The display never takes the pointer: drags go through to the leader control.
         root.SceneObject.GetComponent<CanvasGroup>()!.BlocksRaycasts = false;
 

@@ -39,6 +39,16 @@ public static class PanelTemplates
         return (rt, panel);
     }
 
+    /// <summary>The music track a screen starts each time it opens (the one already playing carries on).</summary>
+    public static void Music(RectTransform root, string track)
+    {
+        var tool = root.SceneObject.AddComponent<Throng.Game.Match.AudioTool>();
+        tool.clip = Resources.Load<Throng.Engine.Audio.AudioClip>(track);
+        tool.playEvent = Throng.Game.Match.AudioTool.PlayEvent.Enable;
+        tool.audioType = Throng.Game.Match.AudioTool.AudioType.Music;
+        tool.loop = true;
+    }
+
     /// <summary>A centred card on a dimmed backdrop that swallows clicks.</summary>
     public static RectTransform Card(RectTransform root, Vector2 size, Color? shade = null)
     {
