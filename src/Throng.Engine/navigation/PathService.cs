@@ -84,9 +84,9 @@ public sealed class PathService : IRuntimeService, IDisposable
     /// <summary>Requests made and not yet delivered.</summary>
     public int Pending => batch.Count;
 
-    public void Attach(Runtime owner)
+    public void Attach(Runtime runtime)
     {
-        runtime = owner;
+        this.runtime = runtime;
     }
 
     /// <summary>

@@ -9,6 +9,7 @@ namespace Throng.Game.Crowd;
 /// pairs on the main thread in the order found, snapshots every registered body into a flat table and schedules
 /// the next pass as a job over the three persistent lists.
 /// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "A component: its lists are freed when it is destroyed")]
 public sealed class InfectiousSystem : MonoSingleton<InfectiousSystem>, IUpdatable
 {
     public float infectiousRange = 2.8f;

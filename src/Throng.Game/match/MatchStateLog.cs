@@ -10,10 +10,10 @@ public sealed class MatchStateLog : IRuntimeService
 
     public IReadOnlyList<(SceneState State, double Time)> States => states;
 
-    public void Attach(Runtime rt)
+    public void Attach(Runtime runtime)
     {
-        runtime = rt;
-        rt.AddSystem(FramePhase.EarlyUpdate, Watch);
+        this.runtime = runtime;
+        runtime.AddSystem(FramePhase.EarlyUpdate, Watch);
         Watch();
     }
 

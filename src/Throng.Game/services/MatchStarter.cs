@@ -14,9 +14,9 @@ public sealed class MatchStarter : IRuntimeService
     public int Matches { get; set; } = 1;
     public int Played => played;
 
-    public void Attach(Runtime rt)
+    public void Attach(Runtime runtime)
     {
-        runtime = rt;
+        this.runtime = runtime;
         var bus = MsgCenter.Instance;
         bus.RegisterObserver(MsgType.GameLoaded, OnLoaded);
         bus.RegisterObserver(MsgType.GameEnd, OnEnd);
