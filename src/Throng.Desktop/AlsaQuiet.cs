@@ -20,7 +20,10 @@ static unsafe partial class AlsaQuiet
     public static void Install()
     {
         if (!OperatingSystem.IsLinux()) return;
-        try { snd_lib_error_set_handler(&Drop); }
+        try
+        {
+            if (snd_lib_error_set_handler(&Drop) != 0) Throng.Engine.Log.Debug("The sound library kept its own error handler.", "audio");
+        }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
     }
 }

@@ -38,7 +38,7 @@ public sealed class SynthBuffer
 
     public SynthBuffer(float seconds, int sampleRate = 44100)
     {
-        if (seconds <= 0) throw new ArgumentOutOfRangeException(nameof(seconds));
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(seconds);
         SampleRate = sampleRate;
         samples = new float[(int)MathF.Ceiling(seconds * sampleRate)];
     }

@@ -36,7 +36,7 @@ public sealed class AnalyticsAgent : IRuntimeService, IDisposable
     readonly ArrayBufferWriter<byte> pending = new(4096);
     readonly Queue<(string Name, Dictionary<string, string> Parameters)> recent = new();
     readonly Dictionary<string, int> counts = [];
-    Runtime? runtime;
+    Runtime? owner;
     string pendingFile = "";
     double lastFlush;
     bool failureLogged;
@@ -51,12 +51,12 @@ public sealed class AnalyticsAgent : IRuntimeService, IDisposable
     /// <summary>Events recorded per name since start.</summary>
     public IReadOnlyDictionary<string, int> Counts => counts;
 
-    public void Attach(Runtime owner)
+    public void Attach(Runtime runtime)
     {
-        runtime = owner;
-        owner.AddSystem(FramePhase.PostLateUpdate, () =>
+        owner = runtime;
+        runtime.AddSystem(FramePhase.PostLateUpdate, () =>
         {
-            if (pending.WrittenCount > 0 && owner.WallClock.Seconds - lastFlush >= FlushSeconds) Flush();
+            if (pending.WrittenCount > 0 && runtime.WallClock.Seconds - lastFlush >= FlushSeconds) Flush();
         });
     }
 
@@ -66,7 +66,7 @@ public sealed class AnalyticsAgent : IRuntimeService, IDisposable
     {
         if (string.IsNullOrWhiteSpace(apiKey)) throw new ArgumentException("analytics API key missing", nameof(apiKey));
         IsStarted = true;
-        lastFlush = runtime?.WallClock.Seconds ?? 0;
+        lastFlush = owner?.WallClock.Seconds ?? 0;
     }
 
     /// <summary>Records one event; the status says whether it was taken.</summary>
@@ -99,7 +99,7 @@ public sealed class AnalyticsAgent : IRuntimeService, IDisposable
     /// <summary>Appends the buffered lines in one write.</summary>
     public void Flush()
     {
-        lastFlush = runtime?.WallClock.Seconds ?? 0;
+        lastFlush = owner?.WallClock.Seconds ?? 0;
         if (pending.WrittenCount == 0) return;
         try
         {

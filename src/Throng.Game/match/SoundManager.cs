@@ -1,3 +1,4 @@
+using System.Globalization;
 using Throng.Engine.Audio;
 using Throng.Engine.Settings;
 using Throng.Game.Foundation;
@@ -59,7 +60,7 @@ public sealed class SoundManager : SingletonMono<SoundManager>
     {
         if (effclips.TryGetValue(name, out var cached)) return cached;
         var clip = Resources.Load<AudioClip>(name);
-        if (clip is null) Log.Warning(string.Format("没有找到音效{0}", name), "sound");
+        if (clip is null) Log.Warning(string.Format(CultureInfo.InvariantCulture, "没有找到音效{0}", name), "sound");
         effclips[name] = clip;
         return clip;
     }

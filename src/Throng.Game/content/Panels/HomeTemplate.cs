@@ -56,6 +56,8 @@ static class HomeTemplate
         home.text_gold.RectTransform.Place(new Vector2(0, 0.5f), new Vector2(130, 50), new Vector2(66, 0), new Vector2(0, 0.5f));
 
         var group = Node(root, "hideGroup").Stretch();
+        home.btn_setting = MakeButton(group, "btn_setting", "", P.Panel, new Vector2(72, 72), S.Gear);
+        home.btn_setting.RectTransform().Place(new Vector2(1, 1), new Vector2(72, 72), new Vector2(-20, -100), new Vector2(1, 1));
         home.hideGroup = group.SceneObject;
         home.gold_btn = MakeButton(coins, "gold_btn", "+", P.Play, new Vector2(52, 52), fontSize: 36);
         home.gold_btn.RectTransform().Place(new Vector2(1, 0.5f), new Vector2(52, 52), new Vector2(-6, 0), new Vector2(1, 0.5f));

@@ -27,6 +27,7 @@ public static class PanelTemplates
         Add(PanelName.LevelUpPanel, LevelUp);
         Add(PanelName.NewSkinPanel, NewSkin);
         Add(PanelName.CollectTipPanel, CollectTip);
+        Add(PanelName.SettingPanel, SettingTemplate.Build);
     }
 
     /// <summary>A stretched panel root with a canvas group (fades) and the panel component.</summary>
