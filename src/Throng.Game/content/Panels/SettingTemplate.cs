@@ -14,7 +14,7 @@ static class SettingTemplate
     {
         var (root, panel) = PanelTemplates.Root<SettingPanel>(PanelName.SettingPanel);
         root.SceneObject.AddComponent<Canvas>();
-        var card = PanelTemplates.Card(root, new Vector2(600, 470));
+        var card = PanelTemplates.Card(root, new Vector2(600, 520));
         Label(card, "Title", "SETTINGS", P.Large, P.Gold).RectTransform.Place(new Vector2(0.5f, 1), new Vector2(520, 60), new Vector2(0, -30), new Vector2(0.5f, 1));
         (panel.slider_music, panel.text_music) = VolumeRow(card, "Music", S.Music, -110);
         (panel.slider_effect, panel.text_effect) = VolumeRow(card, "Effects", S.Speaker, -200);
@@ -26,15 +26,15 @@ static class SettingTemplate
         var on = Box(track.RectTransform, "On", P.Gold, S.Pill);
         on.RaycastTarget = false;
         on.RectTransform.Stretch();
-        var knob = Box(on.RectTransform, "Knob", Color.White, S.Circle);
+        var knob = Box(track.RectTransform, "Knob", Color.White, S.Circle);
         knob.RaycastTarget = false;
-        knob.RectTransform.Place(new Vector2(1, 0.5f), new Vector2(46, 46), new Vector2(-5, 0), new Vector2(1, 0.5f));
-        var offKnob = Box(track.RectTransform, "OffKnob", P.TextDim, S.Circle);
-        offKnob.RaycastTarget = false;
-        offKnob.RectTransform.Place(new Vector2(0, 0.5f), new Vector2(46, 46), new Vector2(5, 0), new Vector2(0, 0.5f));
+        knob.RectTransform.Place(new Vector2(0, 0.5f), new Vector2(46, 46), new Vector2(5, 0), new Vector2(0, 0.5f));
         var toggle = track.SceneObject.AddComponent<Toggle>();
         toggle.TargetGraphic = track;
         toggle.Graphic = on;
+        var look = track.SceneObject.AddComponent<SwitchKnob>();
+        look.toggle = toggle;
+        look.knob = knob.RectTransform;
         track.SceneObject.AddComponent<Throng.Game.Match.ButtonTool>();
         panel.toggle_mute = toggle;
         Label(card, "Hint", "Press M to mute or unmute at any time", P.Small, P.TextDim).RectTransform.Place(new Vector2(0.5f, 0), new Vector2(540, 36), new Vector2(0, 130), new Vector2(0.5f, 0));
@@ -65,5 +65,21 @@ static class SettingTemplate
         var value = Label(card, caption + "Value", "100%", P.Small, P.TextDim, TextAnchor.MiddleRight);
         value.RectTransform.Place(new Vector2(1, 1), new Vector2(80, 60), new Vector2(-40, y), new Vector2(1, 1));
         return (slider, value);
+    }
+}
+
+/// <summary>Keeps a switch's knob at the left while off and at the right while on.</summary>
+public sealed class SwitchKnob : Behaviour, ILateUpdatable
+{
+    public Toggle? toggle;
+    public RectTransform? knob;
+    bool? shown;
+
+    public void LateUpdate()
+    {
+        if (toggle is null || knob is null || shown == toggle.IsOn) return;
+        shown = toggle.IsOn;
+        var x = toggle.IsOn ? 1f : 0f;
+        knob.Place(new Vector2(x, 0.5f), knob.SizeDelta, new Vector2(toggle.IsOn ? -5 : 5, 0), new Vector2(x, 0.5f));
     }
 }
