@@ -27,6 +27,7 @@ public static class Cli
         var autoplay = new Option<bool>("--autoplay") { Description = "Let robots play the player's side." };
         var matches = Number<int>("--matches", "N", "Play this many matches in a row, then exit.", "a match count of at least 1", v => v >= 1);
         var gallery = new Option<bool>("--gallery") { Description = "Open the widget gallery." };
+        var noVibration = new Option<bool>("--no-vibration") { Description = "No vibration: neither gamepad rumble nor camera shake." };
         var ads = new Option<string?>("--ads") { Description = "How the simulated ad network serves ads: instant, normal or never (default normal in the window, instant headless).", HelpName = "MODE" };
         ads.Validators.Add(r => Require(r, r.GetValueOrDefault<string?>() is null or "instant" or "normal" or "never", "instant, normal or never"));
         var windowSize = new Option<(int, int)?>("--window-size")
@@ -52,7 +53,7 @@ public static class Cli
 
         var root = new RootCommand("Throng: gather a crowd, outgrow the others.")
         {
-            headless, seconds, seed, fps, dataDir, screenshot, report, autoplay, matches, gallery, ads, windowSize, shotsDir, checkImage,
+            headless, seconds, seed, fps, dataDir, screenshot, report, autoplay, matches, gallery, ads, windowSize, shotsDir, checkImage, noVibration,
         };
         var result = root.Parse(args);
         if (result.Errors.Count > 0)
@@ -82,6 +83,7 @@ public static class Cli
             ScreenShotsDir = result.GetValue(shotsDir),
             WindowSize = result.GetValue(windowSize),
             CheckImagePath = result.GetValue(checkImage),
+            NoVibration = result.GetValue(noVibration),
         }, ExitOk);
     }
 

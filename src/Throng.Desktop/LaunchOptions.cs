@@ -21,4 +21,6 @@ public sealed record LaunchOptions
     public (int Width, int Height)? WindowSize { get; init; }
     /// <summary>Developer check: exit 0 when this PNG exists and is not nearly uniform.</summary>
     public string? CheckImagePath { get; init; }
+    /// <summary>Switches vibration off: no gamepad rumble, no camera shake.</summary>
+    public bool NoVibration { get; init; }
 }

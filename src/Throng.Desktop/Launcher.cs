@@ -43,6 +43,7 @@ public static class Launcher
             Autoplay = options.Autoplay,
             Matches = options.Matches,
             Gallery = options.Gallery,
+            Vibration = !options.NoVibration,
             // Headless runs have nobody to watch an ad: ads end at once unless asked otherwise.
             Ads = Throng.Game.Content.UiScreens.ParseAdMode(options.Ads ?? (options.Headless ? "instant" : "normal")),
         };

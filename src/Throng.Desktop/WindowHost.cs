@@ -49,6 +49,9 @@ public static class WindowHost
         }
         else audio.UseSilence("no sound device found");
 
+        // A connected gamepad rumbles for vibrations; the runtime disposes the device with itself.
+        if (game.Vibration) runtime.SetService<Throng.Engine.Input.RumbleDevice>(new EvdevRumble());
+
         var display = runtime.GetService<Display>();
         var input = runtime.GetService<InputState>();
         var feeder = new RaylibInput();

@@ -32,6 +32,8 @@ public sealed class GameOptions
     /// autoplay each fight starts once the match is prepared; otherwise the caller starts it.
     /// </summary>
     public bool Screens { get; init; } = true;
+    /// <summary>Contacts of the player's crowd vibrate (gamepad rumble, else a camera shake).</summary>
+    public bool Vibration { get; init; } = true;
     /// <summary>Open the widget gallery instead of the game.</summary>
     public bool Gallery { get; init; }
     /// <summary>Sections the game adds to the run report written at exit.</summary>
@@ -74,6 +76,7 @@ public static class GameBootstrap
         MatchScene.Register(runtime, options.TuningPath);
         AnalyticsSetup.Install(runtime, options);
         GameAudio.Install(runtime);
+        VibrationSetup.Install(runtime, options.Vibration);
         options.Report.AddSection("match", runtime.GetService<MatchStateLog>().Report);
         if (options.Screens) InstallScreens(runtime, options);
         else if (options.Autoplay) runtime.GetService<MatchStarter>().Matches = Math.Max(1, options.Matches ?? 1);
