@@ -79,9 +79,9 @@ static class HomeTemplate
         // Item bar and Play.
         var bar = Node(group, "ItemBar");
         bar.Place(new Vector2(0.5f, 0), new Vector2(460, 150), new Vector2(0, 130), new Vector2(0.5f, 0));
-        Item(bar, -150, "speedBtn", "text_speed", "goldSpeed", "speedUseState", "buffSpeed", "adSpeed", S.Bolt, P.Gold, 200, "Speed");
-        Item(bar, 0, "magneticBtn", "text_magnetic", "goldMagnetic", "magneticUseState", "buffmagnetic", "adMagnetic", S.Magnet, P.Pink, 300, "Magnet");
-        Item(bar, 150, "addPeopleBtn", "text_add_people", "goldAddPeople", "addPeopleUseState", null, "adAddPeople", S.People, P.Sky, 250, "+10");
+        PanelTemplates.AdBadge(Item(bar, -150, "speedBtn", "text_speed", "goldSpeed", "speedUseState", "buffSpeed", "adSpeed", S.Bolt, P.Gold, 200, "Speed"), "gi_speed_home");
+        PanelTemplates.AdBadge(Item(bar, 0, "magneticBtn", "text_magnetic", "goldMagnetic", "magneticUseState", "buffmagnetic", "adMagnetic", S.Magnet, P.Pink, 300, "Magnet"), "gi_magnet_home");
+        PanelTemplates.AdBadge(Item(bar, 150, "addPeopleBtn", "text_add_people", "goldAddPeople", "addPeopleUseState", null, "adAddPeople", S.People, P.Sky, 250, "+10"), "gi_Addpeople_home");
         home.itemSytem.selectSprite = UiSprites.Get(S.ItemOn);
         home.itemSytem.noSelectSprite = UiSprites.Get(S.ItemOff);
 
@@ -99,7 +99,8 @@ static class HomeTemplate
         return b;
     }
 
-    static void Item(RectTransform bar, float x, string btn, string stock, string price, string useState, string? armed, string ad, string icon, Color color, int cost, string caption)
+    /// <summary>Builds one item of the bar; returns its video button.</summary>
+    static Button Item(RectTransform bar, float x, string btn, string stock, string price, string useState, string? armed, string ad, string icon, Color color, int cost, string caption)
     {
         var b = MakeButton(bar, btn, "", Color.White, new Vector2(118, 118));
         var image = b.GetComponent<Image>()!;
@@ -134,6 +135,7 @@ static class HomeTemplate
         var video = MakeButton(bar, ad, "Free", P.Violet, new Vector2(104, 40), S.Video, 18);
         video.RectTransform().Place(new Vector2(0.5f, 0), new Vector2(104, 40), new Vector2(x, 126), new Vector2(0.5f, 0));
         video.SceneObject.SetActive(false);
+        return video;
     }
 }
 

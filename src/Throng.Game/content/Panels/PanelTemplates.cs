@@ -40,6 +40,14 @@ public static class PanelTemplates
         return (rt, panel);
     }
 
+    /// <summary>Reports a rewarded-ad button to the network each time it becomes available.</summary>
+    public static void AdBadge(Button button, string placement)
+    {
+        var listener = button.SceneObject.AddComponent<Throng.Game.Services.AdEventListener>();
+        listener.key = placement;
+        listener.adBtn = button;
+    }
+
     /// <summary>The music track a screen starts each time it opens (the one already playing carries on).</summary>
     public static void Music(RectTransform root, string track)
     {
