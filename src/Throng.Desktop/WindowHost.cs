@@ -46,6 +46,7 @@ public static class WindowHost
         {
             device = new RaylibAudio();
             audio.UseBackend(device);
+            Log.Info("Sound device ready.", "audio");
         }
         else audio.UseSilence("no sound device found");
 

@@ -20,6 +20,9 @@ public static class SDK
             public INativeClass? handle;
             public float nextTime;
             public float cd;
+            // The contact tick calls with the same duration many times a second: its argument is boxed once.
+            public readonly object[] oneArg = new object[1];
+            public readonly Dictionary<long, object> boxed = [];
         }
 
         static State Current => Runtime.Current.GetService<State>();
@@ -52,7 +55,10 @@ public static class SDK
             if (now < state.nextTime) return;
             state.cd = t;
             state.nextTime = now + t;
-            MiscHlpe.CallStatic("Vibrator", (long)(t * 1000f));
+            var ms = (long)(t * 1000f);
+            if (!state.boxed.TryGetValue(ms, out var arg)) state.boxed[ms] = arg = ms;
+            state.oneArg[0] = arg;
+            MiscHlpe.CallStatic("Vibrator", state.oneArg);
         }
 
         /// <summary>A pattern of durations in seconds; fewer than two does nothing.</summary>

@@ -88,7 +88,11 @@ public sealed class ScreenPilot : IRuntimeService
                 Press(newSkin.btn_close);
                 break;
             case EndPanel end when looked >= EndSeconds:
-                Press(end.btn_continue);
+                // A ready chest video is watched once before Continue, as a player after the prize would.
+                if (now < nextPress) break;
+                nextPress = now + PressGap;
+                if (pressesHere == 0 && Press(end.button_ad)) pressesHere++;
+                else Press(end.btn_continue);
                 break;
         }
     }
