@@ -114,6 +114,7 @@ public static class PanelTemplates
     static SceneObject Loading()
     {
         var (root, panel) = Root<LoadingPanel>(PanelName.LoadingPanel);
+        Music(root, GameSounds.HomeMusic);
         var bg = Box(root, "Background", P.Night, null);
         bg.RectTransform.Stretch();
         // A loose crowd of figures behind the title.
