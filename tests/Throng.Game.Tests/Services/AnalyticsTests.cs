@@ -197,3 +197,41 @@ public class AnalyticsTests
         }
     }
 }
+
+[Collection("UI")]
+public class ScreenEventTests
+{
+    sealed class Sink(List<string> into) : IAnalyticsSink
+    {
+        public void Send(string name, IReadOnlyList<KeyValuePair<string, object>> parameters) =>
+            into.Add(name + string.Concat(parameters.Select(p => $" {p.Key}={AnalyticsAgent.TextOf(p.Value)}")));
+    }
+
+    [Theory]
+    [InlineData(false, "ad_int_gameover|game_start_over_bekilled_res play_time=37 play_num=2")]
+    // Try-again reopens the match screen, which tells the first-run gift status.
+    [InlineData(true, "game_start_over_res10 play_time=37 play_level=1|game_tools_send if_sta=0|ad_int_gameover|game_start_over_bekilled_res play_time=37 play_num=2")]
+    public void The_killed_screen_reports_its_opening_and_how_it_is_left(bool retry, string leaving)
+    {
+        var sent = new List<string>();
+        using var w = new Throng.Game.Tests.UI.UiWorld(AdNetworkMode.Instant, () =>
+        {
+            var host = new SceneObject("Analytics");
+            host.AddComponent<Analytics>();
+        });
+        w.Rt.GetService<GameProviders>().Analytics = new Sink(sent);
+        Throng.Game.Data.PlayerData.Instance.SetPlayGameTimes(2);
+        w.Step(2);
+        sent.Clear();
+        var kill = w.Open<Throng.Game.UI.KillPanel>(Throng.Game.UI.PanelName.KillPanel, new Throng.Game.Match.Role(), new Throng.Game.Match.Role { name = "Basil" }, 37.6f);
+        w.Step();
+        Assert.Equal(["game_start_over_bekilled play_num=2 play_time=37"], sent);
+        Assert.Contains("level end -1 failed", w.Ads.Reports);
+        sent.Clear();
+        w.Step(3);
+        if (retry) w.Click(kill.ad_btn!);
+        else w.Click(kill.btn_continue!);
+        w.Step(5);
+        Assert.Equal(leaving.Split('|'), sent);
+    }
+}
