@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using Throng.Engine.Audio;
 
@@ -9,9 +10,11 @@ namespace Throng.Desktop;
 /// </summary>
 sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
 {
-    sealed class Stream(Music music)
+    sealed class Stream(Music music, nint data)
     {
         public readonly Music Music = music;
+        /// <summary>The WAV bytes the stream reads from while it plays; freed with it.</summary>
+        public readonly nint Data = data;
         public int Voice;
     }
 
@@ -51,9 +54,14 @@ sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
     {
         if (!streams.TryGetValue(clip, out var stream))
         {
-            var music = Raylib.LoadMusicStreamFromMemory(".wav", Wav.Encode(clip));
+            // The stream decodes from this memory as it plays, so it lives outside the managed heap until unloaded.
+            var wav = Wav.Encode(clip);
+            var data = (byte*)NativeMemory.Alloc((nuint)wav.Length);
+            wav.CopyTo(new Span<byte>(data, wav.Length));
+            var type = stackalloc sbyte[] { (sbyte)'.', (sbyte)'w', (sbyte)'a', (sbyte)'v', 0 };
+            var music = Raylib.LoadMusicStreamFromMemory(type, data, wav.Length);
             music.Looping = true;
-            streams[clip] = stream = new Stream(music);
+            streams[clip] = stream = new Stream(music, (nint)data);
         }
         if (stream.Voice != 0) streamVoices.Remove(stream.Voice);
         Raylib.StopMusicStream(stream.Music);
@@ -148,7 +156,11 @@ sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
         }
         clips.Clear();
         voices.Clear();
-        foreach (var s in streams.Values) Raylib.UnloadMusicStream(s.Music);
+        foreach (var s in streams.Values)
+        {
+            Raylib.UnloadMusicStream(s.Music);
+            NativeMemory.Free((void*)s.Data);
+        }
         streams.Clear();
         streamVoices.Clear();
     }
