@@ -71,9 +71,10 @@ public static class GameBootstrap
         Log.Info($"Starting {GameInfo.Title} (seed {options.Seed?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "random"}).", "game");
         // Without a seed the game picks one; the same seed gives the same match.
         UniformRandom.InitState(options.Seed ?? System.Random.Shared.Next());
-        CrowdMatch.Install(runtime, options, options.TuningPath);
-        CityNavMesh.Install(runtime);
-        MatchScene.Register(runtime, options.TuningPath);
+        // The tuning file is read once; the crowds and the match scene are set up from the same values.
+        var tuning = GameTuning.Load(options.TuningPath);
+        CrowdMatch.Install(runtime, options, tuning);
+        MatchScene.Register(runtime, tuning);
         AnalyticsSetup.Install(runtime, options);
         GameAudio.Install(runtime);
         VibrationSetup.Install(runtime, options.Vibration);

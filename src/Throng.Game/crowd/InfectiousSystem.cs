@@ -12,9 +12,11 @@ namespace Throng.Game.Crowd;
 [System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "A component: its lists are freed when it is destroyed")]
 public sealed class InfectiousSystem : MonoSingleton<InfectiousSystem>, IUpdatable
 {
-    public float infectiousRange = 2.8f;
-    public float nonNnfectiousTime = 0.3f;
-    public bool synchronization = true;
+    /// <summary>The crowd settings, handed over when the match is set up.</summary>
+    public CrowdSettings settings = new();
+    public float infectiousRange => settings.infectiousRange;
+    public float nonNnfectiousTime => settings.nonNnfectiousTime;
+    public bool synchronization => settings.synchronization;
     public NativeList<Info> infos = null!;
     public NativeList<int> result = null!;
     public NativeList<int> result2 = null!;

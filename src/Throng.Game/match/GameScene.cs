@@ -14,8 +14,10 @@ public sealed class GameScene : Behaviour, IUpdatable
 {
     public const int TargetFrameRate = 30;
 
-    public string sceneName = "City";
-    public float time = 120;
+    /// <summary>The match controller's tuning values, handed over when the match is set up.</summary>
+    public GameSceneTuning tuning = new();
+    public string sceneName => tuning.sceneName;
+    public float time => tuning.time;
     public SceneObject? effect;
     public SceneObject? effectObj;
     SceneState sceneState = SceneState.Non;

@@ -1,3 +1,4 @@
+using Throng.Engine.Input;
 using Throng.Engine.Sdk;
 using Throng.Engine.UI;
 using Throng.Game.Match;

@@ -103,7 +103,7 @@ public class SoundTests
         toggle.SceneObject.AddComponent<ButtonTool>();
         w.Rt.GetService<CanvasSystem>().ScreenSize = new Vector2(1280, 720);
         w.Rt.Tick(1 / 30f);
-        var clicks = new Throng.Engine.UI.InputFeeder(w.Rt);
+        var clicks = new Throng.Engine.Input.InputFeeder(w.Rt);
         clicks.Click(button.GetComponent<RectTransform>()!);
         w.Rt.Tick(1 / 30f);
         toggle.IsOn = true;
