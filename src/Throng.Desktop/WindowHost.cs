@@ -20,7 +20,7 @@ public static class WindowHost
     public const int DefaultHeight = 720;
     public const int DefaultFrameRate = 60;
 
-    public static int Run(LaunchOptions options, GameOptions game)
+    public static int Run(LaunchOptions options, GameOptions game, StopRequest? stop = null)
     {
         using var runtime = new Runtime(new RealClock(), headless: false);
         if (options.Fps is { } fps) runtime.TargetFrameRate = fps;
@@ -83,6 +83,7 @@ public static class WindowHost
                 if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen(display);
                 if (Raylib.IsKeyPressed(KeyboardKey.F3)) debug.Visible = !debug.Visible;
                 display.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+                display.SetPaused(Raylib.IsWindowMinimized());
                 feeder.Feed(input, display.Height);
                 canvases.ScreenSize = new System.Numerics.Vector2(display.Width, display.Height);
                 // Widgets see the pointer first; a drag that starts on none of them goes on to the world.
@@ -101,13 +102,14 @@ public static class WindowHost
                 shots?.AfterFrame(runtime.FrameTime.UnscaledSeconds);
 
                 var done = (options.Seconds is { } limit && runtime.FrameTime.UnscaledSeconds >= limit - 1e-6) || pilot.Done;
-                if (done || Raylib.WindowShouldClose())
+                if (done || Raylib.WindowShouldClose() || stop?.Requested == true)
                 {
                     if (options.ScreenshotPath is { } shot && !Screenshot.Write(shot)) code = Cli.ExitFailed;
                     break;
                 }
             }
-            if (options.ReportPath is { } path && !ReportWriter.Write(path, ReportWriter.Build(stats, runtime, game.Report, "window")))
+            if (stop?.Reason is { } signal) Log.Warning($"Stopped by {signal}; progress saved.", "host");
+            if (options.ReportPath is { } path && !ReportWriter.Write(path, ReportWriter.Build(stats, runtime, game.Report, "window", stop?.Reason)))
                 code = Cli.ExitFailed;
         }
         finally

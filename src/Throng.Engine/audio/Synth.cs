@@ -40,8 +40,11 @@ public sealed class SynthBuffer
     {
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(seconds);
         SampleRate = sampleRate;
-        samples = new float[(int)MathF.Ceiling(seconds * sampleRate)];
+        samples = new float[FramesFor(seconds, sampleRate)];
     }
+
+    /// <summary>Samples in a buffer of that many seconds.</summary>
+    public static int FramesFor(float seconds, int sampleRate) => (int)MathF.Ceiling(seconds * sampleRate);
 
     public int SampleRate { get; }
     public float Seconds => (float)samples.Length / SampleRate;
@@ -119,6 +122,9 @@ public sealed class SynthBuffer
     }
 
     public AudioClip ToClip(string name) => new(name, samples.ToArray(), SampleRate, 1);
+
+    /// <summary>The samples as they are now, for a clip made elsewhere.</summary>
+    public float[] ToSamples() => samples.ToArray();
 }
 
 /// <summary>One note of a pattern: the step it starts on, how many steps it holds, its MIDI pitch and its instrument.</summary>

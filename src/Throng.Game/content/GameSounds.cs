@@ -6,7 +6,7 @@ namespace Throng.Game.Content;
 /// <summary>
 /// The game's sounds, synthesized at start-up and registered under their resource paths: the contagion pop,
 /// the kill, the button click and two music loops (home and match). Rendering is deterministic and done once per
-/// process; every runtime registers the same clips.
+/// process, in the background; every runtime registers clips over the same samples.
 /// </summary>
 public static class GameSounds
 {
@@ -14,48 +14,65 @@ public static class GameSounds
     public static readonly string HomeMusic = PathE.Bgm("home"), FightMusic = PathE.Bgm("fight");
     public const int Rate = 44100;
 
-    static readonly Lazy<AudioClip> ContagionClip = new(RenderContagion);
-    static readonly Lazy<AudioClip> KillClip = new(RenderKill);
-    static readonly Lazy<AudioClip> ClickClip = new(RenderClick);
-    static readonly Lazy<AudioClip> HomeClip = new(RenderHome);
-    static readonly Lazy<AudioClip> FightClip = new(RenderFight);
+    const float HomeStep = 60f / 100f / 4f, FightStep = 60f / 124f / 4f;
+    const int LoopSteps = 128;
 
-    /// <summary>Every clip by its path, rendered on first use.</summary>
+    /// <summary>Every sound: its path, its length in seconds and how it is made.</summary>
+    static readonly (string Path, float Seconds, Lazy<float[]> Samples)[] Sounds =
+    [
+        (Contagion, ContagionSeconds, new(() => RenderContagion().ToSamples())),
+        (Kill, KillSeconds, new(() => RenderKill().ToSamples())),
+        (Click, ClickSeconds, new(() => RenderClick().ToSamples())),
+        (HomeMusic, HomeStep * LoopSteps, new(() => RenderHome().ToSamples())),
+        (FightMusic, FightStep * LoopSteps, new(() => RenderFight().ToSamples())),
+    ];
+
+    static int prewarmed;
+
+    /// <summary>Every clip by its path; reading a clip's samples waits for its rendering.</summary>
     public static IEnumerable<(string Path, AudioClip Clip)> All()
     {
-        yield return (Contagion, ContagionClip.Value);
-        yield return (Kill, KillClip.Value);
-        yield return (Click, ClickClip.Value);
-        yield return (HomeMusic, HomeClip.Value);
-        yield return (FightMusic, FightClip.Value);
+        foreach (var (path, seconds, samples) in Sounds)
+            yield return (path, new AudioClip(path, samples, SynthBuffer.FramesFor(seconds, Rate), Rate));
     }
 
+    /// <summary>
+    /// Registers the clips at once and renders them in the background (once per process), so start-up does not
+    /// wait; a clip played before its rendering is done waits for it.
+    /// </summary>
     public static void Register(Runtime runtime)
     {
         foreach (var (path, clip) in All()) runtime.Resources.Register(path, clip);
+        if (Interlocked.Exchange(ref prewarmed, 1) == 0)
+            ThreadPool.QueueUserWorkItem(_ =>
+            {
+                foreach (var sound in Sounds) _ = sound.Samples.Value;
+            });
     }
 
     // A soft, round pop: a sine that drops quickly in pitch over a faint click.
-    static AudioClip RenderContagion() => new SynthBuffer(0.14f, Rate)
+    const float ContagionSeconds = 0.14f, KillSeconds = 0.6f, ClickSeconds = 0.06f;
+
+    static SynthBuffer RenderContagion() => new SynthBuffer(ContagionSeconds, Rate)
         .Add(new Tone(Waveform.Sine, 980, 520, 0.8f, Envelope.Pluck(0.09f)), 0, 0.12f)
         .Add(new Tone(Waveform.Triangle, 1960, 1240, 0.18f, Envelope.Pluck(0.05f)), 0, 0.08f)
         .Add(new Tone(Waveform.Noise, 1, 1, 0.12f, Envelope.Pluck(0.01f), LowPass: 4000), 0, 0.02f)
-        .Normalize(0.7f).ToClip(Contagion);
+        .Normalize(0.7f);
 
     // A punchy hit: a falling thump, a noise burst, a low stab and a bright ring after it.
-    static AudioClip RenderKill() => new SynthBuffer(0.6f, Rate)
+    static SynthBuffer RenderKill() => new SynthBuffer(KillSeconds, Rate)
         .Add(new Tone(Waveform.Sine, 190, 42, 1f, Envelope.Pluck(0.24f)), 0, 0.3f)
         .Add(new Tone(Waveform.Noise, 1, 1, 0.45f, Envelope.Pluck(0.11f), LowPass: 2600), 0, 0.16f)
         .Add(new Tone(Waveform.Square, 233, 116, 0.22f, Envelope.Pluck(0.14f), LowPass: 1400), 0, 0.18f)
         .Add(new Tone(Waveform.Sine, 880, 880, 0.3f, Envelope.Pluck(0.32f)), 0.06f, 0.5f)
         .Add(new Tone(Waveform.Sine, 1318.5f, 1318.5f, 0.2f, Envelope.Pluck(0.28f)), 0.06f, 0.5f)
-        .Normalize(0.89f).ToClip(Kill);
+        .Normalize(0.89f);
 
     // A light tick.
-    static AudioClip RenderClick() => new SynthBuffer(0.06f, Rate)
+    static SynthBuffer RenderClick() => new SynthBuffer(ClickSeconds, Rate)
         .Add(new Tone(Waveform.Sine, 1600, 1150, 0.7f, Envelope.Pluck(0.028f)), 0, 0.05f)
         .Add(new Tone(Waveform.Noise, 1, 1, 0.1f, Envelope.Pluck(0.004f), LowPass: 6000), 0, 0.01f)
-        .Normalize(0.5f).ToClip(Click);
+        .Normalize(0.5f);
 
     // Instruments of both loops: bass, chord pluck, bell lead, hat, kick.
     const int Bass = 0, Chord = 1, Lead = 2, Hat = 3, KickDrum = 4;
@@ -76,9 +93,9 @@ public static class GameSounds
     static int[] Triad(int root, bool minor) => [root, root + (minor ? 3 : 4), root + 7];
 
     // An easy-going loop: 100 beats a minute, eight bars, I V vi IV, a lazy bell melody.
-    static AudioClip RenderHome()
+    static SynthBuffer RenderHome()
     {
-        const float step = 60f / 100f / 4f;
+        const float step = HomeStep;
         var notes = new List<Note>();
         int[] melody = [76, -1, 79, -1, 81, -1, 79, 76, -1, -1, 74, -1, 76, -1, -1, -1];
         for (var bar = 0; bar < 8; bar++)
@@ -99,13 +116,13 @@ public static class GameSounds
             for (var s = 0; s < 16; s++)
                 if (melody[s] > 0) notes.Add(new Note(at + s, 3, melody[s] + shift, Lead));
         }
-        return RenderLoop(step, 128, notes, HomeMusic, 0.5f);
+        return RenderLoop(step, notes, 0.5f);
     }
 
     // The match: 124 beats a minute, driving eighths in the bass, kick on every beat, an arpeggio.
-    static AudioClip RenderFight()
+    static SynthBuffer RenderFight()
     {
-        const float step = 60f / 124f / 4f;
+        const float step = FightStep;
         var notes = new List<Note>();
         for (var bar = 0; bar < 8; bar++)
         {
@@ -122,13 +139,13 @@ public static class GameSounds
             int[] arp = [0, 1, 2, 1, 0, 1, 2, 1];
             for (var i = 0; i < 8; i++) notes.Add(new Note(at + i * 2, 2, triad[arp[i]] + 12, Lead));
         }
-        return RenderLoop(step, 128, notes, FightMusic, 0.45f);
+        return RenderLoop(step, notes, 0.45f);
     }
 
-    static AudioClip RenderLoop(float step, int steps, List<Note> notes, string name, float peak)
+    static SynthBuffer RenderLoop(float step, List<Note> notes, float peak)
     {
-        var buffer = new SynthBuffer(step * steps, Rate);
+        var buffer = new SynthBuffer(step * LoopSteps, Rate);
         new Sequencer(step, Band).Render(buffer, notes);
-        return buffer.Normalize(peak, loop: true).ToClip(name);
+        return buffer.Normalize(peak, loop: true);
     }
 }

@@ -22,7 +22,8 @@ public static class UiScreens
         null or "" or "normal" => AdNetworkMode.Normal,
         "instant" => AdNetworkMode.Instant,
         "never" => AdNetworkMode.Never,
-        _ => throw new ArgumentException($"unknown ad mode '{text}' (instant, normal or never)"),
+        "fail" => AdNetworkMode.Failing,
+        _ => throw new ArgumentException($"unknown ad mode '{text}' (instant, normal, never or fail)"),
     };
 
     /// <summary>Builds the screens' objects in the scene being built; returns the panel manager.</summary>

@@ -12,6 +12,8 @@ public sealed class SettingPanel : BasePanel, ILateUpdatable
     public Toggle? toggle_mute;
     public Button? btn_close;
 
+    public SettingPanel() => closesOnBack = true;
+
     protected override void Awake()
     {
         slider_music?.OnValueChanged.AddListener(v =>

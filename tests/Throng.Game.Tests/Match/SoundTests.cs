@@ -151,6 +151,7 @@ public class SoundTests
         {
             var music = path.StartsWith("Sound/bgm/", StringComparison.Ordinal);
             Assert.InRange(clip.Length, music ? 12f : 0.04f, music ? 25f : 0.7f);
+            Assert.Equal(clip.Frames, clip.Samples.Length); // the length told before rendering is the rendered one
             var peak = 0f;
             var energy = 0.0;
             foreach (var s in clip.Samples)
@@ -183,5 +184,9 @@ public class SoundTests
         Assert.Equal("25%", panel.text_music!.Value);
         w.Click(panel.btn_close!);
         Assert.False(w.Manager.PanelIsOpen(Throng.Game.UI.PanelName.SettingPanel));
+        w.Click(home.btn_setting!);
+        w.Rt.GetService<EventSystem>().KeyDown(UiKey.Escape); // the back key closes it too
+        Assert.False(w.Manager.PanelIsOpen(Throng.Game.UI.PanelName.SettingPanel));
+        Assert.True(home.SceneObject.ActiveSelf);
     }
 }

@@ -40,6 +40,22 @@ public sealed class GameLoopTests : IDisposable
     }
 
     [Fact]
+    public void When_progress_cannot_be_saved_the_home_screen_says_why_and_the_game_plays_on()
+    {
+        Directory.CreateDirectory(Path.Combine(dir, SettingsStore.FileName));
+        using var game = new Game(dir, autoplay: true, matches: 1);
+        var pilot = game.Rt.GetService<ScreenPilot>();
+        game.Run(8);
+        var home = Assert.IsType<HomePanel>(UIPanelManager.Instance!.TopScreen);
+        Assert.True(home.save_line!.ActiveInHierarchy);
+        Assert.Equal("Progress cannot be saved: settings.db is a folder, not a database", home.text_save!.Value);
+        // The match is played and credited in memory.
+        game.Run(200, () => pilot.Done);
+        Assert.True(pilot.Done);
+        Assert.True(PlayerData.Instance.GetPlayerExp() > 0 || PlayerData.Instance.GetPlayerLevel() > 1);
+    }
+
+    [Fact]
     public void Autoplay_goes_from_loading_to_home_through_a_match_to_the_end_and_home_and_the_credit_persists()
     {
         int coins, exp, level, rank;
