@@ -14,14 +14,16 @@ public sealed class ContactSound : IContactFeedback
     public const float Interval = 0.1f;
     /// <summary>A pop within this many seconds of the last one takes the next step up.</summary>
     public const float ChainGap = 0.35f;
-    public const int MaxStep = 8;
+    /// <summary>Semitones of each step: a major pentatonic climb, which sounds bright wherever it stops.</summary>
+    static readonly int[] Scale = [0, 2, 4, 7, 9, 12, 14, 16, 19];
+    public static int MaxStep => Scale.Length - 1;
 
     float lastPop = float.NegativeInfinity;
 
-    /// <summary>Steps of the current chain; each is a whole tone up.</summary>
+    /// <summary>Steps of the current chain.</summary>
     public int Step { get; private set; }
 
-    public static float PitchOf(int step) => MathF.Pow(2f, 2f * step / 12f);
+    public static float PitchOf(int step) => MathF.Pow(2f, Scale[Math.Clamp(step, 0, MaxStep)] / 12f);
 
     public void OnContact()
     {

@@ -98,6 +98,22 @@ public class VibrationTests
     }
 
     [Fact]
+    public void A_pattern_waits_and_vibrates_in_turn_repeats_from_its_loop_index_and_stops_when_cancelled()
+    {
+        using var rt = new Runtime();
+        VibrationSetup.Install(rt, enabled: true);
+        var pad = new Pad();
+        rt.SetService<RumbleDevice>(pad);
+        rt.Tick(1 / 30f);
+        SDK.Misc.ContinueVibrator([0.1f, 0.2f, 0.3f, 0.1f], 2);
+        Step(rt, 1.5f); // 0.1 wait, 0.2 on, 0.3 wait, 0.1 on, then from the wait at index 2 again: 0.3, 0.1, ...
+        Assert.Equal([0.2f, 0.1f, 0.1f, 0.1f], pad.Rumbles);
+        SDK.Misc.CancelVibrator();
+        Step(rt, 1f);
+        Assert.Equal(4, pad.Rumbles.Count);
+    }
+
+    [Fact]
     public void Switched_off_there_is_no_platform_class_and_contacts_do_nothing()
     {
         using var rt = new Runtime();
