@@ -122,8 +122,14 @@ public sealed class HomePanel : BasePanel, IUpdatable
         if (text_exp is not null) text_exp.Value = string.Format(CultureInfo.InvariantCulture, "{0}/{1}", exp, need);
         if (slider_exp is not null) slider_exp.Value = need > 0 ? Math.Clamp((float)exp / need, 0f, 1f) : 1f;
         input_name?.SetTextWithoutNotify(data.GetPlayerName());
-        if (text_gold is not null) text_gold.Value = data.GetGoldNum().ToString(CultureInfo.InvariantCulture);
+        SetGold(data.GetGoldNum());
         UpdateSaveLine();
+    }
+
+    void SetGold(int coins)
+    {
+        if (text_gold?.GetComponent<RollText>() is { } roll) roll.SetNumber(coins);
+        else if (text_gold is not null) text_gold.Value = coins.ToString(CultureInfo.InvariantCulture);
     }
 
     public void UpdateSkinNum()
@@ -225,10 +231,10 @@ public sealed class HomePanel : BasePanel, IUpdatable
         }
     }
 
-    /// <summary>Coins changed: set the counter; coins credited from a point fly to it.</summary>
+    /// <summary>Coins changed: set the counter; coins credited from a point fly to it, and it rolls when they land.</summary>
     void OnChangeGold(MsgType type, object[] args)
     {
-        if (text_gold is not null) text_gold.Value = PlayerData.Instance.GetGoldNum().ToString(CultureInfo.InvariantCulture);
         if (args.Length > 1 && args[0] is true && args[1] is Vector3 from) GameProviders.Current.CoinFlight.Fly(from, text_gold);
+        else SetGold(PlayerData.Instance.GetGoldNum());
     }
 }

@@ -27,6 +27,8 @@ public static class PanelTemplates
         Add(PanelName.LevelUpPanel, LevelUp);
         Add(PanelName.NewSkinPanel, NewSkin);
         Add(PanelName.CollectTipPanel, CollectTip);
+        Add(PanelName.SkinShopPanel, ShopTemplates.SkinShop);
+        Add(PanelName.CollectPanel, ShopTemplates.Collect);
         Add(PanelName.SettingPanel, SettingTemplate.Build);
     }
 
