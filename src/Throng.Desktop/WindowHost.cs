@@ -40,13 +40,18 @@ public static class WindowHost
 
         var audio = runtime.GetService<AudioService>();
         RaylibAudio? device = null;
+        AlsaQuiet.Install();
         Raylib.InitAudioDevice();
         if (Raylib.IsAudioDeviceReady())
         {
             device = new RaylibAudio();
             audio.UseBackend(device);
+            Log.Info("Sound device ready.", "audio");
         }
         else audio.UseSilence("no sound device found");
+
+        // A connected gamepad rumbles for vibrations; the runtime disposes the device with itself.
+        if (game.Vibration) runtime.SetService<Throng.Engine.Input.RumbleDevice>(new EvdevRumble());
 
         var display = runtime.GetService<Display>();
         var input = runtime.GetService<InputState>();

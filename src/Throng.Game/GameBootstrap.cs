@@ -39,6 +39,8 @@ public sealed class GameOptions
     public bool Screens { get; init; } = true;
     /// <summary>Record every match for replay (kept under "replays/" in the data folder).</summary>
     public bool Record { get; init; } = true;
+    /// <summary>Contacts of the player's crowd vibrate (gamepad rumble, else a camera shake).</summary>
+    public bool Vibration { get; init; } = true;
     /// <summary>Open the widget gallery instead of the game.</summary>
     public bool Gallery { get; init; }
     /// <summary>Sections the game adds to the run report written at exit.</summary>
@@ -97,6 +99,9 @@ public static class GameBootstrap
         var tuning = GameTuning.Load(options.TuningPath);
         CrowdMatch.Install(runtime, options, tuning);
         MatchScene.Register(runtime, tuning);
+        AnalyticsSetup.Install(runtime, options);
+        GameAudio.Install(runtime);
+        VibrationSetup.Install(runtime, options.Vibration);
         options.Report.AddSection("match", runtime.GetService<MatchStateLog>().Report);
         if (options.Record)
         {
