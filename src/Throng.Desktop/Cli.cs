@@ -27,8 +27,9 @@ public static class Cli
         var autoplay = new Option<bool>("--autoplay") { Description = "Let robots play the player's side." };
         var matches = Number<int>("--matches", "N", "Play this many matches in a row, then exit.", "a match count of at least 1", v => v >= 1);
         var gallery = new Option<bool>("--gallery") { Description = "Open the widget gallery." };
-        var ads = new Option<string?>("--ads") { Description = "How the simulated ad network serves ads: instant, normal or never (default normal in the window, instant headless).", HelpName = "MODE" };
-        ads.Validators.Add(r => Require(r, r.GetValueOrDefault<string?>() is null or "instant" or "normal" or "never", "instant, normal or never"));
+        var noVibration = new Option<bool>("--no-vibration") { Description = "No vibration: neither gamepad rumble nor camera shake." };
+        var ads = new Option<string?>("--ads") { Description = "How the simulated ad network serves ads: instant, normal, never, or fail (ready, but every show fails); default normal in the window, instant headless.", HelpName = "MODE" };
+        ads.Validators.Add(r => Require(r, r.GetValueOrDefault<string?>() is null or "instant" or "normal" or "never" or "fail", "instant, normal, never or fail"));
         var windowSize = new Option<(int, int)?>("--window-size")
         {
             Description = "Size of the window in pixels, e.g. 720x1280.",
@@ -45,6 +46,7 @@ public static class Cli
             },
         };
         var shotsDir = new Option<string?>("--screen-shots") { Description = "Developer aid: write a PNG of every screen into this folder once it has been shown a moment (window only).", HelpName = "DIR", Hidden = true };
+        var verbose = new Option<bool>("--verbose") { Description = "Show every log line on the console, not only warnings and errors (all lines go to throng.log in the data folder)." };
         var checkImage = new Option<string?>("--check-image") { Description = "Developer check: exit 0 if the PNG exists and is not nearly uniform.", HelpName = "PATH", Hidden = true };
 
         foreach (var pathOption in new[] { dataDir, screenshot, report, checkImage, shotsDir })
@@ -52,8 +54,16 @@ public static class Cli
 
         var root = new RootCommand("Throng: gather a crowd, outgrow the others.")
         {
-            headless, seconds, seed, fps, dataDir, screenshot, report, autoplay, matches, gallery, ads, windowSize, shotsDir, checkImage,
+            headless, seconds, seed, fps, dataDir, screenshot, report, autoplay, matches, gallery, ads, windowSize, shotsDir, checkImage, verbose, noVibration,
         };
+        var labCli = new Lab.LabCli();
+        labCli.AddTo(root);
+        if (SingleDashLongOption(args) is { } wrong)
+        {
+            error.WriteLine($"throng: unknown option '{wrong}': long options take two dashes (--{wrong.TrimStart('-')}).");
+            error.WriteLine("throng: see --help for the options.");
+            return (null, ExitUsage);
+        }
         var result = root.Parse(args);
         if (result.Errors.Count > 0)
         {
@@ -82,13 +92,21 @@ public static class Cli
             ScreenShotsDir = result.GetValue(shotsDir),
             WindowSize = result.GetValue(windowSize),
             CheckImagePath = result.GetValue(checkImage),
+            Lab = labCli.Read(result),
+            Verbose = result.GetValue(verbose),
+            NoVibration = result.GetValue(noVibration),
         }, ExitOk);
     }
 
-    /// <summary>A numeric option parsed with the invariant culture; a bad or out-of-range value is an error naming the option.</summary>
+    /// <summary>
+    /// A numeric option parsed with the invariant culture and no group separators ("1,5" is not 15); a bad or
+    /// out-of-range value is an error naming the option.
+    /// </summary>
     static Option<T?> Number<T>(string name, string helpName, string description, string expected, Func<T, bool> valid)
-        where T : struct, IParsable<T>
+        where T : struct, System.Numerics.INumber<T>
     {
+        // Whole-number types take an optional sign and digits; the others a decimal point and an exponent too.
+        var styles = T.IsZero(T.One / (T.One + T.One)) ? NumberStyles.Integer : NumberStyles.Float;
         return new Option<T?>(name)
         {
             Description = description,
@@ -96,11 +114,25 @@ public static class Cli
             CustomParser = r =>
             {
                 var token = r.Tokens.Count > 0 ? r.Tokens[^1].Value : "";
-                if (T.TryParse(token, CultureInfo.InvariantCulture, out var value) && valid(value)) return value;
+                if (T.TryParse(token, styles, CultureInfo.InvariantCulture, out var value) && valid(value)) return value;
                 r.AddError(string.Format(CultureInfo.InvariantCulture, "Option '{0}' expects {1}, got '{2}'.", name, expected, token));
                 return null;
             },
         };
+    }
+
+    /// <summary>
+    /// The first argument that looks like a long option with one dash ("-headless"), which the parser would
+    /// otherwise read as a bundle of one-letter options; negative numbers ("--seed -5") are left alone.
+    /// </summary>
+    static string? SingleDashLongOption(string[] args)
+    {
+        foreach (var arg in args)
+        {
+            if (arg == "--") return null;
+            if (arg.Length > 2 && arg[0] == '-' && arg[1] != '-' && char.IsAsciiLetter(arg[1])) return arg;
+        }
+        return null;
     }
 
     static void Require(OptionResult result, bool valid, string expected)

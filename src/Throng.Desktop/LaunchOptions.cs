@@ -21,4 +21,11 @@ public sealed record LaunchOptions
     public (int Width, int Height)? WindowSize { get; init; }
     /// <summary>Developer check: exit 0 when this PNG exists and is not nearly uniform.</summary>
     public string? CheckImagePath { get; init; }
+    /// <summary>Replay and tuning-lab requests.</summary>
+    public Lab.LabRequest Lab { get; init; } = new();
+    public string? ReplayPath => Lab.ReplayPath;
+    /// <summary>Every log line on the console, not only warnings and errors.</summary>
+    public bool Verbose { get; init; }
+    /// <summary>Switches vibration off: no gamepad rumble, no camera shake.</summary>
+    public bool NoVibration { get; init; }
 }

@@ -20,7 +20,7 @@ public static class WindowHost
     public const int DefaultHeight = 720;
     public const int DefaultFrameRate = 60;
 
-    public static int Run(LaunchOptions options, GameOptions game)
+    public static int Run(LaunchOptions options, GameOptions game, StopRequest? stop = null)
     {
         using var runtime = new Runtime(new RealClock(), headless: false);
         if (options.Fps is { } fps) runtime.TargetFrameRate = fps;
@@ -40,13 +40,18 @@ public static class WindowHost
 
         var audio = runtime.GetService<AudioService>();
         RaylibAudio? device = null;
+        AlsaQuiet.Install();
         Raylib.InitAudioDevice();
         if (Raylib.IsAudioDeviceReady())
         {
             device = new RaylibAudio();
             audio.UseBackend(device);
+            Log.Info("Sound device ready.", "audio");
         }
         else audio.UseSilence("no sound device found");
+
+        // A connected gamepad rumbles for vibrations; the runtime disposes the device with itself.
+        if (game.Vibration) runtime.SetService<Throng.Engine.Input.RumbleDevice>(new EvdevRumble());
 
         var display = runtime.GetService<Display>();
         var input = runtime.GetService<InputState>();
@@ -62,6 +67,7 @@ public static class WindowHost
         var pilot = runtime.GetService<Throng.Game.Services.ScreenPilot>();
         var shots = options.ScreenShotsDir is { } shotsDir ? new ScreenShots(shotsDir) : null;
         var code = Cli.ExitOk;
+        var icons = new SkinIconRenderer();
 
         try
         {
@@ -78,6 +84,7 @@ public static class WindowHost
                 if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen(display);
                 if (Raylib.IsKeyPressed(KeyboardKey.F3)) debug.Visible = !debug.Visible;
                 display.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+                display.SetPaused(Raylib.IsWindowMinimized());
                 feeder.Feed(input, display.Height);
                 canvases.ScreenSize = new System.Numerics.Vector2(display.Width, display.Height);
                 // Widgets see the pointer first; a drag that starts on none of them goes on to the world.
@@ -86,6 +93,12 @@ public static class WindowHost
                 // Long stalls (window drag, breakpoints) must not turn into one huge simulation step.
                 var dt = Math.Clamp(Raylib.GetFrameTime(), 0f, 0.1f);
                 runtime.Tick(runtime.FrameTime.FrameCount == 0 ? 1f / wanted : dt);
+                if (runtime.GetService<Throng.Game.Replay.ReplayRequests>().Take() is { } replay)
+                {
+                    Replay.ReplayWindow.WatchFile(replay, game.TuningPath);
+                    appliedFps = 0;
+                }
+                icons.Update(runtime, world);
 
                 Raylib.BeginDrawing();
                 world.Draw(runtime);
@@ -96,13 +109,14 @@ public static class WindowHost
                 shots?.AfterFrame(runtime.FrameTime.UnscaledSeconds);
 
                 var done = (options.Seconds is { } limit && runtime.FrameTime.UnscaledSeconds >= limit - 1e-6) || pilot.Done;
-                if (done || Raylib.WindowShouldClose())
+                if (done || Raylib.WindowShouldClose() || stop?.Requested == true)
                 {
                     if (options.ScreenshotPath is { } shot && !Screenshot.Write(shot)) code = Cli.ExitFailed;
                     break;
                 }
             }
-            if (options.ReportPath is { } path && !ReportWriter.Write(path, ReportWriter.Build(stats, runtime, game.Report, "window")))
+            if (stop?.Reason is { } signal) Log.Warning($"Stopped by {signal}; progress saved.", "host");
+            if (options.ReportPath is { } path && !ReportWriter.Write(path, ReportWriter.Build(stats, runtime, game.Report, "window", stop?.Reason)))
                 code = Cli.ExitFailed;
         }
         finally

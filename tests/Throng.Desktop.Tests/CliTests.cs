@@ -24,6 +24,12 @@ public class CliTests
     [InlineData("--matches", "two")]
     [InlineData("--data-dir", " ")]
     [InlineData("--ads", "sometimes")]
+    // Group separators are not numbers: "1,5" is neither 1.5 nor 15.
+    [InlineData("--seconds", "1,5")]
+    [InlineData("--seconds", "1,000")]
+    [InlineData("--seed", "1,000")]
+    [InlineData("--matches", "1_000")]
+    [InlineData("--fps", "+ 30")]
     public void Wrong_values_exit_2_naming_the_option(string option, string value)
     {
         var (code, _, err) = Run(["--headless", option, value]);
@@ -42,24 +48,39 @@ public class CliTests
         Assert.Contains(arg, err);
     }
 
+    [Theory]
+    [InlineData("-headless")]
+    [InlineData("-seconds")]
+    [InlineData("-help")]
+    public void Long_options_with_one_dash_exit_2(string arg)
+    {
+        var (code, output, err) = Run([arg]);
+        Assert.Equal(Cli.ExitUsage, code);
+        Assert.Contains($"'{arg}'", err);
+        Assert.Equal("", output);
+    }
+
     [Fact]
     public void Good_values_are_parsed()
     {
         var (options, code) = Cli.Parse(
-            ["--headless", "--seconds", "2.5", "--seed", "-7", "--fps", "30", "--data-dir", "d", "--screenshot", "s.png", "--report", "r.json", "--autoplay", "--matches", "3", "--gallery", "--ads", "never"],
+            ["--headless", "--seconds", "2.5", "--seed", "-7", "--fps", "30", "--data-dir", "d", "--screenshot", "s.png", "--report", "r.json", "--autoplay", "--matches", "3", "--gallery", "--ads", "never", "--no-vibration"],
             TextWriter.Null, TextWriter.Null);
         Assert.Equal(Cli.ExitOk, code);
         Assert.Equal(new LaunchOptions
         {
             Headless = true, Seconds = 2.5, Seed = -7, Fps = 30, DataDir = "d", ScreenshotPath = "s.png", ReportPath = "r.json",
-            Autoplay = true, Matches = 3, Gallery = true, Ads = "never",
+            Autoplay = true, Matches = 3, Gallery = true, Ads = "never", NoVibration = true,
         }, options);
     }
 
-    [Fact]
-    public void Without_a_display_the_window_is_refused_with_a_hint()
+    [Theory]
+    [InlineData(null)]
+    [InlineData(":77")]
+    [InlineData("no such display")]
+    public void Without_a_working_display_the_window_is_refused_in_one_line(string? display)
     {
-        var (code, _, err) = Run([], display: null);
+        var (code, _, err) = Run(["--seconds", "1"], display);
         Assert.Equal(Cli.ExitFailed, code);
         Assert.Contains("--headless", err);
         Assert.Single(err.Trim().Split('\n'));

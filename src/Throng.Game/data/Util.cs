@@ -11,7 +11,9 @@ public static class Util
     static readonly IClock Fallback = new RealClock();
 
     /// <summary>The wall clock read by <see cref="GetCurrentTime"/>: the running engine's injectable one.</summary>
-    static IClock Clock => Runtime.CurrentOrNull?.WallClock ?? Fallback;
+    static IClock Clock => Runtime.CurrentOrNull is { } rt
+        ? (rt.TryGetService<ProcessClock>(out var process) && process.Clock is { } c ? c : rt.WallClock)
+        : Fallback;
 
     /// <summary>Milliseconds of the clock at its first use here.</summary>
     public static double BeginTime => Begins.GetValue(Clock, static c => new StrongBox<double>(c.Seconds * 1000.0)).Value;
@@ -130,11 +132,20 @@ public static class Util
         return found;
     }
 
-    /// <summary>Local position zero, rotation identity, scale one.</summary>
+    /// <summary>
+    /// Local position zero, rotation identity, scale one; a UI rectangle also fills its parent: anchors (0,0)
+    /// to (1,1), no offsets or size change, pivot in the middle.
+    /// </summary>
     public static void Normalize(Transform t)
     {
         t.SetLocalPositionAndRotation(Vector3.Zero, Quaternion.Identity);
         t.LocalScale = Vector3.One;
+        if (t.SceneObject.GetComponent<Throng.Engine.UI.RectTransform>() is not { } rt) return;
+        rt.AnchorMin = Vector2.Zero;
+        rt.AnchorMax = Vector2.One;
+        rt.Pivot = new Vector2(0.5f, 0.5f);
+        rt.SizeDelta = Vector2.Zero;
+        rt.AnchoredPosition = Vector2.Zero;
     }
 
     public static void Normalize(SceneObject obj) => Normalize(obj.Transform);
@@ -191,4 +202,10 @@ public static class TransformUtility
         }
         return null;
     }
+}
+
+/// <summary>A clock the runtime's process-clock reads go to instead of its wall clock (a recording or a replay).</summary>
+public sealed class ProcessClock
+{
+    public IClock? Clock { get; set; }
 }

@@ -84,12 +84,20 @@ public sealed class AD : MonoSingleton<AD>
     {
         if (Unit(key) is not { } unit) { callback(false); return; }
         Sdk.ShowRewarded(unit, key, callback);
+        ClickSoundOnClose();
     }
 
     public void ShowInterstitial(string key, Action<bool> callback)
     {
         if (Unit(key) is not { } unit) { callback(false); return; }
         Sdk.ShowInterstitial(unit, key, callback);
+        ClickSoundOnClose();
+    }
+
+    /// <summary>The ad's close button clicks like the game's own.</summary>
+    static void ClickSoundOnClose()
+    {
+        if (Sdk.Current?.CloseButton is { } close) close.SceneObject.AddComponent<Match.ButtonTool>();
     }
 
     public void ShowBanner(string key)
@@ -148,7 +156,16 @@ public sealed class AdEventListener : Behaviour, ILateUpdatable
         if (parts.Length == 2) (scenePortal, subPortal) = (parts[0], parts[1]);
     }
 
-    protected override void OnEnable() => pending = true;
+    protected override void OnEnable()
+    {
+        pending = true;
+        Runtime.Current.GetService<Throng.Engine.Rendering.Display>().Resumed += OnResumed;
+    }
+
+    protected override void OnDisable() => Runtime.Current.GetService<Throng.Engine.Rendering.Display>().Resumed -= OnResumed;
+
+    // Back from a pause the button counts as newly seen.
+    void OnResumed() => pending = true;
 
     public void LateUpdate()
     {

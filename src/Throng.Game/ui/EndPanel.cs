@@ -56,19 +56,23 @@ public sealed class EndPanel : BasePanel, IUpdatable
         var p = PlayerManager.Instance.LocalPlayer;
         getGold = 0;
         getScore = p.Score;
-        if (p.state == RoleState.Complate)
+        // The match's credits are stored together: a kill leaves the state before or after them.
+        using (data.Transaction())
         {
-            var exp = GetExpByRank(p.Rank);
-            data.SetPlayerExp(exp);
-            getGold = GetGoldNumByRank(p.Rank, true);
-            data.SetGoldNum(getGold, false);
-            Runtime.Current.GetService<ScreenLog>().Credit(exp, getGold);
-            Analytics.GameStartOverEvent(120, getGold, p.Rank, p.KillCount);
+            if (p.state == RoleState.Complate)
+            {
+                var exp = GetExpByRank(p.Rank);
+                data.SetPlayerExp(exp);
+                getGold = GetGoldNumByRank(p.Rank, true);
+                data.SetGoldNum(getGold, false);
+                Runtime.Current.GetService<ScreenLog>().Credit(exp, getGold);
+                Analytics.GameStartOverEvent(120, getGold, p.Rank, p.KillCount);
+            }
+            data.SetPeopleNumber(getScore);
+            data.SetKillNum(p.KillCount);
+            data.GetAllSkinHas();
         }
-        data.SetPeopleNumber(getScore);
-        data.SetKillNum(p.KillCount);
         FillRows();
-        data.GetAllSkinHas();
         AD.Instance?.ShowBanner("gi_game_ban");
         VelmoraSDKManager.Instance?.LevelEnd("-1", true);
         UiMotion.FadeIn(this);
@@ -119,8 +123,10 @@ public sealed class EndPanel : BasePanel, IUpdatable
         Analytics.GameStartOverSpanClick(getScore, getGold, data.GetPlayerLevel(), data.GetPlayGameTimes());
         AD.Instance?.ShowVideo("gi_chest_end", ok =>
         {
-            if (ok) UIPanelManager.Instance?.OpenPanel(PanelName.TablePanel, ["ad"]);
-            else CanVideoAd = true;
+            var ui = UIPanelManager.Instance;
+            if (ok) ui?.OpenPanel(PanelName.TablePanel, ["ad"]);
+            // Without a reward, or without a wheel to spend it on, the offer comes back.
+            if (!ok || ui is null || !ui.PanelIsOpen(PanelName.TablePanel)) CanVideoAd = true;
         });
     }
 
@@ -143,9 +149,12 @@ public sealed class EndPanel : BasePanel, IUpdatable
         var data = PlayerData.Instance;
         var p = PlayerManager.Instance.LocalPlayer;
         var exp = GetExpByRank(p.Rank);
-        data.SetPlayerExp(exp);
         var coins = GetGoldNumByRank(p.Rank, p.state == RoleState.Complate);
-        data.SetGoldNum(coins, false);
+        using (data.Transaction())
+        {
+            data.SetPlayerExp(exp);
+            data.SetGoldNum(coins, false);
+        }
         var log = Runtime.Current.GetService<ScreenLog>();
         log.Credit(exp, coins);
         log.MatchClosed(p.Rank, p.state == RoleState.Complate);

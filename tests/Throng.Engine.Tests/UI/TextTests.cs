@@ -84,18 +84,18 @@ public class TextTests
     }
 
     [Fact]
-    public void A_copied_text_lays_out_its_own_value_and_leaves_the_source_alone()
+    public void A_copied_label_lays_out_its_own_text_and_leaves_the_original_s_alone()
     {
         using var ui = new UiFixture();
-        var source = Label(ui, "abc", new Vector2(200, 40));
-        Assert.Equal(3, source.VisibleLength);
-        var copy = SceneObject.Instantiate(source.SceneObject, ui.Root.Transform).GetComponent<Text>()!;
-        copy.Value = "hello world";
+        var original = Label(ui, "Runner", new Vector2(200, 40));
+        Assert.Equal(6, original.VisibleLength);
+        var copy = SceneObject.Instantiate(original.SceneObject, ui.Root.Transform).GetComponent<Text>()!;
+        copy.Value = "Gent wins";
         ui.Canvases.Layout();
-        Assert.Equal(11, copy.VisibleLength);
-        Assert.Equal(3, source.VisibleLength);
-        Assert.Equal(3 * 6, source.PreferredWidth, 3);
-        Assert.Equal(11 * 6, copy.PreferredWidth, 3);
+        Assert.Equal(9, copy.VisibleLength);
+        Assert.Equal("Gent wins", copy.Value[copy.Lines[0].Start..copy.Lines[^1].End]);
+        Assert.Equal(6, original.VisibleLength);
+        Assert.Equal(6 * 6, original.CaretAt(6).X - original.CaretAt(0).X, 3);
     }
 
     [Fact]

@@ -8,6 +8,7 @@ using Throng.Game.Services;
 
 namespace Throng.Game.Tests.Match;
 
+[Collection(SerialCollection.Name)]
 public class GuidePostTests
 {
     static readonly Vector4 View = new(0, 0, 32, 18);
@@ -56,9 +57,12 @@ public class GuidePostTests
         GameBootstrap.Start(rt, new GameOptions { Headless = true, Seed = 2, Autoplay = true, Matches = 1, Ads = Throng.Engine.Sdk.AdNetworkMode.Instant });
         for (var i = 0; i < 120 * 30 && GameScene.Current?.State != SceneState.Fight; i++) rt.Tick(1 / 30f);
         for (var i = 0; i < 20 * 30; i++) rt.Tick(1 / 30f);
-        rt.GetService<CanvasSystem>().Layout();
         var post = Assert.IsType<GuidePost>(GameProviders.Current.GuidePosts);
         Assert.True(post.init);
+        // The panel stepped the labels before the rest of the frame moved the crowds on: step them once more
+        // for where everything stands now.
+        post.Step();
+        rt.GetService<CanvasSystem>().Layout();
         var pm = PlayerManager.Instance;
         Assert.Equal(pm.Roles.Count, post.roles.Count);
         var camera = Camera.Main!;

@@ -10,6 +10,7 @@ using Throng.Game.Services;
 
 namespace Throng.Game.Tests.UI;
 
+[Collection(SerialCollection.Name)]
 public partial class ContrastTests
 {
     [Fact]
