@@ -20,7 +20,7 @@ public static class Cli
         var headless = new Option<bool>("--headless") { Description = "Run without a window at a fixed 1/30 s step." };
         var seconds = Number<double>("--seconds", "S", "Run this many seconds of game time, then exit 0.", "a number of seconds above 0", v => v > 0 && v < 1e7);
         var seed = Number<int>("--seed", "N", "Seed of the game's random generators; a headless seeded run plays on fresh player progress and saves none, unless --data-dir is given.", "a whole number", _ => true);
-        var fps = Number<int>("--fps", "N", "Target frames per second of the window.", "a frame rate from 1 to 1000", v => v is >= 1 and <= 1000);
+        var fps = Number<int>("--fps", "N", "Target frames per second of the window; wins over the match's own 30 for the whole run.", "a frame rate from 1 to 1000", v => v is >= 1 and <= 1000);
         var dataDir = new Option<string?>("--data-dir") { Description = "Folder for settings and player files (default $XDG_DATA_HOME/throng, else ~/.local/share/throng).", HelpName = "DIR" };
         var screenshot = new Option<string?>("--screenshot") { Description = "Write a PNG of the last frame before exiting (window only).", HelpName = "PATH" };
         var report = new Option<string?>("--report") { Description = "Write a JSON summary of the run at exit.", HelpName = "PATH" };
@@ -44,15 +44,19 @@ public static class Cli
                 return null;
             },
         };
+        var tuning = new Option<string?>("--tuning") { Description = "Run the game with the tuning values of this JSON file instead of the packaged ones.", HelpName = "FILE" };
+        var mode = new Option<string?>("--mode") { Description = "The game mode to start in: normal, or mega (the big-crowd mode, about 3,000 people).", HelpName = "MODE" };
+        mode.Validators.Add(r => Require(r, r.GetValueOrDefault<string?>() is not { } m || Throng.Game.GameModes.TryParse(m, out _), "normal or mega"));
         var shotsDir = new Option<string?>("--screen-shots") { Description = "Developer aid: write a PNG of every screen into this folder once it has been shown a moment (window only).", HelpName = "DIR", Hidden = true };
+        var benchCamera = new Option<bool>("--bench-camera") { Description = "Developer aid for the render benchmark: once the fight starts the camera flies a fixed path over the whole city.", Hidden = true };
         var checkImage = new Option<string?>("--check-image") { Description = "Developer check: exit 0 if the PNG exists and is not nearly uniform.", HelpName = "PATH", Hidden = true };
 
-        foreach (var pathOption in new[] { dataDir, screenshot, report, checkImage, shotsDir })
+        foreach (var pathOption in new[] { dataDir, screenshot, report, checkImage, shotsDir, tuning })
             pathOption.Validators.Add(r => Require(r, IsUsablePath(r.GetValueOrDefault<string?>()), "a file system path"));
 
         var root = new RootCommand("Throng: gather a crowd, outgrow the others.")
         {
-            headless, seconds, seed, fps, dataDir, screenshot, report, autoplay, matches, gallery, ads, windowSize, shotsDir, checkImage,
+            headless, seconds, seed, fps, dataDir, screenshot, report, autoplay, matches, gallery, ads, windowSize, tuning, mode, shotsDir, benchCamera, checkImage,
         };
         var result = root.Parse(args);
         if (result.Errors.Count > 0)
@@ -82,6 +86,9 @@ public static class Cli
             ScreenShotsDir = result.GetValue(shotsDir),
             WindowSize = result.GetValue(windowSize),
             CheckImagePath = result.GetValue(checkImage),
+            TuningFile = result.GetValue(tuning),
+            BenchCamera = result.GetValue(benchCamera),
+            Mode = result.GetValue(mode) is { } m ? Throng.Game.GameModes.Parse(m) : Throng.Game.GameMode.Normal,
         }, ExitOk);
     }
 

@@ -21,4 +21,9 @@ public sealed record LaunchOptions
     public (int Width, int Height)? WindowSize { get; init; }
     /// <summary>Developer check: exit 0 when this PNG exists and is not nearly uniform.</summary>
     public string? CheckImagePath { get; init; }
+    /// <summary>Tuning file given on the command line; null plays the mode's packaged tuning.</summary>
+    public string? TuningFile { get; init; }
+    public Throng.Game.GameMode Mode { get; init; }
+    /// <summary>Developer aid: the camera flies a fixed path during the fight (render benchmark).</summary>
+    public bool BenchCamera { get; init; }
 }

@@ -13,6 +13,17 @@ public static class Launcher
 
         if (options.CheckImagePath is { } check) return ImageCheck.Run(check, output, error);
 
+        var tuning = Throng.Game.GameModes.TuningPathOf(options.Mode);
+        if (options.TuningFile is { } file)
+        {
+            if (TuningFile.Check(file, out var problem) is not { } full)
+            {
+                error.WriteLine($"throng: {problem}");
+                return Cli.ExitUsage;
+            }
+            tuning = full;
+        }
+
         if (!options.Headless && !HasDisplay(environment))
         {
             error.WriteLine("throng: no display found (DISPLAY and WAYLAND_DISPLAY are unset); run with --headless, or under xvfb-run.");
@@ -43,6 +54,8 @@ public static class Launcher
             Autoplay = options.Autoplay,
             Matches = options.Matches,
             Gallery = options.Gallery,
+            Mode = options.Mode,
+            TuningPath = tuning,
             // Headless runs have nobody to watch an ad: ads end at once unless asked otherwise.
             Ads = Throng.Game.Content.UiScreens.ParseAdMode(options.Ads ?? (options.Headless ? "instant" : "normal")),
         };

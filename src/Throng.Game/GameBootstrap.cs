@@ -24,12 +24,21 @@ public sealed class GameOptions
     public int? Matches { get; init; }
     /// <summary>How the simulated ad network serves ads.</summary>
     public AdNetworkMode Ads { get; init; } = AdNetworkMode.Normal;
-    /// <summary>Resource path or file of the tuning values the match is set up from.</summary>
+    /// <summary>The mode the game starts in.</summary>
+    public GameMode Mode { get; init; }
+    /// <summary>Resource path, or rooted file path, of the tuning values the match is set up from.</summary>
     public string TuningPath { get; init; } = TuningLoader.DefaultPath;
     /// <summary>Open the widget gallery instead of the game.</summary>
     public bool Gallery { get; init; }
     /// <summary>Sections the game adds to the run report written at exit.</summary>
     public RunReport Report { get; } = new();
+
+    /// <summary>The same start in another mode, with that mode's packaged tuning (and a fresh report).</summary>
+    public GameOptions WithMode(GameMode mode) => new()
+    {
+        Headless = Headless, Seed = Seed, DataDirectory = DataDirectory, Seconds = Seconds, Autoplay = Autoplay,
+        Matches = Matches, Ads = Ads, Gallery = Gallery, Mode = mode, TuningPath = GameModes.TuningPathOf(mode),
+    };
 }
 
 /// <summary>
@@ -57,6 +66,7 @@ public static class GameBootstrap
     public static AsyncOperation? Start(Runtime runtime, GameOptions options)
     {
         Log.Info($"Starting {GameInfo.Title} (seed {options.Seed?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "random"}).", "game");
+        runtime.GetService<GameModeSwitch>().Current = options.Mode;
         CrowdMatch.Install(runtime, options, options.TuningPath);
         CityNavMesh.Install(runtime);
         var screens = runtime.GetService<ScreenLog>();

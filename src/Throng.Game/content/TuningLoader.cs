@@ -13,10 +13,13 @@ public static class TuningLoader
 {
     public const string DefaultPath = "Tuning/GameTuning";
 
-    /// <summary>Parses the tuning text; null (logged) when the file is missing or is not a JSON object.</summary>
+    /// <summary>
+    /// Parses the tuning text of a resource path, or of a file when the path is rooted; null (logged) when the
+    /// file is missing or is not a JSON object.
+    /// </summary>
     public static JsonDocument? Read(string path = DefaultPath)
     {
-        var text = Resources.LoadText(path);
+        var text = Path.IsPathRooted(path) ? ReadFile(path) : Resources.LoadText(path);
         if (text is null)
         {
             Log.Error($"Tuning file '{path}' is missing; every tuning value keeps its initial value", "tuning");
@@ -34,6 +37,12 @@ public static class TuningLoader
             Log.Error($"Tuning file '{path}' is malformed ({e.Message}); every tuning value keeps its initial value", "tuning");
         }
         return null;
+    }
+
+    static string? ReadFile(string path)
+    {
+        try { return File.ReadAllText(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
     }
 
     /// <summary>Applies one section onto target's public fields; returns how many values were taken.</summary>

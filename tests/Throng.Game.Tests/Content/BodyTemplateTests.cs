@@ -94,10 +94,11 @@ public class BodyTemplateTests
     }
 
     [Theory]
-    [InlineData(true, false, false, false)]  // headless: nothing draws the limbs
-    [InlineData(false, true, false, false)]  // window: the body in view is posed, the one behind the camera is not
-    [InlineData(false, true, false, true)]   // the same, advanced as a large set is, on the worker pool
-    public void Updates_advance_every_swing_but_pose_only_bodies_that_can_be_drawn(bool headless, bool inViewPosed, bool behindPosed, bool pooled)
+    [InlineData(true, false, false, false, true)]  // headless: nothing draws the limbs
+    [InlineData(false, false, false, false, true)] // window: the figure takes the swing and turns the limbs in its shader
+    [InlineData(false, true, false, false, false)] // window without the figure: the body in view is posed, the one behind the camera is not
+    [InlineData(false, true, false, true, false)]  // the same, advanced as a large set is, on the worker pool
+    public void Updates_advance_every_swing_but_pose_only_bodies_that_can_be_drawn(bool headless, bool inViewPosed, bool behindPosed, bool pooled, bool figure)
     {
         using var rt = new Runtime(headless: headless);
         if (pooled) BodyAnimationDriver.Of(rt).ParallelMinimum = 0;
@@ -108,6 +109,7 @@ public class BodyTemplateTests
         {
             var body = BodyTemplates.Build("Charactor/Test", BodyLooks.For(BodyLooks.FirstSkin), Color.White);
             body.Transform.Position = at;
+            body.GetComponent<FigureRenderer>()!.Enabled = figure;
             var anim = body.GetComponent<BodyAnimation>()!;
             anim.Play(BodyAnimation.Run);
             return anim;
@@ -119,6 +121,11 @@ public class BodyTemplateTests
         {
             Assert.True(anim.phase > 0.1f, "the swing advances whether or not the limbs are posed");
             Assert.Equal(posed, MathF.Abs(anim.leftLeg!.LocalRotation.X) > 1e-4f);
+            if (figure && !headless)
+            {
+                var f = anim.GetComponent<FigureRenderer>()!;
+                Assert.Equal((anim.phase, anim.Amplitude), (f.Phase, f.Amplitude));
+            }
         }
         // Posing on demand catches up with the advanced swing.
         behind.Pose();
