@@ -49,6 +49,8 @@ public static class Cli
         mode.Validators.Add(r => Require(r, r.GetValueOrDefault<string?>() is not { } m || Throng.Game.GameModes.TryParse(m, out _), "normal or mega"));
         var shotsDir = new Option<string?>("--screen-shots") { Description = "Developer aid: write a PNG of every screen into this folder once it has been shown a moment (window only).", HelpName = "DIR", Hidden = true };
         var benchCamera = new Option<bool>("--bench-camera") { Description = "Developer aid for the render benchmark: once the fight starts the camera flies a fixed path over the whole city.", Hidden = true };
+        var renderRaw = Number<int>("--render-raw", "N", "Developer aid for the render benchmark: draw N bodies and nothing else from the benchmark's camera path (window only).", "a body count from 1 to 100000", v => v is >= 1 and <= 100_000);
+        renderRaw.Hidden = true;
         var checkImage = new Option<string?>("--check-image") { Description = "Developer check: exit 0 if the PNG exists and is not nearly uniform.", HelpName = "PATH", Hidden = true };
 
         foreach (var pathOption in new[] { dataDir, screenshot, report, checkImage, shotsDir, tuning })
@@ -56,7 +58,7 @@ public static class Cli
 
         var root = new RootCommand("Throng: gather a crowd, outgrow the others.")
         {
-            headless, seconds, seed, fps, dataDir, screenshot, report, autoplay, matches, gallery, ads, windowSize, tuning, mode, shotsDir, benchCamera, checkImage,
+            headless, seconds, seed, fps, dataDir, screenshot, report, autoplay, matches, gallery, ads, windowSize, tuning, mode, shotsDir, benchCamera, renderRaw, checkImage,
         };
         var result = root.Parse(args);
         if (result.Errors.Count > 0)
@@ -88,6 +90,7 @@ public static class Cli
             CheckImagePath = result.GetValue(checkImage),
             TuningFile = result.GetValue(tuning),
             BenchCamera = result.GetValue(benchCamera),
+            RenderRaw = result.GetValue(renderRaw),
             Mode = result.GetValue(mode) is { } m ? Throng.Game.GameModes.Parse(m) : Throng.Game.GameMode.Normal,
         }, ExitOk);
     }

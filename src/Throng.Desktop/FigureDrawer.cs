@@ -30,63 +30,67 @@ sealed unsafe class FigureDrawer : IDisposable
         public int IndexCount, Triangles;
     }
 
-    /// <summary>Figures of one shape at one level, gathered this frame.</summary>
-    sealed class Bucket
+    /// <summary>A linked figure shader and its uniform locations.</summary>
+    sealed class Program
     {
-        public FigureShape? Shape;
-        public Instance[] Items = new Instance[64];
-        public int Lod;
-        public int Count;
-        public int First;
+        public readonly Raylib_cs.Shader Shader;
+        public readonly int ViewProjection, Pivot, Axis, Sign, FogColor;
 
-        public void Add(in Instance item)
+        public Program(string vertex, Vector3 sun, float fogDensity)
         {
-            if (Count == Items.Length) Array.Resize(ref Items, Count * 2);
-            Items[Count++] = item;
+            Shader = Raylib.LoadShaderFromMemory(vertex, FigureShader.Fragment);
+            ViewProjection = Raylib.GetShaderLocation(Shader, "viewProjection");
+            Pivot = Raylib.GetShaderLocation(Shader, "limbPivot");
+            Axis = Raylib.GetShaderLocation(Shader, "limbAxis");
+            Sign = Raylib.GetShaderLocation(Shader, "limbSign");
+            FogColor = Raylib.GetShaderLocation(Shader, "fogColor");
+            Rlgl.EnableShader(Shader.Id);
+            Rlgl.SetUniform(Raylib.GetShaderLocation(Shader, "sunDirection"), &sun, UniformVec3, 1);
+            Rlgl.SetUniform(Raylib.GetShaderLocation(Shader, "fogDensity"), &fogDensity, UniformFloat, 1);
+            Rlgl.DisableShader();
         }
+
+        public bool Ready => Shader.Id != 0 && Shader.Id != Rlgl.GetShaderIdDefault();
     }
 
-    readonly Raylib_cs.Shader program;
-    readonly uint shader;
-    readonly int viewProjectionLoc, pivotLoc, axisLoc, signLoc, sunLoc, fogColorLoc, fogDensityLoc;
+    // The swinging levels, and the tiny level that has no limbs.
+    readonly Program swinging, rigid;
     readonly List<Gpu?> gpus = [];
-    readonly List<Bucket?> buckets = [];
-    readonly List<Bucket> used = [];
-    Instance[] packed = new Instance[1024];
+    // Gathered figures in the order met, each with its bucket (shape id × levels + level); then packed by bucket.
+    Instance[] gathered = new Instance[1024], packed = new Instance[1024];
+    int[] bucketOfGathered = new int[1024];
+    int gatheredCount;
+    // Per bucket: figures this frame, and where its run starts in the packed buffer.
+    int[] bucketCount = new int[64], bucketStart = new int[64];
+    FigureShape?[] shapeOfId = new FigureShape?[16];
+    readonly List<int> usedBuckets = new(64);
     uint instanceVbo;
     int instanceCapacity;
 
     public FigureDrawer(Vector3 sunDirection, float fogDensity)
     {
-        program = Raylib.LoadShaderFromMemory(FigureShader.Vertex, FigureShader.Fragment);
-        shader = program.Id;
-        viewProjectionLoc = Location("viewProjection");
-        pivotLoc = Location("limbPivot");
-        axisLoc = Location("limbAxis");
-        signLoc = Location("limbSign");
-        sunLoc = Location("sunDirection");
-        fogColorLoc = Location("fogColor");
-        fogDensityLoc = Location("fogDensity");
-        Rlgl.EnableShader(shader);
-        SetVec3(sunLoc, sunDirection);
-        Rlgl.SetUniform(fogDensityLoc, &fogDensity, UniformFloat, 1);
-        Rlgl.DisableShader();
+        swinging = new Program(FigureShader.Vertex, sunDirection, fogDensity);
+        rigid = new Program(FigureShader.VertexRigid, sunDirection, fogDensity);
     }
 
-    /// <summary>The shader compiled and linked (a driver without GL 3.3 leaves it 0, and figures are not drawn).</summary>
-    public bool Ready => shader != 0 && shader != Rlgl.GetShaderIdDefault();
+    /// <summary>The shaders compiled and linked (a driver without GL 3.3 leaves them unusable, and figures are not drawn).</summary>
+    public bool Ready => swinging.Ready && rigid.Ready;
 
-    int Location(string name) => Raylib.GetShaderLocation(program, name);
-
-    void SetVec3(int location, Vector3 v) => Rlgl.SetUniform(location, &v, UniformVec3, 1);
-
-    /// <summary>Culls and sorts the figures into buckets; returns how many will be drawn.</summary>
+    /// <summary>Culls the figures and sorts them into buckets of shape and level; returns how many will be drawn.</summary>
     public int Collect(Camera camera, IReadOnlyList<FigureRenderer> figures, in Matrix4x4 view, in Frustum frustum, float screenHeight, RenderStats stats)
     {
-        foreach (var b in used) b.Count = 0;
-        used.Clear();
+        foreach (var b in usedBuckets) bucketCount[b] = 0;
+        usedBuckets.Clear();
+        gatheredCount = 0;
+        // Arrays grow with the number of figures alive, never with what is in view from frame to frame.
+        if (gathered.Length < figures.Count)
+        {
+            var size = Math.Max(figures.Count, gathered.Length * 2);
+            gathered = new Instance[size];
+            packed = new Instance[size];
+            bucketOfGathered = new int[size];
+        }
         var fov = camera.FieldOfView;
-        var drawn = 0;
         for (var i = 0; i < figures.Count; i++)
         {
             var figure = figures[i];
@@ -99,69 +103,90 @@ sealed unsafe class FigureDrawer : IDisposable
             if (!frustum.SphereVisible(viewCentre, (shape.BoundsMax - shape.BoundsMin).Length() * 0.5f * scale)) continue;
             var lod = FigureShape.ChooseLod(FigureShape.PixelHeight(shape.Height * scale, viewCentre.Z, fov, screenHeight));
             var bucket = BucketOf(shape, lod);
-            if (bucket.Count == 0) used.Add(bucket);
-            bucket.Add(new Instance
+            if (bucketCount[bucket]++ == 0) usedBuckets.Add(bucket);
+            bucketOfGathered[gatheredCount] = bucket;
+            gathered[gatheredCount++] = new Instance
             {
                 Row0 = new Vector4(world.M11, world.M21, world.M31, world.M41),
                 Row1 = new Vector4(world.M12, world.M22, world.M32, world.M42),
                 Row2 = new Vector4(world.M13, world.M23, world.M33, world.M43),
                 Pose = new Vector4(figure.Phase, figure.Amplitude, 0f, 0f),
-            });
-            drawn++;
+            };
             if (lod == 0) stats.Lod0++;
             else if (lod == 1) stats.Lod1++;
             else stats.Lod2++;
         }
-        stats.Bodies += drawn;
-        return drawn;
+        stats.Bodies += gatheredCount;
+        return gatheredCount;
     }
 
-    Bucket BucketOf(FigureShape shape, int lod)
+    int BucketOf(FigureShape shape, int lod)
     {
-        var index = shape.Id * FigureShape.LodCount + lod;
-        while (buckets.Count <= index) buckets.Add(null);
-        return buckets[index] ??= new Bucket { Shape = shape, Lod = lod };
+        if (shape.Id >= shapeOfId.Length)
+        {
+            var size = Math.Max(shape.Id + 1, shapeOfId.Length * 2);
+            Array.Resize(ref shapeOfId, size);
+            Array.Resize(ref bucketCount, size * FigureShape.LodCount);
+            Array.Resize(ref bucketStart, size * FigureShape.LodCount);
+        }
+        shapeOfId[shape.Id] = shape;
+        return shape.Id * FigureShape.LodCount + lod;
     }
 
     /// <summary>Uploads the gathered instances and draws them with the given world-to-clip matrix (GL depth range).</summary>
     public void Draw(in Matrix4x4 worldToGlClip, Vector4 fogColor, RenderStats stats)
     {
-        if (used.Count == 0 || !Ready) return;
+        if (gatheredCount == 0 || !Ready) return;
         var total = 0;
-        foreach (var b in used)
+        foreach (var b in usedBuckets)
         {
-            b.First = total;
-            total += b.Count;
+            bucketStart[b] = total;
+            total += bucketCount[b];
         }
-        if (packed.Length < total) packed = new Instance[Math.Max(total, packed.Length * 2)];
-        foreach (var b in used) Array.Copy(b.Items, 0, packed, b.First, b.Count);
+        for (var i = 0; i < gatheredCount; i++) packed[bucketStart[bucketOfGathered[i]]++] = gathered[i];
+        // The starts moved to each run's end while packing: step them back.
+        foreach (var b in usedBuckets) bucketStart[b] -= bucketCount[b];
         EnsureInstanceBuffer(total);
         fixed (Instance* p = packed) Rlgl.UpdateVertexBuffer(instanceVbo, p, total * sizeof(Instance), 0);
 
         Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableShader(shader);
-        Rlgl.SetUniformMatrix(viewProjectionLoc, Matrix4x4.Transpose(worldToGlClip));
-        Rlgl.SetUniform(fogColorLoc, &fogColor, UniformVec4, 1);
+        var viewProjection = Matrix4x4.Transpose(worldToGlClip);
+        Program? program = null;
         FigureShape? current = null;
-        foreach (var b in used)
+        // The swinging levels first, then the tiny level, so each program is bound once.
+        for (var pass = 0; pass < 2; pass++)
         {
-            var shape = b.Shape!;
-            if (shape != current)
+            foreach (var b in usedBuckets)
             {
-                current = shape;
-                fixed (Vector3* pivots = shape.Pivots) Rlgl.SetUniform(pivotLoc, pivots, UniformVec3, FigureShape.LimbSlots);
-                fixed (Vector3* axes = shape.Axes) Rlgl.SetUniform(axisLoc, axes, UniformVec3, FigureShape.LimbSlots);
-                fixed (float* signs = shape.Signs) Rlgl.SetUniform(signLoc, signs, UniformFloat, FigureShape.LimbSlots);
+                var lod = b % FigureShape.LodCount;
+                if ((lod == FigureShape.LodCount - 1) != (pass == 1)) continue;
+                var wanted = pass == 1 ? rigid : swinging;
+                if (wanted != program)
+                {
+                    program = wanted;
+                    current = null;
+                    Rlgl.EnableShader(program.Shader.Id);
+                    Rlgl.SetUniformMatrix(program.ViewProjection, viewProjection);
+                    Rlgl.SetUniform(program.FogColor, &fogColor, UniformVec4, 1);
+                }
+                var shape = shapeOfId[b / FigureShape.LodCount]!;
+                if (shape != current && program == swinging)
+                {
+                    current = shape;
+                    fixed (Vector3* pivots = shape.Pivots) Rlgl.SetUniform(program.Pivot, pivots, UniformVec3, FigureShape.LimbSlots);
+                    fixed (Vector3* axes = shape.Axes) Rlgl.SetUniform(program.Axis, axes, UniformVec3, FigureShape.LimbSlots);
+                    fixed (float* signs = shape.Signs) Rlgl.SetUniform(program.Sign, signs, UniformFloat, FigureShape.LimbSlots);
+                }
+                var gpu = Upload(shape, lod);
+                Rlgl.EnableVertexArray(gpu.Vao);
+                Rlgl.EnableVertexBuffer(instanceVbo);
+                var offset = bucketStart[b] * sizeof(Instance);
+                for (var k = 0; k < 4; k++)
+                    Rlgl.SetVertexAttribute((uint)(InstanceAttribute + k), 4, GlFloat, false, sizeof(Instance), offset + k * 16);
+                Rlgl.DrawVertexArrayElementsInstanced(0, gpu.IndexCount, null, bucketCount[b]);
+                stats.DrawCalls++;
+                stats.Triangles += gpu.Triangles * bucketCount[b];
             }
-            var gpu = Upload(shape, b.Lod);
-            Rlgl.EnableVertexArray(gpu.Vao);
-            Rlgl.EnableVertexBuffer(instanceVbo);
-            var offset = b.First * sizeof(Instance);
-            for (var k = 0; k < 4; k++)
-                Rlgl.SetVertexAttribute((uint)(InstanceAttribute + k), 4, GlFloat, false, sizeof(Instance), offset + k * 16);
-            Rlgl.DrawVertexArrayElementsInstanced(0, gpu.IndexCount, null, b.Count);
-            stats.DrawCalls++;
-            stats.Triangles += gpu.Triangles * b.Count;
         }
         Rlgl.DisableVertexArray();
         Rlgl.DisableVertexBuffer();
@@ -222,6 +247,7 @@ sealed unsafe class FigureDrawer : IDisposable
         gpus.Clear();
         if (instanceVbo != 0) Rlgl.UnloadVertexBuffer(instanceVbo);
         instanceVbo = 0;
-        if (Ready) Raylib.UnloadShader(program);
+        if (swinging.Ready) Raylib.UnloadShader(swinging.Shader);
+        if (rigid.Ready) Raylib.UnloadShader(rigid.Shader);
     }
 }

@@ -26,4 +26,6 @@ public sealed record LaunchOptions
     public Throng.Game.GameMode Mode { get; init; }
     /// <summary>Developer aid: the camera flies a fixed path during the fight (render benchmark).</summary>
     public bool BenchCamera { get; init; }
+    /// <summary>Developer aid: draw this many bodies and nothing else (render benchmark's raw figure).</summary>
+    public int? RenderRaw { get; init; }
 }

@@ -12,7 +12,9 @@ public sealed class RenderStats
     readonly float[] frameMs = new float[Capacity];
     readonly float[] drawMs = new float[Capacity];
     long bodiesSum, trianglesSum, drawCallsSum, lod0Sum, lod1Sum, lod2Sum;
-    long allocatedFirst, allocatedLast;
+    long allocatedFirst, allocatedLast, drawBytes;
+    /// <summary>Frames of play after which allocation counts: buffers sized to the crowd in view have grown by then.</summary>
+    public const int SteadyAfter = 300;
     int bodiesMax;
 
     /// <summary>Counters of the frame being drawn.</summary>
@@ -24,7 +26,7 @@ public sealed class RenderStats
     public void BeginFrame() => Bodies = Triangles = DrawCalls = Lod0 = Lod1 = Lod2 = 0;
 
     /// <summary>Records the frame just drawn, when it was a frame of play (skipping the first few after the fight started).</summary>
-    public void EndFrame(bool playing, float frameMilliseconds, float drawMilliseconds)
+    public void EndFrame(bool playing, float frameMilliseconds, float drawMilliseconds, long drawAllocatedBytes = 0)
     {
         if (!playing) return;
         var i = Frames & (Capacity - 1);
@@ -37,7 +39,8 @@ public sealed class RenderStats
         lod1Sum += Lod1;
         lod2Sum += Lod2;
         bodiesMax = Math.Max(bodiesMax, Bodies);
-        if (Frames == 0) allocatedFirst = GC.GetAllocatedBytesForCurrentThread();
+        if (Frames == SteadyAfter) allocatedFirst = GC.GetAllocatedBytesForCurrentThread();
+        if (Frames > SteadyAfter) drawBytes += drawAllocatedBytes;
         allocatedLast = GC.GetAllocatedBytesForCurrentThread();
         Frames++;
     }
@@ -69,7 +72,9 @@ public sealed class RenderStats
             lodFull = Avg(lod0Sum),
             lodSimple = Avg(lod1Sum),
             lodTiny = Avg(lod2Sum),
-            allocatedBytesPerPlayFrame = Frames > 1 ? Math.Round((double)(allocatedLast - allocatedFirst) / (Frames - 1), 1) : (double?)null,
+            // Main thread, from the 300th frame of play on: the whole frame, and the drawing alone (world and screens).
+            allocatedBytesPerPlayFrame = Frames > SteadyAfter + 1 ? Math.Round((double)(allocatedLast - allocatedFirst) / (Frames - SteadyAfter - 1), 1) : (double?)null,
+            drawAllocatedBytesPerPlayFrame = Frames > SteadyAfter + 1 ? Math.Round((double)drawBytes / (Frames - SteadyAfter - 1), 1) : (double?)null,
         };
     }
 }
@@ -77,7 +82,7 @@ public sealed class RenderStats
 /// <summary>Developer aid for the render benchmark: once the fight starts, the main camera flies a fixed path over the city.</summary>
 sealed class BenchCamera
 {
-    /// <summary>Distance from the orbit centre and elevation of the view, in units and degrees.</summary>
+    /// <summary>Distance from the orbit centre and elevation of the view, in units and degrees; orbit radius and period.</summary>
     public const float Distance = 110f, Pitch = 52f, Radius = 25f, Period = 40f;
     double started = -1;
 
@@ -87,7 +92,13 @@ sealed class BenchCamera
         if (Throng.Engine.Rendering.Camera.Main is not { } camera) return;
         var now = runtime.FrameTime.UnscaledSeconds;
         if (started < 0) started = now;
-        var turn = (float)((now - started) / Period * 2 * Math.PI);
+        Pose(camera, now - started);
+    }
+
+    /// <summary>The camera's pose this many seconds along the path.</summary>
+    public static void Pose(Throng.Engine.Rendering.Camera camera, double seconds)
+    {
+        var turn = (float)(seconds / Period * 2 * Math.PI);
         var centre = new System.Numerics.Vector3(MathF.Cos(turn) * Radius, 0, MathF.Sin(turn) * Radius);
         var rotation = Throng.Engine.MathUtil.FromEuler(Pitch, 150f + turn * 180f / MathF.PI, 0f);
         camera.Transform.SetPositionAndRotation(centre + System.Numerics.Vector3.Transform(-System.Numerics.Vector3.UnitZ, rotation) * Distance, rotation);

@@ -103,6 +103,7 @@ public static class WindowHost
                 stats.BeginFrame();
                 var playing = Throng.Game.Match.GameScene.Current is { State: Throng.Game.Match.SceneState.Fight };
                 runtime.Lifecycle.Profile = playing ? profile : null;
+                world.Profile = playing ? profile : null;
                 var mark = FrameProfile.Mark();
                 if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen(display);
                 if (Raylib.IsKeyPressed(KeyboardKey.F3)) debug.Visible = !debug.Visible;
@@ -121,6 +122,7 @@ public static class WindowHost
 
                 Raylib.BeginDrawing();
                 var drawStart = System.Diagnostics.Stopwatch.GetTimestamp();
+                var drawBytes = GC.GetAllocatedBytesForCurrentThread();
                 world.Stats.BeginFrame();
                 world.Draw(runtime);
                 Rlgl.DrawRenderBatchActive();
@@ -129,6 +131,7 @@ public static class WindowHost
                 foreach (var overlay in overlays) overlay.Draw(runtime, display.Width, display.Height);
                 debug.Draw(runtime, world, stats);
                 Rlgl.DrawRenderBatchActive();
+                drawBytes = GC.GetAllocatedBytesForCurrentThread() - drawBytes;
                 if (playing) profile?.Lap("frame: overlays (UI)", ref mark);
                 Raylib.EndDrawing();
                 if (playing)
@@ -137,7 +140,7 @@ public static class WindowHost
                     profile?.EndFrame();
                 }
                 stats.EndFrame();
-                world.Stats.EndFrame(Throng.Game.Match.GameScene.Current is { State: Throng.Game.Match.SceneState.Fight }, stats.LastFrameMs, drawMs);
+                world.Stats.EndFrame(playing, stats.LastFrameMs, drawMs, drawBytes);
                 shots?.AfterFrame(runtime.FrameTime.UnscaledSeconds);
 
                 if (modes.Requested is { } mode && mode != modes.Current)
@@ -266,9 +269,9 @@ sealed class DebugOverlay
         if (runtime.FrameTime.FrameCount >= refreshFrame)
         {
             refreshFrame = runtime.FrameTime.FrameCount + 15;
-            text = $"fps {Raylib.GetFPS()}\nframe {stats.LastFrameMs:F2} ms\nobjects {CountObjects(runtime)}\nbodies drawn {world.InstancesDrawn} in {world.DrawCalls} draws\nparticles {world.ParticlesDrawn}";
+            text = $"fps {Raylib.GetFPS()}\nframe {stats.LastFrameMs:F2} ms\nobjects {CountObjects(runtime)}\nbodies drawn {world.Stats.Bodies} ({world.Stats.Lod0}/{world.Stats.Lod1}/{world.Stats.Lod2} full/simple/tiny)\nparts drawn {world.InstancesDrawn}, {world.Stats.DrawCalls} draws, {world.Stats.Triangles} triangles\nparticles {world.ParticlesDrawn}";
         }
-        Raylib.DrawRectangle(8, 8, 270, 112, new Raylib_cs.Color(0, 0, 0, 160));
+        Raylib.DrawRectangle(8, 8, 470, 134, new Raylib_cs.Color(0, 0, 0, 160));
         Raylib.DrawText(text, 16, 16, 18, new Raylib_cs.Color(235, 240, 230, 255));
     }
 

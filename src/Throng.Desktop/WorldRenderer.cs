@@ -82,6 +82,8 @@ sealed unsafe class WorldRenderer : IDisposable
     public int DrawCalls { get; private set; }
     public int ParticlesDrawn { get; private set; }
     public RenderStats Stats { get; } = new();
+    /// <summary>When set, the parts of each camera's drawing are timed into it.</summary>
+    public FrameProfile? Profile { get; set; }
 
     public void Draw(Runtime runtime)
     {
@@ -118,11 +120,17 @@ sealed unsafe class WorldRenderer : IDisposable
         // so front faces reach GL clockwise: cull the other side.
         Rlgl.SetCullFace(CullFront);
 
+        var mark = FrameProfile.Mark();
         Collect(camera, view, frustum, world, library);
+        Profile?.Lap("world: gather renderers", ref mark);
         opaque.Sort(static (a, b) => a.Key.Queue.CompareTo(b.Key.Queue));
         foreach (var batch in opaque) DrawBatch(batch);
-        if (figures.Collect(camera, world.Figures, view, frustum, Raylib.GetScreenHeight(), Stats) > 0)
-            figures.Draw(view * projection * toGl, fog, Stats);
+        Rlgl.DrawRenderBatchActive();
+        Profile?.Lap("world: opaque batches", ref mark);
+        var figureCount = figures.Collect(camera, world.Figures, view, frustum, Raylib.GetScreenHeight(), Stats);
+        Profile?.Lap("world: gather figures (cull, LOD, pack)", ref mark);
+        if (figureCount > 0) figures.Draw(view * projection * toGl, fog, Stats);
+        Profile?.Lap("world: figure upload and draws", ref mark);
 
         if (transparent.Count > 0)
         {
@@ -138,7 +146,9 @@ sealed unsafe class WorldRenderer : IDisposable
             Rlgl.EnableDepthMask();
         }
 
+        Profile?.Lap("world: transparent", ref mark);
         DrawParticles(camera, world, frustum, view);
+        Profile?.Lap("world: particles", ref mark);
         Raylib.EndMode3D();
         Rlgl.SetCullFace(CullBack);
     }

@@ -91,6 +91,30 @@ static class FigureShader
         }
         """;
 
+    /// <summary>The same for the tiny level, which has no limbs: no swing maths per vertex.</summary>
+    public const string VertexRigid = """
+        #version 330
+        layout(location = 0) in vec3 figPosition;
+        layout(location = 1) in vec3 figNormal;
+        layout(location = 2) in vec4 figColor;
+        layout(location = 4) in vec4 instRow0;
+        layout(location = 5) in vec4 instRow1;
+        layout(location = 6) in vec4 instRow2;
+        uniform mat4 viewProjection;
+        out vec4 fragColor;
+        out vec3 fragNormal;
+        out float fragDistance;
+        void main()
+        {
+            vec4 local = vec4(figPosition, 1.0);
+            vec3 world = vec3(dot(instRow0, local), dot(instRow1, local), dot(instRow2, local));
+            fragNormal = vec3(dot(instRow0.xyz, figNormal), dot(instRow1.xyz, figNormal), dot(instRow2.xyz, figNormal));
+            fragColor = figColor;
+            gl_Position = viewProjection * vec4(world, 1.0);
+            fragDistance = gl_Position.w;
+        }
+        """;
+
     public const string Fragment = """
         #version 330
         in vec4 fragColor;

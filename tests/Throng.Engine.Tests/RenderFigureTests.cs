@@ -40,11 +40,15 @@ public class RenderFigureTests
         Assert.Equal(4, shape.Parts.Length);
         Assert.Equal(4 * 24, shape.Full.Vertices.Length);
         Assert.All(shape.Parts, p => Assert.True(p.Renderer.DrawnByFigure));
+        var world = rt.GetService<RenderWorld>();
+        Assert.DoesNotContain(world.Renderers, r => r.SceneObject.Transform.Parent is not null);
+        Assert.Contains(figure, world.Figures);
         Assert.Equal([0, 0, 1, 1], shape.Parts.Select(p => p.Limb));
-        // Simpler levels leave out the small parts (badge and hand) and the bottoms of rigid boxes.
-        Assert.True(shape.Simple.TriangleCount < shape.Full.TriangleCount);
-        Assert.Equal(10 + 12, shape.Simple.TriangleCount);
-        Assert.True(shape.Tiny.TriangleCount <= 10);
+        // Simpler levels leave out the small parts (badge and hand) and the bottoms of boxes; the tiny one the arms too.
+        Assert.Equal(10 + 10, shape.Simple.TriangleCount);
+        Assert.Equal(10, shape.Tiny.TriangleCount);
+        Assert.Equal(8, shape.Tiny.Vertices.Length); // corners shared
+        Assert.All(shape.Tiny.Vertices, v => Assert.Equal(0f, v.Limb));
         Assert.Contains(shape.Full.Vertices, v => v.Color == 0xFF0000FF); // red torso, bytes R, G, B, A
 
         var copy = SceneObject.Instantiate(figure.SceneObject).GetComponent<FigureRenderer>()!;
@@ -56,6 +60,10 @@ public class RenderFigureTests
         copy.SceneObject.GetComponentsInChildren(copied);
         Assert.Equal(4, copied.Count);
         Assert.All(copied, r => Assert.False(r.DrawnByFigure));
+        Assert.All(copied, r => Assert.Contains(r, world.Renderers));
+        Assert.DoesNotContain(copy, world.Figures);
+        copy.Enabled = true;
+        Assert.All(copied, r => Assert.DoesNotContain(r, world.Renderers));
         Assert.All(shape.Parts, p => Assert.True(p.Renderer.DrawnByFigure));
     }
 

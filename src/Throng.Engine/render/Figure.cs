@@ -34,13 +34,36 @@ public sealed class FigureRenderer : Behaviour, ISlotted
 
     public FigureShape Bake(MeshLibrary library)
     {
-        Shape = FigureShape.Bake(this, library, out var parts);
+        Shape = FigureShape.Bake(this, library, out var baked);
+        parts = [.. baked];
         foreach (var renderer in parts) renderer.figure = this;
+        if (Draws) Unlist();
         return Shape;
     }
 
-    protected internal override void OnEnable() => Runtime.Current.GetService<RenderWorld>().Add(this);
-    protected internal override void OnDisable() => Runtime.Current.GetService<RenderWorld>().Remove(this);
+    // The baked part renderers of this copy (remapped onto copies): unlisted from the render world while the figure draws them.
+    MeshRenderer[] parts = [];
+
+    void Unlist()
+    {
+        var world = Runtime.Current.GetService<RenderWorld>();
+        foreach (var part in parts) world.Remove(part);
+    }
+
+    protected internal override void OnEnable()
+    {
+        Runtime.Current.GetService<RenderWorld>().Add(this);
+        Unlist();
+    }
+
+    protected internal override void OnDisable()
+    {
+        var world = Runtime.Current.GetService<RenderWorld>();
+        world.Remove(this);
+        // Disabled on its own, the figure hands its parts back to the single-renderer path.
+        foreach (var part in parts)
+            if (part.IsActiveAndEnabled) world.Add(part);
+    }
 }
 
 /// <summary>One vertex of a baked figure: position and normal in the figure's space, colour, and its limb (0 = rigid).</summary>
@@ -65,7 +88,7 @@ public sealed class FigureLod(FigureVertex[] vertices, ushort[] indices)
 /// <summary>
 /// The baked geometry of a figure in its own space, in three levels of detail: <see cref="Full"/> (every part
 /// as modelled), <see cref="Simple"/> (small parts dropped, rounded parts as boxes) and <see cref="Tiny"/>
-/// (torso, head and one block of legs, nothing swinging), with the pivot, axis and sign of each limb.
+/// (the two largest rigid parts and one block of legs, nothing swinging), with the pivot, axis and sign of each limb.
 /// </summary>
 public sealed class FigureShape
 {
@@ -144,6 +167,7 @@ public sealed class FigureShape
         public required int Limb;
         public Vector3 Min, Max;
         public float Size => MathF.Max(Max.X - Min.X, MathF.Max(Max.Y - Min.Y, Max.Z - Min.Z));
+        public float Volume => (Max.X - Min.X) * (Max.Y - Min.Y) * (Max.Z - Min.Z);
     }
 
     internal static FigureShape Bake(FigureRenderer figure, MeshLibrary library, out List<MeshRenderer> baked)
@@ -181,24 +205,24 @@ public sealed class FigureShape
         foreach (var p in parts)
         {
             if (p.Size < SmallPart) continue;
-            simple.Add(cube, BoxOf(p.Min, p.Max), p.Color, p.Limb, skipBottom: p.Limb == 0);
+            simple.Add(cube, BoxOf(p.Min, p.Max), p.Color, p.Limb, skipBottom: true);
         }
 
-        // Tiny: the large rigid parts and one block round both legs, from the ground up.
+        // Tiny: the two largest rigid parts (torso and head) and one block round both legs, nothing swinging.
         var tiny = new Builder();
         Vector3 legMin = new(float.MaxValue), legMax = new(float.MinValue);
         uint legColor = 0;
         foreach (var p in parts)
         {
-            if (p.Limb is 3 or 4)
-            {
-                legMin = Vector3.Min(legMin, p.Min);
-                legMax = Vector3.Max(legMax, p.Max);
-                legColor = p.Color;
-            }
-            else if (p.Limb == 0 && p.Size >= SmallPart) tiny.Add(cube, BoxOf(p.Min, p.Max), p.Color, 0, skipBottom: true);
+            if (p.Limb is not (3 or 4)) continue;
+            legMin = Vector3.Min(legMin, p.Min);
+            legMax = Vector3.Max(legMax, p.Max);
+            legColor = p.Color;
         }
-        if (legMax.X >= legMin.X) tiny.Add(cube, BoxOf(legMin, legMax), legColor, 0, skipBottom: true);
+        // A few pixels tall, a box's corners can share one rounded normal: 8 vertices a box instead of 20.
+        foreach (var p in parts.Where(p => p.Limb == 0 && p.Size >= SmallPart).OrderByDescending(p => p.Volume).Take(2))
+            tiny.Add(cube, BoxOf(p.Min, p.Max), p.Color, 0, skipBottom: true, weld: true);
+        if (legMax.X >= legMin.X) tiny.Add(cube, BoxOf(legMin, legMax), legColor, 0, skipBottom: true, weld: true);
 
         var (min, max) = full.Bounds();
         // A limb swinging forward or back reaches out by up to its length: widen the box on z.
@@ -275,21 +299,26 @@ public sealed class FigureShape
 
         public int Count => vertices.Count;
 
-        public void Add(Mesh mesh, in Matrix4x4 m, uint color, int limb, bool skipBottom)
+        /// <summary>Adds a mesh; welded, vertices at the same place are shared and take the direction from the mesh's centre as normal.</summary>
+        public void Add(Mesh mesh, in Matrix4x4 m, uint color, int limb, bool skipBottom, bool weld = false)
         {
             Matrix4x4.Invert(m, out var inverse);
             var normalMatrix = Matrix4x4.Transpose(inverse);
             var remap = new int[mesh.Vertices.Length];
             Array.Fill(remap, -1);
+            var centre = (mesh.BoundsMin + mesh.BoundsMax) * 0.5f;
             for (var t = 0; t < mesh.Indices.Length; t += 3)
             {
                 if (skipBottom && FaceNormalY(mesh, t, m) < -0.9f) continue;
                 for (var k = 0; k < 3; k++)
                 {
                     var i = mesh.Indices[t + k];
+                    if (remap[i] < 0 && weld)
+                        for (var j = 0; j < mesh.Vertices.Length; j++)
+                            if (remap[j] >= 0 && mesh.Vertices[j] == mesh.Vertices[i]) { remap[i] = remap[j]; break; }
                     if (remap[i] < 0)
                     {
-                        var n = Vector3.TransformNormal(mesh.Normals[i], normalMatrix);
+                        var n = Vector3.TransformNormal(weld ? mesh.Vertices[i] - centre : mesh.Normals[i], normalMatrix);
                         remap[i] = vertices.Count;
                         vertices.Add(new FigureVertex
                         {

@@ -105,7 +105,12 @@ public abstract class Renderer : Behaviour, ISlotted
         instance = null;
     }
 
-    protected internal override void OnEnable() => Runtime.Current.GetService<RenderWorld>().Add(this);
+    protected internal override void OnEnable()
+    {
+        // A part baked into a drawing figure is drawn by it, not listed on its own.
+        if (!DrawnByFigure) Runtime.Current.GetService<RenderWorld>().Add(this);
+    }
+
     protected internal override void OnDisable() => Runtime.Current.GetService<RenderWorld>().Remove(this);
 }
 
