@@ -60,7 +60,7 @@ static class RawFigureBench
                 figures[i].Amplitude = 32f;
             }
 
-            var world = new WorldRenderer();
+            var world = new WorldRenderer(steadyAfter: WarmupFrames);
             var profile = Environment.GetEnvironmentVariable("THRONG_RENDER_PROFILE") == "1" ? new FrameProfile() : null;
             var frames = new FrameStats(WarmupFrames);
             var start = System.Diagnostics.Stopwatch.GetTimestamp();

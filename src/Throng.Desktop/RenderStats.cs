@@ -13,8 +13,11 @@ public sealed class RenderStats
     readonly float[] drawMs = new float[Capacity];
     long bodiesSum, trianglesSum, drawCallsSum, lod0Sum, lod1Sum, lod2Sum;
     long allocatedFirst, allocatedLast, drawBytes;
+    int drawAllocatingFrames;
     /// <summary>Frames of play after which allocation counts: buffers sized to the crowd in view have grown by then.</summary>
-    public const int SteadyAfter = 300;
+    readonly int steadyAfter;
+
+    public RenderStats(int steadyAfter = 300) => this.steadyAfter = steadyAfter;
     int bodiesMax;
 
     /// <summary>Counters of the frame being drawn.</summary>
@@ -39,8 +42,12 @@ public sealed class RenderStats
         lod1Sum += Lod1;
         lod2Sum += Lod2;
         bodiesMax = Math.Max(bodiesMax, Bodies);
-        if (Frames == SteadyAfter) allocatedFirst = GC.GetAllocatedBytesForCurrentThread();
-        if (Frames > SteadyAfter) drawBytes += drawAllocatedBytes;
+        if (Frames == steadyAfter) allocatedFirst = GC.GetAllocatedBytesForCurrentThread();
+        if (Frames > steadyAfter)
+        {
+            drawBytes += drawAllocatedBytes;
+            if (drawAllocatedBytes > 0) drawAllocatingFrames++;
+        }
         allocatedLast = GC.GetAllocatedBytesForCurrentThread();
         Frames++;
     }
@@ -72,9 +79,12 @@ public sealed class RenderStats
             lodFull = Avg(lod0Sum),
             lodSimple = Avg(lod1Sum),
             lodTiny = Avg(lod2Sum),
-            // Main thread, from the 300th frame of play on: the whole frame, and the drawing alone (world and screens).
-            allocatedBytesPerPlayFrame = Frames > SteadyAfter + 1 ? Math.Round((double)(allocatedLast - allocatedFirst) / (Frames - SteadyAfter - 1), 1) : (double?)null,
-            drawAllocatedBytesPerPlayFrame = Frames > SteadyAfter + 1 ? Math.Round((double)drawBytes / (Frames - SteadyAfter - 1), 1) : (double?)null,
+            // Main thread, after the first frames of play: the whole frame, and the drawing alone (world and screens),
+            // with how many frames allocated anything while drawing.
+            allocatedBytesPerPlayFrame = Frames > steadyAfter + 1 ? Math.Round((double)(allocatedLast - allocatedFirst) / (Frames - steadyAfter - 1), 1) : (double?)null,
+            drawAllocatedBytesPerPlayFrame = Frames > steadyAfter + 1 ? Math.Round((double)drawBytes / (Frames - steadyAfter - 1), 1) : (double?)null,
+            drawAllocatingFrames,
+            steadyFrames = Math.Max(0, Frames - steadyAfter - 1),
         };
     }
 }

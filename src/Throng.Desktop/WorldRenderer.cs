@@ -55,8 +55,9 @@ sealed unsafe class WorldRenderer : IDisposable
     readonly FigureDrawer figures;
     string textureRoot = "";
 
-    public WorldRenderer()
+    public WorldRenderer(int steadyAfter = 300)
     {
+        Stats = new RenderStats(steadyAfter);
         shader = Raylib.LoadShaderFromMemory(WorldShader.Vertex, WorldShader.Fragment);
         shader.Locs[(int)ShaderLocationIndex.MatrixMvp] = Raylib.GetShaderLocation(shader, "mvp");
         // This raylib build reads per-instance matrices from the model-matrix location.
@@ -81,7 +82,7 @@ sealed unsafe class WorldRenderer : IDisposable
     public int InstancesDrawn { get; private set; }
     public int DrawCalls { get; private set; }
     public int ParticlesDrawn { get; private set; }
-    public RenderStats Stats { get; } = new();
+    public RenderStats Stats { get; }
     /// <summary>When set, the parts of each camera's drawing are timed into it.</summary>
     public FrameProfile? Profile { get; set; }
 

@@ -131,4 +131,38 @@ public class BodyTemplateTests
         behind.Pose();
         Assert.True(MathF.Abs(behind.leftLeg!.LocalRotation.X) > 1e-4f);
     }
+
+    [Theory]
+    [InlineData(0.1f, BodyAnimation.Walk)]
+    [InlineData(0.3f, BodyAnimation.Run)]
+    [InlineData(0.75f, BodyAnimation.Run)]
+    public void The_bodys_shader_pose_matches_its_cpu_pose(float phase, string state)
+    {
+        using var rt = new Runtime();
+        var body = BodyTemplates.Build("Charactor/Test", BodyLooks.For(BodyLooks.FirstSkin), Color.White);
+        body.Transform.SetPositionAndRotation(new Vector3(4, 0, 1), Quaternion.CreateFromAxisAngle(Vector3.UnitY, 2f));
+        var anim = body.GetComponent<BodyAnimation>()!;
+        anim.Play(state);
+        anim.phase = phase;
+        var shape = body.GetComponent<FigureRenderer>()!.Shape!;
+        var rest = shape.Parts.Select(p => p.Renderer.Transform.LocalToWorld).ToArray();
+        anim.Pose();
+        var root = body.Transform.LocalToWorld;
+        var limbsMoved = 0;
+        for (var i = 0; i < shape.Parts.Length; i++)
+        {
+            var part = shape.Parts[i];
+            Matrix4x4.Invert(rest[i], out var worldToRest);
+            var posed = part.Renderer.Transform.LocalToWorld;
+            for (var v = part.FirstVertex; v < part.FirstVertex + part.VertexCount; v++)
+            {
+                var baked = shape.Full.Vertices[v].Position;
+                var cpu = Vector3.Transform(Vector3.Transform(Vector3.Transform(baked, root), worldToRest), posed);
+                var gpu = Vector3.Transform(shape.Pose(baked, part.Limb, anim.phase, anim.Amplitude), root);
+                Assert.True(Vector3.Distance(cpu, gpu) < 1e-4f, $"{part.Renderer.SceneObject.Name}: cpu {cpu}, shader {gpu}");
+            }
+            if (part.Limb > 0 && rest[i] != posed) limbsMoved++;
+        }
+        Assert.True(limbsMoved >= 4, "every limb swings in this pose");
+    }
 }
