@@ -29,12 +29,7 @@ public class MatchSimSuite : ISuite
     static Runtime Start(string tuning, int seed)
     {
         var rt = new Runtime();
-        var options = new GameOptions { Headless = true, Seed = seed, Autoplay = true };
-        CrowdMatch.Install(rt, options, tuning);
-        UniformRandom.InitState(seed);
-        MatchScene.Register(rt, tuning);
-        rt.GetService<AutoPlay>().Matches = 1;
-        rt.Scenes.LoadSceneAsync(MatchScene.Name);
+        GameBootstrap.Start(rt, new GameOptions { Headless = true, Seed = seed, Autoplay = true, Screens = false, TuningPath = tuning });
         return rt;
     }
 

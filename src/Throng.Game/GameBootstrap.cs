@@ -3,6 +3,7 @@ using Throng.Engine.Sdk;
 using Throng.Game.Content;
 using Throng.Game.Crowd;
 using Throng.Game.Foundation;
+using Throng.Game.Match;
 using Throng.Game.Services;
 using Throng.Game.UI;
 
@@ -28,6 +29,11 @@ public sealed class GameOptions
     public GameMode Mode { get; init; }
     /// <summary>Resource path, or rooted file path, of the tuning values the match is set up from.</summary>
     public string TuningPath { get; init; } = TuningLoader.DefaultPath;
+    /// <summary>
+    /// Install the screens (loading, home, HUD, end of match). Without them the match runs on its own: with
+    /// autoplay each fight starts once the match is prepared; otherwise the caller starts it.
+    /// </summary>
+    public bool Screens { get; init; } = true;
     /// <summary>Open the widget gallery instead of the game.</summary>
     public bool Gallery { get; init; }
     /// <summary>Sections the game adds to the run report written at exit.</summary>
@@ -37,7 +43,7 @@ public sealed class GameOptions
     public GameOptions WithMode(GameMode mode) => new()
     {
         Headless = Headless, Seed = Seed, DataDirectory = DataDirectory, Seconds = Seconds, Autoplay = Autoplay,
-        Matches = Matches, Ads = Ads, Gallery = Gallery, Mode = mode, TuningPath = GameModes.TuningPathOf(mode),
+        Matches = Matches, Ads = Ads, Screens = Screens, Gallery = Gallery, Mode = mode, TuningPath = GameModes.TuningPathOf(mode),
     };
 }
 
@@ -58,7 +64,11 @@ public sealed class RunReport
     }
 }
 
-/// <summary>The one entry the host calls: registers the game's scenes and starts loading the first one.</summary>
+/// <summary>
+/// The composition root: installs the whole game into a runtime and starts loading the first scene. Both hosts,
+/// the tests and the benches start the game through it, so they run the game that ships; the options say what
+/// to include.
+/// </summary>
 public static class GameBootstrap
 {
     public const string FirstScene = MatchScene.Name;
@@ -67,8 +77,21 @@ public static class GameBootstrap
     {
         Log.Info($"Starting {GameInfo.Title} (seed {options.Seed?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "random"}).", "game");
         runtime.GetService<GameModeSwitch>().Current = options.Mode;
-        CrowdMatch.Install(runtime, options, options.TuningPath);
-        CityNavMesh.Install(runtime);
+        // Without a seed the game picks one; the same seed gives the same match.
+        UniformRandom.InitState(options.Seed ?? System.Random.Shared.Next());
+        // The tuning file is read once; the crowds and the match scene are set up from the same values.
+        var tuning = GameTuning.Load(options.TuningPath);
+        CrowdMatch.Install(runtime, options, tuning);
+        MatchScene.Register(runtime, tuning);
+        options.Report.AddSection("match", runtime.GetService<MatchStateLog>().Report);
+        if (options.Screens) InstallScreens(runtime, options);
+        else if (options.Autoplay) runtime.GetService<MatchStarter>().Matches = Math.Max(1, options.Matches ?? 1);
+        return runtime.Scenes.LoadSceneAsync(MatchScene.Name);
+    }
+
+    /// <summary>The panels over the match; the start-up component opens the loading screen, which opens home.</summary>
+    static void InstallScreens(Runtime runtime, GameOptions options)
+    {
         var screens = runtime.GetService<ScreenLog>();
         options.Report.AddSection("screens", screens.Report);
         runtime.Scenes.SceneLoaded += (scene, mode) =>
@@ -76,18 +99,12 @@ public static class GameBootstrap
             if (scene.Name != MatchScene.Name) return;
             var manager = UiScreens.Install(runtime, options.Ads);
             manager.PanelOpened += screens.Visited;
-            // The start-up component opens the loading screen, which opens home over the prepared match.
             new SceneObject("MainMono").AddComponent<MainMono>().openPanel = PanelName.LoadingPanel;
         };
-        var load = GameContent.Start(runtime, options);
-        if (options.Autoplay)
-        {
-            // The screens' buttons drive the loop; the message-level match starter stays idle.
-            runtime.GetService<AutoPlay>().Matches = 0;
-            var pilot = runtime.GetService<ScreenPilot>();
-            pilot.Enabled = true;
-            pilot.Matches = options.Matches;
-        }
-        return load;
+        if (!options.Autoplay) return;
+        // The bot presses the screens' buttons as a player would.
+        var pilot = runtime.GetService<ScreenPilot>();
+        pilot.Enabled = true;
+        pilot.Matches = options.Matches;
     }
 }

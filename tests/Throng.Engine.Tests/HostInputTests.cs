@@ -42,7 +42,7 @@ public class HostInputTests
         var (rt, feeder, probe) = Setup();
         using (rt)
         {
-            feeder.Drag(new Vector2(100, 100), new Vector2(130, 60), frames: 2);
+            feeder.DragPointer(new Vector2(100, 100), new Vector2(130, 60), frames: 2);
             Assert.Equal(["press@100,100", "drag15,-20", "drag15,-20", "release"], probe.Seen);
             Assert.Equal(new Vector2(100, 100), feeder.State.PressPosition);
             feeder.Frame();
@@ -77,7 +77,7 @@ public class HostInputTests
             feeder.HoldKey(Key.Space, false);
             feeder.Frame();
             feeder.TapKey(Key.Escape);
-            feeder.Type("hé!");
+            feeder.TypeKeys("hé!");
             Assert.Equal(["space-down space", "space", "space-up", "back", "", "text:hé!"], probe.Seen);
 
             feeder.Stick(new Vector2(3, 4));

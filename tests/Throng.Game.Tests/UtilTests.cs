@@ -1,3 +1,4 @@
+using Throng.Engine.Navigation;
 using Throng.Engine.Physics;
 using System.Numerics;
 using Throng.Game.Content;
@@ -137,7 +138,7 @@ public class UtilTests
         using var rt = new Runtime();
         var far = new Vector3(500, 0, 500);
         Assert.Equal(far, Util.GetNearestReachable(far, 100, -1)); // no city yet
-        NavigationHookup.Area = new WalkableArea(new Vector2(-50), new Vector2(50), [(new Vector2(0, 0), new Vector2(10, 4))]);
+        PathService.Current.Area = new WalkableArea(new Vector2(-50), new Vector2(50), [(new Vector2(0, 0), new Vector2(10, 4))]);
         Assert.Equal(far, Util.GetNearestReachable(far, 100, -1));
         Assert.Equal(new Vector3(3, 0, 0), Util.GetNearestReachable(new Vector3(3, 0, 1), 100, -1));
         Assert.Equal(new Vector3(50, 0, 20), Util.GetNearestReachable(new Vector3(60, 5, 20), 100, -1));

@@ -1,15 +1,26 @@
 using System.Numerics;
+using Throng.Engine.UI;
 
 namespace Throng.Engine.Input;
 
 /// <summary>
-/// Drives a runtime's input the way a player would, for tests and scripted runs: move the pointer, press,
-/// drag and release, tap keys, push the stick, each step running frames of the runtime so the game sees the
-/// same frame-by-frame edges as in the window.
+/// Drives a runtime's input the way a player would, for tests and scripted runs, through the two doors the window
+/// uses: the input state the game reads each frame (pointer, keys, stick; these calls run frames of the runtime so
+/// the game sees the same frame-by-frame edges as in the window), and the event system the widgets answer (these
+/// press where a widget is on screen, at once, so input goes through the same hit testing and routing as real
+/// clicks). Positions are window pixels (y down).
 /// </summary>
 public sealed class InputFeeder(Runtime runtime, float frameSeconds = 1f / 30f)
 {
-    public InputState State { get; } = runtime.GetService<InputState>();
+    InputState? state;
+    EventSystem? events;
+    CanvasSystem? canvases;
+
+    public InputState State => state ??= runtime.GetService<InputState>();
+    public EventSystem Events => events ??= runtime.GetService<EventSystem>();
+    public CanvasSystem Canvases => canvases ??= runtime.GetService<CanvasSystem>();
+
+    // ---- the input state, frame by frame ----
 
     public void Frame(int count = 1)
     {
@@ -31,15 +42,8 @@ public sealed class InputFeeder(Runtime runtime, float frameSeconds = 1f / 30f)
         Frame();
     }
 
-    /// <summary>Press at a point, then release there a frame later.</summary>
-    public void Click(Vector2 screen)
-    {
-        Press(screen);
-        Release();
-    }
-
     /// <summary>Press at from, move to to in the given number of frames, and release unless asked to hold.</summary>
-    public void Drag(Vector2 from, Vector2 to, int frames = 5, bool release = true)
+    public void DragPointer(Vector2 from, Vector2 to, int frames = 5, bool release = true)
     {
         Press(from);
         for (var i = 1; i <= frames; i++)
@@ -60,11 +64,57 @@ public sealed class InputFeeder(Runtime runtime, float frameSeconds = 1f / 30f)
 
     public void HoldKey(Key key, bool down) => State.SetKey(key, down);
 
-    public void Type(string text)
+    /// <summary>Text typed on the keyboard, as the game reads it in the next frame.</summary>
+    public void TypeKeys(string text)
     {
         foreach (var c in text) State.AddText(c);
         Frame();
     }
 
     public void Stick(Vector2 left) => State.SetSticks(left, Vector2.Zero);
+
+    // ---- the widgets, through the event system ----
+
+    /// <summary>Window position of a widget's centre, after laying out the screens.</summary>
+    public Vector2 CenterOf(RectTransform rt)
+    {
+        Canvases.Rebuild();
+        var c = rt.WorldCenter;
+        return new Vector2(c.X, Canvases.ScreenSize.Y - c.Y);
+    }
+
+    public void Click(RectTransform rt) => Click(CenterOf(rt));
+
+    public void Click(Vector2 window, int pointerId = 0)
+    {
+        Events.PointerMove(pointerId, window);
+        Events.PointerDown(pointerId, window);
+        Events.PointerUp(pointerId, window);
+    }
+
+    /// <summary>Presses at one point, moves in even steps to another and releases there.</summary>
+    public void Drag(Vector2 from, Vector2 to, int steps = 8, int pointerId = 0)
+    {
+        Events.PointerDown(pointerId, from);
+        for (var i = 1; i <= steps; i++) Events.PointerMove(pointerId, Vector2.Lerp(from, to, i / (float)steps));
+        Events.PointerUp(pointerId, to);
+    }
+
+    /// <summary>Text into the focused field.</summary>
+    public void Type(string text)
+    {
+        for (var i = 0; i < text.Length; i++)
+        {
+            var cp = char.IsHighSurrogate(text[i]) && i + 1 < text.Length ? char.ConvertToUtf32(text[i], text[++i]) : text[i];
+            Events.TextInput(cp);
+        }
+    }
+
+    public void Key(UiKey key, KeyModifiers modifiers = KeyModifiers.None) => Events.KeyDown(key, modifiers);
+
+    public void ScrollAt(Vector2 window, Vector2 delta)
+    {
+        Events.PointerMove(0, window);
+        Events.Scroll(delta);
+    }
 }

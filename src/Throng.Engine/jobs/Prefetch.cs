@@ -12,7 +12,9 @@ public static class Prefetch
 {
     sealed class RawData
     {
-        public byte Data = 0; // stands for an object's first field; never read
+#pragma warning disable CS0649 // stands for an object's first field: never written or read, only addressed
+        public byte Data;
+#pragma warning restore CS0649
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]

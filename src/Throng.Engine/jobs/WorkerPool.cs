@@ -23,6 +23,9 @@ public sealed class WorkerPool : IDisposable
     // longer than many a pass). Pools that see no large passes never wake their helpers at all.
     static readonly long SpinTicks = System.Diagnostics.Stopwatch.Frequency / 500;
 
+    // A slim semaphore that never hands out its wait handle holds nothing to dispose; a helper thread may still
+    // be waking on it after the pool is disposed.
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "See above")]
     sealed class Helper
     {
         public int assigned, sleeping;

@@ -4,50 +4,28 @@ namespace Throng.Engine.Navigation;
 
 public enum PathStatus
 {
-    /// <summary>The path reaches the requested end.</summary>
+    /// <summary>The path reaches the requested end over walkable ground.</summary>
     Complete,
-    /// <summary>The end cannot be reached; the path leads to the reachable point nearest to it.</summary>
+    /// <summary>
+    /// The path ends at the requested end but crosses blocked ground on the way (an end off the walkable ground, or
+    /// no route round the holes leads there): a walker following it slides along the walls.
+    /// </summary>
     Partial,
-    /// <summary>No path: start or end off the mesh, or the request was cancelled.</summary>
+    /// <summary>No path: the request's ends were not usable points.</summary>
     Invalid,
 }
 
 /// <summary>
-/// A path as a list of corner points, start first. Paths handed out by the path service are pooled: a receiver
-/// that keeps one claims it and releases it when done; an unclaimed path goes back to the pool after its callback.
+/// A path as a list of points, start first. The path service hands each one to its requester, which keeps it as
+/// long as it follows it and gives it back with <see cref="PathService.Release"/>.
 /// </summary>
 public sealed class NavPath
 {
-    // Sized up front: pooled paths change hands between requesters, and a list growing later allocates mid-game.
-    readonly List<object> claims = new(2);
-    internal PathService? Pool;
-
-    public List<Vector3> VectorPath { get; } = new(16);
-    public PathStatus Status { get; internal set; } = PathStatus.Invalid;
+    public List<Vector3> VectorPath { get; } = new(8);
+    public PathStatus Status { get; set; }
     public bool Error => Status == PathStatus.Invalid;
-    public Vector3 Start { get; internal set; }
-    public Vector3 End { get; internal set; }
 
-    /// <summary>Keeps the path from going back to the pool until the same owner releases it.</summary>
-    public void Claim(object owner)
-    {
-        if (!claims.Contains(owner)) claims.Add(owner);
-    }
-
-    public void Release(object owner)
-    {
-        if (!claims.Remove(owner)) return;
-        if (claims.Count == 0) Pool?.Recycle(this);
-    }
-
-    internal void Reset()
-    {
-        claims.Clear();
-        VectorPath.Clear();
-        Status = PathStatus.Invalid;
-    }
-
-    /// <summary>Length of the path along its corners.</summary>
+    /// <summary>Length of the path along its points.</summary>
     public float Length()
     {
         var total = 0f;

@@ -1,257 +1,400 @@
-using System.Collections.Concurrent;
 using System.Numerics;
+using Throng.Engine.Jobs;
 
 namespace Throng.Engine.Navigation;
 
 /// <summary>
-/// Path finding for the runtime: requests are computed on worker threads while the frame goes on, and their
-/// callbacks run on the main thread at the start of the next frame, in the order the requests were made, so a run
-/// does not depend on how fast the workers were. A cancelled request never calls back.
+/// Path finding for the runtime, over its <see cref="Area"/> of walkable ground. Requests made in one frame are
+/// answered at the start of the next, in request order, so a run replays the same way. A path is a straight line
+/// when nothing blocks it, otherwise the shortest route over the holes' corners (<see cref="RoutePlanner"/>).
+/// Each path depends only on its two ends and the area, so a frame's batch is planned on several threads and
+/// delivered on the main thread afterwards. A requester cancels by forgetting its ticket: a delivery it no longer
+/// waits for it hands straight back.
 /// </summary>
-public sealed class PathService : IRuntimeService, IDisposable
+public sealed class PathService : IRuntimeService
 {
-    const int Queued = 0, Running = 1, Done = 2, Free = 3;
-    const int SignalEvery = 16;
+    struct Pending
+    {
+        public IPathRequester client;
+        public IConcurrentPathRequester? agent; // the client when its delivery may run on any thread
+        public int ticket;
+        public Vector3 from, to;
+    }
 
-    readonly Stack<NavPath> pathPool = new();
-    readonly Stack<PathRequest> requestPool = new();
-    readonly ConcurrentQueue<PathRequest> work = new();
-    readonly SemaphoreSlim workAvailable = new(0);
-    readonly List<Thread> workers = [];
-    readonly NavQuery mainQuery = new();
-    List<PathRequest> batch = [];
-    int unsignalled;
-    List<PathRequest> delivering = [];
-    readonly Action deliver;
-    Runtime? runtime;
-    volatile bool stopping;
-    int workerCount = Math.Clamp(Environment.ProcessorCount - 1, 0, 4);
-    [ThreadStatic] static NavQuery? workerQuery;
+    /// <summary>A goal that routes of this frame lead to: its tree (built this frame when build) and its requests.</summary>
+    struct GoalGroup
+    {
+        public GoalTree tree;
+        public bool build;
+        public int start, count;
+    }
 
-    public PathService() => deliver = Deliver;
+    Pending[] queue = new Pending[256];
+    Pending[] serving = new Pending[256];
+    NavPath?[] results = new NavPath?[256];
+    int[] groupOf = new int[256];   // per request: its goal group, or the kind of its straight line (below)
+    int[] byGoal = new int[256];    // routed requests, grouped by goal, in request order within a goal
+    NavPath?[] dropped = new NavPath?[256]; // per request, the path its agent let go in a parallel delivery
+    GoalGroup[] groups = new GoalGroup[16];
+    int groupCount;
+    int queued;
+    int nextTicket;
+    readonly Stack<NavPath> free = new();
+    readonly RoutePlanner planner = new();
+    readonly RouteScratch[] scratch = new RouteScratch[WorkerPool.MaxThreads];
+    WorkerPool? workers;
+    readonly Action<int, int> treePass;
+    readonly Action<int, int, int> routePass;
+    WalkableArea? plannedArea;
+    int threads = WorkerPool.DefaultThreads;
 
-    /// <summary>The service of the current runtime.</summary>
+    public PathService()
+    {
+        treePass = TreePass;
+        routePass = RoutePass;
+        linePass = LinePass;
+        deliveryPass = DeliveryPass;
+    }
+
+    /// <summary>Helpers join only for frames with this many corner routes: waking them costs more than small batches.</summary>
+    public int ParallelRoutes { get; set; } = 48;
+
     public static PathService Current => Runtime.Current.GetService<PathService>();
 
-    NavMesh? mesh;
-    Task<NavMesh>? meshBuild;
+    /// <summary>The walkable ground requests are planned over (the loaded city's); without one every path is the straight line.</summary>
+    public WalkableArea? Area { get; set; }
 
-    /// <summary>The mesh new requests search; requests already made keep the mesh they were made on.</summary>
-    public NavMesh? Mesh
+    /// <summary>The nearest walkable point within maxDistance on the areas of the mask (the ground is area 0), or null.</summary>
+    public Vector3? Nearest(Vector3 pos, float maxDistance, int areaMask = AllAreas) =>
+        Area is { } area && (areaMask & 1) != 0 ? area.Nearest(pos, maxDistance) : null;
+
+    /// <summary>The corners routes go over, for the area of the last frame's requests (for the debug view).</summary>
+    public ReadOnlySpan<Vector2> Corners => ReferenceEquals(plannedArea, Area) ? planner.Corners : [];
+
+    /// <summary>The mask of every area.</summary>
+    public const int AllAreas = -1;
+
+    /// <summary>Threads that serve a frame's requests (the main thread included); results are the same for every value.</summary>
+    public int Threads
     {
-        get
-        {
-            if (meshBuild is { IsCompleted: true }) AdoptBuild();
-            return mesh;
-        }
-        set
-        {
-            meshBuild = null;
-            mesh = value;
-        }
+        get => threads;
+        set => threads = Math.Clamp(value, 1, WorkerPool.MaxThreads);
     }
+
+    public void Attach(Runtime runtime)
+    {
+        workers = runtime.GetService<WorkerPool>();
+        runtime.AddSystem(FramePhase.EarlyUpdate, Deliver);
+    }
+
+    public int Request(IPathRequester client, Vector3 from, Vector3 to)
+    {
+        if (batchStart >= 0) throw new InvalidOperationException("A request batch is open: its requests go through BatchRequest.");
+        if (queued == queue.Length) Array.Resize(ref queue, queued * 2);
+        var ticket = ++nextTicket;
+        if (ticket == int.MaxValue) nextTicket = 0;
+        ref var p = ref queue[queued++];
+        p.client = client;
+        p.agent = client as IConcurrentPathRequester;
+        p.ticket = ticket;
+        p.from = from;
+        p.to = to;
+        return ticket;
+    }
+
+    int batchStart = -1, batchSize, batchTicket;
 
     /// <summary>
-    /// A mesh being built off the main thread becomes <see cref="Mesh"/> when it is done. The first request made
-    /// after this waits for the build, so what a request finds never depends on how fast the build ran.
+    /// Opens room for up to size requests made from several threads at once, the k-th through
+    /// <see cref="BatchRequest"/>; <see cref="EndBatch"/> queues those made, in the order of k, as if they had
+    /// been made one by one.
     /// </summary>
-    public void UseMeshWhenBuilt(Task<NavMesh> build) => meshBuild = build;
-
-    void AdoptBuild()
+    public void BeginBatch(int size)
     {
-        var build = meshBuild!;
-        meshBuild = null;
-        try { mesh = build.GetAwaiter().GetResult(); }
-        catch (Exception e)
-        {
-            // The build was to replace the mesh: routing over the old one would walk the wrong ground.
-            mesh = null;
-            Log.Error($"Navmesh build failed: {e.Message}", "navigation");
-        }
+        if (batchStart >= 0) throw new InvalidOperationException("A request batch is already open.");
+        if (queue.Length < queued + size) Array.Resize(ref queue, Math.Max(queue.Length * 2, queued + size));
+        Array.Clear(queue, queued, size);
+        if (nextTicket > int.MaxValue - 1 - size) nextTicket = 0;
+        batchTicket = nextTicket + 1;
+        nextTicket += size;
+        batchStart = queued;
+        batchSize = size;
     }
 
-    /// <summary>Worker threads; 0 computes every path on the main thread when it is delivered.</summary>
-    public int WorkerCount
+    /// <summary>Request k of the open batch (each k at most once); returns its ticket.</summary>
+    public int BatchRequest(int k, IConcurrentPathRequester agent, Vector3 from, Vector3 to)
     {
-        get => workerCount;
-        set
-        {
-            workerCount = Math.Clamp(value, 0, 64);
-            StartWorkers();
-        }
+        if ((uint)k >= (uint)batchSize) throw new ArgumentOutOfRangeException(nameof(k));
+        ref var p = ref queue[batchStart + k];
+        p.client = agent;
+        p.agent = agent;
+        p.ticket = batchTicket + k;
+        p.from = from;
+        p.to = to;
+        return p.ticket;
     }
 
-    /// <summary>Requests made and not yet delivered.</summary>
-    public int Pending => batch.Count;
-
-    public void Attach(Runtime owner)
+    public void EndBatch()
     {
-        runtime = owner;
-    }
-
-    /// <summary>
-    /// Queues a path request; the callback receives the path at the start of the next frame. Keep the returned
-    /// handle to cancel. A start or end off the mesh (or no mesh) delivers an invalid path.
-    /// </summary>
-    public PathHandle Request(Vector3 start, Vector3 end, Action<NavPath> callback, int areaMask = NavMesh.AllAreas)
-    {
-        var owner = runtime ?? Runtime.Current;
-        runtime = owner;
-        if (meshBuild is not null) AdoptBuild();
-        var request = requestPool.Count > 0 ? requestPool.Pop() : new PathRequest();
-        request.Mesh = Mesh;
-        request.Start = start;
-        request.End = end;
-        request.AreaMask = areaMask;
-        request.Callback = callback;
-        request.Cancelled = false;
-        request.Serial++;
-        request.Path = pathPool.Count > 0 ? pathPool.Pop() : new NavPath { Pool = this };
-        request.Path.Reset();
-        Volatile.Write(ref request.State, Queued);
-        if (batch.Count == 0) owner.MainThread.Post(deliver);
-        batch.Add(request);
-        if (workerCount > 0 && request.Mesh is not null)
+        var w = batchStart;
+        for (int r = batchStart, end = batchStart + batchSize; r < end; r++)
         {
-            StartWorkers();
-            work.Enqueue(request);
-            // A woken worker drains the queue, so waking one per few requests keeps the workers busy
-            // without a signal (and a thread wake-up) per request on the main thread.
-            if (++unsignalled >= SignalEvery || batch.Count == 1)
+            if (queue[r].client is null) continue;
+            if (w != r)
             {
-                unsignalled = 0;
-                workAvailable.Release();
+                queue[w] = queue[r];
+                queue[r] = default;
             }
+            w++;
         }
-        return new PathHandle(request, request.Serial);
+        queued = w;
+        batchStart = -1;
     }
 
-    /// <summary>Cancels a request that has not been delivered: its callback will not run.</summary>
-    public static void Cancel(PathHandle handle)
+    /// <summary>Takes a path back. It is emptied when it is handed out again, so a release touches nothing but the pool.</summary>
+    public void Release(NavPath? path)
     {
-        if (handle.IsPending) handle.Request!.Cancelled = true;
+        if (path is not null) free.Push(path);
     }
+
+    /// <summary>
+    /// Adds fresh paths to the pool. Each agent brings the two it can hold at once (the one it follows and the one
+    /// on its way) when its body is built, so the pool never grows during steady play.
+    /// </summary>
+    public void Reserve(int count)
+    {
+        for (var i = 0; i < count; i++) free.Push(new NavPath());
+    }
+
+    /// <summary>Computes a path at once, into a path taken from the pool.</summary>
+    public NavPath Compute(Vector3 from, Vector3 to)
+    {
+        PrepareArea(Area);
+        var path = Take();
+        if (!Finite(from, to))
+        {
+            path.VectorPath.Clear();
+            path.Status = PathStatus.Invalid;
+        }
+        else path.Status = planner.Plan(Flat(from), Flat(to), path.VectorPath) ? PathStatus.Complete : PathStatus.Partial;
+        return path;
+    }
+
+    NavPath Take() => free.Count > 0 ? free.Pop() : new NavPath();
+
+    static Vector3 Flat(Vector3 v) => new(v.X, 0, v.Z);
+
+    void PrepareArea(WalkableArea? area)
+    {
+        if (ReferenceEquals(area, plannedArea)) return;
+        plannedArea = area;
+        planner.Build(area);
+    }
+
+    RouteScratch ScratchOf(int worker) => scratch[worker] ??= new RouteScratch();
 
     void Deliver()
     {
-        (batch, delivering) = (delivering, batch);
-        var query = mainQuery;
-        foreach (var request in delivering)
+        if (queued == 0) return;
+        (queue, serving) = (serving, queue);
+        if (queue.Length < serving.Length) queue = new Pending[serving.Length];
+        var n = queued;
+        queued = 0;
+        if (results.Length < n)
         {
-            if (Interlocked.CompareExchange(ref request.State, Running, Queued) == Queued)
-            {
-                if (!request.Cancelled) Compute(request, query);
-                Volatile.Write(ref request.State, Done);
-            }
-            else
-            {
-                var spin = new SpinWait();
-                while (Volatile.Read(ref request.State) != Done) spin.SpinOnce();
-            }
-            var path = request.Path!;
-            var callback = request.Callback;
-            var cancelled = request.Cancelled;
-            request.Callback = null;
-            request.Path = null;
-            request.Mesh = null;
-            request.Serial++;
-            Volatile.Write(ref request.State, Free);
-            requestPool.Push(request);
-            path.Claim(this);
-            if (!cancelled && callback is not null)
-            {
-                try { callback(path); }
-                catch (Exception e) { Log.Error($"Path callback threw: {e}", "navigation"); }
-            }
-            path.Release(this);
+            results = new NavPath?[serving.Length];
+            groupOf = new int[serving.Length];
+            byGoal = new int[serving.Length];
+            dropped = new NavPath?[serving.Length];
         }
-        delivering.Clear();
+        PrepareArea(Area);
+        var profile = Runtime.Current.Lifecycle.Profile;
+        var mark = profile is null ? default : FrameProfile.Mark();
+
+        // Straight lines, and the goal of every request that needs a route over the corners.
+        var parallel = threads > 1 && n >= ParallelDeliveries && workers is not null;
+        if (parallel) workers!.RunRanges(linePass, n, Chunk, threads);
+        else LinePass(0, n, 0);
+        var batch = planner.NextBatch();
+        groupCount = 0;
+        var routes = 0;
+        var last = -1;
+        for (var i = 0; i < n; i++)
+        {
+            if (groupOf[i] != Routed) continue;
+            ref var p = ref serving[i];
+            routes++;
+            // Requests come crowd by crowd, so the goal is usually the previous one.
+            var g = last >= 0 && groups[last].tree.Goal == Goal(p.to) ? last : GroupFor(Goal(p.to), batch);
+            groupOf[i] = last = g;
+            groups[g].count++;
+        }
+        for (int g = 0, start = 0; g < groupCount; g++)
+        {
+            groups[g].start = start;
+            start += groups[g].count;
+            groups[g].count = 0;
+        }
+        // Every path of the batch is taken here, so that only this thread touches the pool.
+        for (var i = 0; i < n; i++)
+        {
+            results[i] = Take();
+            var g = groupOf[i];
+            if (g < 0) continue;
+            ref var group = ref groups[g];
+            byGoal[group.start + group.count++] = i;
+        }
+        profile?.Lap("paths: straight lines", ref mark);
+
+        // The goals' trees, then the routes over them, each shared out between threads: routes of one goal in
+        // runs of their own, since a crowd behind one building sends most of a frame's routes to one goal.
+        if (workers is null || routes < ParallelRoutes || threads == 1)
+        {
+            for (var g = 0; g < groupCount; g++) TreePass(g, 0);
+            RoutePass(0, routes, 0);
+        }
+        else
+        {
+            workers.Run(treePass, groupCount, threads);
+            workers.RunRanges(routePass, routes, RouteRun, threads);
+        }
+        for (var g = 0; g < groupCount; g++) groups[g].tree = null!;
+        profile?.Lap("paths: routes", ref mark);
+
+        // Deliveries. An agent's touches only that agent (the paths it lets go are kept per request and pooled
+        // afterwards), so agents' deliveries may run on several threads; other requesters' run here, in request order.
+        if (parallel) workers!.RunRanges(deliveryPass, n, Chunk, threads);
+        for (var i = 0; i < n; i++)
+        {
+            ref var p = ref serving[i];
+            if (!parallel || p.agent is null) Deliver(ref p, i);
+            else if (dropped[i] is { } path)
+            {
+                dropped[i] = null;
+                free.Push(path);
+            }
+            p.agent = null;
+            p.client = null!;
+        }
+        profile?.Lap("paths: deliveries", ref mark);
     }
 
-    static void Compute(PathRequest request, NavQuery query)
+    // groupOf before the goals are grouped; routed requests then hold their group's index.
+    const int Straight = -1, Routed = -2, OffGround = -3, Unusable = -4;
+    const int Chunk = 256;
+
+    /// <summary>Batches with this many requests sort out straight lines and deliver to agents on several threads.</summary>
+    public int ParallelDeliveries { get; set; } = 512;
+
+    readonly Action<int, int, int> linePass, deliveryPass;
+
+    void LinePass(int from, int to, int worker)
     {
-        var path = request.Path!;
-        if (request.Mesh is not { } mesh)
+        var s = ScratchOf(worker);
+        for (var i = from; i < to; i++)
         {
-            path.VectorPath.Clear();
-            path.Start = request.Start;
-            path.End = request.End;
+            ref var p = ref serving[i];
+            groupOf[i] = !Finite(p.from, p.to) ? Unusable : planner.Classify(Flat(p.from), Flat(p.to), s) switch
+            {
+                RouteKind.Corners => Routed,
+                RouteKind.OffGround => OffGround,
+                _ => Straight,
+            };
+        }
+    }
+
+    void DeliveryPass(int from, int end, int worker)
+    {
+        for (var i = from; i < end; i++)
+        {
+            // Agents, their transforms and the paths ahead are brought in while this one is served.
+            if (i + 8 < end)
+            {
+                Prefetch.Object(serving[i + 8].agent);
+                Prefetch.Object(results[i + 8]);
+            }
+            if (i + 4 < end)
+            {
+                Prefetch.Object((serving[i + 4].agent as Component)?.TransformOrNull);
+                Prefetch.Object(results[i + 4]?.VectorPath);
+            }
+            ref var p = ref serving[i];
+            if (p.agent is not { } agent) continue;
+            dropped[i] = agent.Accept(p.ticket, Filled(ref p, i));
+        }
+    }
+
+    void Deliver(ref Pending p, int i)
+    {
+        if (p.agent is { } agent) Release(agent.Accept(p.ticket, Filled(ref p, i)));
+        else p.client.OnPathDelivered(p.ticket, Filled(ref p, i));
+    }
+
+    /// <summary>The request's path: its route, or its straight line filled in now, where the delivery touches the path anyway.</summary>
+    NavPath Filled(ref Pending p, int i)
+    {
+        var path = results[i]!;
+        results[i] = null;
+        var kind = groupOf[i];
+        if (kind >= 0) return path;
+        var points = path.VectorPath;
+        points.Clear();
+        if (kind == Unusable)
+        {
             path.Status = PathStatus.Invalid;
-            return;
+            return path;
         }
-        try { mesh.FindPath(request.Start, request.End, request.AreaMask, path, query); }
-        catch (Exception e)
-        {
-            // Never let a bad request take a worker down; it completes as a failed path.
-            path.VectorPath.Clear();
-            path.Status = PathStatus.Invalid;
-            Log.Error($"Path search from {request.Start} to {request.End} failed: {e.Message}", "navigation");
-        }
+        points.Add(Flat(p.from));
+        points.Add(Flat(p.to));
+        path.Status = kind == Straight ? PathStatus.Complete : PathStatus.Partial;
+        return path;
     }
 
-    internal void Recycle(NavPath path)
+    static bool Finite(Vector3 a, Vector3 b) => float.IsFinite(a.X + a.Z + b.X + b.Z);
+
+    int GroupFor(Vector2 goal, int batch)
     {
-        path.Reset();
-        pathPool.Push(path);
+        for (var g = 0; g < groupCount; g++)
+            if (groups[g].tree.Goal == goal) return g;
+        if (groupCount == groups.Length) Array.Resize(ref groups, groupCount * 2);
+        var tree = planner.TreeFor(goal, batch, out var build);
+        groups[groupCount] = new GoalGroup { tree = tree, build = build };
+        return groupCount++;
     }
 
-    void StartWorkers()
+    static Vector2 Goal(Vector3 to) => new(to.X, to.Z);
+
+    void TreePass(int item, int worker)
     {
-        while (workers.Count < workerCount)
-        {
-            var thread = new Thread(WorkerLoop) { IsBackground = true, Name = "path-worker" };
-            workers.Add(thread);
-            thread.Start();
-        }
+        ref var group = ref groups[item];
+        if (group.build) planner.BuildTree(group.tree, ScratchOf(worker));
     }
 
-    void WorkerLoop()
+    const int RouteRun = 32;
+
+    /// <summary>Routes byGoal[from..to), which are grouped by goal.</summary>
+    void RoutePass(int from, int to, int worker)
     {
-        workerQuery ??= new NavQuery();
-        while (true)
+        var s = ScratchOf(worker);
+        var hint = -1; // members of one crowd behind one corner mostly share their first corner
+        var current = -1;
+        for (var k = from; k < to; k++)
         {
-            workAvailable.Wait();
-            if (stopping) return;
-            while (!stopping && work.TryDequeue(out var request))
+            var i = byGoal[k];
+            var g = groupOf[i];
+            if (g != current)
             {
-                if (Interlocked.CompareExchange(ref request.State, Running, Queued) != Queued) continue;
-                if (!request.Cancelled) Compute(request, workerQuery);
-                Volatile.Write(ref request.State, Done);
+                current = g;
+                hint = -1;
             }
+            ref var p = ref serving[i];
+            var path = results[i]!;
+            var points = path.VectorPath;
+            points.Clear();
+            points.Add(Flat(p.from));
+            hint = planner.Route(p.from, Flat(p.to), groups[g].tree, points, s, hint);
+            path.Status = hint >= 0 ? PathStatus.Complete : PathStatus.Partial;
         }
     }
 
-    public void Dispose()
-    {
-        stopping = true;
-        if (workers.Count > 0) workAvailable.Release(workers.Count);
-    }
-
-    internal sealed class PathRequest
-    {
-        public NavMesh? Mesh;
-        public Vector3 Start, End;
-        public int AreaMask;
-        public Action<NavPath>? Callback;
-        public NavPath? Path;
-        public volatile bool Cancelled;
-        public int State = Free;
-        public int Serial;
-    }
-}
-
-/// <summary>Names one path request; stays valid after delivery (it then reports not pending).</summary>
-public readonly struct PathHandle
-{
-    internal readonly PathService.PathRequest? Request;
-    readonly int serial;
-
-    internal PathHandle(PathService.PathRequest request, int serial)
-    {
-        Request = request;
-        this.serial = serial;
-    }
-
-    /// <summary>Made and neither delivered nor cancelled.</summary>
-    public bool IsPending => Request is { } r && r.Serial == serial && !r.Cancelled;
 }

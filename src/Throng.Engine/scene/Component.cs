@@ -13,6 +13,7 @@ public abstract class Component
     public bool IsAlive => owner is not null && !Destroyed;
 
     internal bool IsAttached => owner is not null;
+    internal Transform? TransformOrNull => transform;
     internal bool Destroyed { get; set; }
     internal bool DestroyRequested { get; set; }
     internal bool Awoken { get; set; }

@@ -47,10 +47,10 @@ public sealed class AdNetwork : IRuntimeService
     /// <summary>Ads shown to their end or closed, for run reports.</summary>
     public int ShowsFinished { get; private set; }
 
-    public void Attach(Runtime rt)
+    public void Attach(Runtime runtime)
     {
-        runtime = rt;
-        rt.AddSystem(FramePhase.EarlyUpdate, Step);
+        this.runtime = runtime;
+        runtime.AddSystem(FramePhase.EarlyUpdate, Step);
     }
 
     /// <summary>Registers a unit for automatic loading; a banner or an already registered unit is ignored.</summary>

@@ -3,24 +3,6 @@ using Throng.Engine.Rendering;
 
 namespace Throng.Game.Content;
 
-/// <summary>Designer values of the city, read from the tuning file's "City" section.</summary>
-public sealed class CitySettings
-{
-    public int seed = 7;
-    public float groundSize = 200;
-    public float streetWidth = 10;
-    public int blocksPerSide = 5;
-    public float minHeight = 4;
-    public float maxHeight = 22;
-    /// <summary>Buildings at least this tall go on the tall occluder layer.</summary>
-    public float tallHeight = 12;
-    public float agentRadius = 0.5f;
-    public int[] parkBlocks = [6, 12, 18];
-    /// <summary>Chance that a lot of a built block stays empty.</summary>
-    public float emptyLotChance = 0.3f;
-    public int spawnerMaxNum = 10;
-}
-
 public readonly record struct Building(Vector3 Center, Vector3 Size, Color Color, int Layer);
 
 public readonly record struct SpawnArea(Vector3 BornPos, float BornYaw, Vector3 BoxCenter, Vector3 BoxSize);

@@ -80,7 +80,7 @@ public static class CityScene
             range.Transform.Position = s.BoxCenter;
             PhysicsHookup.AddBox(range, s.BoxSize, trigger: true);
         }
-        NavigationHookup.Area = layout.Walkable();
+        runtime.GetService<PathService>().Area = layout.Walkable();
         runtime.GetService<Holder>().Layout = layout;
         yield return 1f;
     }

@@ -1,4 +1,5 @@
 global using Throng.Engine.Physics;
+global using Throng.Engine.Navigation;
 global using AnimationCurve = Throng.Engine.Animation.AnimationCurve;
 using System.Numerics;
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Text.Json;
 using Throng.Engine.Input;
 using Throng.Engine.Rendering;
 using Throng.Game.Crowd;
@@ -16,21 +15,21 @@ public static class MatchScene
 {
     public const string Name = "Match";
 
-    public static void Register(Runtime runtime, string tuningPath = TuningLoader.DefaultPath) =>
-        runtime.Scenes.Register(Name, scene => Build(runtime, tuningPath));
-
-    static void Build(Runtime runtime, string tuningPath)
+    /// <summary>Registers the scene, built from the given tuning values (the shipped file's when none are given).</summary>
+    public static void Register(Runtime runtime, GameTuning? tuning = null)
     {
-        using var doc = TuningLoader.Read(tuningPath);
+        var values = tuning ?? GameTuning.Load();
+        runtime.Scenes.Register(Name, scene => Build(runtime, values));
+    }
 
+    static void Build(Runtime runtime, GameTuning tuning)
+    {
         var config = new SceneObject("GameConfig").AddComponent<GameConfig>();
-        TuningLoader.Apply(doc, "GameConfig", config);
+        config.Use(tuning.GameConfig);
         BodyTemplates.Register(runtime, config.resCfg);
         CollectMarker.Register(runtime);
 
-        var city = new CitySettings();
-        TuningLoader.Apply(doc, "City", city);
-        CityScene.Register(runtime, city);
+        CityScene.Register(runtime, tuning.City);
 
         new SceneObject("RoleBuilder").AddComponent<RoleBuilder>();
 
@@ -40,29 +39,12 @@ public static class MatchScene
         camera.FieldOfView = 50f;
         camera.FarClipPlane = 600f;
         var follow = cameraObject.AddComponent<CameraControl>();
-        TuningLoader.Apply(doc, "CameraControl", follow);
+        follow.Use(tuning.CameraControl);
         follow.zoom = config.cameraParamter.MinY > 0 ? config.cameraParamter.MinY : follow.zoom;
         cameraObject.Transform.Position = new Vector3(0, 30, -30);
 
         var sceneObject = new SceneObject("GameScene");
         var match = sceneObject.AddComponent<GameScene>();
-        TuningLoader.Apply(doc, "GameScene", match);
-        sceneObject.AddComponent<CrowdSizeDebug>();
-    }
-}
-
-/// <summary>Debug control of the crowd size the camera zoom follows: '=' or scroll up grows it, '-' shrinks it.</summary>
-public sealed class CrowdSizeDebug : Behaviour, IUpdatable
-{
-    public int step = 10;
-
-    public void Update()
-    {
-        if (GameScene.Current?.roster is not FigureRoster roster) return;
-        var input = PlayerInput.State;
-        var delta = 0;
-        if (input.GetKeyDown(Key.Equal) || input.ScrollDelta > 0) delta = step;
-        if (input.GetKeyDown(Key.Minus) || input.ScrollDelta < 0) delta = -step;
-        if (delta != 0) roster.LocalMemberCount = Math.Max(0, roster.LocalMemberCount + delta);
+        match.tuning = tuning.GameScene;
     }
 }

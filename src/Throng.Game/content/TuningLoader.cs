@@ -5,9 +5,9 @@ using System.Text.Json;
 namespace Throng.Game.Content;
 
 /// <summary>
-/// Reads the tuning file: sections of named values, each {"value": ..., "description": "..."}, applied onto the
-/// public fields of the component or settings object of that section. A missing or malformed file, or a value
-/// of the wrong shape, is logged with its name and leaves the initial value in place.
+/// Reads the tuning file: sections of named values, each {"value": ..., "description": "..."}, each section made
+/// into its readonly record (<see cref="GameTuning.Load"/> makes them all). A missing or malformed file, or a
+/// value of the wrong shape, is logged with its name and leaves the initial value in place.
 /// </summary>
 public static class TuningLoader
 {
@@ -45,22 +45,23 @@ public static class TuningLoader
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
     }
 
-    /// <summary>Applies one section onto target's public fields; returns how many values were taken.</summary>
-    public static int Apply(JsonDocument? doc, string section, object target)
+    /// <summary>
+    /// One section as its record: the record's initial values, with every value of the section that fits put in
+    /// its place. An optional section may be absent; a required one that is missing is logged.
+    /// </summary>
+    public static T Section<T>(JsonDocument? doc, string section, bool optional = false) where T : class, new()
     {
-        if (doc is null) return 0;
+        var record = new T();
+        if (doc is null) return record;
         if (!doc.RootElement.TryGetProperty(section, out var values) || values.ValueKind != JsonValueKind.Object)
         {
-            Log.Error($"Tuning section '{section}' is missing; its values keep their initial values", "tuning");
-            return 0;
+            if (!optional) Log.Error($"Tuning section '{section}' is missing; its values keep their initial values", "tuning");
+            return record;
         }
-        var applied = 0;
-        var type = target.GetType();
         foreach (var entry in values.EnumerateObject())
         {
             var name = $"{section}.{entry.Name}";
-            var field = type.GetField(entry.Name, BindingFlags.Public | BindingFlags.Instance);
-            if (field is null || field.IsInitOnly)
+            if (Settable(typeof(T), entry.Name) is not { } property)
             {
                 Log.Warning($"Tuning value '{name}' is unknown and was ignored", "tuning");
                 continue;
@@ -70,18 +71,22 @@ public static class TuningLoader
                 Log.Error($"Tuning value '{name}' has no \"value\"; keeping its initial value", "tuning");
                 continue;
             }
-            if (!TryConvert(raw, field.FieldType, name, out var converted, out var error))
+            if (!TryConvert(raw, property.PropertyType, out var converted, out var error))
             {
                 Log.Error($"Tuning value '{name}' is wrong ({error}); keeping its initial value", "tuning");
                 continue;
             }
-            field.SetValue(target, converted);
-            applied++;
+            // The record is still being made: its init-only values are set here, once, before anyone reads it.
+            property.SetValue(record, converted);
         }
-        return applied;
+        return record;
     }
 
-    static bool TryConvert(JsonElement e, Type type, string name, out object? value, out string error)
+    /// <summary>The public instance property of that name that the loader may set (its init accessor), or null.</summary>
+    static PropertyInfo? Settable(Type type, string name) =>
+        type.GetProperty(name, BindingFlags.Public | BindingFlags.Instance) is { CanWrite: true } p && p.SetMethod!.IsPublic ? p : null;
+
+    static bool TryConvert(JsonElement e, Type type, out object? value, out string error)
     {
         value = null;
         error = "";
@@ -136,18 +141,15 @@ public static class TuningLoader
                 value = LinearCurve.Through([.. points]);
                 return true;
             }
-            if (type == typeof(BoxCollider))
+            if (type == typeof(TuningBox?) || type == typeof(TuningBox))
             {
-                if (e.ValueKind == JsonValueKind.Null) return true;
+                if (e.ValueKind == JsonValueKind.Null && type == typeof(TuningBox?)) return true;
                 if (e.ValueKind != JsonValueKind.Object
                     || !e.TryGetProperty("center", out var c) || !TryFloats(c, 3, out var cf)
                     || !e.TryGetProperty("size", out var s) || !TryFloats(s, 3, out var sf)
                     || sf[0] <= 0 || sf[1] < 0 || sf[2] <= 0)
                     return Fail("expected {\"center\": [x, y, z], \"size\": [x, y, z]} with a positive size", out error);
-                // The box is a scene object of the scene being built, named after the value.
-                var obj = new SceneObject(name[(name.LastIndexOf('.') + 1)..]);
-                obj.Transform.Position = new Vector3(cf[0], cf[1], cf[2]);
-                value = PhysicsHookup.AddBox(obj, new Vector3(sf[0], sf[1], sf[2]), trigger: true);
+                value = new TuningBox(new Vector3(cf[0], cf[1], cf[2]), new Vector3(sf[0], sf[1], sf[2]));
                 return true;
             }
             if (type.IsArray)
@@ -158,7 +160,7 @@ public static class TuningLoader
                 var i = 0;
                 foreach (var item in e.EnumerateArray())
                 {
-                    if (!TryConvert(item, elementType, $"{name}[{i}]", out var v, out var inner)) return Fail($"item {i}: {inner}", out error);
+                    if (!TryConvert(item, elementType, out var v, out var inner)) return Fail($"item {i}: {inner}", out error);
                     items.SetValue(v, i++);
                 }
                 value = items;
@@ -170,10 +172,9 @@ public static class TuningLoader
                 var obj = Activator.CreateInstance(type)!;
                 foreach (var p in e.EnumerateObject())
                 {
-                    var f = type.GetField(p.Name, BindingFlags.Public | BindingFlags.Instance);
-                    if (f is null) return Fail($"unknown member '{p.Name}'", out error);
-                    if (!TryConvert(p.Value, f.FieldType, $"{name}.{p.Name}", out var v, out var inner)) return Fail($"{p.Name}: {inner}", out error);
-                    f.SetValue(obj, v);
+                    if (Settable(type, p.Name) is not { } member) return Fail($"unknown member '{p.Name}'", out error);
+                    if (!TryConvert(p.Value, member.PropertyType, out var v, out var inner)) return Fail($"{p.Name}: {inner}", out error);
+                    member.SetValue(obj, v);
                 }
                 value = obj;
                 return true;

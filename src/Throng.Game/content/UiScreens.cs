@@ -63,7 +63,12 @@ public static class UiScreens
             return skins.Count > 0 ? skins : PlayerManager.DefaultSkins();
         };
         pm.ClearAddedMembers = () => data.adAddMember = 0;
-        GameHooks.Instance.OpenPanel = (name, args) => UIPanelManager.Instance?.OpenPanel(name, args);
+        GameProviders.Current.Panels = new PanelOpener();
         return manager;
+    }
+
+    sealed class PanelOpener : IPanelOpener
+    {
+        public void Open(PanelName panel, object[] args) => UIPanelManager.Instance?.OpenPanel(panel, args);
     }
 }

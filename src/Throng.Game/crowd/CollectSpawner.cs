@@ -67,7 +67,7 @@ public sealed class CollectSpawner : Leader
         {
             var member = new LeaderMember();
             member.Leader = this;
-            var at = NavMeshHelp.Instance?.GetNavMeshRandomPos() ?? NavMeshHelp.RandomWalkable(Content.NavigationHookup.Area);
+            var at = NavMeshHelp.Instance?.GetNavMeshRandomPos() ?? NavMeshHelp.RandomWalkable(PathService.Current.Area);
             member.BornFromPos(at, facing, "idle");
             AddRole(member, null);
             member.Layer = CrowdLayers.Neutral;

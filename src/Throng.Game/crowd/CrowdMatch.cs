@@ -1,24 +1,8 @@
-using System.Text.Json;
 using Throng.Game.Content;
 using Throng.Game.Match;
 using Throng.Game.Services;
 
 namespace Throng.Game.Crowd;
-
-/// <summary>Designer values of the crowd simulation that live outside the match tuning values.</summary>
-public sealed class CrowdSettings
-{
-    /// <summary>Contact distance of contagion, on the ground plane.</summary>
-    public float infectiousRange = 2.8f;
-    /// <summary>Seconds after a contact during which a body takes part in no other contact.</summary>
-    public float nonNnfectiousTime = 0.3f;
-    /// <summary>Wait for each pairing pass in the next frame instead of skipping frames (keeps a seeded match repeatable).</summary>
-    public bool synchronization = true;
-    /// <summary>Seconds between two births at a spawner.</summary>
-    public float bornInterval = 3f;
-    /// <summary>Most people alive per spawner; 0 takes the city's own setting.</summary>
-    public int spawnerMaxNum;
-}
 
 /// <summary>
 /// Puts the crowd simulation into the match: when the match scene loads it adds contagion, input, the physics
@@ -33,14 +17,13 @@ public static class CrowdMatch
     /// Installs the crowd simulation for the scenes of this runtime and adds its section to the run report;
     /// with autoplay a bot steers the player.
     /// </summary>
-    public static void Install(Runtime runtime, GameOptions options, string tuningPath = TuningLoader.DefaultPath)
+    public static void Install(Runtime runtime, GameOptions options, GameTuning? tuning = null)
     {
         var autoplay = options.Autoplay;
         var seed = options.Seed;
         var recorder = runtime.GetService<MatchRecorder>();
         options.Report.AddSection("crowd", recorder.Report);
-        var settings = new CrowdSettings();
-        using (var doc = TuningLoader.Read(tuningPath)) ApplyOptional(doc, "Crowd", settings);
+        var settings = (tuning ?? GameTuning.Load(options.TuningPath)).Crowd;
         runtime.Scenes.SceneLoaded += (scene, mode) =>
         {
             if (scene.Name == MatchScene.Name) OnMatchLoaded(runtime, settings, autoplay, seed);
@@ -48,18 +31,11 @@ public static class CrowdMatch
         };
     }
 
-    static void ApplyOptional(JsonDocument? doc, string section, object target)
-    {
-        if (doc is not null && doc.RootElement.TryGetProperty(section, out _)) TuningLoader.Apply(doc, section, target);
-    }
-
     static void OnMatchLoaded(Runtime runtime, CrowdSettings settings, bool autoplay, int? seed)
     {
         var systems = new SceneObject(SystemsName);
         var infectious = systems.AddComponent<InfectiousSystem>();
-        infectious.infectiousRange = settings.infectiousRange;
-        infectious.nonNnfectiousTime = settings.nonNnfectiousTime;
-        infectious.synchronization = settings.synchronization;
+        infectious.settings = settings;
         systems.AddComponent<InputControl>();
         systems.AddComponent<NavMeshHelp>();
         systems.AddComponent<AndroidSimulate>();

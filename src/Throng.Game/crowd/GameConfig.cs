@@ -1,55 +1,50 @@
 using System.Numerics;
+using Throng.Game.Content;
 using Throng.Game.Foundation;
 using Throng.Game.Match;
 
 namespace Throng.Game.Crowd;
 
-/// <summary>One entry of the body table: a body resource id, the path of its template and its crowd colour.</summary>
-public sealed class ResInfo
-{
-    public int id;
-    public string path = "";
-    /// <summary>Red, green, blue, alpha in 0..1.</summary>
-    public Vector4 color = Vector4.One;
-}
-
 /// <summary>
-/// The match's tuning values. Fields start at their initial values; the tuning file replaces them when the
-/// match scene is built, and nothing in the game writes them afterwards.
+/// The match's tuning values, read-only to the game: the record the match set-up hands it (<see cref="Use"/>),
+/// each value under its own name, and the body table's two maps.
 /// </summary>
 public sealed class GameConfig : MonoSingleton<GameConfig>
 {
-    public float playerSpeed = 9;
-    public float playerAcceleration = 100;
-    public float playerAngleSpeed = 200;
-    public Vector3 playerBornPos;
-    public Vector3 playerBornAngle;
-    public int playerResID;
-    public float robotSpeed = 9;
-    public BoxCollider? robotMoveRang;
-    public float robotReliveTime = 6;
-    public float robotAcceleration = 100;
-    public float robotAngleSpeed = 200;
-    public float robotSearchRadius = 9;
-    public float robotSearchInterval = 0.3f;
-    public float robotPursuitRadius = 9;
-    public float robotPursuitTime = 0.3f;
-    public int robotNum = 8;
-    public Vector3[] robotBornPos = [];
-    public Vector3[] robotBornAngle = [];
-    public int[] robotResIDs = [];
-    public float freeSpeed;
-    public float freeAccleration = 100;
-    public float freeAngleSpeed;
-    public float freeSpeedMultiply = 3;
-    public int freeResID;
-    public int collectResID;
-    public float followerSpeedOffset = 1;
-    public float roleColliderRadius = 1.3f;
-    public Vector3 followOffset;
-    public Coord cameraParamter = new();
-    public ResInfo[] resCfg = [];
-    public int[] awardWheelTime = [2, 10, 90];
+    public GameConfigTuning Values { get; private set; } = new();
+
+    public float playerSpeed => Values.playerSpeed;
+    public float playerAcceleration => Values.playerAcceleration;
+    public float playerAngleSpeed => Values.playerAngleSpeed;
+    public Vector3 playerBornPos => Values.playerBornPos;
+    public Vector3 playerBornAngle => Values.playerBornAngle;
+    public int playerResID => Values.playerResID;
+    public float robotSpeed => Values.robotSpeed;
+    /// <summary>The roaming box, a trigger of the match scene made from the tuning value; null without one.</summary>
+    public BoxCollider? robotMoveRang { get; private set; }
+    public float robotReliveTime => Values.robotReliveTime;
+    public float robotAcceleration => Values.robotAcceleration;
+    public float robotAngleSpeed => Values.robotAngleSpeed;
+    public float robotSearchRadius => Values.robotSearchRadius;
+    public float robotSearchInterval => Values.robotSearchInterval;
+    public float robotPursuitRadius => Values.robotPursuitRadius;
+    public float robotPursuitTime => Values.robotPursuitTime;
+    public int robotNum => Values.robotNum;
+    public IReadOnlyList<Vector3> robotBornPos => Values.robotBornPos;
+    public IReadOnlyList<Vector3> robotBornAngle => Values.robotBornAngle;
+    public IReadOnlyList<int> robotResIDs => Values.robotResIDs;
+    public float freeSpeed => Values.freeSpeed;
+    public float freeAccleration => Values.freeAccleration;
+    public float freeAngleSpeed => Values.freeAngleSpeed;
+    public float freeSpeedMultiply => Values.freeSpeedMultiply;
+    public int freeResID => Values.freeResID;
+    public int collectResID => Values.collectResID;
+    public float followerSpeedOffset => Values.followerSpeedOffset;
+    public float roleColliderRadius => Values.roleColliderRadius;
+    public Vector3 followOffset => Values.followOffset;
+    public Coord cameraParamter => Values.cameraParamter;
+    public IReadOnlyList<ResInfo> resCfg => Values.resCfg;
+    public IReadOnlyList<int> awardWheelTime => Values.awardWheelTime;
 
     readonly Dictionary<int, string> resPathCfg = [];
     readonly Dictionary<int, ResInfo> resInfoCfg = [];
@@ -59,18 +54,36 @@ public sealed class GameConfig : MonoSingleton<GameConfig>
     /// <summary>Body resource id → its body table entry.</summary>
     public IReadOnlyDictionary<int, ResInfo> ResCfg => resInfoCfg;
 
+    /// <summary>
+    /// Takes the match's tuning values: makes the roaming box (a trigger named after the value, in the scene being
+    /// built) and rebuilds the body table's maps.
+    /// </summary>
+    public void Use(GameConfigTuning values)
+    {
+        Values = values;
+        if (robotMoveRang is { } old) SceneObject.Destroy(old.SceneObject);
+        robotMoveRang = null;
+        if (values.robotMoveRang is { } box)
+        {
+            var obj = new SceneObject(nameof(GameConfigTuning.robotMoveRang));
+            obj.Transform.Position = box.Center;
+            robotMoveRang = PhysicsHookup.AddBox(obj, box.Size, trigger: true);
+        }
+        Init();
+    }
+
     /// <summary>Rebuilds both maps from the body table; safe to repeat. A repeated id keeps its first entry.</summary>
     public override void Init()
     {
         resPathCfg.Clear();
         resInfoCfg.Clear();
-        foreach (var info in resCfg)
+        foreach (var info in Values.resCfg)
         {
             if (info is null) continue;
             if (!resPathCfg.TryAdd(info.id, info.path))
                 Log.Error($"GameConfig: body id {info.id} appears twice in resCfg; keeping the first entry");
         }
-        foreach (var info in resCfg)
+        foreach (var info in Values.resCfg)
             if (info is not null) resInfoCfg.TryAdd(info.id, info);
     }
 
@@ -78,6 +91,6 @@ public sealed class GameConfig : MonoSingleton<GameConfig>
     public bool Check() =>
         robotMoveRang is not null
         && resPathCfg.Count > 0
-        && robotBornPos.Length >= robotNum
-        && robotBornAngle.Length >= robotNum;
+        && Values.robotBornPos.Length >= robotNum
+        && Values.robotBornAngle.Length >= robotNum;
 }

@@ -16,9 +16,6 @@ public sealed class InfectiousComponent : Behaviour
     public float time;
     internal int packedIndex = -1; // place in the contagion system's flat list
 
-    /// <summary>Contact feedback for the player's crowd (vibration and the throttled contact sound); set by those services.</summary>
-    public static Action? ContactFeedback;
-
     protected override void OnEnable() => InfectiousSystem.Existing?.AddRole(this);
 
     protected override void OnDisable()
@@ -53,7 +50,12 @@ public sealed class InfectiousComponent : Behaviour
         var sb = lb.Ability;
         if (sa > sb) Take(b, lb, la, sb);
         else if (sb > sa) Take(a, la, lb, sa);
-        if (la.vibrator || lb.vibrator) ContactFeedback?.Invoke();
+        if (la.vibrator || lb.vibrator)
+        {
+            var providers = GameProviders.Current;
+            providers.ContactSound.OnContact();
+            providers.ContactVibration.OnContact();
+        }
     }
 
     /// <summary>The stronger crowd takes the loser's member, or eliminates its leader when its crowd is empty.</summary>

@@ -9,11 +9,14 @@ namespace Throng.Game.Crowd;
 /// pairs on the main thread in the order found, snapshots every registered body into a flat table and schedules
 /// the next pass as a job over the three persistent lists.
 /// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "A component: its lists are freed when it is destroyed")]
 public sealed class InfectiousSystem : MonoSingleton<InfectiousSystem>, IUpdatable
 {
-    public float infectiousRange = 2.8f;
-    public float nonNnfectiousTime = 0.3f;
-    public bool synchronization = true;
+    /// <summary>The crowd settings, handed over when the match is set up.</summary>
+    public CrowdSettings settings = new();
+    public float infectiousRange => settings.infectiousRange;
+    public float nonNnfectiousTime => settings.nonNnfectiousTime;
+    public bool synchronization => settings.synchronization;
     public NativeList<Info> infos = null!;
     public NativeList<int> result = null!;
     public NativeList<int> result2 = null!;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Throng.Game.Foundation;
 using Throng.Game.Match;
 
 namespace Throng.Game.Crowd;
@@ -16,9 +17,6 @@ public class Leader : Behaviour
     public readonly Dictionary<LeaderMember, LinkedListNode<LeaderMember>> dic = new(ReferenceEqualityComparer.Instance);
     public SceneObject? _crown;
     public Role? _role;
-
-    /// <summary>The crown template shown over the first-ranked leader; set by the crowd visuals when they exist.</summary>
-    public static Func<SceneObject?>? CrownTemplate;
 
     /// <summary>The crowd's strength in contacts: by default its member count.</summary>
     public virtual int Ability => roles.Count;
@@ -84,7 +82,7 @@ public class Leader : Behaviour
     public void Init(Role role)
     {
         _role = role;
-        if (_crown is not null || CrownTemplate?.Invoke() is not { } template) return;
+        if (_crown is not null || GameProviders.Current.Effects.CrownTemplate() is not { } template) return;
         var hud = Transform.FindDeep("hud") ?? Transform;
         _crown = SceneObject.Instantiate(template, hud);
         _crown.Transform.LocalPosition = Vector3.Zero;

@@ -180,8 +180,9 @@ public sealed class LeaderMember
         }
         if (layer != CrowdLayers.Neutral && leader is not null)
         {
-            CrowdEffects.Infect?.Invoke(p.bip001 ?? obj.Transform, leader.color);
-            if (!bornFromPos && agent is not null) CrowdEffects.Number?.Invoke(agent.Transform, leader.color);
+            var effects = GameProviders.Current.Effects;
+            effects.Infect(p.bip001 ?? obj.Transform, leader.color);
+            if (!bornFromPos && agent is not null) effects.Number(agent.Transform, leader.color);
         }
         if (agent is not null) agent.Enabled = true;
         obj.SetActive(true);

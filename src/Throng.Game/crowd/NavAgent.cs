@@ -11,7 +11,7 @@ namespace Throng.Game.Crowd;
 /// is in flight coalesce: only the latest is requested when the current one completes. Enabled agents are stepped
 /// once a frame, after the updates, by <see cref="NavAgentDriver"/>.
 /// </summary>
-public sealed class NavAgent : Behaviour, IPathRequester, ISlotted
+public sealed class NavAgent : Behaviour, IConcurrentPathRequester, ISlotted
 {
     public Rigidbody? body;
     public float speed = 300;
@@ -32,7 +32,7 @@ public sealed class NavAgent : Behaviour, IPathRequester, ISlotted
     int ticket;
     int ISlotted.Slot { get; set; } = -1; // place in the driver's list
     // The path service and transform, looked up once: requests and deliveries come thousands of times a frame.
-    CrowdPaths? paths;
+    PathService? paths;
     internal Transform? tf;
     // The ends of the current segment (at height 0) and the point count of the path they came from, kept so a
     // frame's step need not reach into the path's list; valid while curPath and segment are the ones they were read at.
@@ -51,7 +51,7 @@ public sealed class NavAgent : Behaviour, IPathRequester, ISlotted
         Paths.Reserve(2);
     }
 
-    CrowdPaths Paths => paths ??= CrowdPaths.Current;
+    PathService Paths => paths ??= PathService.Current;
     internal Transform Tf => tf ??= Transform;
 
     public void SetDestination(Vector3 target)
@@ -69,7 +69,7 @@ public sealed class NavAgent : Behaviour, IPathRequester, ISlotted
     }
 
     /// <summary>Sends the destination's request as request k of the path service's open batch.</summary>
-    internal void SendInBatch(CrowdPaths service, int k)
+    internal void SendInBatch(PathService service, int k)
     {
         isRequest = true;
         RequestCount++;
@@ -94,16 +94,16 @@ public sealed class NavAgent : Behaviour, IPathRequester, ISlotted
     /// <summary>Transform mode: the agent did not move in its last update.</summary>
     public bool IsStop() => !isRuning;
 
-    void IPathRequester.OnPathDelivered(int delivered, NavPath path) => Paths.Release(Accept(delivered, path));
+    void IPathRequester.OnPathDelivered(int ticket, NavPath path) => Paths.Release(Accept(ticket, path));
 
     /// <summary>
     /// Takes a delivered path and returns the one it lets go (a stale or failed delivery, or the path it followed
     /// until now), for the caller to release. Touches only this agent and its transform.
     /// </summary>
-    internal NavPath? Accept(int delivered, NavPath path)
+    public NavPath? Accept(int ticket, NavPath path)
     {
-        if (delivered != ticket || !IsAlive) return path;
-        ticket = 0;
+        if (ticket != this.ticket || !IsAlive) return path;
+        this.ticket = 0;
         return Adopt(path);
     }
 
@@ -112,10 +112,10 @@ public sealed class NavAgent : Behaviour, IPathRequester, ISlotted
     NavPath? Adopt(NavPath path)
     {
         isRequest = false;
-        if (path.error) return path;
+        if (path.Error) return path;
         var old = curPath;
         curPath = path;
-        var points = path.vectorPath;
+        var points = path.VectorPath;
         if (points.Count < 2) Log.Error(Name + " path : " + points.Count);
         segment = 0;
         if (points.Count > 0) points[0] = Tf.Position;
@@ -125,7 +125,7 @@ public sealed class NavAgent : Behaviour, IPathRequester, ISlotted
 
     void ReadSegment(NavPath path)
     {
-        var points = path.vectorPath;
+        var points = path.VectorPath;
         segPath = path;
         segIndex = segment;
         segCount = points.Count;
@@ -152,7 +152,7 @@ public sealed class NavAgent : Behaviour, IPathRequester, ISlotted
         segPath = null;
         if (curPath is not null)
         {
-            var service = paths ?? (Runtime.CurrentOrNull is { IsDisposed: false } ? CrowdPaths.Current : null);
+            var service = paths ?? (Runtime.CurrentOrNull is { IsDisposed: false } ? PathService.Current : null);
             service?.Release(curPath);
         }
         curPath = null;
@@ -238,7 +238,7 @@ public sealed class NavAgent : Behaviour, IPathRequester, ISlotted
 
     void TransformStep(float dt)
     {
-        var points = curPath?.vectorPath;
+        var points = curPath?.VectorPath;
         if (points is null || segment >= points.Count)
         {
             isRuning = false;
@@ -304,6 +304,9 @@ public sealed class NavAgentDriver : IRuntimeService
     public int ParallelCrowd { get; set; } = 512;
 
     public int Count => live.Count;
+
+    /// <summary>The enabled agent at index i (0 ≤ i &lt; <see cref="Count"/>); the order changes as agents come and go.</summary>
+    public NavAgent this[int i] => live[i];
 
     public void Attach(Runtime runtime)
     {

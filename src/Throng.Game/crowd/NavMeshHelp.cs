@@ -12,7 +12,7 @@ public sealed class NavMeshHelp : MonoSingleton<NavMeshHelp>
     public Vector3 GetNavMeshRandomPos() => GetNavMeshRandomPos(preArea);
 
     /// <summary>A uniformly drawn walkable point of the ground (the city has one walkable area); the origin without a city.</summary>
-    public Vector3 GetNavMeshRandomPos(int area) => RandomWalkable(NavigationHookup.Area);
+    public Vector3 GetNavMeshRandomPos(int area) => RandomWalkable(PathService.Current.Area);
 
     public static Vector3 RandomWalkable(WalkableArea? walkable)
     {

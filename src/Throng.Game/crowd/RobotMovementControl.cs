@@ -57,7 +57,7 @@ public sealed class RobotMovementControl : RoleControl
         switch (curState)
         {
             case AIState.None:
-                agent?.SetDestination(NavMeshHelp.Instance?.GetNavMeshRandomPos() ?? NavMeshHelp.RandomWalkable(NavigationHookup.Area));
+                agent?.SetDestination(NavMeshHelp.Instance?.GetNavMeshRandomPos() ?? NavMeshHelp.RandomWalkable(PathService.Current.Area));
                 curState = AIState.FindPath;
                 lastState = curState;
                 break;

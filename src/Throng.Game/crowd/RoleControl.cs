@@ -173,7 +173,7 @@ public class RoleControl : Leader, Infect, IUpdatable
             finally { pass.Unload(); }
             return;
         }
-        var paths = CrowdPaths.Current;
+        var paths = PathService.Current;
         pass.paths = paths;
         paths.BeginBatch(n);
         try { WorkerPool.Current.RunRanges(pass.run, n, MemberPass.Chunk, driver.Threads); }
@@ -195,7 +195,7 @@ public class RoleControl : Leader, Infect, IUpdatable
         int count;
         Vector3 pos;
         Quaternion rot;
-        public CrowdPaths? paths;
+        public PathService? paths;
         public readonly Action<int, int, int> run;
 
         MemberPass() => run = Run;

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Throng.Engine.Settings;
 using Throng.Game.Foundation;
 
@@ -52,16 +53,16 @@ public abstract class BaseArchive<T> : BaseArchive where T : BaseArchive<T>, new
         get
         {
             if (!string.IsNullOrEmpty(jsonPath)) return jsonPath;
-            var folder = string.Format("{0}/Config/Json", DataDirectory.Current);
+            var folder = string.Format(CultureInfo.InvariantCulture, "{0}/Config/Json", DataDirectory.Current);
             Directory.CreateDirectory(folder);
             jsonPath = folder;
             return folder;
         }
     }
 
-    public static string GetFilePath(string file) => string.Format("{0}/{1}.json", JsonPath, file);
+    public static string GetFilePath(string file) => string.Format(CultureInfo.InvariantCulture, "{0}/{1}.json", JsonPath, file);
 
-    public static string GetFileResoucesPath(string file) => string.Format("Config/Json/{0}", file);
+    public static string GetFileResoucesPath(string file) => string.Format(CultureInfo.InvariantCulture, "Config/Json/{0}", file);
 
     public static void SetAutoWriteSingle(bool value) => autoWriteIfNotExit = value;
 
@@ -120,7 +121,7 @@ public abstract class BaseArchive<T> : BaseArchive where T : BaseArchive<T>, new
             return new T();
         }
 
-        Log.Info(string.Format("在{0} 中没有找到配置表", resource));
+        Log.Info(string.Format(CultureInfo.InvariantCulture, "在{0} 中没有找到配置表", resource));
         var created = new T();
         SaveArchiveJson(created, file);
         return created;

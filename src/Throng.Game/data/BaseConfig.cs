@@ -1,3 +1,4 @@
+using System.Globalization;
 using Throng.Game.Foundation;
 
 namespace Throng.Game.Data;
@@ -43,7 +44,7 @@ public abstract class BaseConfig<T> : BaseConfig where T : BaseConfig<T>, new()
     public static BaseConfig? GetBase(string id)
     {
         if (dataMap.TryGetValue(id, out var record)) return record;
-        if (id != "0") Log.Warning(string.Format("id = {0} 不存在{1}", id, typeof(T).Name));
+        if (id != "0") Log.Warning(string.Format(CultureInfo.InvariantCulture, "id = {0} 不存在{1}", id, typeof(T).Name));
         return null;
     }
 
@@ -53,7 +54,7 @@ public abstract class BaseConfig<T> : BaseConfig where T : BaseConfig<T>, new()
     {
         base.OnParse(map);
         var map2 = dataMap;
-        if (map2.ContainsKey(Key)) Log.Warning(string.Format("配置表{0}中发现重复key:{1},已经被新的value覆盖", typeof(T).Name, Key));
+        if (map2.ContainsKey(Key)) Log.Warning(string.Format(CultureInfo.InvariantCulture, "配置表{0}中发现重复key:{1},已经被新的value覆盖", typeof(T).Name, Key));
         map2[Key] = (T)this;
     }
 }

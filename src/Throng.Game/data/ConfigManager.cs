@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Json;
 using System.Xml.Linq;
 using Throng.Game.Foundation;
@@ -51,7 +52,7 @@ public sealed class ConfigManager : SingletonObject<ConfigManager>
         var text = Resources.LoadText(path);
         if (text is null)
         {
-            Log.Error(string.Format("没有读取到文件:{0}", path));
+            Log.Error(string.Format(CultureInfo.InvariantCulture, "没有读取到文件:{0}", path));
             return null;
         }
         try

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Json.Serialization;
 
 namespace Throng.Game.Data;
@@ -19,7 +20,7 @@ public sealed class LevelConfig : BaseArchive<LevelConfig>, IJsonOnDeserialized
     {
         foreach (var row in dataMaps)
             if (row.id == level) return row;
-        Log.Warning(string.Format("没有找到id ={0} 的识别配置 ", level));
+        Log.Warning(string.Format(CultureInfo.InvariantCulture, "没有找到id ={0} 的识别配置 ", level));
         return null;
     }
 

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Globalization;
 using System.Reflection;
 
 namespace Throng.Game.Data;
@@ -16,7 +17,7 @@ public static class ObjectExtension
     public static void FillRecord(this object record, Dictionary<string, string> map, Func<string> key)
     {
         record.SetValue(map);
-        if (string.IsNullOrEmpty(key())) Log.Error(string.Format("[{0}]类配置id不能为null", record.GetType().Name));
+        if (string.IsNullOrEmpty(key())) Log.Error(string.Format(CultureInfo.InvariantCulture, "[{0}]类配置id不能为null", record.GetType().Name));
     }
 
     public static void SetValue(this object record, Dictionary<string, string> map)
@@ -32,7 +33,7 @@ public static class ObjectExtension
             catch (Exception)
             {
                 map.TryGetValue("id", out var id);
-                Log.Error(string.Format("读取配置失败 class = {0},id = {3},key = {1},value = {2}", record.GetType().Name, key, text, id));
+                Log.Error(string.Format(CultureInfo.InvariantCulture, "读取配置失败 class = {0},id = {3},key = {1},value = {2}", record.GetType().Name, key, text, id));
                 throw;
             }
         }

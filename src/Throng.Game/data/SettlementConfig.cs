@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Json.Serialization;
 
 namespace Throng.Game.Data;
@@ -19,7 +20,7 @@ public sealed class SettlementConfig : BaseArchive<SettlementConfig>, IJsonOnDes
     {
         foreach (var row in dataMaps)
             if (row.id == id) return row;
-        Log.Warning(string.Format("没有找到id ={0} 的识别配置 ", id));
+        Log.Warning(string.Format(CultureInfo.InvariantCulture, "没有找到id ={0} 的识别配置 ", id));
         return null;
     }
 

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Json.Serialization;
 
 namespace Throng.Game.Data;
@@ -41,7 +42,7 @@ public sealed class SkinConfig : BaseArchive<SkinConfig>, IJsonOnDeserialized
     {
         foreach (var row in dataMaps)
             if (row.resid == resid) return row;
-        Log.Warning(string.Format("没有找到id ={0} 的识别配置 ", resid));
+        Log.Warning(string.Format(CultureInfo.InvariantCulture, "没有找到id ={0} 的识别配置 ", resid));
         return null;
     }
 

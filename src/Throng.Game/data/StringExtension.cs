@@ -46,7 +46,7 @@ public static class StringExtension
         var parts = text.Split(',');
         if (parts.Length != 3)
         {
-            Log.Error(string.Format("parse to Vector3 error {0}", text));
+            Log.Error(string.Format(CultureInfo.InvariantCulture, "parse to Vector3 error {0}", text));
             return Vector3.Zero;
         }
         return new Vector3(

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Globalization;
 using System.Reflection;
 
 namespace Throng.Game.Data;
@@ -16,7 +17,7 @@ public static class TypeUtility
     {
         foreach (var type in Derived.GetOrAdd(baseType, FindDerived))
             if (type.Name == name) return Activator.CreateInstance(type);
-        Log.Warning(string.Format("not find the sub class[{0}] in [{1}]", name, baseType.Name));
+        Log.Warning(string.Format(CultureInfo.InvariantCulture, "not find the sub class[{0}] in [{1}]", name, baseType.Name));
         return null;
     }
 

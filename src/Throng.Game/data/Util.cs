@@ -38,7 +38,7 @@ public static class Util
 
     /// <summary>The nearest walkable point within maxDistance on the areas of the mask, or pos when there is none.</summary>
     public static Vector3 GetNearestReachable(Vector3 pos, float maxDistance, int layer) =>
-        Throng.Game.Content.NavigationHookup.NearestReachable(pos, maxDistance, layer) ?? pos;
+        (Runtime.CurrentOrNull?.GetService<PathService>().Nearest(pos, maxDistance, layer)) ?? pos;
 
     public static T AddMissingComponent<T>(SceneObject obj) where T : Component, new() =>
         obj.GetComponent<T>() ?? obj.AddComponent<T>();

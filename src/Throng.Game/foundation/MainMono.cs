@@ -45,7 +45,7 @@ public sealed class MainMono : Behaviour, IUpdatable
         }
         player.SetLoginTime();
         player.SetInstallTime();
-        GameHooks.Instance.OpenPanel?.Invoke(openPanel, []);
+        GameProviders.Current.Panels.Open(openPanel, []);
     }
 
     /// <summary>New day: reports the stored usage time in whole minutes and resets it.</summary>
@@ -54,12 +54,12 @@ public sealed class MainMono : Behaviour, IUpdatable
         var player = PlayerData.Instance;
         var seconds = player.GetYesterdayAplicationTime();
         player.AddYesterdayAplicationTime(0f, true);
-        GameHooks.Instance.ProDailyLifeEvent?.Invoke(WholeMinutes(seconds));
+        GameProviders.Current.Usage.ProDailyLife(WholeMinutes(seconds));
     }
 
     /// <summary>Same day: reports the stored usage time in whole minutes, leaving it as it is.</summary>
     public void AnalyticsApplicationEvent() =>
-        GameHooks.Instance.ProOnceLifeEvent?.Invoke(WholeMinutes(PlayerData.Instance.GetYesterdayAplicationTime()));
+        GameProviders.Current.Usage.ProOnceLife(WholeMinutes(PlayerData.Instance.GetYesterdayAplicationTime()));
 
     static int WholeMinutes(float seconds) => (int)(seconds / 60f);
 

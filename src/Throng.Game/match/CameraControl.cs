@@ -30,6 +30,16 @@ public sealed class CameraControl : MonoSingleton<CameraControl>, ILateUpdatable
     public float Speed { get => speed; set => speed = value; }
     public float AngleSpeed { get => angleSpeed; set => angleSpeed = value; }
 
+    /// <summary>Starts from the tuning file's values; the camera may change them while it runs.</summary>
+    public void Use(CameraTuning values)
+    {
+        yaw = values.yaw;
+        pitch = values.pitch;
+        acceleration = values.acceleration;
+        speed = values.speed;
+        angleSpeed = values.angleSpeed;
+    }
+
     public CameraParamter GetParamter() => new()
     {
         zoom = zoom, yaw = yaw, pitch = pitch, acceleration = acceleration, speed = speed, angleSpeed = angleSpeed,

@@ -1,13 +1,13 @@
 namespace Throng.Game.Match;
 
 /// <summary>Maps an input range through a curve onto an output range; the match uses it from crowd size to camera zoom.</summary>
-public sealed class Coord
+public sealed record Coord
 {
-    public float minX;
-    public float maxX = 1;
-    public float minY;
-    public float maxY = 1;
-    public AnimationCurve curve = new();
+    public float minX { get; init; }
+    public float maxX { get; init; } = 1;
+    public float minY { get; init; }
+    public float maxY { get; init; } = 1;
+    public AnimationCurve curve { get; init; } = new();
 
     public float MinY => minY;
 

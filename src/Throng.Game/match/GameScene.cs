@@ -14,8 +14,10 @@ public sealed class GameScene : Behaviour, IUpdatable
 {
     public const int TargetFrameRate = 30;
 
-    public string sceneName = "City";
-    public float time = 120;
+    /// <summary>The match controller's tuning values, handed over when the match is set up.</summary>
+    public GameSceneTuning tuning = new();
+    public string sceneName => tuning.sceneName;
+    public float time => tuning.time;
     public SceneObject? effect;
     public SceneObject? effectObj;
     SceneState sceneState = SceneState.Non;
@@ -24,8 +26,8 @@ public sealed class GameScene : Behaviour, IUpdatable
     public float beginTime;
     public float nextRankRefreshTime;
 
-    /// <summary>Who competes; replaced by the full competitor registry when it exists.</summary>
-    public IMatchRoster roster = new FigureRoster();
+    /// <summary>Who competes: the competitor registry, or a stand-in in tests.</summary>
+    public IMatchRoster roster = PlayerManager.Instance;
 
     sealed class Holder
     {

@@ -276,7 +276,7 @@ public sealed class PlayerManager : Singleton<PlayerManager>, IMatchRoster
         var local = LocalPlayer;
         local.ExtraScore = n;
         if (local.control is not { } control) return;
-        CrowdEffects.LeaderNumber?.Invoke(control.Transform, control.color);
+        GameProviders.Current.Effects.LeaderNumber(control.Transform, control.color);
         control.AddMenber(n, "idle");
     }
 
@@ -304,7 +304,7 @@ public sealed class PlayerManager : Singleton<PlayerManager>, IMatchRoster
     void IMatchRoster.KillReward(object killer, Vector3 position, Quaternion rotation)
     {
         if (killer is not Role { control: { } c }) return;
-        CrowdEffects.LeaderNumber?.Invoke(c.Transform, c.color);
+        GameProviders.Current.Effects.LeaderNumber(c.Transform, c.color);
         c.KillAddMenber(10, position, rotation);
     }
 

@@ -47,7 +47,7 @@ public sealed class AutoplayBot : Behaviour, IUpdatable
         if (Flee(me, pos) is { } away)
         {
             // Run from the threat along a route, so a wall does not stop the flight.
-            var target = Content.NavigationHookup.NearestReachable(pos + Vector3.Normalize(away) * 12f, 30f, -1) ?? pos + away;
+            var target = PathService.Current.Nearest(pos + Vector3.Normalize(away) * 12f, 30f) ?? pos + away;
             dir = FirstWaypoint(pos, target) - pos;
             nextPlan = now;
         }
@@ -106,7 +106,7 @@ public sealed class AutoplayBot : Behaviour, IUpdatable
         if (target is { } t) return t;
         if (now < roamUntil && Vector3.DistanceSquared(goal, pos) > 9f) return goal;
         roamUntil = now + 6f;
-        var area = Content.NavigationHookup.Area;
+        var area = PathService.Current.Area;
         if (area is null) return pos + new Vector3(random.Next(-20, 21), 0, random.Next(-20, 21));
         for (var tries = 0; tries < 32; tries++)
         {
@@ -120,9 +120,9 @@ public sealed class AutoplayBot : Behaviour, IUpdatable
     /// <summary>The first corner of the route to the goal, so the leader walks around buildings instead of into them.</summary>
     static Vector3 FirstWaypoint(Vector3 pos, Vector3 goal)
     {
-        var paths = CrowdPaths.Current;
+        var paths = PathService.Current;
         var path = paths.Compute(pos, goal);
-        var points = path.vectorPath;
+        var points = path.VectorPath;
         var next = goal;
         for (var i = 1; i < points.Count; i++)
         {

@@ -1,3 +1,4 @@
+using Throng.Engine.Input;
 using Throng.Engine.Sdk;
 using Throng.Engine.UI;
 using Throng.Game.Match;
@@ -37,10 +38,10 @@ public sealed class ScreenPilot : IRuntimeService
     /// <summary>The asked number of matches is played and the home screen is showing again.</summary>
     public bool Done { get; private set; }
 
-    public void Attach(Runtime rt)
+    public void Attach(Runtime runtime)
     {
-        runtime = rt;
-        rt.AddSystem(FramePhase.EarlyUpdate, Step);
+        this.runtime = runtime;
+        runtime.AddSystem(FramePhase.EarlyUpdate, Step);
     }
 
     void Step()

@@ -63,7 +63,7 @@ public sealed class EndPanel : BasePanel, IUpdatable
             getGold = GetGoldNumByRank(p.Rank, true);
             data.SetGoldNum(getGold, false);
             Runtime.Current.GetService<ScreenLog>().Credit(exp, getGold);
-            ScreenAnalytics.GameStartOverEvent(120, getGold, p.Rank, p.KillCount);
+            Analytics.GameStartOverEvent(120, getGold, p.Rank, p.KillCount);
         }
         data.SetPeopleNumber(getScore);
         data.SetKillNum(p.KillCount);
@@ -102,7 +102,7 @@ public sealed class EndPanel : BasePanel, IUpdatable
             button_ad.Interactable = true;
             button_ad.OnClick.RemoveAllListeners();
             button_ad.OnClick.AddListener(OnClickedAd);
-            ScreenAnalytics.GameStartOverSpan();
+            Analytics.GameStartOverSpan();
         }
         else if (image is { Enabled: true } && (!ready || !CanVideoAd))
         {
@@ -116,7 +116,7 @@ public sealed class EndPanel : BasePanel, IUpdatable
     {
         CanVideoAd = false;
         var data = PlayerData.Instance;
-        ScreenAnalytics.GameStartOverSpanClick(getScore, getGold, data.GetPlayerLevel(), data.GetPlayGameTimes());
+        Analytics.GameStartOverSpanClick(getScore, getGold, data.GetPlayerLevel(), data.GetPlayGameTimes());
         AD.Instance?.ShowVideo("gi_chest_end", ok =>
         {
             if (ok) UIPanelManager.Instance?.OpenPanel(PanelName.TablePanel, ["ad"]);
@@ -130,7 +130,7 @@ public sealed class EndPanel : BasePanel, IUpdatable
             ad.ShowInterstitial("gi_gameover_ins", _ =>
             {
                 OnContinueAction();
-                ScreenAnalytics.AdIntFinishedEvent();
+                Analytics.AdIntFinishedEvent();
             });
         else
             OnContinueAction();
@@ -149,7 +149,7 @@ public sealed class EndPanel : BasePanel, IUpdatable
         var log = Runtime.Current.GetService<ScreenLog>();
         log.Credit(exp, coins);
         log.MatchClosed(p.Rank, p.state == RoleState.Complate);
-        ScreenAnalytics.GameStartOverResEvent(120, coins, p.Rank, p.KillCount);
+        Analytics.GameStartOverResEvent(120, coins, p.Rank, p.KillCount);
         MsgCenter.Instance.SendMsg(MsgType.GameRestart);
         UIPanelManager.Instance?.OpenPanel(PanelName.HomePanel, MsgCenter.NoArgs);
     }

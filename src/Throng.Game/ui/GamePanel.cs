@@ -4,6 +4,7 @@ using Throng.Game.Crowd;
 using Throng.Game.Data;
 using Throng.Game.Foundation;
 using Throng.Game.Match;
+using Throng.Game.Services;
 
 namespace Throng.Game.UI;
 
@@ -19,9 +20,6 @@ public sealed class GamePanel : BasePanel, IUpdatable
     public RankItem[] TopRank = [];
     public RankItem? selfRank;
     public SkinValue? currentCollectInfo;
-
-    /// <summary>The guide posts over other crowds, when that layer exists: set up once every robot exists, stepped each frame.</summary>
-    public static Action? GuidePostInit, GuidePostStep, GuidePostDestroy;
 
     protected override void Awake() => time.Bind(Transform);
 
@@ -42,7 +40,7 @@ public sealed class GamePanel : BasePanel, IUpdatable
 
     protected override void OnDisable()
     {
-        GuidePostDestroy?.Invoke();
+        GameProviders.Current.GuidePosts.Destroy();
         var bus = MsgCenter.Instance;
         bus.RemoveObserver(MsgType.LocalPlayerDie, OnPlayerDead);
         bus.RemoveObserver(MsgType.GameEnd, OnGameEnd);
@@ -56,7 +54,7 @@ public sealed class GamePanel : BasePanel, IUpdatable
     public void Update()
     {
         if (GameScene.Current is { } scene) time.TimeShow(scene.RemainTime);
-        GuidePostStep?.Invoke();
+        GameProviders.Current.GuidePosts.Step();
         if (guidFinger is { ActiveSelf: true } && InputControl.Existing is { Inputting: true }) guidFinger.SetActive(false);
     }
 
@@ -99,7 +97,7 @@ public sealed class GamePanel : BasePanel, IUpdatable
         UiMotion.Pop(killNode.Transform);
     }
 
-    void OnMemberCreateComplate(MsgType type, object[] args) => GuidePostInit?.Invoke();
+    void OnMemberCreateComplate(MsgType type, object[] args) => GameProviders.Current.GuidePosts.Init();
 
     void OnCollectSkinTip(MsgType type, object[] args) =>
         UIPanelManager.Instance?.OpenPanel(PanelName.CollectTipPanel, [currentCollectInfo!]);
@@ -108,7 +106,7 @@ public sealed class GamePanel : BasePanel, IUpdatable
     {
         var s = PlayerData.Instance.GetLoadingAdStatus();
         if (s > 9) return;
-        ScreenAnalytics.GameToolsSend(s == 0);
+        Analytics.GameToolsSend(s == 0);
         if (giveIteminfo.Length > 0) UIPanelManager.Instance?.OpenPanel(PanelName.Alert, [giveIteminfo]);
     }
 

@@ -24,9 +24,6 @@ public sealed class HomePanel : BasePanel, IUpdatable
     public float lastTime = -2f;
     public List<int> allskin = [];
 
-    /// <summary>Seconds until the next free wheel spin (0 = available); supplied by the wheel screen when it exists.</summary>
-    public static Func<int>? WheelNextTime;
-
     static HomeNotices Notices => HomeNotices.Instance;
 
     protected override void Awake()
@@ -73,7 +70,7 @@ public sealed class HomePanel : BasePanel, IUpdatable
         if (now - lastTime >= 1f)
         {
             lastTime = now;
-            if (text_wheel is not null) text_wheel.Value = WheelLabel(WheelNextTime?.Invoke() ?? 0);
+            if (text_wheel is not null) text_wheel.Value = WheelLabel(GameProviders.Current.WheelClock.SecondsToNextFreeSpin());
         }
         itemSytem.Update();
     }
@@ -140,7 +137,7 @@ public sealed class HomePanel : BasePanel, IUpdatable
         var data = PlayerData.Instance;
         var times = data.GetPlayGameTimes() + 1;
         data.SetPlayGameTimes(times);
-        ScreenAnalytics.GamePlayEvent(times, data.magneticBuffUseFlag, data.speedBuffUseFlag);
+        Analytics.GamePlayEvent(times, data.magneticBuffUseFlag, data.speedBuffUseFlag);
         VelmoraSDKManager.Instance?.LevelStart("-1");
     }
 
@@ -207,13 +204,10 @@ public sealed class HomePanel : BasePanel, IUpdatable
         }
     }
 
-    /// <summary>Coins changed: set the counter (the flying-coin volley belongs to the coin effects).</summary>
+    /// <summary>Coins changed: set the counter; coins credited from a point fly to it.</summary>
     void OnChangeGold(MsgType type, object[] args)
     {
         if (text_gold is not null) text_gold.Value = PlayerData.Instance.GetGoldNum().ToString(CultureInfo.InvariantCulture);
-        if (args.Length > 1 && args[0] is true && args[1] is Vector3 from) CoinFlight?.Invoke(from, text_gold);
+        if (args.Length > 1 && args[0] is true && args[1] is Vector3 from) GameProviders.Current.CoinFlight.Fly(from, text_gold);
     }
-
-    /// <summary>Plays the flying-coin volley from a world position to the counter, when the coin effects exist.</summary>
-    public static Action<Vector3, Text?>? CoinFlight;
 }

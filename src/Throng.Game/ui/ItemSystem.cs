@@ -92,7 +92,7 @@ public sealed class ItemSystem
                 RefreshBuffInfo();
                 AddEvent("game_speed_coi_get", 0);
             }
-            ScreenAnalytics.GameBuySpeed(Data.GetPlayGameTimes() > 0, ok, coins);
+            Analytics.GameBuySpeed(Data.GetPlayGameTimes() > 0, ok, coins);
             return;
         }
         Data.speedBuffUseFlag = true;
@@ -118,7 +118,7 @@ public sealed class ItemSystem
                 RefreshBuffInfo();
                 AddEvent("game_range_coi_get", 0);
             }
-            ScreenAnalytics.GameBuyRange(Data.GetPlayGameTimes() > 0, ok, coins);
+            Analytics.GameBuyRange(Data.GetPlayGameTimes() > 0, ok, coins);
             return;
         }
         Data.magneticBuffUseFlag = true;
@@ -169,7 +169,7 @@ public sealed class ItemSystem
     {
         Data.AddAddPeopleTimes(1);
         RefreshBuffInfo();
-        ScreenAnalytics.GamelevelBox(Data.GetAdTimes());
+        Analytics.GamelevelBox(Data.GetAdTimes());
         Data.SetAdTimes(Data.GetAdTimes() + 1);
     });
 
@@ -259,7 +259,7 @@ public sealed class ItemSystem
     }
 
     public void AddEvent(string eventName, int itemNum) =>
-        ScreenAnalytics.ItemUseEvent(eventName, itemNum, Data.GetGoldNum(), Data.GetPlayGameTimes() > 0);
+        Analytics.ItemUseEvent(eventName, itemNum, Data.GetGoldNum(), Data.GetPlayGameTimes() > 0);
 
     static void Alert(string message) => UIPanelManager.Instance?.OpenPanel(PanelName.Alert, [message]);
 }

@@ -32,7 +32,7 @@ public sealed class KillPanel : BasePanel, IUpdatable
         AD.Instance?.ShowBanner("gi_game_ban");
         ad_btn?.SceneObject.SetActive(false);
         CanVideoAd = true;
-        ScreenAnalytics.GameStartOverBekilled((int)gameTime, data.GetPlayGameTimes());
+        Analytics.GameStartOverBekilled((int)gameTime, data.GetPlayGameTimes());
         VelmoraSDKManager.Instance?.LevelEnd("-1", false);
         UiMotion.FadeIn(this);
         UiMotion.SlideIn(card, new System.Numerics.Vector2(0, -120));
@@ -67,7 +67,7 @@ public sealed class KillPanel : BasePanel, IUpdatable
         {
             if (!ok) return;
             PlayerManager.Instance.AdMemberEx = 10;
-            ScreenAnalytics.GameStartOverRes10((int)gameTime, PlayerData.Instance.GetPlayerLevel());
+            Analytics.GameStartOverRes10((int)gameTime, PlayerData.Instance.GetPlayerLevel());
             GameRestart(true);
         });
     }
@@ -90,7 +90,7 @@ public sealed class KillPanel : BasePanel, IUpdatable
         {
             ui?.OpenPanel(PanelName.HomePanel, MsgCenter.NoArgs);
         }
-        ScreenAnalytics.AdIntGameoverEvent();
-        ScreenAnalytics.GameStartOverBekilledRes((int)gameTime, PlayerData.Instance.GetPlayGameTimes());
+        Analytics.AdIntGameoverEvent();
+        Analytics.GameStartOverBekilledRes((int)gameTime, PlayerData.Instance.GetPlayGameTimes());
     }
 }

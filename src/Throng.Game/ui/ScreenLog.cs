@@ -30,7 +30,7 @@ public sealed class ScreenLog : IRuntimeService
     public IReadOnlyList<(PanelName Panel, double Time)> Visits => visits;
     public IReadOnlyList<MatchCredit> Credits => credits;
 
-    public void Attach(Runtime rt) => runtime = rt;
+    public void Attach(Runtime runtime) => this.runtime = runtime;
 
     public void Visited(PanelName panel)
     {

@@ -5,176 +5,176 @@ namespace Throng.Engine.Tests.Navigation;
 
 public class PathServiceTests
 {
-    // A 60 × 60 ground with a row of buildings, so paths have corners.
-    static NavMesh City()
+    const float Dt = 1 / 30f;
+
+    sealed class Recorder : IPathRequester
     {
-        var obstacles = new List<NavObstacle>();
-        for (var i = 0; i < 5; i++) obstacles.Add(new NavObstacle(new Vector3(-20 + i * 10, 2, (i % 2) * 6 - 3), new Vector3(6, 4, 14), i * 10f));
-        return NavMeshBuilder.Build(new NavMeshBuildSettings { AgentRadius = 0.5f },
-            [WalkableArea.Rectangle(new Vector2(-30, -30), new Vector2(30, 30), 0)], obstacles);
+        public readonly List<(int Ticket, List<Vector3> Points, PathStatus Status)> Got = [];
+        public void OnPathDelivered(int ticket, NavPath path) => Got.Add((ticket, [.. path.VectorPath], path.Status));
     }
 
-    static PathService Service(Runtime rt, int workers)
+    /// <summary>Keeps the path of the last ticket it asked for, as an agent does, and hands back the rest.</summary>
+    sealed class Follower : IConcurrentPathRequester
     {
-        var service = rt.GetService<PathService>();
-        service.WorkerCount = workers;
-        service.Mesh = City();
-        return service;
-    }
+        public int Ticket;
+        public NavPath? Path;
+        public NavPath? HandedBack;
 
-    /// <summary>Requests paths from its Update and notes the frame each answer arrives in.</summary>
-    sealed class Asker : Behaviour, IUpdatable
-    {
-        public readonly List<(int Id, int Frame, PathStatus Status)> Answers = [];
-        public List<(Vector3 From, Vector3 To)> Requests = [];
-        public bool Asked;
-
-        public void Update()
+        public NavPath? Accept(int ticket, NavPath path)
         {
-            if (Asked) return;
-            Asked = true;
-            var service = PathService.Current;
-            for (var i = 0; i < Requests.Count; i++)
-            {
-                var id = i;
-                service.Request(Requests[i].From, Requests[i].To, p => Answers.Add((id, Runtime.Current.FrameTime.FrameCount, p.Status)));
-            }
+            if (ticket != Ticket) return HandedBack = path;
+            var old = Path;
+            Path = path;
+            return old;
         }
+
+        public void OnPathDelivered(int ticket, NavPath path) => throw new InvalidOperationException("delivered through Accept");
+    }
+
+    static (PathService Paths, WalkableArea Area) Service(Runtime rt, int threads)
+    {
+        var paths = rt.GetService<PathService>();
+        paths.Area = TestCity.Build();
+        paths.Threads = threads;
+        paths.ParallelRoutes = 0;
+        paths.ParallelDeliveries = 0;
+        return (paths, paths.Area);
     }
 
     [Theory]
-    [InlineData(0)]
+    [InlineData(1)]
     [InlineData(4)]
-    public void Answers_arrive_at_the_start_of_the_next_frame_in_request_order(int workers)
+    public void A_frame_of_requests_is_answered_next_frame_in_request_order_with_the_paths_computed_one_by_one(int threads)
     {
         using var rt = new Runtime();
-        Service(rt, workers);
-        var asker = new SceneObject("asker").AddComponent<Asker>();
-        // Long paths first, short ones after: workers finish the short ones first, yet order holds.
-        for (var i = 0; i < 40; i++)
-            asker.Requests.Add(i < 20 ? (new Vector3(-28, 0, -28 + i), new Vector3(28, 0, 28 - i)) : (new Vector3(25, 0, 20), new Vector3(25.5f, 0, 20)));
-        asker.Requests.Add((new Vector3(0, 0, 500), new Vector3(1, 0, 1))); // off the mesh
-
-        rt.Tick(0.033f); // frame 1: Update asks
-        Assert.Empty(asker.Answers);
-        rt.Tick(0.033f); // frame 2: answers before Update
-        Assert.Equal(Enumerable.Range(0, 41), asker.Answers.Select(a => a.Id));
-        Assert.All(asker.Answers, a => Assert.Equal(2, a.Frame));
-        Assert.All(asker.Answers.Take(40), a => Assert.Equal(PathStatus.Complete, a.Status));
-        Assert.Equal(PathStatus.Invalid, asker.Answers[40].Status);
-    }
-
-    [Fact]
-    public void Cancelled_requests_and_disabled_requesters_never_call_back()
-    {
-        using var rt = new Runtime();
-        var service = Service(rt, 2);
-        var calls = new List<string>();
-        var kept = service.Request(new Vector3(-28, 0, 0), new Vector3(28, 0, 0), _ => calls.Add("kept"));
-        var dropped = service.Request(new Vector3(-28, 0, 0), new Vector3(28, 0, 1), _ => calls.Add("dropped"));
-        var requester = new SceneObject("member").AddComponent<PathRequester>();
-        requester.StartPath(new Vector3(-28, 0, 5), new Vector3(28, 0, 5), _ => calls.Add("first"));
-        requester.StartPath(new Vector3(-28, 0, 5), new Vector3(28, 0, 6), _ => calls.Add("second")); // replaces the first
-        var gone = new SceneObject("gone").AddComponent<PathRequester>();
-        gone.StartPath(new Vector3(-28, 0, 5), new Vector3(28, 0, 5), _ => calls.Add("gone"));
-        gone.Enabled = false;
-
-        Assert.True(dropped.IsPending);
-        PathService.Cancel(dropped);
-        Assert.False(dropped.IsPending);
-        Assert.False(requester.IsDone());
-        rt.Tick(0.033f);
-
-        Assert.Equal(["kept", "second"], calls);
-        Assert.False(kept.IsPending);
-        Assert.True(requester.IsDone());
-        rt.Tick(0.033f);
-        Assert.Equal(2, calls.Count);
-    }
-
-    [Fact]
-    public void Paths_are_the_same_whatever_the_number_of_workers()
-    {
-        List<List<Vector3>> Run(int workers)
+        var (paths, area) = Service(rt, threads);
+        var rng = new Random(5);
+        Vector3 Walkable() => TestCity.Ground(TestCity.RandomWalkable(area, rng));
+        // Crowds heading for a few goals, as members do, some one-off trips, a goal inside a building and a broken request.
+        var goals = Enumerable.Range(0, 6).Select(_ => Walkable()).ToArray();
+        var trips = Enumerable.Range(0, 600).Select(i => (From: Walkable(), To: i % 10 == 9 ? Walkable() : goals[i % goals.Length])).ToList();
+        var (holeMin, holeMax) = area.Holes[0];
+        trips.Add((Walkable(), TestCity.Ground((holeMin + holeMax) * 0.5f)));
+        trips.Add((new Vector3(float.NaN, 0, 0), Walkable()));
+        var recorder = new Recorder();
+        for (var frame = 0; frame < 2; frame++)
         {
-            using var rt = new Runtime();
-            var service = Service(rt, workers);
-            var rng = new Random(11);
-            var results = new List<List<Vector3>>();
-            for (var i = 0; i < 200; i++)
+            recorder.Got.Clear();
+            var tickets = trips.Select(t => paths.Request(recorder, t.From, t.To)).ToList();
+            Assert.Empty(recorder.Got);
+            rt.Tick(Dt);
+            Assert.Equal(tickets, recorder.Got.Select(g => g.Ticket));
+            var routed = 0;
+            for (var i = 0; i < trips.Count; i++)
             {
-                var from = new Vector3(rng.NextSingle() * 56 - 28, 0, rng.NextSingle() * 56 - 28);
-                var to = new Vector3(rng.NextSingle() * 56 - 28, 0, rng.NextSingle() * 56 - 28);
-                service.Request(from, to, p => results.Add([.. p.VectorPath]));
+                var alone = paths.Compute(trips[i].From, trips[i].To);
+                Assert.Equal(alone.VectorPath, recorder.Got[i].Points);
+                Assert.Equal(alone.Status, recorder.Got[i].Status);
+                if (alone.VectorPath.Count > 2) routed++;
+                paths.Release(alone);
             }
-            rt.Tick(0.033f);
-            return results;
+            Assert.True(routed > 100, $"{routed} routes over corners");
+            Assert.All(recorder.Got.Take(600), g => Assert.Equal(PathStatus.Complete, g.Status));
+            Assert.Equal(PathStatus.Partial, recorder.Got[600].Status);
+            Assert.Equal(PathStatus.Invalid, recorder.Got[601].Status);
+            Assert.Empty(recorder.Got[601].Points);
         }
-        var inline = Run(0);
-        var threaded = Run(6);
-        Assert.Equal(200, inline.Count);
-        Assert.Equal(inline, threaded);
-        Assert.Contains(inline, p => p.Count > 2);
     }
 
     [Fact]
-    public void A_claimed_path_keeps_its_points_and_an_unclaimed_one_is_reused()
+    public void A_goal_walled_in_by_buildings_gets_a_partial_path_straight_to_it()
     {
         using var rt = new Runtime();
-        var service = Service(rt, 0);
-        NavPath? claimed = null, loose = null;
-        var owner = new object();
-        service.Request(new Vector3(-28, 0, 0), new Vector3(28, 0, 0), p => { claimed = p; p.Claim(owner); });
-        service.Request(new Vector3(-28, 0, 1), new Vector3(28, 0, 1), p => loose = p);
-        rt.Tick(0.033f);
-        var points = claimed!.VectorPath.ToList();
-
-        NavPath? next = null;
-        service.Request(new Vector3(0, 0, -28), new Vector3(0, 0, 28), p => next = p);
-        rt.Tick(0.033f);
-        Assert.Same(loose, next);
-        Assert.NotSame(claimed, next);
-        Assert.Equal(points, claimed.VectorPath);
-
-        claimed.Release(owner);
-        Assert.Empty(claimed.VectorPath);
+        var paths = rt.GetService<PathService>();
+        // Four buildings closing a yard round (0, 0), touching at their corners.
+        paths.Area = new WalkableArea(new Vector2(-50), new Vector2(50),
+            [(new Vector2(-10, -10), new Vector2(10, -6)), (new Vector2(-10, 6), new Vector2(10, 10)),
+             (new Vector2(-10, -6), new Vector2(-6, 6)), (new Vector2(6, -6), new Vector2(10, 6))]);
+        var path = paths.Compute(new Vector3(-30, 0, 0), Vector3.Zero);
+        Assert.Equal(PathStatus.Partial, path.Status);
+        Assert.Equal(Vector3.Zero, path.VectorPath[^1]);
+        var outside = paths.Compute(new Vector3(-30, 0, 0), new Vector3(30, 0, 0));
+        Assert.Equal(PathStatus.Complete, outside.Status);
+        Assert.True(outside.VectorPath.Count > 2);
     }
 
     [Fact]
-    public void Without_a_mesh_a_request_completes_with_a_failed_path()
+    public void Without_walkable_ground_paths_are_straight_lines_and_no_point_is_walkable()
     {
         using var rt = new Runtime();
-        var service = rt.GetService<PathService>();
-        NavPath? got = null;
-        service.Request(Vector3.Zero, Vector3.One, p => got = p);
-        rt.Tick(0.033f);
-        Assert.NotNull(got);
-        Assert.True(got!.Error);
+        var paths = rt.GetService<PathService>();
+        var recorder = new Recorder();
+        paths.Request(recorder, new Vector3(1, 2, 3), new Vector3(40, 5, -7));
+        rt.Tick(Dt);
+        Assert.Equal([new Vector3(1, 0, 3), new Vector3(40, 0, -7)], recorder.Got.Single().Points);
+        Assert.Equal(PathStatus.Complete, recorder.Got[0].Status);
+        Assert.Null(paths.Nearest(Vector3.Zero, 100f));
+
+        paths.Area = new WalkableArea(new Vector2(-50), new Vector2(50), [(new Vector2(0, 0), new Vector2(10, 4))]);
+        Assert.Equal(new Vector3(2, 0, 0), paths.Nearest(new Vector3(2, 0, 1), 5f));
+        Assert.Null(paths.Nearest(new Vector3(200, 0, 0), 50f));
+        Assert.Null(paths.Nearest(new Vector3(2, 0, 1), 5f, areaMask: 1 << 3)); // the ground is area 0
     }
 
     [Fact]
-    public void A_request_made_while_the_mesh_is_still_building_waits_for_it_and_a_failed_build_is_logged()
+    public void A_batch_filled_from_several_threads_is_queued_in_its_order_and_skips_the_unused_slots()
     {
         using var rt = new Runtime();
-        var service = rt.GetService<PathService>();
-        var release = new ManualResetEventSlim();
-        service.UseMeshWhenBuilt(Task.Run(() => { release.Wait(); return City(); }));
-        Assert.Null(service.Mesh); // not built yet: nothing is waited for
-        (PathStatus Status, int Corners)? got = null;
-        var from = new Vector3(-28, 0, 0);
-        Task.Run(() => { Thread.Sleep(50); release.Set(); });
-        service.Request(from, new Vector3(28, 0, 0), p => got = (p.Status, p.VectorPath.Count));
-        Assert.NotNull(service.Mesh);
-        rt.Tick(0.033f);
-        Assert.Equal(PathStatus.Complete, got!.Value.Status);
-        Assert.True(got.Value.Corners > 2); // round the row of buildings
+        var (paths, area) = Service(rt, 4);
+        var rng = new Random(9);
+        var followers = Enumerable.Range(0, 2000).Select(_ => new Follower()).ToArray();
+        var ends = followers.Select(_ => (TestCity.Ground(TestCity.RandomWalkable(area, rng)), TestCity.Ground(TestCity.RandomWalkable(area, rng)))).ToArray();
+        var before = paths.Request(new Recorder(), Vector3.Zero, Vector3.One);
+        paths.BeginBatch(followers.Length);
+        Parallel.For(0, followers.Length, k =>
+        {
+            if (k % 7 == 3) return; // a member without a body asks for nothing
+            followers[k].Ticket = paths.BatchRequest(k, followers[k], ends[k].Item1, ends[k].Item2);
+        });
+        paths.EndBatch();
+        var after = paths.Request(new Recorder(), Vector3.Zero, Vector3.One);
+        var asked = followers.Where((_, k) => k % 7 != 3).ToArray();
+        // Tickets run in batch order between the requests made before and after it.
+        Assert.Equal(asked.Select(f => f.Ticket).Order(), asked.Select(f => f.Ticket));
+        Assert.True(before < asked[0].Ticket && asked[^1].Ticket < after);
+        rt.Tick(Dt);
+        for (var k = 0; k < followers.Length; k++)
+        {
+            if (k % 7 == 3)
+            {
+                Assert.Null(followers[k].Path);
+                continue;
+            }
+            var alone = paths.Compute(ends[k].Item1, ends[k].Item2);
+            Assert.Equal(alone.VectorPath, followers[k].Path!.VectorPath);
+            paths.Release(alone);
+        }
+    }
 
-        using var capture = new LogCapture();
-        service.UseMeshWhenBuilt(Task.FromException<NavMesh>(new InvalidOperationException("no ground")));
-        service.Request(from, new Vector3(28, 0, 0), p => got = (p.Status, p.VectorPath.Count));
-        rt.Tick(0.033f);
-        Assert.Equal(PathStatus.Invalid, got!.Value.Status);
-        Assert.True(capture.Contains("Navmesh build failed: no ground"));
-        Assert.Null(service.Mesh);
+    [Fact]
+    public void A_requester_that_stopped_waiting_hands_the_path_back_and_keeps_the_one_it_follows()
+    {
+        using var rt = new Runtime();
+        var (paths, _) = Service(rt, 1);
+        var follower = new Follower();
+        follower.Ticket = paths.Request(follower, new Vector3(-90, 0, 0), new Vector3(90, 0, 0));
+        rt.Tick(Dt);
+        var kept = follower.Path!;
+        var points = kept.VectorPath.ToList();
+        paths.Request(follower, Vector3.Zero, new Vector3(5, 0, 5)); // its ticket was forgotten: a cancelled request
+        rt.Tick(Dt);
+        Assert.Same(kept, follower.Path);
+        Assert.Equal(points, kept.VectorPath);
+        // The path handed back is the next one handed out; the kept one is not.
+        NavPath? reused = null;
+        paths.Request(new Grab(p => reused = p), new Vector3(1, 0, 1), new Vector3(2, 0, 2));
+        rt.Tick(Dt);
+        Assert.Same(follower.HandedBack, reused);
+        Assert.Equal(points, kept.VectorPath);
+    }
+
+    sealed class Grab(Action<NavPath> got) : IPathRequester
+    {
+        public void OnPathDelivered(int ticket, NavPath path) => got(path);
     }
 }

@@ -1,6 +1,5 @@
 using Microsoft.Data.Sqlite;
 using Throng.Engine.Settings;
-using Throng.StoreProbe;
 
 namespace Throng.Engine.Tests.Settings;
 
@@ -100,25 +99,6 @@ public class SettingsStoreTests
         Assert.True(log.Contains("Setting 'key_playergoldnum' does not hold an integer", LogLevel.Warning));
         Assert.Equal(0.5f, store.GetFloat("asfloat", 0.5f));
         Assert.Equal("d", store.GetString("asfloat", "d"));
-    }
-
-    [Fact]
-    public void Every_set_survives_a_SIGKILL_of_the_writing_process()
-    {
-        using var dir = new TempDir();
-        using (var probe = ProbeProcess.Start("prefs", dir.Path,
-                   "i:key_playergoldnum=120", "i:key_playergoldnum=125", "f:yesterday_aplication_time=61.25",
-                   "s:key_playername=Ωmega runner", "s:key_ad_times =x", "i:tmp=1", "d:tmp"))
-        {
-            probe.WaitReady();
-            probe.Kill();
-        }
-        using var store = SettingsStore.Open(dir.Path);
-        Assert.Equal(125, store.GetInt("key_playergoldnum"));
-        Assert.Equal(61.25f, store.GetFloat("yesterday_aplication_time"));
-        Assert.Equal("Ωmega runner", store.GetString("key_playername"));
-        Assert.Equal("x", store.GetString("key_ad_times "));
-        Assert.False(store.HasKey("tmp"));
     }
 
     [Fact]

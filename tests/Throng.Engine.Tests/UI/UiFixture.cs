@@ -1,3 +1,4 @@
+using Throng.Engine.Input;
 using System.Numerics;
 using Throng.Engine.UI;
 

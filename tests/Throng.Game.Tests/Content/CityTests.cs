@@ -1,3 +1,4 @@
+using Throng.Engine.Navigation;
 using Throng.Engine.Physics;
 using System.Numerics;
 using Throng.Engine.Rendering;
@@ -64,6 +65,6 @@ public class CityTests
         var spawners = SceneObject.Find("Spawners")!.Transform;
         Assert.Equal(layout.Spawns.Count, spawners.ChildCount);
         Assert.All(spawners.Children, sp => Assert.True(sp.Find("Range")!.SceneObject.GetComponent<BoxCollider>()!.IsTrigger));
-        Assert.NotNull(NavigationHookup.Area);
+        Assert.NotNull(PathService.Current.Area);
     }
 }

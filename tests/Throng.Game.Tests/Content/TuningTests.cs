@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Reflection;
 using System.Text.Json;
 using Throng.Game.Content;
 using Throng.Game.Crowd;
@@ -8,20 +9,41 @@ namespace Throng.Game.Tests.Content;
 
 public class TuningTests
 {
+    [Theory]
+    [InlineData("Tuning/GameTuning")]
+    [InlineData("Tuning/GameTuningStress")]
+    public void Every_tuning_value_has_a_description_in_code_and_the_files_hold_exactly_the_records_values(string path)
+    {
+        using var rt = new Runtime();
+        using var doc = TuningLoader.Read(path);
+        Assert.NotNull(doc);
+        var sections = doc!.RootElement.EnumerateObject().Where(p => p.Value.ValueKind == JsonValueKind.Object).ToDictionary(p => p.Name, p => p.Value);
+        var records = typeof(GameTuning).GetProperties(BindingFlags.Public | BindingFlags.Instance);
+        Assert.Equal(records.Select(r => r.Name).Order(), sections.Keys.Order());
+        foreach (var record in records)
+        {
+            Assert.False(string.IsNullOrWhiteSpace(record.GetCustomAttribute<DescAttribute>()?.Text), $"section {record.Name} has no description");
+            var values = record.PropertyType.GetProperties(BindingFlags.Public | BindingFlags.Instance);
+            foreach (var value in values)
+            {
+                Assert.False(string.IsNullOrWhiteSpace(value.GetCustomAttribute<DescAttribute>()?.Text), $"{record.Name}.{value.Name} has no description");
+                Assert.True(value.SetMethod is { IsPublic: true } set && set.ReturnParameter.GetRequiredCustomModifiers().Contains(typeof(System.Runtime.CompilerServices.IsExternalInit)),
+                    $"{record.Name}.{value.Name} is not init-only");
+            }
+            var keys = sections[record.Name].EnumerateObject().ToList();
+            Assert.Equal(values.Select(v => v.Name).Order(), keys.Select(k => k.Name).Order());
+            Assert.All(keys, k => Assert.False(string.IsNullOrWhiteSpace(k.Value.GetProperty("description").GetString()), $"{record.Name}.{k.Name} has no description in the file"));
+        }
+    }
+
     [Fact]
     public void The_shipped_tuning_file_gives_a_valid_configuration_without_complaints()
     {
         using var rt = new Runtime();
         using var log = new LogCapture();
-        using var doc = TuningLoader.Read();
-        Assert.NotNull(doc);
-        foreach (var e in doc!.RootElement.EnumerateObject().Where(p => p.Value.ValueKind == JsonValueKind.Object))
-            foreach (var v in e.Value.EnumerateObject())
-                Assert.False(string.IsNullOrWhiteSpace(v.Value.GetProperty("description").GetString()), $"{e.Name}.{v.Name} has no description");
-
+        var tuning = GameTuning.Load();
         var config = new SceneObject("GameConfig").AddComponent<GameConfig>();
-        Assert.True(TuningLoader.Apply(doc, "GameConfig", config) > 20);
-        config.Init();
+        config.Use(tuning.GameConfig);
         Assert.True(config.Check());
         // Every skin of the skin table wears a body of the body table, and so do neutral people and pieces.
         var skinTable = JsonDocument.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Resources", "Config", "Json", "SkinConfig.json")));
@@ -29,11 +51,12 @@ public class TuningTests
         Assert.NotEmpty(skinIds);
         Assert.All(skinIds, id => Assert.Contains(id, config.ResCfg.Keys));
         Assert.Equal(skinIds.Count + 2, config.ResCfg.Count);
-        Assert.Equal(9, config.robotBornPos.Length + 1);
+        Assert.Equal(9, config.robotBornPos.Count + 1);
         Assert.Contains(config.playerResID, config.ResCfg.Keys);
         Assert.Contains(config.freeResID, config.ResCfg.Keys);
         Assert.Contains(config.collectResID, config.ResCfg.Keys);
         Assert.True(config.cameraParamter.GetValue(config.cameraParamter.maxX) > config.cameraParamter.MinY);
+        Assert.Equal(new CrowdSettings(), tuning.Crowd); // the shipped crowd values are the initial ones
         Assert.DoesNotContain(log.Entries, e => e.Category == "tuning");
     }
 
@@ -49,17 +72,23 @@ public class TuningTests
                 "playerBornPos": { "value": [1, 2] },
                 "robotMoveRang": { "value": { "center": [0, 0, 0], "size": [-1, 1, 1] } },
                 "robotSpeed": { "value": 12, "description": "ok" },
+                "resCfg": { "value": [ { "id": 4, "path": "Charactor/A", "colour": [1, 1, 1, 1] } ] },
                 "nonsense": { "value": 1 },
                 "freeSpeed": 3
             } }
             """);
-        var config = new SceneObject("GameConfig").AddComponent<GameConfig>();
-        Assert.Equal(1, TuningLoader.Apply(doc, "GameConfig", config));
-        Assert.Equal((9f, 8, Vector3.Zero, 12f, 0f), (config.playerSpeed, config.robotNum, config.playerBornPos, config.robotSpeed, config.freeSpeed));
-        Assert.Null(config.robotMoveRang);
-        foreach (var name in new[] { "GameConfig.playerSpeed", "GameConfig.robotNum", "GameConfig.playerBornPos", "GameConfig.robotMoveRang", "GameConfig.freeSpeed" })
+        var values = TuningLoader.Section<GameConfigTuning>(doc, "GameConfig");
+        Assert.Equal((9f, 8, Vector3.Zero, 12f, 0f), (values.playerSpeed, values.robotNum, values.playerBornPos, values.robotSpeed, values.freeSpeed));
+        Assert.Null(values.robotMoveRang);
+        Assert.Empty(values.resCfg);
+        foreach (var name in new[] { "GameConfig.playerSpeed", "GameConfig.robotNum", "GameConfig.playerBornPos", "GameConfig.robotMoveRang", "GameConfig.resCfg", "GameConfig.freeSpeed" })
             Assert.True(log.Contains($"Tuning value '{name}'", LogLevel.Error), name);
         Assert.True(log.Contains("Tuning value 'GameConfig.nonsense' is unknown", LogLevel.Warning));
+        // A missing section keeps every initial value and says so; the crowd section may be left out.
+        Assert.Equivalent(new CitySettings(), TuningLoader.Section<CitySettings>(doc, "City"), strict: true);
+        Assert.True(log.Contains("Tuning section 'City' is missing", LogLevel.Error));
+        Assert.Equal(new CrowdSettings(), TuningLoader.Section<CrowdSettings>(doc, "Crowd", optional: true));
+        Assert.False(log.Contains("Tuning section 'Crowd'"));
     }
 
     [Theory]

@@ -1,72 +1,60 @@
+using Throng.Engine.Settings;
+using Throng.Engine.UI;
 using Throng.Game.Content;
+using Throng.Game.Crowd;
 using Throng.Game.Foundation;
 using Throng.Game.Match;
+using Throng.Game.Services;
 
 namespace Throng.Game.Tests.Content;
 
 public class WholeMatchTests
 {
     [Fact]
-    public void Autoplay_runs_one_whole_match_in_the_city_and_logs_its_states()
+    public void Autoplay_plays_one_whole_match_of_nine_crowds_through_the_screens_and_logs_its_states()
     {
         using var rt = new Runtime();
-        var options = new GameOptions { Headless = true, Seed = 1, Autoplay = true };
-        Assert.NotNull(GameContent.Start(rt, options));
-        for (var i = 0; i < 140 * 30; i++) rt.Tick(1 / 30f);
+        PlayerPrefs.Use(SettingsStore.OpenScratch());
+        rt.GetService<CanvasSystem>().ScreenSize = new System.Numerics.Vector2(1280, 720);
+        var options = new GameOptions { Headless = true, Seed = 1, Autoplay = true, Matches = 1, Ads = Throng.Engine.Sdk.AdNetworkMode.Instant };
+        Assert.NotNull(GameBootstrap.Start(rt, options));
+        var pilot = rt.GetService<ScreenPilot>();
+        var walked = false;
+        for (var i = 0; i < 200 * 30 && !pilot.Done; i++)
+        {
+            rt.Tick(1 / 30f);
+            if (GameScene.Current?.State == SceneState.Fight && PlayerManager.Instance.LocalPlayer.control is { } leader)
+            {
+                walked |= leader.Transform.Position != System.Numerics.Vector3.Zero;
+                Assert.Same(leader.Transform, CameraControl.Instance!.target);
+            }
+        }
+        Assert.True(pilot.Done, "the screens' bot played its match");
+        Assert.True(walked, "the player's leader moved");
 
         var log = rt.GetService<MatchStateLog>().States;
-        Assert.Equal([SceneState.Preparing, SceneState.Prepared, SceneState.Fight, SceneState.Complate], log.Select(s => s.State));
-        var fight = log[2].Time;
+        Assert.Equal([SceneState.Preparing, SceneState.Prepared, SceneState.Fight, SceneState.Complate], log.Select(s => s.State).Take(4));
         Assert.True(log[1].Time > log[0].Time, "the city loads over frames");
-        Assert.InRange(log[3].Time - fight, 120.0, 120.0 + 1 / 30.0 + 1e-3);
+        Assert.InRange(log[3].Time - log[2].Time, 120.0, 120.0 + 1 / 30.0 + 1e-3);
 
-        var roster = (FigureRoster)GameScene.Current!.roster;
-        Assert.Equal("loaclPlayer", roster.Body!.Name);
-        Assert.Equal(21, roster.Body.Layer);
-        Assert.NotEqual(System.Numerics.Vector3.Zero, roster.Body.Transform.Position); // it walked
-        Assert.Same(roster.Body.Transform, CameraControl.Instance!.target);
+        var match = Assert.Single(rt.GetService<MatchRecorder>().Matches);
+        Assert.Equal(9, match.ranking.Count);
+        var player = PlayerManager.Instance.LocalPlayer;
+        Assert.Equal(21, player.control!.SceneObject.Layer);
 
         var report = System.Text.Json.JsonSerializer.Serialize(options.Report.Sections.Single(s => s.Name == "match").Provider());
         Assert.Contains("\"state\":\"Complate\"", report);
     }
 
     [Fact]
-    public void Several_matches_restart_through_the_bus()
+    public void Without_screens_autoplay_restarts_matches_through_the_bus_in_one_city()
     {
         using var rt = new Runtime();
-        GameContent.Start(rt, new GameOptions { Headless = true, Seed = 1, Autoplay = true, Matches = 2 });
-        for (var i = 0; i < 250 * 30; i++) rt.Tick(1 / 30f);
+        GameBootstrap.Start(rt, new GameOptions { Headless = true, Seed = 1, Autoplay = true, Matches = 2, Screens = false });
+        for (var i = 0; i < 255 * 30; i++) rt.Tick(1 / 30f);
         var states = rt.GetService<MatchStateLog>().States.Select(s => s.State).ToList();
         Assert.Equal(2, states.Count(s => s == SceneState.Complate));
-        Assert.Equal(2, rt.GetService<AutoPlay>().Played);
+        Assert.Equal(2, rt.GetService<MatchStarter>().Played);
         Assert.Equal(1, rt.Scenes.Scenes.Count(s => s.Name == CityScene.Name));
-    }
-}
-
-public class CrowdSizeDebugTests
-{
-    [Fact]
-    public void The_debug_keys_change_the_crowd_size_and_the_fight_camera_zooms_with_it()
-    {
-        using var rt = new Runtime();
-        GameContent.Start(rt, new GameOptions { Headless = true, Seed = 1, Autoplay = true });
-        var feeder = new Throng.Engine.Input.InputFeeder(rt);
-        feeder.Frame(30);
-        Assert.Equal(SceneState.Fight, GameScene.Current!.State);
-        var cam = CameraControl.Instance!;
-        var start = cam.zoom;
-        Assert.Equal(Throng.Game.Crowd.GameConfig.Instance!.cameraParamter.MinY, start);
-
-        for (var i = 0; i < 5; i++) feeder.TapKey(Throng.Engine.Input.Key.Equal);
-        var roster = (FigureRoster)GameScene.Current.roster;
-        Assert.Equal(50, roster.LocalMemberCount);
-        feeder.Frame();
-        Assert.True(cam.zoom > start);
-        var wide = cam.zoom;
-
-        feeder.TapKey(Throng.Engine.Input.Key.Minus);
-        feeder.Frame();
-        Assert.Equal(40, roster.LocalMemberCount);
-        Assert.True(cam.zoom < wide);
     }
 }

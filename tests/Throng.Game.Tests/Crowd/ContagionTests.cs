@@ -90,8 +90,10 @@ public class ContagionTests
         using var w = new CrowdWorld();
         var a = Crowd(w, 22, 0, 0);
         var b = Crowd(w, 23, 0, 0.5f);
-        var fed = 0;
-        InfectiousComponent.ContactFeedback = () => fed++;
+        var sound = new ContactCounter();
+        var vibration = new ContactCounter();
+        GameProviders.Current.ContactSound = sound;
+        GameProviders.Current.ContactVibration = vibration;
         a.vibrator = true;
         var contacts = new List<float>();
         for (var i = 0; i < 30; i++)
@@ -99,11 +101,17 @@ public class ContagionTests
             w.Tick();
             if (a.infectious!.time > 0 && (contacts.Count == 0 || contacts[^1] != a.infectious.time)) contacts.Add(a.infectious.time);
         }
-        InfectiousComponent.ContactFeedback = null;
         Assert.True(contacts.Count >= 2, "pairs again after the cool-down");
         Assert.All(contacts.Zip(contacts.Skip(1)), p => Assert.True(p.Second - p.First > w.Contagion.nonNnfectiousTime - 1e-4f));
         Assert.Equal(a.infectious!.time, b.infectious!.time);
-        Assert.True(fed >= contacts.Count, "equal crowds still give the player's contact feedback");
+        Assert.True(sound.Count >= contacts.Count, "equal crowds still give the player's contact feedback");
+        Assert.Equal(sound.Count, vibration.Count); // each provider hears every contact
+    }
+
+    sealed class ContactCounter : IContactFeedback
+    {
+        public int Count;
+        public void OnContact() => Count++;
     }
 
     [Fact]

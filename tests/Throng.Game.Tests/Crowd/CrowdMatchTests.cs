@@ -14,9 +14,8 @@ public class CrowdMatchTests(ITestOutputHelper output)
     {
         using var rt = new Runtime();
         if (solverThreads is { } threads) rt.GetService<Throng.Engine.Physics.PhysicsWorld>().SolverThreads = threads;
-        var options = new GameOptions { Headless = true, Seed = seed, Autoplay = true };
-        CrowdMatch.Install(rt, options);
-        GameContent.Start(rt, options);
+        var options = new GameOptions { Headless = true, Seed = seed, Autoplay = true, Screens = false };
+        GameBootstrap.Start(rt, options);
         for (var i = 0; i < 130 * 30; i++) rt.Tick(1 / 30f);
         var report = JsonSerializer.Serialize(options.Report.Sections.Single(s => s.Name == "crowd").Provider());
         var ranking = PlayerManager.Instance.Ranking.Select(r => (r.name, r.MemberCount, r.KillCount, r.state != RoleState.Dead)).ToList();
@@ -82,9 +81,8 @@ public class CrowdMatchTests(ITestOutputHelper output)
     public void A_restart_removes_every_body_and_the_next_match_plays_with_a_fresh_roster()
     {
         using var rt = new Runtime();
-        var options = new GameOptions { Headless = true, Seed = 3, Autoplay = true, Matches = 2 };
-        CrowdMatch.Install(rt, options);
-        GameContent.Start(rt, options);
+        var options = new GameOptions { Headless = true, Seed = 3, Autoplay = true, Matches = 2, Screens = false };
+        GameBootstrap.Start(rt, options);
         for (var i = 0; i < 255 * 30; i++) rt.Tick(1 / 30f);
         var matches = rt.GetService<MatchRecorder>().Matches;
         Assert.Equal(2, matches.Count);

@@ -22,18 +22,18 @@ sealed class CrowdWorld : IDisposable
     public CrowdWorld()
     {
         Config = new SceneObject("GameConfig").AddComponent<GameConfig>();
-        Config.resCfg = [Body(PlayerBody), Body(RobotBody), Body(OtherBody), Body(NeutralBody)];
-        Config.freeSpeed = 3.5f;
-        Config.freeAngleSpeed = 240;
-        Config.freeResID = NeutralBody;
-        Config.Init();
+        Config.Use(new GameConfigTuning
+        {
+            resCfg = [Body(PlayerBody), Body(RobotBody), Body(OtherBody), Body(NeutralBody)],
+            freeSpeed = 3.5f,
+            freeAngleSpeed = 240,
+            freeResID = NeutralBody,
+        });
         BodyTemplates.Register(Rt, Config.resCfg);
         Builder = new SceneObject("RoleBuilder").AddComponent<RoleBuilder>();
         var systems = new SceneObject("Systems");
         Contagion = systems.AddComponent<InfectiousSystem>();
-        Contagion.infectiousRange = 2.8f;
-        Contagion.nonNnfectiousTime = 0.3f;
-        Contagion.synchronization = true;
+        Contagion.settings = new CrowdSettings { infectiousRange = 2.8f, nonNnfectiousTime = 0.3f, synchronization = true };
         systems.AddComponent<InputControl>();
         foreach (var type in Enum.GetValues<MsgType>())
             MsgCenter.Instance.RegisterObserver(type, (t, args) => Messages.Add((t, args)));

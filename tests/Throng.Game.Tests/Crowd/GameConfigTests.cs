@@ -9,12 +9,14 @@ public class GameConfigTests
     static GameConfig Config(int bodies, int robots, int positions, int angles, bool box = true)
     {
         var c = new SceneObject("GameConfig").AddComponent<GameConfig>();
-        c.resCfg = Enumerable.Range(0, bodies).Select(i => new ResInfo { id = 1 + i, path = $"Charactor/Skin{1 + i}" }).ToArray();
-        c.robotNum = robots;
-        c.robotBornPos = new Vector3[positions];
-        c.robotBornAngle = new Vector3[angles];
-        if (box) c.robotMoveRang = PhysicsHookup.AddBox(new SceneObject("Range"), Vector3.One);
-        c.Init();
+        c.Use(new GameConfigTuning
+        {
+            resCfg = [.. Enumerable.Range(0, bodies).Select(i => new ResInfo { id = 1 + i, path = $"Charactor/Skin{1 + i}" })],
+            robotNum = robots,
+            robotBornPos = new Vector3[positions],
+            robotBornAngle = new Vector3[angles],
+            robotMoveRang = box ? new TuningBox(Vector3.Zero, Vector3.One) : null,
+        });
         return c;
     }
 
@@ -42,8 +44,7 @@ public class GameConfigTests
         Assert.Equal("Charactor/Skin2", c.ResPathCfg[2]);
         Assert.Same(c.resCfg[2], c.ResCfg[3]);
 
-        c.resCfg = [.. c.resCfg, new ResInfo { id = 1, path = "Charactor/Other" }];
-        c.Init();
+        c.Use(c.Values with { resCfg = [.. c.resCfg, new ResInfo { id = 1, path = "Charactor/Other" }] });
         Assert.Equal("Charactor/Skin1", c.ResPathCfg[1]);
         Assert.True(log.Contains("body id 1 appears twice", LogLevel.Error));
     }

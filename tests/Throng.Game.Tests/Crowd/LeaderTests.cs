@@ -1,5 +1,6 @@
 using System.Numerics;
 using Throng.Game.Crowd;
+using Throng.Game.Foundation;
 
 namespace Throng.Game.Tests.Crowd;
 
@@ -57,10 +58,7 @@ public class LeaderTests
         pieces.resID = CrowdWorld.OtherBody;
         var flashes = new List<(Transform Node, Vector4 Colour)>();
         var numbers = new List<(Transform Node, Vector4 Colour)>();
-        // The hooks are process-wide: crowds of tests running at the same time are left out.
-        CrowdEffects.Infect = (t, c) => { if (Runtime.CurrentOrNull == w.Rt) flashes.Add((t, c)); };
-        CrowdEffects.Number = (t, c) => { if (Runtime.CurrentOrNull == w.Rt) numbers.Add((t, c)); };
-        try
+        GameProviders.Current.Effects = new EffectRecorder(flashes, numbers);
         {
             var m = red.AddMemberAtPos(new Vector3(3, 0, 4), Quaternion.Identity); // born in place
             var neutral = pieces.AddMemberAtPos(new Vector3(-5, 0, 0), Quaternion.Identity);
@@ -80,11 +78,14 @@ public class LeaderTests
             Assert.Equal(blue.color, flashes[1].Colour);
             Assert.Equal((m.agent!.Transform, blue.color), Assert.Single(numbers));
         }
-        finally
-        {
-            CrowdEffects.Infect = null;
-            CrowdEffects.Number = null;
-        }
+    }
+
+    sealed class EffectRecorder(List<(Transform, Vector4)> flashes, List<(Transform, Vector4)> numbers) : ICrowdEffects
+    {
+        public void Infect(Transform body, Vector4 colour) => flashes.Add((body, colour));
+        public void Number(Transform at, Vector4 colour) => numbers.Add((at, colour));
+        public void LeaderNumber(Transform leader, Vector4 colour) { }
+        public SceneObject? CrownTemplate() => null;
     }
 
     [Fact]

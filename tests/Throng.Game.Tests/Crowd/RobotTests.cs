@@ -1,3 +1,4 @@
+using Throng.Engine.Navigation;
 using System.Numerics;
 using Throng.Game.Content;
 using Throng.Game.Crowd;
@@ -13,7 +14,7 @@ public class RobotTests
 
         public Arena(int robotMembers = 2)
         {
-            NavigationHookup.Area = new WalkableArea(new Vector2(-50), new Vector2(50), [(new Vector2(10, 10), new Vector2(20, 20))]);
+            PathService.Current.Area = new WalkableArea(new Vector2(-50), new Vector2(50), [(new Vector2(10, 10), new Vector2(20, 20))]);
             Robot = W.Leader<RobotMovementControl>(22, CrowdWorld.RobotBody, Vector3.Zero);
             Robot.searchRadius = 9;
             Robot.pursuitRadius = 9;
@@ -135,7 +136,7 @@ public class RobotTests
             a.Robot.curState = AIState.None;
             a.Robot.Step(1);
             Assert.Equal(AIState.FindPath, a.Robot.curState);
-            Assert.True(NavigationHookup.Area!.IsWalkable(new Vector2(a.Robot.agent!.destination.X, a.Robot.agent.destination.Z)));
+            Assert.True(PathService.Current.Area!.IsWalkable(new Vector2(a.Robot.agent!.destination.X, a.Robot.agent.destination.Z)));
             picks.Add(a.Robot.agent.destination);
         }
         Assert.Equal(picks[0], picks[1]);

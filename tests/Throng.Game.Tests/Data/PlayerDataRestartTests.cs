@@ -18,6 +18,26 @@ public class PlayerDataRestartTests
         }
     }
 
+    // The settings store's own crash test: it runs in the probe, which also hosts the player scripts.
+    [Fact]
+    public void Every_set_survives_a_SIGKILL_of_the_writing_process()
+    {
+        using var dir = new FileWorld();
+        using (var probe = ProbeProcess.Start("prefs", dir.Dir,
+                   "i:key_playergoldnum=120", "i:key_playergoldnum=125", "f:yesterday_aplication_time=61.25",
+                   "s:key_playername=Ωmega runner", "s:key_ad_times =x", "i:tmp=1", "d:tmp"))
+        {
+            probe.WaitReady();
+            probe.Kill();
+        }
+        using var store = SettingsStore.Open(dir.Dir);
+        Assert.Equal(125, store.GetInt("key_playergoldnum"));
+        Assert.Equal(61.25f, store.GetFloat("yesterday_aplication_time"));
+        Assert.Equal("Ωmega runner", store.GetString("key_playername"));
+        Assert.Equal("x", store.GetString("key_ad_times "));
+        Assert.False(store.HasKey("tmp"));
+    }
+
     static readonly string[] AllKeys =
     [
         "key_playergoldnum", "key_playerlevel", "key_playerexp", "key_playerbestnum", "key_maxkillnum", "key_playername",

@@ -25,10 +25,9 @@ public class MainMonoTests
             Now = now;
             PlayerPrefs.Use(SettingsStore.OpenScratch());
             PlayerData.Instance.Now = () => Now;
-            var hooks = GameHooks.Instance;
-            hooks.ProOnceLifeEvent = m => Events.Add($"pro_once_life {m}");
-            hooks.ProDailyLifeEvent = m => Events.Add($"pro_daily_life {m}");
-            hooks.OpenPanel = (p, a) => Opened.Add((p, a));
+            var providers = GameProviders.Current;
+            providers.Usage = new UsageRecorder(Events);
+            providers.Panels = new PanelRecorder(Opened);
         }
 
         public void Previous(DateTime last, int continueLogin = 4, float usage = 0f)
@@ -50,6 +49,17 @@ public class MainMonoTests
         public int[] Daily() => DailyKeys.Select(k => PlayerPrefs.GetInt(k, -1)).ToArray();
 
         public void Dispose() => Runtime.Dispose();
+    }
+
+    sealed class UsageRecorder(List<string> events) : IUsageEvents
+    {
+        public void ProOnceLife(int minutes) => events.Add($"pro_once_life {minutes}");
+        public void ProDailyLife(int minutes) => events.Add($"pro_daily_life {minutes}");
+    }
+
+    sealed class PanelRecorder(List<(PanelName panel, object[] args)> opened) : IPanelOpener
+    {
+        public void Open(PanelName panel, object[] args) => opened.Add((panel, args));
     }
 
     [Fact]

@@ -22,8 +22,7 @@ public class RoleBuilderTests
             return t;
         });
         var config = new SceneObject("GameConfig").AddComponent<GameConfig>();
-        config.resCfg = [new ResInfo { id = Body, path = "Charactor/Body" }, new ResInfo { id = Missing, path = "Charactor/Gone" }];
-        config.Init();
+        config.Use(new GameConfigTuning { resCfg = [new ResInfo { id = Body, path = "Charactor/Body" }, new ResInfo { id = Missing, path = "Charactor/Gone" }] });
         var builder = new SceneObject("RoleBuilder").AddComponent<RoleBuilder>();
         return (rt, clock, builder);
     }

@@ -51,22 +51,25 @@ public class GameSceneTests
         public GameConfig Config = null!;
         public CameraControl Camera = null!;
 
-        public Match(Action<GameConfig>? configure = null, int cityFrames = 3)
+        public Match(Func<GameConfigTuning, GameConfigTuning>? configure = null, int cityFrames = 3)
         {
             Rt.Scenes.Register("TestCity", scene => CityBuild(cityFrames));
             Rt.Scenes.Register("First", _ =>
             {
                 Config = new SceneObject("GameConfig").AddComponent<GameConfig>();
-                Config.robotNum = 1;
-                Config.robotBornPos = [Vector3.Zero];
-                Config.robotBornAngle = [Vector3.Zero];
-                Config.resCfg = [new ResInfo { id = 1, path = "Charactor/X" }];
-                Config.robotMoveRang = PhysicsHookup.AddBox(new SceneObject("Range"), new Vector3(10, 1, 10));
-                Config.cameraParamter = new Coord { minX = 0, maxX = 100, minY = 10, maxY = 30, curve = LinearCurve.Through(new(0, 0), new(1, 1)) };
-                configure?.Invoke(Config);
+                var values = new GameConfigTuning
+                {
+                    robotNum = 1,
+                    robotBornPos = [Vector3.Zero],
+                    robotBornAngle = [Vector3.Zero],
+                    resCfg = [new ResInfo { id = 1, path = "Charactor/X" }],
+                    robotMoveRang = new TuningBox(Vector3.Zero, new Vector3(10, 1, 10)),
+                    cameraParamter = new Coord { minX = 0, maxX = 100, minY = 10, maxY = 30, curve = LinearCurve.Through(new(0, 0), new(1, 1)) },
+                };
+                Config.Use(configure?.Invoke(values) ?? values);
                 Camera = new SceneObject("Main Camera").AddComponent<CameraControl>();
                 var go = new SceneObject("GameScene");
-                Scene = new GameScene { sceneName = "TestCity", roster = Roster };
+                Scene = new GameScene { tuning = new GameSceneTuning { sceneName = "TestCity" }, roster = Roster };
                 go.AddComponent(Scene);
             });
             foreach (var t in Enum.GetValues<MsgType>())
@@ -161,7 +164,7 @@ public class GameSceneTests
     public void Invalid_configuration_logs_and_prepares_nothing()
     {
         using var log = new LogCapture();
-        using var m = new Match(c => c.robotNum = 2);
+        using var m = new Match(c => c with { robotNum = 2 });
         Assert.True(log.Contains("配置错误！", LogLevel.Error));
         m.Tick(10);
         Assert.Equal(SceneState.Non, m.Scene.State);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Throng.Game.Content;
 using Throng.Game.Crowd;
 using Throng.Game.Foundation;
 using Throng.Game.Match;
@@ -18,18 +19,19 @@ public class PlayerManagerTests
         public Fixture()
         {
             var config = W.Config;
-            config.playerResID = CrowdWorld.PlayerBody;
-            config.robotNum = 2;
-            config.robotBornPos = [new Vector3(30, 0, 0), new Vector3(-30, 0, 0)];
-            config.robotBornAngle = [new Vector3(0, 90, 0), new Vector3(0, -90, 0)];
-            var boxType = typeof(GameConfig).GetField(nameof(GameConfig.robotMoveRang))!.FieldType;
-            var box = new SceneObject("Roam").AddComponent((Component)Activator.CreateInstance(boxType)!);
-            typeof(GameConfig).GetField(nameof(GameConfig.robotMoveRang))!.SetValue(config, box);
+            config.Use(config.Values with
+            {
+                playerResID = CrowdWorld.PlayerBody,
+                robotNum = 2,
+                robotBornPos = [new Vector3(30, 0, 0), new Vector3(-30, 0, 0)],
+                robotBornAngle = [new Vector3(0, 90, 0), new Vector3(0, -90, 0)],
+                robotMoveRang = new TuningBox(Vector3.Zero, Vector3.One),
+            });
             W.Rt.Scenes.Register("TestCity", _ => { });
             var host = new SceneObject("GameScene");
             host.SetActive(false);
             Scene = host.AddComponent<GameScene>();
-            Scene.sceneName = "TestCity";
+            Scene.tuning = new GameSceneTuning { sceneName = "TestCity" };
             Scene.roster = Manager;
             host.SetActive(true);
             W.Tick(3);

@@ -3,6 +3,7 @@ using Throng.Engine.UI;
 using Throng.Game.Data;
 using Throng.Game.Foundation;
 using Throng.Game.Match;
+using Throng.Game.Services;
 using Throng.Game.UI;
 
 namespace Throng.Game.Tests.UI;
@@ -23,7 +24,7 @@ public class ScreenRulesTests
         items.OnClickTurbo();
         Assert.True(data.speedBuffUseFlag);
         Assert.Equal(1, data.GetSpeedTimes());
-        Assert.Contains(ScreenAnalytics.Recent, e => e.Name == "game_speed_use_click" && (int)e.Parameters[0].Value == 2);
+        Assert.Contains(Analytics.Recent, e => e.Name == "game_speed_use_click" && (int)e.Parameters[0].Value == 2);
         items.OnClickTurbo();
         Assert.Equal(1, data.GetSpeedTimes());
 
@@ -31,7 +32,7 @@ public class ScreenRulesTests
         items.OnClickMagnetic(); // price 300
         Assert.False(data.magneticBuffUseFlag);
         Assert.Equal(250, data.GetGoldNum());
-        Assert.Contains(ScreenAnalytics.Recent, e => e.Name == "game_buy_range" && (int)e.Parameters[1].Value == 0 && (int)e.Parameters[2].Value == 250);
+        Assert.Contains(Analytics.Recent, e => e.Name == "game_buy_range" && (int)e.Parameters[1].Value == 0 && (int)e.Parameters[2].Value == 250);
 
         items.OnClickAddPeople(); // price 250, stock 0
         Assert.Equal(0, data.GetGoldNum());

@@ -1,3 +1,4 @@
+using Throng.Engine.Input;
 using System.Reflection;
 using Throng.Engine.Sdk;
 using Throng.Engine.Settings;

@@ -1,8 +1,9 @@
+using Throng.Engine.Input;
 using System.Numerics;
 using Throng.Desktop.Ui;
 using Throng.Engine.UI;
 
-namespace Throng.Engine.Tests.UI;
+namespace Throng.Desktop.Tests.UI;
 
 public class GalleryTests
 {

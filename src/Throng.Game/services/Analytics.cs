@@ -1,28 +1,38 @@
-namespace Throng.Game.UI;
+using Throng.Game.Foundation;
+
+namespace Throng.Game.Services;
+
+/// <summary>The last analytics events raised in one runtime (bounded), for reports and tests.</summary>
+public sealed class RecentAnalytics
+{
+    public const int Capacity = 512;
+    public readonly List<(string Name, KeyValuePair<string, object>[] Parameters)> Events = [];
+
+    public void Add(string name, KeyValuePair<string, object>[] parameters)
+    {
+        if (Events.Count >= Capacity) Events.RemoveAt(0);
+        Events.Add((name, parameters));
+    }
+}
 
 /// <summary>
-/// The screens' analytics calls, fire-and-forget: each builds one named event with its parameters (yes/no as 1
-/// and 0) and hands it to <see cref="Sink"/> when an analytics service is attached; otherwise it is only kept
-/// in <see cref="Recent"/> for reports and tests.
+/// The analytics events, one static operation each, fire-and-forget (screens add theirs in partial files beside
+/// this one): each builds one named event with its parameters (yes/no as 1
+/// and 0), keeps it in the runtime's <see cref="RecentAnalytics"/> and hands it to the runtime's analytics provider.
 /// </summary>
-public static class ScreenAnalytics
+public sealed partial class Analytics
 {
-    public static Action<string, IReadOnlyList<KeyValuePair<string, object>>>? Sink;
-
-    /// <summary>The last events raised in this process (bounded).</summary>
-    public static readonly List<(string Name, KeyValuePair<string, object>[] Parameters)> Recent = [];
+    /// <summary>The last events raised in the calling thread's runtime.</summary>
+    public static List<(string Name, KeyValuePair<string, object>[] Parameters)> Recent => Runtime.Current.GetService<RecentAnalytics>().Events;
 
     public static void Event(string name, params (string Key, object Value)[] parameters)
     {
         var list = new KeyValuePair<string, object>[parameters.Length];
         for (var i = 0; i < parameters.Length; i++)
             list[i] = new(parameters[i].Key, parameters[i].Value is bool b ? (b ? 1 : 0) : parameters[i].Value);
-        lock (Recent)
-        {
-            if (Recent.Count >= 512) Recent.RemoveAt(0);
-            Recent.Add((name, list));
-        }
-        Sink?.Invoke(name, list);
+        if (Runtime.CurrentOrNull is not { } runtime) return;
+        runtime.GetService<RecentAnalytics>().Add(name, list);
+        runtime.GetService<GameProviders>().Analytics.Send(name, list);
     }
 
     public static void GamePlayEvent(int playNum, bool range, bool speed) => Event("game_play", ("play_num", playNum), ("if_range", range), ("if_speed", speed));

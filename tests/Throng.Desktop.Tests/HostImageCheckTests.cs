@@ -1,7 +1,7 @@
 using Raylib_cs;
 using Throng.Desktop;
 
-namespace Throng.Engine.Tests;
+namespace Throng.Desktop.Tests;
 
 using Color = Raylib_cs.Color;
 

@@ -1,6 +1,6 @@
 using Throng.Desktop;
 
-namespace Throng.Engine.Tests;
+namespace Throng.Desktop.Tests;
 
 public class CliTests
 {

@@ -4,7 +4,7 @@ using Throng.Desktop;
 using Throng.Engine.Settings;
 using Throng.Game;
 
-namespace Throng.Engine.Tests;
+namespace Throng.Desktop.Tests;
 
 public sealed class HostHeadlessTests : IDisposable
 {

@@ -1,36 +1,11 @@
 using System.Numerics;
 
-namespace Throng.Game.Content;
+namespace Throng.Engine.Navigation;
 
 /// <summary>
-/// Where the game asks for walkable ground. The city registers its walkable area here when it loads; the
-/// area is the ground rectangle minus the building footprints (grown by the agent radius), all axis-aligned.
+/// The ground bodies walk on: a rectangle on x/z (Vector2.Y is world z) with rectangular holes (building
+/// footprints grown by the walkers' radius); answers walkability and nearest-walkable-point queries.
 /// </summary>
-public static class NavigationHookup
-{
-    sealed class State
-    {
-        public WalkableArea? Area;
-    }
-
-    static State Current => Runtime.Current.GetService<State>();
-
-    public static WalkableArea? Area
-    {
-        get => Runtime.CurrentOrNull is null ? null : Current.Area;
-        set => Current.Area = value;
-    }
-
-    /// <summary>The nearest walkable point within maxDistance, or null when there is none (or no city).</summary>
-    public static Vector3? NearestReachable(Vector3 pos, float maxDistance, int areaMask)
-    {
-        var area = Area;
-        if (area is null || (areaMask & 1) == 0) return null;
-        return area.Nearest(pos, maxDistance);
-    }
-}
-
-/// <summary>Ground rectangle on x/z with rectangular holes; answers nearest-walkable-point queries.</summary>
 public sealed class WalkableArea(Vector2 min, Vector2 max, IReadOnlyList<(Vector2 Min, Vector2 Max)> holes)
 {
     public Vector2 Min { get; } = min;
