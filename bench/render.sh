@@ -53,12 +53,14 @@ def med(rs, key):
     return statistics.median(vals) if vals else None
 print(f"render bench: {cores} cores, load average at the end {load}, LP_NUM_THREADS {threads}, {rounds} round(s), reports in {out}")
 print(f"{'run':<22}{'p50 ms':>9}{'p99 ms':>9}{'bodies':>8}{'tris':>9}{'draws':>7}{'B/frame':>9}{'draw B':>8}  targets (ratio = figure / target)")
+print("  (B/frame: main-thread bytes per frame of play after the first 300, simulation included; draw B: the drawing alone)")
 for kind, t50, t99 in (("mega", 33.0, 50.0), ("normal", 16.7, 33.0)):
     for name, rs in runs(kind):
         p50, p99 = med(rs, "frameMsP50"), med(rs, "frameMsP99")
         print(f"{name + ' ' + kind:<22}{p50:>9.1f}{p99:>9.1f}{med(rs, 'bodiesInView'):>8.0f}{med(rs, 'triangles'):>9.0f}{med(rs, 'drawCalls'):>7.0f}"
               f"{med(rs, 'allocatedBytesPerPlayFrame') or 0:>9.0f}{med(rs, 'drawAllocatedBytesPerPlayFrame') or 0:>8.0f}"
-              f"  p50 <= {t50} ({p50 / t50:.2f}), p99 <= {t99} ({p99 / t99:.2f})")
+              f"  p50 <= {t50} ({p50 / t50:.2f}), p99 <= {t99} ({p99 / t99:.2f}), draw B = 0"
+              + (f" ({med(rs, 'drawAllocatingFrames'):.0f} of {med(rs, 'steadyFrames'):.0f} frames allocated while drawing)" if med(rs, 'steadyFrames') else ""))
 raw = [json.load(open(f"{out}/raw-{r}.json")) for r in range(1, rounds + 1) if os.path.exists(f"{out}/raw-{r}.json")]
 if raw:
     rr = [x["render"] for x in raw]

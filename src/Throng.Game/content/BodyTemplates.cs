@@ -56,7 +56,9 @@ public static class BodyTemplates
         figure.RightArm = bip.Transform.Find("RightArm");
         figure.LeftLeg = bip.Transform.Find("LeftLeg");
         figure.RightLeg = bip.Transform.Find("RightLeg");
-        figure.Bake();
+        var meshes = Runtime.Current.GetService<MeshLibrary>();
+        BodyMeshes.Register(meshes);
+        figure.Bake(meshes);
         root.AddComponent<BodyAnimation>();
         PhysicsHookup.AddBodyPhysics(root, 0.35f * w, hip + torsoHeight + headSize);
         return root;
