@@ -36,9 +36,9 @@ sealed unsafe class FigureDrawer : IDisposable
         public readonly Raylib_cs.Shader Shader;
         public readonly int ViewProjection, Pivot, Axis, Sign, FogColor;
 
-        public Program(string vertex, Vector3 sun, float fogDensity)
+        public Program(string vertex, string fragment, Vector3 sun, float fogDensity)
         {
-            Shader = Raylib.LoadShaderFromMemory(vertex, FigureShader.Fragment);
+            Shader = Raylib.LoadShaderFromMemory(vertex, fragment);
             ViewProjection = Raylib.GetShaderLocation(Shader, "viewProjection");
             Pivot = Raylib.GetShaderLocation(Shader, "limbPivot");
             Axis = Raylib.GetShaderLocation(Shader, "limbAxis");
@@ -53,8 +53,8 @@ sealed unsafe class FigureDrawer : IDisposable
         public bool Ready => Shader.Id != 0 && Shader.Id != Rlgl.GetShaderIdDefault();
     }
 
-    // The swinging levels, and the tiny level that has no limbs.
-    readonly Program swinging, rigid;
+    // One program per level: the full mesh with its own normals, the simple boxes shaded flat, the tiny ones without limbs.
+    readonly Program[] programs;
     readonly List<Gpu?> gpus = [];
     // Gathered figures in the order met, each with its bucket (shape id × levels + level); then packed by bucket.
     Instance[] gathered = new Instance[1024], packed = new Instance[1024];
@@ -69,12 +69,17 @@ sealed unsafe class FigureDrawer : IDisposable
 
     public FigureDrawer(Vector3 sunDirection, float fogDensity)
     {
-        swinging = new Program(FigureShader.Vertex, sunDirection, fogDensity);
-        rigid = new Program(FigureShader.VertexRigid, sunDirection, fogDensity);
+        programs =
+        [
+            new Program(FigureShader.Vertex, FigureShader.Fragment, sunDirection, fogDensity),
+            new Program(FigureShader.Flat(FigureShader.Vertex), FigureShader.Flat(FigureShader.Fragment), sunDirection, fogDensity),
+            new Program(FigureShader.Flat(FigureShader.VertexRigid), FigureShader.Flat(FigureShader.Fragment), sunDirection, fogDensity),
+        ];
+        Ready = Array.TrueForAll(programs, p => p.Ready);
     }
 
     /// <summary>The shaders compiled and linked (a driver without GL 3.3 leaves them unusable, and figures are not drawn).</summary>
-    public bool Ready => swinging.Ready && rigid.Ready;
+    public bool Ready { get; }
 
     /// <summary>Culls the figures and sorts them into buckets of shape and level; returns how many will be drawn.</summary>
     public int Collect(Camera camera, IReadOnlyList<FigureRenderer> figures, in Matrix4x4 view, in Frustum frustum, float screenHeight, RenderStats stats)
@@ -153,14 +158,14 @@ sealed unsafe class FigureDrawer : IDisposable
         var viewProjection = Matrix4x4.Transpose(worldToGlClip);
         Program? program = null;
         FigureShape? current = null;
-        // The swinging levels first, then the tiny level, so each program is bound once.
-        for (var pass = 0; pass < 2; pass++)
+        // Level by level, so each program is bound once.
+        for (var pass = 0; pass < FigureShape.LodCount; pass++)
         {
             foreach (var b in usedBuckets)
             {
                 var lod = b % FigureShape.LodCount;
-                if ((lod == FigureShape.LodCount - 1) != (pass == 1)) continue;
-                var wanted = pass == 1 ? rigid : swinging;
+                if (lod != pass) continue;
+                var wanted = programs[lod];
                 if (wanted != program)
                 {
                     program = wanted;
@@ -170,7 +175,7 @@ sealed unsafe class FigureDrawer : IDisposable
                     Rlgl.SetUniform(program.FogColor, &fogColor, UniformVec4, 1);
                 }
                 var shape = shapeOfId[b / FigureShape.LodCount]!;
-                if (shape != current && program == swinging)
+                if (shape != current && lod < FigureShape.LodCount - 1)
                 {
                     current = shape;
                     fixed (Vector3* pivots = shape.Pivots) Rlgl.SetUniform(program.Pivot, pivots, UniformVec3, FigureShape.LimbSlots);
@@ -247,7 +252,7 @@ sealed unsafe class FigureDrawer : IDisposable
         gpus.Clear();
         if (instanceVbo != 0) Rlgl.UnloadVertexBuffer(instanceVbo);
         instanceVbo = 0;
-        if (swinging.Ready) Raylib.UnloadShader(swinging.Shader);
-        if (rigid.Ready) Raylib.UnloadShader(rigid.Shader);
+        foreach (var p in programs)
+            if (p.Ready) Raylib.UnloadShader(p.Shader);
     }
 }

@@ -115,6 +115,9 @@ static class FigureShader
         }
         """;
 
+    /// <summary>The simpler levels' boxes share their corners: the normal is taken flat from each triangle's last vertex.</summary>
+    public static string Flat(string source) => source.Replace("out vec3 fragNormal;", "flat out vec3 fragNormal;").Replace("in vec3 fragNormal;", "flat in vec3 fragNormal;");
+
     public const string Fragment = """
         #version 330
         in vec4 fragColor;

@@ -47,7 +47,16 @@ public class RenderFigureTests
         // Simpler levels leave out the small parts (badge and hand) and the bottoms of boxes; the tiny one the arms too.
         Assert.Equal(10 + 10, shape.Simple.TriangleCount);
         Assert.Equal(10, shape.Tiny.TriangleCount);
-        Assert.Equal(8, shape.Tiny.Vertices.Length); // corners shared
+        Assert.Equal(16, shape.Simple.Vertices.Length); // boxes of 8 shared corners
+        Assert.Equal(8, shape.Tiny.Vertices.Length);
+        // Shaded flat from each triangle's last vertex: it carries the normal the triangle faces, wound clockwise.
+        foreach (var lod in new[] { shape.Simple, shape.Tiny })
+            for (var t = 0; t < lod.Indices.Length; t += 3)
+            {
+                var (a, b, c) = (lod.Vertices[lod.Indices[t]], lod.Vertices[lod.Indices[t + 1]], lod.Vertices[lod.Indices[t + 2]]);
+                var facing = Vector3.Normalize(Vector3.Cross(b.Position - a.Position, c.Position - a.Position));
+                Assert.True(Vector3.Dot(facing, c.Normal) > 0.999f, $"triangle {t / 3} faces {facing}, its last vertex says {c.Normal}");
+            }
         Assert.All(shape.Tiny.Vertices, v => Assert.Equal(0f, v.Limb));
         Assert.Contains(shape.Full.Vertices, v => v.Color == 0xFF0000FF); // red torso, bytes R, G, B, A
 

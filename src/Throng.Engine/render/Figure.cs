@@ -87,7 +87,8 @@ public sealed class FigureLod(FigureVertex[] vertices, ushort[] indices)
 
 /// <summary>
 /// The baked geometry of a figure in its own space, in three levels of detail: <see cref="Full"/> (every part
-/// as modelled), <see cref="Simple"/> (small parts dropped, rounded parts as boxes) and <see cref="Tiny"/>
+/// as modelled), <see cref="Simple"/> (small parts dropped, every part a box of 8 corners, shaded flat from each
+/// triangle's last vertex) and <see cref="Tiny"/>
 /// (the two largest rigid parts and one block of legs, nothing swinging), with the pivot, axis and sign of each limb.
 /// </summary>
 public sealed class FigureShape
@@ -200,12 +201,11 @@ public sealed class FigureShape
             ranges[i] = new PartRange(parts[i].Renderer, first, full.Count - first, parts[i].Limb);
         }
 
-        var cube = library.Get("cube")!;
         var simple = new Builder();
         foreach (var p in parts)
         {
             if (p.Size < SmallPart) continue;
-            simple.Add(cube, BoxOf(p.Min, p.Max), p.Color, p.Limb, skipBottom: true);
+            simple.AddBox(p.Min, p.Max, p.Color, p.Limb);
         }
 
         // Tiny: the two largest rigid parts (torso and head) and one block round both legs, nothing swinging.
@@ -219,10 +219,9 @@ public sealed class FigureShape
             legMax = Vector3.Max(legMax, p.Max);
             legColor = p.Color;
         }
-        // A few pixels tall, a box's corners can share one rounded normal: 8 vertices a box instead of 20.
         foreach (var p in parts.Where(p => p.Limb == 0 && p.Size >= SmallPart).OrderByDescending(p => p.Volume).Take(2))
-            tiny.Add(cube, BoxOf(p.Min, p.Max), p.Color, 0, skipBottom: true, weld: true);
-        if (legMax.X >= legMin.X) tiny.Add(cube, BoxOf(legMin, legMax), legColor, 0, skipBottom: true, weld: true);
+            tiny.AddBox(p.Min, p.Max, p.Color, 0);
+        if (legMax.X >= legMin.X) tiny.AddBox(legMin, legMax, legColor, 0);
 
         var (min, max) = full.Bounds();
         // A limb swinging forward or back reaches out by up to its length: widen the box on z.
@@ -285,10 +284,6 @@ public sealed class FigureShape
         return (min, max);
     }
 
-    /// <summary>The unit cube (centred, side 1) stretched onto an axis-aligned box.</summary>
-    static Matrix4x4 BoxOf(Vector3 min, Vector3 max) =>
-        Matrix4x4.CreateScale(Vector3.Max(max - min, new Vector3(1e-3f))) * Matrix4x4.CreateTranslation((min + max) * 0.5f);
-
     static uint Pack(Color c) =>
         Color.ToByte(c.R) | (uint)Color.ToByte(c.G) << 8 | (uint)Color.ToByte(c.B) << 16 | (uint)Color.ToByte(c.A) << 24;
 
@@ -299,26 +294,21 @@ public sealed class FigureShape
 
         public int Count => vertices.Count;
 
-        /// <summary>Adds a mesh; welded, vertices at the same place are shared and take the direction from the mesh's centre as normal.</summary>
-        public void Add(Mesh mesh, in Matrix4x4 m, uint color, int limb, bool skipBottom, bool weld = false)
+        public void Add(Mesh mesh, in Matrix4x4 m, uint color, int limb, bool skipBottom)
         {
             Matrix4x4.Invert(m, out var inverse);
             var normalMatrix = Matrix4x4.Transpose(inverse);
             var remap = new int[mesh.Vertices.Length];
             Array.Fill(remap, -1);
-            var centre = (mesh.BoundsMin + mesh.BoundsMax) * 0.5f;
             for (var t = 0; t < mesh.Indices.Length; t += 3)
             {
                 if (skipBottom && FaceNormalY(mesh, t, m) < -0.9f) continue;
                 for (var k = 0; k < 3; k++)
                 {
                     var i = mesh.Indices[t + k];
-                    if (remap[i] < 0 && weld)
-                        for (var j = 0; j < mesh.Vertices.Length; j++)
-                            if (remap[j] >= 0 && mesh.Vertices[j] == mesh.Vertices[i]) { remap[i] = remap[j]; break; }
                     if (remap[i] < 0)
                     {
-                        var n = Vector3.TransformNormal(weld ? mesh.Vertices[i] - centre : mesh.Normals[i], normalMatrix);
+                        var n = Vector3.TransformNormal(mesh.Normals[i], normalMatrix);
                         remap[i] = vertices.Count;
                         vertices.Add(new FigureVertex
                         {
@@ -331,6 +321,51 @@ public sealed class FigureShape
                     indices.Add(checked((ushort)remap[i]));
                 }
             }
+        }
+
+        // The corners of a box (bit 0 x, bit 1 y, bit 2 z: 0 the low side) and its faces but the bottom, each
+        // with the corner that carries its normal: a different corner for every face, on the face's diagonal.
+        static readonly (Vector3 Normal, int Provoking, int Opposite, int A, int B)[] BoxFaces =
+        [
+            (Vector3.UnitY, 0b111, 0b010, 0b011, 0b110),
+            (Vector3.UnitZ, 0b100, 0b111, 0b101, 0b110),
+            (Vector3.UnitX, 0b101, 0b011, 0b001, 0b111),
+            (-Vector3.UnitZ, 0b001, 0b010, 0b000, 0b011),
+            (-Vector3.UnitX, 0b000, 0b110, 0b010, 0b100),
+        ];
+
+        /// <summary>
+        /// An axis-aligned box without its bottom in 8 vertices: each face's two triangles end on that face's own
+        /// corner, which carries the face's normal, so a shader that takes the normal from a triangle's last
+        /// vertex shades it flat exactly as a box of separate faces.
+        /// </summary>
+        public void AddBox(Vector3 min, Vector3 max, uint color, int limb)
+        {
+            var first = vertices.Count;
+            var normals = new Vector3[8];
+            foreach (var f in BoxFaces) normals[f.Provoking] = f.Normal;
+            for (var c = 0; c < 8; c++)
+            {
+                var p = new Vector3((c & 1) != 0 ? max.X : min.X, (c & 2) != 0 ? max.Y : min.Y, (c & 4) != 0 ? max.Z : min.Z);
+                vertices.Add(new FigureVertex { Position = p, Normal = normals[c] == Vector3.Zero ? Vector3.UnitY : normals[c], Color = color, Limb = limb });
+            }
+            foreach (var f in BoxFaces)
+            {
+                Triangle(first, f.A, f.Opposite, f.Provoking, f.Normal);
+                Triangle(first, f.B, f.Opposite, f.Provoking, f.Normal);
+            }
+        }
+
+        /// <summary>A triangle ending on its provoking corner, wound clockwise seen from outside (along the normal).</summary>
+        void Triangle(int first, int a, int b, int last, Vector3 outward)
+        {
+            var pa = vertices[first + a].Position;
+            var pb = vertices[first + b].Position;
+            var pc = vertices[first + last].Position;
+            if (Vector3.Dot(Vector3.Cross(pb - pa, pc - pa), outward) < 0) (a, b) = (b, a);
+            indices.Add(checked((ushort)(first + a)));
+            indices.Add(checked((ushort)(first + b)));
+            indices.Add(checked((ushort)(first + last)));
         }
 
         static float FaceNormalY(Mesh mesh, int t, in Matrix4x4 m)
