@@ -7,12 +7,14 @@ namespace Throng.Bench;
 
 /// <summary>
 /// Settings store on disk: a durable set (one synced WAL commit) and a read, plus a coin change through the
-/// player store. Screens read values on every refresh, so reads must stay far below a frame.
+/// player store. Screens read values on every refresh, so reads must stay far below a frame. With another
+/// program holding the database's lock a set must still fit in a frame (the writer thread waits instead).
 /// </summary>
 public sealed class SettingsSuite : ISuite
 {
     const double SetTargetMs = 10;
     const double GetTargetUs = 50;
+    const double LockedTargetMs = 16;
 
     public string Name => "settings";
 
@@ -42,10 +44,38 @@ public sealed class SettingsSuite : ISuite
             for (var i = 0; i < sets; i++) player.SetGoldNum(1, false);
             var coinMs = watch.Elapsed.TotalMilliseconds / sets;
 
+            // Another program holds the database's write lock: sets wait a few milliseconds at most, the writer
+            // thread keeps the changes, and they are stored once the lock goes.
+            double lockedMaxMs;
+            bool storedAfter;
+            using (var other = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={store.FilePath};Pooling=False"))
+            {
+                other.Open();
+                using (var begin = other.CreateCommand())
+                {
+                    begin.CommandText = "BEGIN IMMEDIATE";
+                    begin.ExecuteNonQuery();
+                }
+                lockedMaxMs = 0;
+                for (var i = 0; i < 100; i++)
+                {
+                    watch.Restart();
+                    store.SetInt("locked", i);
+                    lockedMaxMs = Math.Max(lockedMaxMs, watch.Elapsed.TotalMilliseconds);
+                }
+                using (var commit = other.CreateCommand())
+                {
+                    commit.CommandText = "COMMIT";
+                    commit.ExecuteNonQuery();
+                }
+                storedAfter = store.Flush(TimeSpan.FromSeconds(10));
+            }
+
             output.WriteLine($"durable set      {setMs,8:F3} ms   target {SetTargetMs} ms   ratio {setMs / SetTargetMs:F2}");
+            output.WriteLine($"set under lock   {lockedMaxMs,8:F3} ms   (slowest of 100)   target {LockedTargetMs} ms   ratio {lockedMaxMs / LockedTargetMs:F2}   stored after: {storedAfter}");
             output.WriteLine($"get              {getUs,8:F2} us   target {GetTargetUs} us   ratio {getUs / GetTargetUs:F2}   (checksum {sum})");
             output.WriteLine($"coin change      {coinMs,8:F3} ms   (read + durable set + bus message)");
-            return setMs <= SetTargetMs && getUs <= GetTargetUs;
+            return setMs <= SetTargetMs && getUs <= GetTargetUs && lockedMaxMs <= LockedTargetMs && storedAfter;
         }
         finally
         {

@@ -27,8 +27,8 @@ public static class Cli
         var autoplay = new Option<bool>("--autoplay") { Description = "Let robots play the player's side." };
         var matches = Number<int>("--matches", "N", "Play this many matches in a row, then exit.", "a match count of at least 1", v => v >= 1);
         var gallery = new Option<bool>("--gallery") { Description = "Open the widget gallery." };
-        var ads = new Option<string?>("--ads") { Description = "How the simulated ad network serves ads: instant, normal or never (default normal in the window, instant headless).", HelpName = "MODE" };
-        ads.Validators.Add(r => Require(r, r.GetValueOrDefault<string?>() is null or "instant" or "normal" or "never", "instant, normal or never"));
+        var ads = new Option<string?>("--ads") { Description = "How the simulated ad network serves ads: instant, normal, never, or fail (ready, but every show fails); default normal in the window, instant headless.", HelpName = "MODE" };
+        ads.Validators.Add(r => Require(r, r.GetValueOrDefault<string?>() is null or "instant" or "normal" or "never" or "fail", "instant, normal, never or fail"));
         var windowSize = new Option<(int, int)?>("--window-size")
         {
             Description = "Size of the window in pixels, e.g. 720x1280.",
@@ -46,11 +46,12 @@ public static class Cli
         };
         var tuning = new Option<string?>("--tuning") { Description = "Run the game with the tuning values of this JSON file instead of the packaged ones.", HelpName = "FILE" };
         var mode = new Option<string?>("--mode") { Description = "The game mode to start in: normal, or mega (the big-crowd mode, about 3,000 people).", HelpName = "MODE" };
-        mode.Validators.Add(r => Require(r, r.GetValueOrDefault<string?>() is not { } m || Throng.Game.GameModes.TryParse(m, out _), "normal or mega"));
+        mode.Validators.Add(r => Require(r, r.GetValueOrDefault<string?>() is not { } m || Throng.Game.MatchModes.TryParse(m, out _), "normal or mega"));
         var shotsDir = new Option<string?>("--screen-shots") { Description = "Developer aid: write a PNG of every screen into this folder once it has been shown a moment (window only).", HelpName = "DIR", Hidden = true };
         var benchCamera = new Option<bool>("--bench-camera") { Description = "Developer aid for the render benchmark: once the fight starts the camera flies a fixed path over the whole city.", Hidden = true };
         var renderRaw = Number<int>("--render-raw", "N", "Developer aid for the render benchmark: draw N bodies and nothing else from the benchmark's camera path (window only).", "a body count from 1 to 100000", v => v is >= 1 and <= 100_000);
         renderRaw.Hidden = true;
+        var verbose = new Option<bool>("--verbose") { Description = "Show every log line on the console, not only warnings and errors (all lines go to throng.log in the data folder)." };
         var checkImage = new Option<string?>("--check-image") { Description = "Developer check: exit 0 if the PNG exists and is not nearly uniform.", HelpName = "PATH", Hidden = true };
 
         foreach (var pathOption in new[] { dataDir, screenshot, report, checkImage, shotsDir, tuning })
@@ -58,8 +59,14 @@ public static class Cli
 
         var root = new RootCommand("Throng: gather a crowd, outgrow the others.")
         {
-            headless, seconds, seed, fps, dataDir, screenshot, report, autoplay, matches, gallery, ads, windowSize, tuning, mode, shotsDir, benchCamera, renderRaw, checkImage,
+            headless, seconds, seed, fps, dataDir, screenshot, report, autoplay, matches, gallery, ads, windowSize, tuning, mode, shotsDir, benchCamera, renderRaw, checkImage, verbose,
         };
+        if (SingleDashLongOption(args) is { } wrong)
+        {
+            error.WriteLine($"throng: unknown option '{wrong}': long options take two dashes (--{wrong.TrimStart('-')}).");
+            error.WriteLine("throng: see --help for the options.");
+            return (null, ExitUsage);
+        }
         var result = root.Parse(args);
         if (result.Errors.Count > 0)
         {
@@ -91,14 +98,20 @@ public static class Cli
             TuningFile = result.GetValue(tuning),
             BenchCamera = result.GetValue(benchCamera),
             RenderRaw = result.GetValue(renderRaw),
-            Mode = result.GetValue(mode) is { } m ? Throng.Game.GameModes.Parse(m) : Throng.Game.GameMode.Normal,
+            Mode = result.GetValue(mode) is { } m ? Throng.Game.MatchModes.Parse(m) : Throng.Game.MatchMode.Normal,
+            Verbose = result.GetValue(verbose),
         }, ExitOk);
     }
 
-    /// <summary>A numeric option parsed with the invariant culture; a bad or out-of-range value is an error naming the option.</summary>
+    /// <summary>
+    /// A numeric option parsed with the invariant culture and no group separators ("1,5" is not 15); a bad or
+    /// out-of-range value is an error naming the option.
+    /// </summary>
     static Option<T?> Number<T>(string name, string helpName, string description, string expected, Func<T, bool> valid)
-        where T : struct, IParsable<T>
+        where T : struct, System.Numerics.INumber<T>
     {
+        // Whole-number types take an optional sign and digits; the others a decimal point and an exponent too.
+        var styles = T.IsZero(T.One / (T.One + T.One)) ? NumberStyles.Integer : NumberStyles.Float;
         return new Option<T?>(name)
         {
             Description = description,
@@ -106,11 +119,25 @@ public static class Cli
             CustomParser = r =>
             {
                 var token = r.Tokens.Count > 0 ? r.Tokens[^1].Value : "";
-                if (T.TryParse(token, CultureInfo.InvariantCulture, out var value) && valid(value)) return value;
+                if (T.TryParse(token, styles, CultureInfo.InvariantCulture, out var value) && valid(value)) return value;
                 r.AddError(string.Format(CultureInfo.InvariantCulture, "Option '{0}' expects {1}, got '{2}'.", name, expected, token));
                 return null;
             },
         };
+    }
+
+    /// <summary>
+    /// The first argument that looks like a long option with one dash ("-headless"), which the parser would
+    /// otherwise read as a bundle of one-letter options; negative numbers ("--seed -5") are left alone.
+    /// </summary>
+    static string? SingleDashLongOption(string[] args)
+    {
+        foreach (var arg in args)
+        {
+            if (arg == "--") return null;
+            if (arg.Length > 2 && arg[0] == '-' && arg[1] != '-' && char.IsAsciiLetter(arg[1])) return arg;
+        }
+        return null;
     }
 
     static void Require(OptionResult result, bool valid, string expected)

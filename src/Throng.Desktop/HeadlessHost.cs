@@ -16,7 +16,7 @@ public static class HeadlessHost
     /// <summary>Bound on the game seconds one autoplayed match may take, menus included.</summary>
     public const double MaxSecondsPerMatch = 300;
 
-    public static int Run(LaunchOptions options, GameOptions game)
+    public static int Run(LaunchOptions options, GameOptions game, StopRequest? stop = null)
     {
         if (options.ScreenshotPath is not null) Log.Warning("--screenshot needs a window; ignored in a headless run.", "host");
         var clock = new ManualClock();
@@ -41,7 +41,7 @@ public static class HeadlessHost
         var stats = new FrameStats();
         // Count frames rather than summing floats so the run ends on the exact frame.
         var frames = (long)Math.Ceiling(seconds / Step - 1e-6);
-        for (long i = 0; i < frames && !(untilMatches && pilot.Done); i++)
+        for (long i = 0; i < frames && !(untilMatches && pilot.Done) && stop?.Requested != true; i++)
         {
             stats.BeginFrame();
             clock.Advance(Step);
@@ -49,13 +49,14 @@ public static class HeadlessHost
             stats.EndFrame();
         }
         var code = Cli.ExitOk;
-        if (untilMatches && !pilot.Done)
+        if (stop?.Reason is { } signal) Log.Warning($"Stopped by {signal} after {runtime.FrameTime.GameSeconds:F1} game seconds; progress saved.", "host");
+        else if (untilMatches && !pilot.Done)
         {
             Log.Error($"Autoplay played {pilot.Played} of {options.Matches} matches in {seconds} game seconds.", "host");
             code = Cli.ExitFailed;
         }
 
-        if (options.ReportPath is { } path && !ReportWriter.Write(path, ReportWriter.Build(stats, runtime, game.Report, "headless")))
+        if (options.ReportPath is { } path && !ReportWriter.Write(path, ReportWriter.Build(stats, runtime, game.Report, "headless", stop?.Reason)))
             return Cli.ExitFailed;
         return code;
     }

@@ -23,9 +23,11 @@ public sealed record LaunchOptions
     public string? CheckImagePath { get; init; }
     /// <summary>Tuning file given on the command line; null plays the mode's packaged tuning.</summary>
     public string? TuningFile { get; init; }
-    public Throng.Game.GameMode Mode { get; init; }
+    public Throng.Game.MatchMode Mode { get; init; }
     /// <summary>Developer aid: the camera flies a fixed path during the fight (render benchmark).</summary>
     public bool BenchCamera { get; init; }
     /// <summary>Developer aid: draw this many bodies and nothing else (render benchmark's raw figure).</summary>
     public int? RenderRaw { get; init; }
+    /// <summary>Every log line on the console, not only warnings and errors.</summary>
+    public bool Verbose { get; init; }
 }

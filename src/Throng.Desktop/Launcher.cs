@@ -13,7 +13,7 @@ public static class Launcher
 
         if (options.CheckImagePath is { } check) return ImageCheck.Run(check, output, error);
 
-        var tuning = Throng.Game.GameModes.TuningPathOf(options.Mode);
+        var tuning = Throng.Game.MatchModes.TuningPathOf(options.Mode);
         if (options.TuningFile is { } file)
         {
             if (TuningFile.Check(file, out var problem) is not { } full)
@@ -24,9 +24,9 @@ public static class Launcher
             tuning = full;
         }
 
-        if (!options.Headless && !HasDisplay(environment))
+        if (!options.Headless && DisplayCheck.Problem(environment) is { } noDisplay)
         {
-            error.WriteLine("throng: no display found (DISPLAY and WAYLAND_DISPLAY are unset); run with --headless, or under xvfb-run.");
+            error.WriteLine($"throng: {noDisplay}; run with --headless, or under xvfb-run.");
             return Cli.ExitFailed;
         }
 
@@ -39,11 +39,22 @@ public static class Launcher
         {
             var home = environment("HOME") is { Length: > 0 } h ? h : Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
             dataDir = DataDirectory.Resolve(options.DataDir, environment, home);
-            Directory.CreateDirectory(dataDir);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             error.WriteLine($"throng: cannot use the data folder: {e.Message}");
+            return Cli.ExitFailed;
+        }
+        // A folder that cannot be made or written is not fatal: the store says so and plays on in memory.
+        try { Directory.CreateDirectory(dataDir); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+
+        // A seeded headless run keeps its progress in memory, so it may share a folder with a running game.
+        var replay = options.Headless && options.Seed is not null && options.DataDir is null;
+        DataFolderLock? folderLock = null;
+        if (!replay && DataFolderLock.TryTake(dataDir, out folderLock) == DataFolderLock.Outcome.HeldByAnother)
+        {
+            error.WriteLine($"throng: another game is running on the data folder '{dataDir}'; close it first, or give another folder with --data-dir.");
             return Cli.ExitFailed;
         }
 
@@ -61,9 +72,9 @@ public static class Launcher
             // Headless runs have nobody to watch an ad: ads end at once unless asked otherwise.
             Ads = Throng.Game.Content.UiScreens.ParseAdMode(options.Ads ?? (options.Headless ? "instant" : "normal")),
         };
-        return options.Headless ? HeadlessHost.Run(options, game) : WindowHost.Run(options, game);
+        using var logs = RunLog.Attach(replay ? null : dataDir, options.Verbose, error);
+        using var stop = StopRequest.OnSignals();
+        using (folderLock)
+            return options.Headless ? HeadlessHost.Run(options, game, stop) : WindowHost.Run(options, game, stop);
     }
-
-    static bool HasDisplay(Func<string, string?> environment) =>
-        !string.IsNullOrEmpty(environment("DISPLAY")) || !string.IsNullOrEmpty(environment("WAYLAND_DISPLAY"));
 }

@@ -8,7 +8,7 @@ namespace Throng.Desktop;
 /// <summary>Writes the JSON run summary: the host's figures, then every section the game registered.</summary>
 public static class ReportWriter
 {
-    public static JsonObject Build(FrameStats stats, Runtime runtime, RunReport sections, string mode)
+    public static JsonObject Build(FrameStats stats, Runtime runtime, RunReport sections, string mode, string? stoppedBy = null)
     {
         var root = new JsonObject
         {
@@ -20,6 +20,8 @@ public static class ReportWriter
             ["frameMsP99"] = Math.Round(stats.Percentile(99), 4),
             ["allocatedBytesPerFrame"] = stats.AllocatedBytesPerFrame is { } a ? Math.Round(a, 1) : null,
         };
+        // Present only when a signal ended the run early.
+        if (stoppedBy is not null) root["stoppedBy"] = stoppedBy;
         foreach (var (name, provider) in sections.Sections)
         {
             try { root[name] = JsonSerializer.SerializeToNode(provider()); }

@@ -20,7 +20,7 @@ public static class WindowHost
     public const int DefaultHeight = 720;
     public const int DefaultFrameRate = 60;
 
-    public static int Run(LaunchOptions options, GameOptions game)
+    public static int Run(LaunchOptions options, GameOptions game, StopRequest? stop = null)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
@@ -42,7 +42,7 @@ public static class WindowHost
             // A switch of game mode rebuilds the runtime in the same window; progress carries over through the saved data.
             while (true)
             {
-                var (code, next) = RunSession(options, game, device);
+                var (code, next) = RunSession(options, game, device, stop);
                 if (next is not { } mode) return code;
                 game = game.WithMode(mode);
             }
@@ -59,7 +59,7 @@ public static class WindowHost
     public static int FrameRate(int? fps, int gameTarget) => fps ?? (gameTarget > 0 ? gameTarget : DefaultFrameRate);
 
     /// <summary>One runtime in the open window until it closes, the run ends, or the game asks for another mode.</summary>
-    static (int Code, GameMode? NextMode) RunSession(LaunchOptions options, GameOptions game, RaylibAudio? device)
+    static (int Code, MatchMode? NextMode) RunSession(LaunchOptions options, GameOptions game, RaylibAudio? device, StopRequest? stop)
     {
         using var runtime = new Runtime(new RealClock(), headless: false);
         if (options.Fps is { } fps) runtime.TargetFrameRate = fps;
@@ -73,7 +73,7 @@ public static class WindowHost
         var uiInput = new Ui.RaylibUiInput();
         var events = runtime.GetService<Throng.Engine.UI.EventSystem>();
         var canvases = runtime.GetService<Throng.Engine.UI.CanvasSystem>();
-        var modes = runtime.GetService<GameModeSwitch>();
+        var modes = runtime.GetService<MatchModeSwitch>();
         var world = new WorldRenderer();
         var overlays = CreateOverlays(runtime);
         var debug = new DebugOverlay();
@@ -86,7 +86,8 @@ public static class WindowHost
         var profile = Environment.GetEnvironmentVariable("THRONG_RENDER_PROFILE") == "1" ? new FrameProfile() : null;
         var shots = options.ScreenShotsDir is { } shotsDir ? new ScreenShots(shotsDir) : null;
         var code = Cli.ExitOk;
-        GameMode? next = null;
+        MatchMode? next = null;
+        var icons = new SkinIconRenderer();
 
         try
         {
@@ -108,6 +109,7 @@ public static class WindowHost
                 if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen(display);
                 if (Raylib.IsKeyPressed(KeyboardKey.F3)) debug.Visible = !debug.Visible;
                 display.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+                display.SetPaused(Raylib.IsWindowMinimized());
                 feeder.Feed(input, display.Height);
                 canvases.ScreenSize = new System.Numerics.Vector2(display.Width, display.Height);
                 // Widgets see the pointer first; a drag that starts on none of them goes on to the world.
@@ -119,6 +121,7 @@ public static class WindowHost
                 runtime.Tick(runtime.FrameTime.FrameCount == 0 ? 1f / wanted : dt);
                 bench?.AfterTick(runtime);
                 if (playing) profile?.Lap("frame: simulation (tick)", ref mark);
+                icons.Update(runtime, world);
 
                 Raylib.BeginDrawing();
                 var drawStart = System.Diagnostics.Stopwatch.GetTimestamp();
@@ -149,7 +152,7 @@ public static class WindowHost
                     break;
                 }
                 var done = (options.Seconds is { } limit && runtime.FrameTime.UnscaledSeconds >= limit - 1e-6) || pilot.Done;
-                if (done || Raylib.WindowShouldClose())
+                if (done || Raylib.WindowShouldClose() || stop?.Requested == true)
                 {
                     if (options.ScreenshotPath is { } shot && !Screenshot.Write(shot)) code = Cli.ExitFailed;
                     break;
@@ -161,7 +164,8 @@ public static class WindowHost
                 foreach (var (name, ms, calls, bytes) in profile.Report().Take(30))
                     Console.WriteLine($"  {ms,8:F3} ms/frame {calls,8:F1} calls/frame {bytes,9:F0} B/frame  {name}");
             }
-            if (next is null && options.ReportPath is { } path && !ReportWriter.Write(path, ReportWriter.Build(stats, runtime, game.Report, "window")))
+            if (stop?.Reason is { } signal) Log.Warning($"Stopped by {signal}; progress saved.", "host");
+            if (next is null && options.ReportPath is { } path && !ReportWriter.Write(path, ReportWriter.Build(stats, runtime, game.Report, "window", stop?.Reason)))
                 code = Cli.ExitFailed;
         }
         finally

@@ -26,7 +26,7 @@ public sealed class GameOptions
     /// <summary>How the simulated ad network serves ads.</summary>
     public AdNetworkMode Ads { get; init; } = AdNetworkMode.Normal;
     /// <summary>The mode the game starts in.</summary>
-    public GameMode Mode { get; init; }
+    public MatchMode Mode { get; init; }
     /// <summary>Resource path, or rooted file path, of the tuning values the match is set up from.</summary>
     public string TuningPath { get; init; } = TuningLoader.DefaultPath;
     /// <summary>
@@ -40,10 +40,10 @@ public sealed class GameOptions
     public RunReport Report { get; } = new();
 
     /// <summary>The same start in another mode, with that mode's packaged tuning (and a fresh report).</summary>
-    public GameOptions WithMode(GameMode mode) => new()
+    public GameOptions WithMode(MatchMode mode) => new()
     {
         Headless = Headless, Seed = Seed, DataDirectory = DataDirectory, Seconds = Seconds, Autoplay = Autoplay,
-        Matches = Matches, Ads = Ads, Screens = Screens, Gallery = Gallery, Mode = mode, TuningPath = GameModes.TuningPathOf(mode),
+        Matches = Matches, Ads = Ads, Screens = Screens, Gallery = Gallery, Mode = mode, TuningPath = MatchModes.TuningPathOf(mode),
     };
 }
 
@@ -76,7 +76,7 @@ public static class GameBootstrap
     public static AsyncOperation? Start(Runtime runtime, GameOptions options)
     {
         Log.Info($"Starting {GameInfo.Title} (seed {options.Seed?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "random"}).", "game");
-        runtime.GetService<GameModeSwitch>().Current = options.Mode;
+        runtime.GetService<MatchModeSwitch>().Current = options.Mode;
         // Without a seed the game picks one; the same seed gives the same match.
         UniformRandom.InitState(options.Seed ?? System.Random.Shared.Next());
         // The tuning file is read once; the crowds and the match scene are set up from the same values.

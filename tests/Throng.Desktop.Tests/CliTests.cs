@@ -25,6 +25,12 @@ public class CliTests
     [InlineData("--data-dir", " ")]
     [InlineData("--ads", "sometimes")]
     [InlineData("--mode", "huge")]
+    // Group separators are not numbers: "1,5" is neither 1.5 nor 15.
+    [InlineData("--seconds", "1,5")]
+    [InlineData("--seconds", "1,000")]
+    [InlineData("--seed", "1,000")]
+    [InlineData("--matches", "1_000")]
+    [InlineData("--fps", "+ 30")]
     public void Wrong_values_exit_2_naming_the_option(string option, string value)
     {
         var (code, _, err) = Run(["--headless", option, value]);
@@ -43,6 +49,18 @@ public class CliTests
         Assert.Contains(arg, err);
     }
 
+    [Theory]
+    [InlineData("-headless")]
+    [InlineData("-seconds")]
+    [InlineData("-help")]
+    public void Long_options_with_one_dash_exit_2(string arg)
+    {
+        var (code, output, err) = Run([arg]);
+        Assert.Equal(Cli.ExitUsage, code);
+        Assert.Contains($"'{arg}'", err);
+        Assert.Equal("", output);
+    }
+
     [Fact]
     public void Good_values_are_parsed()
     {
@@ -53,7 +71,7 @@ public class CliTests
         Assert.Equal(new LaunchOptions
         {
             Headless = true, Seconds = 2.5, Seed = -7, Fps = 30, DataDir = "d", ScreenshotPath = "s.png", ReportPath = "r.json",
-            Autoplay = true, Matches = 3, Gallery = true, Ads = "never", TuningFile = "t.json", Mode = Throng.Game.GameMode.Mega,
+            Autoplay = true, Matches = 3, Gallery = true, Ads = "never", TuningFile = "t.json", Mode = Throng.Game.MatchMode.Mega,
         }, options);
     }
 
@@ -96,7 +114,7 @@ public class CliTests
             using var rt = new Runtime();
             using (var doc = Throng.Game.Content.TuningLoader.Read(Path.GetFullPath(path)))
                 Assert.Equal(45, doc!.RootElement.GetProperty("GameScene").GetProperty("time").GetProperty("value").GetInt32());
-            using (var mega = Throng.Game.Content.TuningLoader.Read(Throng.Game.GameModes.TuningPathOf(Throng.Game.GameMode.Mega)))
+            using (var mega = Throng.Game.Content.TuningLoader.Read(Throng.Game.MatchModes.TuningPathOf(Throng.Game.MatchMode.Mega)))
                 Assert.True(mega!.RootElement.TryGetProperty("Crowd", out _));
         }
         finally { Directory.Delete(dir, recursive: true); }
@@ -110,10 +128,13 @@ public class CliTests
     public void The_window_frame_rate_is_the_explicit_fps_else_the_games_own(int? fps, int game, int expected) =>
         Assert.Equal(expected, WindowHost.FrameRate(fps, game));
 
-    [Fact]
-    public void Without_a_display_the_window_is_refused_with_a_hint()
+    [Theory]
+    [InlineData(null)]
+    [InlineData(":77")]
+    [InlineData("no such display")]
+    public void Without_a_working_display_the_window_is_refused_in_one_line(string? display)
     {
-        var (code, _, err) = Run([], display: null);
+        var (code, _, err) = Run(["--seconds", "1"], display);
         Assert.Equal(Cli.ExitFailed, code);
         Assert.Contains("--headless", err);
         Assert.Single(err.Trim().Split('\n'));

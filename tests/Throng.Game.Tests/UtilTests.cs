@@ -163,4 +163,22 @@ public class UtilTests
         Assert.Equal(["Effect/x", "Charactor/x", "Prefab/x", "Sound/sfx/x", "Sound/bgm/x"],
             new[] { PathE.Effect("x"), PathE.Charactor("x"), PathE.Prefab("x"), PathE.Sfx("x"), PathE.Bgm("x") });
     }
+
+    [Fact]
+    public void Normalize_resets_the_pose_and_makes_a_UI_rectangle_fill_its_parent()
+    {
+        using var rt = new Runtime();
+        var plain = new SceneObject("plain");
+        plain.Transform.LocalPosition = new Vector3(1, 2, 3);
+        plain.Transform.LocalScale = new Vector3(2, 2, 2);
+        Util.Normalize(plain);
+        Assert.Equal((Vector3.Zero, Vector3.One), (plain.Transform.LocalPosition, plain.Transform.LocalScale));
+
+        var parent = Throng.Engine.UI.RectTransform.Create("parent");
+        var box = Throng.Engine.UI.RectTransform.Create("box", parent);
+        box.Place(new Vector2(0, 1), new Vector2(120, 40), new Vector2(30, -20), new Vector2(0, 1));
+        Util.Normalize(box.SceneObject);
+        Assert.Equal((Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f)), (box.AnchorMin, box.AnchorMax, box.Pivot));
+        Assert.Equal((Vector2.Zero, Vector2.Zero, Vector2.Zero, Vector2.Zero), (box.SizeDelta, box.AnchoredPosition, box.OffsetMin, box.OffsetMax));
+    }
 }

@@ -19,6 +19,9 @@ public static class PlayerScripts
             case "burst":
                 Burst();
                 return true;
+            case "awards":
+                Awards();
+                return true;
             default:
                 return false;
         }
@@ -54,6 +57,33 @@ public static class PlayerScripts
         p.SetBuySkinHasList([1, 3, 7]);
         p.SetSkinIdx(3);
         p.AddYesterdayAplicationTime(123.5f, true);
+    }
+
+    /// <summary>Coins of one <see cref="Award"/>.</summary>
+    public const int AwardCoins = 20;
+
+    /// <summary>One match's credits as the end-of-match screen makes them: experience, coins and records together.</summary>
+    public static void Award(PlayerData p)
+    {
+        using (p.Transaction())
+        {
+            p.SetPlayerExp(7);
+            p.SetGoldNum(AwardCoins, false);
+            p.SetPeopleNumber(p.GetGoldNum() / AwardCoins);
+            p.SetKillNum(p.GetGoldNum() / AwardCoins);
+        }
+    }
+
+    /// <summary>Forever: one award, then its count once it is stored.</summary>
+    static void Awards()
+    {
+        var p = PlayerData.Instance;
+        for (var i = 1; ; i++)
+        {
+            Award(p);
+            Console.Out.WriteLine(i);
+            Console.Out.Flush();
+        }
     }
 
     /// <summary>

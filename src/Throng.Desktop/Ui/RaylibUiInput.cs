@@ -50,5 +50,7 @@ public sealed class RaylibUiInput
         }
         if ((modifiers & KeyModifiers.Control) == 0)
             foreach (var c in typedChars) events.TextInput(c);
+        // The gamepad's B button is the back key, as Escape is.
+        if (Raylib.IsGamepadAvailable(0) && Raylib.IsGamepadButtonPressed(0, GamepadButton.RightFaceRight)) events.Back();
     }
 }

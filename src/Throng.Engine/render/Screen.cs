@@ -13,6 +13,19 @@ public sealed class Display
     public int Height { get; private set; } = 720;
     public bool Fullscreen { get; set; }
 
+    /// <summary>The application is paused (its window minimised); the host sets it once per frame.</summary>
+    public bool Paused { get; private set; }
+
+    /// <summary>Raised when the application comes back from a pause.</summary>
+    public event Action? Resumed;
+
+    public void SetPaused(bool paused)
+    {
+        if (Paused == paused) return;
+        Paused = paused;
+        if (!paused) Resumed?.Invoke();
+    }
+
     public void Resize(int width, int height)
     {
         Width = Math.Max(1, width);

@@ -3,8 +3,11 @@ using Throng.Engine.UI;
 
 namespace Throng.Engine.Sdk;
 
-/// <summary>How the simulated network serves ads: at once, after a load time with a watchable countdown, or never.</summary>
-public enum AdNetworkMode { Instant, Normal, Never }
+/// <summary>
+/// How the simulated network serves ads: at once, after a load time with a watchable countdown, never, or
+/// ready but failing to show every time.
+/// </summary>
+public enum AdNetworkMode { Instant, Normal, Never, Failing }
 
 /// <summary>Kinds of ad unit; the codes are the game's.</summary>
 public enum AdUnitKind { Banner = 0, Interstitial = 1, Reward = 2 }
@@ -106,6 +109,14 @@ public sealed class AdNetwork : IRuntimeService
         if (!IsRegistered(unitId, kind) || ReportText(placement) is null || !IsReady(unitId) || Current is not null)
         {
             callback(false);
+            return;
+        }
+        if (Mode == AdNetworkMode.Failing)
+        {
+            // The network took the request and could not show it: the unit loads again, the caller hears false.
+            Report($"show failed {kind} {ReportText(placement)}");
+            if (units.TryGetValue(unitId, out var failed)) failed.ReadyAt = now + LoadDelay;
+            runtime!.MainThread.Post(() => callback(false));
             return;
         }
         var seconds = Mode == AdNetworkMode.Instant ? 0f : kind == AdUnitKind.Reward ? RewardSeconds : InterstitialSeconds;

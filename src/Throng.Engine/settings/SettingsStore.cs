@@ -5,43 +5,75 @@ namespace Throng.Engine.Settings;
 
 /// <summary>
 /// Persistent key/value settings: integers, floats and texts by key, one row per key in a SQLite database
-/// ("settings.db" in the data folder) in WAL mode with full syncs, so every set is on disk when it returns.
+/// ("settings.db" in the data folder) in WAL mode with full syncs.
+/// <para>
+/// The whole store is held in memory: reads never touch the disk and sets return at once. A writer thread
+/// hands every change to the database within milliseconds, all changes made inside one <see cref="Batch"/>
+/// in one transaction, so a kill leaves the state before or after a batch, never between. When the database
+/// cannot be written (locked by another program, disk full, read-only folder) the values stay in memory,
+/// <see cref="SaveProblem"/> says why, and the writer retries until they are stored. A database (or its
+/// folder) removed while running is created again with every current value.
+/// </para>
+/// <para>
 /// A database that cannot be read is moved aside to "settings.db.corrupt-&lt;timestamp&gt;" and a new one is
-/// started. Reads never throw: a missing key, a value of another kind or a storage failure gives the default.
-/// Reads are served from memory after the first one of a key (the game polls some values every frame);
-/// writes go to the database first and update the cache only once they are stored. The store assumes it is
-/// the only writer of its database while open.
+/// started. A database that cannot be opened at all leaves a store that plays on in memory and saves nothing
+/// (its stored values, unknown, must not be overwritten). Reads never throw: a missing key gives the default;
+/// a stored value of another kind or out of range is set aside in the "rejected" table with its stored text,
+/// and the nearest valid value is used. The store assumes it is the only writer of its database while open
+/// (the hosts hold <see cref="DataFolderLock"/>).
+/// </para>
 /// </summary>
 public sealed class SettingsStore : IDisposable
 {
     public const string FileName = "settings.db";
 
     // SQLite result codes that mean the file is not a usable database.
+    const int SqliteError = 1;
+    const int SqliteBusy = 5;
+    const int SqliteLocked = 6;
     const int SqliteCorrupt = 11;
     const int SqliteNotADatabase = 26;
 
+    /// <summary>Seconds a database command waits for another program's lock; only the writer thread waits.</summary>
+    const int LockWaitSeconds = 1;
+    /// <summary>Milliseconds a set waits for another program's lock before leaving the change to the writer thread.</summary>
+    const int FrameLockWaitMs = 4;
+    static readonly TimeSpan IdleCheck = TimeSpan.FromSeconds(2);
+    static readonly TimeSpan[] RetryDelays = [TimeSpan.FromMilliseconds(200), TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(3)];
+
     enum Kind { Int = 0, Float = 1, Text = 2 }
 
-    readonly object gate = new();
-    readonly SqliteConnection connection;
-    readonly SqliteCommand select, upsert, delete, deleteAll;
-    readonly bool scratch;
-    readonly Dictionary<string, (bool Found, Kind Kind, object? Value)> cache = new(StringComparer.Ordinal);
-    bool disposed;
+    readonly record struct Entry(Kind Kind, object? Value);
 
-    SettingsStore(SqliteConnection connection, string folder, string? filePath, bool scratch)
+    readonly object gate = new();
+    // Held while the database connection is in use (by the setting thread or the writer thread).
+    readonly object io = new();
+    readonly Dictionary<string, Entry> values = new(StringComparer.Ordinal);
+    // Keys changed since the writer last stored them (null value = deleted), with the change number of each.
+    readonly Dictionary<string, (Entry? Entry, long Change)> pending = new(StringComparer.Ordinal);
+    readonly List<(string At, string Key, string? Text, string Reason)> rejects = [];
+    readonly bool persistent;
+    readonly Thread? writer;
+    readonly AutoResetEvent wake = new(false);
+    SqliteConnection? connection;
+    long change, deleteAllChange, storedDeleteAll;
+    int batchDepth;
+    bool stopping, disposed, rewriteAll;
+    string? problem;
+
+    SettingsStore(string folder, string? filePath, SqliteConnection? connection, bool persistent, string? problem)
     {
-        this.connection = connection;
-        this.scratch = scratch;
         Folder = folder;
         FilePath = filePath;
-        select = Prepare("SELECT kind, value FROM prefs WHERE key = $key", "$key");
-        upsert = Prepare(
-            "INSERT INTO prefs(key, kind, value) VALUES($key, $kind, $value) " +
-            "ON CONFLICT(key) DO UPDATE SET kind = excluded.kind, value = excluded.value",
-            "$key", "$kind", "$value");
-        delete = Prepare("DELETE FROM prefs WHERE key = $key", "$key");
-        deleteAll = Prepare("DELETE FROM prefs");
+        this.connection = connection;
+        this.persistent = persistent;
+        this.problem = problem;
+        if (connection is not null) Load(connection);
+        if (persistent)
+        {
+            writer = new Thread(WriterLoop) { IsBackground = true, Name = "settings writer" };
+            writer.Start();
+        }
     }
 
     /// <summary>The data folder this store belongs to (writable tables live beside the database).</summary>
@@ -50,24 +82,45 @@ public sealed class SettingsStore : IDisposable
     /// <summary>The database file; null for a scratch store.</summary>
     public string? FilePath { get; }
 
-    /// <summary>Opens (creating when needed) the store in a data folder; a corrupt database is set aside first.</summary>
+    /// <summary>Why progress is not being saved right now (one line for the player); null while saves work.</summary>
+    public string? SaveProblem
+    {
+        get { lock (gate) return problem; }
+    }
+
+    /// <summary>Opens (creating when needed) the store in a data folder; never throws (see the class notes).</summary>
     public static SettingsStore Open(string folder)
     {
         folder = Path.GetFullPath(folder);
-        Directory.CreateDirectory(folder);
         var path = Path.Combine(folder, FileName);
-        SqliteConnection connection;
         try
         {
-            connection = OpenChecked(path);
+            Directory.CreateDirectory(folder);
+            SqliteConnection connection;
+            try
+            {
+                connection = OpenChecked(path);
+            }
+            catch (CorruptDatabaseException e)
+            {
+                var aside = MoveAside(path);
+                Log.Warning($"Settings database '{path}' is unreadable ({e.Message}); moved it to '{aside}' and started a new one.", "settings");
+                connection = OpenChecked(path);
+            }
+            return new SettingsStore(folder, path, connection, persistent: true, problem: null);
         }
-        catch (CorruptDatabaseException e)
+        catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException or CorruptDatabaseException)
         {
-            var aside = MoveAside(path);
-            Log.Warning($"Settings database '{path}' is unreadable ({e.Message}); moved it to '{aside}' and started a new one.", "settings");
-            connection = OpenChecked(path);
+            var reason = Reason(e);
+            // Show what is stored when it can still be read; nothing is written back.
+            var readOnly = TryOpenReadOnly(path);
+            Log.Warning($"Progress cannot be saved: {reason} ('{path}'). " +
+                        (readOnly is null ? "Playing on with fresh progress held in memory." : "Playing on with the stored progress held in memory."), "settings");
+            var store = new SettingsStore(folder, path, readOnly, persistent: false, problem: reason);
+            readOnly?.Dispose();
+            store.connection = null;
+            return store;
         }
-        return new SettingsStore(connection, folder, path, scratch: false);
     }
 
     /// <summary>
@@ -78,62 +131,162 @@ public sealed class SettingsStore : IDisposable
     {
         var folder = Path.Combine(Path.GetTempPath(), $"throng-scratch-{Guid.NewGuid():N}");
         Directory.CreateDirectory(folder);
-        var connection = new SqliteConnection("Data Source=:memory:");
-        connection.Open();
-        CreateSchema(connection);
-        return new SettingsStore(connection, folder, null, scratch: true);
+        var store = new SettingsStore(folder, null, null, persistent: false, problem: null) { Scratch = true };
+        return store;
     }
 
-    public int GetInt(string key, int defaultValue = 0)
+    bool Scratch { get; init; }
+
+    // ---- reads
+
+    public int GetInt(string key, int defaultValue = 0) => GetInt(key, defaultValue, int.MinValue, int.MaxValue);
+
+    /// <summary>
+    /// A stored whole number within [min, max]. Anything else is set aside and replaced by the nearest valid
+    /// value: a number out of range is clamped, a finite float rounded first; a value of no number kind gives
+    /// the default (clamped too).
+    /// </summary>
+    public int GetInt(string key, int defaultValue, int min, int max)
     {
-        if (!TryRead(key, out var kind, out var value)) return defaultValue;
-        if (kind == Kind.Int && value is long l && l is >= int.MinValue and <= int.MaxValue) return (int)l;
-        return Mismatch(key, "an integer", defaultValue);
+        if (!TryRead(key, out var entry)) return defaultValue;
+        if (entry.Kind == Kind.Int && entry.Value is long l && l >= min && l <= max) return (int)l;
+        long replacement;
+        string reason;
+        if (entry.Value is long big)
+        {
+            replacement = Math.Clamp(big, min, max);
+            reason = entry.Kind == Kind.Int ? Range(min, max) : "not a whole number";
+        }
+        else if (entry.Value is double d && double.IsFinite(d))
+        {
+            replacement = (long)Math.Clamp(Math.Round(d), min, max);
+            reason = "not a whole number";
+        }
+        else
+        {
+            replacement = Math.Clamp(defaultValue, min, max);
+            reason = "not a whole number";
+        }
+        SetAside(key, reason, replacement.ToString(CultureInfo.InvariantCulture));
+        Write(key, new Entry(Kind.Int, replacement));
+        return (int)replacement;
     }
+
+    static string Range(int min, int max) => string.Format(CultureInfo.InvariantCulture, "outside {0} to {1}", min, max);
 
     public float GetFloat(string key, float defaultValue = 0f)
     {
-        if (!TryRead(key, out var kind, out var value)) return defaultValue;
-        if (kind == Kind.Float)
+        if (!TryRead(key, out var entry)) return defaultValue;
+        if (entry.Kind == Kind.Float)
         {
-            if (value is double d) return (float)d;
-            if (value is string s && float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var f)) return f;
+            if (entry.Value is double d) return (float)d;
+            if (entry.Value is string s && float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var f)) return f;
         }
-        return Mismatch(key, "a float", defaultValue);
+        if (entry.Kind == Kind.Int && entry.Value is long l) return l;
+        SetAside(key, "not a number", defaultValue.ToString("R", CultureInfo.InvariantCulture));
+        SetFloat(key, defaultValue);
+        return defaultValue;
     }
 
     public string GetString(string key, string defaultValue = "")
     {
-        if (!TryRead(key, out var kind, out var value)) return defaultValue;
-        if (kind == Kind.Text && value is string s) return s;
-        return Mismatch(key, "a text", defaultValue);
+        if (!TryRead(key, out var entry)) return defaultValue;
+        if (entry.Kind == Kind.Text && entry.Value is string s) return s;
+        SetAside(key, "not a text", "'" + defaultValue + "'");
+        Write(key, new Entry(Kind.Text, defaultValue));
+        return defaultValue;
     }
 
-    public bool HasKey(string key) => TryRead(key, out _, out _);
+    public bool HasKey(string key) => TryRead(key, out _);
 
-    public void SetInt(string key, int value) => Write(key, Kind.Int, value);
+    /// <summary>The stored value as text, as it would be shown in a log line; null when absent.</summary>
+    public string? StoredText(string key) => TryRead(key, out var entry) ? Text(entry.Value) : null;
+
+    // ---- writes
+
+    public void SetInt(string key, int value) => Write(key, new Entry(Kind.Int, (long)value));
 
     // Non-finite floats go in as text: SQLite would turn NaN into NULL.
     public void SetFloat(string key, float value) =>
-        Write(key, Kind.Float, float.IsFinite(value) ? (double)value : value.ToString("R", CultureInfo.InvariantCulture));
+        Write(key, new Entry(Kind.Float, float.IsFinite(value) ? (double)value : value.ToString("R", CultureInfo.InvariantCulture)));
 
     public void SetString(string key, string value)
     {
         ArgumentNullException.ThrowIfNull(value);
-        Write(key, Kind.Text, value);
+        Write(key, new Entry(Kind.Text, value));
     }
 
     public void DeleteKey(string key)
     {
         ArgumentNullException.ThrowIfNull(key);
         lock (gate)
-            if (Execute(delete, "delete '" + key + "'", key)) cache[key] = (false, default, null);
+        {
+            ObjectDisposedException.ThrowIf(disposed, this);
+            if (!values.Remove(key)) return;
+            pending[key] = (null, ++change);
+        }
+        Wake();
     }
 
     public void DeleteAll()
     {
         lock (gate)
-            if (Execute(deleteAll, "delete all keys")) cache.Clear();
+        {
+            ObjectDisposedException.ThrowIf(disposed, this);
+            values.Clear();
+            pending.Clear();
+            deleteAllChange = ++change;
+        }
+        Wake();
+    }
+
+    /// <summary>
+    /// Records the stored text of a key in the rejected-values table with the reason, and logs it; the caller
+    /// then stores the value to use instead.
+    /// </summary>
+    public void SetAside(string key, string reason, string replacement)
+    {
+        var text = StoredText(key);
+        Log.Warning($"Stored value '{text}' of '{key}' is {reason}; kept it aside and using {replacement}.", "settings");
+        lock (gate)
+        {
+            rejects.Add((DateTime.UtcNow.ToString("O", CultureInfo.InvariantCulture), key, text, reason));
+            if (persistent) pending.TryAdd(key, (values.TryGetValue(key, out var e) ? e : null, ++change));
+        }
+        Wake();
+    }
+
+    /// <summary>Holds every change made until the returned object is disposed, then stores them in one transaction.</summary>
+    public BatchScope Batch()
+    {
+        lock (gate) batchDepth++;
+        return new BatchScope(this);
+    }
+
+    public readonly struct BatchScope(SettingsStore store) : IDisposable
+    {
+        public void Dispose()
+        {
+            lock (store.gate) store.batchDepth = Math.Max(0, store.batchDepth - 1);
+            store.Wake();
+        }
+    }
+
+    /// <summary>Waits until every change so far is in the database; false when that did not happen in time.</summary>
+    public bool Flush(TimeSpan timeout)
+    {
+        if (!persistent) return true;
+        var until = DateTime.UtcNow + timeout;
+        while (true)
+        {
+            lock (gate)
+            {
+                if (!Dirty) return true;
+                if (DateTime.UtcNow >= until) return false;
+                wake.Set();
+                Monitor.Wait(gate, TimeSpan.FromMilliseconds(50));
+            }
+        }
     }
 
     public void Dispose()
@@ -142,13 +295,15 @@ public sealed class SettingsStore : IDisposable
         {
             if (disposed) return;
             disposed = true;
-            select.Dispose();
-            upsert.Dispose();
-            delete.Dispose();
-            deleteAll.Dispose();
-            connection.Dispose();
+            stopping = true;
         }
-        if (scratch)
+        if (writer is not null)
+        {
+            wake.Set();
+            writer.Join();
+        }
+        wake.Dispose();
+        if (Scratch)
         {
             try { Directory.Delete(Folder, recursive: true); }
             catch (IOException) { }
@@ -156,95 +311,276 @@ public sealed class SettingsStore : IDisposable
         }
     }
 
-    T Mismatch<T>(string key, string wanted, T defaultValue)
-    {
-        Log.Warning($"Setting '{key}' does not hold {wanted}; using the default {defaultValue}.", "settings");
-        return defaultValue;
-    }
+    // ---- internals
 
-    bool TryRead(string key, out Kind kind, out object? value)
+    bool Dirty => pending.Count > 0 || rejects.Count > 0 || deleteAllChange > storedDeleteAll || rewriteAll;
+
+    bool TryRead(string key, out Entry entry)
     {
         ArgumentNullException.ThrowIfNull(key);
-        kind = default;
-        value = null;
         lock (gate)
         {
             ObjectDisposedException.ThrowIf(disposed, this);
-            if (cache.TryGetValue(key, out var known))
-            {
-                (kind, value) = (known.Kind, known.Value);
-                return known.Found;
-            }
-            try
-            {
-                select.Parameters[0].Value = key;
-                using var reader = select.ExecuteReader();
-                var found = reader.Read();
-                if (found)
-                {
-                    kind = (Kind)reader.GetInt64(0);
-                    value = reader.IsDBNull(1) ? null : reader.GetValue(1);
-                }
-                cache[key] = (found, kind, value);
-                return found;
-            }
-            catch (SqliteException e)
-            {
-                Log.Error($"Setting '{key}' could not be read: {e.Message}", "settings");
-                return false;
-            }
+            return values.TryGetValue(key, out entry);
         }
     }
 
-    void Write(string key, Kind kind, object value)
+    void Write(string key, Entry entry)
     {
         ArgumentNullException.ThrowIfNull(key);
         lock (gate)
         {
+            ObjectDisposedException.ThrowIf(disposed, this);
             // Skip the disk when nothing changes: some callers store the same value every frame.
-            if (cache.TryGetValue(key, out var known) && known.Found && known.Kind == kind && Equals(known.Value, Stored(value))) return;
-            if (Execute(upsert, "store '" + key + "'", key, (long)kind, value)) cache[key] = (true, kind, Stored(value));
-            else cache.Remove(key);
+            if (values.TryGetValue(key, out var known) && known.Kind == entry.Kind && Equals(known.Value, entry.Value)) return;
+            values[key] = entry;
+            if (!persistent) return;
+            pending[key] = (entry, ++change);
+        }
+        Wake();
+    }
+
+    /// <summary>
+    /// After a change: stores it at once on the calling thread while saves work and the database is free
+    /// (waiting at most a few milliseconds for another program's lock), else leaves it to the writer thread.
+    /// </summary>
+    void Wake()
+    {
+        if (!persistent) return;
+        bool hold, failing;
+        lock (gate)
+        {
+            hold = batchDepth > 0 || disposed;
+            failing = problem is not null;
+        }
+        if (hold) return;
+        if (failing || !TryStore(final: false, onCaller: true)) wake.Set();
+    }
+
+    void Load(SqliteConnection source)
+    {
+        using var command = source.CreateCommand();
+        command.CommandText = "SELECT key, kind, value FROM prefs";
+        using var reader = command.ExecuteReader();
+        while (reader.Read())
+        {
+            var kind = reader.IsDBNull(1) ? -1 : reader.GetInt64(1);
+            var value = reader.IsDBNull(2) ? null : reader.GetValue(2);
+            // An unknown kind reads as a value of no kind, which every getter sets aside.
+            values[reader.GetString(0)] = new Entry(kind is >= 0 and <= 2 ? (Kind)kind : (Kind)(-1), value);
         }
     }
 
-    // What SQLite hands back for a value written as this object.
-    static object Stored(object value) => value is int i ? (long)i : value;
-
-    bool Execute(SqliteCommand command, string what, params object[] args)
+    void WriterLoop()
     {
+        var failures = 0;
+        while (true)
+        {
+            var delay = failures == 0 ? IdleCheck : RetryDelays[Math.Min(failures - 1, RetryDelays.Length - 1)];
+            wake.WaitOne(delay);
+            bool stop;
+            lock (gate) stop = stopping;
+            var ok = TryStore(stop, onCaller: false);
+            failures = ok ? 0 : failures + 1;
+            if (stop)
+            {
+                // A last try or two at exit, then say what stays unsaved.
+                for (var i = 0; !ok && i < 2; i++)
+                {
+                    Thread.Sleep(200);
+                    ok = TryStore(true, onCaller: false);
+                }
+                lock (gate)
+                    if (Dirty) Log.Error($"Progress cannot be saved: {problem}; {pending.Count} changed values were not stored.", "settings");
+                connection?.Dispose();
+                connection = null;
+                return;
+            }
+        }
+    }
+
+    /// <summary>
+    /// Stores what changed in one transaction; false when that failed, or (on the caller's thread) when the
+    /// database was busy, which leaves the work to the writer thread.
+    /// </summary>
+    bool TryStore(bool final, bool onCaller)
+    {
+        if (onCaller)
+        {
+            if (!Monitor.TryEnter(io)) return false;
+        }
+        else Monitor.Enter(io);
+        try { return TryStoreLocked(final, onCaller); }
+        finally { Monitor.Exit(io); }
+    }
+
+    bool TryStoreLocked(bool final, bool onCaller)
+    {
+        List<KeyValuePair<string, (Entry? Entry, long Change)>> changes;
+        List<KeyValuePair<string, Entry>>? all = null;
+        List<(string At, string Key, string? Text, string Reason)> rejected;
+        long deleteAll;
         lock (gate)
         {
-            ObjectDisposedException.ThrowIf(disposed, this);
-            try
+            if (batchDepth > 0 && !final) return true;
+            if (!Missing() && !Dirty)
             {
-                for (var i = 0; i < args.Length; i++) command.Parameters[i].Value = args[i];
-                command.ExecuteNonQuery();
+                Monitor.PulseAll(gate);
                 return true;
             }
-            catch (SqliteException e)
+            changes = [.. pending];
+            rejected = [.. rejects];
+            deleteAll = deleteAllChange > storedDeleteAll ? deleteAllChange : 0;
+        }
+        var begun = false;
+        try
+        {
+            if (Missing())
             {
-                Log.Error($"Settings could not {what}: {e.Message}", "settings");
-                return false;
+                // Recreating takes the full write path; leave it to the writer thread.
+                if (onCaller) return false;
+                connection?.Dispose();
+                connection = null;
+                lock (gate)
+                {
+                    rewriteAll = true;
+                    all = [.. values];
+                }
+                Log.Warning($"Settings database '{FilePath}' was removed while running; creating it again with the current progress.", "settings");
             }
+            else if (rewriteAll)
+                lock (gate) all = [.. values];
+            if (connection is null)
+            {
+                if (onCaller) return false;
+                Directory.CreateDirectory(Folder);
+                connection = OpenChecked(FilePath!);
+            }
+            // Straight to SQLite for the transaction's start: its busy wait is in milliseconds, where the
+            // command layer retries in whole seconds.
+            SQLitePCL.raw.sqlite3_busy_timeout(connection.Handle, onCaller ? FrameLockWaitMs : LockWaitSeconds * 1000);
+            var rc = SQLitePCL.raw.sqlite3_exec(connection.Handle, "BEGIN IMMEDIATE");
+            if (rc is SqliteBusy or SqliteLocked && onCaller) return false;
+            if (rc != 0) throw new SqliteException(SQLitePCL.raw.sqlite3_errmsg(connection.Handle).utf8_to_string(), rc);
+            begun = true;
+            if (deleteAll != 0 || all is not null) Execute("DELETE FROM prefs");
+            foreach (var (key, entry) in all ?? [])
+                Execute("INSERT OR REPLACE INTO prefs(key, kind, value) VALUES($a, $b, $c)", key, (long)entry.Kind, entry.Value);
+            foreach (var (key, (entry, _)) in changes)
+            {
+                if (entry is { } e) Execute("INSERT OR REPLACE INTO prefs(key, kind, value) VALUES($a, $b, $c)", key, (long)e.Kind, e.Value);
+                else Execute("DELETE FROM prefs WHERE key = $a", key);
+            }
+            foreach (var r in rejected)
+                Execute("INSERT INTO rejected(at, key, value, reason) VALUES($a, $b, $c, $d)", r.At, r.Key, r.Text, r.Reason);
+            Execute("COMMIT");
+            begun = false;
+            lock (gate)
+            {
+                foreach (var (key, (_, number)) in changes)
+                    if (pending.TryGetValue(key, out var now) && now.Change == number) pending.Remove(key);
+                rejects.RemoveRange(0, Math.Min(rejected.Count, rejects.Count));
+                if (deleteAll != 0) storedDeleteAll = deleteAll;
+                if (all is not null) rewriteAll = false;
+                if (problem is not null) Log.Info($"Progress is being saved again ('{FilePath}').", "settings");
+                problem = null;
+                Monitor.PulseAll(gate);
+            }
+            return true;
+        }
+        catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException or CorruptDatabaseException or InvalidOperationException)
+        {
+            if (begun && connection is not null) SQLitePCL.raw.sqlite3_exec(connection.Handle, "ROLLBACK");
+            if (onCaller && e is SqliteException { SqliteErrorCode: SqliteBusy or SqliteLocked }) return false;
+            var reason = Reason(e);
+            if (e is SqliteException { SqliteErrorCode: SqliteCorrupt or SqliteNotADatabase } or CorruptDatabaseException)
+            {
+                // Damaged under us: start a fresh file holding everything.
+                connection?.Dispose();
+                connection = null;
+                try
+                {
+                    if (File.Exists(FilePath)) MoveAside(FilePath!);
+                }
+                catch (Exception) { }
+                lock (gate) rewriteAll = true;
+            }
+            lock (gate)
+            {
+                if (problem != reason) Log.Warning($"Progress cannot be saved: {reason}; keeping it in memory and trying again.", "settings");
+                problem = reason;
+                Monitor.PulseAll(gate);
+            }
+            return false;
         }
     }
 
-    SqliteCommand Prepare(string sql, params string[] parameters)
+    // The file or its folder went away (a new connection would create it; the old one writes into the void).
+    bool Missing() => FilePath is not null && connection is not null && !File.Exists(FilePath);
+
+    void Execute(string sql, params object?[] args)
     {
-        var command = connection.CreateCommand();
+        using var command = connection!.CreateCommand();
         command.CommandText = sql;
-        foreach (var p in parameters) command.Parameters.Add(new SqliteParameter { ParameterName = p });
-        return command;
+        command.CommandTimeout = LockWaitSeconds;
+        for (var i = 0; i < args.Length; i++) command.Parameters.AddWithValue("$" + (char)('a' + i), args[i] ?? DBNull.Value);
+        command.ExecuteNonQuery();
+    }
+
+    static string? Text(object? value) => value switch
+    {
+        null => "NULL",
+        double d => d.ToString("R", CultureInfo.InvariantCulture),
+        IFormattable f => f.ToString(null, CultureInfo.InvariantCulture),
+        byte[] bytes => $"<{bytes.Length} bytes>",
+        _ => value.ToString(),
+    };
+
+    /// <summary>A failure as one line for the player.</summary>
+    static string Reason(Exception e) => e switch
+    {
+        SqliteException { SqliteErrorCode: 5 or 6 } => "the settings database is locked by another program",
+        SqliteException { SqliteErrorCode: 13 } => "the disk is full",
+        SqliteException { SqliteErrorCode: 8 } => "the settings database is read-only",
+        SqliteException { SqliteErrorCode: 14 } => "the settings database cannot be opened",
+        SqliteException s => s.Message.Replace("SQLite Error " + s.SqliteErrorCode.ToString(CultureInfo.InvariantCulture) + ": ", "").TrimEnd('.'),
+        UnauthorizedAccessException => "the data folder is not writable",
+        _ => e.Message.TrimEnd('.'),
+    };
+
+    static SqliteConnection? TryOpenReadOnly(string path)
+    {
+        if (!File.Exists(path)) return null;
+        SqliteConnection? connection = null;
+        try
+        {
+            connection = new SqliteConnection(new SqliteConnectionStringBuilder
+            {
+                DataSource = path,
+                Mode = SqliteOpenMode.ReadOnly,
+                Pooling = false,
+                DefaultTimeout = LockWaitSeconds,
+            }.ToString());
+            connection.Open();
+            Scalar(connection, "SELECT key, kind, value FROM prefs LIMIT 0");
+            return connection;
+        }
+        catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException)
+        {
+            connection?.Dispose();
+            return null;
+        }
     }
 
     static SqliteConnection OpenChecked(string path)
     {
+        if (Directory.Exists(path)) throw new IOException($"{FileName} is a folder, not a database");
         var connectionString = new SqliteConnectionStringBuilder
         {
             DataSource = path,
             Mode = SqliteOpenMode.ReadWriteCreate,
             Pooling = false,
+            DefaultTimeout = LockWaitSeconds,
         }.ToString();
         var connection = new SqliteConnection(connectionString);
         try
@@ -256,12 +592,13 @@ public sealed class SettingsStore : IDisposable
             Scalar(connection, "PRAGMA synchronous=FULL");
             var check = Scalar(connection, "PRAGMA quick_check") as string;
             if (check != "ok") throw new CorruptDatabaseException($"integrity check: {check}");
-            CreateSchema(connection);
+            Scalar(connection, "CREATE TABLE IF NOT EXISTS prefs (key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, value) WITHOUT ROWID");
+            Scalar(connection, "CREATE TABLE IF NOT EXISTS rejected (at TEXT NOT NULL, key TEXT NOT NULL, value TEXT, reason TEXT NOT NULL)");
             // A foreign table of the same name, or a damaged schema, shows up here.
             Scalar(connection, "SELECT key, kind, value FROM prefs LIMIT 0");
             return connection;
         }
-        catch (SqliteException e) when (e.SqliteErrorCode is SqliteCorrupt or SqliteNotADatabase || e.SqliteErrorCode == 1)
+        catch (SqliteException e) when (e.SqliteErrorCode is SqliteCorrupt or SqliteNotADatabase or SqliteError)
         {
             connection.Dispose();
             throw new CorruptDatabaseException(e.Message);
@@ -272,9 +609,6 @@ public sealed class SettingsStore : IDisposable
             throw;
         }
     }
-
-    static void CreateSchema(SqliteConnection connection) =>
-        Scalar(connection, "CREATE TABLE IF NOT EXISTS prefs (key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, value) WITHOUT ROWID");
 
     static object? Scalar(SqliteConnection connection, string sql)
     {

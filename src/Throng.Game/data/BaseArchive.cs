@@ -54,7 +54,12 @@ public abstract class BaseArchive<T> : BaseArchive where T : BaseArchive<T>, new
         {
             if (!string.IsNullOrEmpty(jsonPath)) return jsonPath;
             var folder = string.Format(CultureInfo.InvariantCulture, "{0}/Config/Json", DataDirectory.Current);
-            Directory.CreateDirectory(folder);
+            // A data folder that cannot be written still reads its tables; writes report their own failure.
+            try { Directory.CreateDirectory(folder); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Warning($"Table folder '{folder}' cannot be created ({e.Message}); tables are read from the packages only.", "config");
+            }
             jsonPath = folder;
             return folder;
         }
@@ -77,13 +82,21 @@ public abstract class BaseArchive<T> : BaseArchive where T : BaseArchive<T>, new
     public static string LoadText(string file)
     {
         var path = GetFilePath(file);
-        if (File.Exists(path)) return File.ReadAllText(path);
+        if (File.Exists(path))
+        {
+            try { return File.ReadAllText(path); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Error($"Writable table '{path}' could not be read ({e.Message}); using the packaged table.", "config");
+            }
+        }
         var packaged = LoadPackaged(file);
         if (packaged is not null)
         {
-            if (autoWriteIfNotExit) TryAutoWrite(file, packaged);
+            if (autoWriteIfNotExit && !File.Exists(path)) TryAutoWrite(file, packaged);
             return packaged;
         }
+        Log.Info(string.Format(CultureInfo.InvariantCulture, "在{0} 中没有找到配置表", GetFileResoucesPath(file)), "config");
         return "";
     }
 
@@ -121,10 +134,24 @@ public abstract class BaseArchive<T> : BaseArchive where T : BaseArchive<T>, new
             return new T();
         }
 
-        Log.Info(string.Format(CultureInfo.InvariantCulture, "在{0} 中没有找到配置表", resource));
+        Log.Info(string.Format(CultureInfo.InvariantCulture, "在{0} 中没有找到配置表", resource), "config");
         var created = new T();
-        SaveArchiveJson(created, file);
+        TryAutoWrite(file, ArchiveJson.Serialize(created));
         return created;
+    }
+
+    /// <summary>The packaged table of <paramref name="file"/>; null (logged) when it is missing or unreadable.</summary>
+    public static T? LoadPackagedArchive(string file)
+    {
+        var packaged = LoadPackaged(file);
+        if (packaged is null)
+        {
+            Log.Error($"Packaged table '{GetFileResoucesPath(file)}' was not found.", "config");
+            return null;
+        }
+        if (ArchiveJson.TryDeserialize<T>(packaged, out var table, out var error)) return table;
+        Log.Error($"Packaged table '{GetFileResoucesPath(file)}' is unreadable ({error}).", "config");
+        return null;
     }
 
     public static bool SaveArchiveJson(T obj, string file) => SaveText(file, ArchiveJson.Serialize(obj));

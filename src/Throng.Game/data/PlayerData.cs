@@ -8,6 +8,9 @@ namespace Throng.Game.Data;
 /// <summary>
 /// The player's persistent progress, read from and written to the settings store on every call (nothing is
 /// cached), plus a few values that live only for the running process. Day logic uses <see cref="Now"/>.
+/// Every stored number is checked on read against the range the game allows (level within the level table,
+/// coins and experience within their caps, counts not negative, skins known to the skin table): a value out of
+/// range is set aside in the store's rejected-values table with a log line, and the nearest valid value used.
 /// </summary>
 public sealed class PlayerData : Singleton<PlayerData>
 {
@@ -39,6 +42,15 @@ public sealed class PlayerData : Singleton<PlayerData>
     public const string KeyCurChooseSkin = "key_curchooseskin";
     public const string KeyYesterdayAplicationTime = "yesterday_aplication_time";
 
+    /// <summary>Most coins a player can hold; more is never stored.</summary>
+    public const int MaxGold = 999_999_999;
+
+    /// <summary>Most experience a player can hold within a level.</summary>
+    public const int MaxExp = 999_999_999;
+
+    /// <summary>Largest stored count (records, stocks, daily and lifetime counters).</summary>
+    public const int MaxCount = 999_999_999;
+
     /// <summary>Invariant text form of stored dates: local date and time, read back exactly.</summary>
     public const string DateFormat = "yyyy-MM-dd HH:mm:ss.fffffff";
 
@@ -60,9 +72,42 @@ public sealed class PlayerData : Singleton<PlayerData>
 
     static SettingsStore Store => PlayerPrefs.Store;
 
+    /// <summary>
+    /// Holds the store's writes until disposed, then stores them in one transaction: a match's credits land
+    /// together or not at all.
+    /// </summary>
+    public SettingsStore.BatchScope Transaction() => Store.Batch();
+
+    /// <summary>A stored integer, or the nearest value of [min, max] (stored, with the old one set aside) when outside.</summary>
+    static int Read(string key, int defaultValue, int min, int max) => Store.GetInt(key, defaultValue, min, max);
+
+    static int Count(string key, int defaultValue = 0) => Read(key, defaultValue, 0, MaxCount);
+
+    static void StoreCount(string key, int value) => Store.SetInt(key, Math.Clamp(value, 0, MaxCount));
+
+    /// <summary>Highest level when the level table has no rows: bounds the crowd sizes derived from the level.</summary>
+    public const int MaxLevelWithoutTable = 1000;
+
+    /// <summary>The highest level of the level table; <see cref="MaxLevelWithoutTable"/> when it has no rows.</summary>
+    public static int MaxLevel()
+    {
+        var max = 0;
+        foreach (var row in ConfigControl.instance.LevelConf.dataMaps)
+            if (row.id > max) max = row.id;
+        return max >= 1 ? Math.Min(max, MaxLevelWithoutTable) : MaxLevelWithoutTable;
+    }
+
+    /// <summary>Whether a skin id is a row of the skin table.</summary>
+    public static bool IsKnownSkin(int id)
+    {
+        foreach (var row in ConfigControl.instance.SkinConf.dataMaps)
+            if (row.resid == id) return true;
+        return false;
+    }
+
     // ---- coins
 
-    public int GetGoldNum() => Store.GetInt(KeyGoldNum, 0);
+    public int GetGoldNum() => Read(KeyGoldNum, 0, 0, MaxGold);
 
     /// <summary>Adds coins (negative to spend); refused when the total would drop below 0. Posts GoldChange [effect].</summary>
     public bool SetGoldNum(int delta, bool effect) => ChangeGold(delta, [effect]);
@@ -74,53 +119,55 @@ public sealed class PlayerData : Singleton<PlayerData>
     {
         var total = (long)GetGoldNum() + delta;
         if (total < 0) return false;
-        Store.SetInt(KeyGoldNum, (int)Math.Min(total, int.MaxValue));
+        Store.SetInt(KeyGoldNum, (int)Math.Min(total, MaxGold));
         MsgCenter.Instance.SendMsg(MsgType.GoldChange, args);
         return true;
     }
 
     // ---- level and experience
 
-    public int GetPlayerLevel() => Store.GetInt(KeyPlayerLevel, 1);
-    public void SetPlayerLevel(int level) => Store.SetInt(KeyPlayerLevel, level);
-    public int GetPlayerExp() => Store.GetInt(KeyPlayerExp, 0);
-    public void SavePlayerExp(int exp) => Store.SetInt(KeyPlayerExp, exp);
+    public int GetPlayerLevel() => Read(KeyPlayerLevel, 1, 1, MaxLevel());
+    public void SetPlayerLevel(int level) => Store.SetInt(KeyPlayerLevel, Math.Clamp(level, 1, MaxLevel()));
+    public int GetPlayerExp() => Read(KeyPlayerExp, 0, 0, MaxExp);
+    public void SavePlayerExp(int exp) => Store.SetInt(KeyPlayerExp, Math.Clamp(exp, 0, MaxExp));
 
     /// <summary>
     /// Adds experience. When the total reaches the current level's need, the level goes up by one (one per
     /// call), the home screen's level-up notice is set and UpdateNewTips posted; the surplus stays.
-    /// A level without a table row gains no further level.
+    /// The table's last level is the top: there the experience fills up to its need and stops. A level
+    /// without a table row gains no further level.
     /// </summary>
     public void SetPlayerExp(int exp)
     {
         var total = (long)GetPlayerExp() + exp;
         var level = GetPlayerLevel();
         var row = ConfigControl.instance.LevelConf.GetValueById(level);
-        if (row is not null && total >= row.exp)
+        if (row is not null && level >= MaxLevel()) total = Math.Min(total, row.exp);
+        else if (row is not null && total >= row.exp)
         {
             SetPlayerLevel(level + 1);
             HomeNotices.Instance.uplevel = true;
             MsgCenter.Instance.SendMsg(MsgType.UpdateNewTips);
             total -= row.exp;
         }
-        SavePlayerExp((int)Math.Clamp(total, int.MinValue, int.MaxValue));
+        SavePlayerExp((int)Math.Clamp(total, 0, MaxExp));
     }
 
     // ---- records and name
 
     public void SetPeopleNumber(int n)
     {
-        if (n > GetBestPeopleNum()) Store.SetInt(KeyBestNum, n);
+        if (n > GetBestPeopleNum()) StoreCount(KeyBestNum, n);
     }
 
-    public int GetBestPeopleNum() => Store.GetInt(KeyBestNum, 0);
+    public int GetBestPeopleNum() => Count(KeyBestNum);
 
     public void SetKillNum(int n)
     {
-        if (n > GetBestKillNum()) Store.SetInt(KeyMaxKillNum, n);
+        if (n > GetBestKillNum()) StoreCount(KeyMaxKillNum, n);
     }
 
-    public int GetBestKillNum() => Store.GetInt(KeyMaxKillNum, 0);
+    public int GetBestKillNum() => Count(KeyMaxKillNum);
 
     public void SetPlayerName(string name)
     {
@@ -131,23 +178,23 @@ public sealed class PlayerData : Singleton<PlayerData>
 
     // ---- boost stocks
 
-    public int GetSpeedTimes() => Store.GetInt(KeySpeedTimes, 0);
-    public int GetMagneticTimes() => Store.GetInt(KeyMagneticTimes, 0);
-    public int GetAddPeopleTimes() => Store.GetInt(KeyAddPeopleTimes, 0);
+    public int GetSpeedTimes() => Count(KeySpeedTimes);
+    public int GetMagneticTimes() => Count(KeyMagneticTimes);
+    public int GetAddPeopleTimes() => Count(KeyAddPeopleTimes);
     public int AddSpeedTimes(int n) => Add(KeySpeedTimes, n);
     public int AddMagneticTimes(int n) => Add(KeyMagneticTimes, n);
     public int AddAddPeopleTimes(int n) => Add(KeyAddPeopleTimes, n);
 
-    int Add(string key, int n, int defaultValue = 0)
+    static int Add(string key, int n, int defaultValue = 0)
     {
-        var value = Store.GetInt(key, defaultValue) + n;
+        var value = (int)Math.Clamp((long)Count(key, defaultValue) + n, 0, MaxCount);
         Store.SetInt(key, value);
         return value;
     }
 
     // ---- lucky wheel
 
-    public int GetWheelNum() => Store.GetInt(KeyWheelNum, 0);
+    public int GetWheelNum() => Count(KeyWheelNum);
     public int AddWheelNum() => Add(KeyWheelNum, 1);
 
     /// <summary>Stores the current local time in whole seconds since year 1 and returns it.</summary>
@@ -170,21 +217,21 @@ public sealed class PlayerData : Singleton<PlayerData>
 
     // ---- daily counters
 
-    public int GetAdTimes() => Store.GetInt(KeyAdTimes, 0);
-    public void SetAdTimes(int n) => Store.SetInt(KeyAdTimes, n);
-    public int GetPlayGameTimes() => Store.GetInt(KeyPlayGameTimes, 0);
-    public void SetPlayGameTimes(int n) => Store.SetInt(KeyPlayGameTimes, n);
-    public int GetGetGoldTimes() => Store.GetInt(KeyGetGoldTimes, 0);
-    public void SetGetGoldTimes(int n) => Store.SetInt(KeyGetGoldTimes, n);
-    public int GetGoldClickTimes() => Store.GetInt(KeyGoldClickTimes, 0);
-    public void SetGoldClickTimes(int n) => Store.SetInt(KeyGoldClickTimes, n);
+    public int GetAdTimes() => Count(KeyAdTimes);
+    public void SetAdTimes(int n) => StoreCount(KeyAdTimes, n);
+    public int GetPlayGameTimes() => Count(KeyPlayGameTimes);
+    public void SetPlayGameTimes(int n) => StoreCount(KeyPlayGameTimes, n);
+    public int GetGetGoldTimes() => Count(KeyGetGoldTimes);
+    public void SetGetGoldTimes(int n) => StoreCount(KeyGetGoldTimes, n);
+    public int GetGoldClickTimes() => Count(KeyGoldClickTimes);
+    public void SetGoldClickTimes(int n) => StoreCount(KeyGoldClickTimes, n);
 
     // ---- check-in
 
-    public int GetCheckTimes() => Store.GetInt(KeyCheckTimes, 0);
+    public int GetCheckTimes() => Count(KeyCheckTimes);
     public int AddCheckTimes() => Add(KeyCheckTimes, 1);
-    public bool IsCheck() => Store.GetInt(KeyIsCheck, 0) > 0;
-    public void SetCheck(int n) => Store.SetInt(KeyIsCheck, n);
+    public bool IsCheck() => Count(KeyIsCheck) > 0;
+    public void SetCheck(int n) => StoreCount(KeyIsCheck, n);
 
     // ---- loading-screen ad status
 
@@ -242,16 +289,53 @@ public sealed class PlayerData : Singleton<PlayerData>
         Store.SetString(KeyLastLoginTime, DateToText(now));
     }
 
-    public int GetContinueLogin() => Store.GetInt(KeyContinueLogin, 1);
-    public void SetContinueLogin(int n) => Store.SetInt(KeyContinueLogin, n);
+    public int GetContinueLogin() => Read(KeyContinueLogin, 1, 1, MaxCount);
+    public void SetContinueLogin(int n) => Store.SetInt(KeyContinueLogin, Math.Clamp(n, 1, MaxCount));
 
     // ---- skins
 
-    public int GetSkinIdx() => Store.GetInt(KeyCurChooseSkin, DEFULTSKINID);
-    public void SetSkinIdx(int id) => Store.SetInt(KeyCurChooseSkin, id);
+    /// <summary>The worn skin; a stored id the skin table does not know is set aside and the default skin worn.</summary>
+    public int GetSkinIdx()
+    {
+        var id = Store.GetInt(KeyCurChooseSkin, DEFULTSKINID);
+        if (id == DEFULTSKINID || IsKnownSkin(id)) return id;
+        Store.SetAside(KeyCurChooseSkin, "not a skin of the skin table", DEFULTSKINID.ToString(CultureInfo.InvariantCulture));
+        Store.SetInt(KeyCurChooseSkin, DEFULTSKINID);
+        return DEFULTSKINID;
+    }
 
-    public string GetBuySkinHas() => Store.GetString(KeyAllSkinBuy, "");
-    public void SetBuySkinHasList(List<int> list) => Store.SetString(KeyAllSkinBuy, ListToString(list));
+    /// <summary>Wears a skin; an id the skin table does not know is refused with a log line.</summary>
+    public void SetSkinIdx(int id)
+    {
+        if (id != DEFULTSKINID && !IsKnownSkin(id))
+        {
+            Log.Error($"Skin {id} is not in the skin table; the worn skin stays {GetSkinIdx()}.", "player");
+            return;
+        }
+        Store.SetInt(KeyCurChooseSkin, id);
+    }
+
+    /// <summary>The stored owned-skin text; ids the skin table does not know are set aside and dropped.</summary>
+    public string GetBuySkinHas()
+    {
+        var text = Store.GetString(KeyAllSkinBuy, "");
+        if (text.Length == 0) return text;
+        var ids = StringToListInt(text);
+        var known = ids.Where(IsKnownSkin).Distinct().ToList();
+        if (known.Count == ids.Count && ids.Count == ids.Distinct().Count()) return text;
+        var kept = ListToString(known);
+        Store.SetAside(KeyAllSkinBuy, "holding skins the skin table does not know", "'" + kept + "'");
+        Store.SetString(KeyAllSkinBuy, kept);
+        return kept;
+    }
+    /// <summary>Stores the owned skins; ids the skin table does not know are dropped with a log line.</summary>
+    public void SetBuySkinHasList(List<int> list)
+    {
+        var known = list.Where(IsKnownSkin).ToList();
+        if (known.Count < list.Count)
+            Log.Error($"Skins {string.Join(", ", list.Where(id => !IsKnownSkin(id)))} are not in the skin table; not stored as owned.", "player");
+        Store.SetString(KeyAllSkinBuy, ListToString(known));
+    }
 
     /// <summary>Every id followed by ",": 1, 3 and 7 give "1,3,7,".</summary>
     public static string ListToString(List<int> list) =>
@@ -270,6 +354,11 @@ public sealed class PlayerData : Singleton<PlayerData>
     /// <summary>Adds a bought skin; an owned one logs "重复的添加" and changes nothing.</summary>
     public void BuySkin(int id)
     {
+        if (!IsKnownSkin(id))
+        {
+            Log.Error($"Skin {id} is not in the skin table; nothing bought.", "player");
+            return;
+        }
         var owned = StringToListInt(GetBuySkinHas());
         if (owned.Contains(id))
         {
@@ -338,9 +427,9 @@ public sealed class PlayerData : Singleton<PlayerData>
         _ => GetPlayerLevel(),
     };
 
-    public void AddSkinColloectNum(int n) => Store.SetInt(KeySkinCollectNum, Math.Max(0, GetSkinColloectNum() + n));
+    public void AddSkinColloectNum(int n) => StoreCount(KeySkinCollectNum, (int)Math.Clamp((long)GetSkinColloectNum() + n, 0, MaxCount));
 
-    public int GetSkinColloectNum() => Store.GetInt(KeySkinCollectNum, 0);
+    public int GetSkinColloectNum() => Count(KeySkinCollectNum);
 
     /// <summary>Sets the home screen's new-skin notice and posts UpdateNewTips.</summary>
     public void OpenSkinTips(int skinid)

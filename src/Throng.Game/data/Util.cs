@@ -130,11 +130,20 @@ public static class Util
         return found;
     }
 
-    /// <summary>Local position zero, rotation identity, scale one.</summary>
+    /// <summary>
+    /// Local position zero, rotation identity, scale one; a UI rectangle also fills its parent: anchors (0,0)
+    /// to (1,1), no offsets or size change, pivot in the middle.
+    /// </summary>
     public static void Normalize(Transform t)
     {
         t.SetLocalPositionAndRotation(Vector3.Zero, Quaternion.Identity);
         t.LocalScale = Vector3.One;
+        if (t.SceneObject.GetComponent<Throng.Engine.UI.RectTransform>() is not { } rt) return;
+        rt.AnchorMin = Vector2.Zero;
+        rt.AnchorMax = Vector2.One;
+        rt.Pivot = new Vector2(0.5f, 0.5f);
+        rt.SizeDelta = Vector2.Zero;
+        rt.AnchoredPosition = Vector2.Zero;
     }
 
     public static void Normalize(SceneObject obj) => Normalize(obj.Transform);

@@ -115,12 +115,9 @@ public abstract class SingletonMono<T> : Behaviour where T : SingletonMono<T>
             var found = SceneObject.FindObjectOfType<T>();
             if (found is null)
             {
-                var main = SceneObject.Find("Main");
-                if (main is null)
-                {
-                    main = new SceneObject("Main");
-                    SceneObject.DontDestroyOnLoad(main);
-                }
+                // "Main" may already exist as an ordinary object of the scene: it is made persistent either way.
+                var main = SceneObject.Find("Main") ?? new SceneObject("Main");
+                SceneObject.DontDestroyOnLoad(main);
                 found = (T)main.AddComponent(Activator.CreateInstance<T>());
             }
             found.AppyInstance();

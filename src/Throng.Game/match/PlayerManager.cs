@@ -55,6 +55,23 @@ public sealed class PlayerManager : Singleton<PlayerManager>, IMatchRoster
         return ids;
     }
 
+    /// <summary>
+    /// The skins robots draw from: those of <see cref="AllSkins"/> that have a body, topped up from the body
+    /// table (with a warning) when too few are left for every robot besides the player.
+    /// </summary>
+    List<int> RobotSkins(GameConfig config, int localRes)
+    {
+        var skins = new List<int>();
+        foreach (var id in AllSkins())
+            if (!skins.Contains(id) && (config.ResCfg.Count == 0 || config.ResCfg.ContainsKey(id))) skins.Add(id);
+        if (skins.Count(id => id != localRes) >= config.robotNum) return skins;
+        var before = skins.Count;
+        foreach (var id in DefaultSkins())
+            if (!skins.Contains(id)) skins.Add(id);
+        Log.Warning($"Only {before} skins with a body for {config.robotNum} robots; robots also wear the other bodies.", "match");
+        return skins;
+    }
+
     /// <summary>Builds the local player for a new match; false when its body cannot be made.</summary>
     public bool Init()
     {
@@ -113,8 +130,8 @@ public sealed class PlayerManager : Singleton<PlayerManager>, IMatchRoster
             yield break;
         }
         var names = RandomName.instance.GetRandomName(config.robotNum);
-        var skins = new List<int>(AllSkins());
         var localRes = LocalPlayer.resID;
+        var skins = RobotSkins(config, localRes);
         for (var i = 0; i < config.robotNum; i++)
         {
             var role = new Role();
@@ -132,6 +149,7 @@ public sealed class PlayerManager : Singleton<PlayerManager>, IMatchRoster
             }
             if (drawn < 0)
             {
+                Log.Error($"No skin left for robot {i + 1} of {config.robotNum}; the match cannot start.", "match");
                 yield return false;
                 yield break;
             }

@@ -148,7 +148,16 @@ public sealed class AdEventListener : Behaviour, ILateUpdatable
         if (parts.Length == 2) (scenePortal, subPortal) = (parts[0], parts[1]);
     }
 
-    protected override void OnEnable() => pending = true;
+    protected override void OnEnable()
+    {
+        pending = true;
+        Runtime.Current.GetService<Throng.Engine.Rendering.Display>().Resumed += OnResumed;
+    }
+
+    protected override void OnDisable() => Runtime.Current.GetService<Throng.Engine.Rendering.Display>().Resumed -= OnResumed;
+
+    // Back from a pause the button counts as newly seen.
+    void OnResumed() => pending = true;
 
     public void LateUpdate()
     {

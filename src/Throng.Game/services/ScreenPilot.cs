@@ -23,6 +23,7 @@ public sealed class ScreenPilot : IRuntimeService
     double topSince;
     double nextPress;
     int pressesHere;
+    int shopVisits;
 
     const float PressGap = 0.4f;
     const int MaxItemPresses = 9;
@@ -70,6 +71,16 @@ public sealed class ScreenPilot : IRuntimeService
         switch (panel)
         {
             case HomePanel home:
+                // After each match the shop is looked into once.
+                if (shopVisits < MatchesClosed)
+                {
+                    if (looked >= LookSeconds && now >= nextPress && Press(home.btn_skinshop))
+                    {
+                        nextPress = now + PressGap;
+                        shopVisits = MatchesClosed;
+                    }
+                    break;
+                }
                 if (Matches is { } n && Played >= n)
                 {
                     Done = true;
@@ -88,10 +99,58 @@ public sealed class ScreenPilot : IRuntimeService
             case NewSkinPanel newSkin when looked >= LookSeconds:
                 Press(newSkin.btn_close);
                 break;
+            case SkinShopPanel shop when looked >= LookSeconds && now >= nextPress:
+                shopVisits = MatchesClosed;
+                nextPress = now + PressGap;
+                ShopStep(shop);
+                break;
             case EndPanel end when looked >= EndSeconds:
                 Press(end.btn_continue);
                 break;
         }
+    }
+
+    int MatchesClosed => runtime!.GetService<ScreenLog>().Credits.Count;
+
+    /// <summary>
+    /// One step in the shop: choose the cheapest coin skin not owned that the coins pay for (scrolling to its tile),
+    /// buy it (which wears it), then close the shop; with nothing to buy just close it.
+    /// </summary>
+    void ShopStep(SkinShopPanel shop)
+    {
+        var data = Data.PlayerData.Instance;
+        var coins = data.GetGoldNum();
+        SkinItem? target = null;
+        foreach (var item in shop.allskinitem)
+            if (item.skindata is { } row && (Data.SkinUnlockType)row.unlock == Data.SkinUnlockType.Gold && !shop.allskin.Contains(row.resid)
+                && row.use <= coins && (target is null || row.use < target.skindata!.use))
+                target = item;
+        if (target is null)
+        {
+            Press(shop.btn_close);
+            return;
+        }
+        if (shop.chooseitem != target)
+        {
+            if (!ScrollIntoView(target)) Press(target);
+            return;
+        }
+        Press(shop.btn_buy);
+    }
+
+    /// <summary>Wheels the tile's scroll view one step towards the tile; false when the whole tile is in view.</summary>
+    bool ScrollIntoView(SkinItem tile)
+    {
+        if (tile.Transform.Parent?.Parent?.SceneObject.GetComponent<RectTransform>() is not { } view
+            || tile.GetComponent<RectTransform>() is not { } rt) return false;
+        feeder ??= new InputFeeder(runtime!);
+        runtime!.GetService<CanvasSystem>().Rebuild();
+        var inner = rt.WorldBounds;
+        var outer = view.WorldBounds;
+        if (inner.YMin >= outer.YMin - 0.5f && inner.YMax <= outer.YMax + 0.5f) return false;
+        // World y points up: a tile below the view needs the wheel turned down.
+        feeder.ScrollAt(feeder.CenterOf(view), new System.Numerics.Vector2(0, inner.YMin < outer.YMin ? -1 : 1));
+        return true;
     }
 
     /// <summary>One press towards arming a boost; false when nothing more can be armed without coins.</summary>

@@ -56,19 +56,23 @@ public sealed class EndPanel : BasePanel, IUpdatable
         var p = PlayerManager.Instance.LocalPlayer;
         getGold = 0;
         getScore = p.Score;
-        if (p.state == RoleState.Complate)
+        // The match's credits are stored together: a kill leaves the state before or after them.
+        using (data.Transaction())
         {
-            var exp = GetExpByRank(p.Rank);
-            data.SetPlayerExp(exp);
-            getGold = GetGoldNumByRank(p.Rank, true);
-            data.SetGoldNum(getGold, false);
-            Runtime.Current.GetService<ScreenLog>().Credit(exp, getGold);
-            Analytics.GameStartOverEvent(120, getGold, p.Rank, p.KillCount);
+            if (p.state == RoleState.Complate)
+            {
+                var exp = GetExpByRank(p.Rank);
+                data.SetPlayerExp(exp);
+                getGold = GetGoldNumByRank(p.Rank, true);
+                data.SetGoldNum(getGold, false);
+                Runtime.Current.GetService<ScreenLog>().Credit(exp, getGold);
+                Analytics.GameStartOverEvent(120, getGold, p.Rank, p.KillCount);
+            }
+            data.SetPeopleNumber(getScore);
+            data.SetKillNum(p.KillCount);
+            data.GetAllSkinHas();
         }
-        data.SetPeopleNumber(getScore);
-        data.SetKillNum(p.KillCount);
         FillRows();
-        data.GetAllSkinHas();
         AD.Instance?.ShowBanner("gi_game_ban");
         VelmoraSDKManager.Instance?.LevelEnd("-1", true);
         UiMotion.FadeIn(this);
@@ -143,9 +147,12 @@ public sealed class EndPanel : BasePanel, IUpdatable
         var data = PlayerData.Instance;
         var p = PlayerManager.Instance.LocalPlayer;
         var exp = GetExpByRank(p.Rank);
-        data.SetPlayerExp(exp);
         var coins = GetGoldNumByRank(p.Rank, p.state == RoleState.Complate);
-        data.SetGoldNum(coins, false);
+        using (data.Transaction())
+        {
+            data.SetPlayerExp(exp);
+            data.SetGoldNum(coins, false);
+        }
         var log = Runtime.Current.GetService<ScreenLog>();
         log.Credit(exp, coins);
         log.MatchClosed(p.Rank, p.state == RoleState.Complate);

@@ -16,6 +16,10 @@ public sealed class HomePanel : BasePanel, IUpdatable
 {
     public Button? btn_play, btn_left, btn_right, btn_skinshop, btn_check, btn_wheel, btn_collect;
     public Text? text_basenum, text_level, text_exp, text_gold, text_wheel;
+    /// <summary>"Progress cannot be saved: …" while the settings store cannot write; hidden otherwise.</summary>
+    public Text? text_save;
+    /// <summary>The object shown with <see cref="text_save"/> (its background); the text's own object when unset.</summary>
+    public SceneObject? save_line;
     public Slider? slider_exp;
     public InputField? input_name;
     public SceneObject? hideGroup;
@@ -71,8 +75,21 @@ public sealed class HomePanel : BasePanel, IUpdatable
         {
             lastTime = now;
             if (text_wheel is not null) text_wheel.Value = WheelLabel(GameProviders.Current.WheelClock.SecondsToNextFreeSpin());
+            UpdateSaveLine();
         }
         itemSytem.Update();
+    }
+
+    /// <summary>The home screen's line about saving: the reason progress cannot be saved, or nothing.</summary>
+    public static string? SaveLine(string? problem) => problem is null ? null : "Progress cannot be saved: " + problem;
+
+    void UpdateSaveLine()
+    {
+        if (text_save is null) return;
+        var line = SaveLine(Throng.Engine.Settings.PlayerPrefs.Store.SaveProblem);
+        if (line is not null && text_save.Value != line) text_save.Value = line;
+        var shown = save_line ?? text_save.SceneObject;
+        if (shown.ActiveSelf != line is not null) shown.SetActive(line is not null);
     }
 
     public static string WheelLabel(int n) =>
@@ -102,7 +119,14 @@ public sealed class HomePanel : BasePanel, IUpdatable
         if (text_exp is not null) text_exp.Value = string.Format(CultureInfo.InvariantCulture, "{0}/{1}", exp, need);
         if (slider_exp is not null) slider_exp.Value = need > 0 ? Math.Clamp((float)exp / need, 0f, 1f) : 1f;
         input_name?.SetTextWithoutNotify(data.GetPlayerName());
-        if (text_gold is not null) text_gold.Value = data.GetGoldNum().ToString(CultureInfo.InvariantCulture);
+        SetGold(data.GetGoldNum());
+        UpdateSaveLine();
+    }
+
+    void SetGold(int coins)
+    {
+        if (text_gold?.GetComponent<RollText>() is { } roll) roll.SetNumber(coins);
+        else if (text_gold is not null) text_gold.Value = coins.ToString(CultureInfo.InvariantCulture);
     }
 
     public void UpdateSkinNum()
@@ -204,10 +228,10 @@ public sealed class HomePanel : BasePanel, IUpdatable
         }
     }
 
-    /// <summary>Coins changed: set the counter; coins credited from a point fly to it.</summary>
+    /// <summary>Coins changed: set the counter; coins credited from a point fly to it, and it rolls when they land.</summary>
     void OnChangeGold(MsgType type, object[] args)
     {
-        if (text_gold is not null) text_gold.Value = PlayerData.Instance.GetGoldNum().ToString(CultureInfo.InvariantCulture);
         if (args.Length > 1 && args[0] is true && args[1] is Vector3 from) GameProviders.Current.CoinFlight.Fly(from, text_gold);
+        else SetGold(PlayerData.Instance.GetGoldNum());
     }
 }

@@ -8,6 +8,8 @@ namespace Throng.Game.UI;
 /// <summary>Level-up notice, drawn above the other panels; the home buttons stay hidden while it shows.</summary>
 public sealed class LevelUpPanel : BasePanel
 {
+    public LevelUpPanel() => closesOnBack = true;
+
     public Text? text_level, text_peoplenum;
     public Button? btn_close;
     public int sortingOrder = 80;
@@ -43,6 +45,8 @@ public sealed class LevelUpPanel : BasePanel
 /// <summary>New skin notice; closing it dresses the player in the skin and leads into the skin shop.</summary>
 public sealed class NewSkinPanel : BasePanel
 {
+    public NewSkinPanel() => closesOnBack = true;
+
     public Image? img_icon;
     public int skinid;
     public Button? btn_close;
@@ -79,6 +83,8 @@ public sealed class NewSkinPanel : BasePanel
 /// <summary>In-match notice of a picked-up skin piece: the pieces collected so far with the skin's icon; closes by itself.</summary>
 public sealed class CollectTipPanel : BasePanel
 {
+    public CollectTipPanel() => closesOnBack = true;
+
     public Text? tip;
     public Image? icon;
     /// <summary>Seconds the notice stays.</summary>

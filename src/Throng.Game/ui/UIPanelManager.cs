@@ -24,6 +24,32 @@ public sealed class UIPanelManager : MonoSingleton<UIPanelManager>
 
     protected override void OnAwake() => panelParent ??= Transform;
 
+    protected override void OnEnable() => Runtime.Current.GetService<EventSystem>().BackUnhandled += OnBackKey;
+
+    protected override void OnDisable()
+    {
+        if (Runtime.Current.TryGetService<EventSystem>(out var events)) events.BackUnhandled -= OnBackKey;
+    }
+
+    void OnBackKey() => Back();
+
+    /// <summary>
+    /// The back key: closes the topmost screen shown (the message strip aside) when it closes on back and is not
+    /// waiting on an ad; true when a screen took it. A screen below the topmost one is never closed.
+    /// </summary>
+    public bool Back()
+    {
+        for (var i = openpanels.Count - 1; i >= 0; i--)
+        {
+            var p = openpanels[i];
+            if (p.panel_name == PanelName.Alert || !p.IsAlive || !p.SceneObject.ActiveInHierarchy) continue;
+            if (!p.closesOnBack || p.WaitingOnAd) return false;
+            p.OnBack();
+            return true;
+        }
+        return false;
+    }
+
     public void OpenPanel(PanelName pname, object[] obj)
     {
         var panel = Find(pname);

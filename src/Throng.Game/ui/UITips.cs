@@ -16,6 +16,15 @@ public sealed class UITips : BasePanel
     public Action<TipsBtnType>? func;
     public int sortingOrder = 90;
 
+    public UITips() => closesOnBack = true;
+
+    /// <summary>The back key answers the dialog as its cancel button does (or its OK button when that is the only one).</summary>
+    public override void OnBack()
+    {
+        if (btn_cancle is { } cancel && cancel.SceneObject.ActiveSelf) OnClickedCancel();
+        else OnClickedOk();
+    }
+
     protected override void Awake()
     {
         btn_sure?.OnClick.AddListener(OnClickedSure);

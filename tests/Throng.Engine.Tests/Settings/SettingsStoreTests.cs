@@ -89,16 +89,38 @@ public class SettingsStoreTests
     }
 
     [Fact]
-    public void A_value_of_another_kind_reads_as_the_default_with_a_warning()
+    public void A_value_of_another_kind_is_set_aside_and_the_nearest_valid_value_used()
     {
+        using var dir = new TempDir();
+        var db = dir.File(SettingsStore.FileName);
+        using (SettingsStore.Open(dir.Path)) { }
+        // What another program (or an older build) may have left: kind 0 is an integer, 1 a float, 2 a text.
+        Query(db, """
+            INSERT INTO prefs(key, kind, value) VALUES
+              ('big', 0, 2147483648), ('huge', 0, 9223372036854775807), ('neg', 0, -9223372036854775808),
+              ('text', 0, 'lots'), ('float', 1, 12.6), ('null', 0, NULL), ('odd', 7, 5), ('n', 2, 'x')
+            """);
         using var log = new LogCapture();
-        using var store = SettingsStore.OpenScratch();
-        store.SetString("key_playergoldnum", "lots");
-        store.SetInt("asfloat", 3);
-        Assert.Equal(5, store.GetInt("key_playergoldnum", 5));
-        Assert.True(log.Contains("Setting 'key_playergoldnum' does not hold an integer", LogLevel.Warning));
-        Assert.Equal(0.5f, store.GetFloat("asfloat", 0.5f));
-        Assert.Equal("d", store.GetString("asfloat", "d"));
+        using (var store = SettingsStore.Open(dir.Path))
+        {
+            Assert.Equal(int.MaxValue, store.GetInt("big", 5));
+            Assert.Equal(int.MaxValue, store.GetInt("huge", 5));
+            Assert.Equal(int.MinValue, store.GetInt("neg", 5));
+            Assert.Equal(5, store.GetInt("text", 5));
+            Assert.Equal(13, store.GetInt("float", 5));
+            Assert.Equal(5, store.GetInt("null", 5));
+            Assert.Equal(5, store.GetInt("odd", 5));
+            Assert.Equal(0.5f, store.GetFloat("n", 0.5f));
+            Assert.True(log.Contains("Stored value '2147483648' of 'big' is outside -2147483648 to 2147483647", LogLevel.Warning));
+            Assert.True(log.Contains("Stored value 'lots' of 'text'", LogLevel.Warning));
+            // Once replaced, the value reads quietly.
+            log.Clear();
+            Assert.Equal(5, store.GetInt("text", 7));
+            Assert.Empty(log.Entries);
+        }
+        Assert.Equal(8L, Query(db, "SELECT COUNT(*) FROM rejected"));
+        Assert.Equal("9223372036854775807", Query(db, "SELECT value FROM rejected WHERE key = 'huge'"));
+        Assert.Equal(2147483647L, Query(db, "SELECT value FROM prefs WHERE key = 'huge'"));
     }
 
     [Fact]
@@ -162,7 +184,6 @@ public class SettingsStoreTests
                 var value = RandomText(rng);
                 store.SetString(key, value);
                 expected[key] = value;
-                Assert.Equal(-1, store.GetInt(key, -1));
             }
             foreach (var (key, value) in expected) Assert.Equal(value, store.GetString(key));
         }

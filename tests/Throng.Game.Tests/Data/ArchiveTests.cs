@@ -37,6 +37,9 @@ public class ArchiveTests
         using var world = new DataWorld();
         using var log = new LogCapture();
         Assert.Equal("", SkinConfig.LoadText("SkinConfig"));
+        // The plain text read says so too, not only the table load.
+        Assert.True(log.Contains("在Config/Json/SkinConfig 中没有找到配置表", LogLevel.Info));
+        log.Clear();
         var table = SkinConfig.LoadArchiveJson();
         Assert.Empty(table.GetAllValue());
         Assert.True(log.Contains("在Config/Json/SkinConfig 中没有找到配置表", LogLevel.Info));

@@ -38,7 +38,7 @@ public class PlayerDataTests
         Assert.False(P.SetGoldNum(-1, false));
         Assert.True(P.SetGoldNum(int.MaxValue, false));
         Assert.True(P.SetGoldNum(int.MaxValue, false));
-        Assert.Equal(int.MaxValue, P.GetGoldNum());
+        Assert.Equal(PlayerData.MaxGold, P.GetGoldNum());
         Assert.Equal(4, heard.Count);
         Assert.Equal([false], heard[0]);
         Assert.Equal([true, new Vector3(1, 2, 3)], heard[1]);
@@ -58,12 +58,12 @@ public class PlayerDataTests
         Assert.Equal((2, 90, true), (P.GetPlayerLevel(), P.GetPlayerExp(), HomeNotices.Instance.uplevel));
         Assert.Single(tips);
         P.SetPlayerExp(0);
+        Assert.Equal((3, 70), (P.GetPlayerLevel(), P.GetPlayerExp()));
+        // Level 3 is the table's last: the experience fills to its need and stops, no level past the table.
         P.SetPlayerExp(0);
-        Assert.Equal((4, 40), (P.GetPlayerLevel(), P.GetPlayerExp()));
-        // Level 4 has no row: experience still adds up, no level is gained.
         P.SetPlayerExp(5);
-        Assert.Equal((4, 45), (P.GetPlayerLevel(), P.GetPlayerExp()));
-        Assert.Equal(3, tips.Count);
+        Assert.Equal((3, 30), (P.GetPlayerLevel(), P.GetPlayerExp()));
+        Assert.Equal(2, tips.Count);
     }
 
     [Fact]
@@ -79,7 +79,8 @@ public class PlayerDataTests
         Assert.Equal((40, 3, "Ann"), (P.GetBestPeopleNum(), P.GetBestKillNum(), P.GetPlayerName()));
 
         Assert.Equal(2, P.AddSpeedTimes(2));
-        Assert.Equal(-1, P.AddMagneticTimes(-1));
+        // Stocks and counters never go below 0.
+        Assert.Equal(0, P.AddMagneticTimes(-1));
         Assert.Equal(1, P.AddCheckTimes());
         Assert.Equal(2, P.AddWheelNum() + P.AddWheelNum() - 1);
         P.AddSkinColloectNum(2);
@@ -98,15 +99,21 @@ public class PlayerDataTests
         Assert.Equal([1, 3, 7, 9], PlayerData.StringToListInt("1,,x,3,7,9,,"));
         Assert.Empty(PlayerData.StringToListInt(""));
 
+        world.Package("Config/Json/SkinConfig", Skins);
         var events = 0;
         P.eventUpdateSkinNum += () => events++;
         using var log = new LogCapture();
         P.BuySkin(2);
         P.BuySkin(5);
         P.BuySkin(2);
+        // Skins the table does not know are never owned or worn.
+        P.BuySkin(999);
+        P.SetSkinIdx(12345);
         Assert.Equal("2,5,", P.GetBuySkinHas());
+        Assert.Equal(PlayerData.DEFULTSKINID, P.GetSkinIdx());
         Assert.Equal(2, events);
         Assert.True(log.Contains("重复的添加", LogLevel.Error));
+        Assert.True(log.Contains("Skin 999 is not in the skin table", LogLevel.Error));
     }
 
     const string Skins = """
@@ -260,6 +267,6 @@ public class PlayerDataTests
             P.AddSkinColloectNum(-1);
             P.GetPlayerName();
         }
-        Assert.True(log.Contains("does not hold", LogLevel.Warning));
+        Assert.True(log.Contains("kept it aside", LogLevel.Warning));
     }
 }

@@ -56,6 +56,17 @@ public class SingletonTests
     }
 
     [Fact]
+    public void A_SingletonMono_added_to_an_existing_Main_makes_it_persistent()
+    {
+        using var rt = new Runtime();
+        var main = new SceneObject("Main");
+        Assert.NotSame(rt.Scenes.PersistentScene, main.Scene);
+        var keeper = Keeper.instance;
+        Assert.Same(main, keeper.SceneObject);
+        Assert.Same(rt.Scenes.PersistentScene, main.Scene);
+    }
+
+    [Fact]
     public void Plain_singletons_belong_to_their_runtime()
     {
         MsgCenter inFirst;

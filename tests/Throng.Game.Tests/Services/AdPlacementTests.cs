@@ -73,4 +73,48 @@ public class AdPlacementTests
         AD.Instance.CloseBanner();
         Assert.False(AD.Instance.IsShowBanner());
     }
+
+    [Fact]
+    public void In_failing_mode_a_ready_ad_fails_to_show_and_the_caller_hears_false_on_the_next_frame()
+    {
+        using var w = new UiWorld(AdNetworkMode.Failing);
+        w.StepSeconds(w.Ads.LoadSeconds + 0.1f);
+        Assert.True(AD.Instance!.CanVideoAd("gi_magnet_home"));
+        var results = new List<bool>();
+        AD.Instance.ShowVideo("gi_magnet_home", results.Add);
+        Assert.Null(w.Ads.Current);
+        Assert.Empty(results);
+        w.Step();
+        Assert.Equal([false], results);
+        Assert.Contains("show failed Reward HomePanel magnet", w.Ads.Reports);
+        // The unit loads again, so the button can come back and fail again.
+        w.StepSeconds(w.Ads.LoadSeconds + 0.1f);
+        Assert.True(AD.Instance.CanVideoAd("gi_magnet_home"));
+    }
+
+    [Fact]
+    public void A_badge_in_view_is_reported_again_when_the_application_resumes()
+    {
+        using var w = new UiWorld(AdNetworkMode.Instant);
+        var canvas = Throng.Engine.UI.RectTransform.Create("Badges");
+        canvas.SceneObject.AddComponent<Throng.Engine.UI.Canvas>();
+        var holder = Throng.Engine.UI.RectTransform.Create("btn", canvas).SceneObject;
+        holder.SetActive(false);
+        var button = holder.AddComponent<Throng.Engine.UI.Button>();
+        // The listener reads its key when it wakes, so it is set while the object is inactive.
+        var listener = holder.AddComponent<AdEventListener>();
+        listener.key = "gi_magnet_home";
+        listener.adBtn = button;
+        holder.SetActive(true);
+        w.Step(2);
+        int Seen() => w.Ads.Reports.Count(r => r == "badge HomePanel magnet");
+        Assert.Equal(1, Seen());
+        var display = w.Rt.GetService<Throng.Engine.Rendering.Display>();
+        display.SetPaused(true);
+        w.Step(2);
+        Assert.Equal(1, Seen());
+        display.SetPaused(false);
+        w.Step();
+        Assert.Equal(2, Seen());
+    }
 }

@@ -15,42 +15,35 @@ public sealed class GameLoopTests : IDisposable
 
     public void Dispose() => Directory.Delete(dir, recursive: true);
 
-    /// <summary>Starts the game over the data folder and steps it at 1/30 s until done or out of time.</summary>
-    sealed class Game : IDisposable
+    [Fact]
+    public void When_progress_cannot_be_saved_the_home_screen_says_why_and_the_game_plays_on()
     {
-        public readonly Runtime Rt = new();
-        public readonly GameOptions Options;
-
-        public Game(string dir, bool autoplay, int? matches = null, AdNetworkMode ads = AdNetworkMode.Instant)
-        {
-            PlayerPrefs.Use(SettingsStore.Open(dir));
-            Rt.GetService<CanvasSystem>().ScreenSize = new System.Numerics.Vector2(1280, 720);
-            Options = new GameOptions { Headless = true, Seed = 3, DataDirectory = dir, Autoplay = autoplay, Matches = matches, Ads = ads };
-            GameBootstrap.Start(Rt, Options);
-        }
-
-        public void Run(float seconds, Func<bool>? until = null)
-        {
-            for (var i = 0; i < seconds * 30 && until?.Invoke() != true; i++) Rt.Tick(1 / 30f);
-        }
-
-        public List<PanelName> Visited => Rt.GetService<ScreenLog>().Visits.Select(v => v.Panel).Where(p => p != PanelName.Alert).ToList();
-
-        public void Dispose() => Rt.Dispose();
+        Directory.CreateDirectory(Path.Combine(dir, SettingsStore.FileName));
+        using var game = new HeadlessGame(dir, autoplay: true, matches: 1);
+        var pilot = game.Rt.GetService<ScreenPilot>();
+        game.Run(8);
+        var home = Assert.IsType<HomePanel>(UIPanelManager.Instance!.TopScreen);
+        Assert.True(home.save_line!.ActiveInHierarchy);
+        Assert.Equal("Progress cannot be saved: settings.db is a folder, not a database", home.text_save!.Value);
+        // The match is played and credited in memory.
+        game.Run(200, () => pilot.Done);
+        Assert.True(pilot.Done);
+        Assert.True(PlayerData.Instance.GetPlayerExp() > 0 || PlayerData.Instance.GetPlayerLevel() > 1);
     }
 
     [Fact]
     public void Autoplay_goes_from_loading_to_home_through_a_match_to_the_end_and_home_and_the_credit_persists()
     {
         int coins, exp, level;
-        using (var game = new Game(dir, autoplay: true, matches: 1))
+        using (var game = new HeadlessGame(dir, autoplay: true, matches: 1))
         {
             var pilot = game.Rt.GetService<ScreenPilot>();
             game.Run(200, () => pilot.Done);
 
             Assert.True(pilot.Done, "one match played through the screens: " + string.Join(", ", game.Visited));
             var visited = game.Visited.Where(p => p is not (PanelName.LevelUpPanel or PanelName.NewSkinPanel)).ToList();
-            Assert.Equal([PanelName.LoadingPanel, PanelName.HomePanel, PanelName.GamePanel, PanelName.EndPanel, PanelName.HomePanel],
+            // After the match the pilot looks into the skin shop (the new-skin notice may have opened it already).
+        Assert.Equal([PanelName.LoadingPanel, PanelName.HomePanel, PanelName.GamePanel, PanelName.EndPanel, PanelName.HomePanel, PanelName.SkinShopPanel],
                 visited.Where(p => p != PanelName.KillPanel));
             var credit = Assert.Single(game.Rt.GetService<ScreenLog>().Credits);
             // A finished player is paid its rank's award on opening and again on continue; an eliminated one gets
@@ -67,7 +60,7 @@ public sealed class GameLoopTests : IDisposable
         }
 
         // A second start over the same folder shows what the first one earned.
-        using (var game = new Game(dir, autoplay: false))
+        using (var game = new HeadlessGame(dir, autoplay: false))
         {
             game.Run(6);
             var home = Assert.IsType<HomePanel>(UIPanelManager.Instance!.TopScreen);
@@ -83,7 +76,7 @@ public sealed class GameLoopTests : IDisposable
     [InlineData(AdNetworkMode.Never, false)]
     public void Autoplay_arms_the_boosts_through_their_video_buttons_only_when_videos_are_ready(AdNetworkMode ads, bool armed)
     {
-        using var game = new Game(dir, autoplay: true, matches: 1, ads);
+        using var game = new HeadlessGame(dir, autoplay: true, matches: 1, ads);
         game.Run(30, () => Throng.Game.Match.GameScene.Current?.State == Throng.Game.Match.SceneState.Fight);
 
         Assert.Equal([PanelName.LoadingPanel, PanelName.HomePanel, PanelName.GamePanel], game.Visited);
@@ -98,7 +91,7 @@ public sealed class GameLoopTests : IDisposable
     [Fact]
     public void The_home_screen_over_the_prepared_city_allocates_nothing_per_frame()
     {
-        using var game = new Game(dir, autoplay: false);
+        using var game = new HeadlessGame(dir, autoplay: false);
         game.Run(60);
         Assert.IsType<HomePanel>(UIPanelManager.Instance!.TopScreen);
         // Ten seconds of idle home: the only allocating frame allowed is the half-minute write of usage time.

@@ -36,6 +36,42 @@ public class PanelManagerTests
     });
 
     [Fact]
+    public void The_back_key_closes_the_topmost_closable_screen_only_and_never_under_an_ad()
+    {
+        using var w = World();
+        var m = w.Manager;
+        var events = w.Rt.GetService<EventSystem>();
+        m.OpenPanel(PanelName.TablePanel, []);
+        m.OpenPanel(PanelName.CheckPanel, []);
+        var hud = m.GetPanel(PanelName.TablePanel)!;
+        var check = m.GetPanel(PanelName.CheckPanel)!;
+        check.closesOnBack = true;
+
+        // A screen that does not close on back, on top, keeps the key from the closable one below it.
+        m.OpenPanel(PanelName.TablePanel, []);
+        events.KeyDown(UiKey.Escape);
+        Assert.True(hud.SceneObject.ActiveSelf);
+        Assert.True(check.SceneObject.ActiveSelf);
+
+        m.OpenPanel(PanelName.CheckPanel, []);
+        w.StepSeconds(2.5f);
+        Throng.Game.Services.AD.Instance!.ShowVideo("gi_speed_home", _ => { });
+        Assert.NotNull(w.Ads.Current);
+        events.KeyDown(UiKey.Escape);
+        Assert.True(check.SceneObject.ActiveSelf, "a screen waiting on an ad stays");
+        w.Ads.Current!.Close();
+        w.Step();
+
+        events.KeyDown(UiKey.Escape);
+        Assert.False(check.SceneObject.ActiveSelf);
+        Assert.False(m.PanelIsOpen(PanelName.CheckPanel));
+        Assert.True(hud.SceneObject.ActiveSelf);
+        // Nothing closable left: the key does nothing.
+        events.KeyDown(UiKey.Escape);
+        Assert.True(hud.SceneObject.ActiveSelf);
+    }
+
+    [Fact]
     public void First_open_creates_from_template_and_later_opens_reuse_it_with_their_arguments()
     {
         using var log = new LogCapture();

@@ -3,7 +3,7 @@ using Throng.Game.Content;
 namespace Throng.Game;
 
 /// <summary>The ways a match can be played. Every mode has the same screens, rewards and progress.</summary>
-public enum GameMode
+public enum MatchMode
 {
     /// <summary>The city with its usual spawners: a few hundred people.</summary>
     Normal,
@@ -12,29 +12,29 @@ public enum GameMode
 }
 
 /// <summary>Names and tuning files of the game modes, and the request to restart the game into another one.</summary>
-public static class GameModes
+public static class MatchModes
 {
     public const string MegaTuningPath = "Tuning/GameTuningStress";
 
     /// <summary>The packaged tuning a mode plays with.</summary>
-    public static string TuningPathOf(GameMode mode) => mode == GameMode.Mega ? MegaTuningPath : TuningLoader.DefaultPath;
+    public static string TuningPathOf(MatchMode mode) => mode == MatchMode.Mega ? MegaTuningPath : TuningLoader.DefaultPath;
 
     /// <summary>The command-line name of a mode ("normal", "mega").</summary>
-    public static string NameOf(GameMode mode) => mode == GameMode.Mega ? "mega" : "normal";
+    public static string NameOf(MatchMode mode) => mode == MatchMode.Mega ? "mega" : "normal";
 
-    public static bool TryParse(string text, out GameMode mode)
+    public static bool TryParse(string text, out MatchMode mode)
     {
-        foreach (var m in Enum.GetValues<GameMode>())
+        foreach (var m in Enum.GetValues<MatchMode>())
             if (string.Equals(text, NameOf(m), StringComparison.OrdinalIgnoreCase))
             {
                 mode = m;
                 return true;
             }
-        mode = GameMode.Normal;
+        mode = MatchMode.Normal;
         return false;
     }
 
-    public static GameMode Parse(string text) =>
+    public static MatchMode Parse(string text) =>
         TryParse(text, out var mode) ? mode : throw new ArgumentException($"Unknown game mode '{text}'; expected normal or mega.", nameof(text));
 }
 
@@ -43,18 +43,18 @@ public static class GameModes
 /// <see cref="Request"/>): the window stays open, the runtime is rebuilt with that mode's tuning, and the
 /// player's progress carries over through the saved data.
 /// </summary>
-public sealed class GameModeSwitch
+public sealed class MatchModeSwitch
 {
     /// <summary>The mode this runtime plays.</summary>
-    public GameMode Current { get; internal set; }
+    public MatchMode Current { get; internal set; }
 
     /// <summary>The mode asked for, until the host restarts into it; null when nothing is asked.</summary>
-    public GameMode? Requested { get; private set; }
+    public MatchMode? Requested { get; private set; }
 
-    public void Request(GameMode mode)
+    public void Request(MatchMode mode)
     {
         if (mode == Current && Requested is null) return;
         Requested = mode;
-        Log.Info($"Restarting in the {GameModes.NameOf(mode)} mode.", "game");
+        Log.Info($"Restarting in the {MatchModes.NameOf(mode)} mode.", "game");
     }
 }

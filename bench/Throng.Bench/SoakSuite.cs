@@ -1,0 +1,108 @@
+using System.Diagnostics;
+using Throng.Engine;
+using Throng.Engine.Audio;
+using Throng.Engine.Settings;
+using Throng.Game;
+using Throng.Game.Services;
+
+namespace Throng.Bench;
+
+/// <summary>
+/// Soak: 200 autoplayed matches in one process, as the headless host plays them (fixed 1/30 s step, progress
+/// saved to a real data folder). Prints memory after the first match, at the middle and at the end, the ratio
+/// end/middle (target at most 1.1: nothing grows from match to match) and the frame time p99 of every 20 matches.
+/// Takes several minutes; run it alone: `dotnet run -c Release --project bench/Throng.Bench -- soak`.
+/// </summary>
+public sealed class SoakSuite : ISuite
+{
+    const int Matches = 200;
+    const int Window = 20;
+    const double GrowthTarget = 1.1;
+
+    public string Name => "soak";
+
+    public bool Run(TextWriter output)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), $"throng-soak-{Guid.NewGuid():N}");
+        // 200 matches of screen and ad lines would bury the figures.
+        var level = Log.MinLevel;
+        Log.MinLevel = LogLevel.Warning;
+        try
+        {
+            var clock = new ManualClock();
+            using var runtime = new Runtime(clock, headless: true);
+            runtime.GetService<AudioService>().UseSilence("soak");
+            runtime.GetService<Throng.Engine.UI.CanvasSystem>().ScreenSize = new System.Numerics.Vector2(1280, 720);
+            PlayerPrefs.Use(SettingsStore.Open(dir));
+            GameBootstrap.Start(runtime, new GameOptions
+            {
+                Headless = true, DataDirectory = dir, Autoplay = true, Matches = Matches,
+                Ads = Throng.Game.Content.UiScreens.ParseAdMode("instant"),
+            });
+            var pilot = runtime.GetService<ScreenPilot>();
+            const float step = 1f / 30f;
+            var frameMs = new List<double>(4096);
+            var windowStart = 0;
+            (long Rss, long Heap)? first = null, middle = null;
+            var maxFrames = (long)(Matches * 300 / step);
+            var sw = new Stopwatch();
+            var wall = Stopwatch.StartNew();
+            for (long f = 0; f < maxFrames && !pilot.Done; f++)
+            {
+                sw.Restart();
+                clock.Advance(step);
+                runtime.Tick(step);
+                frameMs.Add(sw.Elapsed.TotalMilliseconds);
+                var played = pilot.Played;
+                if (played == 1 && first is null) first = Memory();
+                if (played == Matches / 2 && middle is null) middle = Memory();
+                if (played > 0 && played % Window == 0 && played / Window > windowStart)
+                {
+                    windowStart = played / Window;
+                    output.WriteLine($"matches {played - Window + 1,3}-{played,3}: frame p50 {Percentile(frameMs, 50):F3} ms, p99 {Percentile(frameMs, 99):F3} ms over {frameMs.Count} frames");
+                    frameMs.Clear();
+                }
+            }
+            var end = Memory();
+            output.WriteLine($"{pilot.Played} matches in {wall.Elapsed.TotalSeconds:F0} s wall on {Environment.ProcessorCount} cores");
+            if (first is null || middle is null || pilot.Played < Matches)
+            {
+                output.WriteLine($"soak: only {pilot.Played} of {Matches} matches were played");
+                return false;
+            }
+            output.WriteLine($"memory after match 1:   rss {Mb(first.Value.Rss)}, managed heap {Mb(first.Value.Heap)}");
+            output.WriteLine($"memory after match {Matches / 2}: rss {Mb(middle.Value.Rss)}, managed heap {Mb(middle.Value.Heap)}");
+            output.WriteLine($"memory after match {Matches}: rss {Mb(end.Rss)}, managed heap {Mb(end.Heap)}");
+            var ratio = (double)end.Rss / middle.Value.Rss;
+            var heapRatio = (double)end.Heap / middle.Value.Heap;
+            output.WriteLine($"end/middle: rss {ratio:F3}, managed heap {heapRatio:F3}   target {GrowthTarget}");
+            return ratio <= GrowthTarget && heapRatio <= GrowthTarget;
+        }
+        finally
+        {
+            Log.MinLevel = level;
+            try { Directory.Delete(dir, recursive: true); }
+            catch (IOException) { }
+        }
+    }
+
+    static (long Rss, long Heap) Memory()
+    {
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        using var self = Process.GetCurrentProcess();
+        return (self.WorkingSet64, GC.GetTotalMemory(forceFullCollection: false));
+    }
+
+    static string Mb(long bytes) => $"{bytes / (1024.0 * 1024.0),7:F1} MB";
+
+    static double Percentile(List<double> values, double p)
+    {
+        if (values.Count == 0) return 0;
+        var sorted = values.ToArray();
+        Array.Sort(sorted);
+        var rank = (int)Math.Ceiling(p / 100 * sorted.Length) - 1;
+        return sorted[Math.Clamp(rank, 0, sorted.Length - 1)];
+    }
+}

@@ -1,0 +1,89 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+using System.Text.Json;
+using Throng.Desktop;
+using Throng.Engine;
+using Throng.Engine.Settings;
+
+namespace Throng.Desktop.Tests;
+
+/// <summary>The whole game under faults of its surroundings: signals, a second game, a folder it cannot write.</summary>
+public sealed partial class HostFaultTests : IDisposable
+{
+    readonly string dir = Directory.CreateTempSubdirectory("throng-hostfault-").FullName;
+
+    public void Dispose() => Directory.Delete(dir, recursive: true);
+
+    [LibraryImport("libc", EntryPoint = "kill")]
+    private static partial int SendSignal(int pid, int signal);
+
+    const int SigInt = 2, SigTerm = 15;
+
+    [Theory]
+    [InlineData(SigTerm, "SIGTERM")]
+    [InlineData(SigInt, "SIGINT")]
+    public void A_signal_saves_writes_the_report_and_exits_cleanly(int signal, string name)
+    {
+        var data = Path.Combine(dir, "data");
+        var report = Path.Combine(dir, "r.json");
+        var info = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        info.ArgumentList.Add(typeof(Launcher).Assembly.Location);
+        foreach (var a in new[] { "--headless", "--seconds", "100000", "--data-dir", data, "--report", report }) info.ArgumentList.Add(a);
+        using var game = Process.Start(info)!;
+        var errors = game.StandardError.ReadToEndAsync();
+        // Running once the store has written its database.
+        var until = DateTime.UtcNow.AddSeconds(60);
+        while (!File.Exists(Path.Combine(data, SettingsStore.FileName)) && DateTime.UtcNow < until) Thread.Sleep(50);
+        Thread.Sleep(500);
+        Assert.Equal(0, SendSignal(game.Id, signal));
+        Assert.True(game.WaitForExit(30_000), "the game ended");
+
+        Assert.Equal(Cli.ExitOk, game.ExitCode);
+        using var json = JsonDocument.Parse(File.ReadAllText(report));
+        Assert.Equal(name, json.RootElement.GetProperty("stoppedBy").GetString());
+        Assert.Contains($"Stopped by {name}", errors.Result);
+        Assert.Contains($"Stopped by {name}", File.ReadAllText(Path.Combine(data, RunLog.FileName)));
+        // Progress of the run is in the database: the start-up bookkeeping stored its dates.
+        using var store = SettingsStore.Open(data);
+        Assert.True(store.HasKey("key_install_time"));
+    }
+
+    [Fact]
+    public void A_second_game_on_the_same_folder_is_refused_in_one_line()
+    {
+        var data = Path.Combine(dir, "shared");
+        Assert.Equal(DataFolderLock.Outcome.Taken, DataFolderLock.TryTake(data, out var running));
+        using (running)
+        {
+            var error = new StringWriter();
+            var code = Launcher.Run(["--headless", "--seconds", "1", "--data-dir", data], TextWriter.Null, error, _ => null);
+            Assert.Equal(Cli.ExitFailed, code);
+            Assert.Contains($"'{data}'", error.ToString());
+            Assert.Single(error.ToString().Trim().Split('\n'));
+        }
+        // Once the first game is gone its folder is free.
+        Assert.Equal(Cli.ExitOk, Launcher.Run(["--headless", "--seconds", "1", "--data-dir", data], TextWriter.Null, TextWriter.Null, _ => null));
+    }
+
+    [Fact]
+    public void Console_shows_warnings_only_and_the_log_file_everything_unless_verbose()
+    {
+        var data = Path.Combine(dir, "logs");
+        var quiet = new StringWriter();
+        var previous = Console.Error;
+        try
+        {
+            Console.SetError(quiet);
+            Assert.Equal(Cli.ExitOk, Launcher.Run(["--headless", "--seconds", "2", "--data-dir", data], TextWriter.Null, quiet, _ => null));
+        }
+        finally { Console.SetError(previous); }
+        var file = File.ReadAllText(Path.Combine(data, RunLog.FileName));
+        Assert.Contains("[info]", file);
+        Assert.DoesNotContain("[info]", quiet.ToString());
+    }
+}
