@@ -51,10 +51,12 @@ public sealed class MatchModeSwitch
     /// <summary>The mode asked for, until the host restarts into it; null when nothing is asked.</summary>
     public MatchMode? Requested { get; private set; }
 
-    public void Request(MatchMode mode)
+    /// <summary>Asks for a restart in that mode; false (nothing asked) when the game already plays it, so the caller just plays on.</summary>
+    public bool Request(MatchMode mode)
     {
-        if (mode == Current && Requested is null) return;
+        if (mode == Current && Requested is null) return false;
         Requested = mode;
         Log.Info($"Restarting in the {MatchModes.NameOf(mode)} mode.", "game");
+        return true;
     }
 }
