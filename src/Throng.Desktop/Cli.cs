@@ -44,7 +44,6 @@ public static class Cli
                 return null;
             },
         };
-        var tuning = new Option<string?>("--tuning") { Description = "Run the game with the tuning values of this JSON file instead of the packaged ones.", HelpName = "FILE" };
         var mode = new Option<string?>("--mode") { Description = "The game mode to start in: normal, or mega (the big-crowd mode, about 3,000 people).", HelpName = "MODE" };
         mode.Validators.Add(r => Require(r, r.GetValueOrDefault<string?>() is not { } m || Throng.Game.MatchModes.TryParse(m, out _), "normal or mega"));
         var shotsDir = new Option<string?>("--screen-shots") { Description = "Developer aid: write a PNG of every screen into this folder once it has been shown a moment (window only).", HelpName = "DIR", Hidden = true };
@@ -54,13 +53,15 @@ public static class Cli
         var verbose = new Option<bool>("--verbose") { Description = "Show every log line on the console, not only warnings and errors (all lines go to throng.log in the data folder)." };
         var checkImage = new Option<string?>("--check-image") { Description = "Developer check: exit 0 if the PNG exists and is not nearly uniform.", HelpName = "PATH", Hidden = true };
 
-        foreach (var pathOption in new[] { dataDir, screenshot, report, checkImage, shotsDir, tuning })
+        foreach (var pathOption in new[] { dataDir, screenshot, report, checkImage, shotsDir })
             pathOption.Validators.Add(r => Require(r, IsUsablePath(r.GetValueOrDefault<string?>()), "a file system path"));
 
         var root = new RootCommand("Throng: gather a crowd, outgrow the others.")
         {
-            headless, seconds, seed, fps, dataDir, screenshot, report, autoplay, matches, gallery, ads, windowSize, tuning, mode, shotsDir, benchCamera, renderRaw, checkImage, verbose,
+            headless, seconds, seed, fps, dataDir, screenshot, report, autoplay, matches, gallery, ads, windowSize, mode, shotsDir, benchCamera, renderRaw, checkImage, verbose,
         };
+        var labCli = new Lab.LabCli();
+        labCli.AddTo(root);
         if (SingleDashLongOption(args) is { } wrong)
         {
             error.WriteLine($"throng: unknown option '{wrong}': long options take two dashes (--{wrong.TrimStart('-')}).");
@@ -95,10 +96,10 @@ public static class Cli
             ScreenShotsDir = result.GetValue(shotsDir),
             WindowSize = result.GetValue(windowSize),
             CheckImagePath = result.GetValue(checkImage),
-            TuningFile = result.GetValue(tuning),
             BenchCamera = result.GetValue(benchCamera),
             RenderRaw = result.GetValue(renderRaw),
             Mode = result.GetValue(mode) is { } m ? Throng.Game.MatchModes.Parse(m) : Throng.Game.MatchMode.Normal,
+            Lab = labCli.Read(result),
             Verbose = result.GetValue(verbose),
         }, ExitOk);
     }

@@ -14,7 +14,7 @@ public static class Launcher
         if (options.CheckImagePath is { } check) return ImageCheck.Run(check, output, error);
 
         var tuning = Throng.Game.MatchModes.TuningPathOf(options.Mode);
-        if (options.TuningFile is { } file)
+        if (options.Lab.Tuning is { } file)
         {
             if (TuningFile.Check(file, out var problem) is not { } full)
             {
@@ -24,7 +24,7 @@ public static class Launcher
             tuning = full;
         }
 
-        if (!options.Headless && DisplayCheck.Problem(environment) is { } noDisplay)
+        if (!options.Headless && !options.Lab.Any && DisplayCheck.Problem(environment) is { } noDisplay)
         {
             error.WriteLine($"throng: {noDisplay}; run with --headless, or under xvfb-run.");
             return Cli.ExitFailed;
@@ -52,7 +52,8 @@ public static class Launcher
         // A seeded headless run keeps its progress in memory, so it may share a folder with a running game.
         var replay = options.Headless && options.Seed is not null && options.DataDir is null;
         DataFolderLock? folderLock = null;
-        if (!replay && DataFolderLock.TryTake(dataDir, out folderLock) == DataFolderLock.Outcome.HeldByAnother)
+        var keepsProgress = options.ReplayPath is null && !options.Lab.Any;
+        if (!replay && keepsProgress && DataFolderLock.TryTake(dataDir, out folderLock) == DataFolderLock.Outcome.HeldByAnother)
         {
             error.WriteLine($"throng: another game is running on the data folder '{dataDir}'; close it first, or give another folder with --data-dir.");
             return Cli.ExitFailed;
@@ -69,10 +70,15 @@ public static class Launcher
             Gallery = options.Gallery,
             Mode = options.Mode,
             TuningPath = tuning,
+            // A seeded headless run without a data folder replays from fresh progress and saves nothing.
+            FrameClock = options.Headless && options.Seed is not null && options.DataDir is null,
             // Headless runs have nobody to watch an ad: ads end at once unless asked otherwise.
             Ads = Throng.Game.Content.UiScreens.ParseAdMode(options.Ads ?? (options.Headless ? "instant" : "normal")),
         };
         using var logs = RunLog.Attach(replay ? null : dataDir, options.Verbose, error);
+        // Replays and the lab keep no progress: they run beside a game on the same folder.
+        if (options.ReplayPath is not null) return Replay.ReplayHost.Run(options, game, output, error);
+        if (options.Lab.Any) return Lab.LabHost.Run(options, game, output, error);
         using var stop = StopRequest.OnSignals();
         using (folderLock)
             return options.Headless ? HeadlessHost.Run(options, game, stop) : WindowHost.Run(options, game, stop);

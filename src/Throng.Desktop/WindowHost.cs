@@ -121,6 +121,11 @@ public static class WindowHost
                 runtime.Tick(runtime.FrameTime.FrameCount == 0 ? 1f / wanted : dt);
                 bench?.AfterTick(runtime);
                 if (playing) profile?.Lap("frame: simulation (tick)", ref mark);
+                if (runtime.GetService<Throng.Game.Replay.ReplayRequests>().Take() is { } replay)
+                {
+                    Replay.ReplayWindow.WatchFile(replay, game.TuningPath);
+                    appliedFps = 0;
+                }
                 icons.Update(runtime, world);
 
                 Raylib.BeginDrawing();

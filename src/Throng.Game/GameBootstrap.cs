@@ -23,6 +23,11 @@ public sealed class GameOptions
     public bool Autoplay { get; init; }
     /// <summary>Number of matches to play in a row (autoplay runs).</summary>
     public int? Matches { get; init; }
+    /// <summary>
+    /// The local clock (day changes, cooldowns) runs with the fixed-step frame time from the start instead of the
+    /// wall clock, so a replay repeats; only for runs that save nothing, as their times run ahead of the wall clock.
+    /// </summary>
+    public bool FrameClock { get; init; }
     /// <summary>How the simulated ad network serves ads.</summary>
     public AdNetworkMode Ads { get; init; } = AdNetworkMode.Normal;
     /// <summary>The mode the game starts in.</summary>
@@ -34,16 +39,26 @@ public sealed class GameOptions
     /// autoplay each fight starts once the match is prepared; otherwise the caller starts it.
     /// </summary>
     public bool Screens { get; init; } = true;
+    /// <summary>Record every match for replay (kept under "replays/" in the data folder).</summary>
+    public bool Record { get; init; } = true;
     /// <summary>Open the widget gallery instead of the game.</summary>
     public bool Gallery { get; init; }
     /// <summary>Sections the game adds to the run report written at exit.</summary>
-    public RunReport Report { get; } = new();
+    public RunReport Report { get; private init; } = new();
 
     /// <summary>The same start in another mode, with that mode's packaged tuning (and a fresh report).</summary>
     public GameOptions WithMode(MatchMode mode) => new()
     {
         Headless = Headless, Seed = Seed, DataDirectory = DataDirectory, Seconds = Seconds, Autoplay = Autoplay,
-        Matches = Matches, Ads = Ads, Screens = Screens, Gallery = Gallery, Mode = mode, TuningPath = MatchModes.TuningPathOf(mode),
+        Matches = Matches, Ads = Ads, Screens = Screens, Record = Record, FrameClock = FrameClock, Gallery = Gallery, Mode = mode,
+        TuningPath = MatchModes.TuningPathOf(mode),
+    };
+
+    /// <summary>The same options with the seed fixed (the report is shared).</summary>
+    public GameOptions WithSeed(int seed) => new()
+    {
+        Headless = Headless, Seed = seed, DataDirectory = DataDirectory, Seconds = Seconds, Autoplay = Autoplay, Matches = Matches,
+        Ads = Ads, Mode = Mode, TuningPath = TuningPath, Screens = Screens, Record = Record, FrameClock = FrameClock, Gallery = Gallery, Report = Report,
     };
 }
 
@@ -77,13 +92,31 @@ public static class GameBootstrap
     {
         Log.Info($"Starting {GameInfo.Title} (seed {options.Seed?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "random"}).", "game");
         runtime.GetService<MatchModeSwitch>().Current = options.Mode;
-        // Without a seed the game picks one; the same seed gives the same match.
-        UniformRandom.InitState(options.Seed ?? System.Random.Shared.Next());
+        // Without a seed the game picks one; the same seed gives the same match, and a replay records it.
+        var seed = options.Seed ?? System.Random.Shared.Next();
+        options = options.WithSeed(seed);
+        UniformRandom.InitState(seed);
+        if (options.FrameClock)
+        {
+            // Whole seconds: the stored times are whole seconds, and a fraction would move when a wait ends.
+            var startTime = DateTime.Now;
+            startTime = startTime.AddTicks(-(startTime.Ticks % TimeSpan.TicksPerSecond));
+            var frames = runtime.FrameTime;
+            Data.PlayerData.Instance.Now = () => startTime.AddSeconds(frames.UnscaledSeconds);
+        }
         // The tuning file is read once; the crowds and the match scene are set up from the same values.
         var tuning = GameTuning.Load(options.TuningPath);
         CrowdMatch.Install(runtime, options, tuning);
         MatchScene.Register(runtime, tuning);
         options.Report.AddSection("match", runtime.GetService<MatchStateLog>().Report);
+        if (options.Record)
+        {
+            var recorder = Replay.ReplaySession.Record(runtime, options, seed);
+            // A real clock paces the body builder: its readings are part of the recording.
+            if (runtime.WallClock is not ManualClock) recorder.RecordClock(runtime.WallClock);
+        }
+        // The window's game follows edits of its tuning file; a replay or a headless run keeps the tuning it started with.
+        if (!options.Headless && options.Record) runtime.GetService<Tuning.LiveTuning>().Watch(options.TuningPath);
         if (options.Screens) InstallScreens(runtime, options);
         else if (options.Autoplay) runtime.GetService<MatchStarter>().Matches = Math.Max(1, options.Matches ?? 1);
         return runtime.Scenes.LoadSceneAsync(MatchScene.Name);

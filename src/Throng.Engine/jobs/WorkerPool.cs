@@ -42,6 +42,12 @@ public sealed class WorkerPool : IDisposable
     int pass;
     bool running;
 
+    /// <summary>
+    /// Most threads any pass of this pool uses, the caller included; 1 runs every pass on the caller (a runtime
+    /// among many sharing the machine's cores, as in the tuning lab).
+    /// </summary>
+    public int ThreadLimit { get; set; } = MaxThreads;
+
     /// <summary>The pool of the calling thread's runtime.</summary>
     public static WorkerPool Current => Runtime.Current.GetService<WorkerPool>();
 
@@ -57,7 +63,7 @@ public sealed class WorkerPool : IDisposable
         running = true;
         try
         {
-            var count = Math.Min(Math.Min(threadCount, MaxThreads) - 1, itemCount - 1);
+            var count = Math.Min(Math.Min(threadCount, Math.Min(MaxThreads, ThreadLimit)) - 1, itemCount - 1);
             if (count <= 0 || stopping)
             {
                 for (var k = 0; k < itemCount; k++) work(k, 0);

@@ -46,20 +46,36 @@ public static class UniformRandom
     sealed class State
     {
         public System.Random Rng = new(0);
+        // The screens' own draws (the wheel, coin flights), so what the player does in the menus leaves the
+        // match's draws, and with them a replay of the match, as they were.
+        public System.Random Screens = new(0);
     }
 
     static readonly State Detached = new();
     static State Current => Runtime.CurrentOrNull?.GetService<State>() ?? Detached;
 
-    public static void InitState(int seed) => Current.Rng = new System.Random(seed);
+    public static void InitState(int seed)
+    {
+        Current.Rng = new System.Random(seed);
+        Current.Screens = new System.Random(unchecked(seed * -1640531535 + 0x5EED));
+    }
 
     /// <summary>A float in [min, max], both ends included.</summary>
-    public static float Range(float min, float max)
-    {
-        var u = (float)(Current.Rng.NextDouble() * (1.0 + 1e-7));
-        return min + (max - min) * MathF.Min(u, 1f);
-    }
+    public static float Range(float min, float max) => Between(Current.Rng, min, max);
 
     /// <summary>An integer in [min, max); min when the range is empty.</summary>
     public static int Range(int min, int max) => max <= min ? min : Current.Rng.Next(min, max);
+
+    /// <summary>The same draws from the screens' stream.</summary>
+    public static class Screens
+    {
+        public static float Range(float min, float max) => Between(Current.Screens, min, max);
+        public static int Range(int min, int max) => max <= min ? min : Current.Screens.Next(min, max);
+    }
+
+    static float Between(System.Random rng, float min, float max)
+    {
+        var u = (float)(rng.NextDouble() * (1.0 + 1e-7));
+        return min + (max - min) * MathF.Min(u, 1f);
+    }
 }

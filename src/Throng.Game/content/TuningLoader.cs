@@ -13,13 +13,25 @@ public static class TuningLoader
 {
     public const string DefaultPath = "Tuning/GameTuning";
 
-    /// <summary>
-    /// Parses the tuning text of a resource path, or of a file when the path is rooted; null (logged) when the
-    /// file is missing or is not a JSON object.
-    /// </summary>
+    /// <summary>The tuning text: a file when the path names one (--tuning FILE), else the shipped resource; null when missing.</summary>
+    public static string? ReadText(string path)
+    {
+        if (File.Exists(path))
+        {
+            try { return File.ReadAllText(path); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Error($"Tuning file '{path}' cannot be read ({e.Message})", "tuning");
+                return null;
+            }
+        }
+        return Resources.LoadText(path);
+    }
+
+    /// <summary>Parses the tuning text; null (logged) when the file is missing or is not a JSON object.</summary>
     public static JsonDocument? Read(string path = DefaultPath)
     {
-        var text = Path.IsPathRooted(path) ? ReadFile(path) : Resources.LoadText(path);
+        var text = ReadText(path);
         if (text is null)
         {
             Log.Error($"Tuning file '{path}' is missing; every tuning value keeps its initial value", "tuning");
@@ -37,12 +49,6 @@ public static class TuningLoader
             Log.Error($"Tuning file '{path}' is malformed ({e.Message}); every tuning value keeps its initial value", "tuning");
         }
         return null;
-    }
-
-    static string? ReadFile(string path)
-    {
-        try { return File.ReadAllText(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
     }
 
     /// <summary>
@@ -86,7 +92,7 @@ public static class TuningLoader
     static PropertyInfo? Settable(Type type, string name) =>
         type.GetProperty(name, BindingFlags.Public | BindingFlags.Instance) is { CanWrite: true } p && p.SetMethod!.IsPublic ? p : null;
 
-    static bool TryConvert(JsonElement e, Type type, out object? value, out string error)
+    internal static bool TryConvert(JsonElement e, Type type, out object? value, out string error)
     {
         value = null;
         error = "";

@@ -65,6 +65,7 @@ public static class UiScreens
         };
         pm.ClearAddedMembers = () => data.adAddMember = 0;
         GameProviders.Current.Panels = new PanelOpener();
+        GameProviders.Current.WheelClock = new AwardTip.Clock();
         return manager;
     }
 

@@ -72,6 +72,16 @@ public sealed class GameConfig : MonoSingleton<GameConfig>
         Init();
     }
 
+    /// <summary>
+    /// Takes changed values while a match runs (live tuning): the roaming box the robots hold stays as it is, so a
+    /// new box waits for <see cref="Use"/> at the next match.
+    /// </summary>
+    public void Retune(GameConfigTuning values)
+    {
+        Values = values with { robotMoveRang = Values.robotMoveRang };
+        Init();
+    }
+
     /// <summary>Rebuilds both maps from the body table; safe to repeat. A repeated id keeps its first entry.</summary>
     public override void Init()
     {

@@ -65,6 +65,7 @@ public sealed class InfectiousComponent : Behaviour
         {
             loserCrowd.RemoveRole(member);
             winner.AddRole(member, null);
+            if (loserCrowd is RoleSpawner) Runtime.Current.GetService<CrowdTally>().Converted++;
         }
         else if (loser.IsLeader && loserStrength == 0)
         {
@@ -81,4 +82,11 @@ public sealed class InfectiousComponent : Behaviour
         PlayerData.Instance.AddSkinColloectNum(1);
         MsgCenter.Instance.SendMsg(MsgType.CollectMsg, [member]);
     }
+}
+
+/// <summary>Counts of the running match's crowd events, for reports and the tuning lab.</summary>
+public sealed class CrowdTally
+{
+    /// <summary>Neutral people that joined a crowd since the runtime started.</summary>
+    public int Converted;
 }

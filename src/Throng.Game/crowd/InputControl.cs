@@ -24,6 +24,12 @@ public sealed class InputControl : MonoSingleton<InputControl>, IUpdatable
     bool virtualDrag;
     Vector2? botDrag;
 
+    /// <summary>Steering that replaces the devices (a replay); null reads the pointer, keys and stick.</summary>
+    public ISteeringFeed? feed;
+    /// <summary>Whether this frame's input steered the leader, and the direction it was given (for recording).</summary>
+    public bool SteeredThisFrame { get; private set; }
+    public Vector3 SteeredDirection { get; private set; }
+
     /// <summary>The input surface of the running world, without creating one.</summary>
     public static InputControl? Existing =>
         SingletonStore.Current.Get(typeof(MonoSingleton<InputControl>)) is InputControl { IsAlive: true } c ? c : null;
@@ -33,6 +39,13 @@ public sealed class InputControl : MonoSingleton<InputControl>, IUpdatable
 
     public void Update()
     {
+        SteeredThisFrame = false;
+        if (feed is not null)
+        {
+            Inputting = feed.Inputting;
+            if (feed.Steered) Apply(feed.Direction, feed.Direction);
+            return;
+        }
         var input = PlayerInput.State;
         if (input.PointerPressed) OnBeginDrag(input.PointerPosition);
         if (pointerDrag && input.PointerHeld) OnDrag(input.PointerPosition);
@@ -89,8 +102,15 @@ public sealed class InputControl : MonoSingleton<InputControl>, IUpdatable
         if (d.Length() < limit) return;
         var dir = MapDrag(d, CameraProxy);
         if (dir.LengthSquared() < 1e-12f) return;
-        Forward = dir;
-        OnInput?.Invoke(Vector3.Normalize(dir));
+        Apply(dir, Vector3.Normalize(dir));
+    }
+
+    void Apply(Vector3 forward, Vector3 direction)
+    {
+        Forward = forward;
+        SteeredThisFrame = true;
+        SteeredDirection = direction;
+        OnInput?.Invoke(direction);
     }
 
     /// <summary>The world direction of a drag: the camera frame applied to (D.x, 0, D.y), vertical part removed.</summary>
@@ -116,4 +136,13 @@ public sealed class InputControl : MonoSingleton<InputControl>, IUpdatable
     }
 
     static Vector2 Normalize2(Vector2 v) => v.LengthSquared() > 1e-12f ? Vector2.Normalize(v) : Vector2.Zero;
+}
+
+/// <summary>Steering of the current frame from a source other than the devices.</summary>
+public interface ISteeringFeed
+{
+    bool Inputting { get; }
+    bool Steered { get; }
+    /// <summary>The unit ground direction the leader is steered to when <see cref="Steered"/>.</summary>
+    Vector3 Direction { get; }
 }

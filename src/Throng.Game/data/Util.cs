@@ -11,7 +11,9 @@ public static class Util
     static readonly IClock Fallback = new RealClock();
 
     /// <summary>The wall clock read by <see cref="GetCurrentTime"/>: the running engine's injectable one.</summary>
-    static IClock Clock => Runtime.CurrentOrNull?.WallClock ?? Fallback;
+    static IClock Clock => Runtime.CurrentOrNull is { } rt
+        ? (rt.TryGetService<ProcessClock>(out var process) && process.Clock is { } c ? c : rt.WallClock)
+        : Fallback;
 
     /// <summary>Milliseconds of the clock at its first use here.</summary>
     public static double BeginTime => Begins.GetValue(Clock, static c => new StrongBox<double>(c.Seconds * 1000.0)).Value;
@@ -200,4 +202,10 @@ public static class TransformUtility
         }
         return null;
     }
+}
+
+/// <summary>A clock the runtime's process-clock reads go to instead of its wall clock (a recording or a replay).</summary>
+public sealed class ProcessClock
+{
+    public IClock? Clock { get; set; }
 }

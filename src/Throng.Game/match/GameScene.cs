@@ -94,6 +94,8 @@ public sealed class GameScene : Behaviour, IUpdatable
 
     void LowLatencyGc(bool on)
     {
+        // Both settings are the process's: a runtime sharing it with others (the tuning lab) leaves them alone.
+        if (Runtime.CurrentOrNull?.TryGetService<SharedProcess>(out _) == true) return;
         if (on)
         {
             // What loading left behind is collected now, between the loading screen and the first frame of play.
@@ -228,3 +230,9 @@ public sealed class GameScene : Behaviour, IUpdatable
         StartRoutine(Prepare());
     }
 }
+
+/// <summary>
+/// Installed in a runtime that shares the process with other runtimes at once (the tuning lab): its matches do not
+/// force full collections or change the collector's latency mode, which would stall or affect the others.
+/// </summary>
+public sealed class SharedProcess;

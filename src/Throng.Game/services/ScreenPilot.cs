@@ -8,7 +8,7 @@ namespace Throng.Game.Services;
 
 /// <summary>
 /// Plays the screens when nobody sits at them: presses Play on the home screen once the match is prepared,
-/// closes the notices that cover it, waits out the elimination screen, presses Continue on the end screen and
+/// closes the notices that cover it, takes the daily check-in, the free wheel spin and free coins, waits out the elimination screen, presses Continue on the end screen and
 /// closes finished ads. Every press is a click at the button's centre through the widget event system, so it
 /// meets the same hit testing as a player's. After <see cref="Matches"/> matches it stops on the home screen.
 /// </summary>
@@ -27,12 +27,17 @@ public sealed class ScreenPilot : IRuntimeService
 
     const float PressGap = 0.4f;
     const int MaxItemPresses = 9;
+    /// <summary>Free-coin videos that paid nothing before the pilot stops asking for them in this run.</summary>
+    const int MaxFreeCoinMisses = 3;
+    int freeCoinMisses;
 
     public bool Enabled { get; set; }
     /// <summary>Matches to play; null plays on without end.</summary>
     public int? Matches { get; set; }
     /// <summary>Seconds a screen is looked at before its button is pressed.</summary>
     public float LookSeconds { get; set; } = 1.5f;
+    /// <summary>Seconds a reward screen (check-in, wheel, prize, free coins) is looked at before its button is pressed.</summary>
+    public float RewardSeconds { get; set; } = 0.5f;
     /// <summary>Seconds the end screen is looked at before Continue.</summary>
     public float EndSeconds { get; set; } = 3f;
     public int Played { get; private set; }
@@ -87,11 +92,38 @@ public sealed class ScreenPilot : IRuntimeService
                     Log.Info($"Autoplay: {Played} matches played.", "autoplay");
                     return;
                 }
-                if (looked < LookSeconds || now < nextPress || GameScene.Current is not { State: SceneState.Prepared }) break;
+                if (looked < RewardSeconds || now < nextPress || GameScene.Current is not { State: SceneState.Prepared }) break;
                 nextPress = now + PressGap;
-                // Arm what the item bar offers for free (stock, or a video that restocks), then play.
+                // Take what the reward screens give today, arm what the item bar offers for free (stock, or a
+                // video that restocks), then play.
+                if (TakeRewards(home)) break;
+                if (looked < LookSeconds) break;
                 if (pressesHere < MaxItemPresses && ArmBoost(home.itemSytem)) pressesHere++;
                 else Press(home.btn_play);
+                break;
+            case CheckPanel check when looked >= RewardSeconds && now >= nextPress:
+                nextPress = now + PressGap;
+                if (!Press(check.getButton)) Press(check.closeButton);
+                break;
+            case TablePanel table when looked >= RewardSeconds && now >= nextPress && table.isPause:
+                nextPress = now + PressGap;
+                if (!Press(table.wheelBtn)) Press(table.btn_close);
+                break;
+            case GivePanel give when looked >= RewardSeconds:
+                Press(give.btn_get);
+                break;
+            case FreecoinTips free when looked >= RewardSeconds && now >= nextPress:
+                nextPress = now + PressGap;
+                // A video on its way back keeps the pilot waiting for it.
+                if (free.okBtn is { Interactable: false }) break;
+                // One video a showing: a granted one closes the screen, so still being here means it paid nothing.
+                if (pressesHere == 0 && FreeCoinsOffered() && Press(free.okBtn))
+                {
+                    pressesHere++;
+                    break;
+                }
+                if (pressesHere > 0) freeCoinMisses++;
+                Press(free.cancelBtn);
                 break;
             case LevelUpPanel levelUp when looked >= LookSeconds:
                 Press(levelUp.btn_close);
@@ -109,6 +141,20 @@ public sealed class ScreenPilot : IRuntimeService
                 break;
         }
     }
+
+    /// <summary>Opens a reward screen that has something for the player now: check-in, free wheel spin, free coins.</summary>
+    bool TakeRewards(HomePanel home)
+    {
+        var data = Data.PlayerData.Instance;
+        if (!data.IsCheck() && Press(home.btn_check)) return true;
+        if (AwardTip.Instance.GetNextTime() <= 0 && Press(home.btn_wheel)) return true;
+        return FreeCoinsOffered() && Press(home.gold_btn);
+    }
+
+    /// <summary>Free coins are worth asking for: grants left today, a video ready, and videos have not kept failing.</summary>
+    bool FreeCoinsOffered() =>
+        freeCoinMisses < MaxFreeCoinMisses && Data.PlayerData.Instance.GetGetGoldTimes() <= 3
+        && (AD.Instance?.CanVideoAd(FreecoinTips.FreeVideo) ?? false);
 
     int MatchesClosed => runtime!.GetService<ScreenLog>().Credits.Count;
 

@@ -99,9 +99,9 @@ public sealed class FlyData
         fly = owner;
         t = t2 = 0f;
         _toTargetDir = Direction(obj.Position, end);
-        _randomAngle = Heading(_toTargetDir) + UniformRandom.Range(owner._randomAngle.Min, owner._randomAngle.Max);
-        _randomWait = UniformRandom.Range(owner._randomWait.Min, owner._randomWait.Max);
-        _randomSpeed = UniformRandom.Range(owner._randomSpeed.Min, owner._randomSpeed.Max);
+        _randomAngle = Heading(_toTargetDir) + UniformRandom.Screens.Range(owner._randomAngle.Min, owner._randomAngle.Max);
+        _randomWait = UniformRandom.Screens.Range(owner._randomWait.Min, owner._randomWait.Max);
+        _randomSpeed = UniformRandom.Screens.Range(owner._randomSpeed.Min, owner._randomSpeed.Max);
         Turn(obj, _randomAngle);
     }
 

@@ -1,0 +1,164 @@
+using System.Diagnostics;
+using Throng.Engine;
+using Throng.Engine.Audio;
+using Throng.Engine.Settings;
+using Throng.Game;
+using Throng.Game.Crowd;
+using Throng.Game.Foundation;
+using Throng.Game.Match;
+using Throng.Game.Services;
+
+namespace Throng.Desktop.Lab;
+
+/// <summary>Which bot plays the player's side in a lab match.</summary>
+public static class LabBots
+{
+    /// <summary>The autoplay bot: seeks people, chases smaller crowds, flees bigger ones.</summary>
+    public const string Player = "player";
+    /// <summary>Steers at random with a human reaction delay.</summary>
+    public const string Novice = "novice";
+    public static readonly string[] All = [Player, Novice];
+}
+
+/// <summary>One lab match: its seed and bot, and what came of it.</summary>
+public sealed record LabRow
+{
+    public int Seed { get; init; }
+    public string Bot { get; init; } = LabBots.Player;
+    public int Rank { get; init; }
+    public int PlayerSize { get; init; }
+    public int WinnerSize { get; init; }
+    public int Deaths { get; init; }
+    public int Relives { get; init; }
+    /// <summary>Seconds into the match of the first elimination of any crowd; null when nobody was eliminated.</summary>
+    public double? FirstElimination { get; init; }
+    /// <summary>Seconds into the match when the player's leader was eliminated; null when it survived.</summary>
+    public double? PlayerEliminatedAt { get; init; }
+    public double ConvertedPerSecond { get; init; }
+    public double WallSeconds { get; init; }
+    /// <summary>The player's crowd size at every whole second of the match.</summary>
+    public int[] Sizes { get; init; } = [];
+}
+
+/// <summary>
+/// Plays one whole match without a window in a runtime of its own on the calling thread: fresh progress, no
+/// boosts, the chosen bot on the player's side, every pass of the match on this one thread.
+/// </summary>
+public static class LabMatch
+{
+    const float Step = 1f / 30f;
+    const int MaxFrames = 30 * 400;
+    /// <summary>Samples of the player's size: seconds 0 to 120.</summary>
+    public const int MatchSeconds = 120;
+
+    public static LabRow Play(int seed, string bot, string tuningPath)
+    {
+        var watch = Stopwatch.StartNew();
+        var clock = new ManualClock();
+        using var runtime = new Runtime(clock, headless: true);
+        runtime.GetService<AudioService>().UseSilence("lab match");
+        runtime.GetService<Throng.Engine.UI.CanvasSystem>().ScreenSize = new System.Numerics.Vector2(WindowHost.DefaultWidth, WindowHost.DefaultHeight);
+        // The lab fills the cores with matches; a match's own passes stay on its thread.
+        runtime.GetService<Throng.Engine.Jobs.WorkerPool>().ThreadLimit = 1;
+        runtime.SetService(new SharedProcess());
+        runtime.GetService<Throng.Engine.Navigation.PathService>().Threads = 1;
+        PlayerPrefs.Use(SettingsStore.OpenScratch());
+        var options = new GameOptions { Headless = true, Seed = seed, TuningPath = tuningPath, Autoplay = true, Matches = 1, Record = false, Ads = Throng.Engine.Sdk.AdNetworkMode.Instant };
+        GameBootstrap.Start(runtime, options);
+        // After the game's own handlers, which add the autoplay bot this one stands in for.
+        if (bot == LabBots.Novice)
+            runtime.Scenes.SceneLoaded += (scene, _) =>
+            {
+                if (scene.Name != Throng.Game.Content.MatchScene.Name) return;
+                var systems = SceneObject.Find(CrowdMatch.SystemsName);
+                if (systems?.GetComponent<AutoplayBot>() is { } player) player.Enabled = false;
+                if (systems is not null) systems.AddComponent<NoviceBot>().seed = seed;
+            };
+        // The message-level starter plays one match straight away; nobody presses the menus' boosts.
+        runtime.GetService<ScreenPilot>().Enabled = false;
+        runtime.GetService<MatchStarter>().Matches = 1;
+        var sampler = new Sampler(runtime);
+        for (var i = 0; i < MaxFrames && !sampler.Ended; i++)
+        {
+            clock.Advance(Step);
+            runtime.Tick(Step);
+        }
+        if (!sampler.Ended) throw new InvalidOperationException($"the match of seed {seed} did not end within {MaxFrames / 30} game seconds");
+        return sampler.Row(seed, bot, watch.Elapsed.TotalSeconds);
+    }
+
+    /// <summary>Watches the match: deaths and relives, the player's size every second, the outcome at the end.</summary>
+    sealed class Sampler
+    {
+        readonly Runtime runtime;
+        readonly List<int> sizes = new(128);
+        double fightStart = -1;
+        double? firstElimination, playerEliminated;
+        int deaths, relives, converted0, converted1;
+        int rank, playerSize, winnerSize;
+        double fightSeconds;
+
+        public bool Ended { get; private set; }
+
+        public Sampler(Runtime rt)
+        {
+            runtime = rt;
+            var bus = MsgCenter.Instance;
+            bus.RegisterObserver(MsgType.GameFight, (_, _) =>
+            {
+                fightStart = rt.FrameTime.GameSeconds;
+                converted0 = rt.GetService<CrowdTally>().Converted;
+            });
+            bus.RegisterObserver(MsgType.GameEnd, (_, _) => End());
+            var pm = PlayerManager.Instance;
+            pm.RoleDied += role =>
+            {
+                if (fightStart < 0 || Ended) return;
+                deaths++;
+                var t = Math.Round(rt.FrameTime.GameSeconds - fightStart, 2);
+                firstElimination ??= t;
+                if (role.isSelf) playerEliminated ??= t;
+            };
+            pm.RoleRelived += _ => { if (fightStart >= 0 && !Ended) relives++; };
+            rt.AddSystem(FramePhase.PostLateUpdate, Sample);
+        }
+
+        void Sample()
+        {
+            if (fightStart < 0 || Ended) return;
+            if (runtime.FrameTime.GameSeconds - fightStart + 1e-6 >= sizes.Count)
+                sizes.Add(PlayerManager.Instance.LocalPlayer.Score);
+        }
+
+        void End()
+        {
+            Ended = true;
+            fightSeconds = runtime.FrameTime.GameSeconds - fightStart;
+            converted1 = runtime.GetService<CrowdTally>().Converted;
+            var roles = PlayerManager.Instance.Roles;
+            var self = PlayerManager.Instance.LocalPlayer;
+            playerSize = self.Score;
+            // Ranked by crowd size, ties in roster order, as at the end of the match.
+            rank = 1;
+            var selfIndex = -1;
+            for (var i = 0; i < roles.Count; i++)
+                if (ReferenceEquals(roles[i], self)) selfIndex = i;
+            for (var i = 0; i < roles.Count; i++)
+            {
+                winnerSize = Math.Max(winnerSize, roles[i].Score);
+                if (i == selfIndex) continue;
+                if (roles[i].Score > playerSize || (roles[i].Score == playerSize && i < selfIndex)) rank++;
+            }
+            while (sizes.Count <= MatchSeconds) sizes.Add(playerSize);
+            if (sizes.Count > MatchSeconds + 1) sizes.RemoveRange(MatchSeconds + 1, sizes.Count - MatchSeconds - 1);
+        }
+
+        public LabRow Row(int seed, string bot, double wall) => new()
+        {
+            Seed = seed, Bot = bot, Rank = rank, PlayerSize = playerSize, WinnerSize = winnerSize, Deaths = deaths, Relives = relives,
+            FirstElimination = firstElimination, PlayerEliminatedAt = playerEliminated,
+            ConvertedPerSecond = fightSeconds > 0 ? Math.Round((converted1 - converted0) / fightSeconds, 3) : 0,
+            WallSeconds = Math.Round(wall, 3), Sizes = [.. sizes],
+        };
+    }
+}

@@ -1,0 +1,39 @@
+using Throng.Game;
+using Throng.Game.Replay;
+
+namespace Throng.Desktop.Replay;
+
+/// <summary>
+/// --replay FILE: plays a recorded match again, in the window or headless, and says whether it came out as
+/// recorded. Exit 0 reproduced, 1 not reproduced, 2 a file that cannot be played (corrupt, truncated, another
+/// format version, game version or tuning).
+/// </summary>
+public static class ReplayHost
+{
+    public static int Run(LaunchOptions options, GameOptions game, TextWriter output, TextWriter error)
+    {
+        var path = options.ReplayPath!;
+        ReplayFile replay;
+        try
+        {
+            replay = ReplayCodec.Read(path);
+            ReplaySession.Check(replay, path, game.TuningPath);
+        }
+        catch (ReplayRejectedException e)
+        {
+            error.WriteLine($"throng: {e.Message}");
+            return Cli.ExitUsage;
+        }
+        output.WriteLine($"Replaying match {replay.SessionMatch} of seed {replay.Seed} ({replay.PlayerName}, level {replay.Level}, skin {replay.Skin}{(replay.Boosts.Count > 0 ? ", boosts " + string.Join(" ", replay.Boosts) : "")}), recorded {replay.RecordedUtc:yyyy-MM-dd HH:mm} UTC.");
+        var verdict = options.Headless
+            ? ReplaySession.RunHeadless(replay, path, game.TuningPath)
+            : ReplayWindow.Run(replay, path, game.TuningPath, options);
+        if (verdict is null)
+        {
+            output.WriteLine($"Replay '{path}' was closed before its match ended; it was not checked.");
+            return Cli.ExitOk;
+        }
+        (verdict.Reproduced ? output : error).WriteLine(verdict.Reproduced ? verdict.Message : $"throng: {verdict.Message}");
+        return verdict.Reproduced ? Cli.ExitOk : Cli.ExitFailed;
+    }
+}

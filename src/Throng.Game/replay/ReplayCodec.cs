@@ -1,0 +1,253 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text;
+
+namespace Throng.Game.Replay;
+
+/// <summary>A replay that cannot be played; the message names the file and what is wrong with it.</summary>
+public sealed class ReplayRejectedException(string message) : Exception(message);
+
+/// <summary>
+/// The replay file: an 8-byte mark, the format version, the payload length and a 64-bit checksum of the payload,
+/// then the payload. Frames are stored as runs, each field only when it differs from the run before (delta coded).
+/// </summary>
+public static class ReplayCodec
+{
+    static readonly byte[] Magic = "THRNGRPL"u8.ToArray();
+    const int HeaderLength = 8 + 4 + 4 + 8;
+
+    public static byte[] Encode(ReplayFile replay)
+    {
+        using var payload = new MemoryStream();
+        using (var w = new BinaryWriter(payload, Encoding.UTF8, leaveOpen: true)) WritePayload(w, replay);
+        var body = payload.ToArray();
+        using var file = new MemoryStream(HeaderLength + body.Length);
+        using (var w = new BinaryWriter(file, Encoding.UTF8, leaveOpen: true))
+        {
+            w.Write(Magic);
+            w.Write(replay.Format);
+            w.Write(body.Length);
+            w.Write(Fnv64(body));
+            w.Write(body);
+        }
+        return file.ToArray();
+    }
+
+    /// <summary>Reads and checks a replay file; throws <see cref="ReplayRejectedException"/> naming what is wrong.</summary>
+    public static ReplayFile Read(string path)
+    {
+        byte[] bytes;
+        try { bytes = File.ReadAllBytes(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            throw new ReplayRejectedException($"Replay '{path}' cannot be read: {e.Message}");
+        }
+        return Decode(bytes, path);
+    }
+
+    public static ReplayFile Decode(byte[] bytes, string name)
+    {
+        if (bytes.Length < Magic.Length || !bytes.AsSpan(0, Magic.Length).SequenceEqual(Magic))
+            throw new ReplayRejectedException($"'{name}' is not a replay file.");
+        if (bytes.Length < HeaderLength)
+            throw new ReplayRejectedException($"Replay '{name}' is truncated: its header is cut short ({bytes.Length} bytes).");
+        var format = BitConverter.ToInt32(bytes, 8);
+        if (format != ReplayFile.CurrentFormat)
+            throw new ReplayRejectedException($"Replay '{name}' has format version {format}; this game plays format version {ReplayFile.CurrentFormat}.");
+        var length = BitConverter.ToInt32(bytes, 12);
+        var have = bytes.Length - HeaderLength;
+        if (length < 0 || have < length)
+            throw new ReplayRejectedException($"Replay '{name}' is truncated: {have} of {length} payload bytes.");
+        if (have > length)
+            throw new ReplayRejectedException($"Replay '{name}' is corrupt: {have - length} bytes follow its end.");
+        var body = bytes.AsSpan(HeaderLength, length).ToArray();
+        if (Fnv64(body) != BitConverter.ToUInt64(bytes, 16))
+            throw new ReplayRejectedException($"Replay '{name}' is corrupt: its checksum does not match its contents.");
+        try
+        {
+            using var r = new BinaryReader(new MemoryStream(body), Encoding.UTF8);
+            var replay = ReadPayload(r, format);
+            if (r.BaseStream.Position != r.BaseStream.Length) throw new FormatException("bytes left over");
+            Validate(replay);
+            return replay;
+        }
+        catch (Exception e) when (e is EndOfStreamException or FormatException or ArgumentException or OverflowException or InvalidDataException)
+        {
+            throw new ReplayRejectedException($"Replay '{name}' is corrupt: {e.Message}.");
+        }
+    }
+
+    static void Validate(ReplayFile r)
+    {
+        if (r.EndFrame < 0 || r.FightFrame < 0 || r.FightFrame > r.EndFrame) throw new InvalidDataException($"fight frames {r.FightFrame}..{r.EndFrame} are out of order");
+        if (r.Frames.Count != r.EndFrame + 1) throw new InvalidDataException($"{r.Frames.Count} frames recorded for a match ending in frame {r.EndFrame}");
+        if (r.Ranking.Count == 0) throw new InvalidDataException("it holds no ranking");
+        if (r.SessionMatch < 1) throw new InvalidDataException($"match number {r.SessionMatch}");
+        var fights = 0;
+        var last = 0;
+        foreach (var e in r.Events)
+        {
+            if (e.Frame < last || e.Frame > r.EndFrame || !Enum.IsDefined(e.Kind)) throw new InvalidDataException($"event {e.Kind} at frame {e.Frame} is out of place");
+            last = e.Frame;
+            if (e.Kind == ReplayEventKind.StartFight) fights++;
+        }
+        if (fights == 0) throw new InvalidDataException("no match start is recorded");
+    }
+
+    static void WritePayload(BinaryWriter w, ReplayFile r)
+    {
+        w.Write(r.GameVersion);
+        w.Write(r.TuningHash);
+        w.Write(r.TuningPath);
+        w.Write(r.PlayerName);
+        w.Write(r.Seed);
+        w.Write(r.RecordedUtc.Ticks);
+        w.Write7BitEncodedInt(r.Level);
+        w.Write(r.Skin);
+        w.Write7BitEncodedInt(r.SessionMatch);
+        w.Write7BitEncodedInt(r.FightFrame);
+        w.Write7BitEncodedInt(r.EndFrame);
+        w.Write(r.RealClock);
+        w.Write7BitEncodedInt(r.Boosts.Count);
+        foreach (var b in r.Boosts) w.Write(b);
+        w.Write7BitEncodedInt(r.Ranking.Count);
+        foreach (var rank in r.Ranking)
+        {
+            w.Write(rank.Name);
+            w.Write(rank.Skin);
+            w.Write(rank.Score);
+        }
+        w.Write(r.PositionChecksum);
+        w.Write7BitEncodedInt(r.Checkpoints.Count);
+        foreach (var c in r.Checkpoints) w.Write(c);
+
+        w.Write7BitEncodedInt(r.Events.Count);
+        var prevFrame = 0;
+        foreach (var e in r.Events)
+        {
+            w.Write7BitEncodedInt(e.Frame - prevFrame);
+            prevFrame = e.Frame;
+            w.Write((byte)e.Kind);
+            w.Write(e.Number);
+            w.Write(e.Text);
+            w.Write7BitEncodedInt(e.Level);
+            w.Write7BitEncodedInt(e.AdMembers);
+        }
+
+        var runs = r.Frames.Runs;
+        w.Write7BitEncodedInt(runs.Length);
+        var prev = new ReplayFrame(float.NaN, false, false, new Vector3(float.NaN));
+        foreach (var run in runs)
+        {
+            var f = run.Frame;
+            // Bit 0 inputting, bit 1 steered, bit 2 new frame length, bit 3 new direction.
+            var dtChanged = BitConverter.SingleToUInt32Bits(f.DeltaTime) != BitConverter.SingleToUInt32Bits(prev.DeltaTime);
+            var dirChanged = f.Steered && !BitsEqual(f.Direction, prev.Direction);
+            var flags = (byte)((f.Inputting ? 1 : 0) | (f.Steered ? 2 : 0) | (dtChanged ? 4 : 0) | (dirChanged ? 8 : 0));
+            w.Write7BitEncodedInt(run.Count);
+            w.Write(flags);
+            if (dtChanged) w.Write(f.DeltaTime);
+            if (dirChanged)
+            {
+                w.Write(f.Direction.X);
+                w.Write(f.Direction.Y);
+                w.Write(f.Direction.Z);
+            }
+            prev = f.Steered ? f : f with { Direction = prev.Direction };
+        }
+
+        w.Write7BitEncodedInt(r.ClockReads.Count);
+        long prevBits = 0;
+        foreach (var read in r.ClockReads)
+        {
+            var bits = BitConverter.DoubleToInt64Bits(read);
+            var d = bits - prevBits;
+            w.Write7BitEncodedInt64((d << 1) ^ (d >> 63));
+            prevBits = bits;
+        }
+    }
+
+    static ReplayFile ReadPayload(BinaryReader r, int format)
+    {
+        var gameVersion = r.ReadString();
+        var tuningHash = r.ReadString();
+        var tuningPath = r.ReadString();
+        var name = r.ReadString();
+        var seed = r.ReadInt32();
+        var ticks = r.ReadInt64();
+        if (ticks < DateTime.MinValue.Ticks || ticks > DateTime.MaxValue.Ticks) throw new FormatException("the recording time is out of range");
+        var level = r.Read7BitEncodedInt();
+        var skin = r.ReadInt32();
+        var sessionMatch = r.Read7BitEncodedInt();
+        var fightFrame = r.Read7BitEncodedInt();
+        var endFrame = r.Read7BitEncodedInt();
+        var realClock = r.ReadBoolean();
+        var boosts = new string[Bounded(r.Read7BitEncodedInt(), 64, "boosts")];
+        for (var i = 0; i < boosts.Length; i++) boosts[i] = r.ReadString();
+        var ranking = new ReplayRank[Bounded(r.Read7BitEncodedInt(), 64, "ranked competitors")];
+        for (var i = 0; i < ranking.Length; i++) ranking[i] = new ReplayRank(r.ReadString(), r.ReadInt32(), r.ReadInt32());
+        var checksum = r.ReadUInt64();
+        var checkpoints = new ulong[Bounded(r.Read7BitEncodedInt(), 1 << 24, "checkpoints")];
+        for (var i = 0; i < checkpoints.Length; i++) checkpoints[i] = r.ReadUInt64();
+
+        var events = new ReplayEvent[Bounded(r.Read7BitEncodedInt(), 1 << 20, "events")];
+        var frame = 0;
+        for (var i = 0; i < events.Length; i++)
+        {
+            frame = checked(frame + r.Read7BitEncodedInt());
+            events[i] = new ReplayEvent(frame, (ReplayEventKind)r.ReadByte(), r.ReadInt32(), r.ReadString(), r.Read7BitEncodedInt(), r.Read7BitEncodedInt());
+        }
+
+        var frames = new ReplayFrames();
+        var runCount = Bounded(r.Read7BitEncodedInt(), 1 << 26, "frame runs");
+        var prev = new ReplayFrame(float.NaN, false, false, default);
+        for (var i = 0; i < runCount; i++)
+        {
+            var count = r.Read7BitEncodedInt();
+            if (count <= 0 || frames.Count + (long)count > 1 << 28) throw new FormatException("a frame run has a bad length");
+            var flags = r.ReadByte();
+            if (flags > 15) throw new FormatException("a frame has unknown flags");
+            var dt = (flags & 4) != 0 ? r.ReadSingle() : prev.DeltaTime;
+            if (!float.IsFinite(dt) || dt < 0 || dt > 1) throw new FormatException($"a frame length of {dt.ToString(CultureInfo.InvariantCulture)} s");
+            var steered = (flags & 2) != 0;
+            var dir = (flags & 8) != 0 ? new Vector3(r.ReadSingle(), r.ReadSingle(), r.ReadSingle()) : prev.Direction;
+            if ((flags & 8) != 0 && !steered) throw new FormatException("a direction without steering");
+            var f = new ReplayFrame(dt, (flags & 1) != 0, steered, steered ? dir : default);
+            frames.AddRun(f, count);
+            prev = f with { Direction = dir };
+        }
+
+        var reads = new double[Bounded(r.Read7BitEncodedInt(), 1 << 26, "clock readings")];
+        long bits = 0;
+        for (var i = 0; i < reads.Length; i++)
+        {
+            var z = r.Read7BitEncodedInt64();
+            bits += (long)((ulong)z >> 1) ^ -(z & 1);
+            reads[i] = BitConverter.Int64BitsToDouble(bits);
+        }
+
+        return new ReplayFile
+        {
+            Format = format, GameVersion = gameVersion, TuningHash = tuningHash, TuningPath = tuningPath, PlayerName = name,
+            Seed = seed, RecordedUtc = new DateTime(ticks, DateTimeKind.Utc), Level = level, Skin = skin, SessionMatch = sessionMatch,
+            FightFrame = fightFrame, EndFrame = endFrame, RealClock = realClock, Boosts = boosts, Ranking = ranking,
+            PositionChecksum = checksum, Checkpoints = checkpoints, Events = events, Frames = frames, ClockReads = reads,
+        };
+    }
+
+    static int Bounded(int n, int max, string what) =>
+        n >= 0 && n <= max ? n : throw new FormatException($"{n} {what}");
+
+    static bool BitsEqual(Vector3 a, Vector3 b) =>
+        BitConverter.SingleToUInt32Bits(a.X) == BitConverter.SingleToUInt32Bits(b.X)
+        && BitConverter.SingleToUInt32Bits(a.Y) == BitConverter.SingleToUInt32Bits(b.Y)
+        && BitConverter.SingleToUInt32Bits(a.Z) == BitConverter.SingleToUInt32Bits(b.Z);
+
+    /// <summary>FNV-1a over the bytes; detects damaged files, not tampering.</summary>
+    public static ulong Fnv64(ReadOnlySpan<byte> data)
+    {
+        var h = 14695981039346656037UL;
+        foreach (var b in data) h = (h ^ b) * 1099511628211UL;
+        return h;
+    }
+}

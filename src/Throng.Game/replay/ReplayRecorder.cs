@@ -1,0 +1,208 @@
+using Throng.Game.Content;
+using Throng.Game.Crowd;
+using Throng.Game.Data;
+using Throng.Game.Foundation;
+using Throng.Game.Match;
+
+namespace Throng.Game.Replay;
+
+/// <summary>
+/// Records the running game so each finished match can be played again: every frame's length and the player's
+/// steering, the menus' messages that change the match, and (in the window) the process clock's readings. When a
+/// match ends it makes a <see cref="ReplayFile"/> of the session so far and keeps it under "replays/".
+/// </summary>
+public sealed class ReplayRecorder : IRuntimeService
+{
+    /// <summary>Replays kept in the folder; older ones are removed.</summary>
+    public const int Keep = 20;
+    public const string Folder = "replays";
+    public const string Extension = ".thrreplay";
+
+    // Room for a whole match of changing input before the run array grows.
+    readonly ReplayFrames frames = new(8192);
+    readonly List<ReplayEvent> events = [];
+    readonly List<ulong> checkpoints = new(1 << 10);
+    RecordingClock? clock;
+    Runtime? runtime;
+    int completed;
+    int matches;
+    int fightFrame;
+    int endFrame = -1;
+    int skinAtFight;
+    List<ReplayRank>? ranking;
+    ulong checksum;
+
+    public int Seed { get; set; }
+    public string TuningPath { get; set; } = TuningLoader.DefaultPath;
+    /// <summary>Data folder whose "replays" folder receives the files; null keeps them in memory only.</summary>
+    public string? SaveFolder { get; set; }
+    /// <summary>The last finished match's replay.</summary>
+    public ReplayFile? Last { get; private set; }
+    public string? LastPath { get; private set; }
+
+    public void Attach(Runtime runtime)
+    {
+        this.runtime = runtime;
+        var rt = runtime;
+        rt.AddSystem(FramePhase.PostLateUpdate, FrameEnds);
+        var bus = MsgCenter.Instance;
+        bus.RegisterObserver(MsgType.StartFight, (_, _) => Add(ReplayEventKind.StartFight, 0, ""));
+        bus.RegisterObserver(MsgType.GameRestart, (_, _) => Add(ReplayEventKind.GameRestart, 0, ""));
+        bus.RegisterObserver(MsgType.UpdateSkin, (_, a) => Add(ReplayEventKind.UpdateSkin, a.Length > 0 && a[0] is int id ? id : PlayerManager.Instance.SelectedSkin(), ""));
+        bus.RegisterObserver(MsgType.UpdateMember, (_, a) => { if (a.Length > 0 && a[0] is int n) Add(ReplayEventKind.UpdateMember, n, ""); });
+        bus.RegisterObserver(MsgType.UseBuff, (_, a) => { if (a.Length > 0 && a[0] is string key) Add(ReplayEventKind.UseBuff, 0, key); });
+        bus.RegisterObserver(MsgType.GameFight, (_, _) =>
+        {
+            fightFrame = completed;
+            skinAtFight = PlayerManager.Instance.LocalPlayer.resID;
+        });
+        bus.RegisterObserver(MsgType.GameEnd, (_, _) => MatchEnded());
+    }
+
+    /// <summary>Records the readings of the process clock (a real clock makes the body builder's pace depend on them).</summary>
+    public void RecordClock(IClock real)
+    {
+        clock = new RecordingClock(real);
+        runtime!.GetService<ProcessClock>().Clock = clock;
+    }
+
+    void Add(ReplayEventKind kind, int number, string text)
+    {
+        var pm = PlayerManager.Instance;
+        events.Add(new ReplayEvent(completed, kind, number, text, pm.PlayerLevel(), pm.AdMemberEx));
+    }
+
+    void FrameEnds()
+    {
+        var input = InputControl.Existing;
+        var dt = runtime!.FrameTime.UnscaledDeltaTime;
+        frames.Add(input is null ? new ReplayFrame(dt, false, false, default) : new ReplayFrame(dt, input.Inputting, input.SteeredThisFrame, input.SteeredDirection));
+        if (completed % ReplayFile.CheckpointFrames == 0) checkpoints.Add(ReplayOutcome.PositionChecksum());
+        if (endFrame == completed) Finish();
+        completed++;
+    }
+
+    void MatchEnded()
+    {
+        matches++;
+        endFrame = completed;
+        ranking = ReplayOutcome.Ranking();
+        checksum = ReplayOutcome.PositionChecksum();
+    }
+
+    void Finish()
+    {
+        var pm = PlayerManager.Instance;
+        var since = events.FindLastIndex(e => e.Kind == ReplayEventKind.GameRestart && e.Frame <= fightFrame);
+        var boosts = new List<string>();
+        for (var i = since + 1; i < events.Count; i++)
+            if (events[i].Kind == ReplayEventKind.UseBuff) boosts.Add(events[i].Text);
+        Last = new ReplayFile
+        {
+            TuningHash = ReplayFile.HashText(TuningLoader.ReadText(TuningPath)),
+            TuningPath = TuningPath,
+            Seed = Seed,
+            RecordedUtc = DateTime.UtcNow,
+            PlayerName = pm.PlayerName(),
+            Level = events.Count > 0 ? events[0].Level : pm.PlayerLevel(),
+            Skin = skinAtFight,
+            Boosts = boosts,
+            SessionMatch = matches,
+            FightFrame = fightFrame,
+            EndFrame = endFrame,
+            RealClock = clock is not null,
+            Frames = frames.Take(endFrame + 1),
+            ClockReads = clock?.Reads.ToArray() ?? [],
+            Events = events.ToArray(),
+            Checkpoints = checkpoints.ToArray(),
+            Ranking = ranking!,
+            PositionChecksum = checksum,
+        };
+        if (SaveFolder is { } folder) LastPath = Save(Last, folder);
+    }
+
+    /// <summary>Writes the replay into the folder's "replays" folder and removes all but the newest <see cref="Keep"/>.</summary>
+    public static string? Save(ReplayFile replay, string dataFolder)
+    {
+        try
+        {
+            var dir = Path.Combine(dataFolder, Folder);
+            Directory.CreateDirectory(dir);
+            var name = $"match-{replay.RecordedUtc:yyyyMMdd-HHmmss-fff}-s{replay.Seed}-m{replay.SessionMatch}{Extension}";
+            var path = Path.Combine(dir, name);
+            AtomicFile.WriteAllBytes(path, ReplayCodec.Encode(replay));
+            var all = List(dataFolder);
+            for (var i = Keep; i < all.Count; i++) File.Delete(all[i]);
+            Log.Info($"Replay saved to '{path}'.", "replay");
+            return path;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Replay could not be saved: {e.Message}", "replay");
+            return null;
+        }
+    }
+
+    /// <summary>The replay files of a data folder, newest first.</summary>
+    public static List<string> List(string dataFolder)
+    {
+        var dir = Path.Combine(dataFolder, Folder);
+        if (!Directory.Exists(dir)) return [];
+        var files = Directory.GetFiles(dir, "*" + Extension).ToList();
+        files.Sort((a, b) => string.CompareOrdinal(Path.GetFileName(b), Path.GetFileName(a)));
+        return files;
+    }
+
+    /// <summary>Logs every reading of the clock it wraps.</summary>
+    sealed class RecordingClock(IClock inner) : IClock
+    {
+        public readonly List<double> Reads = new(1 << 14);
+
+        public double Seconds
+        {
+            get
+            {
+                var s = inner.Seconds;
+                Reads.Add(s);
+                return s;
+            }
+        }
+    }
+}
+
+/// <summary>What a replay is checked against at the end of its match.</summary>
+public static class ReplayOutcome
+{
+    /// <summary>
+    /// The competitors by crowd size, largest first, ties in roster order: the final ranking, independent of when the
+    /// game last re-ranked.
+    /// </summary>
+    public static List<ReplayRank> Ranking()
+    {
+        var list = new List<ReplayRank>();
+        foreach (var role in PlayerManager.Instance.Roles) list.Add(new ReplayRank(role.name, role.resID, role.Score));
+        return [.. list.OrderByDescending(r => r.Score)];
+    }
+
+    /// <summary>FNV-1a over the bits of every competitor's leader and member positions, in roster order.</summary>
+    public static ulong PositionChecksum()
+    {
+        var h = 14695981039346656037UL;
+        var roles = PlayerManager.Instance.Roles;
+        for (var i = 0; i < roles.Count; i++)
+        {
+            if (roles[i].control is not { } c) continue;
+            h = Mix(h, c.Transform.Position);
+            foreach (var member in c.roles)
+                if (member.agent is { } agent) h = Mix(h, agent.Transform.Position);
+        }
+        return h;
+    }
+
+    static ulong Mix(ulong h, System.Numerics.Vector3 p)
+    {
+        h = (h ^ BitConverter.SingleToUInt32Bits(p.X)) * 1099511628211UL;
+        h = (h ^ BitConverter.SingleToUInt32Bits(p.Y)) * 1099511628211UL;
+        return (h ^ BitConverter.SingleToUInt32Bits(p.Z)) * 1099511628211UL;
+    }
+}

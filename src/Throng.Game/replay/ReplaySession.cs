@@ -1,0 +1,79 @@
+using Throng.Engine.Settings;
+using Throng.Game.Content;
+
+namespace Throng.Game.Replay;
+
+/// <summary>Sets a runtime up to record its matches, or to play one recording again.</summary>
+public static class ReplaySession
+{
+    /// <summary>Records the game's matches; with a data folder each finished match is kept under "replays/".</summary>
+    public static ReplayRecorder Record(Runtime runtime, GameOptions options, int seed)
+    {
+        var recorder = runtime.GetService<ReplayRecorder>();
+        recorder.Seed = seed;
+        recorder.TuningPath = options.TuningPath;
+        recorder.SaveFolder = options.DataDirectory.Length > 0 ? options.DataDirectory : null;
+        return recorder;
+    }
+
+    /// <summary>
+    /// Rejects a replay this game cannot play faithfully: another game version or another tuning. The message names
+    /// what differs.
+    /// </summary>
+    public static void Check(ReplayFile replay, string name, string tuningPath)
+    {
+        if (replay.GameVersion != GameInfo.Version)
+            throw new ReplayRejectedException($"Replay '{name}' was recorded by game version {replay.GameVersion}; this is version {GameInfo.Version}.");
+        var text = TuningText(tuningPath);
+        var hash = ReplayFile.HashText(text);
+        if (text is null || hash != replay.TuningHash)
+            throw new ReplayRejectedException(
+                $"Replay '{name}' was recorded with another tuning (hash {Short(replay.TuningHash)} from '{replay.TuningPath}'); the current tuning '{tuningPath}' {(text is null ? "is missing" : $"hashes to {Short(hash)}")}.");
+    }
+
+    /// <summary>The tuning text as the game would load it (a resource path or a file), on any thread.</summary>
+    public static string? TuningText(string path)
+    {
+        if (Runtime.CurrentOrNull is not null) return TuningLoader.ReadText(path);
+        using var scratch = new Runtime();
+        return TuningLoader.ReadText(path);
+    }
+
+    static string Short(string hash) => hash.Length > 12 ? hash[..12] : hash;
+
+    /// <summary>
+    /// Installs the game as it ships, screens included (they are set up as in the recording but nobody presses them),
+    /// and a player that drives it from the recording.
+    /// </summary>
+    public static ReplayPlayer Install(Runtime runtime, ReplayFile replay, string name, string tuningPath)
+    {
+        var options = new GameOptions { Headless = runtime.Headless, Seed = replay.Seed, TuningPath = tuningPath, Record = false, Ads = Throng.Engine.Sdk.AdNetworkMode.Instant };
+        var player = runtime.GetService<ReplayPlayer>();
+        GameBootstrap.Start(runtime, options);
+        player.Load(replay, name);
+        return player;
+    }
+
+    /// <summary>Plays a replay file without a window and checks it; throws <see cref="ReplayRejectedException"/> for a file it cannot play.</summary>
+    public static ReplayVerdict RunHeadless(string path, string tuningPath)
+    {
+        var replay = ReplayCodec.Read(path);
+        return RunHeadless(replay, path, tuningPath);
+    }
+
+    public static ReplayVerdict RunHeadless(ReplayFile replay, string name, string tuningPath)
+    {
+        var clock = new ManualClock();
+        using var runtime = new Runtime(clock, headless: true);
+        Check(replay, name, tuningPath);
+        PlayerPrefs.Use(SettingsStore.OpenScratch());
+        runtime.GetService<Throng.Engine.UI.CanvasSystem>().ScreenSize = new System.Numerics.Vector2(1280, 720);
+        var player = Install(runtime, replay, name, tuningPath);
+        while (player.NextFrame(out var dt))
+        {
+            clock.Advance(dt);
+            runtime.Tick(dt);
+        }
+        return player.Verdict!;
+    }
+}

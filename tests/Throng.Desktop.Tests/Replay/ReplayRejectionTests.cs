@@ -1,0 +1,127 @@
+using System.Numerics;
+using Throng.Desktop;
+using Throng.Game;
+using Throng.Game.Replay;
+
+namespace Throng.Desktop.Tests.Replay;
+
+/// <summary>Small valid replays built in code: enough for the file checks, no match needed.</summary>
+static class Rejections
+{
+    public static ReplayFile Valid(string? tuningHash = null, string? gameVersion = null)
+    {
+        var frames = new ReplayFrames();
+        for (var i = 0; i < 10; i++) frames.Add(new ReplayFrame(1 / 30f, i > 4, i > 4, Vector3.Normalize(new Vector3(i, 0, 1))));
+        string hash;
+        using (var rt = new Runtime()) hash = ReplayFile.HashText(Throng.Engine.Resources.LoadText(Throng.Game.Content.TuningLoader.DefaultPath));
+        return new ReplayFile
+        {
+            TuningHash = tuningHash ?? hash, GameVersion = gameVersion ?? GameInfo.Version, Seed = 4, FightFrame = 3, EndFrame = 9, Frames = frames,
+            Events = [new ReplayEvent(2, ReplayEventKind.StartFight, 0, "", 1, 0)], Ranking = [new ReplayRank("player", 1, 12)],
+        };
+    }
+}
+
+public sealed class ReplayRejectionTests : IDisposable
+{
+    readonly string dir = Directory.CreateTempSubdirectory("throng-reject-").FullName;
+
+    public void Dispose() => Directory.Delete(dir, recursive: true);
+
+    public static TheoryData<string, string> Damaged => new()
+    {
+        { "empty", "is not a replay file" },
+        { "text", "is not a replay file" },
+        { "header cut", "is truncated: its header is cut short" },
+        { "payload cut", "is truncated:" },
+        { "byte flipped", "is corrupt: its checksum does not match" },
+        { "bytes appended", "is corrupt: 3 bytes follow its end" },
+        { "format 7", "has format version 7; this game plays format version 1" },
+        { "frames missing", "is corrupt: 9 frames recorded for a match ending in frame 9" },
+        { "other tuning", "was recorded with another tuning" },
+        { "other game", "was recorded by game version 0.0.0.1" },
+        { "missing", "cannot be read" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Damaged))]
+    public void A_damaged_or_mismatched_replay_is_refused_with_exit_2_and_a_message_naming_the_fault(string damage, string message)
+    {
+        var good = ReplayCodec.Encode(Rejections.Valid());
+        byte[]? bytes = damage switch
+        {
+            "empty" => [],
+            "text" => "{\"not\": \"a replay\"}"u8.ToArray(),
+            "header cut" => good[..14],
+            "payload cut" => good[..^5],
+            "byte flipped" => Flip(good, good.Length - 7),
+            "bytes appended" => [.. good, 1, 2, 3],
+            "format 7" => WithFormat(good, 7),
+            "frames missing" => ReplayCodec.Encode(Cut(Rejections.Valid())),
+            "other tuning" => ReplayCodec.Encode(Rejections.Valid(tuningHash: new string('0', 64))),
+            "other game" => ReplayCodec.Encode(Rejections.Valid(gameVersion: "0.0.0.1")),
+            _ => null,
+        };
+        var path = Path.Combine(dir, damage + ".thrreplay");
+        if (bytes is not null) File.WriteAllBytes(path, bytes);
+
+        var error = new StringWriter();
+        var code = Launcher.Run(["--replay", path, "--headless"], TextWriter.Null, error, _ => null);
+        Assert.Equal(Cli.ExitUsage, code);
+        Assert.Contains(message, error.ToString());
+        Assert.Contains(path, error.ToString());
+    }
+
+    static byte[] Flip(byte[] b, int at)
+    {
+        var copy = (byte[])b.Clone();
+        copy[at] ^= 0x40;
+        return copy;
+    }
+
+    static byte[] WithFormat(byte[] b, int format)
+    {
+        var copy = (byte[])b.Clone();
+        BitConverter.GetBytes(format).CopyTo(copy, 8);
+        return copy;
+    }
+
+    static ReplayFile Cut(ReplayFile r) => new()
+    {
+        TuningHash = r.TuningHash, Seed = r.Seed, FightFrame = r.FightFrame, EndFrame = r.EndFrame, Frames = r.Frames.Take(9), Events = r.Events, Ranking = r.Ranking,
+    };
+
+    [Fact]
+    public void Frames_survive_encoding_bit_for_bit_and_steady_input_costs_one_run()
+    {
+        var frames = new ReplayFrames();
+        var random = new Random(5);
+        var expected = new List<ReplayFrame>();
+        for (var i = 0; i < 500; i++)
+        {
+            // Long runs of one value, some changes every frame, a negative zero.
+            var steered = i % 100 > 40;
+            var dir = i % 100 > 70 ? new Vector3((float)random.NextDouble(), -0f, (float)random.NextDouble()) : new Vector3(0.6f, 0, -0.8f);
+            var f = new ReplayFrame(i % 50 == 0 ? 0.05f : 1 / 30f, steered || i % 7 == 0, steered, steered ? dir : default);
+            frames.Add(f);
+            expected.Add(f);
+        }
+        var valid = Rejections.Valid();
+        var file = new ReplayFile { TuningHash = valid.TuningHash, FightFrame = 0, EndFrame = 499, Frames = frames, Events = [new ReplayEvent(0, ReplayEventKind.StartFight, 0, "", 1, 0)], Ranking = valid.Ranking };
+        var back = ReplayCodec.Decode(ReplayCodec.Encode(file), "x");
+        var cursor = new ReplayFrames.Cursor(back.Frames);
+        foreach (var want in expected)
+        {
+            Assert.True(cursor.Next(out var got));
+            Assert.Equal(BitConverter.SingleToUInt32Bits(want.DeltaTime), BitConverter.SingleToUInt32Bits(got.DeltaTime));
+            Assert.Equal((want.Inputting, want.Steered), (got.Inputting, got.Steered));
+            Assert.Equal(BitConverter.SingleToUInt32Bits(want.Direction.Y), BitConverter.SingleToUInt32Bits(got.Direction.Y));
+            Assert.Equal(want.Direction, got.Direction);
+        }
+        Assert.False(cursor.Next(out _));
+
+        var steady = new ReplayFrames();
+        for (var i = 0; i < 3600; i++) steady.Add(new ReplayFrame(1 / 30f, true, true, new Vector3(0, 0, 1)));
+        Assert.Equal(1, steady.RunCount);
+    }
+}
