@@ -27,6 +27,7 @@ public static class Cli
         var autoplay = new Option<bool>("--autoplay") { Description = "Let robots play the player's side." };
         var matches = Number<int>("--matches", "N", "Play this many matches in a row, then exit.", "a match count of at least 1", v => v >= 1);
         var gallery = new Option<bool>("--gallery") { Description = "Open the widget gallery." };
+        var noVibration = new Option<bool>("--no-vibration") { Description = "No vibration: neither gamepad rumble nor camera shake." };
         var ads = new Option<string?>("--ads") { Description = "How the simulated ad network serves ads: instant, normal, never, or fail (ready, but every show fails); default normal in the window, instant headless.", HelpName = "MODE" };
         ads.Validators.Add(r => Require(r, r.GetValueOrDefault<string?>() is null or "instant" or "normal" or "never" or "fail", "instant, normal, never or fail"));
         var windowSize = new Option<(int, int)?>("--window-size")
@@ -58,7 +59,7 @@ public static class Cli
 
         var root = new RootCommand("Throng: gather a crowd, outgrow the others.")
         {
-            headless, seconds, seed, fps, dataDir, screenshot, report, autoplay, matches, gallery, ads, windowSize, mode, shotsDir, benchCamera, renderRaw, checkImage, verbose,
+            headless, seconds, seed, fps, dataDir, screenshot, report, autoplay, matches, gallery, ads, windowSize, mode, shotsDir, benchCamera, renderRaw, checkImage, verbose, noVibration,
         };
         var labCli = new Lab.LabCli();
         labCli.AddTo(root);
@@ -101,6 +102,7 @@ public static class Cli
             Mode = result.GetValue(mode) is { } m ? Throng.Game.MatchModes.Parse(m) : Throng.Game.MatchMode.Normal,
             Lab = labCli.Read(result),
             Verbose = result.GetValue(verbose),
+            NoVibration = result.GetValue(noVibration),
         }, ExitOk);
     }
 

@@ -32,4 +32,6 @@ public sealed record LaunchOptions
     public string? ReplayPath => Lab.ReplayPath;
     /// <summary>Every log line on the console, not only warnings and errors.</summary>
     public bool Verbose { get; init; }
+    /// <summary>Switches vibration off: no gamepad rumble, no camera shake.</summary>
+    public bool NoVibration { get; init; }
 }

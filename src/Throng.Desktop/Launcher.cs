@@ -72,6 +72,7 @@ public static class Launcher
             TuningPath = tuning,
             // A seeded headless run without a data folder replays from fresh progress and saves nothing.
             FrameClock = options.Headless && options.Seed is not null && options.DataDir is null,
+            Vibration = !options.NoVibration,
             // Headless runs have nobody to watch an ad: ads end at once unless asked otherwise.
             Ads = Throng.Game.Content.UiScreens.ParseAdMode(options.Ads ?? (options.Headless ? "instant" : "normal")),
         };

@@ -35,8 +35,13 @@ public static class WindowHost
         // Escape is the game's back key, not a quit key.
         Raylib.SetExitKey(KeyboardKey.Null);
         RaylibAudio? device = null;
+        AlsaQuiet.Install();
         Raylib.InitAudioDevice();
-        if (Raylib.IsAudioDeviceReady()) device = new RaylibAudio();
+        if (Raylib.IsAudioDeviceReady())
+        {
+            device = new RaylibAudio();
+            Log.Info("Sound device ready.", "audio");
+        }
         try
         {
             // A switch of game mode rebuilds the runtime in the same window; progress carries over through the saved data.
@@ -66,6 +71,9 @@ public static class WindowHost
         var audio = runtime.GetService<AudioService>();
         if (device is not null) audio.UseBackend(device);
         else audio.UseSilence("no sound device found");
+
+        // A connected gamepad rumbles for vibrations; the runtime disposes the device with itself.
+        if (game.Vibration) runtime.SetService<Throng.Engine.Input.RumbleDevice>(new EvdevRumble());
 
         var display = runtime.GetService<Display>();
         var input = runtime.GetService<InputState>();

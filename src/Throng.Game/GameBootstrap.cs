@@ -41,6 +41,8 @@ public sealed class GameOptions
     public bool Screens { get; init; } = true;
     /// <summary>Record every match for replay (kept under "replays/" in the data folder).</summary>
     public bool Record { get; init; } = true;
+    /// <summary>Contacts of the player's crowd vibrate (gamepad rumble, else a camera shake).</summary>
+    public bool Vibration { get; init; } = true;
     /// <summary>Open the widget gallery instead of the game.</summary>
     public bool Gallery { get; init; }
     /// <summary>Sections the game adds to the run report written at exit.</summary>
@@ -50,7 +52,7 @@ public sealed class GameOptions
     public GameOptions WithMode(MatchMode mode) => new()
     {
         Headless = Headless, Seed = Seed, DataDirectory = DataDirectory, Seconds = Seconds, Autoplay = Autoplay,
-        Matches = Matches, Ads = Ads, Screens = Screens, Record = Record, FrameClock = FrameClock, Gallery = Gallery, Mode = mode,
+        Matches = Matches, Ads = Ads, Screens = Screens, Record = Record, FrameClock = FrameClock, Vibration = Vibration, Gallery = Gallery, Mode = mode,
         TuningPath = MatchModes.TuningPathOf(mode),
     };
 
@@ -58,7 +60,7 @@ public sealed class GameOptions
     public GameOptions WithSeed(int seed) => new()
     {
         Headless = Headless, Seed = seed, DataDirectory = DataDirectory, Seconds = Seconds, Autoplay = Autoplay, Matches = Matches,
-        Ads = Ads, Mode = Mode, TuningPath = TuningPath, Screens = Screens, Record = Record, FrameClock = FrameClock, Gallery = Gallery, Report = Report,
+        Ads = Ads, Mode = Mode, TuningPath = TuningPath, Screens = Screens, Record = Record, FrameClock = FrameClock, Vibration = Vibration, Gallery = Gallery, Report = Report,
     };
 }
 
@@ -108,6 +110,9 @@ public static class GameBootstrap
         var tuning = GameTuning.Load(options.TuningPath);
         CrowdMatch.Install(runtime, options, tuning);
         MatchScene.Register(runtime, tuning);
+        AnalyticsSetup.Install(runtime, options);
+        GameAudio.Install(runtime);
+        VibrationSetup.Install(runtime, options.Vibration);
         options.Report.AddSection("match", runtime.GetService<MatchStateLog>().Report);
         if (options.Record)
         {

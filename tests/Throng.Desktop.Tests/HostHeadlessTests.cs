@@ -58,6 +58,34 @@ public sealed class HostHeadlessTests : IDisposable
         Assert.Equal("no data", json.RootElement.GetProperty("broken").GetProperty("error").GetString());
     }
 
+    [Fact]
+    public void Autoplayed_matches_leave_one_json_line_per_event_whose_counts_agree_with_the_report()
+    {
+        var report = Path.Combine(dir, "r.json");
+        var data = Path.Combine(dir, "data");
+        Assert.Equal(Cli.ExitOk, Launcher.Run(["--headless", "--autoplay", "--matches", "2", "--seed", "3", "--data-dir", data, "--report", report], TextWriter.Null, TextWriter.Null, _ => null));
+
+        var events = Directory.GetFiles(Path.Combine(data, "analytics"), "events-*.jsonl").SelectMany(File.ReadAllLines)
+            .Select(l => JsonDocument.Parse(l).RootElement.Clone()).ToList();
+        var counts = events.GroupBy(e => e.GetProperty("event").GetString()!).ToDictionary(g => g.Key, g => g.Count());
+        using var json = JsonDocument.Parse(File.ReadAllText(report));
+        var root = json.RootElement;
+        Assert.Equal(root.GetProperty("analytics").EnumerateObject().ToDictionary(p => p.Name, p => p.Value.GetInt32()), counts);
+        Assert.True(counts.Count >= 12, string.Join(", ", counts.Keys));
+        var matches = root.GetProperty("screens").GetProperty("matches").EnumerateArray().ToList();
+        var visits = root.GetProperty("screens").GetProperty("visited").EnumerateArray().Select(v => v.GetProperty("panel").GetString()).ToList();
+        Assert.Equal(2, matches.Count);
+        Assert.Equal((2, 2), (counts["game_play"], visits.Count(v => v == "GamePanel")));
+        Assert.Equal(visits.Count(v => v == "EndPanel"), counts["game_start_over"]);
+        Assert.Equal(visits.Count(v => v == "KillPanel"), counts.GetValueOrDefault("game_start_over_bekilled"));
+        // Kills and ranks in the end-of-match events are the matches' own.
+        var overs = events.Where(e => e.GetProperty("event").GetString() == "game_start_over").ToList();
+        var kills = root.GetProperty("crowd").EnumerateArray()
+            .Select(m => m.GetProperty("ranking").EnumerateArray().First(r => r.GetProperty("name").GetString() == "player").GetProperty("kills").GetInt32());
+        Assert.Equal(kills, overs.Select(e => int.Parse(e.GetProperty("play_killed").GetString()!, System.Globalization.CultureInfo.InvariantCulture)));
+        Assert.Equal(matches.Select(m => m.GetProperty("rank").GetInt32()), overs.Select(e => int.Parse(e.GetProperty("play_rank").GetString()!, System.Globalization.CultureInfo.InvariantCulture)));
+    }
+
     /// <summary>A seeded autoplay match with the default data folder under xdg; returns the report.</summary>
     static JsonElement SeededRun(string xdg, string report)
     {

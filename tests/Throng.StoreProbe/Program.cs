@@ -21,6 +21,9 @@ public static class Program
         PlayerPrefs.Use(SettingsStore.Open(args[1]));
         switch (args[0])
         {
+            case "analytics":
+                AnalyticsScripts.Stream(args[1]);
+                return 0;
             case "prefs":
                 foreach (var edit in args.Skip(2)) ApplyEdit(edit);
                 break;

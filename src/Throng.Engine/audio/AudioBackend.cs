@@ -5,6 +5,8 @@ public interface IAudioBackend
 {
     /// <summary>Starts a clip and returns its voice id (never 0).</summary>
     int Play(AudioClip clip, float volume, bool loop);
+    /// <summary>Starts a clip at a playback rate (1 = as recorded; 2 = an octave up, twice as fast).</summary>
+    int Play(AudioClip clip, float volume, bool loop, float pitch) => Play(clip, volume, loop);
     void Stop(int voice);
     bool IsPlaying(int voice);
     void SetVolume(int voice, float volume);
@@ -21,10 +23,12 @@ public sealed class SilentAudioBackend(IClock clock) : IAudioBackend
     readonly Dictionary<int, (double End, bool Loop)> voices = [];
     int next;
 
-    public int Play(AudioClip clip, float volume, bool loop)
+    public int Play(AudioClip clip, float volume, bool loop) => Play(clip, volume, loop, 1f);
+
+    public int Play(AudioClip clip, float volume, bool loop, float pitch)
     {
         var id = ++next;
-        voices[id] = (clock.Seconds + clip.Length, loop);
+        voices[id] = (clock.Seconds + clip.Length / MathF.Max(pitch, 0.01f), loop);
         return id;
     }
 

@@ -102,6 +102,17 @@ public sealed class AdNetwork : IRuntimeService
         Log.Info($"sdk report: {text}", "ads");
     }
 
+    /// <summary>Events reported to the network, per name.</summary>
+    public IReadOnlyDictionary<string, int> EventCounts => eventCounts;
+    readonly Dictionary<string, int> eventCounts = [];
+
+    /// <summary>The publisher's event report: one named event with its text parameters.</summary>
+    public void ReportEvent(string name, IReadOnlyDictionary<string, string> parameters)
+    {
+        eventCounts[name] = eventCounts.GetValueOrDefault(name) + 1;
+        Log.Debug($"sdk event: {name} ({parameters.Count} parameters)", "ads");
+    }
+
     float LoadDelay => Mode == AdNetworkMode.Instant ? 0f : LoadSeconds;
 
     void Show(AdUnitKind kind, string unitId, string placement, Action<bool> callback)

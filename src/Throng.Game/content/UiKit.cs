@@ -30,6 +30,8 @@ public static class UiSprites
         Shirt = "Ui/Shirt", Wheel = "Ui/Wheel", Calendar = "Ui/Calendar", Gift = "Ui/Gift", Grid = "Ui/Grid", Video = "Ui/Video",
         Finger = "Ui/Finger", Clock = "Ui/Clock", Check = "Ui/Check", ItemOn = "Ui/ItemOn", ItemOff = "Ui/ItemOff";
 
+    public const string Gear = "Ui/Gear", Music = "Ui/Music", Speaker = "Ui/Speaker";
+
     sealed class Holder
     {
         public SpriteAtlas? Atlas;
@@ -42,6 +44,7 @@ public static class UiSprites
         if (holder.Atlas is { } a) return a;
         var atlas = holder.Atlas = new SpriteAtlas(1024);
         Paint(atlas);
+        PaintSound(atlas);
         return atlas;
     }
 
@@ -65,6 +68,33 @@ public static class UiSprites
     }
 
     static readonly Color W = Color.White;
+
+    /// <summary>The settings gear and the two volume icons.</summary>
+    static void PaintSound(SpriteAtlas atlas)
+    {
+        atlas.Add(Gear, 64, 64, c =>
+        {
+            for (var i = 0; i < 8; i++) c.FillSector(32, 32, 31, i * 45f - 13f, 26f, W);
+            c.FillCircle(32, 32, 24, W);
+            c.FillCircle(32, 32, 10, new Color(0.12f, 0.15f, 0.3f));
+        });
+        atlas.Add(Music, 64, 64, c =>
+        {
+            c.FillCircle(18, 50, 10, W);
+            c.FillCircle(46, 44, 10, W);
+            c.FillRect(24, 10, 6, 40, W);
+            c.FillRect(52, 6, 6, 38, W);
+            c.FillPolygon([new(24, 10), new(58, 2), new(58, 14), new(24, 22)], W);
+        });
+        atlas.Add(Speaker, 64, 64, c =>
+        {
+            c.FillRect(4, 22, 14, 20, W);
+            c.FillPolygon([new(18, 22), new(34, 8), new(34, 56), new(18, 42)], W);
+            // Two sound waves: rings cut to their right-hand part.
+            for (var r = 14f; r <= 24f; r += 10f)
+                c.FillDistance(new Rect(30, 0, 34, 64), p => MathF.Max(MathF.Abs(Vector2.Distance(p, new Vector2(32, 32)) - r) - 2.5f, 38 - p.X), _ => W);
+        });
+    }
 
     static void Paint(SpriteAtlas atlas)
     {
@@ -231,6 +261,7 @@ public static class UiKit
         button.TargetGraphic = image;
         button.Colors = new ColorBlock(Color.White, new Color(1.05f, 1.05f, 1.05f), new Color(0.78f, 0.78f, 0.8f), new Color(0.55f, 0.55f, 0.6f, 0.7f));
         image.SceneObject.AddComponent<PressFeedback>();
+        image.SceneObject.AddComponent<Throng.Game.Match.ButtonTool>();
         if (label.Length > 0)
         {
             var text = Label(image.RectTransform, "Label", label, fontSize, UiPalette.Text);

@@ -214,6 +214,7 @@ public sealed class GameScene : Behaviour, IUpdatable
         {
             relives[dead] = Time.Seconds + (GameConfig.Instance?.robotReliveTime ?? 6f);
             roster.KillReward(killer, position, rotation);
+            if (roster.IsLocalPlayer(killer)) SoundManager.instance.PlayEffectOneShot("Sounds/kill", 1, false);
         }
         roster.AddKill(killer);
         if (roster.IsLocalPlayer(killer)) MsgCenter.Instance.SendMsg(MsgType.UpdateKillNum);

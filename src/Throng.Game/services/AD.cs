@@ -84,12 +84,20 @@ public sealed class AD : MonoSingleton<AD>
     {
         if (Unit(key) is not { } unit) { callback(false); return; }
         Sdk.ShowRewarded(unit, key, callback);
+        ClickSoundOnClose();
     }
 
     public void ShowInterstitial(string key, Action<bool> callback)
     {
         if (Unit(key) is not { } unit) { callback(false); return; }
         Sdk.ShowInterstitial(unit, key, callback);
+        ClickSoundOnClose();
+    }
+
+    /// <summary>The ad's close button clicks like the game's own.</summary>
+    static void ClickSoundOnClose()
+    {
+        if (Sdk.Current?.CloseButton is { } close) close.SceneObject.AddComponent<Match.ButtonTool>();
     }
 
     public void ShowBanner(string key)

@@ -24,6 +24,8 @@ public sealed class HomePanel : BasePanel, IUpdatable
     public InputField? input_name;
     public SceneObject? hideGroup;
     public Button? gold_btn;
+    /// <summary>The gear: opens the sound settings.</summary>
+    public Button? btn_setting;
     public ItemSystem itemSytem = new();
     public float lastTime = -2f;
     public List<int> allskin = [];
@@ -44,6 +46,7 @@ public sealed class HomePanel : BasePanel, IUpdatable
         btn_wheel?.OnClick.AddListener(OnClickAwardWheel);
         btn_collect?.OnClick.AddListener(OnOpenCollectPanel);
         input_name?.OnEndEdit.AddListener(_ => OnInputNameChange());
+        btn_setting?.OnClick.AddListener(() => UIPanelManager.Instance?.OpenPanel(PanelName.SettingPanel, MsgCenter.NoArgs));
     }
 
     protected override void OnEnable()

@@ -20,4 +20,6 @@ public enum PanelName
     LoadingPanel = 14,
     CheckPanel = 15,
     FreecoinTips = 16,
+    /// <summary>Music and effect volume and mute, opened from the home screen's gear.</summary>
+    SettingPanel = 17,
 }

@@ -75,6 +75,23 @@ public class AdPlacementTests
     }
 
     [Fact]
+    public void Each_rewarded_button_on_the_home_screen_is_reported_when_it_appears_and_again_when_it_reappears()
+    {
+        using var w = new UiWorld(AdNetworkMode.Instant);
+        var home = w.Open<Throng.Game.UI.HomePanel>(Throng.Game.UI.PanelName.HomePanel);
+        w.Step(3);
+        string[] badges = ["badge HomePanel speed", "badge HomePanel magnet", "badge HomePanel Addpeople"];
+        Assert.Equal(badges, w.Ads.Reports.Where(r => r.StartsWith("badge", StringComparison.Ordinal)));
+        w.Step(10);
+        Assert.Equal(3, w.Ads.Reports.Count(r => r.StartsWith("badge", StringComparison.Ordinal)));
+        home.itemSytem.adSpeed!.SceneObject.SetActive(false);
+        w.Step();
+        home.itemSytem.adSpeed.SceneObject.SetActive(true);
+        w.Step(2);
+        Assert.Equal(2, w.Ads.Reports.Count(r => r == "badge HomePanel speed"));
+    }
+
+    [Fact]
     public void In_failing_mode_a_ready_ad_fails_to_show_and_the_caller_hears_false_on_the_next_frame()
     {
         using var w = new UiWorld(AdNetworkMode.Failing);

@@ -36,7 +36,7 @@ public sealed class GameLoopTests : IDisposable
     [Fact]
     public void Autoplay_goes_from_loading_to_home_through_a_match_to_the_end_and_home_and_the_credit_persists()
     {
-        int coins, exp, level;
+        int coins, exp, level, rank;
         using (var game = new HeadlessGame(dir, autoplay: true, matches: 1))
         {
             var pilot = game.Rt.GetService<ScreenPilot>();
@@ -67,7 +67,21 @@ public sealed class GameLoopTests : IDisposable
             Assert.Contains(log.Rewards, r => r.Panel == PanelName.CheckPanel);
             Assert.Equal(coins, log.Rewards.Sum(r => r.Coins) + credit.coins - spent);
             Assert.True(data.GetSpeedTimes() + data.GetMagneticTimes() + data.GetAddPeopleTimes() == 0, "the restocked boosts were used");
+            rank = credit.rank;
         }
+
+        // The screens' events, in the analytics file of the data folder, in the order they happened.
+        var events = File.ReadLines(Directory.GetFiles(Path.Combine(dir, "analytics")).Single())
+            .Select(l => System.Text.Json.JsonDocument.Parse(l).RootElement)
+            .Select(e => (Name: e.GetProperty("event").GetString()!, Params: e.EnumerateObject().Skip(2).ToDictionary(p => p.Name, p => p.Value.GetString()!)))
+            .ToList();
+        var names = events.Select(e => e.Name).ToList();
+        Assert.Equal(["game_open", "pro_once_life"], names.Take(2));
+        Assert.Equal(new Dictionary<string, string> { ["play_num"] = "1", ["if_range"] = "1", ["if_speed"] = "1" }, events.Single(e => e.Name == "game_play").Params);
+        var over = events.Single(e => e.Name == "game_start_over").Params;
+        Assert.Equal(("120", rank.ToString(System.Globalization.CultureInfo.InvariantCulture)), (over["play_time"], over["play_rank"]));
+        Assert.Equal(over, events.Single(e => e.Name == "game_start_over_res").Params);
+        Assert.Equal(names.IndexOf("game_start_over_res") + 1, names.IndexOf("ad_int_finished"));
 
         // A second start over the same folder shows what the first one earned.
         using (var game = new HeadlessGame(dir, autoplay: false))

@@ -13,6 +13,7 @@ static class HomeTemplate
     public static SceneObject Build()
     {
         var (root, home) = PanelTemplates.Root<HomePanel>(PanelName.HomePanel);
+        PanelTemplates.Music(root, GameSounds.HomeMusic);
         // Soft vignettes top and bottom keep the texts readable over the city.
         Box(root, "TopShade", new Color(0.05f, 0.07f, 0.16f, 0.55f), null).RectTransform.Span(new Vector2(0, 1), Vector2.One, new Vector2(0, -150), Vector2.Zero);
         Box(root, "BottomShade", new Color(0.05f, 0.07f, 0.16f, 0.55f), null).RectTransform.Span(Vector2.Zero, new Vector2(1, 0), Vector2.Zero, new Vector2(0, 260));
@@ -64,6 +65,8 @@ static class HomeTemplate
         save.SceneObject.SetActive(false);
 
         var group = Node(root, "hideGroup").Stretch();
+        home.btn_setting = MakeButton(group, "btn_setting", "", P.Panel, new Vector2(72, 72), S.Gear);
+        home.btn_setting.RectTransform().Place(new Vector2(1, 1), new Vector2(72, 72), new Vector2(-20, -100), new Vector2(1, 1));
         home.hideGroup = group.SceneObject;
         home.gold_btn = MakeButton(coins, "gold_btn", "+", P.Play, new Vector2(52, 52), fontSize: 36);
         home.gold_btn.RectTransform().Place(new Vector2(1, 0.5f), new Vector2(52, 52), new Vector2(-6, 0), new Vector2(1, 0.5f));
@@ -85,9 +88,9 @@ static class HomeTemplate
         // Item bar and Play.
         var bar = Node(group, "ItemBar");
         bar.Place(new Vector2(0.5f, 0), new Vector2(460, 150), new Vector2(0, 130), new Vector2(0.5f, 0));
-        Item(bar, -150, "speedBtn", "text_speed", "goldSpeed", "speedUseState", "buffSpeed", "adSpeed", S.Bolt, P.Gold, 200, "Speed");
-        Item(bar, 0, "magneticBtn", "text_magnetic", "goldMagnetic", "magneticUseState", "buffmagnetic", "adMagnetic", S.Magnet, P.Pink, 300, "Magnet");
-        Item(bar, 150, "addPeopleBtn", "text_add_people", "goldAddPeople", "addPeopleUseState", null, "adAddPeople", S.People, P.Sky, 250, "+10");
+        PanelTemplates.AdBadge(Item(bar, -150, "speedBtn", "text_speed", "goldSpeed", "speedUseState", "buffSpeed", "adSpeed", S.Bolt, P.Gold, 200, "Speed"), "gi_speed_home");
+        PanelTemplates.AdBadge(Item(bar, 0, "magneticBtn", "text_magnetic", "goldMagnetic", "magneticUseState", "buffmagnetic", "adMagnetic", S.Magnet, P.Pink, 300, "Magnet"), "gi_magnet_home");
+        PanelTemplates.AdBadge(Item(bar, 150, "addPeopleBtn", "text_add_people", "goldAddPeople", "addPeopleUseState", null, "adAddPeople", S.People, P.Sky, 250, "+10"), "gi_Addpeople_home");
         home.itemSytem.selectSprite = UiSprites.Get(S.ItemOn);
         home.itemSytem.noSelectSprite = UiSprites.Get(S.ItemOff);
 
@@ -105,7 +108,8 @@ static class HomeTemplate
         return b;
     }
 
-    static void Item(RectTransform bar, float x, string btn, string stock, string price, string useState, string? armed, string ad, string icon, Color color, int cost, string caption)
+    /// <summary>Builds one item of the bar; returns its video button.</summary>
+    static Button Item(RectTransform bar, float x, string btn, string stock, string price, string useState, string? armed, string ad, string icon, Color color, int cost, string caption)
     {
         var b = MakeButton(bar, btn, "", Color.White, new Vector2(118, 118));
         var image = b.GetComponent<Image>()!;
@@ -140,6 +144,7 @@ static class HomeTemplate
         var video = MakeButton(bar, ad, "Free", P.Violet, new Vector2(104, 40), S.Video, 18);
         video.RectTransform().Place(new Vector2(0.5f, 0), new Vector2(104, 40), new Vector2(x, 126), new Vector2(0.5f, 0));
         video.SceneObject.SetActive(false);
+        return video;
     }
 }
 

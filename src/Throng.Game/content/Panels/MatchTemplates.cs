@@ -16,6 +16,7 @@ static class MatchTemplates
     public static SceneObject Game()
     {
         var (root, game) = PanelTemplates.Root<GamePanel>(PanelName.GamePanel);
+        PanelTemplates.Music(root, GameSounds.FightMusic);
         // The display never takes the pointer: drags go through to the leader control.
         root.SceneObject.GetComponent<CanvasGroup>()!.BlocksRaycasts = false;
 
@@ -113,6 +114,7 @@ static class MatchTemplates
         kill.btn_continue = MakeButton(buttons, "btn_continue", "Continue", P.Sky, new Vector2(230, 84));
         kill.ad_btn = MakeButton(buttons, "ad_btn", "Retry +10", P.Play, new Vector2(230, 84), S.Video, 26);
         kill.ad_btn.SceneObject.SetActive(false);
+        PanelTemplates.AdBadge(kill.ad_btn, "gi_gameover_tryAgain");
         return root.SceneObject;
     }
 
@@ -159,6 +161,7 @@ static class MatchTemplates
         row.ChildAlignment = TextAnchor.MiddleCenter;
         end.button_ad = MakeButton(buttons, "button_ad", "Chest", P.Violet, new Vector2(220, 84), S.Chest, 28);
         end.button_ad.SceneObject.SetActive(false);
+        PanelTemplates.AdBadge(end.button_ad, "gi_chest_end");
         end.btn_continue = MakeButton(buttons, "btn_continue", "Continue", P.Play, new Vector2(280, 84));
         return root.SceneObject;
     }

@@ -30,6 +30,7 @@ public static class PanelTemplates
         Add(PanelName.SkinShopPanel, ShopTemplates.SkinShop);
         Add(PanelName.CollectPanel, ShopTemplates.Collect);
         RewardTemplates.Register(Add);
+        Add(PanelName.SettingPanel, SettingTemplate.Build);
     }
 
     /// <summary>A stretched panel root with a canvas group (fades) and the panel component.</summary>
@@ -40,6 +41,24 @@ public static class PanelTemplates
         var panel = rt.SceneObject.AddComponent<T>();
         panel.panel_name = name;
         return (rt, panel);
+    }
+
+    /// <summary>Reports a rewarded-ad button to the network each time it becomes available.</summary>
+    public static void AdBadge(Button button, string placement)
+    {
+        var listener = button.SceneObject.AddComponent<Throng.Game.Services.AdEventListener>();
+        listener.key = placement;
+        listener.adBtn = button;
+    }
+
+    /// <summary>The music track a screen starts each time it opens (the one already playing carries on).</summary>
+    public static void Music(RectTransform root, string track)
+    {
+        var tool = root.SceneObject.AddComponent<Throng.Game.Match.AudioTool>();
+        tool.clip = Resources.Load<Throng.Engine.Audio.AudioClip>(track);
+        tool.playEvent = Throng.Game.Match.AudioTool.PlayEvent.Enable;
+        tool.audioType = Throng.Game.Match.AudioTool.AudioType.Music;
+        tool.loop = true;
     }
 
     /// <summary>A centred card on a dimmed backdrop that swallows clicks.</summary>
@@ -98,6 +117,7 @@ public static class PanelTemplates
     static SceneObject Loading()
     {
         var (root, panel) = Root<LoadingPanel>(PanelName.LoadingPanel);
+        Music(root, GameSounds.HomeMusic);
         var bg = Box(root, "Background", P.Night, null);
         bg.RectTransform.Stretch();
         // A loose crowd of figures behind the title.

@@ -1,0 +1,153 @@
+namespace Throng.Engine.Audio;
+
+public enum Waveform { Sine, Triangle, Square, Saw, Noise }
+
+/// <summary>Attack, decay to a sustain level, release at the end of the note; times in seconds.</summary>
+public readonly record struct Envelope(float Attack, float Decay, float Sustain, float Release)
+{
+    /// <summary>A struck sound: quick attack, falling away over <paramref name="decay"/>.</summary>
+    public static Envelope Pluck(float decay) => new(0.004f, decay, 0f, 0.01f);
+
+    /// <summary>Level at time t of a note lasting length seconds (release included).</summary>
+    public float At(float t, float length)
+    {
+        if (t < 0 || t >= length) return 0f;
+        var held = MathF.Max(0f, length - Release);
+        float level;
+        var tt = MathF.Min(t, held);
+        if (tt < Attack) level = tt / MathF.Max(Attack, 1e-6f);
+        else if (tt < Attack + Decay) level = 1f + (Sustain - 1f) * ((tt - Attack) / MathF.Max(Decay, 1e-6f));
+        else level = Sustain;
+        if (t > held) level *= 1f - (t - held) / MathF.Max(Release, 1e-6f);
+        return level;
+    }
+}
+
+/// <summary>One voice of a tone: its wave, a start and end frequency (a glide), loudness and a one-pole low-pass.</summary>
+public readonly record struct Tone(Waveform Wave, float From, float To, float Gain, Envelope Envelope, float LowPass = 0f, float Vibrato = 0f);
+
+/// <summary>
+/// A small offline synthesizer: tones and noise bursts are mixed into a mono float buffer, which is then
+/// normalised below full scale and handed out as an <see cref="AudioClip"/>. Rendering is deterministic
+/// (the noise has its own seeded generator), so the same sound comes out on every start.
+/// </summary>
+public sealed class SynthBuffer
+{
+    readonly float[] samples;
+    uint noise = 0x9E3779B9u;
+
+    public SynthBuffer(float seconds, int sampleRate = 44100)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(seconds);
+        SampleRate = sampleRate;
+        samples = new float[FramesFor(seconds, sampleRate)];
+    }
+
+    /// <summary>Samples in a buffer of that many seconds.</summary>
+    public static int FramesFor(float seconds, int sampleRate) => (int)MathF.Ceiling(seconds * sampleRate);
+
+    public int SampleRate { get; }
+    public float Seconds => (float)samples.Length / SampleRate;
+    public ReadOnlySpan<float> Samples => samples;
+
+    /// <summary>
+    /// Mixes a tone in, starting at <paramref name="start"/> seconds and lasting <paramref name="length"/>; with
+    /// <paramref name="wrap"/> what runs past the end continues at the start (loops stay seamless).
+    /// </summary>
+    public SynthBuffer Add(Tone tone, float start, float length, bool wrap = false)
+    {
+        var first = Math.Max(0, (int)(start * SampleRate));
+        var count = (int)(length * SampleRate);
+        if (!wrap) count = Math.Min(samples.Length - first, count);
+        double phase = 0;
+        var lp = 0f;
+        var alpha = tone.LowPass > 0 ? 1f - MathF.Exp(-2f * MathF.PI * tone.LowPass / SampleRate) : 1f;
+        for (var i = 0; i < count; i++)
+        {
+            var t = (float)i / SampleRate;
+            var k = length > 0 ? t / length : 0f;
+            // Exponential glide sounds even across octaves.
+            var freq = tone.From == tone.To ? tone.From : tone.From * MathF.Pow(tone.To / tone.From, k);
+            if (tone.Vibrato > 0) freq *= 1f + tone.Vibrato * MathF.Sin(2f * MathF.PI * 5.5f * t);
+            phase += freq / SampleRate;
+            phase -= Math.Floor(phase);
+            var v = Oscillate(tone.Wave, (float)phase);
+            lp += alpha * (v - lp);
+            samples[(first + i) % samples.Length] += lp * tone.Gain * tone.Envelope.At(t, length);
+        }
+        return this;
+    }
+
+    float Oscillate(Waveform wave, float p) => wave switch
+    {
+        Waveform.Sine => MathF.Sin(2f * MathF.PI * p),
+        Waveform.Triangle => 1f - 4f * MathF.Abs(p - 0.5f),
+        Waveform.Square => p < 0.5f ? 0.8f : -0.8f,
+        Waveform.Saw => 2f * p - 1f,
+        _ => NextNoise(),
+    };
+
+    float NextNoise()
+    {
+        noise ^= noise << 13;
+        noise ^= noise >> 17;
+        noise ^= noise << 5;
+        return (noise & 0xFFFFFF) / (float)0x800000 - 1f;
+    }
+
+    /// <summary>A short echo: the buffer mixed onto itself after <paramref name="delay"/> seconds.</summary>
+    public SynthBuffer Echo(float delay, float feedback)
+    {
+        var d = (int)(delay * SampleRate);
+        if (d <= 0) return this;
+        for (var i = d; i < samples.Length; i++) samples[i] += samples[i - d] * feedback;
+        return this;
+    }
+
+    /// <summary>
+    /// Scales so the loudest sample is <paramref name="peak"/> (below 1, so nothing clips), and fades the last
+    /// milliseconds so the clip ends without a click. A loop keeps its ends as they are: the wrap is part of it.
+    /// </summary>
+    public SynthBuffer Normalize(float peak = 0.89f, bool loop = false)
+    {
+        var max = 0f;
+        foreach (var s in samples) max = MathF.Max(max, MathF.Abs(s));
+        if (max > 0) for (var i = 0; i < samples.Length; i++) samples[i] *= peak / max;
+        if (!loop)
+        {
+            var fade = Math.Min(samples.Length, SampleRate / 200);
+            for (var i = 0; i < fade; i++) samples[samples.Length - 1 - i] *= (float)i / fade;
+        }
+        return this;
+    }
+
+    public AudioClip ToClip(string name) => new(name, samples.ToArray(), SampleRate, 1);
+
+    /// <summary>The samples as they are now, for a clip made elsewhere.</summary>
+    public float[] ToSamples() => samples.ToArray();
+}
+
+/// <summary>One note of a pattern: the step it starts on, how many steps it holds, its MIDI pitch and its instrument.</summary>
+public readonly record struct Note(int Step, int Steps, int Pitch, int Instrument);
+
+/// <summary>Plays note patterns at a tempo into a buffer; instruments are tones whose frequencies the note sets.</summary>
+public sealed class Sequencer(float stepSeconds, IReadOnlyList<Tone> instruments)
+{
+    public float StepSeconds => stepSeconds;
+
+    public static float Frequency(int midi) => 440f * MathF.Pow(2f, (midi - 69) / 12f);
+
+    /// <summary>Mixes the notes in; a note running past the end wraps to the start, so a loop stays seamless.</summary>
+    public void Render(SynthBuffer into, IEnumerable<Note> notes)
+    {
+        foreach (var n in notes)
+        {
+            var tone = instruments[n.Instrument];
+            var ratio = tone.To / tone.From;
+            var f = Frequency(n.Pitch);
+            var voiced = tone with { From = f, To = f * ratio };
+            var start = n.Step * stepSeconds;
+            into.Add(voiced, start, n.Steps * stepSeconds, wrap: true);
+        }
+    }
+}
