@@ -20,7 +20,7 @@ public static class Cli
         var headless = new Option<bool>("--headless") { Description = "Run without a window at a fixed 1/30 s step." };
         var seconds = Number<double>("--seconds", "S", "Run this many seconds of game time, then exit 0.", "a number of seconds above 0", v => v > 0 && v < 1e7);
         var seed = Number<int>("--seed", "N", "Seed of the game's random generators; a headless seeded run plays on fresh player progress and saves none, unless --data-dir is given.", "a whole number", _ => true);
-        var fps = Number<int>("--fps", "N", "Target frames per second of the window.", "a frame rate from 1 to 1000", v => v is >= 1 and <= 1000);
+        var fps = Number<int>("--fps", "N", "Target frames per second of the window; wins over the match's own 30 for the whole run.", "a frame rate from 1 to 1000", v => v is >= 1 and <= 1000);
         var dataDir = new Option<string?>("--data-dir") { Description = "Folder for settings and player files (default $XDG_DATA_HOME/throng, else ~/.local/share/throng).", HelpName = "DIR" };
         var screenshot = new Option<string?>("--screenshot") { Description = "Write a PNG of the last frame before exiting (window only).", HelpName = "PATH" };
         var report = new Option<string?>("--report") { Description = "Write a JSON summary of the run at exit.", HelpName = "PATH" };
@@ -45,7 +45,12 @@ public static class Cli
                 return null;
             },
         };
+        var mode = new Option<string?>("--mode") { Description = "The game mode to start in: normal, or mega (the big-crowd mode, about 3,000 people).", HelpName = "MODE" };
+        mode.Validators.Add(r => Require(r, r.GetValueOrDefault<string?>() is not { } m || Throng.Game.MatchModes.TryParse(m, out _), "normal or mega"));
         var shotsDir = new Option<string?>("--screen-shots") { Description = "Developer aid: write a PNG of every screen into this folder once it has been shown a moment (window only).", HelpName = "DIR", Hidden = true };
+        var benchCamera = new Option<bool>("--bench-camera") { Description = "Developer aid for the render benchmark: once the fight starts the camera flies a fixed path over the whole city.", Hidden = true };
+        var renderRaw = Number<int>("--render-raw", "N", "Developer aid for the render benchmark: draw N bodies and nothing else from the benchmark's camera path (window only).", "a body count from 1 to 100000", v => v is >= 1 and <= 100_000);
+        renderRaw.Hidden = true;
         var verbose = new Option<bool>("--verbose") { Description = "Show every log line on the console, not only warnings and errors (all lines go to throng.log in the data folder)." };
         var checkImage = new Option<string?>("--check-image") { Description = "Developer check: exit 0 if the PNG exists and is not nearly uniform.", HelpName = "PATH", Hidden = true };
 
@@ -54,7 +59,7 @@ public static class Cli
 
         var root = new RootCommand("Throng: gather a crowd, outgrow the others.")
         {
-            headless, seconds, seed, fps, dataDir, screenshot, report, autoplay, matches, gallery, ads, windowSize, shotsDir, checkImage, verbose, noVibration,
+            headless, seconds, seed, fps, dataDir, screenshot, report, autoplay, matches, gallery, ads, windowSize, mode, shotsDir, benchCamera, renderRaw, checkImage, verbose, noVibration,
         };
         var labCli = new Lab.LabCli();
         labCli.AddTo(root);
@@ -92,6 +97,9 @@ public static class Cli
             ScreenShotsDir = result.GetValue(shotsDir),
             WindowSize = result.GetValue(windowSize),
             CheckImagePath = result.GetValue(checkImage),
+            BenchCamera = result.GetValue(benchCamera),
+            RenderRaw = result.GetValue(renderRaw),
+            Mode = result.GetValue(mode) is { } m ? Throng.Game.MatchModes.Parse(m) : Throng.Game.MatchMode.Normal,
             Lab = labCli.Read(result),
             Verbose = result.GetValue(verbose),
             NoVibration = result.GetValue(noVibration),

@@ -21,6 +21,12 @@ public sealed record LaunchOptions
     public (int Width, int Height)? WindowSize { get; init; }
     /// <summary>Developer check: exit 0 when this PNG exists and is not nearly uniform.</summary>
     public string? CheckImagePath { get; init; }
+    /// <summary>The mode to start in; a tuning file given with --tuning (Lab.Tuning) replaces its packaged tuning.</summary>
+    public Throng.Game.MatchMode Mode { get; init; }
+    /// <summary>Developer aid: the camera flies a fixed path during the fight (render benchmark).</summary>
+    public bool BenchCamera { get; init; }
+    /// <summary>Developer aid: draw this many bodies and nothing else (render benchmark's raw figure).</summary>
+    public int? RenderRaw { get; init; }
     /// <summary>Replay and tuning-lab requests.</summary>
     public Lab.LabRequest Lab { get; init; } = new();
     public string? ReplayPath => Lab.ReplayPath;

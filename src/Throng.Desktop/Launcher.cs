@@ -13,11 +13,24 @@ public static class Launcher
 
         if (options.CheckImagePath is { } check) return ImageCheck.Run(check, output, error);
 
+        var tuning = Throng.Game.MatchModes.TuningPathOf(options.Mode);
+        if (options.Lab.Tuning is { } file)
+        {
+            if (TuningFile.Check(file, out var problem) is not { } full)
+            {
+                error.WriteLine($"throng: {problem}");
+                return Cli.ExitUsage;
+            }
+            tuning = full;
+        }
+
         if (!options.Headless && !options.Lab.Any && DisplayCheck.Problem(environment) is { } noDisplay)
         {
             error.WriteLine($"throng: {noDisplay}; run with --headless, or under xvfb-run.");
             return Cli.ExitFailed;
         }
+
+        if (options.RenderRaw is { } raw) return RawFigureBench.Run(raw, options.Seconds ?? 30, options.ReportPath, options.ScreenshotPath);
 
         if (options.Gallery) return Ui.GalleryWindow.Run(options.ScreenshotPath, WindowHost.DefaultWidth, WindowHost.DefaultHeight);
 
@@ -55,7 +68,8 @@ public static class Launcher
             Autoplay = options.Autoplay,
             Matches = options.Matches,
             Gallery = options.Gallery,
-            TuningPath = options.Lab.Tuning ?? Throng.Game.Content.TuningLoader.DefaultPath,
+            Mode = options.Mode,
+            TuningPath = tuning,
             // A seeded headless run without a data folder replays from fresh progress and saves nothing.
             FrameClock = options.Headless && options.Seed is not null && options.DataDir is null,
             Vibration = !options.NoVibration,

@@ -22,9 +22,6 @@ public static class WindowHost
 
     public static int Run(LaunchOptions options, GameOptions game, StopRequest? stop = null)
     {
-        using var runtime = new Runtime(new RealClock(), headless: false);
-        if (options.Fps is { } fps) runtime.TargetFrameRate = fps;
-
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
         var (width, height) = options.WindowSize ?? (DefaultWidth, DefaultHeight);
@@ -37,17 +34,42 @@ public static class WindowHost
         Raylib.SetWindowMinSize(320, 240);
         // Escape is the game's back key, not a quit key.
         Raylib.SetExitKey(KeyboardKey.Null);
-
-        var audio = runtime.GetService<AudioService>();
         RaylibAudio? device = null;
         AlsaQuiet.Install();
         Raylib.InitAudioDevice();
         if (Raylib.IsAudioDeviceReady())
         {
             device = new RaylibAudio();
-            audio.UseBackend(device);
             Log.Info("Sound device ready.", "audio");
         }
+        try
+        {
+            // A switch of game mode rebuilds the runtime in the same window; progress carries over through the saved data.
+            while (true)
+            {
+                var (code, next) = RunSession(options, game, device, stop);
+                if (next is not { } mode) return code;
+                game = game.WithMode(mode);
+            }
+        }
+        finally
+        {
+            device?.Dispose();
+            if (Raylib.IsAudioDeviceReady()) Raylib.CloseAudioDevice();
+            Raylib.CloseWindow();
+        }
+    }
+
+    /// <summary>The frame rate the window runs at: an explicit --fps wins for the whole run, else the game's own wish, else 60.</summary>
+    public static int FrameRate(int? fps, int gameTarget) => fps ?? (gameTarget > 0 ? gameTarget : DefaultFrameRate);
+
+    /// <summary>One runtime in the open window until it closes, the run ends, or the game asks for another mode.</summary>
+    static (int Code, MatchMode? NextMode) RunSession(LaunchOptions options, GameOptions game, RaylibAudio? device, StopRequest? stop)
+    {
+        using var runtime = new Runtime(new RealClock(), headless: false);
+        if (options.Fps is { } fps) runtime.TargetFrameRate = fps;
+        var audio = runtime.GetService<AudioService>();
+        if (device is not null) audio.UseBackend(device);
         else audio.UseSilence("no sound device found");
 
         // A connected gamepad rumbles for vibrations; the runtime disposes the device with itself.
@@ -59,28 +81,39 @@ public static class WindowHost
         var uiInput = new Ui.RaylibUiInput();
         var events = runtime.GetService<Throng.Engine.UI.EventSystem>();
         var canvases = runtime.GetService<Throng.Engine.UI.CanvasSystem>();
+        var modes = runtime.GetService<MatchModeSwitch>();
         var world = new WorldRenderer();
         var overlays = CreateOverlays(runtime);
         var debug = new DebugOverlay();
         var stats = new FrameStats();
+        game.Report.AddSection("render", world.Stats.Report);
         var appliedFps = 0;
         var pilot = runtime.GetService<Throng.Game.Services.ScreenPilot>();
+        var bench = options.BenchCamera ? new BenchCamera() : null;
+        // THRONG_RENDER_PROFILE=1: where the frames of play go, printed at exit (the frame's parts and every update).
+        var profile = Environment.GetEnvironmentVariable("THRONG_RENDER_PROFILE") == "1" ? new FrameProfile() : null;
         var shots = options.ScreenShotsDir is { } shotsDir ? new ScreenShots(shotsDir) : null;
         var code = Cli.ExitOk;
+        MatchMode? next = null;
         var icons = new SkinIconRenderer();
 
         try
         {
             // Player progress lives in the data folder; the runtime closes the store when it is disposed.
-            // Inside the try, so a failing start still closes the window and the sound device.
+            // Inside the try, so a failing start still releases what the session loaded.
             PlayerPrefs.Use(SettingsStore.Open(game.DataDirectory));
             GameBootstrap.Start(runtime, game);
             while (true)
             {
-                var wanted = runtime.TargetFrameRate > 0 ? runtime.TargetFrameRate : DefaultFrameRate;
+                // The match asks for 30 frames a second; an explicit --fps overrides it for the whole run.
+                var wanted = FrameRate(options.Fps, runtime.TargetFrameRate);
                 if (wanted != appliedFps) { Raylib.SetTargetFPS(wanted); appliedFps = wanted; }
 
                 stats.BeginFrame();
+                var playing = Throng.Game.Match.GameScene.Current is { State: Throng.Game.Match.SceneState.Fight };
+                runtime.Lifecycle.Profile = playing ? profile : null;
+                world.Profile = playing ? profile : null;
+                var mark = FrameProfile.Mark();
                 if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen(display);
                 if (Raylib.IsKeyPressed(KeyboardKey.F3)) debug.Visible = !debug.Visible;
                 display.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
@@ -92,7 +125,10 @@ public static class WindowHost
 
                 // Long stalls (window drag, breakpoints) must not turn into one huge simulation step.
                 var dt = Math.Clamp(Raylib.GetFrameTime(), 0f, 0.1f);
+                if (playing) profile?.Lap("frame: input", ref mark);
                 runtime.Tick(runtime.FrameTime.FrameCount == 0 ? 1f / wanted : dt);
+                bench?.AfterTick(runtime);
+                if (playing) profile?.Lap("frame: simulation (tick)", ref mark);
                 if (runtime.GetService<Throng.Game.Replay.ReplayRequests>().Take() is { } replay)
                 {
                     Replay.ReplayWindow.WatchFile(replay, game.TuningPath);
@@ -101,13 +137,33 @@ public static class WindowHost
                 icons.Update(runtime, world);
 
                 Raylib.BeginDrawing();
+                var drawStart = System.Diagnostics.Stopwatch.GetTimestamp();
+                var drawBytes = GC.GetAllocatedBytesForCurrentThread();
+                world.Stats.BeginFrame();
                 world.Draw(runtime);
+                Rlgl.DrawRenderBatchActive();
+                var drawMs = (float)System.Diagnostics.Stopwatch.GetElapsedTime(drawStart).TotalMilliseconds;
+                if (playing) profile?.Lap("frame: world draw calls", ref mark);
                 foreach (var overlay in overlays) overlay.Draw(runtime, display.Width, display.Height);
                 debug.Draw(runtime, world, stats);
+                Rlgl.DrawRenderBatchActive();
+                drawBytes = GC.GetAllocatedBytesForCurrentThread() - drawBytes;
+                if (playing) profile?.Lap("frame: overlays (UI)", ref mark);
                 Raylib.EndDrawing();
+                if (playing)
+                {
+                    profile?.Lap("frame: end drawing (raster, swap, frame-rate wait)", ref mark);
+                    profile?.EndFrame();
+                }
                 stats.EndFrame();
+                world.Stats.EndFrame(playing, stats.LastFrameMs, drawMs, drawBytes);
                 shots?.AfterFrame(runtime.FrameTime.UnscaledSeconds);
 
+                if (modes.Requested is { } mode && mode != modes.Current)
+                {
+                    next = mode;
+                    break;
+                }
                 var done = (options.Seconds is { } limit && runtime.FrameTime.UnscaledSeconds >= limit - 1e-6) || pilot.Done;
                 if (done || Raylib.WindowShouldClose() || stop?.Requested == true)
                 {
@@ -115,19 +171,22 @@ public static class WindowHost
                     break;
                 }
             }
+            if (profile is not null)
+            {
+                Console.WriteLine($"where the frames of play went ({profile.Frames} frames):");
+                foreach (var (name, ms, calls, bytes) in profile.Report().Take(30))
+                    Console.WriteLine($"  {ms,8:F3} ms/frame {calls,8:F1} calls/frame {bytes,9:F0} B/frame  {name}");
+            }
             if (stop?.Reason is { } signal) Log.Warning($"Stopped by {signal}; progress saved.", "host");
-            if (options.ReportPath is { } path && !ReportWriter.Write(path, ReportWriter.Build(stats, runtime, game.Report, "window", stop?.Reason)))
+            if (next is null && options.ReportPath is { } path && !ReportWriter.Write(path, ReportWriter.Build(stats, runtime, game.Report, "window", stop?.Reason)))
                 code = Cli.ExitFailed;
         }
         finally
         {
             foreach (var overlay in overlays) overlay.Dispose();
             world.Dispose();
-            device?.Dispose();
-            if (Raylib.IsAudioDeviceReady()) Raylib.CloseAudioDevice();
-            Raylib.CloseWindow();
         }
-        return code;
+        return (code, next);
     }
 
     static void ToggleFullscreen(Display display)
@@ -227,9 +286,9 @@ sealed class DebugOverlay
         if (runtime.FrameTime.FrameCount >= refreshFrame)
         {
             refreshFrame = runtime.FrameTime.FrameCount + 15;
-            text = $"fps {Raylib.GetFPS()}\nframe {stats.LastFrameMs:F2} ms\nobjects {CountObjects(runtime)}\nbodies drawn {world.InstancesDrawn} in {world.DrawCalls} draws\nparticles {world.ParticlesDrawn}";
+            text = $"fps {Raylib.GetFPS()}\nframe {stats.LastFrameMs:F2} ms\nobjects {CountObjects(runtime)}\nbodies drawn {world.Stats.Bodies} ({world.Stats.Lod0}/{world.Stats.Lod1}/{world.Stats.Lod2} full/simple/tiny)\nparts drawn {world.InstancesDrawn}, {world.Stats.DrawCalls} draws, {world.Stats.Triangles} triangles\nparticles {world.ParticlesDrawn}";
         }
-        Raylib.DrawRectangle(8, 8, 270, 112, new Raylib_cs.Color(0, 0, 0, 160));
+        Raylib.DrawRectangle(8, 8, 470, 134, new Raylib_cs.Color(0, 0, 0, 160));
         Raylib.DrawText(text, 16, 16, 18, new Raylib_cs.Color(235, 240, 230, 255));
     }
 

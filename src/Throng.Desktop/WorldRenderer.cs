@@ -15,7 +15,9 @@ namespace Throng.Desktop;
 /// Draws the enabled mesh renderers and particle systems of a runtime through each engine camera. The engine's
 /// own view and projection matrices are loaded into the GL state, so the picture matches the engine's
 /// world↔screen maths exactly. Opaque renderers sharing mesh, colour and texture go out in one instanced draw;
-/// transparent ones are drawn back to front after them, then particles as camera-facing quads.
+/// figures (bodies baked into one mesh) go out one instanced draw per shape and level of detail, with their limbs
+/// swung in the vertex shader; transparent renderers are drawn back to front after them, then particles as
+/// camera-facing quads.
 /// </summary>
 sealed unsafe class WorldRenderer : IDisposable
 {
@@ -50,10 +52,12 @@ sealed unsafe class WorldRenderer : IDisposable
     readonly List<(float Distance, MeshRenderer Renderer, EngineMesh Mesh)> transparent = [];
     readonly List<Camera> cameras = [];
     readonly Matrix4x4[] single = new Matrix4x4[1];
+    readonly FigureDrawer figures;
     string textureRoot = "";
 
-    public WorldRenderer()
+    public WorldRenderer(int steadyAfter = 300)
     {
+        Stats = new RenderStats(steadyAfter);
         shader = Raylib.LoadShaderFromMemory(WorldShader.Vertex, WorldShader.Fragment);
         shader.Locs[(int)ShaderLocationIndex.MatrixMvp] = Raylib.GetShaderLocation(shader, "mvp");
         // This raylib build reads per-instance matrices from the model-matrix location.
@@ -65,6 +69,7 @@ sealed unsafe class WorldRenderer : IDisposable
         var sun = Vector3.Normalize(new Vector3(0.35f, -1f, 0.55f));
         Raylib.SetShaderValue(shader, sunLocation, sun, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(shader, fogDensityLocation, 0.004f, ShaderUniformDataType.Float);
+        figures = new FigureDrawer(sun, 0.004f);
         material = Raylib.LoadMaterialDefault();
         material.Shader = shader;
 
@@ -77,6 +82,9 @@ sealed unsafe class WorldRenderer : IDisposable
     public int InstancesDrawn { get; private set; }
     public int DrawCalls { get; private set; }
     public int ParticlesDrawn { get; private set; }
+    public RenderStats Stats { get; }
+    /// <summary>When set, the parts of each camera's drawing are timed into it.</summary>
+    public FrameProfile? Profile { get; set; }
 
     public void Draw(Runtime runtime)
     {
@@ -114,9 +122,17 @@ sealed unsafe class WorldRenderer : IDisposable
         // so front faces reach GL clockwise: cull the other side.
         Rlgl.SetCullFace(CullFront);
 
+        var mark = FrameProfile.Mark();
         Collect(camera, view, frustum, world, library);
+        Profile?.Lap("world: gather renderers", ref mark);
         opaque.Sort(static (a, b) => a.Key.Queue.CompareTo(b.Key.Queue));
         foreach (var batch in opaque) DrawBatch(batch);
+        Rlgl.DrawRenderBatchActive();
+        Profile?.Lap("world: opaque batches", ref mark);
+        var figureCount = figures.Collect(camera, world.Figures, view, frustum, Raylib.GetScreenHeight(), Stats);
+        Profile?.Lap("world: gather figures (cull, LOD, pack)", ref mark);
+        if (figureCount > 0) figures.Draw(view * projection * toGl, fog, Stats);
+        Profile?.Lap("world: figure upload and draws", ref mark);
 
         if (transparent.Count > 0)
         {
@@ -132,7 +148,9 @@ sealed unsafe class WorldRenderer : IDisposable
             Rlgl.EnableDepthMask();
         }
 
+        Profile?.Lap("world: transparent", ref mark);
         DrawParticles(camera, world, frustum, view);
+        Profile?.Lap("world: particles", ref mark);
         Raylib.EndMode3D();
         Rlgl.SetCullFace(CullBack);
     }
@@ -190,7 +208,7 @@ sealed unsafe class WorldRenderer : IDisposable
         var renderers = world.Renderers;
         for (var i = 0; i < renderers.Count; i++)
         {
-            if (renderers[i] is not MeshRenderer renderer) continue;
+            if (renderers[i] is not MeshRenderer renderer || renderer.DrawnByFigure) continue;
             if (!camera.CullingMask.Contains(renderer.SceneObject.Layer)) continue;
             var mesh = library.Get(renderer.MeshId);
             if (mesh is null) continue;
@@ -235,6 +253,8 @@ sealed unsafe class WorldRenderer : IDisposable
         Raylib.DrawMeshInstanced(gpu, material, transforms, count);
         InstancesDrawn += count;
         DrawCalls++;
+        Stats.DrawCalls++;
+        Stats.Triangles += mesh.TriangleCount * count;
     }
 
     static Texture2D DefaultTexture => new() { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
@@ -343,6 +363,7 @@ sealed unsafe class WorldRenderer : IDisposable
 
     public void Dispose()
     {
+        figures.Dispose();
         foreach (var mesh in gpuMeshes.Values) Raylib.UnloadMesh(mesh);
         gpuMeshes.Clear();
         foreach (var t in textures.Values)
@@ -354,39 +375,39 @@ sealed unsafe class WorldRenderer : IDisposable
         Raylib.MemFree(material.Maps);
         material.Maps = null;
     }
+}
 
-    /// <summary>View-space sphere test against the camera's six planes.</summary>
-    readonly struct Frustum
+/// <summary>View-space sphere test against the camera's six planes.</summary>
+readonly struct Frustum
+{
+    readonly float near, far, tanX, tanY, secX, secY;
+
+    public Frustum(Camera camera)
     {
-        readonly float near, far, tanX, tanY, secX, secY;
+        near = camera.NearClipPlane;
+        far = camera.FarClipPlane;
+        tanY = MathF.Tan(Math.Clamp(camera.FieldOfView, 1f, 179f) * MathUtil.Deg2Rad / 2f);
+        tanX = tanY * camera.Aspect;
+        secX = MathF.Sqrt(1 + tanX * tanX);
+        secY = MathF.Sqrt(1 + tanY * tanY);
+    }
 
-        public Frustum(Camera camera)
-        {
-            near = camera.NearClipPlane;
-            far = camera.FarClipPlane;
-            tanY = MathF.Tan(Math.Clamp(camera.FieldOfView, 1f, 179f) * MathUtil.Deg2Rad / 2f);
-            tanX = tanY * camera.Aspect;
-            secX = MathF.Sqrt(1 + tanX * tanX);
-            secY = MathF.Sqrt(1 + tanY * tanY);
-        }
+    public bool SphereVisible(Vector3 p, float radius)
+    {
+        if (p.Z + radius < near || p.Z - radius > far) return false;
+        if (MathF.Abs(p.X) - tanX * p.Z > radius * secX) return false;
+        if (MathF.Abs(p.Y) - tanY * p.Z > radius * secY) return false;
+        return true;
+    }
 
-        public bool SphereVisible(Vector3 p, float radius)
-        {
-            if (p.Z + radius < near || p.Z - radius > far) return false;
-            if (MathF.Abs(p.X) - tanX * p.Z > radius * secX) return false;
-            if (MathF.Abs(p.Y) - tanY * p.Z > radius * secY) return false;
-            return true;
-        }
-
-        public bool Visible(EngineMesh mesh, in Matrix4x4 world, in Matrix4x4 view, out float depth)
-        {
-            var centre = (mesh.BoundsMin + mesh.BoundsMax) * 0.5f;
-            var extent = (mesh.BoundsMax - mesh.BoundsMin) * 0.5f;
-            var scale = MathF.Max(new Vector3(world.M11, world.M12, world.M13).Length(),
-                MathF.Max(new Vector3(world.M21, world.M22, world.M23).Length(), new Vector3(world.M31, world.M32, world.M33).Length()));
-            var p = Vector3.Transform(Vector3.Transform(centre, world), view);
-            depth = p.Z;
-            return SphereVisible(p, extent.Length() * scale);
-        }
+    public bool Visible(EngineMesh mesh, in Matrix4x4 world, in Matrix4x4 view, out float depth)
+    {
+        var centre = (mesh.BoundsMin + mesh.BoundsMax) * 0.5f;
+        var extent = (mesh.BoundsMax - mesh.BoundsMin) * 0.5f;
+        var scale = MathF.Max(new Vector3(world.M11, world.M12, world.M13).Length(),
+            MathF.Max(new Vector3(world.M21, world.M22, world.M23).Length(), new Vector3(world.M31, world.M32, world.M33).Length()));
+        var p = Vector3.Transform(Vector3.Transform(centre, world), view);
+        depth = p.Z;
+        return SphereVisible(p, extent.Length() * scale);
     }
 }

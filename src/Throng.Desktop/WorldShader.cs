@@ -46,3 +46,94 @@ static class WorldShader
         }
         """;
 }
+
+/// <summary>
+/// GLSL 330 sources of the figure shader: one baked mesh per figure with per-vertex colour and limb slot, per
+/// instance the figure-to-world rows and the swing (phase, amplitude). A limb vertex turns about its limb's axis
+/// through its pivot by sign × sin(2π·phase) × amplitude degrees, as FigureShape.Pose does on the CPU. Lit and
+/// fogged as the world shader.
+/// </summary>
+static class FigureShader
+{
+    public const string Vertex = """
+        #version 330
+        layout(location = 0) in vec3 figPosition;
+        layout(location = 1) in vec3 figNormal;
+        layout(location = 2) in vec4 figColor;
+        layout(location = 3) in float figLimb;
+        layout(location = 4) in vec4 instRow0;
+        layout(location = 5) in vec4 instRow1;
+        layout(location = 6) in vec4 instRow2;
+        layout(location = 7) in vec4 instPose;
+        uniform mat4 viewProjection;
+        uniform vec3 limbPivot[5];
+        uniform vec3 limbAxis[5];
+        uniform float limbSign[5];
+        out vec4 fragColor;
+        out vec3 fragNormal;
+        out float fragDistance;
+        void main()
+        {
+            int limb = int(figLimb + 0.5);
+            float angle = radians(sin(6.2831853 * instPose.x) * instPose.y * limbSign[limb]);
+            float c = cos(angle);
+            float s = sin(angle);
+            vec3 k = limbAxis[limb];
+            vec3 p = figPosition - limbPivot[limb];
+            p = p * c + cross(k, p) * s + k * dot(k, p) * (1.0 - c) + limbPivot[limb];
+            vec3 n = figNormal * c + cross(k, figNormal) * s + k * dot(k, figNormal) * (1.0 - c);
+            vec4 local = vec4(p, 1.0);
+            vec3 world = vec3(dot(instRow0, local), dot(instRow1, local), dot(instRow2, local));
+            fragNormal = vec3(dot(instRow0.xyz, n), dot(instRow1.xyz, n), dot(instRow2.xyz, n));
+            fragColor = figColor;
+            gl_Position = viewProjection * vec4(world, 1.0);
+            fragDistance = gl_Position.w;
+        }
+        """;
+
+    /// <summary>The same for the tiny level, which has no limbs: no swing maths per vertex.</summary>
+    public const string VertexRigid = """
+        #version 330
+        layout(location = 0) in vec3 figPosition;
+        layout(location = 1) in vec3 figNormal;
+        layout(location = 2) in vec4 figColor;
+        layout(location = 4) in vec4 instRow0;
+        layout(location = 5) in vec4 instRow1;
+        layout(location = 6) in vec4 instRow2;
+        uniform mat4 viewProjection;
+        out vec4 fragColor;
+        out vec3 fragNormal;
+        out float fragDistance;
+        void main()
+        {
+            vec4 local = vec4(figPosition, 1.0);
+            vec3 world = vec3(dot(instRow0, local), dot(instRow1, local), dot(instRow2, local));
+            fragNormal = vec3(dot(instRow0.xyz, figNormal), dot(instRow1.xyz, figNormal), dot(instRow2.xyz, figNormal));
+            fragColor = figColor;
+            gl_Position = viewProjection * vec4(world, 1.0);
+            fragDistance = gl_Position.w;
+        }
+        """;
+
+    /// <summary>The simpler levels' boxes share their corners: the normal is taken flat from each triangle's last vertex.</summary>
+    public static string Flat(string source) => source.Replace("out vec3 fragNormal;", "flat out vec3 fragNormal;").Replace("in vec3 fragNormal;", "flat in vec3 fragNormal;");
+
+    public const string Fragment = """
+        #version 330
+        in vec4 fragColor;
+        in vec3 fragNormal;
+        in float fragDistance;
+        uniform vec3 sunDirection;
+        uniform vec4 fogColor;
+        uniform float fogDensity;
+        out vec4 finalColor;
+        void main()
+        {
+            vec3 n = normalize(fragNormal);
+            float light = 0.55 + 0.45 * max(dot(n, -sunDirection), 0.0) + 0.1 * n.y;
+            vec3 lit = fragColor.rgb * light;
+            float fog = 1.0 - exp(-fogDensity * fragDistance);
+            finalColor = vec4(mix(lit, fogColor.rgb, clamp(fog, 0.0, 0.6)), fragColor.a);
+        }
+        """;
+}

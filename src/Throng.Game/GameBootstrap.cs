@@ -30,7 +30,9 @@ public sealed class GameOptions
     public bool FrameClock { get; init; }
     /// <summary>How the simulated ad network serves ads.</summary>
     public AdNetworkMode Ads { get; init; } = AdNetworkMode.Normal;
-    /// <summary>Resource path or file of the tuning values the match is set up from.</summary>
+    /// <summary>The mode the game starts in.</summary>
+    public MatchMode Mode { get; init; }
+    /// <summary>Resource path, or rooted file path, of the tuning values the match is set up from.</summary>
     public string TuningPath { get; init; } = TuningLoader.DefaultPath;
     /// <summary>
     /// Install the screens (loading, home, HUD, end of match). Without them the match runs on its own: with
@@ -46,11 +48,19 @@ public sealed class GameOptions
     /// <summary>Sections the game adds to the run report written at exit.</summary>
     public RunReport Report { get; private init; } = new();
 
+    /// <summary>The same start in another mode, with that mode's packaged tuning (and a fresh report).</summary>
+    public GameOptions WithMode(MatchMode mode) => new()
+    {
+        Headless = Headless, Seed = Seed, DataDirectory = DataDirectory, Seconds = Seconds, Autoplay = Autoplay,
+        Matches = Matches, Ads = Ads, Screens = Screens, Record = Record, FrameClock = FrameClock, Vibration = Vibration, Gallery = Gallery, Mode = mode,
+        TuningPath = MatchModes.TuningPathOf(mode),
+    };
+
     /// <summary>The same options with the seed fixed (the report is shared).</summary>
     public GameOptions WithSeed(int seed) => new()
     {
         Headless = Headless, Seed = seed, DataDirectory = DataDirectory, Seconds = Seconds, Autoplay = Autoplay, Matches = Matches,
-        Ads = Ads, TuningPath = TuningPath, Screens = Screens, Record = Record, FrameClock = FrameClock, Gallery = Gallery, Report = Report,
+        Ads = Ads, Mode = Mode, TuningPath = TuningPath, Screens = Screens, Record = Record, FrameClock = FrameClock, Vibration = Vibration, Gallery = Gallery, Report = Report,
     };
 }
 
@@ -83,6 +93,7 @@ public static class GameBootstrap
     public static AsyncOperation? Start(Runtime runtime, GameOptions options)
     {
         Log.Info($"Starting {GameInfo.Title} (seed {options.Seed?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "random"}).", "game");
+        runtime.GetService<MatchModeSwitch>().Current = options.Mode;
         // Without a seed the game picks one; the same seed gives the same match, and a replay records it.
         var seed = options.Seed ?? System.Random.Shared.Next();
         options = options.WithSeed(seed);

@@ -24,6 +24,7 @@ public class CliTests
     [InlineData("--matches", "two")]
     [InlineData("--data-dir", " ")]
     [InlineData("--ads", "sometimes")]
+    [InlineData("--mode", "huge")]
     // Group separators are not numbers: "1,5" is neither 1.5 nor 15.
     [InlineData("--seconds", "1,5")]
     [InlineData("--seconds", "1,000")]
@@ -64,15 +65,68 @@ public class CliTests
     public void Good_values_are_parsed()
     {
         var (options, code) = Cli.Parse(
-            ["--headless", "--seconds", "2.5", "--seed", "-7", "--fps", "30", "--data-dir", "d", "--screenshot", "s.png", "--report", "r.json", "--autoplay", "--matches", "3", "--gallery", "--ads", "never", "--no-vibration"],
+            ["--headless", "--seconds", "2.5", "--seed", "-7", "--fps", "30", "--data-dir", "d", "--screenshot", "s.png", "--report", "r.json", "--autoplay", "--matches", "3", "--gallery", "--ads", "never", "--mode", "MEGA", "--no-vibration"],
             TextWriter.Null, TextWriter.Null);
         Assert.Equal(Cli.ExitOk, code);
         Assert.Equal(new LaunchOptions
         {
             Headless = true, Seconds = 2.5, Seed = -7, Fps = 30, DataDir = "d", ScreenshotPath = "s.png", ReportPath = "r.json",
-            Autoplay = true, Matches = 3, Gallery = true, Ads = "never", NoVibration = true,
+            Autoplay = true, Matches = 3, Gallery = true, Ads = "never", Mode = Throng.Game.MatchMode.Mega, NoVibration = true,
         }, options);
     }
+
+    [Theory]
+    [InlineData("missing.json", null, "expects an existing file")]
+    [InlineData("broken.json", "{ \"GameConfig\": { ", "is not valid JSON")]
+    [InlineData("list.json", "[1, 2]", "is not a JSON object")]
+    [InlineData("folder", "", "expects an existing file")]
+    public void A_bad_tuning_file_exits_2_with_a_line_naming_it_and_what_is_wrong(string name, string? text, string problem)
+    {
+        var dir = Directory.CreateTempSubdirectory("throng-tuning").FullName;
+        try
+        {
+            var path = Path.Combine(dir, name);
+            if (name == "folder") Directory.CreateDirectory(path);
+            else if (text is not null) File.WriteAllText(path, text);
+            // Checked before anything starts: without a display as well as headless.
+            foreach (var args in new[] { new[] { "--headless", "--tuning", path }, ["--tuning", path] })
+            {
+                var (code, _, err) = Run(args, display: null);
+                Assert.Equal(Cli.ExitUsage, code);
+                var first = err.Split('\n')[0];
+                Assert.Contains($"'{path}'", first);
+                Assert.Contains(problem, first);
+            }
+        }
+        finally { Directory.Delete(dir, recursive: true); }
+    }
+
+    [Fact]
+    public void A_good_tuning_file_is_read_from_its_path_and_the_big_crowd_mode_plays_the_packaged_stress_tuning()
+    {
+        var dir = Directory.CreateTempSubdirectory("throng-tuning").FullName;
+        try
+        {
+            var path = Path.Combine(dir, "mine.json");
+            File.WriteAllText(path, "{ // designer notes\n \"GameScene\": { \"time\": { \"value\": 45 } }, }");
+            Assert.Equal(Path.GetFullPath(path), TuningFile.Check(path, out var error));
+            Assert.Null(error);
+            using var rt = new Runtime();
+            using (var doc = Throng.Game.Content.TuningLoader.Read(Path.GetFullPath(path)))
+                Assert.Equal(45, doc!.RootElement.GetProperty("GameScene").GetProperty("time").GetProperty("value").GetInt32());
+            using (var mega = Throng.Game.Content.TuningLoader.Read(Throng.Game.MatchModes.TuningPathOf(Throng.Game.MatchMode.Mega)))
+                Assert.True(mega!.RootElement.TryGetProperty("Crowd", out _));
+        }
+        finally { Directory.Delete(dir, recursive: true); }
+    }
+
+    [Theory]
+    [InlineData(null, 30, 30)]   // a match asks for 30
+    [InlineData(60, 30, 60)]     // an explicit --fps wins over it
+    [InlineData(null, -1, 60)]   // nobody asks: the window's default
+    [InlineData(144, -1, 144)]
+    public void The_window_frame_rate_is_the_explicit_fps_else_the_games_own(int? fps, int game, int expected) =>
+        Assert.Equal(expected, WindowHost.FrameRate(fps, game));
 
     [Theory]
     [InlineData(null)]

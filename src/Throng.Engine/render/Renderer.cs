@@ -11,6 +11,8 @@ public abstract class Renderer : Behaviour, ISlotted
 {
     MaterialPropertyBlock? block;
     Material? instance;
+    // The figure this renderer was baked into (set by the figure's bake; remapped onto copies).
+    internal FigureRenderer? figure;
 
     int ISlotted.Slot { get; set; } = -1;
 
@@ -83,6 +85,9 @@ public abstract class Renderer : Behaviour, ISlotted
     /// <summary>Blended: the material's queue is transparent, or the resolved colour is not opaque.</summary>
     public bool ResolveTransparent() => (SharedMaterial ?? RenderWorld.DefaultMaterial).IsTransparent || ResolveColor().A < 0.999f;
 
+    /// <summary>Drawn as part of its figure's one mesh, so not on its own.</summary>
+    public bool DrawnByFigure => figure is { Draws: true };
+
     public int ResolveRenderQueue() => (SharedMaterial ?? RenderWorld.DefaultMaterial).RenderQueue;
 
     public Matrix4x4 LocalToWorld => Transform.LocalToWorld;
@@ -100,7 +105,12 @@ public abstract class Renderer : Behaviour, ISlotted
         instance = null;
     }
 
-    protected internal override void OnEnable() => Runtime.Current.GetService<RenderWorld>().Add(this);
+    protected internal override void OnEnable()
+    {
+        // A part baked into a drawing figure is drawn by it, not listed on its own.
+        if (!DrawnByFigure) Runtime.Current.GetService<RenderWorld>().Add(this);
+    }
+
     protected internal override void OnDisable() => Runtime.Current.GetService<RenderWorld>().Remove(this);
 }
 
@@ -118,13 +128,19 @@ public sealed class RenderWorld
 
     readonly SlotList<Renderer> renderers = new();
     readonly List<ParticleSystem> particles = [];
+    readonly SlotList<FigureRenderer> figures = new();
 
     public IReadOnlyList<Renderer> Renderers => renderers.Items;
+    public IReadOnlyList<FigureRenderer> Figures => figures.Items;
     public IReadOnlyList<ParticleSystem> ParticleSystems => particles;
 
     internal void Add(Renderer renderer) => renderers.Add(renderer);
 
     internal void Remove(Renderer renderer) => renderers.Remove(renderer);
+
+    internal void Add(FigureRenderer figure) => figures.Add(figure);
+
+    internal void Remove(FigureRenderer figure) => figures.Remove(figure);
 
     internal void Add(ParticleSystem system)
     {

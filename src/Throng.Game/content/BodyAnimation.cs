@@ -39,7 +39,14 @@ public sealed class BodyAnimation : Behaviour, ISlotted
 
     public static bool Has(string name) => name is Idle or Walk or Run;
 
-    protected override void Awake() => FindLimbs();
+    // The figure that draws this body: it takes the swing instead of the limbs being turned on the CPU.
+    Throng.Engine.Rendering.FigureRenderer? figure;
+
+    protected override void Awake()
+    {
+        FindLimbs();
+        figure = GetComponent<Throng.Engine.Rendering.FigureRenderer>();
+    }
 
     // Enabled bodies are advanced together by one driver, thousands per frame, instead of one update call each.
     int ISlotted.Slot { get; set; } = -1;
@@ -81,7 +88,12 @@ public sealed class BodyAnimation : Behaviour, ISlotted
     internal void Tick(float dt, in View view)
     {
         Advance(dt);
-        if (view.Draws && view.Sees(Transform.Position)) Pose();
+        if (figure is { Draws: true } f)
+        {
+            f.Phase = phase;
+            f.Amplitude = amplitude;
+        }
+        else if (view.Draws && view.Sees(Transform.Position)) Pose();
     }
 
     /// <summary>

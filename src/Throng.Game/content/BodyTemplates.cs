@@ -53,6 +53,15 @@ public static class BodyTemplates
         var hud = new SceneObject("hud", root.Transform);
         hud.Transform.LocalPosition = new Vector3(0, hip + torsoHeight + headSize + 0.6f, 0);
 
+        // The window draws the body as one mesh whose limbs swing in the vertex shader.
+        var figure = root.AddComponent<FigureRenderer>();
+        figure.LeftArm = bip.Transform.Find("LeftArm");
+        figure.RightArm = bip.Transform.Find("RightArm");
+        figure.LeftLeg = bip.Transform.Find("LeftLeg");
+        figure.RightLeg = bip.Transform.Find("RightLeg");
+        var meshes = Runtime.Current.GetService<MeshLibrary>();
+        BodyMeshes.Register(meshes);
+        figure.Bake(meshes);
         root.AddComponent<BodyAnimation>();
         PhysicsHookup.AddBodyPhysics(root, 0.35f * w, hip + torsoHeight + headSize);
         return root;

@@ -94,10 +94,11 @@ public class BodyTemplateTests
     }
 
     [Theory]
-    [InlineData(true, false, false, false)]  // headless: nothing draws the limbs
-    [InlineData(false, true, false, false)]  // window: the body in view is posed, the one behind the camera is not
-    [InlineData(false, true, false, true)]   // the same, advanced as a large set is, on the worker pool
-    public void Updates_advance_every_swing_but_pose_only_bodies_that_can_be_drawn(bool headless, bool inViewPosed, bool behindPosed, bool pooled)
+    [InlineData(true, false, false, false, true)]  // headless: nothing draws the limbs
+    [InlineData(false, false, false, false, true)] // window: the figure takes the swing and turns the limbs in its shader
+    [InlineData(false, true, false, false, false)] // window without the figure: the body in view is posed, the one behind the camera is not
+    [InlineData(false, true, false, true, false)]  // the same, advanced as a large set is, on the worker pool
+    public void Updates_advance_every_swing_but_pose_only_bodies_that_can_be_drawn(bool headless, bool inViewPosed, bool behindPosed, bool pooled, bool figure)
     {
         using var rt = new Runtime(headless: headless);
         if (pooled) BodyAnimationDriver.Of(rt).ParallelMinimum = 0;
@@ -108,6 +109,7 @@ public class BodyTemplateTests
         {
             var body = BodyTemplates.Build("Charactor/Test", BodyLooks.For(BodyLooks.FirstSkin), Color.White);
             body.Transform.Position = at;
+            body.GetComponent<FigureRenderer>()!.Enabled = figure;
             var anim = body.GetComponent<BodyAnimation>()!;
             anim.Play(BodyAnimation.Run);
             return anim;
@@ -119,9 +121,48 @@ public class BodyTemplateTests
         {
             Assert.True(anim.phase > 0.1f, "the swing advances whether or not the limbs are posed");
             Assert.Equal(posed, MathF.Abs(anim.leftLeg!.LocalRotation.X) > 1e-4f);
+            if (figure && !headless)
+            {
+                var f = anim.GetComponent<FigureRenderer>()!;
+                Assert.Equal((anim.phase, anim.Amplitude), (f.Phase, f.Amplitude));
+            }
         }
         // Posing on demand catches up with the advanced swing.
         behind.Pose();
         Assert.True(MathF.Abs(behind.leftLeg!.LocalRotation.X) > 1e-4f);
+    }
+
+    [Theory]
+    [InlineData(0.1f, BodyAnimation.Walk)]
+    [InlineData(0.3f, BodyAnimation.Run)]
+    [InlineData(0.75f, BodyAnimation.Run)]
+    public void The_bodys_shader_pose_matches_its_cpu_pose(float phase, string state)
+    {
+        using var rt = new Runtime();
+        var body = BodyTemplates.Build("Charactor/Test", BodyLooks.For(BodyLooks.FirstSkin), Color.White);
+        body.Transform.SetPositionAndRotation(new Vector3(4, 0, 1), Quaternion.CreateFromAxisAngle(Vector3.UnitY, 2f));
+        var anim = body.GetComponent<BodyAnimation>()!;
+        anim.Play(state);
+        anim.phase = phase;
+        var shape = body.GetComponent<FigureRenderer>()!.Shape!;
+        var rest = shape.Parts.Select(p => p.Renderer.Transform.LocalToWorld).ToArray();
+        anim.Pose();
+        var root = body.Transform.LocalToWorld;
+        var limbsMoved = 0;
+        for (var i = 0; i < shape.Parts.Length; i++)
+        {
+            var part = shape.Parts[i];
+            Matrix4x4.Invert(rest[i], out var worldToRest);
+            var posed = part.Renderer.Transform.LocalToWorld;
+            for (var v = part.FirstVertex; v < part.FirstVertex + part.VertexCount; v++)
+            {
+                var baked = shape.Full.Vertices[v].Position;
+                var cpu = Vector3.Transform(Vector3.Transform(Vector3.Transform(baked, root), worldToRest), posed);
+                var gpu = Vector3.Transform(shape.Pose(baked, part.Limb, anim.phase, anim.Amplitude), root);
+                Assert.True(Vector3.Distance(cpu, gpu) < 1e-4f, $"{part.Renderer.SceneObject.Name}: cpu {cpu}, shader {gpu}");
+            }
+            if (part.Limb > 0 && rest[i] != posed) limbsMoved++;
+        }
+        Assert.True(limbsMoved >= 4, "every limb swings in this pose");
     }
 }

@@ -1,0 +1,90 @@
+using System.Diagnostics;
+
+namespace Throng.Desktop;
+
+/// <summary>
+/// What the world renderer drew, frame by frame, and the frame times of the frames of play (the match's fight):
+/// bodies in view, triangles and draw calls, kept in preallocated rings so measuring allocates nothing.
+/// </summary>
+public sealed class RenderStats
+{
+    const int Capacity = 1 << 15;
+    readonly float[] frameMs = new float[Capacity];
+    readonly float[] drawMs = new float[Capacity];
+    long bodiesSum, trianglesSum, drawCallsSum, lod0Sum, lod1Sum, lod2Sum;
+    long allocatedFirst, allocatedLast, drawBytes;
+    int drawAllocatingFrames;
+    /// <summary>Frames of play after which allocation counts: buffers sized to the crowd in view have grown by then.</summary>
+    readonly int steadyAfter;
+
+    public RenderStats(int steadyAfter = 300) => this.steadyAfter = steadyAfter;
+    int bodiesMax;
+
+    /// <summary>Counters of the frame being drawn.</summary>
+    public int Bodies, Triangles, DrawCalls, Lod0, Lod1, Lod2;
+
+    /// <summary>Frames of play recorded.</summary>
+    public int Frames { get; private set; }
+
+    public void BeginFrame() => Bodies = Triangles = DrawCalls = Lod0 = Lod1 = Lod2 = 0;
+
+    /// <summary>Records the frame just drawn, when it was a frame of play (skipping the first few after the fight started).</summary>
+    public void EndFrame(bool playing, float frameMilliseconds, float drawMilliseconds, long drawAllocatedBytes = 0)
+    {
+        if (!playing) return;
+        var i = Frames & (Capacity - 1);
+        frameMs[i] = frameMilliseconds;
+        drawMs[i] = drawMilliseconds;
+        bodiesSum += Bodies;
+        trianglesSum += Triangles;
+        drawCallsSum += DrawCalls;
+        lod0Sum += Lod0;
+        lod1Sum += Lod1;
+        lod2Sum += Lod2;
+        bodiesMax = Math.Max(bodiesMax, Bodies);
+        if (Frames == steadyAfter) allocatedFirst = GC.GetAllocatedBytesForCurrentThread();
+        if (Frames > steadyAfter)
+        {
+            drawBytes += drawAllocatedBytes;
+            if (drawAllocatedBytes > 0) drawAllocatingFrames++;
+        }
+        allocatedLast = GC.GetAllocatedBytesForCurrentThread();
+        Frames++;
+    }
+
+    public double Percentile(double p, bool draw = false)
+    {
+        var n = Math.Min(Frames, Capacity);
+        if (n == 0) return 0;
+        var sorted = (draw ? drawMs : frameMs).AsSpan(0, n).ToArray();
+        Array.Sort(sorted);
+        return sorted[Math.Clamp((int)Math.Ceiling(p / 100.0 * n) - 1, 0, n - 1)];
+    }
+
+    /// <summary>The "render" section of the run report.</summary>
+    public object Report()
+    {
+        double Avg(long sum) => Frames > 0 ? Math.Round((double)sum / Frames, 1) : 0;
+        return new
+        {
+            playFrames = Frames,
+            frameMsP50 = Math.Round(Percentile(50), 3),
+            frameMsP99 = Math.Round(Percentile(99), 3),
+            worldDrawMsP50 = Math.Round(Percentile(50, draw: true), 3),
+            worldDrawMsP99 = Math.Round(Percentile(99, draw: true), 3),
+            bodiesInView = Avg(bodiesSum),
+            bodiesInViewMax = bodiesMax,
+            triangles = Avg(trianglesSum),
+            drawCalls = Avg(drawCallsSum),
+            lodFull = Avg(lod0Sum),
+            lodSimple = Avg(lod1Sum),
+            lodTiny = Avg(lod2Sum),
+            // Main thread, after the first frames of play: the whole frame, and the drawing alone (world and screens),
+            // with how many frames allocated anything while drawing.
+            allocatedBytesPerPlayFrame = Frames > steadyAfter + 1 ? Math.Round((double)(allocatedLast - allocatedFirst) / (Frames - steadyAfter - 1), 1) : (double?)null,
+            drawAllocatedBytesPerPlayFrame = Frames > steadyAfter + 1 ? Math.Round((double)drawBytes / (Frames - steadyAfter - 1), 1) : (double?)null,
+            drawAllocatingFrames,
+            steadyFrames = Math.Max(0, Frames - steadyAfter - 1),
+        };
+    }
+}

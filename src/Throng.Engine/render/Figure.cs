@@ -1,0 +1,394 @@
+using System.Numerics;
+
+namespace Throng.Engine.Rendering;
+
+/// <summary>
+/// Draws a jointed figure (a body of rigid parts and four swinging limbs) as one mesh: the mesh renderers under
+/// it are baked once into a shared <see cref="FigureShape"/>, and each frame the window draws every figure of a
+/// shape in one instanced call, turning the limbs in the vertex shader from <see cref="Phase"/> and
+/// <see cref="Amplitude"/> alone. The baked part renderers are then skipped by the window; renderers added
+/// under the figure later (effects, labels) draw as usual. Copies of a baked figure share its shape.
+/// </summary>
+public sealed class FigureRenderer : Behaviour, ISlotted
+{
+    /// <summary>Limb joints; each turns about its own local x axis by sign × swing.</summary>
+    public Transform? LeftArm, RightArm, LeftLeg, RightLeg;
+    public float LeftArmSign = 1f, RightArmSign = -1f, LeftLegSign = -1f, RightLegSign = 1f;
+
+    /// <summary>Swing cycle position (cycles) and amplitude (degrees): the swing is sin(2π·phase)·amplitude.</summary>
+    public float Phase, Amplitude;
+
+    /// <summary>The baked geometry, shared by every copy of the figure; null until <see cref="Bake"/>.</summary>
+    public FigureShape? Shape { get; private set; }
+
+    int ISlotted.Slot { get; set; } = -1;
+
+    /// <summary>Whether the window draws this figure as one mesh (and skips its baked part renderers).</summary>
+    public bool Draws => Shape is not null && IsActiveAndEnabled;
+
+    /// <summary>The limb angle in degrees the figure's swing gives a joint with this sign.</summary>
+    public static float LimbDegrees(float phase, float amplitude, float sign) => MathF.Sin(2f * MathF.PI * phase) * amplitude * sign;
+
+    /// <summary>Bakes the mesh renderers under this figure into its shape (with the meshes of the runtime's library).</summary>
+    public FigureShape Bake() => Bake(Runtime.Current.GetService<MeshLibrary>());
+
+    public FigureShape Bake(MeshLibrary library)
+    {
+        Shape = FigureShape.Bake(this, library, out var baked);
+        parts = [.. baked];
+        foreach (var renderer in parts) renderer.figure = this;
+        if (Draws) Unlist();
+        return Shape;
+    }
+
+    // The baked part renderers of this copy (remapped onto copies): unlisted from the render world while the figure draws them.
+    MeshRenderer[] parts = [];
+
+    void Unlist()
+    {
+        var world = Runtime.Current.GetService<RenderWorld>();
+        foreach (var part in parts) world.Remove(part);
+    }
+
+    protected internal override void OnEnable()
+    {
+        Runtime.Current.GetService<RenderWorld>().Add(this);
+        Unlist();
+    }
+
+    protected internal override void OnDisable()
+    {
+        var world = Runtime.Current.GetService<RenderWorld>();
+        world.Remove(this);
+        // Disabled on its own, the figure hands its parts back to the single-renderer path.
+        foreach (var part in parts)
+            if (part.IsActiveAndEnabled) world.Add(part);
+    }
+}
+
+/// <summary>One vertex of a baked figure: position and normal in the figure's space, colour, and its limb (0 = rigid).</summary>
+[System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential)]
+public struct FigureVertex
+{
+    public Vector3 Position;
+    public Vector3 Normal;
+    /// <summary>RGBA, one byte each, red first in memory.</summary>
+    public uint Color;
+    public float Limb;
+}
+
+/// <summary>One level of detail of a figure: vertices and 16-bit triangle indices (clockwise from outside).</summary>
+public sealed class FigureLod(FigureVertex[] vertices, ushort[] indices)
+{
+    public FigureVertex[] Vertices { get; } = vertices;
+    public ushort[] Indices { get; } = indices;
+    public int TriangleCount => Indices.Length / 3;
+}
+
+/// <summary>
+/// The baked geometry of a figure in its own space, in three levels of detail: <see cref="Full"/> (every part
+/// as modelled), <see cref="Simple"/> (small parts dropped, every part a box of 8 corners, shaded flat from each
+/// triangle's last vertex) and <see cref="Tiny"/>
+/// (the two largest rigid parts and one block of legs, nothing swinging), with the pivot, axis and sign of each limb.
+/// </summary>
+public sealed class FigureShape
+{
+    public const int LodCount = 3;
+    public const int LimbSlots = 5;
+    /// <summary>Smallest screen height in pixels drawn with the full mesh, and with the simple one.</summary>
+    public const float FullMinPixels = 48f, SimpleMinPixels = 16f;
+    /// <summary>Parts smaller than this (largest side, in figure units) are left out of the simpler levels.</summary>
+    const float SmallPart = 0.2f;
+
+    static int nextId;
+
+    FigureShape(string name, FigureLod[] lods, Vector3[] pivots, Vector3[] axes, float[] signs, Vector3 min, Vector3 max, PartRange[] parts)
+    {
+        Id = Interlocked.Increment(ref nextId) - 1;
+        Name = name;
+        Lods = lods;
+        Pivots = pivots;
+        Axes = axes;
+        Signs = signs;
+        BoundsMin = min;
+        BoundsMax = max;
+        Parts = parts;
+    }
+
+    /// <summary>Process-wide index of this shape, for renderers that keep per-shape state in arrays.</summary>
+    public int Id { get; }
+    public string Name { get; }
+    public FigureLod[] Lods { get; }
+    public FigureLod Full => Lods[0];
+    public FigureLod Simple => Lods[1];
+    public FigureLod Tiny => Lods[2];
+    /// <summary>Per limb slot (0 rigid, 1–4 left arm, right arm, left leg, right leg): joint position, turning axis and sign.</summary>
+    public Vector3[] Pivots { get; }
+    public Vector3[] Axes { get; }
+    public float[] Signs { get; }
+    /// <summary>Bounds of the full mesh at rest, widened for the swing.</summary>
+    public Vector3 BoundsMin { get; }
+    public Vector3 BoundsMax { get; }
+    public float Height => BoundsMax.Y - BoundsMin.Y;
+
+    /// <summary>Where each baked part renderer's vertices sit in the full mesh, in bake order.</summary>
+    public PartRange[] Parts { get; }
+
+    public readonly record struct PartRange(MeshRenderer Renderer, int FirstVertex, int VertexCount, int Limb);
+
+    /// <summary>The level of detail for a figure this many pixels tall on screen.</summary>
+    public static int ChooseLod(float pixelHeight) => pixelHeight >= FullMinPixels ? 0 : pixelHeight >= SimpleMinPixels ? 1 : 2;
+
+    /// <summary>Screen height in pixels of something <paramref name="height"/> tall at view depth <paramref name="depth"/>.</summary>
+    public static float PixelHeight(float height, float depth, float fieldOfViewDegrees, float screenHeight)
+    {
+        var tan = MathF.Tan(Math.Clamp(fieldOfViewDegrees, 1f, 179f) * MathF.PI / 360f);
+        return depth <= 1e-3f ? float.MaxValue : height * screenHeight / (2f * tan * depth);
+    }
+
+    /// <summary>
+    /// The vertex shader's pose of a point of limb slot <paramref name="limb"/>, in figure space: a turn about the
+    /// limb's axis through its pivot by sign × sin(2π·phase) × amplitude degrees (Rodrigues' formula, as in the shader).
+    /// </summary>
+    public Vector3 Pose(Vector3 point, int limb, float phase, float amplitude)
+    {
+        var angle = FigureRenderer.LimbDegrees(phase, amplitude, Signs[limb]) * (MathF.PI / 180f);
+        var (s, c) = MathF.SinCos(angle);
+        var k = Axes[limb];
+        var p = point - Pivots[limb];
+        return p * c + Vector3.Cross(k, p) * s + k * Vector3.Dot(k, p) * (1f - c) + Pivots[limb];
+    }
+
+    sealed class Part
+    {
+        public required MeshRenderer Renderer;
+        public required Mesh Mesh;
+        public required Matrix4x4 ToFigure;
+        public required uint Color;
+        public required int Limb;
+        public Vector3 Min, Max;
+        public float Size => MathF.Max(Max.X - Min.X, MathF.Max(Max.Y - Min.Y, Max.Z - Min.Z));
+        public float Volume => (Max.X - Min.X) * (Max.Y - Min.Y) * (Max.Z - Min.Z);
+    }
+
+    internal static FigureShape Bake(FigureRenderer figure, MeshLibrary library, out List<MeshRenderer> baked)
+    {
+        var root = figure.Transform;
+        Transform?[] joints = [null, figure.LeftArm, figure.RightArm, figure.LeftLeg, figure.RightLeg];
+        float[] signs = [0f, figure.LeftArmSign, figure.RightArmSign, figure.LeftLegSign, figure.RightLegSign];
+        var pivots = new Vector3[LimbSlots];
+        var axes = new Vector3[LimbSlots];
+        axes[0] = Vector3.UnitX;
+        for (var i = 1; i < LimbSlots; i++)
+        {
+            if (joints[i] is not { } joint || !IsUnder(joint, root)) { signs[i] = 0f; axes[i] = Vector3.UnitX; continue; }
+            var m = ToRoot(joint, root);
+            pivots[i] = m.Translation;
+            var axis = Vector3.TransformNormal(Vector3.UnitX, m);
+            axes[i] = axis.LengthSquared() > 1e-12f ? Vector3.Normalize(axis) : Vector3.UnitX;
+        }
+
+        var parts = new List<Part>();
+        baked = [];
+        Collect(root, root, joints, library, parts, baked);
+
+        var full = new Builder();
+        var ranges = new PartRange[parts.Count];
+        for (var i = 0; i < parts.Count; i++)
+        {
+            var first = full.Count;
+            full.Add(parts[i].Mesh, parts[i].ToFigure, parts[i].Color, parts[i].Limb, skipBottom: false);
+            ranges[i] = new PartRange(parts[i].Renderer, first, full.Count - first, parts[i].Limb);
+        }
+
+        var simple = new Builder();
+        foreach (var p in parts)
+        {
+            if (p.Size < SmallPart) continue;
+            simple.AddBox(p.Min, p.Max, p.Color, p.Limb);
+        }
+
+        // Tiny: the two largest rigid parts (torso and head) and one block round both legs, nothing swinging.
+        var tiny = new Builder();
+        Vector3 legMin = new(float.MaxValue), legMax = new(float.MinValue);
+        uint legColor = 0;
+        foreach (var p in parts)
+        {
+            if (p.Limb is not (3 or 4)) continue;
+            legMin = Vector3.Min(legMin, p.Min);
+            legMax = Vector3.Max(legMax, p.Max);
+            legColor = p.Color;
+        }
+        foreach (var p in parts.Where(p => p.Limb == 0 && p.Size >= SmallPart).OrderByDescending(p => p.Volume).Take(2))
+            tiny.AddBox(p.Min, p.Max, p.Color, 0);
+        if (legMax.X >= legMin.X) tiny.AddBox(legMin, legMax, legColor, 0);
+
+        var (min, max) = full.Bounds();
+        // A limb swinging forward or back reaches out by up to its length: widen the box on z.
+        var reach = MathF.Max(0f, max.Y - min.Y) * 0.35f;
+        min.Z -= reach;
+        max.Z += reach;
+        return new FigureShape(root.SceneObject.Name, [full.Build(), simple.Build(), tiny.Build()], pivots, axes, signs, min, max, ranges);
+    }
+
+    static void Collect(Transform t, Transform root, Transform?[] joints, MeshLibrary library, List<Part> parts, List<MeshRenderer> baked)
+    {
+        if (!t.SceneObject.ActiveSelf) return;
+        foreach (var component in t.SceneObject.Components)
+        {
+            if (component is not MeshRenderer renderer || !renderer.Enabled) continue;
+            if (library.Get(renderer.MeshId) is not { } mesh) continue;
+            // Textured or see-through parts keep drawing on their own.
+            if (renderer.ResolveTexture() is not null || renderer.ResolveTransparent()) continue;
+            var toFigure = ToRoot(t, root);
+            var (min, max) = Transformed(mesh, toFigure);
+            parts.Add(new Part { Renderer = renderer, Mesh = mesh, ToFigure = toFigure, Color = Pack(renderer.ResolveColor()), Limb = LimbOf(t, root, joints), Min = min, Max = max });
+            baked.Add(renderer);
+        }
+        for (var i = 0; i < t.ChildCount; i++) Collect(t.GetChild(i), root, joints, library, parts, baked);
+    }
+
+    static int LimbOf(Transform t, Transform root, Transform?[] joints)
+    {
+        for (var p = t; p is not null && p != root; p = p.Parent)
+            for (var i = 1; i < joints.Length; i++)
+                if (joints[i] == p) return i;
+        return 0;
+    }
+
+    static bool IsUnder(Transform t, Transform root)
+    {
+        for (var p = t; p is not null; p = p.Parent)
+            if (p == root) return true;
+        return false;
+    }
+
+    /// <summary>Local-to-figure matrix of a transform below the figure's root, from the local poses along the way.</summary>
+    static Matrix4x4 ToRoot(Transform t, Transform root)
+    {
+        var m = Matrix4x4.Identity;
+        for (var p = t; p is not null && p != root; p = p.Parent)
+            m *= Matrix4x4.CreateScale(p.LocalScale) * Matrix4x4.CreateFromQuaternion(p.LocalRotation) * Matrix4x4.CreateTranslation(p.LocalPosition);
+        return m;
+    }
+
+    static (Vector3, Vector3) Transformed(Mesh mesh, in Matrix4x4 m)
+    {
+        Vector3 min = new(float.MaxValue), max = new(float.MinValue);
+        foreach (var v in mesh.Vertices)
+        {
+            var p = Vector3.Transform(v, m);
+            min = Vector3.Min(min, p);
+            max = Vector3.Max(max, p);
+        }
+        return (min, max);
+    }
+
+    static uint Pack(Color c) =>
+        Color.ToByte(c.R) | (uint)Color.ToByte(c.G) << 8 | (uint)Color.ToByte(c.B) << 16 | (uint)Color.ToByte(c.A) << 24;
+
+    sealed class Builder
+    {
+        readonly List<FigureVertex> vertices = [];
+        readonly List<ushort> indices = [];
+
+        public int Count => vertices.Count;
+
+        public void Add(Mesh mesh, in Matrix4x4 m, uint color, int limb, bool skipBottom)
+        {
+            Matrix4x4.Invert(m, out var inverse);
+            var normalMatrix = Matrix4x4.Transpose(inverse);
+            var remap = new int[mesh.Vertices.Length];
+            Array.Fill(remap, -1);
+            for (var t = 0; t < mesh.Indices.Length; t += 3)
+            {
+                if (skipBottom && FaceNormalY(mesh, t, m) < -0.9f) continue;
+                for (var k = 0; k < 3; k++)
+                {
+                    var i = mesh.Indices[t + k];
+                    if (remap[i] < 0)
+                    {
+                        var n = Vector3.TransformNormal(mesh.Normals[i], normalMatrix);
+                        remap[i] = vertices.Count;
+                        vertices.Add(new FigureVertex
+                        {
+                            Position = Vector3.Transform(mesh.Vertices[i], m),
+                            Normal = n.LengthSquared() > 1e-20f ? Vector3.Normalize(n) : Vector3.UnitY,
+                            Color = color,
+                            Limb = limb,
+                        });
+                    }
+                    indices.Add(checked((ushort)remap[i]));
+                }
+            }
+        }
+
+        // The corners of a box (bit 0 x, bit 1 y, bit 2 z: 0 the low side) and its faces but the bottom, each
+        // with the corner that carries its normal: a different corner for every face, on the face's diagonal.
+        static readonly (Vector3 Normal, int Provoking, int Opposite, int A, int B)[] BoxFaces =
+        [
+            (Vector3.UnitY, 0b111, 0b010, 0b011, 0b110),
+            (Vector3.UnitZ, 0b100, 0b111, 0b101, 0b110),
+            (Vector3.UnitX, 0b101, 0b011, 0b001, 0b111),
+            (-Vector3.UnitZ, 0b001, 0b010, 0b000, 0b011),
+            (-Vector3.UnitX, 0b000, 0b110, 0b010, 0b100),
+        ];
+
+        /// <summary>
+        /// An axis-aligned box without its bottom in 8 vertices: each face's two triangles end on that face's own
+        /// corner, which carries the face's normal, so a shader that takes the normal from a triangle's last
+        /// vertex shades it flat exactly as a box of separate faces.
+        /// </summary>
+        public void AddBox(Vector3 min, Vector3 max, uint color, int limb)
+        {
+            var first = vertices.Count;
+            var normals = new Vector3[8];
+            foreach (var f in BoxFaces) normals[f.Provoking] = f.Normal;
+            for (var c = 0; c < 8; c++)
+            {
+                var p = new Vector3((c & 1) != 0 ? max.X : min.X, (c & 2) != 0 ? max.Y : min.Y, (c & 4) != 0 ? max.Z : min.Z);
+                vertices.Add(new FigureVertex { Position = p, Normal = normals[c] == Vector3.Zero ? Vector3.UnitY : normals[c], Color = color, Limb = limb });
+            }
+            foreach (var f in BoxFaces)
+            {
+                Triangle(first, f.A, f.Opposite, f.Provoking, f.Normal);
+                Triangle(first, f.B, f.Opposite, f.Provoking, f.Normal);
+            }
+        }
+
+        /// <summary>A triangle ending on its provoking corner, wound clockwise seen from outside (along the normal).</summary>
+        void Triangle(int first, int a, int b, int last, Vector3 outward)
+        {
+            var pa = vertices[first + a].Position;
+            var pb = vertices[first + b].Position;
+            var pc = vertices[first + last].Position;
+            if (Vector3.Dot(Vector3.Cross(pb - pa, pc - pa), outward) < 0) (a, b) = (b, a);
+            indices.Add(checked((ushort)(first + a)));
+            indices.Add(checked((ushort)(first + b)));
+            indices.Add(checked((ushort)(first + last)));
+        }
+
+        static float FaceNormalY(Mesh mesh, int t, in Matrix4x4 m)
+        {
+            var a = Vector3.Transform(mesh.Vertices[mesh.Indices[t]], m);
+            var b = Vector3.Transform(mesh.Vertices[mesh.Indices[t + 1]], m);
+            var c = Vector3.Transform(mesh.Vertices[mesh.Indices[t + 2]], m);
+            var n = Vector3.Cross(b - a, c - a);
+            return n.LengthSquared() > 1e-20f ? Vector3.Normalize(n).Y : 0f;
+        }
+
+        public (Vector3, Vector3) Bounds()
+        {
+            if (vertices.Count == 0) return (Vector3.Zero, Vector3.Zero);
+            Vector3 min = new(float.MaxValue), max = new(float.MinValue);
+            foreach (var v in vertices)
+            {
+                min = Vector3.Min(min, v.Position);
+                max = Vector3.Max(max, v.Position);
+            }
+            return (min, max);
+        }
+
+        public FigureLod Build() => new([.. vertices], [.. indices]);
+    }
+}

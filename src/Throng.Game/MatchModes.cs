@@ -1,0 +1,62 @@
+using Throng.Game.Content;
+
+namespace Throng.Game;
+
+/// <summary>The ways a match can be played. Every mode has the same screens, rewards and progress.</summary>
+public enum MatchMode
+{
+    /// <summary>The city with its usual spawners: a few hundred people.</summary>
+    Normal,
+    /// <summary>The big-crowd mode: parks on most blocks, fuller spawners, about 3,000 people in nine crowds.</summary>
+    Mega,
+}
+
+/// <summary>Names and tuning files of the game modes, and the request to restart the game into another one.</summary>
+public static class MatchModes
+{
+    public const string MegaTuningPath = "Tuning/GameTuningStress";
+
+    /// <summary>The packaged tuning a mode plays with.</summary>
+    public static string TuningPathOf(MatchMode mode) => mode == MatchMode.Mega ? MegaTuningPath : TuningLoader.DefaultPath;
+
+    /// <summary>The command-line name of a mode ("normal", "mega").</summary>
+    public static string NameOf(MatchMode mode) => mode == MatchMode.Mega ? "mega" : "normal";
+
+    public static bool TryParse(string text, out MatchMode mode)
+    {
+        foreach (var m in Enum.GetValues<MatchMode>())
+            if (string.Equals(text, NameOf(m), StringComparison.OrdinalIgnoreCase))
+            {
+                mode = m;
+                return true;
+            }
+        mode = MatchMode.Normal;
+        return false;
+    }
+
+    public static MatchMode Parse(string text) =>
+        TryParse(text, out var mode) ? mode : throw new ArgumentException($"Unknown game mode '{text}'; expected normal or mega.", nameof(text));
+}
+
+/// <summary>
+/// Asks the host to restart the game in another mode (a tile of the modes screen calls
+/// <see cref="Request"/>): the window stays open, the runtime is rebuilt with that mode's tuning, and the
+/// player's progress carries over through the saved data.
+/// </summary>
+public sealed class MatchModeSwitch
+{
+    /// <summary>The mode this runtime plays.</summary>
+    public MatchMode Current { get; internal set; }
+
+    /// <summary>The mode asked for, until the host restarts into it; null when nothing is asked.</summary>
+    public MatchMode? Requested { get; private set; }
+
+    /// <summary>Asks for a restart in that mode; false (nothing asked) when the game already plays it, so the caller just plays on.</summary>
+    public bool Request(MatchMode mode)
+    {
+        if (mode == Current && Requested is null) return false;
+        Requested = mode;
+        Log.Info($"Restarting in the {MatchModes.NameOf(mode)} mode.", "game");
+        return true;
+    }
+}
