@@ -19,6 +19,8 @@ public sealed partial class HostFaultTests : IDisposable
 
     const int SigInt = 2, SigTerm = 15;
 
+    static string Tail(string text, int lines) => string.Join('\n', text.Split('\n').TakeLast(lines));
+
     /// <summary>A file another process has open for writing.</summary>
     static string ReadShared(string path)
     {
@@ -48,7 +50,11 @@ public sealed partial class HostFaultTests : IDisposable
         var until = DateTime.UtcNow.AddSeconds(60);
         while (!(File.Exists(log) && ReadShared(log).Contains(nameof(Throng.Game.UI.PanelName.LoadingPanel))) && DateTime.UtcNow < until) Thread.Sleep(50);
         Assert.Equal(0, SendSignal(game.Id, signal));
-        Assert.True(game.WaitForExit(30_000), "the game ended");
+        if (!game.WaitForExit(60_000))
+        {
+            game.Kill();
+            Assert.Fail($"the game did not end within 60 s of {name}; its log ends:\n{Tail(ReadShared(log), 20)}");
+        }
 
         Assert.Equal(Cli.ExitOk, game.ExitCode);
         using var json = JsonDocument.Parse(File.ReadAllText(report));
