@@ -29,7 +29,7 @@ public class MegaModeTests(ITestOutputHelper output)
         }
         output.WriteLine(string.Join(", ", samples) + $"; after 30 s: {lowAfterFill}-{peakAfterFill}");
         Assert.True(fightStart >= 0, "the match reached the fight");
-        // Spawners refill as crowds take their people: without the ceiling the count passes 3,600 within 30 s and keeps climbing.
+        // Spawners refill as crowds take their people: without the ceiling this match passes 3,600 bodies about 30 s into the fight and 15,000 by 120 s.
         Assert.InRange(lowAfterFill, 2400, 3600);
         Assert.InRange(peakAfterFill, 2400, 3600);
         // The people are in the crowds, not left standing at the spawners.
