@@ -54,6 +54,8 @@ public static class Launcher
             Autoplay = options.Autoplay,
             Matches = options.Matches,
             Gallery = options.Gallery,
+            // A seeded headless run without a data folder replays from fresh progress and saves nothing.
+            FrameClock = options.Headless && options.Seed is not null && options.DataDir is null,
             // Headless runs have nobody to watch an ad: ads end at once unless asked otherwise.
             Ads = Throng.Game.Content.UiScreens.ParseAdMode(options.Ads ?? (options.Headless ? "instant" : "normal")),
         };

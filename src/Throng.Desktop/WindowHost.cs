@@ -62,6 +62,7 @@ public static class WindowHost
         var pilot = runtime.GetService<Throng.Game.Services.ScreenPilot>();
         var shots = options.ScreenShotsDir is { } shotsDir ? new ScreenShots(shotsDir) : null;
         var code = Cli.ExitOk;
+        var icons = new SkinIconRenderer();
 
         try
         {
@@ -87,6 +88,7 @@ public static class WindowHost
                 // Long stalls (window drag, breakpoints) must not turn into one huge simulation step.
                 var dt = Math.Clamp(Raylib.GetFrameTime(), 0f, 0.1f);
                 runtime.Tick(runtime.FrameTime.FrameCount == 0 ? 1f / wanted : dt);
+                icons.Update(runtime, world);
 
                 Raylib.BeginDrawing();
                 world.Draw(runtime);

@@ -136,6 +136,51 @@ sealed unsafe class WorldRenderer : IDisposable
         Rlgl.SetCullFace(CullBack);
     }
 
+    /// <summary>
+    /// Draws meshes with the world's shader into an offscreen target of the given size, over a transparent
+    /// background, and returns the picture as RGBA rows top to bottom. The view is camera space as the engine's
+    /// cameras have it (x right, y up, z forward); faces are not culled, so a mirroring view draws too.
+    /// </summary>
+    public byte[] RenderOffscreen(IReadOnlyList<(EngineMesh Mesh, Matrix4x4 Model, EngineColor Color)> parts, in Matrix4x4 view, in Matrix4x4 projection, int width, int height)
+    {
+        var toGl = new Matrix4x4(1, 0, 0, 0, 0, 1, 0, 0, 0, 0, 2, 0, 0, 0, -1, 1);
+        var target = Raylib.LoadRenderTexture(width, height);
+        try
+        {
+            Raylib.BeginTextureMode(target);
+            Raylib.ClearBackground(new RColor(0, 0, 0, 0));
+            Raylib.SetShaderValue(shader, fogDensityLocation, 0f, ShaderUniformDataType.Float);
+            Raylib.SetShaderValue(shader, texStLocation, new Vector4(1, 1, 0, 0), ShaderUniformDataType.Vec4);
+            Raylib.BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60, CameraProjection.Perspective));
+            Rlgl.SetMatrixProjection(Matrix4x4.Transpose(projection * toGl));
+            Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
+            Rlgl.DisableBackfaceCulling();
+            foreach (var (mesh, model, color) in parts)
+            {
+                single[0] = Matrix4x4.Transpose(model);
+                DrawOne(mesh, color, null, single, 1);
+            }
+            Rlgl.DrawRenderBatchActive();
+            Raylib.EndMode3D();
+            Rlgl.EnableBackfaceCulling();
+            Raylib.EndTextureMode();
+            Raylib.SetShaderValue(shader, fogDensityLocation, 0.004f, ShaderUniformDataType.Float);
+
+            var image = Raylib.LoadImageFromTexture(target.Texture);
+            try
+            {
+                // Render targets come back bottom row first.
+                Raylib.ImageFlipVertical(ref image);
+                Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+                var pixels = new byte[width * height * 4];
+                new ReadOnlySpan<byte>(image.Data, pixels.Length).CopyTo(pixels);
+                return pixels;
+            }
+            finally { Raylib.UnloadImage(image); }
+        }
+        finally { Raylib.UnloadRenderTexture(target); }
+    }
+
     void Collect(Camera camera, in Matrix4x4 view, in Frustum frustum, RenderWorld world, MeshLibrary library)
     {
         foreach (var batch in opaque) batch.Count = 0;

@@ -23,6 +23,11 @@ public sealed class GameOptions
     public bool Autoplay { get; init; }
     /// <summary>Number of matches to play in a row (autoplay runs).</summary>
     public int? Matches { get; init; }
+    /// <summary>
+    /// The local clock (day changes, cooldowns) runs with the fixed-step frame time from the start instead of the
+    /// wall clock, so a replay repeats; only for runs that save nothing, as their times run ahead of the wall clock.
+    /// </summary>
+    public bool FrameClock { get; init; }
     /// <summary>How the simulated ad network serves ads.</summary>
     public AdNetworkMode Ads { get; init; } = AdNetworkMode.Normal;
     /// <summary>Resource path or file of the tuning values the match is set up from.</summary>
@@ -69,6 +74,14 @@ public static class GameBootstrap
         Log.Info($"Starting {GameInfo.Title} (seed {options.Seed?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "random"}).", "game");
         // Without a seed the game picks one; the same seed gives the same match.
         UniformRandom.InitState(options.Seed ?? System.Random.Shared.Next());
+        if (options.FrameClock)
+        {
+            // Whole seconds: the stored times are whole seconds, and a fraction would move when a wait ends.
+            var startTime = DateTime.Now;
+            startTime = startTime.AddTicks(-(startTime.Ticks % TimeSpan.TicksPerSecond));
+            var frames = runtime.FrameTime;
+            Data.PlayerData.Instance.Now = () => startTime.AddSeconds(frames.UnscaledSeconds);
+        }
         // The tuning file is read once; the crowds and the match scene are set up from the same values.
         var tuning = GameTuning.Load(options.TuningPath);
         CrowdMatch.Install(runtime, options, tuning);

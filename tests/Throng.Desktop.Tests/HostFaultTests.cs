@@ -19,6 +19,13 @@ public sealed partial class HostFaultTests : IDisposable
 
     const int SigInt = 2, SigTerm = 15;
 
+    /// <summary>A file another process has open for writing.</summary>
+    static string ReadShared(string path)
+    {
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+        return new StreamReader(stream).ReadToEnd();
+    }
+
     [Theory]
     [InlineData(SigTerm, "SIGTERM")]
     [InlineData(SigInt, "SIGINT")]
@@ -36,10 +43,10 @@ public sealed partial class HostFaultTests : IDisposable
         foreach (var a in new[] { "--headless", "--seconds", "100000", "--data-dir", data, "--report", report }) info.ArgumentList.Add(a);
         using var game = Process.Start(info)!;
         var errors = game.StandardError.ReadToEndAsync();
-        // Running once the store has written its database.
+        // Running once the start-up bookkeeping is done: it opens the first screen after storing its dates.
+        var log = Path.Combine(data, RunLog.FileName);
         var until = DateTime.UtcNow.AddSeconds(60);
-        while (!File.Exists(Path.Combine(data, SettingsStore.FileName)) && DateTime.UtcNow < until) Thread.Sleep(50);
-        Thread.Sleep(500);
+        while (!(File.Exists(log) && ReadShared(log).Contains(nameof(Throng.Game.UI.PanelName.LoadingPanel))) && DateTime.UtcNow < until) Thread.Sleep(50);
         Assert.Equal(0, SendSignal(game.Id, signal));
         Assert.True(game.WaitForExit(30_000), "the game ended");
 

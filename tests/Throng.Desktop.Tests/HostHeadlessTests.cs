@@ -61,7 +61,7 @@ public sealed class HostHeadlessTests : IDisposable
     /// <summary>A seeded autoplay match with the default data folder under xdg; returns the report.</summary>
     static JsonElement SeededRun(string xdg, string report)
     {
-        var code = Launcher.Run(["--headless", "--autoplay", "--seconds", "130", "--seed", "7", "--report", report], TextWriter.Null, TextWriter.Null,
+        var code = Launcher.Run(["--headless", "--autoplay", "--seconds", "160", "--seed", "7", "--report", report], TextWriter.Null, TextWriter.Null,
             name => name == "XDG_DATA_HOME" ? xdg : null);
         Assert.Equal(Cli.ExitOk, code);
         using var json = JsonDocument.Parse(File.ReadAllText(report));

@@ -18,7 +18,7 @@ public sealed class Text : Graphic
     bool wrap = true, truncate, richText = true, bestFit;
     float lineSpacing = 1f, minSize = 10f, maxSize = 40f;
 
-    readonly List<StyledChar> chars = [];
+    List<StyledChar> chars = [];
     LaidGlyph[] glyphs = new LaidGlyph[16];
     float[] caretX = new float[17];
     int[] caretLine = new int[17];
@@ -40,6 +40,19 @@ public sealed class Text : Graphic
     public readonly record struct LineInfo(int Start, int End, float Top, float Height);
 
     public Text() => RaycastTarget = false;
+
+    /// <summary>A copy lays itself out in buffers of its own: sharing the original's would show one text's glyphs in both.</summary>
+    protected internal override void OnCloned(Component source)
+    {
+        base.OnCloned(source);
+        chars = [];
+        glyphs = new LaidGlyph[16];
+        caretX = new float[17];
+        caretLine = new int[17];
+        lines = new LineInfo[4];
+        glyphCount = lineCount = 0;
+        parsed = laidOut = false;
+    }
 
     /// <summary>The text, markup included.</summary>
     public string Value { get => value; set { if (this.value == value) return; this.value = value ?? ""; parsed = false; laidOut = false; } }

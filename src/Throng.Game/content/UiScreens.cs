@@ -31,9 +31,8 @@ public static class UiScreens
     {
         runtime.GetService<AdNetwork>().Mode = ads;
         UiSprites.Ensure();
-        // Skin icons are drawn in code, each figure in its crowd's colour.
-        foreach (var row in ConfigControl.instance.SkinConf.GetAllValue())
-            UiSprites.EnsureSkinIcon(row.img, GamePanel.ColorOf(row.resid));
+        // Each skin's icon is drawn from its own body.
+        SkinIcons.PaintAll(UiSprites.Ensure(), ConfigControl.instance.SkinConf.GetAllValue());
         PanelTemplates.Register(runtime);
 
         var rootRt = RectTransform.Create("UIRoot");
@@ -42,6 +41,7 @@ public static class UiScreens
         rootRt.SceneObject.AddComponent<CanvasScaler>().MatchWidthOrHeight = 0.5f;
         var managerRt = RectTransform.Create("UIPanelManager", rootRt).Stretch();
         var manager = managerRt.SceneObject.AddComponent<UIPanelManager>();
+        GameProviders.Current.CoinFlight = new CoinFlight(ShopTemplates.CoinLayer(rootRt));
 
         var ad = new SceneObject("AD").AddComponent<AD>();
         ad.autoLoad = AD.DefaultAutoLoad();
@@ -65,6 +65,7 @@ public static class UiScreens
         };
         pm.ClearAddedMembers = () => data.adAddMember = 0;
         GameProviders.Current.Panels = new PanelOpener();
+        GameProviders.Current.WheelClock = new AwardTip.Clock();
         return manager;
     }
 

@@ -34,7 +34,10 @@ public interface IGuidePosts
     void Destroy();
 }
 
-/// <summary>The flying-coin volley from a point to the coin counter, which rolls to the new total.</summary>
+/// <summary>
+/// The flying-coin volley from a point to the coin counter; the flight brings the counter to the new total (it
+/// rolls when the coins land). Without a flight the default shows the total at once.
+/// </summary>
 public interface ICoinFlight
 {
     void Fly(Vector3 from, Text? counter);
@@ -103,7 +106,10 @@ public sealed class GameProviders
         public void Init() { }
         public void Step() { }
         public void Destroy() { }
-        public void Fly(Vector3 from, Text? counter) { }
+        public void Fly(Vector3 from, Text? counter)
+        {
+            if (counter is not null) counter.Value = Data.PlayerData.Instance.GetGoldNum().ToString(System.Globalization.CultureInfo.InvariantCulture);
+        }
         public int SecondsToNextFreeSpin() => 0;
         public void OnContact() { }
         public void Send(string name, IReadOnlyList<KeyValuePair<string, object>> parameters) { }

@@ -123,8 +123,10 @@ public sealed class EndPanel : BasePanel, IUpdatable
         Analytics.GameStartOverSpanClick(getScore, getGold, data.GetPlayerLevel(), data.GetPlayGameTimes());
         AD.Instance?.ShowVideo("gi_chest_end", ok =>
         {
-            if (ok) UIPanelManager.Instance?.OpenPanel(PanelName.TablePanel, ["ad"]);
-            else CanVideoAd = true;
+            var ui = UIPanelManager.Instance;
+            if (ok) ui?.OpenPanel(PanelName.TablePanel, ["ad"]);
+            // Without a reward, or without a wheel to spend it on, the offer comes back.
+            if (!ok || ui is null || !ui.PanelIsOpen(PanelName.TablePanel)) CanVideoAd = true;
         });
     }
 

@@ -27,6 +27,8 @@ public sealed class HomePanel : BasePanel, IUpdatable
     public ItemSystem itemSytem = new();
     public float lastTime = -2f;
     public List<int> allskin = [];
+    /// <summary>The buttons are hidden for a screen covering this one.</summary>
+    bool hidden;
 
     static HomeNotices Notices => HomeNotices.Instance;
 
@@ -74,9 +76,11 @@ public sealed class HomePanel : BasePanel, IUpdatable
         if (now - lastTime >= 1f)
         {
             lastTime = now;
-            if (text_wheel is not null) text_wheel.Value = WheelLabel(GameProviders.Current.WheelClock.SecondsToNextFreeSpin());
+            WheelNextTime();
             UpdateSaveLine();
         }
+        // The screen the buttons were hidden for has gone without saying so (closed some other way, or broken).
+        if (hidden && !Covered()) Hide(false);
         itemSytem.Update();
     }
 
@@ -92,8 +96,33 @@ public sealed class HomePanel : BasePanel, IUpdatable
         if (shown.ActiveSelf != line is not null) shown.SetActive(line is not null);
     }
 
-    public static string WheelLabel(int n) =>
-        n <= 0 ? "Receive" : string.Format(CultureInfo.InvariantCulture, "{0:D2}:{1:D2}", n / 60, n % 60);
+    /// <summary>The label under the wheel button: the wait until the next free spin.</summary>
+    public void WheelNextTime()
+    {
+        if (text_wheel is not null) text_wheel.Value = WheelLabel(GameProviders.Current.WheelClock.SecondsToNextFreeSpin());
+    }
+
+    /// <summary>"Receive" when a free spin is due, else minutes and seconds of the wait ("01:15").</summary>
+    public static string WheelLabel(int n)
+    {
+        if (n <= 0) return "Receive";
+        if (n >= CachedLabels) return Clock(n);
+        // The labels of the first minutes are made once, so the waiting home screen does not allocate each second.
+        var cache = labels ??= BuildLabels();
+        return cache[n];
+    }
+
+    const int CachedLabels = 60 * 60;
+    static string[]? labels;
+
+    static string[] BuildLabels()
+    {
+        var cache = new string[CachedLabels];
+        for (var i = 0; i < cache.Length; i++) cache[i] = Clock(i);
+        return cache;
+    }
+
+    static string Clock(int n) => string.Format(CultureInfo.InvariantCulture, "{0:D2}:{1:D2}", n / 60, n % 60);
 
     public override void OnOpenPanel(object[] obj)
     {
@@ -119,8 +148,14 @@ public sealed class HomePanel : BasePanel, IUpdatable
         if (text_exp is not null) text_exp.Value = string.Format(CultureInfo.InvariantCulture, "{0}/{1}", exp, need);
         if (slider_exp is not null) slider_exp.Value = need > 0 ? Math.Clamp((float)exp / need, 0f, 1f) : 1f;
         input_name?.SetTextWithoutNotify(data.GetPlayerName());
-        if (text_gold is not null) text_gold.Value = data.GetGoldNum().ToString(CultureInfo.InvariantCulture);
+        SetGold(data.GetGoldNum());
         UpdateSaveLine();
+    }
+
+    void SetGold(int coins)
+    {
+        if (text_gold?.GetComponent<RollText>() is { } roll) roll.SetNumber(coins);
+        else if (text_gold is not null) text_gold.Value = coins.ToString(CultureInfo.InvariantCulture);
     }
 
     public void UpdateSkinNum()
@@ -192,6 +227,8 @@ public sealed class HomePanel : BasePanel, IUpdatable
 
     void OnHideMsg(MsgType type, object[] args)
     {
+        // A screen may say it covers this one before the manager lists it as open (from its enable step), so
+        // the buttons hide at once; one that then never opened gives them back on the next frame.
         var a = args.Length > 0 && args[0] is true;
         Hide(a);
         if (args.Length == 2 && args[1] is "table") UpdataNewTips(type, MsgCenter.NoArgs);
@@ -199,6 +236,7 @@ public sealed class HomePanel : BasePanel, IUpdatable
 
     void Hide(bool a)
     {
+        hidden = a;
         hideGroup?.SetActive(!a);
         if (gold_btn is not null) gold_btn.Interactable = !a;
         // A covering screen may have changed the stock (prizes, gifts).
@@ -222,10 +260,25 @@ public sealed class HomePanel : BasePanel, IUpdatable
         }
     }
 
-    /// <summary>Coins changed: set the counter; coins credited from a point fly to it.</summary>
+    /// <summary>Whether a screen opened after this one is showing over it (messages and the dialog do not count).</summary>
+    public bool Covered()
+    {
+        if (UIPanelManager.Instance is not { } ui) return false;
+        var open = ui.openpanels;
+        for (var i = open.Count - 1; i >= 0; i--)
+        {
+            var p = open[i];
+            if (p == this) return false;
+            if (p.panel_name is PanelName.Alert or PanelName.Tips || !p.IsAlive || !p.SceneObject.ActiveInHierarchy) continue;
+            return true;
+        }
+        return false;
+    }
+
+    /// <summary>Coins changed: set the counter; coins credited from a point fly to it, and it rolls when they land.</summary>
     void OnChangeGold(MsgType type, object[] args)
     {
-        if (text_gold is not null) text_gold.Value = PlayerData.Instance.GetGoldNum().ToString(CultureInfo.InvariantCulture);
         if (args.Length > 1 && args[0] is true && args[1] is Vector3 from) GameProviders.Current.CoinFlight.Fly(from, text_gold);
+        else SetGold(PlayerData.Instance.GetGoldNum());
     }
 }

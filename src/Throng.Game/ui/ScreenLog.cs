@@ -19,16 +19,28 @@ public sealed class ScreenLog : IRuntimeService
         public int levelAfter;
         public int expAfter;
         public int coinsAfter;
+        /// <summary>The skin the player's crowd wore in the match.</summary>
+        public int skin;
     }
+
+    /// <summary>A skin bought in the shop, with its price and the game time.</summary>
+    public sealed record Purchase(int skin, int price, double time);
 
     readonly List<(PanelName Panel, double Time)> visits = [];
     readonly List<MatchCredit> credits = [];
+    readonly List<(PanelName Panel, int Coins)> rewards = [];
+    readonly List<Purchase> purchases = [];
     Runtime? runtime;
     MatchCredit? current;
     (int Level, int Exp, int Coins)? start;
 
     public IReadOnlyList<(PanelName Panel, double Time)> Visits => visits;
     public IReadOnlyList<MatchCredit> Credits => credits;
+    /// <summary>Coins credited by the screens outside matches (wheel prizes, check-in, free coins), in order.</summary>
+    public IReadOnlyList<(PanelName Panel, int Coins)> Rewards => rewards;
+    public IReadOnlyList<Purchase> Purchases => purchases;
+
+    public void Bought(int skin, int price) => purchases.Add(new Purchase(skin, price, Math.Round(runtime?.FrameTime.GameSeconds ?? 0, 3)));
 
     public void Attach(Runtime runtime) => this.runtime = runtime;
 
@@ -54,6 +66,13 @@ public sealed class ScreenLog : IRuntimeService
         current.coins += coins;
     }
 
+    /// <summary>Coins a screen credited outside a match.</summary>
+    public void Reward(PanelName panel, int coins)
+    {
+        NoteStart();
+        rewards.Add((panel, coins));
+    }
+
     /// <summary>The match's credits are complete (the player left the end or elimination screen).</summary>
     public void MatchClosed(int rank, bool finished)
     {
@@ -65,6 +84,7 @@ public sealed class ScreenLog : IRuntimeService
         record.levelAfter = data.GetPlayerLevel();
         record.expAfter = data.GetPlayerExp();
         record.coinsAfter = data.GetGoldNum();
+        record.skin = Match.PlayerManager.Instance.LocalPlayer.resID;
         credits.Add(record);
         current = null;
     }
@@ -73,6 +93,11 @@ public sealed class ScreenLog : IRuntimeService
     {
         visited = visits.Select(v => new { panel = v.Panel.ToString(), time = Math.Round(v.Time, 3) }).ToArray(),
         start = start is { } s ? new { level = s.Level, exp = s.Exp, coins = s.Coins } : null,
-        matches = credits.Select(c => new { c.match, c.rank, c.finished, c.exp, c.coins, c.levelAfter, c.expAfter, c.coinsAfter }).ToArray(),
+        matches = credits.Select(c => new { c.match, c.rank, c.finished, c.exp, c.coins, c.levelAfter, c.expAfter, c.coinsAfter, c.skin }).ToArray(),
+        purchases = purchases.ToArray(),
+        rewards = rewards.Select(r => new { panel = r.Panel.ToString(), coins = r.Coins }).ToArray(),
+        coinsEnd = PlayerData.Instance.GetGoldNum(),
+        checkedInToday = PlayerData.Instance.IsCheck(),
+        homeWheelLabel = UIPanelManager.Instance?.allpanels.OfType<HomePanel>().FirstOrDefault()?.text_wheel?.Value,
     };
 }

@@ -84,6 +84,21 @@ public class TextTests
     }
 
     [Fact]
+    public void A_copied_label_lays_out_its_own_text_and_leaves_the_original_s_alone()
+    {
+        using var ui = new UiFixture();
+        var original = Label(ui, "Runner", new Vector2(200, 40));
+        Assert.Equal(6, original.VisibleLength);
+        var copy = SceneObject.Instantiate(original.SceneObject, ui.Root.Transform).GetComponent<Text>()!;
+        copy.Value = "Gent wins";
+        ui.Canvases.Layout();
+        Assert.Equal(9, copy.VisibleLength);
+        Assert.Equal("Gent wins", copy.Value[copy.Lines[0].Start..copy.Lines[^1].End]);
+        Assert.Equal(6, original.VisibleLength);
+        Assert.Equal(6 * 6, original.CaretAt(6).X - original.CaretAt(0).X, 3);
+    }
+
+    [Fact]
     public void Words_wrap_at_spaces_and_long_words_break()
     {
         using var ui = new UiFixture();

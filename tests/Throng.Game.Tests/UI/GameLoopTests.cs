@@ -15,38 +15,16 @@ public sealed class GameLoopTests : IDisposable
 
     public void Dispose() => Directory.Delete(dir, recursive: true);
 
-    /// <summary>Starts the game over the data folder and steps it at 1/30 s until done or out of time.</summary>
-    sealed class Game : IDisposable
-    {
-        public readonly Runtime Rt = new();
-        public readonly GameOptions Options;
-
-        public Game(string dir, bool autoplay, int? matches = null, AdNetworkMode ads = AdNetworkMode.Instant)
-        {
-            PlayerPrefs.Use(SettingsStore.Open(dir));
-            Rt.GetService<CanvasSystem>().ScreenSize = new System.Numerics.Vector2(1280, 720);
-            Options = new GameOptions { Headless = true, Seed = 3, DataDirectory = dir, Autoplay = autoplay, Matches = matches, Ads = ads };
-            GameBootstrap.Start(Rt, Options);
-        }
-
-        public void Run(float seconds, Func<bool>? until = null)
-        {
-            for (var i = 0; i < seconds * 30 && until?.Invoke() != true; i++) Rt.Tick(1 / 30f);
-        }
-
-        public List<PanelName> Visited => Rt.GetService<ScreenLog>().Visits.Select(v => v.Panel).Where(p => p != PanelName.Alert).ToList();
-
-        public void Dispose() => Rt.Dispose();
-    }
-
     [Fact]
     public void When_progress_cannot_be_saved_the_home_screen_says_why_and_the_game_plays_on()
     {
         Directory.CreateDirectory(Path.Combine(dir, SettingsStore.FileName));
-        using var game = new Game(dir, autoplay: true, matches: 1);
+        using var game = new HeadlessGame(dir, autoplay: true, matches: 1);
         var pilot = game.Rt.GetService<ScreenPilot>();
         game.Run(8);
-        var home = Assert.IsType<HomePanel>(UIPanelManager.Instance!.TopScreen);
+        // The home screen, open under the day's reward screens the autoplay takes first.
+        var home = UIPanelManager.Instance!.allpanels.OfType<HomePanel>().Single();
+        Assert.True(UIPanelManager.Instance.PanelIsOpen(PanelName.HomePanel));
         Assert.True(home.save_line!.ActiveInHierarchy);
         Assert.Equal("Progress cannot be saved: settings.db is a folder, not a database", home.text_save!.Value);
         // The match is played and credited in memory.
@@ -59,15 +37,19 @@ public sealed class GameLoopTests : IDisposable
     public void Autoplay_goes_from_loading_to_home_through_a_match_to_the_end_and_home_and_the_credit_persists()
     {
         int coins, exp, level;
-        using (var game = new Game(dir, autoplay: true, matches: 1))
+        using (var game = new HeadlessGame(dir, autoplay: true, matches: 1))
         {
             var pilot = game.Rt.GetService<ScreenPilot>();
             game.Run(200, () => pilot.Done);
 
             Assert.True(pilot.Done, "one match played through the screens: " + string.Join(", ", game.Visited));
-            var visited = game.Visited.Where(p => p is not (PanelName.LevelUpPanel or PanelName.NewSkinPanel)).ToList();
-            Assert.Equal([PanelName.LoadingPanel, PanelName.HomePanel, PanelName.GamePanel, PanelName.EndPanel, PanelName.HomePanel],
-                visited.Where(p => p != PanelName.KillPanel));
+            // The reward screens come first on a new day: the check-in, the free coins, the wheel when it is due.
+            Assert.Equal([PanelName.LoadingPanel, PanelName.HomePanel, PanelName.CheckPanel], game.Visited.Take(3));
+            Assert.Contains(PanelName.FreecoinTips, game.Visited);
+            var visited = game.Visited.Where(p => p is not (PanelName.LevelUpPanel or PanelName.NewSkinPanel) && !IsReward(p)).ToList();
+            // After the match the pilot looks into the skin shop (the new-skin notice may have opened it already).
+            Assert.Equal([PanelName.LoadingPanel, PanelName.HomePanel, PanelName.GamePanel, PanelName.EndPanel, PanelName.HomePanel, PanelName.SkinShopPanel],
+                visited.Where(p => p is not (PanelName.KillPanel or PanelName.CollectTipPanel)));
             var credit = Assert.Single(game.Rt.GetService<ScreenLog>().Credits);
             // A finished player is paid its rank's award on opening and again on continue; an eliminated one gets
             // one point on the elimination screen and its rank's experience on continue.
@@ -78,12 +60,17 @@ public sealed class GameLoopTests : IDisposable
             Assert.True(credit.exp > 0);
             var data = PlayerData.Instance;
             (coins, exp, level) = (data.GetGoldNum(), data.GetPlayerExp(), data.GetPlayerLevel());
-            Assert.Equal(credit.coinsAfter, coins);
+            // The coins add up: the day's rewards and the match's award, less what the shop took after the match.
+            var log = game.Rt.GetService<ScreenLog>();
+            var spent = log.Purchases.Sum(p => p.price);
+            Assert.Equal(credit.coinsAfter - spent, coins);
+            Assert.Contains(log.Rewards, r => r.Panel == PanelName.CheckPanel);
+            Assert.Equal(coins, log.Rewards.Sum(r => r.Coins) + credit.coins - spent);
             Assert.True(data.GetSpeedTimes() + data.GetMagneticTimes() + data.GetAddPeopleTimes() == 0, "the restocked boosts were used");
         }
 
         // A second start over the same folder shows what the first one earned.
-        using (var game = new Game(dir, autoplay: false))
+        using (var game = new HeadlessGame(dir, autoplay: false))
         {
             game.Run(6);
             var home = Assert.IsType<HomePanel>(UIPanelManager.Instance!.TopScreen);
@@ -91,6 +78,12 @@ public sealed class GameLoopTests : IDisposable
             Assert.Equal(level.ToString(), home.text_level!.Value);
             Assert.StartsWith(exp + "/", home.text_exp!.Value);
             Assert.Equal(100, PlayerData.Instance.GetLoadingAdStatus());
+            // The day's check-in was taken by the first start: this one refuses it.
+            game.Rt.GetService<CanvasSystem>().Layout();
+            new Throng.Engine.Input.InputFeeder(game.Rt).Click(home.btn_check!.GetComponent<RectTransform>()!);
+            game.Run(1);
+            var check = Assert.IsType<CheckPanel>(UIPanelManager.Instance.TopScreen);
+            Assert.False(check.getButton!.Interactable);
         }
     }
 
@@ -99,11 +92,14 @@ public sealed class GameLoopTests : IDisposable
     [InlineData(AdNetworkMode.Never, false)]
     public void Autoplay_arms_the_boosts_through_their_video_buttons_only_when_videos_are_ready(AdNetworkMode ads, bool armed)
     {
-        using var game = new Game(dir, autoplay: true, matches: 1, ads);
+        using var game = new HeadlessGame(dir, autoplay: true, matches: 1, ads);
         game.Run(30, () => Throng.Game.Match.GameScene.Current?.State == Throng.Game.Match.SceneState.Fight);
 
-        Assert.Equal([PanelName.LoadingPanel, PanelName.HomePanel, PanelName.GamePanel], game.Visited);
-        var shows = game.Rt.GetService<AdNetwork>().Reports.Where(r => r.StartsWith("show Reward", StringComparison.Ordinal)).ToList();
+        Assert.Equal([PanelName.LoadingPanel, PanelName.HomePanel, PanelName.GamePanel], game.Visited.Where(p => !IsReward(p)));
+        // The check-in needs no video; free coins are only asked for when a video is ready.
+        Assert.Contains(PanelName.CheckPanel, game.Visited);
+        Assert.Equal(armed, game.Visited.Contains(PanelName.FreecoinTips));
+        var shows = game.Rt.GetService<AdNetwork>().Reports.Where(r => r.StartsWith("show Reward HomePanel", StringComparison.Ordinal)).ToList();
         Assert.Equal(armed ? ["show Reward HomePanel speed", "show Reward HomePanel magnet", "show Reward HomePanel Addpeople"] : [], shows);
         game.Run(1);
         var buffs = Throng.Game.Crowd.BuffManager.instance.buffs;
@@ -112,9 +108,22 @@ public sealed class GameLoopTests : IDisposable
     }
 
     [Fact]
+    public void Autoplay_stops_asking_for_free_coins_when_their_videos_keep_failing_and_plays()
+    {
+        using var game = new HeadlessGame(dir, autoplay: true, matches: 1, AdNetworkMode.Failing);
+        var pilot = game.Rt.GetService<ScreenPilot>();
+        game.Run(200, () => pilot.Done);
+        Assert.True(pilot.Done, "played through failing ads: " + string.Join(", ", game.Visited.Take(30)));
+        Assert.InRange(game.Visited.Count(p => p == PanelName.FreecoinTips), 1, 3);
+        Assert.Equal(0, PlayerData.Instance.GetGetGoldTimes());
+    }
+
+    static bool IsReward(PanelName p) => p is PanelName.CheckPanel or PanelName.FreecoinTips or PanelName.TablePanel or PanelName.GivePanel;
+
+    [Fact]
     public void The_home_screen_over_the_prepared_city_allocates_nothing_per_frame()
     {
-        using var game = new Game(dir, autoplay: false);
+        using var game = new HeadlessGame(dir, autoplay: false);
         game.Run(60);
         Assert.IsType<HomePanel>(UIPanelManager.Instance!.TopScreen);
         // Ten seconds of idle home: the only allocating frame allowed is the half-minute write of usage time.

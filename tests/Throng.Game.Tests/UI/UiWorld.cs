@@ -17,9 +17,10 @@ sealed class UiWorld : IDisposable
     public UIPanelManager Manager = null!;
     public readonly InputFeeder Input;
 
-    public UiWorld(AdNetworkMode ads = AdNetworkMode.Normal, Action? extra = null)
+    /// <summary>A world over a scratch store, or over <paramref name="store"/> (a restart over the same progress).</summary>
+    public UiWorld(AdNetworkMode ads = AdNetworkMode.Normal, Action? extra = null, SettingsStore? store = null)
     {
-        PlayerPrefs.Use(SettingsStore.OpenScratch());
+        PlayerPrefs.Use(store ?? SettingsStore.OpenScratch());
         Rt.Scenes.Register("First", _ =>
         {
             Manager = UiScreens.Install(Rt, ads);

@@ -53,6 +53,7 @@ static class HomeTemplate
         Icon(coins, "Coin", S.Coin, Color.White, 50).RectTransform.Place(new Vector2(0, 0.5f), new Vector2(50, 50), new Vector2(8, 0), new Vector2(0, 0.5f));
         home.text_gold = Label(coins, "text_gold", "0", 32, P.Gold, TextAnchor.MiddleLeft);
         home.text_gold.RectTransform.Place(new Vector2(0, 0.5f), new Vector2(130, 50), new Vector2(66, 0), new Vector2(0, 0.5f));
+        home.text_gold.SceneObject.AddComponent<RollText>();
 
         // Shown only while progress cannot be saved: a pill under the top bar, clear of the card and the coins.
         var save = Box(root, "SaveProblem", P.Panel, S.Pill).RectTransform;

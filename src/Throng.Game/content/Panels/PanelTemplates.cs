@@ -27,6 +27,9 @@ public static class PanelTemplates
         Add(PanelName.LevelUpPanel, LevelUp);
         Add(PanelName.NewSkinPanel, NewSkin);
         Add(PanelName.CollectTipPanel, CollectTip);
+        Add(PanelName.SkinShopPanel, ShopTemplates.SkinShop);
+        Add(PanelName.CollectPanel, ShopTemplates.Collect);
+        RewardTemplates.Register(Add);
     }
 
     /// <summary>A stretched panel root with a canvas group (fades) and the panel component.</summary>
