@@ -14,6 +14,23 @@ public sealed partial class HostFaultTests : IDisposable
 
     public void Dispose() => Directory.Delete(dir, recursive: true);
 
+    [LibraryImport("libc", EntryPoint = "sigaction")]
+    private static partial int SigAction(int signal, IntPtr action, IntPtr old);
+
+    [LibraryImport("libc", EntryPoint = "signal")]
+    private static partial IntPtr SetSignal(int signal, IntPtr handler);
+
+    /// <summary>Gives SIGINT its default action again where this process inherited it ignored; a handler stays as it is.</summary>
+    static void HearInterrupts()
+    {
+        var old = Marshal.AllocHGlobal(256); // larger than the C library's struct sigaction
+        try
+        {
+            if (SigAction(SigInt, IntPtr.Zero, old) == 0 && Marshal.ReadIntPtr(old) == 1 /* SIG_IGN */) SetSignal(SigInt, IntPtr.Zero /* SIG_DFL */);
+        }
+        finally { Marshal.FreeHGlobal(old); }
+    }
+
     [LibraryImport("libc", EntryPoint = "kill")]
     private static partial int SendSignal(int pid, int signal);
 
@@ -43,6 +60,9 @@ public sealed partial class HostFaultTests : IDisposable
         };
         info.ArgumentList.Add(typeof(Launcher).Assembly.Location);
         foreach (var a in new[] { "--headless", "--seconds", "100000", "--data-dir", data, "--report", report }) info.ArgumentList.Add(a);
+        // A shell without job control starts background jobs with SIGINT ignored, and a child keeps that: the
+        // game, which rightly leaves an ignored signal alone, would never hear it.
+        if (signal == SigInt) HearInterrupts();
         using var game = Process.Start(info)!;
         var errors = game.StandardError.ReadToEndAsync();
         // Running once the start-up bookkeeping is done: it opens the first screen after storing its dates.
