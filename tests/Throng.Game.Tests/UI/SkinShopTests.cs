@@ -274,7 +274,7 @@ public sealed class SkinShopTests : IDisposable
     [Fact]
     public void Autoplay_buys_the_cheapest_coin_skin_after_a_match_and_the_next_match_wears_it()
     {
-        using var game = new HeadlessGame(dir, autoplay: true, matches: 2);
+        using var game = new HeadlessGame(dir, autoplay: true, matches: 2, frameClock: true);
         PlayerData.Instance.SetGoldNum(300, false);
         var pilot = game.Rt.GetService<ScreenPilot>();
         game.Run(400, () => pilot.Done);
