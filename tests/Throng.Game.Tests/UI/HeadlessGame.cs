@@ -11,11 +11,11 @@ sealed class HeadlessGame : IDisposable
     public readonly Runtime Rt = new();
     public readonly GameOptions Options;
 
-    public HeadlessGame(string dir, bool autoplay, int? matches = null, AdNetworkMode ads = AdNetworkMode.Instant)
+    public HeadlessGame(string dir, bool autoplay, int? matches = null, AdNetworkMode ads = AdNetworkMode.Instant, MatchMode mode = MatchMode.Normal)
     {
         PlayerPrefs.Use(SettingsStore.Open(dir));
         Rt.GetService<CanvasSystem>().ScreenSize = new System.Numerics.Vector2(1280, 720);
-        Options = new GameOptions { Headless = true, Seed = 3, DataDirectory = dir, Autoplay = autoplay, Matches = matches, Ads = ads };
+        Options = new GameOptions { Headless = true, Seed = 3, DataDirectory = dir, Autoplay = autoplay, Matches = matches, Ads = ads, Mode = mode, TuningPath = MatchModes.TuningPathOf(mode) };
         GameBootstrap.Start(Rt, Options);
     }
 
