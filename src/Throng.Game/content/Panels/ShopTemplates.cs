@@ -75,11 +75,11 @@ public static class ShopTemplates
             for (var k = 0; k < 9; k++)
             {
                 float cx = 42 + (k % 3) * 86, cy = 30 + (k / 3) * 50;
-                for (var i = 1; i < 46; i++)
+                for (var i = 1; i < 70; i++)
                 {
                     var a = i * 2.4f;
-                    var r = 2.6f * MathF.Sqrt(i);
-                    c.FillCircle(cx + MathF.Cos(a) * r * 1.5f, cy + MathF.Sin(a) * r, 2.4f, colours[k]);
+                    var r = 2.3f * MathF.Sqrt(i);
+                    c.FillCircle(cx + MathF.Cos(a) * r * 1.5f, cy + MathF.Sin(a) * r, 2.3f, colours[k]);
                 }
                 c.FillCircle(cx, cy, 4.5f, Color.White);
             }
@@ -272,6 +272,10 @@ public static class ShopTemplates
         item.text_title = Label(tile.RectTransform, "text_title", "", P.Body, P.Text, TextAnchor.UpperLeft);
         item.text_title.RaycastTarget = false;
         item.text_title.Wrap = false;
+        // A long title shrinks to its box rather than running past the tile.
+        item.text_title.BestFit = true;
+        item.text_title.MinSize = 18;
+        item.text_title.MaxSize = P.Body;
         item.text_title.RectTransform.Span(new Vector2(0, 1), Vector2.One, new Vector2(186, -64), new Vector2(-12, -20));
         item.text_line = Label(tile.RectTransform, "text_line", "", 20, P.TextDim, TextAnchor.UpperLeft);
         item.text_line.Wrap = true;
