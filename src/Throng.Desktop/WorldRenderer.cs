@@ -101,6 +101,7 @@ sealed unsafe class WorldRenderer : IDisposable
             return;
         }
         Raylib.ClearBackground(ToRaylib(cameras[0].ClearColor));
+        SkyBackdrop.Draw(cameras[0]);
         foreach (var camera in cameras) DrawCamera(camera, world, library);
     }
 
@@ -333,12 +334,12 @@ sealed unsafe class WorldRenderer : IDisposable
     {
         if (textures.TryGetValue(path, out var texture)) return texture;
         var file = ResolveTextureFile(path);
-        if (file is null)
+        if (file is not null) texture = Raylib.LoadTexture(file);
+        else if (!ProceduralTextures.TryCreate(path, out texture))
         {
             Log.Warning($"Texture '{path}' not found; drawing untextured.", "render");
             texture = DefaultTexture;
         }
-        else texture = Raylib.LoadTexture(file);
         textures[path] = texture;
         return texture;
     }

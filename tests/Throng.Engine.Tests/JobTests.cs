@@ -204,6 +204,51 @@ public class WorkerPoolTests
     }
 
     [Fact]
+    public void A_helper_late_for_a_small_pass_runs_nothing_of_the_larger_pass_after_it()
+    {
+        // A helper that wakes for a pass after its items are gone may look at the pool while the caller is already
+        // setting up the next, larger pass; it must take none of that pass's items (which would then run twice).
+        using var pool = new WorkerPool();
+        using var busy = new BusyCores();
+        var runs = new int[64];
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        for (var round = 0; clock.ElapsedMilliseconds < 15000; round++)
+        {
+            pool.Run((_, _) => { }, 2, WorkerPool.MaxThreads);
+            Array.Clear(runs);
+            pool.Run((item, _) => Interlocked.Increment(ref runs[item]), runs.Length, WorkerPool.MaxThreads);
+            for (var k = 0; k < runs.Length; k++)
+                if (Volatile.Read(ref runs[k]) != 1) Assert.Fail($"round {round}: item {k} ran {runs[k]} times");
+        }
+    }
+
+    /// <summary>Threads that keep every core busy, so the pool's threads are descheduled at any point.</summary>
+    sealed class BusyCores : IDisposable
+    {
+        volatile bool stop;
+        readonly Thread[] threads;
+
+        public BusyCores()
+        {
+            threads = new Thread[Environment.ProcessorCount * 2];
+            for (var i = 0; i < threads.Length; i++)
+            {
+                threads[i] = new Thread(() =>
+                {
+                    while (!stop) Thread.SpinWait(50);
+                }) { IsBackground = true };
+                threads[i].Start();
+            }
+        }
+
+        public void Dispose()
+        {
+            stop = true;
+            foreach (var t in threads) t.Join();
+        }
+    }
+
+    [Fact]
     public void An_items_exception_reaches_the_caller_after_the_pass_and_the_pool_keeps_working()
     {
         using var pool = new WorkerPool();

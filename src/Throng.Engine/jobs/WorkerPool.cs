@@ -70,10 +70,15 @@ public sealed class WorkerPool : IDisposable
                 return;
             }
             Wake(count + 1);
+            var p = pass == int.MaxValue ? 1 : pass + 1;
+            // No item can be claimed while the pass is set up: a helper late for the last pass may still be
+            // reading the claim word, and would otherwise claim an item of this one against the last one's word
+            // (an item that then runs twice, and a done count that ends the pass before its items do).
+            Interlocked.Exchange(ref next, (long)p << 32 | int.MaxValue);
             job = work;
             items = itemCount;
             done = 0;
-            var p = pass = pass == int.MaxValue ? 1 : pass + 1;
+            pass = p;
             Volatile.Write(ref next, (long)p << 32);
             for (var h = 0; h < count; h++)
             {

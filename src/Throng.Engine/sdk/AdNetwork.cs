@@ -198,7 +198,8 @@ public sealed class AdNetwork : IRuntimeService
         title.FontSize = 64;
         title.Alignment = TextAnchor.MiddleCenter;
         var sub = RectTransform.Create("Placement", root).Place(new Vector2(0.5f, 0.45f), new Vector2(900, 60), Vector2.Zero).SceneObject.AddComponent<Text>();
-        sub.Value = ReportText(show.Placement) ?? show.Placement;
+        // The player sees what kind of ad this is, never the game's placement keys or report texts.
+        sub.Value = show.Kind == AdUnitKind.Reward ? "Watch to the end to earn your reward" : "Your game continues after this ad";
         sub.FontSize = 28;
         sub.Color = new Color(0.7f, 0.74f, 0.85f);
         sub.Alignment = TextAnchor.MiddleCenter;
@@ -251,8 +252,14 @@ public sealed class AdShow
     /// <summary>Closes the ad. An interstitial closed early is still reported as shown.</summary>
     public void Close() => network.Finish(this, Kind == AdUnitKind.Interstitial || Finished);
 
+    int shownSeconds = -1;
+
     internal void UpdateOverlay()
     {
+        // The texts change once a second, not every frame.
+        var seconds = Finished ? 0 : (int)MathF.Ceiling(Remaining);
+        if (seconds == shownSeconds) return;
+        shownSeconds = seconds;
         if (CountdownText is not null)
             CountdownText.Value = Finished
                 ? (Kind == AdUnitKind.Reward ? "Reward earned!" : "")

@@ -36,11 +36,14 @@ public static class BodyTemplates
         var bip = new SceneObject("Bip001", root.Transform);
         bip.Transform.LocalPosition = new Vector3(0, hip, 0);
 
-        Part("Torso", bip.Transform, BodyMeshes.Box, new Vector3(0, torsoHeight * 0.5f, 0), new Vector3(0.62f * w, torsoHeight, 0.36f * w), shirt);
+        // Broad shoulders and a hat in the crowd colour: from the match camera a crowd is seen from above.
+        // The shirt carries the body's material overrides.
+        Part("Torso", bip.Transform, BodyMeshes.Box, new Vector3(0, torsoHeight * 0.5f, 0), new Vector3(0.7f * w, torsoHeight, 0.42f * w), shirt)
+            .AddComponent<MaterialPropertyManager>();
         var headSize = 0.48f * look.HeadSize;
         var headY = torsoHeight + 0.04f + headSize * 0.5f;
         Part("Head", bip.Transform, BodyMeshes.Head, new Vector3(0, headY, 0), new Vector3(headSize), look.Skin);
-        Hat(bip.Transform, look, headY + headSize * 0.5f, headSize);
+        Hat(bip.Transform, look, shirt, headY + headSize * 0.5f, headSize);
 
         Limb("LeftArm", bip.Transform, new Vector3(-0.39f * w, torsoHeight - 0.06f, 0), 0.16f, 0.72f * h, shirt, look.Skin);
         Limb("RightArm", bip.Transform, new Vector3(0.39f * w, torsoHeight - 0.06f, 0), 0.16f, 0.72f * h, shirt, look.Skin);
@@ -73,9 +76,11 @@ public static class BodyTemplates
             Part(name + "Hand", joint.Transform, BodyMeshes.Box, new Vector3(0, -length - 0.06f, 0), new Vector3(thickness * 0.9f, 0.14f, thickness * 0.9f), skin);
     }
 
-    static void Hat(Transform parent, BodyLook look, float top, float headSize)
+    /// <summary>The hat itself takes the crowd colour; its trim (brims, jewels, tips) keeps the look's own accent.</summary>
+    static void Hat(Transform parent, BodyLook look, Color crowd, float top, float headSize)
     {
-        var c = look.HatColor;
+        var c = crowd;
+        var trim = look.HatColor;
         switch (look.Hat)
         {
             case HatKind.Cone:
@@ -83,15 +88,15 @@ public static class BodyTemplates
                 break;
             case HatKind.TopHat:
                 Part("Hat", parent, BodyMeshes.Prism, new Vector3(0, top - 0.06f, 0), new Vector3(headSize * 0.8f, 0.42f, headSize * 0.8f), c);
-                Part("HatBrim", parent, BodyMeshes.Prism, new Vector3(0, top - 0.07f, 0), new Vector3(headSize * 1.3f, 0.04f, headSize * 1.3f), c);
+                Part("HatBrim", parent, BodyMeshes.Prism, new Vector3(0, top - 0.07f, 0), new Vector3(headSize * 1.3f, 0.04f, headSize * 1.3f), trim);
                 break;
             case HatKind.Cap:
                 Part("Hat", parent, BodyMeshes.Box, new Vector3(0, top - 0.06f, 0), new Vector3(headSize * 1.02f, 0.14f, headSize * 1.02f), c);
-                Part("HatBrim", parent, BodyMeshes.Box, new Vector3(0, top - 0.11f, headSize * 0.6f), new Vector3(headSize * 0.9f, 0.04f, headSize * 0.5f), c);
+                Part("HatBrim", parent, BodyMeshes.Box, new Vector3(0, top - 0.11f, headSize * 0.6f), new Vector3(headSize * 0.9f, 0.04f, headSize * 0.5f), trim);
                 break;
             case HatKind.Crown:
                 Part("Hat", parent, BodyMeshes.Prism, new Vector3(0, top - 0.05f, 0), new Vector3(headSize * 0.95f, 0.2f, headSize * 0.95f), c);
-                Part("HatJewel", parent, BodyMeshes.Cone, new Vector3(0, top + 0.14f, 0), new Vector3(0.14f, 0.18f, 0.14f), new Color(0.9f, 0.1f, 0.2f));
+                Part("HatJewel", parent, BodyMeshes.Cone, new Vector3(0, top + 0.14f, 0), new Vector3(0.14f, 0.18f, 0.14f), trim);
                 break;
             case HatKind.Helmet:
                 Part("Hat", parent, BodyMeshes.Head, new Vector3(0, top - headSize * 0.3f, 0), new Vector3(headSize * 1.12f, headSize * 0.7f, headSize * 1.12f), c);
@@ -101,13 +106,13 @@ public static class BodyTemplates
                 break;
             case HatKind.Antenna:
                 Part("Hat", parent, BodyMeshes.Box, new Vector3(0, top + 0.12f, 0), new Vector3(0.04f, 0.3f, 0.04f), new Color(0.3f, 0.3f, 0.3f));
-                Part("HatTip", parent, BodyMeshes.Head, new Vector3(0, top + 0.3f, 0), new Vector3(0.12f), c);
+                Part("HatTip", parent, BodyMeshes.Head, new Vector3(0, top + 0.3f, 0), new Vector3(0.2f), c);
                 break;
         }
     }
 
     /// <summary>A part of one mesh and one colour at a local position and size (also used by other templates).</summary>
-    internal static void Part(string name, Transform parent, string mesh, Vector3 position, Vector3 size, Color color)
+    internal static SceneObject Part(string name, Transform parent, string mesh, Vector3 position, Vector3 size, Color color)
     {
         var part = new SceneObject(name, parent);
         part.Transform.LocalPosition = position;
@@ -115,6 +120,7 @@ public static class BodyTemplates
         var renderer = part.AddComponent<MeshRenderer>();
         renderer.MeshId = mesh;
         renderer.SharedMaterial = SharedMaterials.Get(color);
+        return part;
     }
 }
 

@@ -52,7 +52,10 @@ public static class CityScene
             var c = (min + max) * 0.5f;
             var e = max - min;
             Box("Park", new Vector3(c.X, 0.03f, c.Y), new Vector3(e.X, 0.06f, e.Y), new Color(0.42f, 0.62f, 0.36f), streets.Transform);
+            Park(c, e, streets.Transform);
         }
+        Lamps(layout, settings, streets.Transform);
+        Edge(size);
         yield return 0.2f;
 
         var buildings = new SceneObject("Buildings");
@@ -60,6 +63,7 @@ public static class CityScene
         {
             var b = layout.Buildings[i];
             var obj = Box($"Building{i:00}", b.Center, b.Size, b.Color, buildings.Transform);
+            obj.GetComponent<MeshRenderer>()!.SharedMaterial = Facade(runtime, b);
             obj.Layer = b.Layer;
             PhysicsHookup.AddBox(obj, Vector3.One);
             var roof = Box("Roof", new Vector3(0, 0.5f, 0), new Vector3(0.92f, 0.6f / b.Size.Y, 0.92f), (b.Color * 0.75f) with { A = 1f }, obj.Transform);
@@ -83,6 +87,129 @@ public static class CityScene
         runtime.GetService<PathService>().Area = layout.Walkable();
         runtime.GetService<Holder>().Layout = layout;
         yield return 1f;
+    }
+
+    sealed class FacadeCache
+    {
+        public readonly Dictionary<(Color, string), Material> ByLook = [];
+    }
+
+    /// <summary>
+    /// A wall with windows in the building's colour. One window grid for every building, so the buildings of one
+    /// colour still draw together in one call, as they did untextured.
+    /// </summary>
+    static Material Facade(Runtime runtime, Building b)
+    {
+        const string texture = "Gen/Facade_3x4";
+        var cache = runtime.GetService<FacadeCache>().ByLook;
+        if (!cache.TryGetValue((b.Color, texture), out var m))
+        {
+            m = new Material(name: "Facade " + b.Color.ToHex()) { Color = b.Color, MainTexture = texture };
+            cache[(b.Color, texture)] = m;
+        }
+        return m;
+    }
+
+    /// <summary>Trees round a park's edge and benches facing its lawn.</summary>
+    static void Park(Vector2 centre, Vector2 extent, Transform parent)
+    {
+        // Trunks share the benches' wood, so both draw together.
+        var wood = new Color(0.62f, 0.42f, 0.24f);
+        var leaves = new Color(0.22f, 0.5f, 0.24f);
+        var r = MathF.Min(extent.X, extent.Y) * 0.42f;
+        for (var i = 0; i < 14; i++)
+        {
+            var a = i * MathF.Tau / 14f + 0.2f;
+            var p = new Vector3(centre.X + MathF.Cos(a) * r, 0, centre.Y + MathF.Sin(a) * r);
+            var tree = new SceneObject("Tree", parent);
+            tree.Transform.LocalPosition = p;
+            var size = 0.85f + 0.3f * MathF.Abs(MathF.Sin(i * 2.3f));
+            BodyTemplates.Part("Trunk", tree.Transform, BodyMeshes.Box, new Vector3(0, 1.1f * size, 0), new Vector3(0.45f, 2.2f * size, 0.45f), wood);
+            BodyTemplates.Part("Crown", tree.Transform, BodyMeshes.Cone, new Vector3(0, 1.6f * size, 0), new Vector3(3.2f * size, 4.4f * size, 3.2f * size), leaves);
+        }
+        for (var i = 0; i < 4; i++)
+        {
+            var a = i * MathF.Tau / 4f + MathF.PI / 4f;
+            var p = new Vector3(centre.X + MathF.Cos(a) * r * 0.72f, 0, centre.Y + MathF.Sin(a) * r * 0.72f);
+            var bench = new SceneObject("Bench", parent);
+            bench.Transform.LocalPosition = p;
+            bench.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, -a + MathF.PI / 2f);
+            BodyTemplates.Part("Seat", bench.Transform, BodyMeshes.Box, new Vector3(0, 0.5f, 0), new Vector3(2.4f, 0.12f, 0.7f), wood);
+            BodyTemplates.Part("Back", bench.Transform, BodyMeshes.Box, new Vector3(0, 0.9f, 0.32f), new Vector3(2.4f, 0.5f, 0.1f), wood);
+            BodyTemplates.Part("Legs", bench.Transform, BodyMeshes.Box, new Vector3(0, 0.22f, 0), new Vector3(2.1f, 0.44f, 0.5f), new Color(0.22f, 0.23f, 0.26f));
+        }
+    }
+
+    /// <summary>A street lamp at one corner of every crossing, with a zebra crossing on each inner street.</summary>
+    static void Lamps(CityLayout layout, CitySettings settings, Transform parent)
+    {
+        var pole = new Color(0.22f, 0.23f, 0.26f);
+        var light = new Color(1f, 0.93f, 0.7f);
+        var kerb = settings.streetWidth * 0.5f + 0.7f;
+        var half = settings.groundSize * 0.5f;
+        foreach (var x in layout.StreetLines)
+            foreach (var z in layout.StreetLines)
+            {
+                var at = new Vector3(x + kerb, 0, z + kerb);
+                if (MathF.Abs(at.X) > half - 1f || MathF.Abs(at.Z) > half - 1f) continue;
+                var lamp = new SceneObject("Lamp", parent);
+                lamp.Transform.LocalPosition = at;
+                BodyTemplates.Part("Pole", lamp.Transform, BodyMeshes.Box, new Vector3(0, 2.6f, 0), new Vector3(0.2f, 5.2f, 0.2f), pole);
+                BodyTemplates.Part("Arm", lamp.Transform, BodyMeshes.Box, new Vector3(-0.6f, 5.1f, -0.6f), new Vector3(1.4f, 0.14f, 0.14f), pole);
+                BodyTemplates.Part("Light", lamp.Transform, BodyMeshes.Box, new Vector3(-1.2f, 4.95f, -0.6f), new Vector3(0.6f, 0.22f, 0.5f), light);
+            }
+        // The stripes share the centre lines' paint, so they draw with them.
+        var white = new Color(0.95f, 0.92f, 0.70f);
+        for (var i = 1; i < layout.StreetLines.Count - 1; i++)
+        {
+            var line = layout.StreetLines[i];
+            for (var j = 1; j < layout.StreetLines.Count - 1; j++)
+            {
+                // Stripes across the street just before the crossing at (line, other).
+                var other = layout.StreetLines[j];
+                for (var k = -2; k <= 2; k++)
+                    Box("Zebra", new Vector3(line + k * 1.5f, 0.03f, other + settings.streetWidth * 0.5f + 1.6f), new Vector3(0.8f, 0.02f, 2.4f), white, parent);
+            }
+        }
+    }
+
+    /// <summary>
+    /// The city's edge: a low stone kerb seen along the border, tall invisible walls just outside it that no body
+    /// passes whatever pushes it, and water with far shores beyond, so the world goes on past the streets.
+    /// </summary>
+    static void Edge(float size)
+    {
+        var edge = new SceneObject("CityEdge");
+        var half = size * 0.5f;
+        const float thick = 4f;
+        var stone = new Color(0.62f, 0.6f, 0.56f);
+        for (var side = 0; side < 4; side++)
+        {
+            var alongX = side < 2;
+            var sign = side % 2 == 0 ? 1f : -1f;
+            var centre = alongX ? new Vector3(0, 0, sign * (half + thick * 0.5f)) : new Vector3(sign * (half + thick * 0.5f), 0, 0);
+            var extent = alongX ? new Vector3(size + 2 * thick, 1f, thick) : new Vector3(thick, 1f, size + 2 * thick);
+            var wall = new SceneObject("Wall" + side, edge.Transform);
+            wall.Transform.LocalPosition = centre with { Y = 4f };
+            wall.Transform.LocalScale = extent with { Y = 8f };
+            PhysicsHookup.AddBox(wall, Vector3.One);
+            Box("Kerb" + side, centre with { Y = 0.4f }, extent with { Y = 0.8f }, stone, edge.Transform);
+        }
+        // Water in four strips round the city rather than one sheet under it, so no pixel of the city is drawn twice.
+        var water = new Color(0.24f, 0.5f, 0.66f);
+        var reach = size * 3.5f;
+        Box("WaterN", new Vector3(0, -0.6f, half + thick + reach * 0.5f), new Vector3(size + 2 * (thick + reach), 0.2f, reach), water, edge.Transform);
+        Box("WaterS", new Vector3(0, -0.6f, -(half + thick + reach * 0.5f)), new Vector3(size + 2 * (thick + reach), 0.2f, reach), water, edge.Transform);
+        Box("WaterE", new Vector3(half + thick + reach * 0.5f, -0.6f, 0), new Vector3(reach, 0.2f, size + 2 * thick), water, edge.Transform);
+        Box("WaterW", new Vector3(-(half + thick + reach * 0.5f), -0.6f, 0), new Vector3(reach, 0.2f, size + 2 * thick), water, edge.Transform);
+        for (var i = 0; i < 4; i++)
+        {
+            // Far shores all round: long low hills that close the horizon under the fog.
+            var a = i * MathF.PI * 0.5f;
+            var at = new Vector3(MathF.Sin(a), 0, MathF.Cos(a)) * (size * 1.6f);
+            var along = i % 2 == 0 ? new Vector3(size * 4f, 14f, size * 0.5f) : new Vector3(size * 0.5f, 14f, size * 4f);
+            Box("Shore" + i, at with { Y = 2f }, along, new Color(0.46f, 0.58f, 0.4f), edge.Transform);
+        }
     }
 
     static SceneObject Box(string name, Vector3 position, Vector3 size, Color color, Transform? parent = null)

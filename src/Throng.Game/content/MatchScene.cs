@@ -28,6 +28,8 @@ public static class MatchScene
         config.Use(tuning.GameConfig);
         BodyTemplates.Register(runtime, config.resCfg);
         CollectMarker.Register(runtime);
+        EffectTemplates.Register(runtime);
+        EffectTemplates.CreateGenerator();
 
         CityScene.Register(runtime, tuning.City);
 
@@ -45,6 +47,7 @@ public static class MatchScene
 
         var sceneObject = new SceneObject("GameScene");
         var match = sceneObject.AddComponent<GameScene>();
+        match.effect = Resources.Load<SceneObject>(EffectTemplates.Growth);
         match.tuning = tuning.GameScene;
     }
 }

@@ -14,8 +14,9 @@ public static class UiPalette
     public static readonly Color Play = new(0.26f, 0.82f, 0.42f);
     public static readonly Color Sky = new(0.22f, 0.66f, 1f);
     public static readonly Color Pink = new(0.96f, 0.38f, 0.56f);
-    public static readonly Color Violet = new(0.56f, 0.42f, 0.98f);
-    public static readonly Color Danger = new(0.93f, 0.3f, 0.3f);
+    public static readonly Color Violet = new(0.46f, 0.3f, 0.9f);
+    // Deep enough for white text on it (badges, the kill banner).
+    public static readonly Color Danger = new(0.8f, 0.18f, 0.2f);
     public static readonly Color Text = new(0.97f, 0.97f, 1f);
     public static readonly Color TextDim = new(0.7f, 0.74f, 0.88f);
     public const float Title = 64, Large = 40, Body = 28, Small = 22;
@@ -264,13 +265,13 @@ public static class UiKit
         image.SceneObject.AddComponent<Throng.Game.Match.ButtonTool>();
         if (label.Length > 0)
         {
-            var text = Label(image.RectTransform, "Label", label, fontSize, UiPalette.Text);
+            var text = Label(image.RectTransform, "Label", label, fontSize, UiContrast.TextOn(face));
             text.RectTransform.Stretch();
             if (icon is not null) text.RectTransform.Span(Vector2.Zero, Vector2.One, new Vector2(size.Y * 0.8f, 0), Vector2.Zero);
         }
         if (icon is not null)
         {
-            var i = Icon(image.RectTransform, "Icon", icon, UiPalette.Text, size.Y * 0.56f);
+            var i = Icon(image.RectTransform, "Icon", icon, UiContrast.TextOn(face), size.Y * 0.56f);
             i.RectTransform.Place(label.Length > 0 ? new Vector2(0, 0.5f) : new Vector2(0.5f, 0.5f), new Vector2(size.Y * 0.56f, size.Y * 0.56f),
                 label.Length > 0 ? new Vector2(size.Y * 0.3f, 2) : new Vector2(0, 2), label.Length > 0 ? new Vector2(0, 0.5f) : null);
         }

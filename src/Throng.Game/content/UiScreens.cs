@@ -48,8 +48,12 @@ public static class UiScreens
         new SceneObject("VelmoraSDKManager").AddComponent<VelmoraSDKManager>();
 
         var buffs = new SceneObject("BuffManager");
-        new SceneObject("SpeedBuff", buffs.Transform).AddComponent<SpeedBuff>().Enabled = false;
-        new SceneObject("MagneticBuff", buffs.Transform).AddComponent<MagneticBuff>().Enabled = false;
+        var speed = new SceneObject("SpeedBuff", buffs.Transform).AddComponent<SpeedBuff>();
+        speed.Enabled = false;
+        speed.effectTemplate = Resources.Load<SceneObject>(EffectTemplates.SpeedTrail);
+        var magnet = new SceneObject("MagneticBuff", buffs.Transform).AddComponent<MagneticBuff>();
+        magnet.Enabled = false;
+        magnet.effectTemplate = Resources.Load<SceneObject>(EffectTemplates.Magnet);
         buffs.AddComponent<BuffManager>();
 
         var pm = PlayerManager.Instance;
@@ -65,6 +69,8 @@ public static class UiScreens
         };
         pm.ClearAddedMembers = () => data.adAddMember = 0;
         GameProviders.Current.Panels = new PanelOpener();
+        // Radar rectangle at the screen's proportions, labels kept clear of the window's edges.
+        GameProviders.Current.GuidePosts = new GuidePost { view = new(0, 0, 32, 18), rang = new(0.04f, 0.96f, 0.1f, 0.8f) };
         GameProviders.Current.WheelClock = new AwardTip.Clock();
         return manager;
     }

@@ -15,6 +15,7 @@ public sealed class MemberProxy : Behaviour, Infect
     public BodyAnimation? animation;
     public Rigidbody? rigidbody;
     public Transform? bip001;
+    public MaterialPropertyManager? materialManger;
 
     public bool IsLeader => false;
     public Leader? Leader => member?.Leader;
@@ -38,6 +39,15 @@ public sealed class MemberProxy : Behaviour, Infect
             infectious.Enabled = false;
         }
         bip001 ??= Transform.FindDeep("Bip001");
+        // The body is built of parts: its overrides live on the part that carries them.
+        materialManger ??= GetComponentInChildren<MaterialPropertyManager>(includeInactive: true);
+    }
+
+    /// <summary>Sets a colour override on the body's own property block (its materials stay shared).</summary>
+    public void SetColor(string name, Color color)
+    {
+        if (!Enabled || materialManger is null) return;
+        materialManger.SetColor(name, color);
     }
 
     protected override void OnEnable()

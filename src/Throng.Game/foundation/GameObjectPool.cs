@@ -83,6 +83,8 @@ public sealed class GameObjectPool
         var profile = Runtime.CurrentOrNull?.Lifecycle.Profile;
         var start = profile is null ? default : FrameProfile.Mark();
         var copy = SceneObject.Instantiate(template!);
+        // Room for every object the pool owns, so handing one back in steady play never grows the queue.
+        freePool.EnsureCapacity(freePool.Count + usedPool.Count + 1);
         freePool.Enqueue(copy);
         Builded?.Invoke(copy);
         profile?.Since("pool: new object", start);

@@ -19,6 +19,8 @@ public interface ICrowdEffects
     void Number(Transform at, Vector4 colour);
     /// <summary>The number effect over a leader that gained people at once (a kill reward, bought people).</summary>
     void LeaderNumber(Transform leader, Vector4 colour);
+    /// <summary>The same, showing how many people were gained.</summary>
+    void LeaderNumber(Transform leader, Vector4 colour, int gained) => LeaderNumber(leader, colour);
     /// <summary>The crown template shown over the first-ranked leader; null shows none.</summary>
     SceneObject? CrownTemplate();
 }

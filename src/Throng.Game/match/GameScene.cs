@@ -159,7 +159,7 @@ public sealed class GameScene : Behaviour, IUpdatable
             var z = config.cameraParamter.GetValue(roster.LocalMemberCount);
             if (z > cam.zoom && effectObj is not null)
             {
-                effectObj.GetComponent<BodyAnimation>()?.Play("Effect");
+                effectObj.GetComponent<GrowthEffect>()?.Play("Effect");
                 effectObj.Transform.SetParent(cam.Transform, worldPositionStays: true);
             }
             cam.zoom = z;

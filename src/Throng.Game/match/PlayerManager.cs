@@ -294,7 +294,7 @@ public sealed class PlayerManager : Singleton<PlayerManager>, IMatchRoster
         var local = LocalPlayer;
         local.ExtraScore = n;
         if (local.control is not { } control) return;
-        GameProviders.Current.Effects.LeaderNumber(control.Transform, control.color);
+        GameProviders.Current.Effects.LeaderNumber(control.Transform, control.color, n);
         control.AddMenber(n, "idle");
     }
 
@@ -322,7 +322,7 @@ public sealed class PlayerManager : Singleton<PlayerManager>, IMatchRoster
     void IMatchRoster.KillReward(object killer, Vector3 position, Quaternion rotation)
     {
         if (killer is not Role { control: { } c }) return;
-        GameProviders.Current.Effects.LeaderNumber(c.Transform, c.color);
+        GameProviders.Current.Effects.LeaderNumber(c.Transform, c.color, 10);
         c.KillAddMenber(10, position, rotation);
     }
 

@@ -170,6 +170,8 @@ public sealed class SettlementItem : Behaviour
     public Text? text_rank, text_name, text_peoplenum, text_level, text_gold;
     public SceneObject? img_die;
     public Image? bg, img_people;
+    /// <summary>The veil over the row background and the chip under the rank label.</summary>
+    public Image? veil, rankChip;
     public Color RankColor = Color.White;
 
     public Sprite? Background
@@ -186,6 +188,15 @@ public sealed class SettlementItem : Behaviour
         _ => string.Format(CultureInfo.InvariantCulture, "<size=40><color=#{0}>{1}th.</color></size>", rankColor.ToHexRgb(), rank),
     };
 
+    /// <summary>The colour the rank label's markup draws the rank in.</summary>
+    public static Color RankTextColor(int rank, Color rankColor) => rank switch
+    {
+        1 => Color.FromHex("FEE40E"),
+        2 => Color.FromHex("524EFC"),
+        3 => Color.FromHex("F07897"),
+        _ => rankColor,
+    };
+
     public void SetValue(Role role, int exp, int gold)
     {
         if (text_gold is not null) text_gold.Value = gold.ToString(CultureInfo.InvariantCulture);
@@ -198,10 +209,19 @@ public sealed class SettlementItem : Behaviour
         if (text_level is not null) text_level.Value = exp.ToString(CultureInfo.InvariantCulture);
         var c = GamePanel.ColorOf(role.resID);
         var own = role.groupName == PlayerManager.Instance.LocalPlayer.groupName;
-        var textColor = own ? Color.White : c;
+        // The own row stands in its crowd colour with ink or white on it; the others show their colour on the dark
+        // veil, brightened just enough to read.
+        if (bg is not null) bg.Color = own ? c : Color.White;
+        if (veil is not null) veil.SceneObject.SetActive(!own);
+        var under = own || veil is null ? c with { A = 1f } : Content.UiContrast.Over(veil.Color, Color.White);
+        var textColor = own ? Content.UiContrast.TextOn(under) : Content.UiContrast.Legible(c, under);
         foreach (var t in (ReadOnlySpan<Text?>)[text_name, text_peoplenum, text_level, text_gold])
             if (t is not null) t.Color = textColor;
-        if (bg is not null) bg.Color = own ? c : Color.White;
-        if (img_people is not null) img_people.Color = own ? Color.White : c;
+        if (img_people is not null) img_people.Color = textColor;
+        if (rankChip is not null)
+        {
+            rankChip.SceneObject.SetActive(!dead);
+            rankChip.Color = Content.UiContrast.BackingFor(RankTextColor(role.Rank, RankColor)).WithAlpha(0.95f);
+        }
     }
 }

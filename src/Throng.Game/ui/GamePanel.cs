@@ -20,6 +20,9 @@ public sealed class GamePanel : BasePanel, IUpdatable
     public RankItem[] TopRank = [];
     public RankItem? selfRank;
     public SkinValue? currentCollectInfo;
+    /// <summary>Where the competitors' labels go, and the label copied for each.</summary>
+    public RectTransform? guideRoot;
+    public SceneObject? guideTemplate;
 
     protected override void Awake() => time.Bind(Transform);
 
@@ -97,7 +100,12 @@ public sealed class GamePanel : BasePanel, IUpdatable
         UiMotion.Pop(killNode.Transform);
     }
 
-    void OnMemberCreateComplate(MsgType type, object[] args) => GameProviders.Current.GuidePosts.Init();
+    void OnMemberCreateComplate(MsgType type, object[] args)
+    {
+        var guides = GameProviders.Current.GuidePosts;
+        if (guides is GuidePost post) post.Bind(guideRoot?.Transform, guideTemplate);
+        guides.Init();
+    }
 
     void OnCollectSkinTip(MsgType type, object[] args) =>
         UIPanelManager.Instance?.OpenPanel(PanelName.CollectTipPanel, [currentCollectInfo!]);
@@ -169,19 +177,17 @@ public sealed class RankItem : Behaviour
     public Text? text_ranknum, text_playername, text_peoplenum;
     public Image? bg, img_people;
 
+    /// <summary>What the rows stand on: the rank board's panel.</summary>
+    public Color backdrop = new(0.12f, 0.15f, 0.3f);
+
     public void SetValue(Role role, bool isself)
     {
         var c = GamePanel.ColorOf(role.resID);
-        if (isself)
-        {
-            if (bg is not null) bg.Color = c.WithAlpha(0.9f);
-            Tint(Color.White);
-        }
-        else
-        {
-            Tint(c);
-            if (img_people is not null) img_people.Color = c;
-        }
+        // Every row, the player's included, shows its crowd colour, brightened or deepened just enough to read.
+        var under = bg is null ? backdrop : Content.UiContrast.Over(bg.Color, backdrop);
+        var shown = Content.UiContrast.Legible(c, under);
+        Tint(shown);
+        if (img_people is not null) img_people.Color = shown;
         if (text_ranknum is not null) text_ranknum.Value = "#" + role.Rank.ToString(CultureInfo.InvariantCulture);
         if (text_playername is not null) text_playername.Value = role.name;
         if (text_peoplenum is not null) text_peoplenum.Value = "×" + role.Score.ToString(CultureInfo.InvariantCulture);

@@ -18,12 +18,25 @@ public sealed class KillPanel : BasePanel, IUpdatable
 
     protected override void Awake() => btn_continue?.OnClick.AddListener(OnGameRestart);
 
+    // The rank follows the match's ranking while the card is up, so it always agrees with the in-match row.
+    protected override void OnEnable() => MsgCenter.Instance.RegisterObserver(MsgType.UpdateRank, OnUpdateRank);
+    protected override void OnDisable() => MsgCenter.Instance.RemoveObserver(MsgType.UpdateRank, OnUpdateRank);
+
+    void OnUpdateRank(MsgType type, object[] args) => ShowRank(PlayerManager.Instance.LocalPlayer.Rank);
+
+    void ShowRank(int rank)
+    {
+        if (text_rank is not null) text_rank.Value = "#" + rank.ToString(CultureInfo.InvariantCulture);
+    }
+
     public override void OnOpenPanel(object[] obj)
     {
         gameTime = obj.Length > 2 && obj[2] is float f ? f : 0f;
         var dead = obj.Length > 0 ? obj[0] as Role : null;
         var killer = obj.Length > 1 ? obj[1] as Role : null;
-        if (text_rank is not null) text_rank.Value = "#" + (dead?.Rank ?? 0).ToString(CultureInfo.InvariantCulture);
+        // Ranked again now, with the player out, so the card and the in-match row show the same place.
+        if (dead is { isSelf: true }) PlayerManager.Instance.RecountRank();
+        ShowRank(dead?.Rank ?? 0);
         if (text_killer is not null) text_killer.Value = killer?.name ?? "";
         if (text_reward is not null) text_reward.Value = "1";
         var data = PlayerData.Instance;

@@ -35,17 +35,18 @@ static class HomeTemplate
         input.CharacterLimit = 12;
         input.CaretColor = P.Gold;
         home.input_name = input;
-        home.slider_exp = Bar(card, "slider_exp", new Color(1, 1, 1, 0.14f), P.Sky, new Vector2(290, 22));
+        home.slider_exp = Bar(card, "slider_exp", new Color(1, 1, 1, 0.14f), UiContrast.Deepen(P.Sky, P.Text), new Vector2(290, 22));
         home.slider_exp.RectTransform().Place(new Vector2(0, 0), new Vector2(290, 22), new Vector2(118, 24));
         home.text_exp = Label(home.slider_exp.RectTransform(), "text_exp", "0/10", 16, P.Text);
         home.text_exp.RectTransform.Stretch();
 
         // Best crowd, under the card.
         var best = Box(root, "BestCrowd", P.Panel, S.Pill).RectTransform;
-        best.Place(new Vector2(0, 1), new Vector2(260, 54), new Vector2(20, -156));
+        best.Place(new Vector2(0, 1), new Vector2(300, 54), new Vector2(20, -156));
         Icon(best, "Icon", S.Crown, P.Gold, 36).RectTransform.Place(new Vector2(0, 0.5f), new Vector2(36, 36), new Vector2(16, 0), new Vector2(0, 0.5f));
         Label(best, "Caption", "Best crowd", P.Small, P.TextDim, TextAnchor.MiddleLeft).RectTransform.Place(new Vector2(0, 0.5f), new Vector2(130, 40), new Vector2(62, 0), new Vector2(0, 0.5f));
         home.text_basenum = Label(best, "text_basenum", "0", P.Body, P.Text, TextAnchor.MiddleRight);
+        // Caption 62–192, number 202–282: a four-digit best never runs into the caption.
         home.text_basenum.RectTransform.Place(new Vector2(1, 0.5f), new Vector2(80, 40), new Vector2(-18, 0), new Vector2(1, 0.5f));
 
         // Coins, top right.
@@ -103,7 +104,7 @@ static class HomeTemplate
     {
         var b = MakeButton(parent, name, "", color, new Vector2(96, 96), icon);
         b.RectTransform().Place(anchor, new Vector2(96, 96), offset, new Vector2(anchor.X, 0.5f));
-        var text = Label(b.RectTransform(), "Caption", label, 18, P.Text);
+        var text = Label(b.RectTransform(), "Caption", label, 18, UiContrast.TextOn(color));
         text.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(110, 24), new Vector2(0, 12), new Vector2(0.5f, 0.5f));
         return b;
     }
@@ -116,6 +117,13 @@ static class HomeTemplate
         image.Sprite = UiSprites.Get(S.ItemOff);
         var rt = b.RectTransform();
         rt.Place(new Vector2(0.5f, 0), new Vector2(118, 118), new Vector2(x, 0), new Vector2(0.5f, 0));
+        // The armed ring round the icon, between caption and price, drawn first so nothing is hidden under it.
+        if (armed is not null)
+        {
+            var glow = Icon(rt, armed, S.Ring, P.Gold, 66);
+            glow.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(66, 66), new Vector2(0, 4));
+            glow.SceneObject.SetActive(false);
+        }
         // Caption on top, icon in the middle, price pill at the bottom: none of them overlap.
         Label(rt, "Caption", caption, 18, P.TextDim).RectTransform.Place(new Vector2(0.5f, 1), new Vector2(110, 24), new Vector2(0, -14), new Vector2(0.5f, 0.5f));
         Icon(rt, "Icon", icon, color, 52).RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(52, 52), new Vector2(0, 4));
@@ -133,14 +141,8 @@ static class HomeTemplate
         priceText.RectTransform.Span(Vector2.Zero, Vector2.One, new Vector2(30, 0), new Vector2(-14, 0));
         Icon(priceBox.RectTransform, "Coin", S.Coin, Color.White, 22).RectTransform.Place(new Vector2(0, 0.5f), new Vector2(22, 22), new Vector2(8, 0), new Vector2(0, 0.5f));
         var use = Icon(rt, useState, S.Check, P.Play, 40);
-        use.RectTransform.Place(new Vector2(0, 1), new Vector2(40, 40), new Vector2(-6, 6), new Vector2(0, 1));
+        use.RectTransform.Place(new Vector2(0, 1), new Vector2(40, 40), new Vector2(-14, 14), new Vector2(0, 1));
         use.SceneObject.SetActive(false);
-        if (armed is not null)
-        {
-            var glow = Icon(rt, armed, S.Ring, P.Gold, 110);
-            glow.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(128, 128), Vector2.Zero);
-            glow.SceneObject.SetActive(false);
-        }
         var video = MakeButton(bar, ad, "Free", P.Violet, new Vector2(104, 40), S.Video, 18);
         video.RectTransform().Place(new Vector2(0.5f, 0), new Vector2(104, 40), new Vector2(x, 126), new Vector2(0.5f, 0));
         video.SceneObject.SetActive(false);

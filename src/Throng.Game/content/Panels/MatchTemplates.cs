@@ -19,6 +19,7 @@ static class MatchTemplates
         PanelTemplates.Music(root, GameSounds.FightMusic);
         // The display never takes the pointer: drags go through to the leader control.
         root.SceneObject.GetComponent<CanvasGroup>()!.BlocksRaycasts = false;
+        (game.guideRoot, game.guideTemplate) = GuideTemplate.Build(root);
 
         var clock = Box(root, "Clock", P.Panel, S.Pill).RectTransform;
         clock.Place(new Vector2(0.5f, 1), new Vector2(200, 64), new Vector2(0, -18));
@@ -28,8 +29,9 @@ static class MatchTemplates
         Icon(clock, "Icon", S.Clock, P.Gold, 34).RectTransform.Place(new Vector2(0, 0.5f), new Vector2(34, 34), new Vector2(18, 0), new Vector2(0, 0.5f));
         Label(clock, "text_time", "02:00", 34, P.Text).RectTransform.Span(Vector2.Zero, Vector2.One, new Vector2(50, 0), new Vector2(-10, 0));
         var countDown = Node(root, "obj_countDown");
-        countDown.Place(new Vector2(0.5f, 0.62f), new Vector2(220, 220), Vector2.Zero);
-        Label(countDown, "text_countDown", "10", 150, P.Gold.WithAlpha(0.9f)).RectTransform.Stretch();
+        // Top right under the kill counter, clear of the crowd in the middle of the screen.
+        countDown.Place(new Vector2(1, 1), new Vector2(150, 120), new Vector2(-16, -92), new Vector2(1, 1));
+        Label(countDown, "text_countDown", "10", 96, P.Gold).RectTransform.Stretch();
         countDown.SceneObject.SetActive(false);
 
         // Top ranks, top left.
@@ -58,7 +60,7 @@ static class MatchTemplates
         badge.RectTransform.Place(new Vector2(0.5f, 0.78f), new Vector2(260, 64), Vector2.Zero);
         Icon(badge.RectTransform, "Icon", S.Skull, P.Text, 40).RectTransform.Place(new Vector2(0, 0.5f), new Vector2(40, 40), new Vector2(18, 0), new Vector2(0, 0.5f));
         Label(badge.RectTransform, "Caption", "KILL", 28, P.Text, TextAnchor.MiddleLeft).RectTransform.Place(new Vector2(0, 0.5f), new Vector2(100, 50), new Vector2(70, 0), new Vector2(0, 0.5f));
-        game.killValue = Label(badge.RectTransform, "killValue", "1", 34, P.Gold, TextAnchor.MiddleRight);
+        game.killValue = Label(badge.RectTransform, "killValue", "1", 34, UiContrast.Legible(P.Gold, P.Danger), TextAnchor.MiddleRight);
         game.killValue.RectTransform.Span(Vector2.Zero, Vector2.One, new Vector2(150, 0), new Vector2(-24, 0));
         game.killNode = badge.SceneObject;
         badge.SceneObject.SetActive(false);
@@ -178,7 +180,12 @@ static class MatchTemplates
         row.bg = bg;
         var rt = bg.RectTransform;
         // A tinted veil keeps the white row background from glaring; the own row is tinted in its crowd colour.
-        Box(rt, "Veil", new Color(0.1f, 0.12f, 0.25f, 0.78f), S.Pill).RectTransform.Span(Vector2.Zero, Vector2.One, new Vector2(2, 2), new Vector2(-2, -2));
+        row.veil = Box(rt, "Veil", new Color(0.07f, 0.08f, 0.17f, 0.92f), S.Pill);
+        row.veil.RaycastTarget = false;
+        row.veil.RectTransform.Span(Vector2.Zero, Vector2.One, new Vector2(2, 2), new Vector2(-2, -2));
+        row.rankChip = Box(rt, "RankChip", P.Night, S.Pill);
+        row.rankChip.RaycastTarget = false;
+        row.rankChip.RectTransform.Place(new Vector2(0, 0.5f), new Vector2(80, 34), new Vector2(6, 0), new Vector2(0, 0.5f));
         // The rank labels carry their own large sizes (50 and 40): laid out roomy, drawn at 0.6 to fit the row.
         row.text_rank = Label(rt, "text_rank", "", 26, P.Text, TextAnchor.MiddleLeft);
         row.text_rank.Wrap = false;

@@ -178,13 +178,13 @@ public static class PanelTemplates
         return root.SceneObject;
     }
 
-    /// <summary>A pill under the match's top banners: the skin's icon and the pieces collected; it lets clicks through.</summary>
+    /// <summary>A pill low on the screen, clear of the crowd: the skin's icon and the pieces collected; it lets clicks through.</summary>
     static SceneObject CollectTip()
     {
         var (root, panel) = Root<CollectTipPanel>(PanelName.CollectTipPanel);
         var pill = Box(root, "Pill", P.Panel);
         pill.RaycastTarget = false;
-        pill.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(440, 76), new Vector2(0, -230), new Vector2(0.5f, 1));
+        pill.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(440, 76), new Vector2(0, 72), new Vector2(0.5f, 0));
         panel.icon = Icon(pill.RectTransform, "icon", S.Shirt, Color.White, 60);
         panel.icon.RectTransform.Place(new Vector2(0, 0.5f), new Vector2(60, 60), new Vector2(24, 0), new Vector2(0, 0.5f));
         panel.tip = Label(pill.RectTransform, "tip", "", 30, P.Gold, TextAnchor.MiddleLeft);

@@ -104,7 +104,8 @@ static class RewardTemplates
             seg.Place(new Vector2(0.5f, 0.5f), new Vector2(120, WheelPixels), Vector2.Zero);
             seg.Transform.LocalRotation = Engine.MathUtil.FromEuler(0, 0, -45f * i);
             Icon(seg, "Icon", S.Coin, Color.White, 54).RectTransform.Place(new Vector2(0.5f, 1), new Vector2(54, 54), new Vector2(0, -44), new Vector2(0.5f, 1));
-            Label(seg, "Amount", "", 30, P.Text).RectTransform.Place(new Vector2(0.5f, 1), new Vector2(110, 40), new Vector2(0, -100), new Vector2(0.5f, 1));
+            // Ink reads on both the wheel's light and its orange slices.
+            Label(seg, "Amount", "", 30, UiContrast.TextOn(P.Gold)).RectTransform.Place(new Vector2(0.5f, 1), new Vector2(110, 40), new Vector2(0, -100), new Vector2(0.5f, 1));
         }
         var pointer = Icon(stage, "Pointer", WheelPointer, Color.White, 64);
         pointer.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(56, 70), new Vector2(0, 34), new Vector2(0.5f, 1));

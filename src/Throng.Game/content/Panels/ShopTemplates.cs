@@ -28,7 +28,8 @@ public static class ShopTemplates
         // The tile carries its own colour: tinted white it shows at full strength (worn), grey at half.
         atlas.Add(Tile, 48, 48, c =>
         {
-            c.FillRoundedRect(0, 0, 48, 48, 16, new Color(0.36f, 0.44f, 0.78f));
+            // Deep enough for the white name on it.
+            c.FillRoundedRect(0, 0, 48, 48, 16, new Color(0.3f, 0.37f, 0.7f));
             c.FillRoundedRect(3, 3, 42, 20, 10, new Color(1, 1, 1, 0.12f));
         }, new Vector4(18, 18, 18, 18));
         atlas.Add(Close, 64, 64, c =>
@@ -146,7 +147,7 @@ public static class ShopTemplates
         shop.text_describe = Label(locked, "text_describe", "", P.Body, P.TextDim);
         shop.text_describe.Wrap = true;
         shop.text_describe.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(380, 80), new Vector2(0, -76), new Vector2(0.5f, 1));
-        shop.slider_progress = Bar(locked, "slider_progress", new Color(1, 1, 1, 0.14f), P.Gold, new Vector2(340, 30));
+        shop.slider_progress = Bar(locked, "slider_progress", new Color(1, 1, 1, 0.14f), UiContrast.Deepen(P.Gold, P.Text), new Vector2(340, 30));
         shop.slider_progress.RectTransform().Place(new Vector2(0.5f, 1), new Vector2(340, 30), new Vector2(0, -172), new Vector2(0.5f, 1));
         shop.text_progress = Label(shop.slider_progress.RectTransform(), "text_progress", "0/0", 20, P.Text);
         shop.text_progress.RectTransform.Stretch();
@@ -154,7 +155,7 @@ public static class ShopTemplates
         shop.btn_buy = MakeButton(card, "btn_buy", "", P.Play, new Vector2(300, 84));
         shop.btn_buy.RectTransform().Place(new Vector2(0.5f, 0), new Vector2(300, 84), new Vector2(0, 30), new Vector2(0.5f, 0));
         Icon(shop.btn_buy.RectTransform(), "Coin", S.Coin, Color.White, 48).RectTransform.Place(new Vector2(0, 0.5f), new Vector2(48, 48), new Vector2(34, 2), new Vector2(0, 0.5f));
-        shop.text_buy = Label(shop.btn_buy.RectTransform(), "text_buy", "0", P.Large, P.Text);
+        shop.text_buy = Label(shop.btn_buy.RectTransform(), "text_buy", "0", P.Large, UiContrast.TextOn(P.Play));
         shop.text_buy.RectTransform.Span(Vector2.Zero, Vector2.One, new Vector2(70, 0), new Vector2(-20, 0));
 
         shop.btn_use = MakeButton(card, "btn_use", "WEAR", P.Sky, new Vector2(300, 84), S.Shirt, P.Large);

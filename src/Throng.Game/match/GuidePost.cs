@@ -1,0 +1,253 @@
+using System.Globalization;
+using System.Numerics;
+using Throng.Engine.Rendering;
+using Throng.Engine.UI;
+using Throng.Game.Crowd;
+using Throng.Game.Foundation;
+using Throng.Game.UI;
+
+namespace Throng.Game.Match;
+
+/// <summary>One competitor's floating label: crowd size, name in its colour, the player's level, and an arrow.</summary>
+public sealed class GuidePostElement : Behaviour
+{
+    public RectTransform? forwardParent;
+    public RectTransform? forward;
+    public Text? num;
+    public Text? name;
+    public Text? level;
+    public Image? backGround;
+    public Image? img_forward;
+    public SceneObject? obj_level;
+    /// <summary>The name's own backing, dark or light so the name in its colour stays readable.</summary>
+    public Image? nameBacking;
+    internal int shownScore = -1, shownLevel = -1;
+    internal string? shownName;
+}
+
+/// <summary>
+/// The labels of every competitor in a fight, driven by the in-match panel: over the competitor's head while it
+/// is on screen, otherwise on the border of a radar rectangle laid around the player in the direction of the
+/// competitor, the arrow pointing toward it. The runtime's guide-posts provider once the screens are installed.
+/// </summary>
+public sealed class GuidePost : IGuidePosts
+{
+    public Transform? root;
+    public SceneObject? template;
+    /// <summary>Radar rectangle in the player's ground frame: centre (x, y), width z, depth w.</summary>
+    public Vector4 view = new(0, 0, 1.5f, 1.5f);
+    /// <summary>Allowed label positions in the viewport: x from x to y, y from z to w.</summary>
+    public Vector4 rang = new(0, 1, 0, 1);
+    public float forwardAngle = 30f;
+    public float height = 30f;
+    public float width = 60f;
+    public readonly Dictionary<Role, GuidePostElement> roles = new(ReferenceEqualityComparer.Instance);
+    public Camera? uiCamera;
+    public Camera? main;
+    public Rect radarRange;
+    public bool init;
+    readonly List<Role> order = [];
+    Matrix4x4 toLocal = Matrix4x4.Identity;
+
+    /// <summary>The in-match panel hands over where labels go and what they look like.</summary>
+    public void Bind(Transform? labelsRoot, SceneObject? labelTemplate)
+    {
+        root ??= labelsRoot;
+        template ??= labelTemplate;
+    }
+
+    void IGuidePosts.Init() => Init(null, Camera.Main);
+    void IGuidePosts.Step() => Step();
+    void IGuidePosts.Destroy() => Destroy();
+
+    public void Init(Camera? uiCamera, Camera? main)
+    {
+        this.uiCamera = uiCamera;
+        this.main = main;
+        init = true;
+        if (template is null || root is null) return;
+        foreach (var role in PlayerManager.Instance.Roles)
+        {
+            var copy = SceneObject.Instantiate(template, root);
+            copy.SetActive(false);
+            if (copy.GetComponent<GuidePostElement>() is not { } element) continue;
+            var c = GamePanel.ColorOf(role.resID);
+            // The size reads in white or ink on the crowd colour, the colour deepened where neither would.
+            var ink = Content.UiContrast.TextOn(c);
+            var face = Content.UiContrast.Ratio(ink, c) >= Content.UiContrast.Readable + 0.05f ? c : Content.UiContrast.Deepen(c, Content.UiPalette.Text);
+            if (element.backGround is not null) element.backGround.Color = face.WithAlpha(element.backGround.Color.A);
+            if (element.img_forward is not null) element.img_forward.Color = c;
+            if (element.num is not null) element.num.Color = Content.UiContrast.Ratio(ink, c) >= Content.UiContrast.Readable + 0.05f ? ink : Content.UiPalette.Text;
+            if (element.nameBacking is not null) element.nameBacking.Color = Content.UiContrast.BackingFor(c).WithAlpha(element.nameBacking.Color.A);
+            roles[role] = element;
+            order.Add(role);
+        }
+    }
+
+    public void Destroy()
+    {
+        if (!init) return;
+        foreach (var element in roles.Values) SceneObject.Destroy(element.SceneObject);
+        roles.Clear();
+        order.Clear();
+        init = false;
+    }
+
+    public void Step()
+    {
+        if (!init || main is null || main.SceneObject.IsDestroyed) return;
+        var pm = PlayerManager.Instance;
+        var local = pm.LocalPlayer;
+        var p = local.control?.Transform.Position ?? Vector3.Zero;
+        radarRange = new Rect(view.X - view.Z * 0.5f, view.Y - view.W * 0.5f, view.Z, view.W);
+        toLocal = GroundFrameInverse(p, main.Transform.Forward);
+        var level = pm.PlayerLevel();
+        var pixels = main.PixelRect;
+        foreach (var role in order)
+        {
+            var label = roles[role];
+            label.obj_level?.SetActive(role.groupName == local.groupName);
+            if (role.Hud is { } hud && role.state == RoleState.Fight && role.control is { } control)
+            {
+                UpdateTexts(role, label, level);
+                label.SceneObject.SetActive(true);
+                var a = main.WorldToScreenPoint(hud.Position);
+                var b = main.WorldToScreenPoint(control.Transform.Position);
+                if ((a.Z > 0 && pixels.Contains(new Vector2(a.X, a.Y))) || (b.Z > 0 && pixels.Contains(new Vector2(b.X, b.Y))))
+                {
+                    (label.nameBacking?.SceneObject ?? label.name?.SceneObject)?.SetActive(true);
+                    InScreen(role, label, new Vector2(a.X, a.Y));
+                }
+                else
+                {
+                    (label.nameBacking?.SceneObject ?? label.name?.SceneObject)?.SetActive(false);
+                    OutScreen(role, label, Vector3.Transform(hud.Position, toLocal));
+                }
+            }
+            else label.SceneObject.SetActive(false);
+            PlaceArrow(label);
+        }
+    }
+
+    void UpdateTexts(Role role, GuidePostElement label, int level)
+    {
+        // Texts change only when their values do, so a steady frame builds no strings.
+        var score = role.Score;
+        if (label.num is not null && score != label.shownScore) label.num.Value = score.ToString(CultureInfo.InvariantCulture);
+        label.shownScore = score;
+        if (label.name is not null && !ReferenceEquals(role.name, label.shownName))
+        {
+            label.name.Value = role.name;
+            label.name.Color = GamePanel.ColorOf(role.resID);
+            label.shownName = role.name;
+        }
+        if (label.level is not null && level != label.shownLevel) label.level.Value = level.ToString(CultureInfo.InvariantCulture);
+        label.shownLevel = level;
+    }
+
+    /// <summary>Over the head: the label at the screen point, its arrow pointing straight down.</summary>
+    public void InScreen(Role role, GuidePostElement label, Vector2 screen)
+    {
+        PlaceAtScreen(label, screen);
+        SetArrow(label, -90f);
+    }
+
+    /// <summary>On the radar border toward the competitor (h in the player's ground frame).</summary>
+    public void OutScreen(Role role, GuidePostElement label, Vector3 h)
+    {
+        var u = BorderPoint(view, rang, h);
+        var display = Runtime.Current.GetService<Display>();
+        PlaceAtScreen(label, new Vector2(u.X * display.Width, u.Y * display.Height));
+        if (ArrowAngle(view, h) is { } degrees) SetArrow(label, degrees);
+    }
+
+    /// <summary>
+    /// Viewport point where the line from the player (the local origin) toward the competitor at h leaves the
+    /// radar rectangle, clamped to the allowed area.
+    /// </summary>
+    public static Vector2 BorderPoint(Vector4 view, Vector4 rang, Vector3 h)
+    {
+        var flat = new Vector3(h.X, 0, h.Z);
+        var dir = flat.LengthSquared() > 1e-12f ? -Vector3.Normalize(flat) : new Vector3(0, 0, -1);
+        // The line through the box along dir: its entry distance is negative with the player inside, so dir × t
+        // lies on the border toward the competitor.
+        var min = new Vector3(view.X - view.Z * 0.5f, -1f, view.Y - view.W * 0.5f);
+        var max = new Vector3(view.X + view.Z * 0.5f, 1f, view.Y + view.W * 0.5f);
+        var t = EntryDistance(dir, min, max);
+        var q = dir * t;
+        var u = new Vector2((q.X - min.X) / view.Z, (q.Z - min.Z) / view.W);
+        return new Vector2(Math.Clamp(u.X, rang.X, rang.Y), Math.Clamp(u.Y, rang.Z, rang.W));
+    }
+
+    /// <summary>
+    /// Arrow direction in screen degrees (0 = right, 90 = up) toward the competitor at h; left or right when h
+    /// lies beside the rectangle; null keeps the previous direction.
+    /// </summary>
+    public static float? ArrowAngle(Vector4 view, Vector3 h)
+    {
+        var left = view.X - view.Z * 0.5f;
+        var right = view.X + view.Z * 0.5f;
+        var near = view.Y - view.W * 0.5f;
+        var far = view.Y + view.W * 0.5f;
+        if (h.X >= left && h.X <= right && h.Y >= near && h.Y <= far)
+        {
+            var flat = new Vector2(h.X, h.Z);
+            if (flat.LengthSquared() < 1e-12f) return null;
+            return MathF.Atan2(flat.Y, flat.X) * MathUtil.Rad2Deg;
+        }
+        if (h.X < left) return 180f;
+        if (h.X > right) return 0f;
+        return null;
+    }
+
+    static float EntryDistance(Vector3 dir, Vector3 min, Vector3 max)
+    {
+        var tMin = float.NegativeInfinity;
+        for (var axis = 0; axis < 3; axis++)
+        {
+            var d = axis == 0 ? dir.X : axis == 1 ? dir.Y : dir.Z;
+            var lo = axis == 0 ? min.X : axis == 1 ? min.Y : min.Z;
+            var hi = axis == 0 ? max.X : axis == 1 ? max.Y : max.Z;
+            if (MathF.Abs(d) < 1e-9f) continue;
+            var t1 = lo / d;
+            var t2 = hi / d;
+            tMin = MathF.Max(tMin, MathF.Min(t1, t2));
+        }
+        return float.IsNegativeInfinity(tMin) ? 0f : tMin;
+    }
+
+    /// <summary>World → the player's ground frame: origin at p, z along the camera's flattened forward, y up.</summary>
+    public static Matrix4x4 GroundFrameInverse(Vector3 p, Vector3 cameraForward)
+    {
+        var f = new Vector3(cameraForward.X, 0, cameraForward.Z);
+        f = f.LengthSquared() > 1e-12f ? Vector3.Normalize(f) : Vector3.UnitZ;
+        var r = Vector3.Cross(Vector3.UnitY, f);
+        var frame = new Matrix4x4(r.X, r.Y, r.Z, 0, 0, 1, 0, 0, f.X, f.Y, f.Z, 0, p.X, p.Y, p.Z, 1);
+        Matrix4x4.Invert(frame, out var inverse);
+        return inverse;
+    }
+
+    void PlaceAtScreen(GuidePostElement label, Vector2 screen)
+    {
+        var rt = label.SceneObject.GetComponent<RectTransform>();
+        var parent = rt?.Parent;
+        if (rt is null || parent is null || !parent.ScreenToLocal(screen, out var local)) return;
+        rt.AnchoredPosition = local - parent.Rect.Center;
+    }
+
+    static void SetArrow(GuidePostElement label, float degrees)
+    {
+        if (label.forwardParent is null) return;
+        label.forwardParent.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, degrees * MathUtil.Deg2Rad);
+    }
+
+    /// <summary>Closer to the label when the arrow points mostly up or down, farther when it points sideways.</summary>
+    void PlaceArrow(GuidePostElement label)
+    {
+        if (label.forwardParent is null || label.forward is null) return;
+        var right = Vector3.Transform(Vector3.UnitX, label.forwardParent.Transform.LocalRotation);
+        var d = Vector2.Dot(Vector2.UnitY, Vector2.Normalize(new Vector2(right.X, right.Y)));
+        var distance = MathF.Abs(d) > MathF.Cos(forwardAngle * MathUtil.Deg2Rad) ? height : width;
+        label.forward.AnchoredPosition = new Vector2(distance, 0);
+    }
+}

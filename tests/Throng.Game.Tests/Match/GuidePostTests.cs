@@ -1,0 +1,111 @@
+using System.Numerics;
+using Throng.Engine.Rendering;
+using Throng.Engine.Settings;
+using Throng.Engine.UI;
+using Throng.Game.Foundation;
+using Throng.Game.Match;
+using Throng.Game.Services;
+
+namespace Throng.Game.Tests.Match;
+
+[Collection(SerialCollection.Name)]
+public class GuidePostTests
+{
+    static readonly Vector4 View = new(0, 0, 32, 18);
+    static readonly Vector4 Whole = new(0, 1, 0, 1);
+
+    // Competitor positions in the player's ground frame (x right, y height of the hud point, z away from the
+    // viewer): where the label sits in the viewport and where its arrow points (null keeps the old direction).
+    public static TheoryData<Vector3, Vector2, float?> OffScreen => new()
+    {
+        { new Vector3(0, 3, 100), new Vector2(0.5f, 1f), 90f },          // straight ahead beyond the top: top edge, arrow up
+        { new Vector3(0, 3, -100), new Vector2(0.5f, 0f), -90f },        // behind: bottom edge, arrow down
+        { new Vector3(-100, 3, 0), new Vector2(0f, 0.5f), 180f },        // far left: left edge, arrow left
+        { new Vector3(100, 3, 0), new Vector2(1f, 0.5f), 0f },           // far right: right edge, arrow right
+        { new Vector3(10, 3, 10), new Vector2(25f / 32f, 1f), 45f },     // ahead and right, within the box's band: arrow angled
+        { new Vector3(-40, 3, 40), new Vector2(7f / 32f, 1f), 180f },    // ahead and far left, beside the box: arrow left
+        { new Vector3(4, 30, 100), new Vector2(0.5112f, 1f), null },     // hud high above the box's band: arrow keeps its way
+    };
+
+    [Theory]
+    [MemberData(nameof(OffScreen))]
+    public void An_off_screen_label_sits_on_the_radar_border_toward_its_competitor(Vector3 h, Vector2 expected, float? arrow)
+    {
+        var u = GuidePost.BorderPoint(View, Whole, h);
+        Assert.Equal(expected.X, u.X, 3);
+        Assert.Equal(expected.Y, u.Y, 3);
+        var a = GuidePost.ArrowAngle(View, h);
+        if (arrow is null) Assert.Null(a);
+        else Assert.Equal(arrow.Value, a!.Value, 1);
+    }
+
+    [Fact]
+    public void The_allowed_area_clamps_a_border_point()
+    {
+        var u = GuidePost.BorderPoint(View, new Vector4(0.05f, 0.95f, 0.08f, 0.8f), new Vector3(0, 3, 100));
+        Assert.Equal(new Vector2(0.5f, 0.8f), u);
+        Assert.Equal(new Vector2(0.05f, 0.5f), GuidePost.BorderPoint(View, new Vector4(0.05f, 0.95f, 0.08f, 0.8f), new Vector3(-100, 3, 0)));
+    }
+
+    [Fact]
+    public void In_a_match_every_fighter_has_a_label_with_its_own_size_over_its_head_or_on_the_border()
+    {
+        using var rt = new Runtime();
+        PlayerPrefs.Use(SettingsStore.OpenScratch());
+        rt.GetService<CanvasSystem>().ScreenSize = new Vector2(1280, 720);
+        rt.GetService<Display>().Resize(1280, 720);
+        GameBootstrap.Start(rt, new GameOptions { Headless = true, Seed = 2, Autoplay = true, Matches = 1, Ads = Throng.Engine.Sdk.AdNetworkMode.Instant });
+        for (var i = 0; i < 120 * 30 && GameScene.Current?.State != SceneState.Fight; i++) rt.Tick(1 / 30f);
+        for (var i = 0; i < 20 * 30; i++) rt.Tick(1 / 30f);
+        var post = Assert.IsType<GuidePost>(GameProviders.Current.GuidePosts);
+        Assert.True(post.init);
+        // The panel stepped the labels before the rest of the frame moved the crowds on: step them once more
+        // for where everything stands now.
+        post.Step();
+        rt.GetService<CanvasSystem>().Layout();
+        var pm = PlayerManager.Instance;
+        Assert.Equal(pm.Roles.Count, post.roles.Count);
+        var camera = Camera.Main!;
+        var (on, off) = (0, 0);
+        foreach (var (role, label) in post.roles)
+        {
+            Assert.Equal(role.state == RoleState.Fight, label.SceneObject.ActiveSelf);
+            if (role.state != RoleState.Fight) continue;
+            Assert.Equal(role.Score.ToString(System.Globalization.CultureInfo.InvariantCulture), label.num!.Value);
+            Assert.Equal(role.isSelf, label.obj_level!.ActiveSelf);
+            var placed = label.Transform.Position;
+            var at = new Vector2(placed.X, placed.Y);
+            var head = camera.WorldToScreenPoint(role.Hud!.Position);
+            var feet = camera.WorldToScreenPoint(role.control!.Transform.Position);
+            var seen = camera.PixelRect.Contains(new Vector2(head.X, head.Y)) || camera.PixelRect.Contains(new Vector2(feet.X, feet.Y));
+            Assert.Equal(seen, label.name!.SceneObject.ActiveInHierarchy);
+            if (seen)
+            {
+                on++;
+                Assert.True(Vector2.Distance(at, new Vector2(head.X, head.Y)) < 8f, $"{role.name}'s label at {at}, head at {head}");
+                Assert.Equal(role.name, label.name.Value);
+            }
+            else
+            {
+                off++;
+                // On the allowed area's border: at one of its four edges.
+                var u = at / new Vector2(1280, 720);
+                var edge = MathF.Min(MathF.Min(MathF.Abs(u.X - post.rang.X), MathF.Abs(u.X - post.rang.Y)), MathF.Min(MathF.Abs(u.Y - post.rang.Z), MathF.Abs(u.Y - post.rang.W)));
+                Assert.True(edge < 0.01f || (u.Y >= post.rang.Z && u.Y <= post.rang.W && u.X >= post.rang.X && u.X <= post.rang.Y), $"{role.name} off screen at {u}");
+            }
+        }
+        Assert.True(on >= 1 && off >= 1, $"{on} labels on screen, {off} off screen");
+    }
+
+    [Fact]
+    public void Destroy_before_init_or_twice_does_nothing()
+    {
+        var post = new GuidePost();
+        post.Destroy();
+        Assert.False(post.init);
+        post.init = true;
+        post.Destroy();
+        post.Destroy();
+        Assert.False(post.init);
+    }
+}
