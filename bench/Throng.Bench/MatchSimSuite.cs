@@ -163,9 +163,9 @@ public class MatchSimSuite : ISuite
             }
         }
 
-        // The stress matches: step times once about 3,000 bodies are in play. One match spends only about 200
-        // frames there, so its p99 is about its third slowest frame; the seeded matches together give the p99 of
-        // about a thousand frames. Each match is also reported alone.
+        // The stress matches: step times once about 3,000 bodies are in play. The tuning's ceiling of bodies
+        // holds a match there for most of its fight; the seeded matches together give the p99 of all those
+        // frames. Each match is also reported alone.
         if (Stress)
         {
             var steps = new List<double>(4096);
@@ -177,7 +177,7 @@ public class MatchSimSuite : ISuite
             {
                 var m = StressMatch(seed, windowProfile, slowest);
                 var sorted = m.Steps.Order().ToList();
-                output.WriteLine($"stress match, seed {seed}: {m.Crowds} crowds, {m.Steps.Count} frames at {m.MinBodies}-{m.MaxBodies} bodies (births going on); " +
+                output.WriteLine($"stress match, seed {seed}: {m.Crowds} crowds, {m.Steps.Count} frames at {m.MinBodies}-{m.MaxBodies} bodies; " +
                                  $"step p50 {Percentile(sorted, 0.5):F3} ms, p99 {Percentile(sorted, 0.99):F3} ms");
                 steps.AddRange(m.Steps);
                 allocs.AddRange(m.Allocations);

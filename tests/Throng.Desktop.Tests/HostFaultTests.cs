@@ -14,10 +14,29 @@ public sealed partial class HostFaultTests : IDisposable
 
     public void Dispose() => Directory.Delete(dir, recursive: true);
 
+    [LibraryImport("libc", EntryPoint = "sigaction")]
+    private static partial int SigAction(int signal, IntPtr action, IntPtr old);
+
+    [LibraryImport("libc", EntryPoint = "signal")]
+    private static partial IntPtr SetSignal(int signal, IntPtr handler);
+
+    /// <summary>Gives SIGINT its default action again where this process inherited it ignored; a handler stays as it is.</summary>
+    static void HearInterrupts()
+    {
+        var old = Marshal.AllocHGlobal(256); // larger than the C library's struct sigaction
+        try
+        {
+            if (SigAction(SigInt, IntPtr.Zero, old) == 0 && Marshal.ReadIntPtr(old) == 1 /* SIG_IGN */) SetSignal(SigInt, IntPtr.Zero /* SIG_DFL */);
+        }
+        finally { Marshal.FreeHGlobal(old); }
+    }
+
     [LibraryImport("libc", EntryPoint = "kill")]
     private static partial int SendSignal(int pid, int signal);
 
     const int SigInt = 2, SigTerm = 15;
+
+    static string Tail(string text, int lines) => string.Join('\n', text.Split('\n').TakeLast(lines));
 
     /// <summary>A file another process has open for writing.</summary>
     static string ReadShared(string path)
@@ -41,6 +60,9 @@ public sealed partial class HostFaultTests : IDisposable
         };
         info.ArgumentList.Add(typeof(Launcher).Assembly.Location);
         foreach (var a in new[] { "--headless", "--seconds", "100000", "--data-dir", data, "--report", report }) info.ArgumentList.Add(a);
+        // A shell without job control starts background jobs with SIGINT ignored, and a child keeps that: the
+        // game, which rightly leaves an ignored signal alone, would never hear it.
+        if (signal == SigInt) HearInterrupts();
         using var game = Process.Start(info)!;
         var errors = game.StandardError.ReadToEndAsync();
         // Running once the start-up bookkeeping is done: it opens the first screen after storing its dates.
@@ -48,7 +70,11 @@ public sealed partial class HostFaultTests : IDisposable
         var until = DateTime.UtcNow.AddSeconds(60);
         while (!(File.Exists(log) && ReadShared(log).Contains(nameof(Throng.Game.UI.PanelName.LoadingPanel))) && DateTime.UtcNow < until) Thread.Sleep(50);
         Assert.Equal(0, SendSignal(game.Id, signal));
-        Assert.True(game.WaitForExit(30_000), "the game ended");
+        if (!game.WaitForExit(60_000))
+        {
+            game.Kill();
+            Assert.Fail($"the game did not end within 60 s of {name}; its log ends:\n{Tail(ReadShared(log), 20)}");
+        }
 
         Assert.Equal(Cli.ExitOk, game.ExitCode);
         using var json = JsonDocument.Parse(File.ReadAllText(report));

@@ -166,6 +166,15 @@ public sealed class PathService : IRuntimeService
         for (var i = 0; i < count; i++) free.Push(new NavPath());
     }
 
+    /// <summary>Paths in the pool, ready to be handed out.</summary>
+    public int FreeCount => free.Count;
+
+    /// <summary>Gives back a reservation: drops up to count free paths, so that requesters that come and go leave the pool as they found it.</summary>
+    public void Unreserve(int count)
+    {
+        for (var i = 0; i < count && free.Count > 0; i++) free.Pop();
+    }
+
     /// <summary>Computes a path at once, into a path taken from the pool.</summary>
     public NavPath Compute(Vector3 from, Vector3 to)
     {

@@ -33,7 +33,7 @@ public static class MatchScene
 
         CityScene.Register(runtime, tuning.City);
 
-        new SceneObject("RoleBuilder").AddComponent<RoleBuilder>();
+        new SceneObject("RoleBuilder").AddComponent<RoleBuilder>().poolKeep = Math.Max(0, tuning.Crowd.poolKeep);
 
         var cameraObject = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
         var camera = cameraObject.AddComponent<Camera>();

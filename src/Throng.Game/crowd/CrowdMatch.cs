@@ -61,6 +61,7 @@ public static class CrowdMatch
             spawner.range = child.Find("Range")?.SceneObject.GetComponent<BoxCollider>();
             spawner.maxNum = maxNum;
             spawner.bornInterval = settings.bornInterval;
+            spawner.maxBodies = settings.maxBodies;
             host.SetActive(true);
         }
         if (spawners.Transform.Find("CollectSpawner") is null)

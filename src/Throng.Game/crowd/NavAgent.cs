@@ -44,11 +44,23 @@ public sealed class NavAgent : Behaviour, IConcurrentPathRequester, ISlotted
     /// <summary>Path requests sent since creation (for tests and reports).</summary>
     public int RequestCount { get; private set; }
 
+    bool reserved;
+
     protected override void Awake()
     {
         body ??= GetComponent<Rigidbody>();
         tf = Transform;
         Paths.Reserve(2);
+        reserved = true;
+    }
+
+    // A body that is destroyed takes its two paths' reservation with it; bodies built and destroyed match after match
+    // would otherwise grow the pool for good.
+    protected override void OnDestroy()
+    {
+        if (!reserved || Runtime.CurrentOrNull is not { IsDisposed: false }) return;
+        reserved = false;
+        Paths.Unreserve(2);
     }
 
     PathService Paths => paths ??= PathService.Current;

@@ -1,6 +1,7 @@
 using Throng.Engine.Physics;
 using System.Numerics;
 using Throng.Game.Data;
+using Throng.Game.Foundation;
 
 namespace Throng.Game.Crowd;
 
@@ -9,6 +10,8 @@ public sealed class RoleSpawner : Leader, IUpdatable
 {
     public int maxNum = 10;
     public float bornInterval = 3;
+    /// <summary>Most bodies in the match; while there are this many, a due birth is skipped. 0: no ceiling.</summary>
+    public int maxBodies;
     public Transform? bornPosProxy;
     public BoxCollider? range;
     public float lastTime;
@@ -41,6 +44,7 @@ public sealed class RoleSpawner : Leader, IUpdatable
     {
         if (Count >= maxNum || !(now - lastTime > bornInterval) || bornPosProxy is null) return;
         lastTime = now;
+        if (maxBodies > 0 && BodiesInPlay() >= maxBodies) return;
         var member = new LeaderMember();
         member.Leader = this;
         if (GameConfig.Instance is { } config)
@@ -55,6 +59,9 @@ public sealed class RoleSpawner : Leader, IUpdatable
         member.Layer = CrowdLayers.Neutral;
         member.OnSkinChanged += onFirstBody;
     }
+
+    /// <summary>Every body in the match, counting the ones asked for and not yet built.</summary>
+    static int BodiesInPlay() => (InfectiousSystem.Existing?.roles.Count ?? 0) + (RoleBuilder.Instance?.PendingCount ?? 0);
 
     /// <summary>Neutral people walk without physics. A person converted before its first body arrived keeps its crowd's set-up.</summary>
     void OnFirstBody(LeaderMember member)

@@ -13,10 +13,13 @@ public sealed class GameObjectPool
     readonly Queue<SceneObject> freePool = new();
     readonly HashSet<SceneObject> usedPool = new(ReferenceEqualityComparer.Instance);
     SceneObject? template;
+    int peakUsed;
 
     public SceneObject? Template => template;
     public int FreeCount => freePool.Count;
     public int UsedCount => usedPool.Count;
+    /// <summary>Most objects handed out at once since the last <see cref="Trim"/> (or since the pool was made).</summary>
+    public int PeakUsed => peakUsed;
 
     public void CreatePool(SceneObject? template, int count)
     {
@@ -45,6 +48,7 @@ public sealed class GameObjectPool
             found = freePool.Dequeue();
         }
         usedPool.Add(found);
+        if (usedPool.Count > peakUsed) peakUsed = usedPool.Count;
         Spawned?.Invoke(found);
         return found;
     }
@@ -76,6 +80,35 @@ public sealed class GameObjectPool
             usedPool.Clear();
         }
         while (freePool.Count > 0) SceneObject.Destroy(freePool.Dequeue());
+    }
+
+    /// <summary>
+    /// Destroys free objects until the pool owns at most <paramref name="keep"/> (free and handed out together),
+    /// never a handed-out one. The free objects next in line stay; the last returned go first. Starts a new
+    /// <see cref="PeakUsed"/> count. Returns how many were destroyed.
+    /// </summary>
+    public int Trim(int keep)
+    {
+        peakUsed = usedPool.Count;
+        var free = Math.Max(0, keep - usedPool.Count);
+        if (freePool.Count <= free) return 0;
+        var destroyed = 0;
+        for (var n = freePool.Count; n > 0; n--)
+        {
+            var next = freePool.Dequeue();
+            if (next.IsDestroyed) continue;
+            if (free > 0)
+            {
+                freePool.Enqueue(next);
+                free--;
+            }
+            else
+            {
+                SceneObject.Destroy(next);
+                destroyed++;
+            }
+        }
+        return destroyed;
     }
 
     void Make()

@@ -13,19 +13,26 @@ public readonly record struct RequestInfo(RoleRequestCallback callback, int resI
 /// <summary>
 /// Makes crowd bodies. Member bodies are requested and delivered in later frames, first in first out, within a
 /// wall-clock budget per frame, from one pool per body resource; returned bodies are parked far outside the
-/// city. Leader bodies are built at once and outside the pools.
+/// city. Leader bodies are built at once and outside the pools. At the end of each match every pool gives up the
+/// idle bodies beyond what it handed out at most during that match (at least <see cref="poolKeep"/>), so that
+/// pools of skins that come and go between matches do not each keep their largest crowd for good.
 /// </summary>
 public sealed class RoleBuilder : MonoSingleton<RoleBuilder>, IUpdatable
 {
     public float time = 0.04f;
     public Vector3 initPos = new(1000, 1000, 1000);
     public SceneObject? root;
+    /// <summary>Bodies a pool keeps through a match in which it was not needed: the next wearer's first crowd.</summary>
+    public int poolKeep = 32;
 
     readonly LinkedList<RequestInfo> requestCall = new();
     readonly Dictionary<uint, LinkedListNode<RequestInfo>> seek = [];
     readonly Dictionary<int, GameObjectPool> pools = [];
     readonly Dictionary<SceneObject, GameObjectPool> recorder = new(ReferenceEqualityComparer.Instance);
     uint unique;
+    readonly EventListenerDelegate onMatchEnd;
+
+    public RoleBuilder() => onMatchEnd = (_, _) => TrimPools();
 
     public int PendingCount => requestCall.Count;
     public int PoolCount => pools.Count;
@@ -34,6 +41,21 @@ public sealed class RoleBuilder : MonoSingleton<RoleBuilder>, IUpdatable
     protected override void OnAwake()
     {
         root ??= new SceneObject("Roles");
+    }
+
+    protected override void OnEnable() => MsgCenter.Instance.RegisterObserver(MsgType.GameEnd, onMatchEnd);
+
+    protected override void OnDisable() => MsgCenter.Instance.RemoveObserver(MsgType.GameEnd, onMatchEnd);
+
+    /// <summary>
+    /// Destroys each pool's idle bodies beyond the most it handed out at once since the last trim, or beyond
+    /// <see cref="poolKeep"/> when that is more; bodies in use are never touched. Returns how many were destroyed.
+    /// </summary>
+    public int TrimPools()
+    {
+        var destroyed = 0;
+        foreach (var pool in pools.Values) destroyed += pool.Trim(Math.Max(poolKeep, pool.PeakUsed));
+        return destroyed;
     }
 
     /// <summary>A new unpooled copy of the body of a resource id, or null when it has no path or template.</summary>

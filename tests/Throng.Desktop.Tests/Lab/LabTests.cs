@@ -54,7 +54,14 @@ public sealed class LabShardTests : IDisposable
 
     public void Dispose() => Directory.Delete(dir, recursive: true);
 
-    static int Lab(params string[] args) => Launcher.Run(args, TextWriter.Null, TextWriter.Null, _ => null);
+    /// <summary>Runs the lab in this process; a failure names what it wrote to its error stream.</summary>
+    static int Lab(params string[] args)
+    {
+        var error = new StringWriter();
+        var code = Launcher.Run(args, TextWriter.Null, error, _ => null);
+        Assert.True(code == Cli.ExitOk, $"{string.Join(' ', args)} exited {code}: {error}");
+        return code;
+    }
 
     [Fact]
     public void Shards_merge_to_the_rows_of_one_run_and_a_compare_marks_what_differs()

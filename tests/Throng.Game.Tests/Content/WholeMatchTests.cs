@@ -57,4 +57,45 @@ public class WholeMatchTests
         Assert.Equal(2, rt.GetService<MatchStarter>().Played);
         Assert.Equal(1, rt.Scenes.Scenes.Count(s => s.Name == CityScene.Name));
     }
+
+    [Fact]
+    public void Over_several_matches_a_skin_pool_idle_through_a_match_gives_its_surplus_bodies_up()
+    {
+        using var rt = new Runtime();
+        const int matches = 5, keep = 4;
+        GameBootstrap.Start(rt, new GameOptions { Headless = true, Seed = 2, Autoplay = true, Matches = matches, Screens = false });
+        var starter = rt.GetService<MatchStarter>();
+        var handedOut = new HashSet<int>();
+        var atStart = new Dictionary<int, int>();
+        var shrunk = 0;
+        var played = 0;
+        for (var i = 0; i < matches * 40 * 30 && starter.Played < matches; i++)
+        {
+            if (GameScene.Current is { } scene && scene.tuning.time > 20) scene.tuning = scene.tuning with { time = 20 };
+            if (RoleBuilder.Instance is { } b) b.poolKeep = keep;
+            rt.Tick(1 / 30f);
+            if (RoleBuilder.Instance is not { } builder || GameConfig.Instance is not { } config) continue;
+            var pools = config.resCfg.Where(r => builder.GetPool(r.id) is not null).ToDictionary(r => r.id, r => builder.GetPool(r.id)!);
+            if (starter.Played == played)
+            {
+                foreach (var (id, pool) in pools)
+                {
+                    atStart.TryAdd(id, pool.FreeCount + pool.UsedCount);
+                    if (pool.UsedCount > 0) handedOut.Add(id);
+                }
+                continue;
+            }
+            played = starter.Played;
+            rt.Tick(1 / 30f); // the trimmed bodies go at the end of a frame
+            foreach (var (id, pool) in pools.Where(p => !handedOut.Contains(p.Key)))
+            {
+                Assert.True(pool.FreeCount + pool.UsedCount <= keep, $"match {played}: skin {id}, worn by nobody, still holds {pool.FreeCount + pool.UsedCount} bodies");
+                if (atStart.GetValueOrDefault(id) > keep) shrunk++;
+            }
+            handedOut.Clear();
+            atStart.Clear();
+        }
+        Assert.Equal(matches, starter.Played);
+        Assert.True(shrunk > 0, "some skin worn by a large crowd sat a match out");
+    }
 }

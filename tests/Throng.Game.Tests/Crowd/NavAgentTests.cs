@@ -19,6 +19,23 @@ public class NavAgentTests
     }
 
     [Fact]
+    public void Agents_built_and_destroyed_over_and_over_leave_the_path_pool_as_they_found_it()
+    {
+        using var rt = new Runtime();
+        var paths = PathService.Current;
+        var before = paths.FreeCount;
+        for (var round = 0; round < 3; round++)
+        {
+            var agents = Enumerable.Range(0, 10).Select(i => Agent(new Vector3(i, 0, 0))).ToList();
+            foreach (var a in agents) a.SetDestination(new Vector3(20, 0, 0));
+            rt.Tick(Dt);
+            foreach (var a in agents) SceneObject.Destroy(a.SceneObject);
+            rt.Tick(Dt);
+            Assert.Equal(before, paths.FreeCount);
+        }
+    }
+
+    [Fact]
     public void Destinations_given_while_a_request_is_in_flight_coalesce_into_one_request_for_the_latest()
     {
         using var rt = new Runtime();

@@ -62,6 +62,29 @@ public class SpawnerTests
     }
 
     [Fact]
+    public void Spawners_skip_births_while_the_match_holds_its_most_bodies_and_refill_when_one_goes()
+    {
+        using var w = new CrowdWorld();
+        var a = Spawner(w, maxNum: 10);
+        var b = Spawner(w, maxNum: 10);
+        a.maxBodies = b.maxBodies = 4;
+        w.Tick(400); // more than 13 s: three births each without the ceiling
+        Assert.Equal(4, a.Count + b.Count);
+        Assert.Equal(4, w.Contagion.roles.Count);
+
+        var gone = a.Count > 0 ? a : b;
+        var member = gone.roles.First!.Value;
+        gone.RemoveRole(member);
+        member.Destory();
+        w.Tick(100);
+        Assert.Equal(4, a.Count + b.Count);
+
+        a.maxBodies = b.maxBodies = 0; // no ceiling
+        w.Tick(100);
+        Assert.True(a.Count + b.Count > 4, $"{a.Count + b.Count} people");
+    }
+
+    [Fact]
     public void A_spawner_without_its_spawn_point_reports_and_stays_disabled()
     {
         using var w = new CrowdWorld();

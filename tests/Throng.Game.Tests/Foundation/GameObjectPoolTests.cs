@@ -97,4 +97,27 @@ public class GameObjectPoolTests
         Assert.False(b.IsDestroyed);
         Assert.Equal((1, 0), (pool.FreeCount, pool.UsedCount));
     }
+
+    [Fact]
+    public void Trim_destroys_the_last_returned_free_objects_down_to_a_total_and_never_a_handed_out_one()
+    {
+        using var rt = new Runtime();
+        var (pool, _) = NewPool(rt);
+        var objects = Enumerable.Range(0, 5).Select(_ => pool.Spawn()!).ToList();
+        Assert.Equal(5, pool.PeakUsed);
+        foreach (var o in objects.Take(4)) pool.Recycle(o); // free, in line: 0 1 2 3; 4 still out
+
+        Assert.Equal(2, pool.Trim(3));
+        rt.Tick(1 / 30f);
+        Assert.Equal((2, 1), (pool.FreeCount, pool.UsedCount));
+        Assert.Equal([false, false, true, true, false], objects.Select(o => o.IsDestroyed));
+        Assert.Equal(1, pool.PeakUsed); // counting starts again from what is out
+
+        Assert.Equal(0, pool.Trim(3)); // already within
+        Assert.Equal(2, pool.Trim(0)); // every free one, still not the one out
+        rt.Tick(1 / 30f);
+        Assert.False(objects[4].IsDestroyed);
+        Assert.Equal((0, 1), (pool.FreeCount, pool.UsedCount));
+        Assert.NotSame(objects[4], pool.Spawn());
+    }
 }

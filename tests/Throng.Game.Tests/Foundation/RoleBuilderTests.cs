@@ -141,4 +141,31 @@ public class RoleBuilderTests
         Assert.True(leader.IsDestroyed);
         Assert.Equal(0, builder.PoolCount);
     }
+
+    [Fact]
+    public void At_match_end_a_pool_keeps_its_peak_and_one_idle_through_a_match_shrinks_to_the_keep()
+    {
+        var (rt, _, builder) = Setup();
+        using var _rt = rt;
+        builder.poolKeep = 2;
+        var bodies = new List<SceneObject>();
+        for (var i = 0; i < 5; i++) builder.GetRequest(Body, (b, _) => bodies.Add(b!));
+        rt.Tick(1 / 30f);
+        foreach (var b in bodies.Take(3)) builder.Recycle(b);
+        var pool = builder.GetPool(Body)!;
+
+        MsgCenter.Instance.SendMsg(MsgType.GameEnd); // the match used 5 at once: all stay
+        Assert.Equal((3, 2), (pool.FreeCount, pool.UsedCount));
+        builder.Recycle(bodies[3]);
+        builder.Recycle(bodies[4]);
+
+        MsgCenter.Instance.SendMsg(MsgType.GameEnd); // nothing handed out in this one: down to the keep
+        rt.Tick(1 / 30f);
+        Assert.Equal((2, 0), (pool.FreeCount, pool.UsedCount));
+        Assert.Equal(3, bodies.Count(b => b.IsDestroyed));
+        SceneObject? next = null;
+        builder.GetRequest(Body, (b, _) => next = b);
+        rt.Tick(1 / 30f);
+        Assert.Same(bodies[0], next); // the first in line stayed
+    }
 }
