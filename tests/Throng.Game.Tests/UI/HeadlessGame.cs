@@ -12,11 +12,11 @@ sealed class HeadlessGame : IDisposable
     public readonly GameOptions Options;
 
     /// <param name="frameClock">Run the local clock on game time, so timed rewards (the wheel's cool-down) do not depend on how fast the machine plays.</param>
-    public HeadlessGame(string dir, bool autoplay, int? matches = null, AdNetworkMode ads = AdNetworkMode.Instant, bool frameClock = false)
+    public HeadlessGame(string dir, bool autoplay, int? matches = null, AdNetworkMode ads = AdNetworkMode.Instant, MatchMode mode = MatchMode.Normal, bool frameClock = false)
     {
         PlayerPrefs.Use(SettingsStore.Open(dir));
         Rt.GetService<CanvasSystem>().ScreenSize = new System.Numerics.Vector2(1280, 720);
-        Options = new GameOptions { Headless = true, Seed = 3, DataDirectory = dir, Autoplay = autoplay, Matches = matches, Ads = ads, FrameClock = frameClock };
+        Options = new GameOptions { Headless = true, Seed = 3, DataDirectory = dir, Autoplay = autoplay, Matches = matches, Ads = ads, Mode = mode, TuningPath = MatchModes.TuningPathOf(mode), FrameClock = frameClock };
         GameBootstrap.Start(Rt, Options);
     }
 

@@ -15,23 +15,117 @@ public sealed class ModesScreenTests
         var home = w.Open<HomePanel>(PanelName.HomePanel);
         PlayerData.Instance.SetPlayGameTimes(3);
         var started = new List<string>();
-        w.Rt.GetService<GameModes>().All.Add(new GameMode("Replay", Throng.Game.Content.UiSprites.Video, "Watch the last match again.", () => started.Add("replay")));
+        w.Rt.GetService<GameModes>().All.Add(new GameMode("Tuning lab", Throng.Game.Content.UiSprites.Video, "Hundreds of matches in minutes.", () => started.Add("lab")));
 
         w.Click(home.btn_collect!);
         var modes = (CollectPanel)w.Manager.GetPanel(PanelName.CollectPanel)!;
-        Assert.Equal(["Classic match", "Replay"], modes.items.Where(i => i.SceneObject.ActiveSelf).Select(i => i.text_title!.Value));
+        Assert.Equal(["Classic match", "Big crowd", "Replay the last match", "Tuning lab"], modes.items.Where(i => i.SceneObject.ActiveSelf).Select(i => i.text_title!.Value));
         Assert.All(modes.items, i => Assert.NotNull(i.img_picture!.Sprite));
         Assert.False(home.hideGroup!.ActiveSelf, "the home buttons hide under the modes screen");
         var e = Assert.Single(Analytics.Recent, e => e.Name == "game_h5_click");
         Assert.Equal(["life_day=0", "play_num=3"], e.Parameters.Select(p => p.Key + "=" + p.Value));
 
-        w.Click(modes.items[1]);
-        Assert.Equal(["replay"], started);
+        w.Click(modes.items[3]);
+        Assert.Equal(["lab"], started);
 
         w.Input.Key(UiKey.Escape);
         w.Step();
         Assert.False(w.Manager.PanelIsOpen(PanelName.CollectPanel));
         Assert.True(home.hideGroup.ActiveSelf);
         Assert.True(w.Manager.PanelIsOpen(PanelName.HomePanel), "the back key closes only the topmost screen");
+    }
+}
+
+/// <summary>The game's own tiles on the modes screen, pressed in the started game.</summary>
+[Collection(SerialCollection.Name)]
+public sealed class ModeTilesTests : IDisposable
+{
+    readonly string dir = Directory.CreateTempSubdirectory("throng-modes-").FullName;
+
+    public void Dispose() => Directory.Delete(dir, recursive: true);
+
+    static CollectPanel OpenModes(HeadlessGame game)
+    {
+        game.Run(30, () => UIPanelManager.Instance?.TopScreen is HomePanel && Throng.Game.Match.GameScene.Current?.State == Throng.Game.Match.SceneState.Prepared);
+        var home = Assert.IsType<HomePanel>(UIPanelManager.Instance!.TopScreen);
+        Click(game, home.btn_collect!);
+        game.Run(0.5f);
+        return Assert.IsType<CollectPanel>(UIPanelManager.Instance.TopScreen);
+    }
+
+    static void Click(HeadlessGame game, Component widget)
+    {
+        Assert.True(widget.SceneObject.ActiveInHierarchy, widget.SceneObject.Name + " is shown");
+        new Throng.Engine.Input.InputFeeder(game.Rt).Click(widget.GetComponent<RectTransform>()!);
+        game.Run(1 / 30f);
+    }
+
+    static GameModeItem Tile(CollectPanel modes, string title) => modes.items.Single(i => i.SceneObject.ActiveSelf && i.text_title!.Value == title);
+
+    static List<string> Alerts()
+    {
+        var alert = (UIAlertPanel)UIPanelManager.Instance!.GetPanel(PanelName.Alert)!;
+        return alert.obj_item!.Transform.Parent!.Children.Where(c => c.SceneObject.ActiveSelf)
+            .Select(c => c.SceneObject.GetComponent<UIAlertItem>()!.text_item!.Value).ToList();
+    }
+
+    [Fact]
+    public void The_tiles_come_in_order_with_their_own_pictures_and_big_crowd_asks_for_the_mega_mode()
+    {
+        using var game = new HeadlessGame(dir, autoplay: false);
+        var modes = OpenModes(game);
+        var shown = modes.items.Where(i => i.SceneObject.ActiveSelf).ToList();
+        Assert.Equal(["Classic match", "Big crowd", "Replay the last match"], shown.Select(i => i.text_title!.Value));
+        Assert.All(shown, i => Assert.False(string.IsNullOrWhiteSpace(i.text_line!.Value)));
+        Assert.Equal(3, shown.Select(i => i.img_picture!.Sprite).Distinct().Count(s => s is not null));
+
+        var switcher = game.Rt.GetService<MatchModeSwitch>();
+        Click(game, Tile(modes, "Big crowd").btn_play!);
+        Assert.Equal(MatchMode.Mega, switcher.Requested);
+        Assert.Equal(Throng.Game.Match.SceneState.Prepared, Throng.Game.Match.GameScene.Current!.State);
+    }
+
+    [Theory]
+    [InlineData(MatchMode.Normal, null)]
+    [InlineData(MatchMode.Mega, MatchMode.Normal)]
+    public void Classic_plays_at_once_in_the_normal_mode_and_asks_for_it_from_the_big_crowd(MatchMode playing, MatchMode? asked)
+    {
+        using var game = new HeadlessGame(dir, autoplay: false, mode: playing);
+        var modes = OpenModes(game);
+        Click(game, Tile(modes, "Classic match").btn_play!);
+        game.Run(1);
+
+        Assert.Equal(asked, game.Rt.GetService<MatchModeSwitch>().Requested);
+        // Asking for another mode leaves the screens as they are until the host rebuilds the game.
+        Assert.Equal(asked is null, !UIPanelManager.Instance!.PanelIsOpen(PanelName.CollectPanel));
+        Assert.Equal(asked is null, Throng.Game.Match.GameScene.Current!.State != Throng.Game.Match.SceneState.Prepared);
+    }
+
+    [Theory]
+    [InlineData(null, "No match has been recorded yet: play one first.")]
+    [InlineData("not a replay", "replay")]
+    public void Replay_without_a_playable_recording_says_why_and_gives_the_screens_back(string? file, string line)
+    {
+        if (file is not null)
+        {
+            Directory.CreateDirectory(Path.Combine(dir, Throng.Game.Replay.ReplayRecorder.Folder));
+            File.WriteAllText(Path.Combine(dir, Throng.Game.Replay.ReplayRecorder.Folder, "match-x" + Throng.Game.Replay.ReplayRecorder.Extension), file);
+        }
+        using var game = new HeadlessGame(dir, autoplay: false);
+        var modes = OpenModes(game);
+        var home = (HomePanel)UIPanelManager.Instance!.GetPanel(PanelName.HomePanel)!;
+
+        Click(game, Tile(modes, "Replay the last match").btn_play!);
+        var alert = Assert.Single(Alerts());
+        Assert.Contains(line, alert, StringComparison.OrdinalIgnoreCase);
+        Assert.Null(game.Rt.GetService<Throng.Game.Replay.ReplayRequests>().Take());
+        Assert.True(UIPanelManager.Instance.PanelIsOpen(PanelName.CollectPanel), "the player stays on the modes screen");
+
+        // The modes screen still answers, and closing it brings the home buttons back.
+        Click(game, modes.btn_close!);
+        game.Run(0.5f);
+        Assert.False(UIPanelManager.Instance.PanelIsOpen(PanelName.CollectPanel));
+        Assert.True(home.hideGroup!.ActiveSelf);
+        Assert.IsType<HomePanel>(UIPanelManager.Instance.TopScreen);
     }
 }

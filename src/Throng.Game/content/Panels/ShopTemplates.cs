@@ -10,7 +10,7 @@ namespace Throng.Game.Content.Panels;
 /// <summary>The skin shop, the modes screen and the flying-coin layer, with the few sprites only they use.</summary>
 public static class ShopTemplates
 {
-    public const string Lock = "Ui/Lock", Close = "Ui/Close", ModeClassic = "Ui/ModeClassic", Tile = "Ui/SkinTile";
+    public const string Lock = "Ui/Lock", Close = "Ui/Close", ModeClassic = "Ui/ModeClassic", ModeMega = "Ui/ModeMega", ModeReplay = "Ui/ModeReplay", Tile = "Ui/SkinTile";
 
     /// <summary>Paints the shop's and the modes screen's sprites once.</summary>
     public static void EnsureSprites()
@@ -61,6 +61,49 @@ public static class ShopTemplates
             }
             c.FillCircle(72, 80, 10, Color.White);
             c.FillCircle(200, 80, 10, Color.White);
+        });
+        // The big crowd: the same streets packed edge to edge with nine crowds of small dots around their leaders.
+        atlas.Add(ModeMega, 256, 160, c =>
+        {
+            c.FillRoundedRect(0, 0, 256, 160, 18, new Color(0.32f, 0.56f, 0.36f));
+            c.FillRect(0, 64, 256, 32, new Color(0.42f, 0.44f, 0.5f));
+            c.FillRect(112, 0, 32, 160, new Color(0.42f, 0.44f, 0.5f));
+            Color[] colours =
+            [
+                new(0.96f, 0.38f, 0.56f), new(0.22f, 0.66f, 1f), new(1f, 0.78f, 0.2f), new(0.55f, 0.9f, 0.35f), new(0.72f, 0.45f, 1f),
+                new(1f, 0.55f, 0.25f), new(0.3f, 0.9f, 0.85f), new(0.95f, 0.95f, 0.95f), new(0.9f, 0.3f, 0.3f),
+            ];
+            for (var k = 0; k < 9; k++)
+            {
+                float cx = 42 + (k % 3) * 86, cy = 30 + (k / 3) * 50;
+                for (var i = 1; i < 70; i++)
+                {
+                    var a = i * 2.4f;
+                    var r = 2.3f * MathF.Sqrt(i);
+                    c.FillCircle(cx + MathF.Cos(a) * r * 1.5f, cy + MathF.Sin(a) * r, 2.3f, colours[k]);
+                }
+                c.FillCircle(cx, cy, 4.5f, Color.White);
+            }
+        });
+        // The replay: a little track of the leader's path under a rewind-and-play glyph.
+        atlas.Add(ModeReplay, 256, 160, c =>
+        {
+            c.FillRoundedRect(0, 0, 256, 160, 18, new Color(0.2f, 0.24f, 0.4f));
+            var path = new Color(1f, 1f, 1f, 0.35f);
+            for (var i = 0; i < 24; i++)
+            {
+                var x = 24 + i * 9f;
+                c.FillCircle(x, 124 + MathF.Sin(i * 0.45f) * 14, 3.5f, path);
+            }
+            c.FillCircle(24 + 23 * 9f, 124 + MathF.Sin(23 * 0.45f) * 14, 9, new Color(0.96f, 0.38f, 0.56f));
+            c.FillRect(28, 146, 200, 6, new Color(1f, 1f, 1f, 0.2f));
+            c.FillRect(28, 146, 130, 6, new Color(1f, 0.78f, 0.2f));
+            c.FillCircle(158, 149, 7, Color.White);
+            // Rewind: two small left-pointing triangles; play: a big right-pointing one in a ring.
+            for (var x0 = 40f; x0 < 70; x0 += 26)
+                c.FillPolygon([new Vector2(x0, 58), new Vector2(x0 + 26, 38), new Vector2(x0 + 26, 78)], Color.White);
+            c.FillRing(160, 58, 42, 35, Color.White);
+            c.FillPolygon([new Vector2(146, 36), new Vector2(184, 58), new Vector2(146, 80)], Color.White);
         });
     }
 
@@ -230,6 +273,10 @@ public static class ShopTemplates
         item.text_title = Label(tile.RectTransform, "text_title", "", P.Body, P.Text, TextAnchor.UpperLeft);
         item.text_title.RaycastTarget = false;
         item.text_title.Wrap = false;
+        // A long title shrinks to its box rather than running past the tile.
+        item.text_title.BestFit = true;
+        item.text_title.MinSize = 18;
+        item.text_title.MaxSize = P.Body;
         item.text_title.RectTransform.Span(new Vector2(0, 1), Vector2.One, new Vector2(186, -64), new Vector2(-12, -20));
         item.text_line = Label(tile.RectTransform, "text_line", "", 20, P.TextDim, TextAnchor.UpperLeft);
         item.text_line.Wrap = true;
