@@ -48,7 +48,7 @@ public static class HeadlessHost
                 if (modes.Requested is { } mode && mode != modes.Current)
                 {
                     runtime.Dispose();
-                    game = game.WithMode(mode);
+                    game = game.WithMode(mode, modes.PlayRequested);
                     if (replay) Log.Info("Seeded run: the new mode starts from fresh progress too.", "host");
                     runtime = StartSession(options, game, clock, replay);
                 }

@@ -47,9 +47,9 @@ public static class WindowHost
             // A switch of game mode rebuilds the runtime in the same window; progress carries over through the saved data.
             while (true)
             {
-                var (code, next) = RunSession(options, game, device, stop);
+                var (code, next, play) = RunSession(options, game, device, stop);
                 if (next is not { } mode) return code;
-                game = game.WithMode(mode);
+                game = game.WithMode(mode, play);
             }
         }
         finally
@@ -64,7 +64,7 @@ public static class WindowHost
     public static int FrameRate(int? fps, int gameTarget) => fps ?? (gameTarget > 0 ? gameTarget : DefaultFrameRate);
 
     /// <summary>One runtime in the open window until it closes, the run ends, or the game asks for another mode.</summary>
-    static (int Code, MatchMode? NextMode) RunSession(LaunchOptions options, GameOptions game, RaylibAudio? device, StopRequest? stop)
+    static (int Code, MatchMode? NextMode, bool Play) RunSession(LaunchOptions options, GameOptions game, RaylibAudio? device, StopRequest? stop)
     {
         using var runtime = new Runtime(new RealClock(), headless: false);
         if (options.Fps is { } fps) runtime.TargetFrameRate = fps;
@@ -186,7 +186,7 @@ public static class WindowHost
             foreach (var overlay in overlays) overlay.Dispose();
             world.Dispose();
         }
-        return (code, next);
+        return (code, next, modes.PlayRequested);
     }
 
     static void ToggleFullscreen(Display display)

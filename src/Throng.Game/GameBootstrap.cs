@@ -45,15 +45,17 @@ public sealed class GameOptions
     public bool Vibration { get; init; } = true;
     /// <summary>Open the widget gallery instead of the game.</summary>
     public bool Gallery { get; init; }
+    /// <summary>The home screen presses Play as soon as it opens (the game was rebuilt from a mode's tile).</summary>
+    public bool PlayOnStart { get; init; }
     /// <summary>Sections the game adds to the run report written at exit.</summary>
     public RunReport Report { get; private init; } = new();
 
-    /// <summary>The same start in another mode, with that mode's packaged tuning (and a fresh report).</summary>
-    public GameOptions WithMode(MatchMode mode) => new()
+    /// <summary>The same start in another mode, with that mode's packaged tuning (and a fresh report); play goes straight into a match.</summary>
+    public GameOptions WithMode(MatchMode mode, bool play = false) => new()
     {
         Headless = Headless, Seed = Seed, DataDirectory = DataDirectory, Seconds = Seconds, Autoplay = Autoplay,
         Matches = Matches, Ads = Ads, Screens = Screens, Record = Record, FrameClock = FrameClock, Vibration = Vibration, Gallery = Gallery, Mode = mode,
-        TuningPath = MatchModes.TuningPathOf(mode),
+        PlayOnStart = play, TuningPath = MatchModes.TuningPathOf(mode),
     };
 
     /// <summary>The same options with the seed fixed (the report is shared).</summary>
@@ -61,6 +63,7 @@ public sealed class GameOptions
     {
         Headless = Headless, Seed = seed, DataDirectory = DataDirectory, Seconds = Seconds, Autoplay = Autoplay, Matches = Matches,
         Ads = Ads, Mode = Mode, TuningPath = TuningPath, Screens = Screens, Record = Record, FrameClock = FrameClock, Vibration = Vibration, Gallery = Gallery, Report = Report,
+        PlayOnStart = PlayOnStart,
     };
 }
 
@@ -93,7 +96,9 @@ public static class GameBootstrap
     public static AsyncOperation? Start(Runtime runtime, GameOptions options)
     {
         Log.Info($"Starting {GameInfo.Title} (seed {options.Seed?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "random"}).", "game");
-        runtime.GetService<MatchModeSwitch>().Current = options.Mode;
+        var modes = runtime.GetService<MatchModeSwitch>();
+        modes.Current = options.Mode;
+        modes.PlayOnStart = options.PlayOnStart;
         // Without a seed the game picks one; the same seed gives the same match, and a replay records it.
         var seed = options.Seed ?? System.Random.Shared.Next();
         options = options.WithSeed(seed);

@@ -22,11 +22,11 @@ public sealed class GameModes
 
     /// <summary>
     /// A match in that mode: when the game plays another mode the host rebuilds it in this one (progress carries
-    /// over and the new game opens on its home screen); otherwise the modes screen closes and the match starts.
+    /// over and the new game goes straight into a match); otherwise the modes screen closes and the match starts.
     /// </summary>
     static void PlayIn(MatchMode mode)
     {
-        if (Runtime.Current.GetService<MatchModeSwitch>().Request(mode)) return;
+        if (Runtime.Current.GetService<MatchModeSwitch>().Request(mode, play: true)) return;
         var ui = UIPanelManager.Instance;
         ui?.ClosePanel(PanelName.CollectPanel, MsgCenter.NoArgs);
         if (ui?.GetPanel(PanelName.HomePanel) is HomePanel home) home.OnClickedPlay();

@@ -138,6 +138,13 @@ public sealed class HomePanel : BasePanel, IUpdatable
         ad?.LoadVideo("gi_magnet_home");
         ad?.LoadVideo("gi_speed_home");
         UiMotion.FadeIn(this);
+        // A game rebuilt from a mode's tile plays at once, through the Play button as the player would press it.
+        if (Runtime.Current.GetService<MatchModeSwitch>().TakePlayOnStart()) Invoke(PressPlayOnStart, 0.1f);
+    }
+
+    void PressPlayOnStart()
+    {
+        if (IsActiveAndEnabled && btn_play is { } play) play.OnClick.Invoke();
     }
 
     public void UpdateData()

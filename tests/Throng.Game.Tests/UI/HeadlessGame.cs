@@ -13,10 +13,16 @@ sealed class HeadlessGame : IDisposable
 
     /// <param name="frameClock">Run the local clock on game time, so timed rewards (the wheel's cool-down) do not depend on how fast the machine plays.</param>
     public HeadlessGame(string dir, bool autoplay, int? matches = null, AdNetworkMode ads = AdNetworkMode.Instant, MatchMode mode = MatchMode.Normal, bool frameClock = false)
+        : this(new GameOptions { Headless = true, Seed = 3, DataDirectory = dir, Autoplay = autoplay, Matches = matches, Ads = ads, Mode = mode, TuningPath = MatchModes.TuningPathOf(mode), FrameClock = frameClock })
     {
-        PlayerPrefs.Use(SettingsStore.Open(dir));
+    }
+
+    /// <summary>The game started with these options, as a host rebuilds it for another mode.</summary>
+    public HeadlessGame(GameOptions options)
+    {
+        PlayerPrefs.Use(SettingsStore.Open(options.DataDirectory));
         Rt.GetService<CanvasSystem>().ScreenSize = new System.Numerics.Vector2(1280, 720);
-        Options = new GameOptions { Headless = true, Seed = 3, DataDirectory = dir, Autoplay = autoplay, Matches = matches, Ads = ads, Mode = mode, TuningPath = MatchModes.TuningPathOf(mode), FrameClock = frameClock };
+        Options = options;
         GameBootstrap.Start(Rt, Options);
     }
 

@@ -82,8 +82,36 @@ public sealed class ModeTilesTests : IDisposable
         var switcher = game.Rt.GetService<MatchModeSwitch>();
         Click(game, Tile(modes, "Big crowd").btn_play!);
         Assert.Equal(MatchMode.Mega, switcher.Requested);
+        Assert.True(switcher.PlayRequested, "a tile asks for a match, not the home screen");
         Assert.Equal(Throng.Game.Match.SceneState.Prepared, Throng.Game.Match.GameScene.Current!.State);
     }
+
+    [Fact]
+    public void The_game_rebuilt_from_the_big_crowd_tile_goes_straight_into_one_match_of_it()
+    {
+        GameOptions next;
+        int played;
+        using (var game = new HeadlessGame(dir, autoplay: false))
+        {
+            var modes = OpenModes(game);
+            Click(game, Tile(modes, "Big crowd").btn_play!);
+            var switcher = game.Rt.GetService<MatchModeSwitch>();
+            // What the hosts do with the request.
+            next = game.Options.WithMode(switcher.Requested!.Value, switcher.PlayRequested);
+            played = PlayerData.Instance.GetPlayGameTimes();
+        }
+
+        using var rebuilt = new HeadlessGame(next);
+        Assert.Equal(MatchMode.Mega, rebuilt.Rt.GetService<MatchModeSwitch>().Current);
+        rebuilt.Run(60, () => Throng.Game.Match.GameScene.Current?.State == Throng.Game.Match.SceneState.Fight);
+        Assert.Equal(Throng.Game.Match.SceneState.Fight, Throng.Game.Match.GameScene.Current?.State);
+        rebuilt.Run(3);
+        Assert.IsType<GamePanel>(UIPanelManager.Instance!.TopScreen);
+        Assert.False(UIPanelManager.Instance.PanelIsOpen(PanelName.HomePanel));
+        Assert.Equal(played + 1, PlayerData.Instance.GetPlayGameTimes());
+        Assert.Contains(PanelName.HomePanel, rebuilt.Visited);
+    }
+
 
     [Theory]
     [InlineData(MatchMode.Normal, null)]
