@@ -1,10 +1,11 @@
 using System.Numerics;
 using Raylib_cs;
 using Throng.Engine.Input;
+using Throng.Engine.UI;
 
 namespace Throng.Desktop;
 
-/// <summary>Copies mouse, keyboard and gamepad state from the window into the engine's input state once per frame.</summary>
+/// <summary>Copies mouse, keyboard and gamepad input from the window into the engine's input state and the widgets once per frame.</summary>
 sealed class RaylibInput
 {
     static readonly (Key Key, KeyboardKey Raylib)[] Keys = BuildKeyMap();
@@ -31,6 +32,13 @@ sealed class RaylibInput
     }
 
     readonly List<int> typed = [];
+    readonly PointerEdges edges = new();
+    // What a window poll clears, kept from the extra poll in the middle of a frame until the next frame reads it.
+    const int KeySlots = 512;
+    readonly bool[] keyPressed = new bool[KeySlots];
+    readonly bool[] keyRepeat = new bool[KeySlots];
+    Vector2 wheel;
+    bool gamepadBack;
 
     /// <summary>
     /// Characters typed since the last feed. The window's character queue empties as it is read, so it is read once
@@ -38,14 +46,61 @@ sealed class RaylibInput
     /// </summary>
     public List<int> Typed => typed;
 
-    public void Feed(InputState input, int screenHeight)
+    /// <summary>Mouse wheel movement since the last feed.</summary>
+    public Vector2 Wheel { get; private set; }
+
+    /// <summary>The key went down since the last feed (also when it went up again before the feed).</summary>
+    public bool KeyPressed(KeyboardKey key) => (uint)key < KeySlots && keyPressed[(int)key];
+
+    /// <summary>The key went down, or repeated while held, since the last feed.</summary>
+    public bool KeyPressedOrRepeated(KeyboardKey key) => KeyPressed(key) || ((uint)key < KeySlots && keyRepeat[(int)key]);
+
+    /// <summary>The two key queries as delegates, made once so reading them allocates nothing per frame.</summary>
+    internal readonly Func<KeyboardKey, bool> PressedQuery, RepeatQuery;
+
+    public RaylibInput()
     {
-        var mouse = Raylib.GetMousePosition();
-        input.SetPointerPosition(new Vector2(mouse.X, screenHeight - mouse.Y));
-        input.SetPointerButton(Raylib.IsMouseButtonDown(MouseButton.Left));
-        input.AddScroll(Raylib.GetMouseWheelMove());
-        foreach (var (key, raylib) in Keys) input.SetKey(key, Raylib.IsKeyDown(raylib));
-        DrainTyped(typed);
+        PressedQuery = KeyPressed;
+        RepeatQuery = KeyPressedOrRepeated;
+    }
+
+    /// <summary>The gamepad's back button went down since the last feed.</summary>
+    public bool GamepadBack { get; private set; }
+
+    /// <summary>
+    /// Reads the window's input once more in the middle of a frame. The window keeps only the button's state at each
+    /// read, so a click shorter than a slow frame would leave no trace; reading between frames as well catches its
+    /// press and release, which the next feed hands on in order. What the read clears (typed characters, key and
+    /// wheel edges) is kept for the next feed.
+    /// </summary>
+    public void PollBetweenFrames()
+    {
+        KeepEdges();
+        Raylib.PollInputEvents();
+        SampleButton();
+    }
+
+    /// <summary>
+    /// Hands everything since the last feed to the engine's input state and the widgets' event system: the mouse
+    /// button's changes in order, then pointer, wheel, keys, typed characters and gamepad.
+    /// </summary>
+    public void Feed(InputState input, EventSystem events, int screenHeight)
+    {
+        SampleButton();
+        KeepEdges();
+        edges.Deliver(input, events, Raylib.GetMousePosition(), Raylib.IsMouseButtonDown(MouseButton.Left), screenHeight);
+        Wheel = wheel;
+        wheel = Vector2.Zero;
+        GamepadBack = gamepadBack;
+        gamepadBack = false;
+        input.AddScroll(Wheel.Y);
+        foreach (var (key, raylib) in Keys)
+        {
+            var down = Raylib.IsKeyDown(raylib);
+            // A tap that began and ended within the frame still reaches the game as a press and a release.
+            if (!down && KeyPressed(raylib)) input.SetKey(key, true);
+            input.SetKey(key, down);
+        }
         foreach (var c in typed)
             if (c <= char.MaxValue && !char.IsControl((char)c)) input.AddText((char)c);
 
@@ -56,13 +111,45 @@ sealed class RaylibInput
             var right = new Vector2(Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightX), -Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightY));
             input.SetSticks(DeadZone(left), DeadZone(right));
             input.SetKey(Key.GamepadSouth, Raylib.IsGamepadButtonDown(0, GamepadButton.RightFaceDown));
-            input.SetKey(Key.GamepadEast, Raylib.IsGamepadButtonDown(0, GamepadButton.RightFaceRight));
+            input.SetKey(Key.GamepadEast, Raylib.IsGamepadButtonDown(0, GamepadButton.RightFaceRight) || GamepadBack);
             input.SetKey(Key.GamepadWest, Raylib.IsGamepadButtonDown(0, GamepadButton.RightFaceLeft));
             input.SetKey(Key.GamepadNorth, Raylib.IsGamepadButtonDown(0, GamepadButton.RightFaceUp));
             input.SetKey(Key.GamepadStart, Raylib.IsGamepadButtonDown(0, GamepadButton.MiddleRight));
         }
         else input.SetSticks(Vector2.Zero, Vector2.Zero);
     }
+
+    /// <summary>Clears the edges the last feed handed on; the host calls it once the frame has read them.</summary>
+    public void FrameRead()
+    {
+        typed.Clear();
+        Array.Clear(keyPressed);
+        Array.Clear(keyRepeat);
+    }
+
+    /// <summary>The button's change at the window's last read, with where the pointer was.</summary>
+    void SampleButton()
+    {
+        var at = Raylib.GetMousePosition();
+        if (Raylib.IsMouseButtonPressed(MouseButton.Left)) edges.Record(true, at);
+        if (Raylib.IsMouseButtonReleased(MouseButton.Left)) edges.Record(false, at);
+    }
+
+    /// <summary>Keeps what the window's next read clears.</summary>
+    void KeepEdges()
+    {
+        for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed()) typed.Add(c);
+        for (var k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+            if ((uint)k < KeySlots) keyPressed[k] = true;
+        foreach (var key in RepeatKeys)
+            if (Raylib.IsKeyPressedRepeat(key)) keyRepeat[(int)key] = true;
+        wheel += Raylib.GetMouseWheelMoveV();
+        if (Raylib.IsGamepadAvailable(0) && Raylib.IsGamepadButtonPressed(0, GamepadButton.RightFaceRight)) gamepadBack = true;
+    }
+
+    /// <summary>Keys whose auto-repeat the widgets use (editing and moving in text fields).</summary>
+    static readonly KeyboardKey[] RepeatKeys =
+        [KeyboardKey.Backspace, KeyboardKey.Delete, KeyboardKey.Left, KeyboardKey.Right, KeyboardKey.Up, KeyboardKey.Down];
 
     /// <summary>Empties the window's queue of typed characters into the list.</summary>
     internal static void DrainTyped(List<int> into)

@@ -78,7 +78,6 @@ public static class WindowHost
         var display = runtime.GetService<Display>();
         var input = runtime.GetService<InputState>();
         var feeder = new RaylibInput();
-        var uiInput = new Ui.RaylibUiInput();
         var events = runtime.GetService<Throng.Engine.UI.EventSystem>();
         var canvases = runtime.GetService<Throng.Engine.UI.CanvasSystem>();
         var modes = runtime.GetService<MatchModeSwitch>();
@@ -114,14 +113,15 @@ public static class WindowHost
                 runtime.Lifecycle.Profile = playing ? profile : null;
                 world.Profile = playing ? profile : null;
                 var mark = FrameProfile.Mark();
-                if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen(display);
-                if (Raylib.IsKeyPressed(KeyboardKey.F3)) debug.Visible = !debug.Visible;
                 display.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
                 display.SetPaused(Raylib.IsWindowMinimized());
-                feeder.Feed(input, display.Height);
                 canvases.ScreenSize = new System.Numerics.Vector2(display.Width, display.Height);
                 // Widgets see the pointer first; a drag that starts on none of them goes on to the world.
-                uiInput.Pump(events, feeder.Typed);
+                feeder.Feed(input, events, display.Height);
+                Ui.RaylibUiInput.Pump(events, feeder);
+                if (feeder.KeyPressed(KeyboardKey.F11)) ToggleFullscreen(display);
+                if (feeder.KeyPressed(KeyboardKey.F3)) debug.Visible = !debug.Visible;
+                feeder.FrameRead();
 
                 // Long stalls (window drag, breakpoints) must not turn into one huge simulation step.
                 var dt = Math.Clamp(Raylib.GetFrameTime(), 0f, 0.1f);
@@ -149,6 +149,8 @@ public static class WindowHost
                 Rlgl.DrawRenderBatchActive();
                 drawBytes = GC.GetAllocatedBytesForCurrentThread() - drawBytes;
                 if (playing) profile?.Lap("frame: overlays (UI)", ref mark);
+                // A slow frame reads the input once more before the swap, so a click shorter than the frame is not lost.
+                feeder.PollBetweenFrames();
                 Raylib.EndDrawing();
                 if (playing)
                 {

@@ -38,7 +38,26 @@ public sealed class RaylibUiInput
         if (Raylib.IsMouseButtonReleased(MouseButton.Left)) events.PointerUp(0, mouse);
         var wheel = Raylib.GetMouseWheelMoveV();
         if (wheel != Vector2.Zero) events.Scroll(wheel);
+        Keyboard(events, typedChars, WindowPressed, WindowRepeated);
+        // The gamepad's B button is the back key, as Escape is.
+        if (Raylib.IsGamepadAvailable(0) && Raylib.IsGamepadButtonPressed(0, GamepadButton.RightFaceRight)) events.Back();
+    }
 
+    /// <summary>
+    /// Feeds the event system with the keys, wheel and characters the window input kept since the last frame; its
+    /// feed has already handed the pointer on.
+    /// </summary>
+    internal static void Pump(EventSystem events, RaylibInput frame)
+    {
+        if (frame.Wheel != Vector2.Zero) events.Scroll(frame.Wheel);
+        Keyboard(events, frame.Typed, frame.PressedQuery, frame.RepeatQuery);
+        if (frame.GamepadBack) events.Back();
+    }
+
+    static readonly Func<KeyboardKey, bool> WindowPressed = k => Raylib.IsKeyPressed(k), WindowRepeated = k => Raylib.IsKeyPressedRepeat(k);
+
+    static void Keyboard(EventSystem events, List<int> typedChars, Func<KeyboardKey, bool> pressed, Func<KeyboardKey, bool> pressedOrRepeated)
+    {
         var modifiers = KeyModifiers.None;
         if (Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift)) modifiers |= KeyModifiers.Shift;
         if (Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl)) modifiers |= KeyModifiers.Control;
@@ -46,11 +65,9 @@ public sealed class RaylibUiInput
         {
             // Letter keys only matter as shortcuts; typed letters arrive as characters.
             if (ui is UiKey.A or UiKey.C or UiKey.V or UiKey.X && (modifiers & KeyModifiers.Control) == 0) continue;
-            if (Raylib.IsKeyPressed(key) || Raylib.IsKeyPressedRepeat(key)) events.KeyDown(ui, modifiers);
+            if (pressed(key) || pressedOrRepeated(key)) events.KeyDown(ui, modifiers);
         }
         if ((modifiers & KeyModifiers.Control) == 0)
             foreach (var c in typedChars) events.TextInput(c);
-        // The gamepad's B button is the back key, as Escape is.
-        if (Raylib.IsGamepadAvailable(0) && Raylib.IsGamepadButtonPressed(0, GamepadButton.RightFaceRight)) events.Back();
     }
 }

@@ -15,6 +15,7 @@ public sealed class InputFeeder(Runtime runtime, float frameSeconds = 1f / 30f)
     InputState? state;
     EventSystem? events;
     CanvasSystem? canvases;
+    readonly PointerEdges edges = new();
 
     public InputState State => state ??= runtime.GetService<InputState>();
     public EventSystem Events => events ??= runtime.GetService<EventSystem>();
@@ -52,6 +53,22 @@ public sealed class InputFeeder(Runtime runtime, float frameSeconds = 1f / 30f)
             Frame();
         }
         if (release) Release();
+    }
+
+    /// <summary>
+    /// The mouse button went down (or up) at a window point since the last frame, as the window records it; the next
+    /// <see cref="DeliverFrame"/> hands it on.
+    /// </summary>
+    public void PointerEdge(bool down, Vector2 window) => edges.Record(down, window);
+
+    /// <summary>
+    /// What the window does at the start of a frame: the button's changes since the last frame go, in order, to the
+    /// input state and the widgets, then the pointer's current position and state; then the frame runs.
+    /// </summary>
+    public void DeliverFrame(Vector2 window, bool held)
+    {
+        edges.Deliver(State, Events, window, held, Canvases.ScreenSize.Y);
+        Frame();
     }
 
     public void TapKey(Key key)

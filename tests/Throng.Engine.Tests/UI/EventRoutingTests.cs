@@ -15,6 +15,71 @@ public class EventRoutingTests
         public void OnWorldEndDrag(PointerEventData e) => Calls.Add("end");
     }
 
+    /// <summary>
+    /// The button's changes as the window delivers them between frames: "d"/"u" record a press/release at the
+    /// button, "|" delivers them (pointer held or not, as the last change left it) and runs a frame.
+    /// </summary>
+    [Theory]
+    [InlineData("du|", 1, true)]         // a short click in one slow frame
+    [InlineData("d|u|", 1, false)]       // press and release in consecutive frames
+    [InlineData("d|||u|", 1, false)]     // held over frames
+    [InlineData("du|du|", 2, true)]      // two short clicks, two frames
+    [InlineData("dudu|", 2, true)]       // two short clicks in one frame
+    [InlineData("d|ud|u|", 2, true)]     // release and the next press in one frame
+    public void Presses_and_releases_between_frames_click_the_button_under_them_once_each(string script, int expected, bool sameFrame)
+    {
+        using var ui = new UiFixture();
+        var button = ButtonBox(ui.Root, "close", new Vector2(0.5f, 0.5f), new Vector2(120, 60));
+        var clicks = 0;
+        button.OnClick.AddListener(() => clicks++);
+        var at = ui.Input.CenterOf(button.SceneObject.GetComponent<RectTransform>()!);
+        var input = ui.Input.State;
+        var held = false;
+        var sawBothInOneFrame = false;
+        foreach (var c in script)
+        {
+            if (c == '|')
+            {
+                ui.Input.DeliverFrame(at, held);
+                sawBothInOneFrame |= input.PointerPressed && input.PointerReleased;
+            }
+            else ui.Input.PointerEdge(held = c == 'd', at);
+        }
+        Assert.Equal(expected, clicks);
+        // The game's own input state sees the short press too, within the frame it arrived in.
+        Assert.Equal(sameFrame, sawBothInOneFrame);
+        ui.Input.DeliverFrame(at, held);
+        Assert.False(input.PointerHeld);
+        Assert.Equal(expected, clicks);
+        Assert.NotEqual(SelectionState.Pressed, button.State);
+    }
+
+    [Fact]
+    public void A_drag_delivered_frame_by_frame_still_drags_the_world_and_clicks_nothing()
+    {
+        using var ui = new UiFixture();
+        var button = ButtonBox(ui.Root, "play", new Vector2(0.5f, 0.5f), new Vector2(120, 60));
+        var clicks = 0;
+        button.OnClick.AddListener(() => clicks++);
+        var world = new WorldDrags();
+        ui.Events.WorldDragHandler = world;
+
+        var from = new Vector2(100, 100);
+        ui.Input.PointerEdge(true, from);
+        ui.Input.DeliverFrame(from, held: true);
+        for (var i = 1; i <= 4; i++) ui.Input.DeliverFrame(from + new Vector2(20 * i, 0), held: true);
+        Assert.Equal(new Vector2(20, 0), ui.Input.State.DragDelta);
+        ui.Input.PointerEdge(false, from + new Vector2(80, 0));
+        ui.Input.DeliverFrame(from + new Vector2(80, 0), held: false);
+
+        Assert.Equal("begin", world.Calls[0]);
+        Assert.Equal("end", world.Calls[^1]);
+        Assert.Contains("drag", world.Calls);
+        Assert.Equal(from.X, world.Begin.X);
+        Assert.Equal(0, clicks);
+        Assert.True(ui.Input.State.PointerReleased);
+    }
+
     [Fact]
     public void Click_goes_to_the_topmost_target_and_passes_through_images_that_are_not_targets()
     {
