@@ -81,6 +81,23 @@ sealed class RaylibInput
     }
 
     /// <summary>
+    /// Reads the input once more, then waits out what is left of the frame (started at frameStart, a stopwatch
+    /// timestamp) reading it every few milliseconds, so the window's own wait for the frame rate, which reads nothing,
+    /// is left with almost nothing to wait.
+    /// </summary>
+    public void PollUntilFrameEnds(long frameStart, double frameSeconds)
+    {
+        PollBetweenFrames();
+        while (true)
+        {
+            var left = frameSeconds - System.Diagnostics.Stopwatch.GetElapsedTime(frameStart).TotalSeconds - 0.002;
+            if (left <= 0) return;
+            Thread.Sleep(TimeSpan.FromSeconds(Math.Min(left, 0.008)));
+            PollBetweenFrames();
+        }
+    }
+
+    /// <summary>
     /// Hands everything since the last feed to the engine's input state and the widgets' event system: the mouse
     /// button's changes in order, then pointer, wheel, keys, typed characters and gamepad.
     /// </summary>

@@ -108,6 +108,7 @@ public static class WindowHost
                 var wanted = FrameRate(options.Fps, runtime.TargetFrameRate);
                 if (wanted != appliedFps) { Raylib.SetTargetFPS(wanted); appliedFps = wanted; }
 
+                var frameStart = System.Diagnostics.Stopwatch.GetTimestamp();
                 stats.BeginFrame();
                 var playing = Throng.Game.Match.GameScene.Current is { State: Throng.Game.Match.SceneState.Fight };
                 runtime.Lifecycle.Profile = playing ? profile : null;
@@ -149,8 +150,9 @@ public static class WindowHost
                 Rlgl.DrawRenderBatchActive();
                 drawBytes = GC.GetAllocatedBytesForCurrentThread() - drawBytes;
                 if (playing) profile?.Lap("frame: overlays (UI)", ref mark);
-                // A slow frame reads the input once more before the swap, so a click shorter than the frame is not lost.
-                feeder.PollBetweenFrames();
+                // The input is read again before the swap and while the frame waits for its turn, so a click shorter
+                // than a slow frame is not lost.
+                feeder.PollUntilFrameEnds(frameStart, 1.0 / wanted);
                 Raylib.EndDrawing();
                 if (playing)
                 {
