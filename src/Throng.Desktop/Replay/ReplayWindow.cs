@@ -39,6 +39,7 @@ public static class ReplayWindow
         try
         {
             var replay = ReplayCodec.Read(path);
+            tuningPath = ReplaySession.TuningFor(replay, null, tuningPath);
             ReplaySession.Check(replay, path, tuningPath);
             var verdict = Watch(replay, path, tuningPath);
             if (verdict is null) Log.Info($"Replay '{path}' was left before its end.", "replay");

@@ -67,4 +67,45 @@ public sealed class ReplayEarlyEndTests : IDisposable
         var verdict = ReplaySession.RunHeadless(file, Throng.Game.Content.TuningLoader.DefaultPath);
         Assert.True(verdict.Reproduced, verdict.Message);
     }
+
+    [Fact]
+    public void A_match_of_a_thirty_second_tuning_replays_with_that_tuning_found_again_or_given()
+    {
+        var tuning = Path.Combine(dir, "short.json");
+        var text = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Resources", "Tuning", "GameTuning.json"));
+        var node = System.Text.Json.Nodes.JsonNode.Parse(text)!;
+        node["GameScene"]!["time"]!["value"] = 30;
+        File.WriteAllText(tuning, node.ToJsonString());
+        var data = Path.Combine(dir, "data");
+        Assert.Equal(Cli.ExitOk, Launcher.Run(["--headless", "--autoplay", "--matches", "1", "--seed", "6", "--tuning", tuning, "--data-dir", data],
+            TextWriter.Null, TextWriter.Null, _ => null));
+        var file = Assert.Single(ReplayRecorder.List(data));
+        var replay = ReplayCodec.Read(file);
+        Assert.False(replay.EndedEarly);
+        Assert.InRange(replay.EndFrame - replay.FightFrame, 29 * 30, 31 * 30);
+
+        // Found again from the recording, and given with --tuning: both reproduce.
+        foreach (var args in new[] { new[] { "--replay", file, "--headless" }, ["--replay", file, "--headless", "--tuning", tuning] })
+        {
+            var output = new StringWriter();
+            var error = new StringWriter();
+            var code = Launcher.Run(args, output, error, _ => null);
+            Assert.True(code == Cli.ExitOk, $"{string.Join(' ', args)}: {output}{error}");
+            Assert.Contains("reproduced the match", output.ToString());
+        }
+
+        // Once the file is changed (or another tuning is given) the replay is refused, naming the recorded file.
+        File.WriteAllText(tuning, text);
+        foreach (var args in new[] { new[] { "--replay", file, "--headless" }, ["--replay", file, "--headless", "--tuning", tuning] })
+        {
+            var error = new StringWriter();
+            Assert.Equal(Cli.ExitUsage, Launcher.Run(args, TextWriter.Null, error, _ => null));
+            Assert.Contains($"from '{tuning}', which has changed since", error.ToString());
+            Assert.Contains("--tuning FILE", error.ToString());
+        }
+        File.Delete(tuning);
+        var missing = new StringWriter();
+        Assert.Equal(Cli.ExitUsage, Launcher.Run(["--replay", file, "--headless"], TextWriter.Null, missing, _ => null));
+        Assert.Contains("which is missing now", missing.ToString());
+    }
 }
