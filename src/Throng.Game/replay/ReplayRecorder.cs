@@ -40,6 +40,8 @@ public sealed class ReplayRecorder : IRuntimeService
 
     public int Seed { get; set; }
     public string TuningPath { get; set; } = TuningLoader.DefaultPath;
+    /// <summary>Hash of the tuning text the session started with; empty takes the text when a replay is made.</summary>
+    public string TuningHash { get; set; } = "";
     /// <summary>Data folder whose "replays" folder receives the files; null keeps them in memory only.</summary>
     public string? SaveFolder { get; set; }
     /// <summary>The last finished match's replay.</summary>
@@ -136,7 +138,7 @@ public sealed class ReplayRecorder : IRuntimeService
             if (events[i].Kind == ReplayEventKind.UseBuff) boosts.Add(events[i].Text);
         Last = new ReplayFile
         {
-            TuningHash = ReplayFile.HashText(TuningLoader.ReadText(TuningPath)),
+            TuningHash = TuningHash.Length > 0 ? TuningHash : ReplayFile.HashText(TuningLoader.ReadText(TuningPath)),
             TuningPath = TuningPath,
             Seed = Seed,
             RecordedUtc = DateTime.UtcNow,

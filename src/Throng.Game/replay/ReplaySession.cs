@@ -12,6 +12,8 @@ public static class ReplaySession
         var recorder = runtime.GetService<ReplayRecorder>();
         recorder.Seed = seed;
         recorder.TuningPath = options.TuningPath;
+        // The text the game was set up from: an edit of the file later in the session does not change what was played.
+        recorder.TuningHash = ReplayFile.HashText(TuningLoader.ReadText(options.TuningPath));
         recorder.SaveFolder = options.DataDirectory.Length > 0 ? options.DataDirectory : null;
         return recorder;
     }
