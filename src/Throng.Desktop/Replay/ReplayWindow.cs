@@ -96,7 +96,10 @@ public static class ReplayWindow
 
             Raylib.BeginDrawing();
             world.Draw(runtime);
-            var fightSeconds = (player.Frame - replay.FightFrame) / 30.0;
+            // The match's own clock: a recording from the window has frames of any length.
+            var fightSeconds = GameScene.Current is { State: SceneState.Fight or SceneState.Complate } scene
+                ? scene.time - scene.RemainTime
+                : (player.Frame - replay.FightFrame) / 30.0;
             hud.Draw(replay, player, fightSeconds, paused, SpeedNames[speed], follow, display.Width, display.Height);
             Raylib.EndDrawing();
 
