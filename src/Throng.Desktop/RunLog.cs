@@ -66,15 +66,7 @@ public sealed class RunLog : IDisposable
 
         public void Write(in LogEntry entry)
         {
-            var tag = entry.Level switch
-            {
-                LogLevel.Debug => "debug",
-                LogLevel.Info => "info",
-                LogLevel.Warning => "warn",
-                _ => "error",
-            };
-            var time = DateTime.Now.ToString("yyyy-MM-dd HH:mm:ss.fff", CultureInfo.InvariantCulture);
-            var line = entry.Category.Length == 0 ? $"{time} [{tag}] {entry.Message}" : $"{time} [{tag}] {entry.Category}: {entry.Message}";
+            var line = $"{DateTime.Now.ToString("yyyy-MM-dd HH:mm:ss.fff", CultureInfo.InvariantCulture)} {ConsoleSink.Line(entry)}";
             lock (writer)
             {
                 try { writer.WriteLine(line); }

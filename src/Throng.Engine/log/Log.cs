@@ -60,6 +60,13 @@ public sealed class ConsoleSink : ILogSink
 
     public void Write(in LogEntry entry)
     {
+        var line = Line(entry);
+        lock (Gate) Console.Error.WriteLine(line);
+    }
+
+    /// <summary>An entry as one line: "[level] category: message".</summary>
+    public static string Line(in LogEntry entry)
+    {
         var tag = entry.Level switch
         {
             LogLevel.Debug => "debug",
@@ -67,8 +74,7 @@ public sealed class ConsoleSink : ILogSink
             LogLevel.Warning => "warn",
             _ => "error",
         };
-        var line = entry.Category.Length == 0 ? $"[{tag}] {entry.Message}" : $"[{tag}] {entry.Category}: {entry.Message}";
-        lock (Gate) Console.Error.WriteLine(line);
+        return entry.Category.Length == 0 ? $"[{tag}] {entry.Message}" : $"[{tag}] {entry.Category}: {entry.Message}";
     }
 }
 

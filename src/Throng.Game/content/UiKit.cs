@@ -233,6 +233,28 @@ public static class UiKit
         return image;
     }
 
+    /// <summary>
+    /// A vertically scrolling grid filling viewport (masked; drags between tiles scroll too); returns the content
+    /// that tiles go under.
+    /// </summary>
+    public static RectTransform ScrollGrid(RectTransform viewport, Vector2 cellSize, Vector2 cellSpacing, Padding? padding = null)
+    {
+        viewport.SceneObject.AddComponent<RectMask>();
+        Box(viewport, "DragArea", Color.Clear, null).RectTransform.Stretch();
+        var scroll = viewport.SceneObject.AddComponent<ScrollRect>();
+        scroll.Horizontal = false;
+        var content = Node(viewport, "Content").Span(new Vector2(0, 1), Vector2.One, Vector2.Zero, Vector2.Zero);
+        content.Pivot = new Vector2(0.5f, 1);
+        var grid = content.SceneObject.AddComponent<GridLayoutGroup>();
+        grid.CellSize = cellSize;
+        grid.CellSpacing = cellSpacing;
+        if (padding is { } p) grid.Padding = p;
+        grid.ChildAlignment = TextAnchor.UpperCenter;
+        grid.FitContent = true;
+        scroll.Content = content;
+        return content;
+    }
+
     public static Image Icon(RectTransform parent, string name, string sprite, Color color, float size)
     {
         var image = Box(parent, name, color, sprite);

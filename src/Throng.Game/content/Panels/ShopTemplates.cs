@@ -120,20 +120,7 @@ public static class ShopTemplates
         Label(list, "Title", "SKINS", P.Large, P.Gold).RectTransform.Span(new Vector2(0, 1), Vector2.One, new Vector2(0, -66), new Vector2(0, -8));
         var view = Node(list, "Viewport");
         view.Span(Vector2.Zero, Vector2.One, new Vector2(12, 12), new Vector2(-12, -70));
-        view.SceneObject.AddComponent<RectMask>();
-        // The viewport takes drags between tiles too.
-        Box(view, "DragArea", Color.Clear, null).RectTransform.Stretch();
-        var scroll = view.SceneObject.AddComponent<ScrollRect>();
-        scroll.Horizontal = false;
-        var content = Node(view, "Content").Span(new Vector2(0, 1), Vector2.One, Vector2.Zero, Vector2.Zero);
-        content.Pivot = new Vector2(0.5f, 1);
-        var grid = content.SceneObject.AddComponent<GridLayoutGroup>();
-        grid.CellSize = new Vector2(148, 176);
-        grid.CellSpacing = new Vector2(10, 10);
-        grid.Padding = new Padding(4, 4, 4, 8);
-        grid.ChildAlignment = TextAnchor.UpperCenter;
-        grid.FitContent = true;
-        scroll.Content = content;
+        var content = ScrollGrid(view, new Vector2(148, 176), new Vector2(10, 10), new Padding(4, 4, 4, 8));
         shop.obj_item = MakeTile(content);
 
         // Coins stay visible on the home screen's counter; the details card sits on the right.
@@ -246,18 +233,7 @@ public static class ShopTemplates
         Label(card, "Title", "GAME MODES", P.Large, P.Gold).RectTransform.Place(new Vector2(0.5f, 1), new Vector2(700, 60), new Vector2(0, -24), new Vector2(0.5f, 1));
         var view = Node(card, "Viewport");
         view.Span(Vector2.Zero, Vector2.One, new Vector2(24, 24), new Vector2(-24, -96));
-        view.SceneObject.AddComponent<RectMask>();
-        Box(view, "DragArea", Color.Clear, null).RectTransform.Stretch();
-        var scroll = view.SceneObject.AddComponent<ScrollRect>();
-        scroll.Horizontal = false;
-        var content = Node(view, "Content").Span(new Vector2(0, 1), Vector2.One, Vector2.Zero, Vector2.Zero);
-        content.Pivot = new Vector2(0.5f, 1);
-        var grid = content.SceneObject.AddComponent<GridLayoutGroup>();
-        grid.CellSize = new Vector2(410, 200);
-        grid.CellSpacing = new Vector2(12, 12);
-        grid.ChildAlignment = TextAnchor.UpperCenter;
-        grid.FitContent = true;
-        scroll.Content = content;
+        var content = ScrollGrid(view, new Vector2(410, 200), new Vector2(12, 12));
 
         var tile = Box(content, "GameModeItem", P.PanelLight);
         tile.RectTransform.SizeDelta = new Vector2(410, 200);
