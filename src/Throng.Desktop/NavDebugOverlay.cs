@@ -24,6 +24,8 @@ sealed class NavDebugOverlay : IOverlayRenderer
     Camera? camera;
     int height;
 
+    bool f4Held;
+
     public bool Visible { get; private set; }
     public int Order => -10;
 
@@ -31,7 +33,11 @@ sealed class NavDebugOverlay : IOverlayRenderer
 
     public void Draw(Runtime runtime, int width, int height)
     {
-        if (Raylib.IsKeyPressed(KeyboardKey.F4)) Visible = !Visible;
+        // The key's state, not the window's pressed edge: the window host reads the input several times a frame,
+        // and an edge seen by one of those reads is gone by the time the overlays draw.
+        var f4 = Raylib.IsKeyDown(KeyboardKey.F4);
+        if (f4 && !f4Held) Visible = !Visible;
+        f4Held = f4;
         if (!Visible || Camera.Main is not { } cam) return;
         if (!runtime.TryGetService<PathService>(out var paths) || paths.Area is not { } area)
         {
