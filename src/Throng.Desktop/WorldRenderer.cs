@@ -315,6 +315,7 @@ sealed unsafe class WorldRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
         Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+        Rlgl.SetLineWidth(2f);
         Rlgl.Begin(Lines);
         foreach (var (transform, data) in fader.record)
         {
@@ -322,7 +323,7 @@ sealed unsafe class WorldRenderer : IDisposable
             var strength = fader.SeeThrough(data);
             if (strength <= 0.01f) continue;
             var world = transform.LocalToWorld;
-            Rlgl.Color4ub(236, 242, 255, EngineColor.ToByte(0.85f * strength));
+            Rlgl.Color4ub(250, 252, 255, EngineColor.ToByte(0.95f * strength));
             for (var e = 0; e < 12; e++)
             {
                 var (a, b) = CubeEdge(e);
@@ -336,6 +337,7 @@ sealed unsafe class WorldRenderer : IDisposable
         Rlgl.End();
         Rlgl.SetTexture(0);
         Rlgl.DrawRenderBatchActive();
+        Rlgl.SetLineWidth(1f);
         Rlgl.EnableDepthMask();
     }
 

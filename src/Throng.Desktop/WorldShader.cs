@@ -156,7 +156,7 @@ static class BlobShadowShader
         void main()
         {
             float scale = length(vec3(instRow0.x, instRow1.x, instRow2.x));
-            vec3 world = vec3(instRow0.w, instRow1.w + 0.03, instRow2.w) + vec3(discPoint.x, 0.0, discPoint.y) * radius * scale;
+            vec3 world = vec3(instRow0.w, instRow1.w + 0.1, instRow2.w) + vec3(discPoint.x, 0.0, discPoint.y) * radius * scale;
             fragShade = discPoint.z;
             gl_Position = viewProjection * vec4(world, 1.0);
         }
