@@ -47,12 +47,14 @@ public static class HeadlessHost
                 var modes = runtime.GetService<MatchModeSwitch>();
                 if (modes.Requested is { } mode && mode != modes.Current)
                 {
+                    KeepUnfinishedMatch(runtime);
                     runtime.Dispose();
                     game = game.WithMode(mode);
                     if (replay) Log.Info("Seeded run: the new mode starts from fresh progress too.", "host");
                     runtime = StartSession(options, game, clock, replay);
                 }
             }
+            KeepUnfinishedMatch(runtime);
             var pilot = runtime.GetService<Throng.Game.Services.ScreenPilot>();
             var code = Cli.ExitOk;
             if (stop?.Reason is { } signal) Log.Warning($"Stopped by {signal} after {runtime.FrameTime.GameSeconds:F1} game seconds; progress saved.", "host");
@@ -70,6 +72,12 @@ public static class HeadlessHost
         {
             runtime.Dispose();
         }
+    }
+
+    /// <summary>A match still being fought when the run stops (its time, a signal, a mode switch) is kept as a replay, left where it was.</summary>
+    static void KeepUnfinishedMatch(Runtime runtime)
+    {
+        if (runtime.TryGetService<Throng.Game.Replay.ReplayRecorder>(out var recorder)) recorder.EndEarly();
     }
 
     /// <summary>A runtime with the game started in it, laid out at the window's default size and silent.</summary>

@@ -171,6 +171,8 @@ public static class WindowHost
                     break;
                 }
             }
+            // A match still being fought as the window closes or the mode changes is kept as a replay, left where it was.
+            if (runtime.TryGetService<Throng.Game.Replay.ReplayRecorder>(out var recorder)) recorder.EndEarly();
             if (profile is not null)
             {
                 Console.WriteLine($"where the frames of play went ({profile.Frames} frames):");

@@ -14,10 +14,13 @@ public static class ReplayHost
     {
         var path = options.ReplayPath!;
         ReplayFile replay;
+        string tuning;
         try
         {
             replay = ReplayCodec.Read(path);
-            ReplaySession.Check(replay, path, game.TuningPath);
+            // --tuning wins; without it the tuning file the match was recorded with, when it is still there unchanged.
+            tuning = ReplaySession.TuningFor(replay, options.Lab.Tuning is null ? null : game.TuningPath, game.TuningPath);
+            ReplaySession.Check(replay, path, tuning);
         }
         catch (ReplayRejectedException e)
         {
@@ -26,8 +29,8 @@ public static class ReplayHost
         }
         output.WriteLine($"Replaying match {replay.SessionMatch} of seed {replay.Seed} ({replay.PlayerName}, level {replay.Level}, skin {replay.Skin}{(replay.Boosts.Count > 0 ? ", boosts " + string.Join(" ", replay.Boosts) : "")}), recorded {replay.RecordedUtc:yyyy-MM-dd HH:mm} UTC.");
         var verdict = options.Headless
-            ? ReplaySession.RunHeadless(replay, path, game.TuningPath)
-            : ReplayWindow.Run(replay, path, game.TuningPath, options);
+            ? ReplaySession.RunHeadless(replay, path, tuning)
+            : ReplayWindow.Run(replay, path, tuning, options);
         if (verdict is null)
         {
             output.WriteLine($"Replay '{path}' was closed before its match ended; it was not checked.");

@@ -20,6 +20,7 @@ sealed class ReplayHud : IDisposable
     readonly List<Role> ranking = [];
     string clockText = "";
     int clockSecond = -1;
+    int clockLength = -1;
 
     public ReplayHud()
     {
@@ -48,10 +49,13 @@ sealed class ReplayHud : IDisposable
         Text("REPLAY", 32, 26, 30, Accent);
         Text($"match {replay.SessionMatch}  seed {replay.Seed}", 160, 32, 22, Dim);
         var second = (int)Math.Clamp(fightSeconds, 0, 999);
-        if (second != clockSecond)
+        // The match's length is the replayed tuning's, which need not be the shipped one.
+        var length = (int)Math.Round(Throng.Game.Match.GameScene.Current?.time ?? 0);
+        if (second != clockSecond || length != clockLength)
         {
             clockSecond = second;
-            clockText = string.Create(CultureInfo.InvariantCulture, $"{second / 60}:{second % 60:00} / 2:00");
+            clockLength = length;
+            clockText = string.Create(CultureInfo.InvariantCulture, $"{second / 60}:{second % 60:00} / {length / 60}:{length % 60:00}");
         }
         Text(clockText, 32, 66, 28, Ink);
         Text(paused ? "PAUSED" : speed, 250, 66, 28, paused ? Accent : Ink);

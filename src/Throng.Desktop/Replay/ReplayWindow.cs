@@ -39,6 +39,7 @@ public static class ReplayWindow
         try
         {
             var replay = ReplayCodec.Read(path);
+            tuningPath = ReplaySession.TuningFor(replay, null, tuningPath);
             ReplaySession.Check(replay, path, tuningPath);
             var verdict = Watch(replay, path, tuningPath);
             if (verdict is null) Log.Info($"Replay '{path}' was left before its end.", "replay");
@@ -95,7 +96,10 @@ public static class ReplayWindow
 
             Raylib.BeginDrawing();
             world.Draw(runtime);
-            var fightSeconds = (player.Frame - replay.FightFrame) / 30.0;
+            // The match's own clock: a recording from the window has frames of any length.
+            var fightSeconds = GameScene.Current is { State: SceneState.Fight or SceneState.Complate } scene
+                ? scene.time - scene.RemainTime
+                : (player.Frame - replay.FightFrame) / 30.0;
             hud.Draw(replay, player, fightSeconds, paused, SpeedNames[speed], follow, display.Width, display.Height);
             Raylib.EndDrawing();
 

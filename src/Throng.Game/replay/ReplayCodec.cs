@@ -25,7 +25,7 @@ public static class ReplayCodec
         using (var w = new BinaryWriter(file, Encoding.UTF8, leaveOpen: true))
         {
             w.Write(Magic);
-            w.Write(replay.Format);
+            w.Write(ReplayFile.CurrentFormat);
             w.Write(body.Length);
             w.Write(Fnv64(body));
             w.Write(body);
@@ -52,8 +52,8 @@ public static class ReplayCodec
         if (bytes.Length < HeaderLength)
             throw new ReplayRejectedException($"Replay '{name}' is truncated: its header is cut short ({bytes.Length} bytes).");
         var format = BitConverter.ToInt32(bytes, 8);
-        if (format != ReplayFile.CurrentFormat)
-            throw new ReplayRejectedException($"Replay '{name}' has format version {format}; this game plays format version {ReplayFile.CurrentFormat}.");
+        if (format < ReplayFile.OldestFormat || format > ReplayFile.CurrentFormat)
+            throw new ReplayRejectedException($"Replay '{name}' has format version {format}; this game plays format version {ReplayFile.CurrentFormat}{(ReplayFile.OldestFormat < ReplayFile.CurrentFormat ? $" (and {ReplayFile.OldestFormat})" : "")}.");
         var length = BitConverter.ToInt32(bytes, 12);
         var have = bytes.Length - HeaderLength;
         if (length < 0 || have < length)
@@ -108,6 +108,7 @@ public static class ReplayCodec
         w.Write7BitEncodedInt(r.FightFrame);
         w.Write7BitEncodedInt(r.EndFrame);
         w.Write(r.RealClock);
+        w.Write(r.EndedEarly);
         w.Write7BitEncodedInt(r.Boosts.Count);
         foreach (var b in r.Boosts) w.Write(b);
         w.Write7BitEncodedInt(r.Ranking.Count);
@@ -182,6 +183,7 @@ public static class ReplayCodec
         var fightFrame = r.Read7BitEncodedInt();
         var endFrame = r.Read7BitEncodedInt();
         var realClock = r.ReadBoolean();
+        var endedEarly = format >= 2 && r.ReadBoolean();
         var boosts = new string[Bounded(r.Read7BitEncodedInt(), 64, "boosts")];
         for (var i = 0; i < boosts.Length; i++) boosts[i] = r.ReadString();
         var ranking = new ReplayRank[Bounded(r.Read7BitEncodedInt(), 64, "ranked competitors")];
@@ -230,7 +232,7 @@ public static class ReplayCodec
         {
             Format = format, GameVersion = gameVersion, TuningHash = tuningHash, TuningPath = tuningPath, PlayerName = name,
             Seed = seed, RecordedUtc = new DateTime(ticks, DateTimeKind.Utc), Level = level, Skin = skin, SessionMatch = sessionMatch,
-            FightFrame = fightFrame, EndFrame = endFrame, RealClock = realClock, Boosts = boosts, Ranking = ranking,
+            FightFrame = fightFrame, EndFrame = endFrame, RealClock = realClock, EndedEarly = endedEarly, Boosts = boosts, Ranking = ranking,
             PositionChecksum = checksum, Checkpoints = checkpoints, Events = events, Frames = frames, ClockReads = reads,
         };
     }

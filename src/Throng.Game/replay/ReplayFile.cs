@@ -24,7 +24,9 @@ public readonly record struct ReplayRank(string Name, int Skin, int Score);
 /// </summary>
 public sealed class ReplayFile
 {
-    public const int CurrentFormat = 1;
+    public const int CurrentFormat = 2;
+    /// <summary>Older formats this game still plays (format 1 has no early-end mark).</summary>
+    public const int OldestFormat = 1;
 
     public int Format { get; init; } = CurrentFormat;
     public string GameVersion { get; init; } = GameInfo.Version;
@@ -44,6 +46,11 @@ public sealed class ReplayFile
     /// <summary>Frame at which the recorded match's fight began and the frame in which it ended.</summary>
     public int FightFrame { get; init; }
     public int EndFrame { get; init; }
+    /// <summary>
+    /// The match was left before its time ran out (the player went on after being eliminated, or quit the game): its
+    /// outcome is the state after <see cref="EndFrame"/>, checked there rather than at the match's end message.
+    /// </summary>
+    public bool EndedEarly { get; init; }
     /// <summary>The process clock was read from the real clock (window) rather than advanced with the frames.</summary>
     public bool RealClock { get; init; }
 

@@ -25,6 +25,7 @@ public sealed class ReplayPlayer : IRuntimeService, ISteeringFeed
     int ended;
     int level = 1;
     int skin;
+    bool fighting;
     PlaybackClock? clock;
     readonly Func<int> levelOf, skinOf;
     readonly Func<string> nameOf;
@@ -57,7 +58,16 @@ public sealed class ReplayPlayer : IRuntimeService, ISteeringFeed
         var rt = runtime;
         rt.AddSystem(FramePhase.EarlyUpdate, FrameBegins);
         rt.AddSystem(FramePhase.PostLateUpdate, FrameEnds);
-        MsgCenter.Instance.RegisterObserver(MsgType.GameEnd, (_, _) => MatchEnded());
+        var bus = MsgCenter.Instance;
+        bus.RegisterObserver(MsgType.GameEnd, (_, _) => MatchEnded());
+        bus.RegisterObserver(MsgType.GameFight, (_, _) => fighting = true);
+        // A match restarted while being fought was left early: it counts as one of the session's matches.
+        bus.RegisterObserver(MsgType.GameRestart, (_, _) =>
+        {
+            if (!fighting) return;
+            fighting = false;
+            ended++;
+        });
     }
 
     /// <summary>Sets the recording to play; call before the game's first frame.</summary>
@@ -122,6 +132,9 @@ public sealed class ReplayPlayer : IRuntimeService, ISteeringFeed
 
     void FrameEnds()
     {
+        // A match left early is checked after its last frame, where the recording took its outcome.
+        if (replay.EndedEarly && frame == replay.EndFrame && ended == replay.SessionMatch - 1 && !Finished)
+            Verdict = Check(ReplayOutcome.Ranking(), ReplayOutcome.PositionChecksum());
         if (DepartedAt >= 0 || frame % ReplayFile.CheckpointFrames != 0) return;
         var i = frame / ReplayFile.CheckpointFrames;
         if (i < replay.Checkpoints.Count && replay.Checkpoints[i] != ReplayOutcome.PositionChecksum()) DepartedAt = frame;
@@ -129,6 +142,7 @@ public sealed class ReplayPlayer : IRuntimeService, ISteeringFeed
 
     void MatchEnded()
     {
+        fighting = false;
         ended++;
         if (ended != replay.SessionMatch || Finished) return;
         Verdict = Check(ReplayOutcome.Ranking(), ReplayOutcome.PositionChecksum());

@@ -9,7 +9,8 @@ namespace Throng.Game.Replay;
 /// <summary>
 /// Records the running game so each finished match can be played again: every frame's length and the player's
 /// steering, the menus' messages that change the match, and (in the window) the process clock's readings. When a
-/// match ends it makes a <see cref="ReplayFile"/> of the session so far and keeps it under "replays/".
+/// match ends it makes a <see cref="ReplayFile"/> of the session so far and keeps it under "replays/": at its time's
+/// end, or earlier when the player leaves it (goes on after being eliminated, or quits the game).
 /// </summary>
 public sealed class ReplayRecorder : IRuntimeService
 {
@@ -31,9 +32,16 @@ public sealed class ReplayRecorder : IRuntimeService
     int skinAtFight;
     List<ReplayRank>? ranking;
     ulong checksum;
+    bool fighting;
+    bool endedEarly;
+    // The outcome after the last whole frame of the fight: where a match left early is checked.
+    ulong frameChecksum;
+    int[] frameScores = new int[16];
 
     public int Seed { get; set; }
     public string TuningPath { get; set; } = TuningLoader.DefaultPath;
+    /// <summary>Hash of the tuning text the session started with; empty takes the text when a replay is made.</summary>
+    public string TuningHash { get; set; } = "";
     /// <summary>Data folder whose "replays" folder receives the files; null keeps them in memory only.</summary>
     public string? SaveFolder { get; set; }
     /// <summary>The last finished match's replay.</summary>
@@ -47,7 +55,12 @@ public sealed class ReplayRecorder : IRuntimeService
         rt.AddSystem(FramePhase.PostLateUpdate, FrameEnds);
         var bus = MsgCenter.Instance;
         bus.RegisterObserver(MsgType.StartFight, (_, _) => Add(ReplayEventKind.StartFight, 0, ""));
-        bus.RegisterObserver(MsgType.GameRestart, (_, _) => Add(ReplayEventKind.GameRestart, 0, ""));
+        bus.RegisterObserver(MsgType.GameRestart, (_, _) =>
+        {
+            // Restarting a match still being fought leaves it: it ended with the frame before.
+            if (fighting) EndEarly();
+            Add(ReplayEventKind.GameRestart, 0, "");
+        });
         bus.RegisterObserver(MsgType.UpdateSkin, (_, a) => Add(ReplayEventKind.UpdateSkin, a.Length > 0 && a[0] is int id ? id : PlayerManager.Instance.SelectedSkin(), ""));
         bus.RegisterObserver(MsgType.UpdateMember, (_, a) => { if (a.Length > 0 && a[0] is int n) Add(ReplayEventKind.UpdateMember, n, ""); });
         bus.RegisterObserver(MsgType.UseBuff, (_, a) => { if (a.Length > 0 && a[0] is string key) Add(ReplayEventKind.UseBuff, 0, key); });
@@ -55,6 +68,7 @@ public sealed class ReplayRecorder : IRuntimeService
         {
             fightFrame = completed;
             skinAtFight = PlayerManager.Instance.LocalPlayer.resID;
+            fighting = true;
         });
         bus.RegisterObserver(MsgType.GameEnd, (_, _) => MatchEnded());
     }
@@ -78,16 +92,41 @@ public sealed class ReplayRecorder : IRuntimeService
         var dt = runtime!.FrameTime.UnscaledDeltaTime;
         frames.Add(input is null ? new ReplayFrame(dt, false, false, default) : new ReplayFrame(dt, input.Inputting, input.SteeredThisFrame, input.SteeredDirection));
         if (completed % ReplayFile.CheckpointFrames == 0) checkpoints.Add(ReplayOutcome.PositionChecksum());
+        if (fighting)
+        {
+            frameChecksum = ReplayOutcome.PositionChecksum();
+            frameScores = ReplayOutcome.Scores(frameScores);
+        }
         if (endFrame == completed) Finish();
         completed++;
     }
 
     void MatchEnded()
     {
+        fighting = false;
         matches++;
         endFrame = completed;
+        endedEarly = false;
         ranking = ReplayOutcome.Ranking();
         checksum = ReplayOutcome.PositionChecksum();
+    }
+
+    /// <summary>
+    /// Keeps the match being fought, if any, as left early: it ends with the last whole frame played. The hosts call
+    /// this when the game closes mid-match; a restart during the fight calls it itself.
+    /// </summary>
+    public void EndEarly()
+    {
+        if (!fighting) return;
+        fighting = false;
+        matches++;
+        // Nothing of the fight was played yet: there is nothing to watch again.
+        if (completed - 1 < fightFrame) return;
+        endFrame = completed - 1;
+        endedEarly = true;
+        ranking = ReplayOutcome.Ranking(frameScores);
+        checksum = frameChecksum;
+        Finish();
     }
 
     void Finish()
@@ -99,7 +138,7 @@ public sealed class ReplayRecorder : IRuntimeService
             if (events[i].Kind == ReplayEventKind.UseBuff) boosts.Add(events[i].Text);
         Last = new ReplayFile
         {
-            TuningHash = ReplayFile.HashText(TuningLoader.ReadText(TuningPath)),
+            TuningHash = TuningHash.Length > 0 ? TuningHash : ReplayFile.HashText(TuningLoader.ReadText(TuningPath)),
             TuningPath = TuningPath,
             Seed = Seed,
             RecordedUtc = DateTime.UtcNow,
@@ -110,10 +149,11 @@ public sealed class ReplayRecorder : IRuntimeService
             SessionMatch = matches,
             FightFrame = fightFrame,
             EndFrame = endFrame,
+            EndedEarly = endedEarly,
             RealClock = clock is not null,
             Frames = frames.Take(endFrame + 1),
             ClockReads = clock?.Reads.ToArray() ?? [],
-            Events = events.ToArray(),
+            Events = events.Where(e => e.Frame <= endFrame).ToArray(),
             Checkpoints = checkpoints.ToArray(),
             Ranking = ranking!,
             PositionChecksum = checksum,
@@ -177,11 +217,22 @@ public static class ReplayOutcome
     /// The competitors by crowd size, largest first, ties in roster order: the final ranking, independent of when the
     /// game last re-ranked.
     /// </summary>
-    public static List<ReplayRank> Ranking()
+    public static List<ReplayRank> Ranking(int[]? scores = null)
     {
         var list = new List<ReplayRank>();
-        foreach (var role in PlayerManager.Instance.Roles) list.Add(new ReplayRank(role.name, role.resID, role.Score));
+        var roles = PlayerManager.Instance.Roles;
+        for (var i = 0; i < roles.Count; i++)
+            list.Add(new ReplayRank(roles[i].name, roles[i].resID, scores is not null && i < scores.Length ? scores[i] : roles[i].Score));
         return [.. list.OrderByDescending(r => r.Score)];
+    }
+
+    /// <summary>Every competitor's score in roster order, into the array given (a larger one when it is too small).</summary>
+    public static int[] Scores(int[] into)
+    {
+        var roles = PlayerManager.Instance.Roles;
+        if (into.Length < roles.Count) into = new int[roles.Count * 2];
+        for (var i = 0; i < roles.Count; i++) into[i] = roles[i].Score;
+        return into;
     }
 
     /// <summary>FNV-1a over the bits of every competitor's leader and member positions, in roster order.</summary>

@@ -21,7 +21,8 @@ public sealed class ReplayRequests
         try
         {
             var replay = ReplayCodec.Read(files[0]);
-            ReplaySession.Check(replay, files[0], Runtime.Current.GetService<ReplayRecorder>().TuningPath);
+            var tuning = Runtime.Current.GetService<ReplayRecorder>().TuningPath;
+            ReplaySession.Check(replay, files[0], ReplaySession.TuningFor(replay, null, tuning));
         }
         catch (ReplayRejectedException e)
         {

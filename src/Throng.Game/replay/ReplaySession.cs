@@ -12,6 +12,8 @@ public static class ReplaySession
         var recorder = runtime.GetService<ReplayRecorder>();
         recorder.Seed = seed;
         recorder.TuningPath = options.TuningPath;
+        // The text the game was set up from: an edit of the file later in the session does not change what was played.
+        recorder.TuningHash = ReplayFile.HashText(TuningLoader.ReadText(options.TuningPath));
         recorder.SaveFolder = options.DataDirectory.Length > 0 ? options.DataDirectory : null;
         return recorder;
     }
@@ -26,9 +28,29 @@ public static class ReplaySession
             throw new ReplayRejectedException($"Replay '{name}' was recorded by game version {replay.GameVersion}; this is version {GameInfo.Version}.");
         var text = TuningText(tuningPath);
         var hash = ReplayFile.HashText(text);
-        if (text is null || hash != replay.TuningHash)
-            throw new ReplayRejectedException(
-                $"Replay '{name}' was recorded with another tuning (hash {Short(replay.TuningHash)} from '{replay.TuningPath}'); the current tuning '{tuningPath}' {(text is null ? "is missing" : $"hashes to {Short(hash)}")}.");
+        if (text is not null && hash == replay.TuningHash) return;
+        // Say what became of the recorded tuning, so the player knows which file to give.
+        var fate = "";
+        if (replay.TuningPath.Length > 0)
+        {
+            var recorded = replay.TuningPath == tuningPath ? text : TuningText(replay.TuningPath);
+            if (recorded is null) fate = ", which is missing now";
+            else if (ReplayFile.HashText(recorded) != replay.TuningHash) fate = ", which has changed since";
+        }
+        throw new ReplayRejectedException(
+            $"Replay '{name}' was recorded with another tuning (hash {Short(replay.TuningHash)} from '{replay.TuningPath}'{fate}); the current tuning '{tuningPath}' {(text is null ? "is missing" : $"hashes to {Short(hash)}")}. Give the tuning it was recorded with: --tuning FILE.");
+    }
+
+    /// <summary>
+    /// The tuning to replay with: the one given (--tuning), else the one the replay was recorded with when it is still
+    /// there unchanged, else the fallback (the game's own); <see cref="Check"/> then names a mismatch.
+    /// </summary>
+    public static string TuningFor(ReplayFile replay, string? given, string fallback)
+    {
+        if (given is not null) return given;
+        if (replay.TuningPath.Length > 0 && replay.TuningPath != fallback && ReplayFile.HashText(TuningText(replay.TuningPath)) == replay.TuningHash)
+            return replay.TuningPath;
+        return fallback;
     }
 
     /// <summary>The tuning text as the game would load it (a resource path or a file), on any thread.</summary>

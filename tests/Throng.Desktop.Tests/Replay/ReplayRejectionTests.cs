@@ -36,7 +36,7 @@ public sealed class ReplayRejectionTests : IDisposable
         { "payload cut", "is truncated:" },
         { "byte flipped", "is corrupt: its checksum does not match" },
         { "bytes appended", "is corrupt: 3 bytes follow its end" },
-        { "format 7", "has format version 7; this game plays format version 1" },
+        { "format 7", "has format version 7; this game plays format version 2 (and 1)" },
         { "frames missing", "is corrupt: 9 frames recorded for a match ending in frame 9" },
         { "other tuning", "was recorded with another tuning" },
         { "other game", "was recorded by game version 0.0.0.1" },
