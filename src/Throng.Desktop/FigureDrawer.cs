@@ -9,7 +9,8 @@ namespace Throng.Desktop;
 /// Draws every visible figure of a camera: culls it against the frustum, picks its level of detail by its height
 /// on screen, packs one 64-byte instance record (figure-to-world rows, phase, amplitude) per figure into one
 /// buffer uploaded once per camera, then issues one instanced draw per shape and level. The limbs turn in the
-/// vertex shader. Buffers only grow, so a steady frame allocates nothing.
+/// vertex shader; a soft blob shadow goes under every one in one more instanced draw. Buffers only grow, so a
+/// steady frame allocates nothing.
 /// </summary>
 sealed unsafe class FigureDrawer : IDisposable
 {
@@ -66,6 +67,13 @@ sealed unsafe class FigureDrawer : IDisposable
     readonly List<int> usedBuckets = new(64);
     uint instanceVbo;
     int instanceCapacity;
+    // The blob shadow: one disc mesh drawn once per camera over the whole packed instance run.
+    const int ShadowRimPoints = 10;
+    const float ShadowRadius = 0.5f, ShadowStrength = 0.55f;
+    readonly Raylib_cs.Shader shadowShader;
+    readonly int shadowViewProjection;
+    uint shadowVao, shadowVbo, shadowEbo;
+    int shadowIndexCount;
 
     public FigureDrawer(Vector3 sunDirection, float fogDensity)
     {
@@ -76,7 +84,22 @@ sealed unsafe class FigureDrawer : IDisposable
             new Program(FigureShader.Flat(FigureShader.VertexRigid), FigureShader.Flat(FigureShader.Fragment), sunDirection, fogDensity),
         ];
         Ready = Array.TrueForAll(programs, p => p.Ready);
+        shadowShader = Raylib.LoadShaderFromMemory(BlobShadowShader.Vertex, BlobShadowShader.Fragment);
+        ShadowsReady = shadowShader.Id != 0 && shadowShader.Id != Rlgl.GetShaderIdDefault();
+        if (ShadowsReady)
+        {
+            shadowViewProjection = Raylib.GetShaderLocation(shadowShader, "viewProjection");
+            var radius = ShadowRadius;
+            var strength = ShadowStrength;
+            Rlgl.EnableShader(shadowShader.Id);
+            Rlgl.SetUniform(Raylib.GetShaderLocation(shadowShader, "radius"), &radius, UniformFloat, 1);
+            Rlgl.SetUniform(Raylib.GetShaderLocation(shadowShader, "strength"), &strength, UniformFloat, 1);
+            Rlgl.DisableShader();
+        }
     }
+
+    /// <summary>Whether blob shadows are drawn under the figures (their shader compiled).</summary>
+    public bool ShadowsReady { get; }
 
     /// <summary>The shaders compiled and linked (a driver without GL 3.3 leaves them unusable, and figures are not drawn).</summary>
     public bool Ready { get; }
@@ -193,9 +216,70 @@ sealed unsafe class FigureDrawer : IDisposable
                 stats.Triangles += gpu.Triangles * bucketCount[b];
             }
         }
+        if (ShadowsReady) DrawShadows(viewProjection, total, stats);
         Rlgl.DisableVertexArray();
         Rlgl.DisableVertexBuffer();
         Rlgl.DisableShader();
+    }
+
+    /// <summary>
+    /// One instanced draw of a soft dark disc under every figure just drawn, from the same uploaded instances:
+    /// blended over the ground, depth-tested so walls and bodies in front hide it, writing no depth.
+    /// </summary>
+    void DrawShadows(in Matrix4x4 viewProjection, int count, RenderStats stats)
+    {
+        UploadShadowDisc();
+        Rlgl.EnableShader(shadowShader.Id);
+        Rlgl.SetUniformMatrix(shadowViewProjection, viewProjection);
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.EnableColorBlend();
+        Rlgl.EnableVertexArray(shadowVao);
+        Rlgl.EnableVertexBuffer(instanceVbo);
+        for (var k = 0; k < 3; k++)
+            Rlgl.SetVertexAttribute((uint)(InstanceAttribute + k), 4, GlFloat, false, sizeof(Instance), k * 16);
+        Rlgl.DrawVertexArrayElementsInstanced(0, shadowIndexCount, null, count);
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
+        stats.DrawCalls++;
+        stats.Triangles += ShadowRimPoints * count;
+    }
+
+    void UploadShadowDisc()
+    {
+        if (shadowVao != 0) return;
+        // Centre at full shade, the rim at none: the blend fades the disc out softly.
+        var points = stackalloc Vector3[ShadowRimPoints + 1];
+        points[0] = new Vector3(0, 0, 1);
+        for (var i = 0; i < ShadowRimPoints; i++)
+        {
+            var a = i * MathF.Tau / ShadowRimPoints;
+            points[i + 1] = new Vector3(MathF.Cos(a), MathF.Sin(a), 0);
+        }
+        var indices = stackalloc ushort[ShadowRimPoints * 3];
+        for (var i = 0; i < ShadowRimPoints; i++)
+        {
+            indices[i * 3] = 0;
+            indices[i * 3 + 1] = (ushort)(i + 1);
+            indices[i * 3 + 2] = (ushort)((i + 1) % ShadowRimPoints + 1);
+        }
+        shadowIndexCount = ShadowRimPoints * 3;
+        EnsureInstanceBuffer(1);
+        shadowVao = Rlgl.LoadVertexArray();
+        Rlgl.EnableVertexArray(shadowVao);
+        shadowVbo = Rlgl.LoadVertexBuffer(points, (ShadowRimPoints + 1) * sizeof(Vector3), false);
+        Rlgl.SetVertexAttribute(0, 3, GlFloat, false, sizeof(Vector3), 0);
+        Rlgl.EnableVertexAttribute(0);
+        Rlgl.EnableVertexBuffer(instanceVbo);
+        for (var k = 0; k < 3; k++)
+        {
+            var attribute = (uint)(InstanceAttribute + k);
+            Rlgl.SetVertexAttribute(attribute, 4, GlFloat, false, sizeof(Instance), k * 16);
+            Rlgl.EnableVertexAttribute(attribute);
+            Rlgl.SetVertexAttributeDivisor(attribute, 1);
+        }
+        shadowEbo = Rlgl.LoadVertexBufferElement(indices, shadowIndexCount * sizeof(ushort), false);
+        Rlgl.DisableVertexArray();
     }
 
     void EnsureInstanceBuffer(int count)
@@ -250,6 +334,14 @@ sealed unsafe class FigureDrawer : IDisposable
             Rlgl.UnloadVertexBuffer(gpu.Ebo);
         }
         gpus.Clear();
+        if (shadowVao != 0)
+        {
+            Rlgl.UnloadVertexArray(shadowVao);
+            Rlgl.UnloadVertexBuffer(shadowVbo);
+            Rlgl.UnloadVertexBuffer(shadowEbo);
+            shadowVao = 0;
+        }
+        if (ShadowsReady) Raylib.UnloadShader(shadowShader);
         if (instanceVbo != 0) Rlgl.UnloadVertexBuffer(instanceVbo);
         instanceVbo = 0;
         foreach (var p in programs)

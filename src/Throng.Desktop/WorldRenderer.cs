@@ -2,6 +2,7 @@ using System.Numerics;
 using Raylib_cs;
 using Throng.Engine;
 using Throng.Engine.Rendering;
+using Throng.Game.Match;
 using EngineColor = Throng.Engine.Color;
 using EngineMesh = Throng.Engine.Rendering.Mesh;
 using RColor = Raylib_cs.Color;
@@ -24,6 +25,7 @@ sealed unsafe class WorldRenderer : IDisposable
     const int CullFront = 0;
     const int CullBack = 1;
     const int Quads = 0x0007;
+    const int Lines = 0x0001;
 
     readonly record struct BatchKey(EngineMesh Mesh, uint Color, string? Texture, int Queue);
 
@@ -82,13 +84,15 @@ sealed unsafe class WorldRenderer : IDisposable
     public int InstancesDrawn { get; private set; }
     public int DrawCalls { get; private set; }
     public int ParticlesDrawn { get; private set; }
+    /// <summary>See-through buildings outlined in the last frame.</summary>
+    public int OutlinesDrawn { get; private set; }
     public RenderStats Stats { get; }
     /// <summary>When set, the parts of each camera's drawing are timed into it.</summary>
     public FrameProfile? Profile { get; set; }
 
     public void Draw(Runtime runtime)
     {
-        InstancesDrawn = DrawCalls = ParticlesDrawn = 0;
+        InstancesDrawn = DrawCalls = ParticlesDrawn = OutlinesDrawn = 0;
         textureRoot = runtime.Resources.TextRoot;
         var world = runtime.GetService<RenderWorld>();
         var library = runtime.GetService<MeshLibrary>();
@@ -102,10 +106,11 @@ sealed unsafe class WorldRenderer : IDisposable
         }
         Raylib.ClearBackground(ToRaylib(cameras[0].ClearColor));
         SkyBackdrop.Draw(cameras[0]);
-        foreach (var camera in cameras) DrawCamera(camera, world, library);
+        var fader = OcclusionManager.Of(runtime);
+        foreach (var camera in cameras) DrawCamera(camera, world, library, fader);
     }
 
-    void DrawCamera(Camera camera, RenderWorld world, MeshLibrary library)
+    void DrawCamera(Camera camera, RenderWorld world, MeshLibrary library, OcclusionManager? fader)
     {
         var view = camera.WorldToCameraMatrix;
         var projection = camera.ProjectionMatrix;
@@ -148,6 +153,7 @@ sealed unsafe class WorldRenderer : IDisposable
             Rlgl.EnableDepthMask();
         }
 
+        if (fader is not null) DrawSeeThroughOutlines(camera, fader);
         Profile?.Lap("world: transparent", ref mark);
         DrawParticles(camera, world, frustum, view);
         Profile?.Lap("world: particles", ref mark);
@@ -296,6 +302,57 @@ sealed unsafe class WorldRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();
+    }
+
+    /// <summary>
+    /// The box edges of every building the fader has made see-through, in a soft light colour that strengthens as
+    /// the building fades, so its shape still reads while the crowd behind it shows. Depth-tested: what stands in
+    /// front of the building hides its lines too.
+    /// </summary>
+    void DrawSeeThroughOutlines(Camera camera, OcclusionManager fader)
+    {
+        if (fader.record.Count == 0) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+        Rlgl.SetLineWidth(2f);
+        Rlgl.Begin(Lines);
+        foreach (var (transform, data) in fader.record)
+        {
+            if (!camera.CullingMask.Contains(transform.SceneObject.Layer)) continue;
+            var strength = fader.SeeThrough(data);
+            if (strength <= 0.01f) continue;
+            var world = transform.LocalToWorld;
+            Rlgl.Color4ub(250, 252, 255, EngineColor.ToByte(0.95f * strength));
+            for (var e = 0; e < 12; e++)
+            {
+                var (a, b) = CubeEdge(e);
+                var p = Vector3.Transform(a, world);
+                var q = Vector3.Transform(b, world);
+                Rlgl.Vertex3f(p.X, p.Y, p.Z);
+                Rlgl.Vertex3f(q.X, q.Y, q.Z);
+            }
+            OutlinesDrawn++;
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetLineWidth(1f);
+        Rlgl.EnableDepthMask();
+    }
+
+    /// <summary>The e-th of the unit cube's twelve edges (4 along x, 4 along y, 4 along z).</summary>
+    static (Vector3, Vector3) CubeEdge(int e)
+    {
+        var axis = e / 4;
+        var u = (e & 1) == 0 ? -0.5f : 0.5f;
+        var v = (e & 2) == 0 ? -0.5f : 0.5f;
+        return axis switch
+        {
+            0 => (new Vector3(-0.5f, u, v), new Vector3(0.5f, u, v)),
+            1 => (new Vector3(u, -0.5f, v), new Vector3(u, 0.5f, v)),
+            _ => (new Vector3(u, v, -0.5f), new Vector3(u, v, 0.5f)),
+        };
     }
 
     static void Corner(Vector3 p, float u, float v)

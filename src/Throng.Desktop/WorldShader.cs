@@ -137,3 +137,39 @@ static class FigureShader
         }
         """;
 }
+
+/// <summary>
+/// GLSL 330 sources of the blob shadow: a small disc laid flat under each figure, placed from the same instance
+/// rows as the figure (only the translation and the scale count), dark in the middle and fading to nothing at the rim.
+/// </summary>
+static class BlobShadowShader
+{
+    public const string Vertex = """
+        #version 330
+        layout(location = 0) in vec3 discPoint;
+        layout(location = 4) in vec4 instRow0;
+        layout(location = 5) in vec4 instRow1;
+        layout(location = 6) in vec4 instRow2;
+        uniform mat4 viewProjection;
+        uniform float radius;
+        out float fragShade;
+        void main()
+        {
+            float scale = length(vec3(instRow0.x, instRow1.x, instRow2.x));
+            vec3 world = vec3(instRow0.w, instRow1.w + 0.1, instRow2.w) + vec3(discPoint.x, 0.0, discPoint.y) * radius * scale;
+            fragShade = discPoint.z;
+            gl_Position = viewProjection * vec4(world, 1.0);
+        }
+        """;
+
+    public const string Fragment = """
+        #version 330
+        in float fragShade;
+        uniform float strength;
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = vec4(0.0, 0.0, 0.0, strength * fragShade * (2.0 - fragShade));
+        }
+        """;
+}

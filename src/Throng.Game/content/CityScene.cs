@@ -68,6 +68,7 @@ public static class CityScene
             PhysicsHookup.AddBox(obj, Vector3.One);
             var roof = Box("Roof", new Vector3(0, 0.5f, 0), new Vector3(0.92f, 0.6f / b.Size.Y, 0.92f), (b.Color * 0.75f) with { A = 1f }, obj.Transform);
             roof.Layer = b.Layer;
+            RoofPieces(i, b, obj);
             if (i % 20 == 19) yield return 0.2f + 0.6f * i / layout.Buildings.Count;
         }
         buildings.AddComponent<OcclusionManager>(); // keeps the player's crowd in sight behind them
@@ -87,6 +88,52 @@ public static class CityScene
         runtime.GetService<PathService>().Area = layout.Walkable();
         runtime.GetService<Holder>().Layout = layout;
         yield return 1f;
+    }
+
+    /// <summary>
+    /// A parapet round the roof's edge, a stair housing and one or two cooling units on it. Children of the
+    /// building (so its fader fades them too); sizes are in metres, converted into the building's scaled space.
+    /// The rim takes a shade of the facade and the boxes one shared grey, so they batch by colour with the rest.
+    /// Placement follows the building's index, not the layout's generator, so the streets stay as they were.
+    /// </summary>
+    static void RoofPieces(int index, Building b, SceneObject building)
+    {
+        const float rimHeight = 0.8f, rimThick = 0.35f;
+        var rim = (b.Color * 0.88f) with { A = 1f };
+        var top = 0.5f;
+        var inv = new Vector3(1f / b.Size.X, 1f / b.Size.Y, 1f / b.Size.Z);
+        void Piece(string name, Vector3 centreMetres, Vector3 sizeMetres, Color color)
+        {
+            var at = new Vector3(centreMetres.X * inv.X, top + centreMetres.Y * inv.Y, centreMetres.Z * inv.Z);
+            Box(name, at, sizeMetres * inv, color, building.Transform).Layer = b.Layer;
+        }
+        var hx = b.Size.X * 0.5f;
+        var hz = b.Size.Z * 0.5f;
+        var y = rimHeight * 0.5f;
+        Piece("Parapet", new Vector3(0, y, hz - rimThick * 0.5f), new Vector3(b.Size.X, rimHeight, rimThick), rim);
+        Piece("Parapet", new Vector3(0, y, -hz + rimThick * 0.5f), new Vector3(b.Size.X, rimHeight, rimThick), rim);
+        Piece("Parapet", new Vector3(hx - rimThick * 0.5f, y, 0), new Vector3(rimThick, rimHeight, b.Size.Z - 2 * rimThick), rim);
+        Piece("Parapet", new Vector3(-hx + rimThick * 0.5f, y, 0), new Vector3(rimThick, rimHeight, b.Size.Z - 2 * rimThick), rim);
+
+        var housing = new Color(0.7f, 0.69f, 0.66f);
+        var unit = new Color(0.56f, 0.58f, 0.6f);
+        // Corners of the roof taken in turn from the index: the housing on one, the units across from it.
+        var sx = (index & 1) == 0 ? 1f : -1f;
+        var sz = (index & 2) == 0 ? 1f : -1f;
+        var roomX = hx - rimThick - 0.3f;
+        var roomZ = hz - rimThick - 0.3f;
+        var stair = new Vector3(2.6f, 2.4f, 3f);
+        if (roomX > stair.X && roomZ > stair.Z)
+            Piece("StairHousing", new Vector3(sx * (roomX - stair.X * 0.5f), stair.Y * 0.5f, sz * (roomZ - stair.Z * 0.5f)), stair, housing);
+        var ac = new Vector3(1.4f, 0.9f, 1.1f);
+        var units = 1 + index % 2;
+        for (var k = 0; k < units; k++)
+        {
+            var x = -sx * (roomX * 0.45f - k * (ac.X + 0.5f));
+            var z = -sz * roomZ * 0.4f;
+            if (MathF.Abs(x) + ac.X * 0.5f > roomX || MathF.Abs(z) + ac.Z * 0.5f > roomZ) continue;
+            Piece("CoolingUnit", new Vector3(x, ac.Y * 0.5f, z), ac, unit);
+        }
     }
 
     sealed class FacadeCache

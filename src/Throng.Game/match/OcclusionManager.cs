@@ -52,6 +52,12 @@ public sealed class OcclusionManager : Behaviour, IUpdatable
     /// <summary>The fader of the loaded city, if any.</summary>
     public static OcclusionManager? Current => Runtime.CurrentOrNull?.GetService<Holder>().Current;
 
+    /// <summary>The fader of the given runtime's city, if one is loaded.</summary>
+    public static OcclusionManager? Of(Runtime runtime) => runtime.GetService<Holder>().Current;
+
+    /// <summary>How see-through a fading occluder is: 0 whole, 1 at its faintest.</summary>
+    public float SeeThrough(Data data) => minAplha >= 1f ? 0f : Math.Clamp((1f - data.alpha) / (1f - minAplha), 0f, 1f);
+
     protected override void Awake() => Runtime.Current.GetService<Holder>().Current = this;
 
     protected override void OnDestroy()

@@ -81,8 +81,11 @@ public class OcclusionManagerTests
         Assert.Same(own, aside.SharedMaterial);
         Assert.False(aside.HasPropertyBlock);
 
+        Assert.InRange(fader.SeeThrough(fader.record[building.Transform]), 0.01f, 0.5f); // the outline starts faint
         city.Tick(30);
         Assert.Equal(fader.minAplha, building.ResolveColor().A, 3);
+        Assert.Equal(1f, fader.SeeThrough(fader.record[building.Transform]), 3);
+        Assert.Same(fader, OcclusionManager.Of(city.Rt));
 
         // The camera and the agent step aside: the building fades back over the next frames.
         city.Camera.Transform.Position += new Vector3(20, 0, 0);
