@@ -24,25 +24,33 @@ static class WorldShader
         }
         """;
 
-    public const string Fragment = """
+    public const string Fragment = $$"""
         #version 330
         in vec2 fragTexCoord;
         in vec3 fragNormal;
         in float fragDistance;
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
+        {{ShadeFunction}}
+        void main()
+        {
+            vec4 albedo = texture(texture0, fragTexCoord) * colDiffuse;
+            finalColor = vec4(shade(albedo.rgb, fragNormal, fragDistance), albedo.a);
+        }
+        """;
+
+    /// <summary>The sun's light and the distance fog that the world and the figures share.</summary>
+    public const string ShadeFunction = """
         uniform vec3 sunDirection;
         uniform vec4 fogColor;
         uniform float fogDensity;
         out vec4 finalColor;
-        void main()
+        vec3 shade(vec3 albedo, vec3 normal, float distance)
         {
-            vec3 n = normalize(fragNormal);
+            vec3 n = normalize(normal);
             float light = 0.55 + 0.45 * max(dot(n, -sunDirection), 0.0) + 0.1 * n.y;
-            vec4 albedo = texture(texture0, fragTexCoord) * colDiffuse;
-            vec3 lit = albedo.rgb * light;
-            float fog = 1.0 - exp(-fogDensity * fragDistance);
-            finalColor = vec4(mix(lit, fogColor.rgb, clamp(fog, 0.0, 0.6)), albedo.a);
+            float fog = 1.0 - exp(-fogDensity * distance);
+            return mix(albedo * light, fogColor.rgb, clamp(fog, 0.0, 0.6));
         }
         """;
 }
@@ -118,22 +126,15 @@ static class FigureShader
     /// <summary>The simpler levels' boxes share their corners: the normal is taken flat from each triangle's last vertex.</summary>
     public static string Flat(string source) => source.Replace("out vec3 fragNormal;", "flat out vec3 fragNormal;").Replace("in vec3 fragNormal;", "flat in vec3 fragNormal;");
 
-    public const string Fragment = """
+    public const string Fragment = $$"""
         #version 330
         in vec4 fragColor;
         in vec3 fragNormal;
         in float fragDistance;
-        uniform vec3 sunDirection;
-        uniform vec4 fogColor;
-        uniform float fogDensity;
-        out vec4 finalColor;
+        {{WorldShader.ShadeFunction}}
         void main()
         {
-            vec3 n = normalize(fragNormal);
-            float light = 0.55 + 0.45 * max(dot(n, -sunDirection), 0.0) + 0.1 * n.y;
-            vec3 lit = fragColor.rgb * light;
-            float fog = 1.0 - exp(-fogDensity * fragDistance);
-            finalColor = vec4(mix(lit, fogColor.rgb, clamp(fog, 0.0, 0.6)), fragColor.a);
+            finalColor = vec4(shade(fragColor.rgb, fragNormal, fragDistance), fragColor.a);
         }
         """;
 }
