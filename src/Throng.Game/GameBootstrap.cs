@@ -10,7 +10,7 @@ using Throng.Game.UI;
 namespace Throng.Game;
 
 /// <summary>How the game was started, as the command line gave it.</summary>
-public sealed class GameOptions
+public sealed record GameOptions
 {
     public bool Headless { get; init; }
     /// <summary>Seed of the game's random generators; null lets the game choose.</summary>
@@ -51,20 +51,11 @@ public sealed class GameOptions
     public RunReport Report { get; private init; } = new();
 
     /// <summary>The same start in another mode, with that mode's packaged tuning (and a fresh report); play goes straight into a match.</summary>
-    public GameOptions WithMode(MatchMode mode, bool play = false) => new()
-    {
-        Headless = Headless, Seed = Seed, DataDirectory = DataDirectory, Seconds = Seconds, Autoplay = Autoplay,
-        Matches = Matches, Ads = Ads, Screens = Screens, Record = Record, FrameClock = FrameClock, Vibration = Vibration, Gallery = Gallery, Mode = mode,
-        PlayOnStart = play, TuningPath = MatchModes.TuningPathOf(mode),
-    };
+    public GameOptions WithMode(MatchMode mode, bool play = false) =>
+        this with { Mode = mode, PlayOnStart = play, TuningPath = MatchModes.TuningPathOf(mode), Report = new() };
 
     /// <summary>The same options with the seed fixed (the report is shared).</summary>
-    public GameOptions WithSeed(int seed) => new()
-    {
-        Headless = Headless, Seed = seed, DataDirectory = DataDirectory, Seconds = Seconds, Autoplay = Autoplay, Matches = Matches,
-        Ads = Ads, Mode = Mode, TuningPath = TuningPath, Screens = Screens, Record = Record, FrameClock = FrameClock, Vibration = Vibration, Gallery = Gallery, Report = Report,
-        PlayOnStart = PlayOnStart,
-    };
+    public GameOptions WithSeed(int seed) => this with { Seed = seed };
 }
 
 /// <summary>
