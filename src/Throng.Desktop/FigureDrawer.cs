@@ -7,10 +7,12 @@ namespace Throng.Desktop;
 
 /// <summary>
 /// Draws every visible figure of a camera: culls it against the frustum, picks its level of detail by its height
-/// on screen, packs one 64-byte instance record (figure-to-world rows, phase, amplitude) per figure into one
-/// buffer uploaded once per camera, then issues one instanced draw per shape and level. The limbs turn in the
-/// vertex shader; a soft blob shadow goes under every one in one more instanced draw. Buffers only grow, so a
-/// steady frame allocates nothing.
+/// on screen, packs one 64-byte instance record (figure-to-world rows, phase, amplitude) per near figure into one
+/// buffer uploaded once per camera, then issues one instanced draw per shape and level; the limbs turn in the
+/// vertex shader. Far figures are cards: each figure's feet and scale go four times into one plain vertex
+/// buffer (no instancing, whose cost per instance the software renderer pays on the calling thread), and one
+/// draw per shape paints them; the soft blob shadows under every figure are one more draw of the same buffer.
+/// Buffers only grow, so a steady frame allocates nothing.
 /// </summary>
 sealed unsafe class FigureDrawer : IDisposable
 {
@@ -54,7 +56,7 @@ sealed unsafe class FigureDrawer : IDisposable
         public bool Ready => Shader.Id != 0 && Shader.Id != Rlgl.GetShaderIdDefault();
     }
 
-    // One program per level: the full mesh with its own normals, the simple boxes shaded flat, the tiny ones without limbs.
+    // One program per mesh level: the full mesh with its own normals, the simple boxes shaded flat.
     readonly Program[] programs;
     readonly List<Gpu?> gpus = [];
     // Gathered figures in the order met, each with its bucket (shape id × levels + level); then packed by bucket.
@@ -67,13 +69,49 @@ sealed unsafe class FigureDrawer : IDisposable
     readonly List<int> usedBuckets = new(64);
     uint instanceVbo;
     int instanceCapacity;
-    // The blob shadow: one disc mesh drawn once per camera over the whole packed instance run.
-    const int ShadowRimPoints = 10;
+    // Cards and blob shadows: per figure its feet (xyz) and scale (w), once for each corner of its quad, in
+    // packed order; the corner is the vertex id's low two bits.
+    Vector4[] spots = new Vector4[4096];
+    uint spotVao, spotVbo, spotEbo;
+    int spotCapacity;
+    /// <summary>Quads one draw of the spot buffer can index with 16-bit indices.</summary>
+    const int SpotsPerDraw = 65536 / 4;
+    readonly CardProgram card;
     const float ShadowRadius = 0.5f, ShadowStrength = 0.55f;
     readonly Raylib_cs.Shader shadowShader;
     readonly int shadowViewProjection;
-    uint shadowVao, shadowVbo, shadowEbo;
-    int shadowIndexCount;
+    // Where the card figures start in the packed order (the nearer levels come first).
+    int cardStart;
+    // This frame's camera axes in the world and the cosine and sine of its pitch below the horizon.
+    Vector3 cameraRight, cameraUp, cameraFront;
+    float pitchCos = 1f, pitchSin;
+
+    /// <summary>The card shader and its uniform locations.</summary>
+    sealed class CardProgram
+    {
+        public readonly Raylib_cs.Shader Shader;
+        public readonly int ViewProjection, Right, Up, Front, Extent, PartRect, PartTop, PartColor, FogColor;
+
+        public CardProgram(Vector3 sun, float fogDensity)
+        {
+            Shader = Raylib.LoadShaderFromMemory(CardShader.Vertex, CardShader.Fragment);
+            ViewProjection = Raylib.GetShaderLocation(Shader, "viewProjection");
+            Right = Raylib.GetShaderLocation(Shader, "cardRight");
+            Up = Raylib.GetShaderLocation(Shader, "cardUp");
+            Front = Raylib.GetShaderLocation(Shader, "cardFront");
+            Extent = Raylib.GetShaderLocation(Shader, "cardExtent");
+            PartRect = Raylib.GetShaderLocation(Shader, "partRect");
+            PartTop = Raylib.GetShaderLocation(Shader, "partTop");
+            PartColor = Raylib.GetShaderLocation(Shader, "partColor");
+            FogColor = Raylib.GetShaderLocation(Shader, "fogColor");
+            Rlgl.EnableShader(Shader.Id);
+            Rlgl.SetUniform(Raylib.GetShaderLocation(Shader, "sunDirection"), &sun, UniformVec3, 1);
+            Rlgl.SetUniform(Raylib.GetShaderLocation(Shader, "fogDensity"), &fogDensity, UniformFloat, 1);
+            Rlgl.DisableShader();
+        }
+
+        public bool Ready => Shader.Id != 0 && Shader.Id != Rlgl.GetShaderIdDefault();
+    }
 
     public FigureDrawer(Vector3 sunDirection, float fogDensity)
     {
@@ -81,9 +119,9 @@ sealed unsafe class FigureDrawer : IDisposable
         [
             new Program(FigureShader.Vertex, FigureShader.Fragment, sunDirection, fogDensity),
             new Program(FigureShader.Flat(FigureShader.Vertex), FigureShader.Flat(FigureShader.Fragment), sunDirection, fogDensity),
-            new Program(FigureShader.Flat(FigureShader.VertexRigid), FigureShader.Flat(FigureShader.Fragment), sunDirection, fogDensity),
         ];
-        Ready = Array.TrueForAll(programs, p => p.Ready);
+        card = new CardProgram(sunDirection, fogDensity);
+        Ready = Array.TrueForAll(programs, p => p.Ready) && card.Ready;
         shadowShader = Raylib.LoadShaderFromMemory(BlobShadowShader.Vertex, BlobShadowShader.Fragment);
         ShadowsReady = shadowShader.Id != 0 && shadowShader.Id != Rlgl.GetShaderIdDefault();
         if (ShadowsReady)
@@ -118,18 +156,28 @@ sealed unsafe class FigureDrawer : IDisposable
             packed = new Instance[size];
             bucketOfGathered = new int[size];
         }
-        var fov = camera.FieldOfView;
+        // The camera's axes in the world are the view matrix's columns; its pitch places the boxes on a card.
+        cameraRight = new Vector3(view.M11, view.M21, view.M31);
+        cameraUp = new Vector3(view.M12, view.M22, view.M32);
+        var forward = new Vector3(view.M13, view.M23, view.M33);
+        pitchCos = Math.Clamp(cameraUp.Y, -1f, 1f);
+        pitchSin = MathF.Abs(forward.Y);
+        var flat = new Vector3(-forward.X, 0f, -forward.Z);
+        cameraFront = flat.LengthSquared() > 1e-8f ? Vector3.Normalize(flat) : Vector3.UnitY;
+        // Pixels on screen per unit of height at depth 1 (PixelHeight without its tangent per figure).
+        var pixelsAtOne = FigureShape.PixelHeight(1f, 1f, camera.FieldOfView, screenHeight);
         for (var i = 0; i < figures.Count; i++)
         {
             var figure = figures[i];
             if (figure.Shape is not { } shape || !camera.CullingMask.Contains(figure.SceneObject.Layer)) continue;
             var world = figure.Transform.LocalToWorld;
             var centre = Vector3.Transform((shape.BoundsMin + shape.BoundsMax) * 0.5f, world);
-            var scale = MathF.Max(new Vector3(world.M11, world.M12, world.M13).Length(),
-                MathF.Max(new Vector3(world.M21, world.M22, world.M23).Length(), new Vector3(world.M31, world.M32, world.M33).Length()));
+            var scale = MathF.Sqrt(MathF.Max(new Vector3(world.M11, world.M12, world.M13).LengthSquared(),
+                MathF.Max(new Vector3(world.M21, world.M22, world.M23).LengthSquared(), new Vector3(world.M31, world.M32, world.M33).LengthSquared())));
             var viewCentre = Vector3.Transform(centre, view);
             if (!frustum.SphereVisible(viewCentre, (shape.BoundsMax - shape.BoundsMin).Length() * 0.5f * scale)) continue;
-            var lod = FigureShape.ChooseLod(FigureShape.PixelHeight(shape.Height * scale, viewCentre.Z, fov, screenHeight));
+            var pixels = viewCentre.Z <= 1e-3f ? float.MaxValue : shape.Height * scale * pixelsAtOne / viewCentre.Z;
+            var lod = FigureShape.ChooseLod(pixels);
             var bucket = BucketOf(shape, lod);
             if (bucketCount[bucket]++ == 0) usedBuckets.Add(bucket);
             bucketOfGathered[gatheredCount] = bucket;
@@ -138,7 +186,7 @@ sealed unsafe class FigureDrawer : IDisposable
                 Row0 = new Vector4(world.M11, world.M21, world.M31, world.M41),
                 Row1 = new Vector4(world.M12, world.M22, world.M32, world.M42),
                 Row2 = new Vector4(world.M13, world.M23, world.M33, world.M43),
-                Pose = new Vector4(figure.Phase, figure.Amplitude, 0f, 0f),
+                Pose = new Vector4(figure.Phase, figure.Amplitude, scale, 0f),
             };
             if (lod == 0) stats.Lod0++;
             else if (lod == 1) stats.Lod1++;
@@ -165,30 +213,58 @@ sealed unsafe class FigureDrawer : IDisposable
     public void Draw(in Matrix4x4 worldToGlClip, Vector4 fogColor, RenderStats stats)
     {
         if (gatheredCount == 0 || !Ready) return;
+        // Runs of the mesh levels first, then the cards, so each kind is one stretch of the packed order.
         var total = 0;
-        foreach (var b in usedBuckets)
+        for (var pass = 0; pass < FigureShape.LodCount; pass++)
         {
-            bucketStart[b] = total;
-            total += bucketCount[b];
+            if (pass == CardLevel) cardStart = total;
+            foreach (var b in usedBuckets)
+            {
+                if (b % FigureShape.LodCount != pass) continue;
+                bucketStart[b] = total;
+                total += bucketCount[b];
+            }
         }
         for (var i = 0; i < gatheredCount; i++) packed[bucketStart[bucketOfGathered[i]]++] = gathered[i];
         // The starts moved to each run's end while packing: step them back.
         foreach (var b in usedBuckets) bucketStart[b] -= bucketCount[b];
-        EnsureInstanceBuffer(total);
-        fixed (Instance* p = packed) Rlgl.UpdateVertexBuffer(instanceVbo, p, total * sizeof(Instance), 0);
+        EnsureSpots(total);
+        for (var i = 0; i < total; i++)
+        {
+            ref readonly var p = ref packed[i];
+            var spot = new Vector4(p.Row0.W, p.Row1.W, p.Row2.W, p.Pose.Z);
+            spots[4 * i] = spots[4 * i + 1] = spots[4 * i + 2] = spots[4 * i + 3] = spot;
+        }
+        fixed (Vector4* p = spots) Rlgl.UpdateVertexBuffer(spotVbo, p, total * 4 * sizeof(Vector4), 0);
+        if (cardStart > 0)
+        {
+            EnsureInstanceBuffer(cardStart);
+            fixed (Instance* p = packed) Rlgl.UpdateVertexBuffer(instanceVbo, p, cardStart * sizeof(Instance), 0);
+        }
 
         Rlgl.DrawRenderBatchActive();
         var viewProjection = Matrix4x4.Transpose(worldToGlClip);
+        DrawMeshes(viewProjection, fogColor, stats);
+        DrawCards(viewProjection, fogColor, stats);
+        if (ShadowsReady) DrawShadows(viewProjection, total, stats);
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableVertexBuffer();
+        Rlgl.DisableShader();
+    }
+
+    const int CardLevel = FigureShape.LodCount - 1;
+
+    void DrawMeshes(in Matrix4x4 viewProjection, Vector4 fogColor, RenderStats stats)
+    {
         Program? program = null;
         FigureShape? current = null;
         // Level by level, so each program is bound once.
-        for (var pass = 0; pass < FigureShape.LodCount; pass++)
+        for (var pass = 0; pass < CardLevel; pass++)
         {
             foreach (var b in usedBuckets)
             {
-                var lod = b % FigureShape.LodCount;
-                if (lod != pass) continue;
-                var wanted = programs[lod];
+                if (b % FigureShape.LodCount != pass) continue;
+                var wanted = programs[pass];
                 if (wanted != program)
                 {
                     program = wanted;
@@ -198,14 +274,14 @@ sealed unsafe class FigureDrawer : IDisposable
                     Rlgl.SetUniform(program.FogColor, &fogColor, UniformVec4, 1);
                 }
                 var shape = shapeOfId[b / FigureShape.LodCount]!;
-                if (shape != current && lod < FigureShape.LodCount - 1)
+                if (shape != current)
                 {
                     current = shape;
                     fixed (Vector3* pivots = shape.Pivots) Rlgl.SetUniform(program.Pivot, pivots, UniformVec3, FigureShape.LimbSlots);
                     fixed (Vector3* axes = shape.Axes) Rlgl.SetUniform(program.Axis, axes, UniformVec3, FigureShape.LimbSlots);
                     fixed (float* signs = shape.Signs) Rlgl.SetUniform(program.Sign, signs, UniformFloat, FigureShape.LimbSlots);
                 }
-                var gpu = Upload(shape, lod);
+                var gpu = Upload(shape, pass);
                 Rlgl.EnableVertexArray(gpu.Vao);
                 Rlgl.EnableVertexBuffer(instanceVbo);
                 var offset = bucketStart[b] * sizeof(Instance);
@@ -216,69 +292,127 @@ sealed unsafe class FigureDrawer : IDisposable
                 stats.Triangles += gpu.Triangles * bucketCount[b];
             }
         }
-        if (ShadowsReady) DrawShadows(viewProjection, total, stats);
-        Rlgl.DisableVertexArray();
-        Rlgl.DisableVertexBuffer();
-        Rlgl.DisableShader();
+    }
+
+    /// <summary>One draw per shape of its far figures' cards, painted from the shape's boxes placed for this camera's pitch.</summary>
+    void DrawCards(in Matrix4x4 viewProjection, Vector4 fogColor, RenderStats stats)
+    {
+        var begun = false;
+        var rects = stackalloc Vector4[FigureCard.MaxParts];
+        var tops = stackalloc float[FigureCard.MaxParts];
+        var colors = stackalloc Vector4[FigureCard.MaxParts];
+        foreach (var b in usedBuckets)
+        {
+            if (b % FigureShape.LodCount != CardLevel) continue;
+            if (!begun)
+            {
+                begun = true;
+                Rlgl.EnableShader(card.Shader.Id);
+                Rlgl.SetUniformMatrix(card.ViewProjection, viewProjection);
+                Rlgl.SetUniform(card.FogColor, &fogColor, UniformVec4, 1);
+                var (right, up, front) = (cameraRight, cameraUp, cameraFront);
+                Rlgl.SetUniform(card.Right, &right, UniformVec3, 1);
+                Rlgl.SetUniform(card.Up, &up, UniformVec3, 1);
+                Rlgl.SetUniform(card.Front, &front, UniformVec3, 1);
+                // A card is seen from both sides as the camera turns round it.
+                Rlgl.DisableBackfaceCulling();
+            }
+            var shape = shapeOfId[b / FigureShape.LodCount]!;
+            var parts = shape.Card.Parts;
+            for (var i = 0; i < FigureCard.MaxParts; i++)
+            {
+                if (i < parts.Length)
+                {
+                    var (x0, x1, t0, t1, top) = shape.Card.Place(i, pitchCos, pitchSin);
+                    rects[i] = new Vector4(x0, x1, t0, t1);
+                    tops[i] = top;
+                    colors[i] = Unpack(parts[i].Color);
+                }
+                else
+                {
+                    // Empty: no point is ever inside it.
+                    rects[i] = new Vector4(1f, -1f, 1f, -1f);
+                    tops[i] = 0f;
+                    colors[i] = Vector4.Zero;
+                }
+            }
+            var extent = shape.Card.Extent(pitchCos, pitchSin);
+            Rlgl.SetUniform(card.Extent, &extent, UniformVec4, 1);
+            Rlgl.SetUniform(card.PartRect, rects, UniformVec4, FigureCard.MaxParts);
+            Rlgl.SetUniform(card.PartTop, tops, UniformFloat, FigureCard.MaxParts);
+            Rlgl.SetUniform(card.PartColor, colors, UniformVec4, FigureCard.MaxParts);
+            DrawSpots(bucketStart[b], bucketCount[b], stats);
+        }
+        if (begun) Rlgl.EnableBackfaceCulling();
+    }
+
+    static Vector4 Unpack(uint c) => new Vector4(c & 0xFF, (c >> 8) & 0xFF, (c >> 16) & 0xFF, c >> 24) / 255f;
+
+    /// <summary>
+    /// One draw (or more, past what 16-bit indices reach) of the spot quads of packed figures
+    /// [first, first + count): the spot attribute is pointed at the run, so vertex ids start at 0 for it.
+    /// </summary>
+    void DrawSpots(int first, int count, RenderStats stats)
+    {
+        Rlgl.EnableVertexArray(spotVao);
+        Rlgl.EnableVertexBuffer(spotVbo);
+        for (var done = 0; done < count; done += SpotsPerDraw)
+        {
+            var n = Math.Min(SpotsPerDraw, count - done);
+            Rlgl.SetVertexAttribute(0, 4, GlFloat, false, sizeof(Vector4), (first + done) * 4 * sizeof(Vector4));
+            Rlgl.DrawVertexArrayElements(0, n * 6, null);
+            stats.DrawCalls++;
+            stats.Triangles += 2 * n;
+        }
     }
 
     /// <summary>
-    /// One instanced draw of a soft dark disc under every figure just drawn, from the same uploaded instances:
-    /// blended over the ground, depth-tested so walls and bodies in front hide it, writing no depth.
+    /// One draw of a soft dark disc under every figure just drawn, from the same spots as the cards, the shade
+    /// falling off with the square of the distance from the middle: blended over the ground, depth-tested so
+    /// walls and bodies in front hide it, writing no depth.
     /// </summary>
     void DrawShadows(in Matrix4x4 viewProjection, int count, RenderStats stats)
     {
-        UploadShadowDisc();
         Rlgl.EnableShader(shadowShader.Id);
         Rlgl.SetUniformMatrix(shadowViewProjection, viewProjection);
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
         Rlgl.EnableColorBlend();
-        Rlgl.EnableVertexArray(shadowVao);
-        Rlgl.EnableVertexBuffer(instanceVbo);
-        for (var k = 0; k < 3; k++)
-            Rlgl.SetVertexAttribute((uint)(InstanceAttribute + k), 4, GlFloat, false, sizeof(Instance), k * 16);
-        Rlgl.DrawVertexArrayElementsInstanced(0, shadowIndexCount, null, count);
+        DrawSpots(0, count, stats);
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();
-        stats.DrawCalls++;
-        stats.Triangles += ShadowRimPoints * count;
     }
 
-    void UploadShadowDisc()
+    /// <summary>The spot buffer holds <paramref name="count"/> figures' quads; its index buffer, the quads of one draw.</summary>
+    void EnsureSpots(int count)
     {
-        if (shadowVao != 0) return;
-        // Centre at full shade, the rim at none: the blend fades the disc out softly.
-        var points = stackalloc Vector3[ShadowRimPoints + 1];
-        points[0] = new Vector3(0, 0, 1);
-        for (var i = 0; i < ShadowRimPoints; i++)
+        if (spots.Length < count * 4) spots = new Vector4[Math.Max(count * 4, spots.Length * 2)];
+        if (spotVao == 0)
         {
-            var a = i * MathF.Tau / ShadowRimPoints;
-            points[i + 1] = new Vector3(MathF.Cos(a), MathF.Sin(a), 0);
+            // Corners 0 1 2 3 = (0,0) (1,0) (0,1) (1,1): two triangles a quad.
+            var indices = new ushort[SpotsPerDraw * 6];
+            for (var q = 0; q < SpotsPerDraw; q++)
+            {
+                var v = (ushort)(q * 4);
+                indices[q * 6] = v;
+                indices[q * 6 + 1] = (ushort)(v + 1);
+                indices[q * 6 + 2] = (ushort)(v + 2);
+                indices[q * 6 + 3] = (ushort)(v + 2);
+                indices[q * 6 + 4] = (ushort)(v + 1);
+                indices[q * 6 + 5] = (ushort)(v + 3);
+            }
+            spotVao = Rlgl.LoadVertexArray();
+            Rlgl.EnableVertexArray(spotVao);
+            fixed (ushort* i = indices) spotEbo = Rlgl.LoadVertexBufferElement(i, indices.Length * sizeof(ushort), false);
+            Rlgl.DisableVertexArray();
         }
-        var indices = stackalloc ushort[ShadowRimPoints * 3];
-        for (var i = 0; i < ShadowRimPoints; i++)
-        {
-            indices[i * 3] = 0;
-            indices[i * 3 + 1] = (ushort)(i + 1);
-            indices[i * 3 + 2] = (ushort)((i + 1) % ShadowRimPoints + 1);
-        }
-        shadowIndexCount = ShadowRimPoints * 3;
-        EnsureInstanceBuffer(1);
-        shadowVao = Rlgl.LoadVertexArray();
-        Rlgl.EnableVertexArray(shadowVao);
-        shadowVbo = Rlgl.LoadVertexBuffer(points, (ShadowRimPoints + 1) * sizeof(Vector3), false);
-        Rlgl.SetVertexAttribute(0, 3, GlFloat, false, sizeof(Vector3), 0);
+        if (count * 4 <= spotCapacity) return;
+        if (spotVbo != 0) Rlgl.UnloadVertexBuffer(spotVbo);
+        spotCapacity = Math.Max(count * 4, Math.Max(4096, spotCapacity * 2));
+        Rlgl.EnableVertexArray(spotVao);
+        spotVbo = Rlgl.LoadVertexBuffer(null, spotCapacity * sizeof(Vector4), true);
+        Rlgl.SetVertexAttribute(0, 4, GlFloat, false, sizeof(Vector4), 0);
         Rlgl.EnableVertexAttribute(0);
-        Rlgl.EnableVertexBuffer(instanceVbo);
-        for (var k = 0; k < 3; k++)
-        {
-            var attribute = (uint)(InstanceAttribute + k);
-            Rlgl.SetVertexAttribute(attribute, 4, GlFloat, false, sizeof(Instance), k * 16);
-            Rlgl.EnableVertexAttribute(attribute);
-            Rlgl.SetVertexAttributeDivisor(attribute, 1);
-        }
-        shadowEbo = Rlgl.LoadVertexBufferElement(indices, shadowIndexCount * sizeof(ushort), false);
         Rlgl.DisableVertexArray();
     }
 
@@ -334,13 +468,15 @@ sealed unsafe class FigureDrawer : IDisposable
             Rlgl.UnloadVertexBuffer(gpu.Ebo);
         }
         gpus.Clear();
-        if (shadowVao != 0)
+        if (spotVao != 0)
         {
-            Rlgl.UnloadVertexArray(shadowVao);
-            Rlgl.UnloadVertexBuffer(shadowVbo);
-            Rlgl.UnloadVertexBuffer(shadowEbo);
-            shadowVao = 0;
+            Rlgl.UnloadVertexArray(spotVao);
+            Rlgl.UnloadVertexBuffer(spotEbo);
+            spotVao = 0;
         }
+        if (spotVbo != 0) Rlgl.UnloadVertexBuffer(spotVbo);
+        spotVbo = 0;
+        if (card.Ready) Raylib.UnloadShader(card.Shader);
         if (ShadowsReady) Raylib.UnloadShader(shadowShader);
         if (instanceVbo != 0) Rlgl.UnloadVertexBuffer(instanceVbo);
         instanceVbo = 0;

@@ -99,31 +99,7 @@ static class FigureShader
         }
         """;
 
-    /// <summary>The same for the tiny level, which has no limbs: no swing maths per vertex.</summary>
-    public const string VertexRigid = """
-        #version 330
-        layout(location = 0) in vec3 figPosition;
-        layout(location = 1) in vec3 figNormal;
-        layout(location = 2) in vec4 figColor;
-        layout(location = 4) in vec4 instRow0;
-        layout(location = 5) in vec4 instRow1;
-        layout(location = 6) in vec4 instRow2;
-        uniform mat4 viewProjection;
-        out vec4 fragColor;
-        out vec3 fragNormal;
-        out float fragDistance;
-        void main()
-        {
-            vec4 local = vec4(figPosition, 1.0);
-            vec3 world = vec3(dot(instRow0, local), dot(instRow1, local), dot(instRow2, local));
-            fragNormal = vec3(dot(instRow0.xyz, figNormal), dot(instRow1.xyz, figNormal), dot(instRow2.xyz, figNormal));
-            fragColor = figColor;
-            gl_Position = viewProjection * vec4(world, 1.0);
-            fragDistance = gl_Position.w;
-        }
-        """;
-
-    /// <summary>The simpler levels' boxes share their corners: the normal is taken flat from each triangle's last vertex.</summary>
+    /// <summary>The simple level's boxes share their corners: the normal is taken flat from each triangle's last vertex.</summary>
     public static string Flat(string source) => source.Replace("out vec3 fragNormal;", "flat out vec3 fragNormal;").Replace("in vec3 fragNormal;", "flat in vec3 fragNormal;");
 
     public const string Fragment = $$"""
@@ -140,37 +116,92 @@ static class FigureShader
 }
 
 /// <summary>
-/// GLSL 330 sources of the blob shadow: a small disc laid flat under each figure, placed from the same instance
-/// rows as the figure (only the translation and the scale count), dark in the middle and fading to nothing at the rim.
+/// GLSL 330 sources of a far figure's card: a quad facing the camera at the figure's feet, spanning the card's
+/// extent (figure units times the figure's scale) along the camera's right and up. The fragment paints the first
+/// of the shape's placed boxes it falls in (FigureCard.PaintAt on the CPU), lit as a top face in the band at a
+/// box's top and as a face towards the camera below it; outside every box it is see-through.
+/// </summary>
+static class CardShader
+{
+    public const string Vertex = """
+        #version 330
+        layout(location = 0) in vec4 spot;
+        uniform mat4 viewProjection;
+        uniform vec3 cardRight;
+        uniform vec3 cardUp;
+        uniform vec4 cardExtent;
+        out vec2 cardPoint;
+        out float fragDistance;
+        void main()
+        {
+            vec2 corner = vec2(float(gl_VertexID & 1), float((gl_VertexID >> 1) & 1));
+            cardPoint = mix(cardExtent.xz, cardExtent.yw, corner);
+            vec3 world = spot.xyz + (cardRight * cardPoint.x + cardUp * cardPoint.y) * spot.w;
+            gl_Position = viewProjection * vec4(world, 1.0);
+            fragDistance = gl_Position.w;
+        }
+        """;
+
+    public const string Fragment = $$"""
+        #version 330
+        in vec2 cardPoint;
+        in float fragDistance;
+        uniform vec4 partRect[8];
+        uniform float partTop[8];
+        uniform vec4 partColor[8];
+        uniform vec3 cardFront;
+        {{WorldShader.ShadeFunction}}
+        void main()
+        {
+            // Backwards, so the first box that holds the point is the one left.
+            vec4 color = vec4(0.0);
+            float top = 0.0;
+            for (int i = 7; i >= 0; i--)
+            {
+                vec4 r = partRect[i];
+                if (cardPoint.x >= r.x && cardPoint.x <= r.y && cardPoint.y >= r.z && cardPoint.y <= r.w)
+                {
+                    color = partColor[i];
+                    top = cardPoint.y > partTop[i] ? 1.0 : 0.0;
+                }
+            }
+            if (color.a <= 0.0) discard;
+            vec3 normal = mix(cardFront, vec3(0.0, 1.0, 0.0), top);
+            finalColor = vec4(shade(color.rgb, normal, fragDistance), 1.0);
+        }
+        """;
+}
+
+/// <summary>
+/// GLSL 330 sources of the blob shadow: a quad laid flat under each figure at its feet, its size from the figure's
+/// scale, dark in the middle and fading with the square of the distance to nothing at the rim.
 /// </summary>
 static class BlobShadowShader
 {
     public const string Vertex = """
         #version 330
-        layout(location = 0) in vec3 discPoint;
-        layout(location = 4) in vec4 instRow0;
-        layout(location = 5) in vec4 instRow1;
-        layout(location = 6) in vec4 instRow2;
+        layout(location = 0) in vec4 spot;
         uniform mat4 viewProjection;
         uniform float radius;
-        out float fragShade;
+        out vec2 discPoint;
         void main()
         {
-            float scale = length(vec3(instRow0.x, instRow1.x, instRow2.x));
-            vec3 world = vec3(instRow0.w, instRow1.w + 0.1, instRow2.w) + vec3(discPoint.x, 0.0, discPoint.y) * radius * scale;
-            fragShade = discPoint.z;
+            discPoint = vec2(float(gl_VertexID & 1), float((gl_VertexID >> 1) & 1)) * 2.0 - 1.0;
+            vec3 world = spot.xyz + vec3(discPoint.x * radius * spot.w, 0.1, discPoint.y * radius * spot.w);
             gl_Position = viewProjection * vec4(world, 1.0);
         }
         """;
 
     public const string Fragment = """
         #version 330
-        in float fragShade;
+        in vec2 discPoint;
         uniform float strength;
         out vec4 finalColor;
         void main()
         {
-            finalColor = vec4(0.0, 0.0, 0.0, strength * fragShade * (2.0 - fragShade));
+            float d = dot(discPoint, discPoint);
+            if (d >= 1.0) discard;
+            finalColor = vec4(0.0, 0.0, 0.0, strength * (1.0 - d));
         }
         """;
 }

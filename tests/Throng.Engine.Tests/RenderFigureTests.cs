@@ -44,20 +44,13 @@ public class RenderFigureTests
         Assert.DoesNotContain(world.Renderers, r => r.SceneObject.Transform.Parent is not null);
         Assert.Contains(figure, world.Figures);
         Assert.Equal([0, 0, 1, 1], shape.Parts.Select(p => p.Limb));
-        // Simpler levels leave out the small parts (badge and hand) and the bottoms of boxes; the tiny one the arms too.
+        // The simple level leaves out the small parts (badge and hand) and the bottoms of boxes; the arm's top
+        // sticks out beside the torso, so it stays.
         Assert.Equal(10 + 10, shape.Simple.TriangleCount);
-        Assert.Equal(10, shape.Tiny.TriangleCount);
         Assert.Equal(16, shape.Simple.Vertices.Length); // boxes of 8 shared corners
-        Assert.Equal(8, shape.Tiny.Vertices.Length);
-        // Shaded flat from each triangle's last vertex: it carries the normal the triangle faces, wound clockwise.
-        foreach (var lod in new[] { shape.Simple, shape.Tiny })
-            for (var t = 0; t < lod.Indices.Length; t += 3)
-            {
-                var (a, b, c) = (lod.Vertices[lod.Indices[t]], lod.Vertices[lod.Indices[t + 1]], lod.Vertices[lod.Indices[t + 2]]);
-                var facing = Vector3.Normalize(Vector3.Cross(b.Position - a.Position, c.Position - a.Position));
-                Assert.True(Vector3.Dot(facing, c.Normal) > 0.999f, $"triangle {t / 3} faces {facing}, its last vertex says {c.Normal}");
-            }
-        Assert.All(shape.Tiny.Vertices, v => Assert.Equal(0f, v.Limb));
+        AssertFlatShaded(shape.Simple);
+        // The card paints the same boxes in their colours, the highest top first.
+        Assert.Equal([0xFF0000FFu, 0xFFFF0000u], shape.Card.Parts.Select(p => p.Color));
         Assert.Contains(shape.Full.Vertices, v => v.Color == 0xFF0000FF); // red torso, bytes R, G, B, A
 
         var copy = SceneObject.Instantiate(figure.SceneObject).GetComponent<FigureRenderer>()!;
@@ -74,6 +67,64 @@ public class RenderFigureTests
         copy.Enabled = true;
         Assert.All(copied, r => Assert.DoesNotContain(r, world.Renderers));
         Assert.All(shape.Parts, p => Assert.True(p.Renderer.DrawnByFigure));
+    }
+
+    /// <summary>Shaded flat from each triangle's last vertex: it carries the normal the triangle faces, wound clockwise.</summary>
+    static void AssertFlatShaded(FigureLod lod)
+    {
+        for (var t = 0; t < lod.Indices.Length; t += 3)
+        {
+            var (a, b, c) = (lod.Vertices[lod.Indices[t]], lod.Vertices[lod.Indices[t + 1]], lod.Vertices[lod.Indices[t + 2]]);
+            var facing = Vector3.Normalize(Vector3.Cross(b.Position - a.Position, c.Position - a.Position));
+            Assert.True(Vector3.Dot(facing, c.Normal) > 0.999f, $"triangle {t / 3} faces {facing}, its last vertex says {c.Normal}");
+        }
+    }
+
+    [Fact]
+    public void The_simple_level_leaves_out_a_legs_top_hidden_under_the_torso_at_its_joint()
+    {
+        using var rt = new Runtime();
+        var root = new SceneObject("figure");
+        Part("Torso", root.Transform, new Vector3(0, 1.5f, 0), new Vector3(0.6f, 1f, 0.4f), Color.Red);
+        var hip = new SceneObject("LeftLeg", root.Transform);
+        hip.Transform.LocalPosition = new Vector3(-0.15f, 1f, 0);
+        Part("Leg", hip.Transform, new Vector3(0, -0.5f, 0), new Vector3(0.2f, 1f, 0.2f), Color.Blue);
+        // The same leg hung from a point in the open: its top is seen, and stays.
+        var loose = new SceneObject("RightLeg", root.Transform);
+        loose.Transform.LocalPosition = new Vector3(0.8f, 1f, 0);
+        Part("Loose", loose.Transform, new Vector3(0, -0.5f, 0), new Vector3(0.2f, 1f, 0.2f), Color.Blue);
+        var figure = root.AddComponent<FigureRenderer>();
+        figure.LeftLeg = hip.Transform;
+        figure.RightLeg = loose.Transform;
+        var shape = figure.Bake();
+        Assert.Equal(10 + 8 + 10, shape.Simple.TriangleCount);
+        AssertFlatShaded(shape.Simple);
+        var legTops = Enumerable.Range(0, shape.Simple.TriangleCount)
+            .Select(t => shape.Simple.Vertices[shape.Simple.Indices[t * 3 + 2]])
+            .Where(v => v.Limb > 0 && v.Normal == Vector3.UnitY).Select(v => (int)v.Limb).ToArray();
+        Assert.Equal([4, 4], legTops);
+    }
+
+    [Theory]
+    // Seen level: the boxes' front faces, nothing of their tops.
+    [InlineData(0f, 0f, 1.5f, 0, false)]
+    [InlineData(0f, -0.4f, 1.5f, 1, false)]
+    [InlineData(0f, 0.45f, 1.5f, -1, false)]
+    [InlineData(0f, 0f, 2.05f, -1, false)]
+    // From 60° above: each box's top face shows as a band above its front.
+    [InlineData(60f, 0f, 2f * 0.5f + 0.1f, 0, true)]
+    [InlineData(60f, 0f, 2f * 0.5f - 0.2f, 0, false)]
+    [InlineData(60f, -0.4f, 1.9f * 0.5f + 0.06f, 1, true)]
+    [InlineData(60f, -0.4f, 1.9f * 0.5f - 0.1f, 1, false)]
+    public void The_far_cards_paint_the_boxes_seen_from_the_cameras_pitch(float pitch, float x, float t, int part, bool top)
+    {
+        using var rt = new Runtime();
+        var card = Figure().Shape!.Card;
+        var (sin, cos) = MathF.SinCos(pitch * MathF.PI / 180f);
+        Assert.Equal((part, top), card.PaintAt(x, t, cos, sin));
+        // The card's rectangle holds every painted point.
+        var e = card.Extent(cos, sin);
+        if (part >= 0) Assert.True(x >= e.X && x <= e.Y && t >= e.Z && t <= e.W, $"({x}, {t}) outside {e}");
     }
 
     [Theory]

@@ -86,10 +86,64 @@ public sealed class FigureLod(FigureVertex[] vertices, ushort[] indices)
 }
 
 /// <summary>
+/// The furthest level of detail: the figure as one flat card facing the camera, two triangles, painted in the
+/// fragment shader with its boxes seen from the camera's pitch. A box of height y0..y1 and depth d (half its z
+/// extent) covers t = y0·cos − d·sin up to y1·cos + d·sin on the card, t running up the screen from the feet
+/// (cos and sin of the camera's pitch below the horizon); the band within d·sin of its top edge is its top face.
+/// Where boxes overlap, the one whose top is highest wins: from above, a head hides the middle of the shoulders
+/// and the torso the legs' tops. The figure's turn is left out: at a few pixels it does not show.
+/// </summary>
+public sealed class FigureCard
+{
+    /// <summary>At most this many boxes are painted (the largest seen from the front, if there are more).</summary>
+    public const int MaxParts = 8;
+
+    /// <summary>A box in the figure's space and its colour (RGBA bytes, red first).</summary>
+    public readonly record struct Part(Vector3 Min, Vector3 Max, uint Color);
+
+    public FigureCard(IEnumerable<Part> parts) =>
+        Parts = [.. parts.OrderByDescending(p => (p.Max.X - p.Min.X) * (p.Max.Y - p.Min.Y)).Take(MaxParts).OrderByDescending(p => p.Max.Y)];
+
+    /// <summary>The painted boxes in painting order: the highest top first.</summary>
+    public Part[] Parts { get; }
+
+    /// <summary>Where part <paramref name="i"/> falls on the card: x0, x1, then t from its bottom to its top, and where its top face starts.</summary>
+    public (float X0, float X1, float T0, float T1, float TopFace) Place(int i, float cos, float sin)
+    {
+        var p = Parts[i];
+        var depth = (p.Max.Z - p.Min.Z) * 0.5f * MathF.Abs(sin);
+        return (p.Min.X, p.Max.X, p.Min.Y * cos - depth, p.Max.Y * cos + depth, p.Max.Y * cos - depth);
+    }
+
+    /// <summary>The card's rectangle (x0, x1, t0, t1): every part's place.</summary>
+    public Vector4 Extent(float cos, float sin)
+    {
+        var e = new Vector4(float.MaxValue, float.MinValue, float.MaxValue, float.MinValue);
+        for (var i = 0; i < Parts.Length; i++)
+        {
+            var (x0, x1, t0, t1, _) = Place(i, cos, sin);
+            e = new Vector4(MathF.Min(e.X, x0), MathF.Max(e.Y, x1), MathF.Min(e.Z, t0), MathF.Max(e.W, t1));
+        }
+        return Parts.Length == 0 ? Vector4.Zero : e;
+    }
+
+    /// <summary>The part painted at card point (x, t), or -1 where the card is see-through; whether it is that part's top face.</summary>
+    public (int Part, bool Top) PaintAt(float x, float t, float cos, float sin)
+    {
+        for (var i = 0; i < Parts.Length; i++)
+        {
+            var (x0, x1, t0, t1, top) = Place(i, cos, sin);
+            if (x >= x0 && x <= x1 && t >= t0 && t <= t1) return (i, t > top);
+        }
+        return (-1, false);
+    }
+}
+
+/// <summary>
 /// The baked geometry of a figure in its own space, in three levels of detail: <see cref="Full"/> (every part
 /// as modelled), <see cref="Simple"/> (small parts dropped, every part a box of 8 corners, shaded flat from each
-/// triangle's last vertex) and <see cref="Tiny"/>
-/// (the two largest rigid parts and one block of legs, nothing swinging), with the pivot, axis and sign of each limb.
+/// triangle's last vertex, faces hidden at a joint left out) and <see cref="Card"/> (one flat card facing the
+/// camera, painted with the simple level's boxes: two triangles a figure), with the pivot, axis and sign of each limb.
 /// </summary>
 public sealed class FigureShape
 {
@@ -102,11 +156,12 @@ public sealed class FigureShape
 
     static int nextId;
 
-    FigureShape(string name, FigureLod[] lods, Vector3[] pivots, Vector3[] axes, float[] signs, Vector3 min, Vector3 max, PartRange[] parts)
+    FigureShape(string name, FigureLod[] lods, FigureCard card, Vector3[] pivots, Vector3[] axes, float[] signs, Vector3 min, Vector3 max, PartRange[] parts)
     {
         Id = Interlocked.Increment(ref nextId) - 1;
         Name = name;
         Lods = lods;
+        Card = card;
         Pivots = pivots;
         Axes = axes;
         Signs = signs;
@@ -118,10 +173,11 @@ public sealed class FigureShape
     /// <summary>Process-wide index of this shape, for renderers that keep per-shape state in arrays.</summary>
     public int Id { get; }
     public string Name { get; }
+    /// <summary>The meshes of the two nearer levels (0 full, 1 simple); the furthest level is the <see cref="Card"/>.</summary>
     public FigureLod[] Lods { get; }
     public FigureLod Full => Lods[0];
     public FigureLod Simple => Lods[1];
-    public FigureLod Tiny => Lods[2];
+    public FigureCard Card { get; }
     /// <summary>Per limb slot (0 rigid, 1–4 left arm, right arm, left leg, right leg): joint position, turning axis and sign.</summary>
     public Vector3[] Pivots { get; }
     public Vector3[] Axes { get; }
@@ -201,35 +257,44 @@ public sealed class FigureShape
             ranges[i] = new PartRange(parts[i].Renderer, first, full.Count - first, parts[i].Limb);
         }
 
+        var boxes = parts.Where(p => p.Size >= SmallPart).ToList();
         var simple = new Builder();
-        foreach (var p in parts)
-        {
-            if (p.Size < SmallPart) continue;
-            simple.AddBox(p.Min, p.Max, p.Color, p.Limb);
-        }
-
-        // Tiny: the two largest rigid parts (torso and head) and one block round both legs, nothing swinging.
-        var tiny = new Builder();
-        Vector3 legMin = new(float.MaxValue), legMax = new(float.MinValue);
-        uint legColor = 0;
-        foreach (var p in parts)
-        {
-            if (p.Limb is not (3 or 4)) continue;
-            legMin = Vector3.Min(legMin, p.Min);
-            legMax = Vector3.Max(legMax, p.Max);
-            legColor = p.Color;
-        }
-        foreach (var p in parts.Where(p => p.Limb == 0 && p.Size >= SmallPart).OrderByDescending(p => p.Volume).Take(2))
-            tiny.AddBox(p.Min, p.Max, p.Color, 0);
-        if (legMax.X >= legMin.X) tiny.AddBox(legMin, legMax, legColor, 0);
+        foreach (var p in boxes)
+            simple.AddBox(p.Min, p.Max, p.Color, p.Limb, face => !HiddenAtJoint(p, face, boxes, pivots));
+        var card = new FigureCard(boxes.Select(p => new FigureCard.Part(p.Min, p.Max, p.Color)));
 
         var (min, max) = full.Bounds();
         // A limb swinging forward or back reaches out by up to its length: widen the box on z.
         var reach = MathF.Max(0f, max.Y - min.Y) * 0.35f;
         min.Z -= reach;
         max.Z += reach;
-        return new FigureShape(root.SceneObject.Name, [full.Build(), simple.Build(), tiny.Build()], pivots, axes, signs, min, max, ranges);
+        return new FigureShape(root.SceneObject.Name, [full.Build(), simple.Build()], card, pivots, axes, signs, min, max, ranges);
     }
+
+    /// <summary>
+    /// Whether a face of a limb's box lies at the limb's joint, inside a rigid box: a leg's top under the torso.
+    /// Turning about the joint keeps it there (only a sliver dips below, seen from under the figure), so the
+    /// simple level leaves it out.
+    /// </summary>
+    static bool HiddenAtJoint(Part part, (Vector3 Min, Vector3 Max) face, List<Part> boxes, Vector3[] pivots)
+    {
+        if (part.Limb == 0) return false;
+        var pivot = pivots[part.Limb];
+        const float Near = 1e-3f;
+        // The face's plane passes through the joint: the coordinate it keeps fixed matches the pivot's.
+        var atJoint = false;
+        for (var axis = 0; axis < 3; axis++)
+            if (face.Max[axis] - face.Min[axis] < Near && MathF.Abs(face.Min[axis] - pivot[axis]) < 0.05f * part.Size) atJoint = true;
+        if (!atJoint) return false;
+        foreach (var other in boxes)
+            if (other.Limb == 0 && Inside(face.Min, other, Near) && Inside(face.Max, other, Near)) return true;
+        return false;
+    }
+
+    static bool Inside(Vector3 point, Part box, float slack) =>
+        point.X >= box.Min.X - slack && point.X <= box.Max.X + slack &&
+        point.Y >= box.Min.Y - slack && point.Y <= box.Max.Y + slack &&
+        point.Z >= box.Min.Z - slack && point.Z <= box.Max.Z + slack;
 
     static void Collect(Transform t, Transform root, Transform?[] joints, MeshLibrary library, List<Part> parts, List<MeshRenderer> baked)
     {
@@ -339,22 +404,25 @@ public sealed class FigureShape
         /// corner, which carries the face's normal, so a shader that takes the normal from a triangle's last
         /// vertex shades it flat exactly as a box of separate faces.
         /// </summary>
-        public void AddBox(Vector3 min, Vector3 max, uint color, int limb)
+        public void AddBox(Vector3 min, Vector3 max, uint color, int limb, Func<(Vector3 Min, Vector3 Max), bool> keepFace)
         {
             var first = vertices.Count;
             var normals = new Vector3[8];
             foreach (var f in BoxFaces) normals[f.Provoking] = f.Normal;
             for (var c = 0; c < 8; c++)
-            {
-                var p = new Vector3((c & 1) != 0 ? max.X : min.X, (c & 2) != 0 ? max.Y : min.Y, (c & 4) != 0 ? max.Z : min.Z);
-                vertices.Add(new FigureVertex { Position = p, Normal = normals[c] == Vector3.Zero ? Vector3.UnitY : normals[c], Color = color, Limb = limb });
-            }
+                vertices.Add(new FigureVertex { Position = Corner(min, max, c), Normal = normals[c] == Vector3.Zero ? Vector3.UnitY : normals[c], Color = color, Limb = limb });
             foreach (var f in BoxFaces)
             {
+                // The face's corners are the provoking one and its diagonal opposite.
+                var (a, b) = (Corner(min, max, f.Provoking), Corner(min, max, f.Opposite));
+                if (!keepFace((Vector3.Min(a, b), Vector3.Max(a, b)))) continue;
                 Triangle(first, f.A, f.Opposite, f.Provoking, f.Normal);
                 Triangle(first, f.B, f.Opposite, f.Provoking, f.Normal);
             }
         }
+
+        static Vector3 Corner(Vector3 min, Vector3 max, int c) =>
+            new((c & 1) != 0 ? max.X : min.X, (c & 2) != 0 ? max.Y : min.Y, (c & 4) != 0 ? max.Z : min.Z);
 
         /// <summary>A triangle ending on its provoking corner, wound clockwise seen from outside (along the normal).</summary>
         void Triangle(int first, int a, int b, int last, Vector3 outward)

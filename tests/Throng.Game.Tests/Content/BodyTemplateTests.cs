@@ -165,4 +165,38 @@ public class BodyTemplateTests
         }
         Assert.True(limbsMoved >= 4, "every limb swings in this pose");
     }
+
+    [Theory]
+    [InlineData(1)] // a cap
+    [InlineData(2)] // a cone
+    [InlineData(5)] // a helmet
+    [InlineData(9)] // no hat
+    [InlineData(BodyLooks.NeutralId)]
+    public void A_far_bodys_card_reads_as_that_body_in_its_colours(int id)
+    {
+        using var rt = new Runtime();
+        var look = BodyLooks.For(id);
+        var crowd = new Color(0.2f, 0.4f, 0.9f);
+        var card = BodyTemplates.Build("Charactor/Test", look, crowd).GetComponent<FigureRenderer>()!.Shape!.Card;
+        // From the match camera's pitch, bottom to top: through a leg, and up the middle between the legs.
+        var (sin, cos) = MathF.SinCos(52f * MathF.PI / 180f);
+        uint[] Scan(float x)
+        {
+            var e = card.Extent(cos, sin);
+            var seen = new List<uint>();
+            for (var k = 0; k <= 400; k++)
+            {
+                var (part, _) = card.PaintAt(x, e.Z + (e.W - e.Z) * k / 400f, cos, sin);
+                if (part >= 0 && (seen.Count == 0 || seen[^1] != card.Parts[part].Color)) seen.Add(card.Parts[part].Color);
+            }
+            return [.. seen];
+        }
+        static uint Pack(Color c) => Color.ToByte(c.R) | (uint)Color.ToByte(c.G) << 8 | (uint)Color.ToByte(c.B) << 16 | (uint)Color.ToByte(c.A) << 24;
+        var leg = Scan(0.16f * look.Width);
+        Assert.Equal([Pack(look.Trousers), Pack(crowd)], leg.Take(2));
+        var middle = Scan(0f);
+        Assert.Equal(Pack(crowd), middle[0]); // the legs part, the shirt shows between them
+        Assert.Contains(Pack(look.Skin), middle);
+        Assert.Equal(look.Hat == HatKind.None ? Pack(look.Skin) : Pack(crowd), middle[^1]);
+    }
 }
