@@ -19,7 +19,7 @@ sealed unsafe class FigureDrawer : IDisposable
     const int GlFloat = 0x1406;
     const int GlUnsignedByte = 0x1401;
     const int UniformFloat = 0, UniformVec3 = 2, UniformVec4 = 3;
-    const int InstanceAttribute = 4;
+    const int InstanceAttribute = 4, SideAttribute = 8;
 
     [StructLayout(LayoutKind.Sequential)]
     struct Instance
@@ -37,12 +37,13 @@ sealed unsafe class FigureDrawer : IDisposable
     sealed class Program
     {
         public readonly Raylib_cs.Shader Shader;
-        public readonly int ViewProjection, Pivot, Axis, Sign, FogColor;
+        public readonly int ViewProjection, CameraPosition, Pivot, Axis, Sign, FogColor;
 
         public Program(string vertex, string fragment, Vector3 sun, float fogDensity)
         {
             Shader = Raylib.LoadShaderFromMemory(vertex, fragment);
             ViewProjection = Raylib.GetShaderLocation(Shader, "viewProjection");
+            CameraPosition = Raylib.GetShaderLocation(Shader, "cameraPosition");
             Pivot = Raylib.GetShaderLocation(Shader, "limbPivot");
             Axis = Raylib.GetShaderLocation(Shader, "limbAxis");
             Sign = Raylib.GetShaderLocation(Shader, "limbSign");
@@ -56,7 +57,7 @@ sealed unsafe class FigureDrawer : IDisposable
         public bool Ready => Shader.Id != 0 && Shader.Id != Rlgl.GetShaderIdDefault();
     }
 
-    // One program per mesh level: the full mesh with its own normals, the simple boxes shaded flat.
+    // One program per mesh level: the full mesh with its own normals; the simple boxes and the sketch's rods shaded flat.
     readonly Program[] programs;
     readonly List<Gpu?> gpus = [];
     // Gathered figures in the order met, each with its bucket (shape id × levels + level); then packed by bucket.
@@ -83,14 +84,14 @@ sealed unsafe class FigureDrawer : IDisposable
     // Where the card figures start in the packed order (the nearer levels come first).
     int cardStart;
     // This frame's camera axes in the world and the cosine and sine of its pitch below the horizon.
-    Vector3 cameraRight, cameraUp, cameraFront;
+    Vector3 cameraRight, cameraUp, cameraFront, cameraPosition;
     float pitchCos = 1f, pitchSin;
 
     /// <summary>The card shader and its uniform locations.</summary>
     sealed class CardProgram
     {
         public readonly Raylib_cs.Shader Shader;
-        public readonly int ViewProjection, Right, Up, Front, Extent, PartRect, PartTop, PartColor, FogColor;
+        public readonly int ViewProjection, Right, Up, Front, Eye, Lean, Extent, PartRect, PartTop, PartColor, FogColor;
 
         public CardProgram(Vector3 sun, float fogDensity)
         {
@@ -99,6 +100,8 @@ sealed unsafe class FigureDrawer : IDisposable
             Right = Raylib.GetShaderLocation(Shader, "cardRight");
             Up = Raylib.GetShaderLocation(Shader, "cardUp");
             Front = Raylib.GetShaderLocation(Shader, "cardFront");
+            Eye = Raylib.GetShaderLocation(Shader, "cameraPosition");
+            Lean = Raylib.GetShaderLocation(Shader, "cardLean");
             Extent = Raylib.GetShaderLocation(Shader, "cardExtent");
             PartRect = Raylib.GetShaderLocation(Shader, "partRect");
             PartTop = Raylib.GetShaderLocation(Shader, "partTop");
@@ -115,11 +118,8 @@ sealed unsafe class FigureDrawer : IDisposable
 
     public FigureDrawer(Vector3 sunDirection, float fogDensity)
     {
-        programs =
-        [
-            new Program(FigureShader.Vertex, FigureShader.Fragment, sunDirection, fogDensity),
-            new Program(FigureShader.Flat(FigureShader.Vertex), FigureShader.Flat(FigureShader.Fragment), sunDirection, fogDensity),
-        ];
+        var flat = new Program(FigureShader.Flat(FigureShader.Vertex), FigureShader.Flat(FigureShader.Fragment), sunDirection, fogDensity);
+        programs = [new Program(FigureShader.Vertex, FigureShader.Fragment, sunDirection, fogDensity), flat, flat];
         card = new CardProgram(sunDirection, fogDensity);
         Ready = Array.TrueForAll(programs, p => p.Ready) && card.Ready;
         shadowShader = Raylib.LoadShaderFromMemory(BlobShadowShader.Vertex, BlobShadowShader.Fragment);
@@ -156,7 +156,9 @@ sealed unsafe class FigureDrawer : IDisposable
             packed = new Instance[size];
             bucketOfGathered = new int[size];
         }
+        if (spots.Length < figures.Count * 4) spots = new Vector4[Math.Max(figures.Count * 4, spots.Length * 2)];
         // The camera's axes in the world are the view matrix's columns; its pitch places the boxes on a card.
+        cameraPosition = camera.Transform.Position;
         cameraRight = new Vector3(view.M11, view.M21, view.M31);
         cameraUp = new Vector3(view.M12, view.M22, view.M32);
         var forward = new Vector3(view.M13, view.M23, view.M33);
@@ -188,8 +190,9 @@ sealed unsafe class FigureDrawer : IDisposable
                 Row2 = new Vector4(world.M13, world.M23, world.M33, world.M43),
                 Pose = new Vector4(figure.Phase, figure.Amplitude, scale, 0f),
             };
-            if (lod == 0) stats.Lod0++;
-            else if (lod == 1) stats.Lod1++;
+            if (lod == FigureShape.FullLevel) stats.Lod0++;
+            else if (lod == FigureShape.SimpleLevel) stats.Lod1++;
+            else if (lod == FigureShape.SketchLevel) stats.LodSketch++;
             else stats.Lod2++;
         }
         stats.Bodies += gatheredCount;
@@ -213,7 +216,7 @@ sealed unsafe class FigureDrawer : IDisposable
     public void Draw(in Matrix4x4 worldToGlClip, Vector4 fogColor, RenderStats stats)
     {
         if (gatheredCount == 0 || !Ready) return;
-        // Runs of the mesh levels first, then the cards, so each kind is one stretch of the packed order.
+        // Runs of the levels with a mesh first, then the cards, so each kind is one stretch of the packed order.
         var total = 0;
         for (var pass = 0; pass < FigureShape.LodCount; pass++)
         {
@@ -245,14 +248,15 @@ sealed unsafe class FigureDrawer : IDisposable
         Rlgl.DrawRenderBatchActive();
         var viewProjection = Matrix4x4.Transpose(worldToGlClip);
         DrawMeshes(viewProjection, fogColor, stats);
-        DrawCards(viewProjection, fogColor, stats);
+        DrawCards(viewProjection, fogColor, FigureShape.SketchLevel, stats);
+        DrawCards(viewProjection, fogColor, CardLevel, stats);
         if (ShadowsReady) DrawShadows(viewProjection, total, stats);
         Rlgl.DisableVertexArray();
         Rlgl.DisableVertexBuffer();
         Rlgl.DisableShader();
     }
 
-    const int CardLevel = FigureShape.LodCount - 1;
+    const int CardLevel = FigureShape.CardLevel;
 
     void DrawMeshes(in Matrix4x4 viewProjection, Vector4 fogColor, RenderStats stats)
     {
@@ -272,6 +276,8 @@ sealed unsafe class FigureDrawer : IDisposable
                     Rlgl.EnableShader(program.Shader.Id);
                     Rlgl.SetUniformMatrix(program.ViewProjection, viewProjection);
                     Rlgl.SetUniform(program.FogColor, &fogColor, UniformVec4, 1);
+                    var eye = cameraPosition;
+                    Rlgl.SetUniform(program.CameraPosition, &eye, UniformVec3, 1);
                 }
                 var shape = shapeOfId[b / FigureShape.LodCount]!;
                 if (shape != current)
@@ -282,6 +288,7 @@ sealed unsafe class FigureDrawer : IDisposable
                     fixed (float* signs = shape.Signs) Rlgl.SetUniform(program.Sign, signs, UniformFloat, FigureShape.LimbSlots);
                 }
                 var gpu = Upload(shape, pass);
+                if (gpu.IndexCount == 0) continue;
                 Rlgl.EnableVertexArray(gpu.Vao);
                 Rlgl.EnableVertexBuffer(instanceVbo);
                 var offset = bucketStart[b] * sizeof(Instance);
@@ -294,8 +301,11 @@ sealed unsafe class FigureDrawer : IDisposable
         }
     }
 
-    /// <summary>One draw per shape of its far figures' cards, painted from the shape's boxes placed for this camera's pitch.</summary>
-    void DrawCards(in Matrix4x4 viewProjection, Vector4 fogColor, RenderStats stats)
+    /// <summary>
+    /// One draw per shape of the cards of its figures at this level (the sketch's card of the parts without rods,
+    /// or the far card of every box), painted from the shape's boxes placed for this camera's pitch.
+    /// </summary>
+    void DrawCards(in Matrix4x4 viewProjection, Vector4 fogColor, int level, RenderStats stats)
     {
         var begun = false;
         var rects = stackalloc Vector4[FigureCard.MaxParts];
@@ -303,7 +313,7 @@ sealed unsafe class FigureDrawer : IDisposable
         var colors = stackalloc Vector4[FigureCard.MaxParts];
         foreach (var b in usedBuckets)
         {
-            if (b % FigureShape.LodCount != CardLevel) continue;
+            if (b % FigureShape.LodCount != level) continue;
             if (!begun)
             {
                 begun = true;
@@ -314,16 +324,22 @@ sealed unsafe class FigureDrawer : IDisposable
                 Rlgl.SetUniform(card.Right, &right, UniformVec3, 1);
                 Rlgl.SetUniform(card.Up, &up, UniformVec3, 1);
                 Rlgl.SetUniform(card.Front, &front, UniformVec3, 1);
+                var eye = cameraPosition;
+                Rlgl.SetUniform(card.Eye, &eye, UniformVec3, 1);
+                // Height on the card over height of the figure's depth towards the camera, kept finite looking straight down.
+                var lean = MathF.Min(pitchSin / MathF.Max(pitchCos, 1e-3f), 4f);
+                Rlgl.SetUniform(card.Lean, &lean, UniformFloat, 1);
                 // A card is seen from both sides as the camera turns round it.
                 Rlgl.DisableBackfaceCulling();
             }
             var shape = shapeOfId[b / FigureShape.LodCount]!;
-            var parts = shape.Card.Parts;
+            var painted = level == CardLevel ? shape.Card : shape.RigidCard;
+            var parts = painted.Parts;
             for (var i = 0; i < FigureCard.MaxParts; i++)
             {
                 if (i < parts.Length)
                 {
-                    var (x0, x1, t0, t1, top) = shape.Card.Place(i, pitchCos, pitchSin);
+                    var (x0, x1, t0, t1, top) = painted.Place(i, pitchCos, pitchSin);
                     rects[i] = new Vector4(x0, x1, t0, t1);
                     tops[i] = top;
                     colors[i] = Unpack(parts[i].Color);
@@ -336,7 +352,8 @@ sealed unsafe class FigureDrawer : IDisposable
                     colors[i] = Vector4.Zero;
                 }
             }
-            var extent = shape.Card.Extent(pitchCos, pitchSin);
+            if (parts.Length == 0) continue;
+            var extent = painted.Extent(pitchCos, pitchSin);
             Rlgl.SetUniform(card.Extent, &extent, UniformVec4, 1);
             Rlgl.SetUniform(card.PartRect, rects, UniformVec4, FigureCard.MaxParts);
             Rlgl.SetUniform(card.PartTop, tops, UniformFloat, FigureCard.MaxParts);
@@ -383,10 +400,9 @@ sealed unsafe class FigureDrawer : IDisposable
         Rlgl.EnableDepthMask();
     }
 
-    /// <summary>The spot buffer holds <paramref name="count"/> figures' quads; its index buffer, the quads of one draw.</summary>
+    /// <summary>The spot vertex buffer holds <paramref name="count"/> figures' quads; its index buffer, the quads of one draw.</summary>
     void EnsureSpots(int count)
     {
-        if (spots.Length < count * 4) spots = new Vector4[Math.Max(count * 4, spots.Length * 2)];
         if (spotVao == 0)
         {
             // Corners 0 1 2 3 = (0,0) (1,0) (0,1) (1,1): two triangles a quad.
@@ -444,6 +460,8 @@ sealed unsafe class FigureDrawer : IDisposable
         Rlgl.EnableVertexAttribute(2);
         Rlgl.SetVertexAttribute(3, 1, GlFloat, false, stride, 28);
         Rlgl.EnableVertexAttribute(3);
+        Rlgl.SetVertexAttribute(SideAttribute, 1, GlFloat, false, stride, 32);
+        Rlgl.EnableVertexAttribute(SideAttribute);
         Rlgl.EnableVertexBuffer(instanceVbo);
         for (var k = 0; k < 4; k++)
         {
@@ -480,7 +498,7 @@ sealed unsafe class FigureDrawer : IDisposable
         if (ShadowsReady) Raylib.UnloadShader(shadowShader);
         if (instanceVbo != 0) Rlgl.UnloadVertexBuffer(instanceVbo);
         instanceVbo = 0;
-        foreach (var p in programs)
+        foreach (var p in programs.Distinct())
             if (p.Ready) Raylib.UnloadShader(p.Shader);
     }
 }

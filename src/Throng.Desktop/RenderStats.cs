@@ -11,7 +11,7 @@ public sealed class RenderStats
     const int Capacity = 1 << 15;
     readonly float[] frameMs = new float[Capacity];
     readonly float[] drawMs = new float[Capacity];
-    long bodiesSum, trianglesSum, drawCallsSum, lod0Sum, lod1Sum, lod2Sum;
+    long bodiesSum, trianglesSum, drawCallsSum, lod0Sum, lod1Sum, lod2Sum, lodSketchSum;
     long allocatedFirst, allocatedLast, drawBytes;
     int drawAllocatingFrames;
     /// <summary>Frames of play after which allocation counts: buffers sized to the crowd in view have grown by then.</summary>
@@ -20,13 +20,13 @@ public sealed class RenderStats
     public RenderStats(int steadyAfter = 300) => this.steadyAfter = steadyAfter;
     int bodiesMax;
 
-    /// <summary>Counters of the frame being drawn.</summary>
-    public int Bodies, Triangles, DrawCalls, Lod0, Lod1, Lod2;
+    /// <summary>Counters of the frame being drawn; bodies by level: full, simple, far card (Lod2) and the sketch between.</summary>
+    public int Bodies, Triangles, DrawCalls, Lod0, Lod1, Lod2, LodSketch;
 
     /// <summary>Frames of play recorded.</summary>
     public int Frames { get; private set; }
 
-    public void BeginFrame() => Bodies = Triangles = DrawCalls = Lod0 = Lod1 = Lod2 = 0;
+    public void BeginFrame() => Bodies = Triangles = DrawCalls = Lod0 = Lod1 = Lod2 = LodSketch = 0;
 
     /// <summary>Records the frame just drawn, when it was a frame of play (skipping the first few after the fight started).</summary>
     public void EndFrame(bool playing, float frameMilliseconds, float drawMilliseconds, long drawAllocatedBytes = 0)
@@ -41,6 +41,7 @@ public sealed class RenderStats
         lod0Sum += Lod0;
         lod1Sum += Lod1;
         lod2Sum += Lod2;
+        lodSketchSum += LodSketch;
         bodiesMax = Math.Max(bodiesMax, Bodies);
         if (Frames == steadyAfter) allocatedFirst = GC.GetAllocatedBytesForCurrentThread();
         if (Frames > steadyAfter)
@@ -79,6 +80,7 @@ public sealed class RenderStats
             lodFull = Avg(lod0Sum),
             lodSimple = Avg(lod1Sum),
             lodTiny = Avg(lod2Sum),
+            lodSketch = Avg(lodSketchSum),
             // Main thread, after the first frames of play: the whole frame, and the drawing alone (world and screens),
             // with how many frames allocated anything while drawing.
             allocatedBytesPerPlayFrame = Frames > steadyAfter + 1 ? Math.Round((double)(allocatedLast - allocatedFirst) / (Frames - steadyAfter - 1), 1) : (double?)null,

@@ -58,8 +58,8 @@ static class WorldShader
 /// <summary>
 /// GLSL 330 sources of the figure shader: one baked mesh per figure with per-vertex colour and limb slot, per
 /// instance the figure-to-world rows and the swing (phase, amplitude). A limb vertex turns about its limb's axis
-/// through its pivot by sign × sin(2π·phase) × amplitude degrees, as FigureShape.Pose does on the CPU. Lit and
-/// fogged as the world shader.
+/// through its pivot by sign × sin(2π·phase) × amplitude degrees, as FigureShape.Pose does on the CPU; a rod's
+/// vertex then moves across its limb as the camera sees it. Lit and fogged as the world shader.
 /// </summary>
 static class FigureShader
 {
@@ -73,7 +73,9 @@ static class FigureShader
         layout(location = 5) in vec4 instRow1;
         layout(location = 6) in vec4 instRow2;
         layout(location = 7) in vec4 instPose;
+        layout(location = 8) in float figSide;
         uniform mat4 viewProjection;
+        uniform vec3 cameraPosition;
         uniform vec3 limbPivot[5];
         uniform vec3 limbAxis[5];
         uniform float limbSign[5];
@@ -92,7 +94,16 @@ static class FigureShader
             vec3 n = figNormal * c + cross(k, figNormal) * s + k * dot(k, figNormal) * (1.0 - c);
             vec4 local = vec4(p, 1.0);
             vec3 world = vec3(dot(instRow0, local), dot(instRow1, local), dot(instRow2, local));
-            fragNormal = vec3(dot(instRow0.xyz, n), dot(instRow1.xyz, n), dot(instRow2.xyz, n));
+            vec3 normal = vec3(dot(instRow0.xyz, n), dot(instRow1.xyz, n), dot(instRow2.xyz, n));
+            if (figSide != 0.0)
+            {
+                // A rod: the normal is its centre line (times the figure's scale); spread across it as the
+                // camera sees it, and face the camera.
+                vec3 across = cross(normal, cameraPosition - world);
+                world += across * (figSide * length(normal) * inversesqrt(max(dot(across, across), 1e-12)));
+                normal = cross(across, normal);
+            }
+            fragNormal = normal;
             fragColor = figColor;
             gl_Position = viewProjection * vec4(world, 1.0);
             fragDistance = gl_Position.w;
@@ -116,7 +127,7 @@ static class FigureShader
 }
 
 /// <summary>
-/// GLSL 330 sources of a far figure's card: a quad facing the camera at the figure's feet, spanning the card's
+/// GLSL 330 sources of a figure's card: a quad facing the camera at the figure's feet, spanning the card's
 /// extent (figure units times the figure's scale) along the camera's right and up. The fragment paints the first
 /// of the shape's placed boxes it falls in (FigureCard.PaintAt on the CPU), lit as a top face in the band at a
 /// box's top and as a face towards the camera below it; outside every box it is see-through.
@@ -130,6 +141,8 @@ static class CardShader
         uniform vec3 cardRight;
         uniform vec3 cardUp;
         uniform vec4 cardExtent;
+        uniform vec3 cameraPosition;
+        uniform float cardLean;
         out vec2 cardPoint;
         out float fragDistance;
         void main()
@@ -137,6 +150,9 @@ static class CardShader
             vec2 corner = vec2(float(gl_VertexID & 1), float((gl_VertexID >> 1) & 1));
             cardPoint = mix(cardExtent.xz, cardExtent.yw, corner);
             vec3 world = spot.xyz + (cardRight * cardPoint.x + cardUp * cardPoint.y) * spot.w;
+            // Along the line of sight, which leaves it where it is on screen: as near as the upright figure is
+            // at that height, and a little nearer, so the card hides the tops of its figure's rods as a torso does.
+            world += normalize(cameraPosition - world) * ((cardPoint.y * cardLean + 0.3) * spot.w);
             gl_Position = viewProjection * vec4(world, 1.0);
             fragDistance = gl_Position.w;
         }

@@ -44,10 +44,10 @@ public class RenderFigureTests
         Assert.DoesNotContain(world.Renderers, r => r.SceneObject.Transform.Parent is not null);
         Assert.Contains(figure, world.Figures);
         Assert.Equal([0, 0, 1, 1], shape.Parts.Select(p => p.Limb));
-        // The simple level leaves out the small parts (badge and hand) and the bottoms of boxes; the arm's top
-        // sticks out beside the torso, so it stays.
-        Assert.Equal(10 + 10, shape.Simple.TriangleCount);
-        Assert.Equal(16, shape.Simple.Vertices.Length); // boxes of 8 shared corners
+        // The simple level leaves out the small parts (badge and hand) and the bottoms of boxes, and draws the
+        // thin arm as a rod of two triangles.
+        Assert.Equal(10 + 2, shape.Simple.TriangleCount);
+        Assert.Equal(8 + 4, shape.Simple.Vertices.Length); // a box of 8 shared corners, a rod of 4
         AssertFlatShaded(shape.Simple);
         // The card paints the same boxes in their colours, the highest top first.
         Assert.Equal([0xFF0000FFu, 0xFFFF0000u], shape.Card.Parts.Select(p => p.Color));
@@ -69,40 +69,53 @@ public class RenderFigureTests
         Assert.All(shape.Parts, p => Assert.True(p.Renderer.DrawnByFigure));
     }
 
-    /// <summary>Shaded flat from each triangle's last vertex: it carries the normal the triangle faces, wound clockwise.</summary>
+    /// <summary>Boxes are shaded flat from each triangle's last vertex: it carries the normal the triangle faces, wound clockwise.</summary>
     static void AssertFlatShaded(FigureLod lod)
     {
         for (var t = 0; t < lod.Indices.Length; t += 3)
         {
             var (a, b, c) = (lod.Vertices[lod.Indices[t]], lod.Vertices[lod.Indices[t + 1]], lod.Vertices[lod.Indices[t + 2]]);
+            if (c.Side != 0f) continue;
             var facing = Vector3.Normalize(Vector3.Cross(b.Position - a.Position, c.Position - a.Position));
             Assert.True(Vector3.Dot(facing, c.Normal) > 0.999f, $"triangle {t / 3} faces {facing}, its last vertex says {c.Normal}");
         }
     }
 
     [Fact]
-    public void The_simple_level_leaves_out_a_legs_top_hidden_under_the_torso_at_its_joint()
+    public void The_simple_level_draws_a_thin_limb_as_a_rod_on_its_centre_line_and_a_stubby_one_as_a_box()
     {
         using var rt = new Runtime();
-        var root = new SceneObject("figure");
-        Part("Torso", root.Transform, new Vector3(0, 1.5f, 0), new Vector3(0.6f, 1f, 0.4f), Color.Red);
-        var hip = new SceneObject("LeftLeg", root.Transform);
-        hip.Transform.LocalPosition = new Vector3(-0.15f, 1f, 0);
-        Part("Leg", hip.Transform, new Vector3(0, -0.5f, 0), new Vector3(0.2f, 1f, 0.2f), Color.Blue);
-        // The same leg hung from a point in the open: its top is seen, and stays.
-        var loose = new SceneObject("RightLeg", root.Transform);
-        loose.Transform.LocalPosition = new Vector3(0.8f, 1f, 0);
-        Part("Loose", loose.Transform, new Vector3(0, -0.5f, 0), new Vector3(0.2f, 1f, 0.2f), Color.Blue);
-        var figure = root.AddComponent<FigureRenderer>();
-        figure.LeftLeg = hip.Transform;
-        figure.RightLeg = loose.Transform;
-        var shape = figure.Bake();
-        Assert.Equal(10 + 8 + 10, shape.Simple.TriangleCount);
-        AssertFlatShaded(shape.Simple);
-        var legTops = Enumerable.Range(0, shape.Simple.TriangleCount)
-            .Select(t => shape.Simple.Vertices[shape.Simple.Indices[t * 3 + 2]])
-            .Where(v => v.Limb > 0 && v.Normal == Vector3.UnitY).Select(v => (int)v.Limb).ToArray();
-        Assert.Equal([4, 4], legTops);
+        var figure = Figure();
+        var stub = new SceneObject("RightArm", figure.Transform);
+        stub.Transform.LocalPosition = new Vector3(0.6f, 1.9f, 0);
+        Part("Stub", stub.Transform, new Vector3(0, -0.25f, 0), new Vector3(0.3f, 0.5f, 0.3f), Color.Green);
+        figure.RightArm = stub.Transform;
+        var simple = figure.Bake().Simple;
+        Assert.Equal(10 + 2 + 10, simple.TriangleCount);
+        AssertFlatShaded(simple);
+        var rod = simple.Vertices.Where(v => v.Side != 0f).ToArray();
+        Assert.Equal(4, rod.Length);
+        // The arm hangs from its joint at (-0.4, 1.9, 0) down to 1.1; a rod 0.3 × (0.15 + 0.15) wide each side of it.
+        Assert.All(rod, v => Assert.Equal((1f, Vector3.UnitY, 0.09f, 0xFFFF0000u), (v.Limb, v.Normal, MathF.Round(MathF.Abs(v.Side), 4), v.Color)));
+        Assert.Equal([new Vector3(-0.4f, 1.1f, 0), new Vector3(-0.4f, 1.9f, 0)], rod.Select(v => v.Position).Distinct().OrderBy(p => p.Y).Select(p => new Vector3(MathF.Round(p.X, 4), MathF.Round(p.Y, 4), p.Z)));
+        // Spread across the line as seen from +z (as the shader does), both triangles face that way, wound as a box's +z face.
+        var boxFront = Enumerable.Range(0, simple.TriangleCount).First(t => simple.Vertices[simple.Indices[t * 3 + 2]].Normal == Vector3.UnitZ);
+        float Facing(int t, Func<FigureVertex, Vector3> at)
+        {
+            var (a, b, c) = (at(simple.Vertices[simple.Indices[t * 3]]), at(simple.Vertices[simple.Indices[t * 3 + 1]]), at(simple.Vertices[simple.Indices[t * 3 + 2]]));
+            return Vector3.Cross(b - a, c - a).Z;
+        }
+        var spread = (FigureVertex v) => v.Position + Vector3.Normalize(Vector3.Cross(v.Normal, Vector3.UnitZ)) * v.Side;
+        var rodTriangles = Enumerable.Range(0, simple.TriangleCount).Where(t => simple.Vertices[simple.Indices[t * 3]].Side != 0f).ToArray();
+        Assert.Equal(2, rodTriangles.Length);
+        Assert.All(rodTriangles, t => Assert.Equal(MathF.Sign(Facing(boxFront, v => v.Position)), MathF.Sign(Facing(t, spread))));
+
+        // The sketch: the arm's rod alone as its mesh, and a card of the rest (the stubby limb stays on it, still).
+        var shape = figure.Shape!;
+        Assert.Equal(rod.Select(v => v.Position), shape.Rods.Vertices.Select(v => v.Position));
+        Assert.Equal(2, shape.Rods.TriangleCount);
+        Assert.Equal([0xFF0000FFu, 0xFF00FF00u], shape.RigidCard.Parts.Select(p => p.Color).Order());
+        Assert.Equal(3, shape.Card.Parts.Length);
     }
 
     [Theory]
@@ -168,9 +181,11 @@ public class RenderFigureTests
     [InlineData(200f, 0)]
     [InlineData(48f, 0)]
     [InlineData(47.9f, 1)]
-    [InlineData(16f, 1)]
-    [InlineData(15.9f, 2)]
-    [InlineData(2f, 2)]
+    [InlineData(28f, 1)]
+    [InlineData(27.9f, 2)]
+    [InlineData(16f, 2)]
+    [InlineData(15.9f, 3)]
+    [InlineData(2f, 3)]
     public void The_level_of_detail_follows_the_height_on_screen(float pixels, int lod) => Assert.Equal(lod, FigureShape.ChooseLod(pixels));
 
     [Fact]
@@ -178,8 +193,8 @@ public class RenderFigureTests
     {
         // A 2-unit body, 50° field of view, 720 pixels high: 2·720 / (2·tan 25°·d).
         Assert.Equal(2f * 720f / (2f * MathF.Tan(25f * MathF.PI / 180f) * 20f), FigureShape.PixelHeight(2f, 20f, 50f, 720f), 3);
-        var lods = new[] { 10f, 30f, 60f, 90f, 120f }.Select(d => FigureShape.ChooseLod(FigureShape.PixelHeight(2f, d, 50f, 720f))).ToArray();
-        Assert.Equal([0, 0, 1, 1, 2], lods);
+        var lods = new[] { 10f, 30f, 40f, 60f, 90f, 120f }.Select(d => FigureShape.ChooseLod(FigureShape.PixelHeight(2f, d, 50f, 720f))).ToArray();
+        Assert.Equal([0, 0, 1, 2, 2, 3], lods);
         Assert.Equal(0, FigureShape.ChooseLod(FigureShape.PixelHeight(2f, 0f, 50f, 720f))); // at the eye: the full mesh
     }
 }

@@ -66,7 +66,11 @@ public sealed class FigureRenderer : Behaviour, ISlotted
     }
 }
 
-/// <summary>One vertex of a baked figure: position and normal in the figure's space, colour, and its limb (0 = rigid).</summary>
+/// <summary>
+/// One vertex of a baked figure: position and normal in the figure's space, colour, and its limb (0 = rigid). A
+/// vertex of a limb's rod (<see cref="Side"/> not 0) sits on the limb's centre line, its normal the line's
+/// direction; the vertex shader moves it sideways by <see cref="Side"/>, across the line as seen from the camera.
+/// </summary>
 [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential)]
 public struct FigureVertex
 {
@@ -75,6 +79,8 @@ public struct FigureVertex
     /// <summary>RGBA, one byte each, red first in memory.</summary>
     public uint Color;
     public float Limb;
+    /// <summary>For a rod: half its width, signed by the side of the centre line; 0 otherwise.</summary>
+    public float Side;
 }
 
 /// <summary>One level of detail of a figure: vertices and 16-bit triangle indices (clockwise from outside).</summary>
@@ -140,28 +146,33 @@ public sealed class FigureCard
 }
 
 /// <summary>
-/// The baked geometry of a figure in its own space, in three levels of detail: <see cref="Full"/> (every part
-/// as modelled), <see cref="Simple"/> (small parts dropped, every part a box of 8 corners, shaded flat from each
-/// triangle's last vertex, faces hidden at a joint left out) and <see cref="Card"/> (one flat card facing the
-/// camera, painted with the simple level's boxes: two triangles a figure), with the pivot, axis and sign of each limb.
+/// The baked geometry of a figure in its own space, in four levels of detail: <see cref="Full"/> (every part as
+/// modelled), <see cref="Simple"/> (small parts dropped, every part a box of 8 corners shaded flat from each
+/// triangle's last vertex, a thin limb a rod of two triangles facing the camera), the sketch (<see cref="Rods"/>,
+/// the swinging limbs' rods alone, with <see cref="RigidCard"/> painting the rest on a card) and <see cref="Card"/>
+/// (one flat card facing the camera painted with all the simple level's boxes: two triangles a figure), with the
+/// pivot, axis and sign of each limb.
 /// </summary>
 public sealed class FigureShape
 {
-    public const int LodCount = 3;
+    public const int LodCount = 4;
+    /// <summary>The levels: the full mesh, the simple boxes and rods, the sketch (rods and a card of the rest), the card.</summary>
+    public const int FullLevel = 0, SimpleLevel = 1, SketchLevel = 2, CardLevel = 3;
     public const int LimbSlots = 5;
-    /// <summary>Smallest screen height in pixels drawn with the full mesh, and with the simple one.</summary>
-    public const float FullMinPixels = 48f, SimpleMinPixels = 16f;
+    /// <summary>Smallest screen height in pixels drawn with the full mesh, the simple one, and the sketch.</summary>
+    public const float FullMinPixels = 48f, SimpleMinPixels = 28f, SketchMinPixels = 16f;
     /// <summary>Parts smaller than this (largest side, in figure units) are left out of the simpler levels.</summary>
     const float SmallPart = 0.2f;
 
     static int nextId;
 
-    FigureShape(string name, FigureLod[] lods, FigureCard card, Vector3[] pivots, Vector3[] axes, float[] signs, Vector3 min, Vector3 max, PartRange[] parts)
+    FigureShape(string name, FigureLod[] lods, FigureCard card, FigureCard rigidCard, Vector3[] pivots, Vector3[] axes, float[] signs, Vector3 min, Vector3 max, PartRange[] parts)
     {
         Id = Interlocked.Increment(ref nextId) - 1;
         Name = name;
         Lods = lods;
         Card = card;
+        RigidCard = rigidCard;
         Pivots = pivots;
         Axes = axes;
         Signs = signs;
@@ -173,11 +184,14 @@ public sealed class FigureShape
     /// <summary>Process-wide index of this shape, for renderers that keep per-shape state in arrays.</summary>
     public int Id { get; }
     public string Name { get; }
-    /// <summary>The meshes of the two nearer levels (0 full, 1 simple); the furthest level is the <see cref="Card"/>.</summary>
+    /// <summary>The meshes of the levels drawn with one (full, simple, and the sketch's rods); the furthest level is the <see cref="Card"/> alone.</summary>
     public FigureLod[] Lods { get; }
-    public FigureLod Full => Lods[0];
-    public FigureLod Simple => Lods[1];
+    public FigureLod Full => Lods[FullLevel];
+    public FigureLod Simple => Lods[SimpleLevel];
+    public FigureLod Rods => Lods[SketchLevel];
     public FigureCard Card { get; }
+    /// <summary>The sketch's card: the boxes that do not swing (the limbs are its rods).</summary>
+    public FigureCard RigidCard { get; }
     /// <summary>Per limb slot (0 rigid, 1–4 left arm, right arm, left leg, right leg): joint position, turning axis and sign.</summary>
     public Vector3[] Pivots { get; }
     public Vector3[] Axes { get; }
@@ -193,7 +207,8 @@ public sealed class FigureShape
     public readonly record struct PartRange(MeshRenderer Renderer, int FirstVertex, int VertexCount, int Limb);
 
     /// <summary>The level of detail for a figure this many pixels tall on screen.</summary>
-    public static int ChooseLod(float pixelHeight) => pixelHeight >= FullMinPixels ? 0 : pixelHeight >= SimpleMinPixels ? 1 : 2;
+    public static int ChooseLod(float pixelHeight) =>
+        pixelHeight >= FullMinPixels ? FullLevel : pixelHeight >= SimpleMinPixels ? SimpleLevel : pixelHeight >= SketchMinPixels ? SketchLevel : CardLevel;
 
     /// <summary>Screen height in pixels of something <paramref name="height"/> tall at view depth <paramref name="depth"/>.</summary>
     public static float PixelHeight(float height, float depth, float fieldOfViewDegrees, float screenHeight)
@@ -224,7 +239,6 @@ public sealed class FigureShape
         public required int Limb;
         public Vector3 Min, Max;
         public float Size => MathF.Max(Max.X - Min.X, MathF.Max(Max.Y - Min.Y, Max.Z - Min.Z));
-        public float Volume => (Max.X - Min.X) * (Max.Y - Min.Y) * (Max.Z - Min.Z);
     }
 
     internal static FigureShape Bake(FigureRenderer figure, MeshLibrary library, out List<MeshRenderer> baked)
@@ -259,42 +273,48 @@ public sealed class FigureShape
 
         var boxes = parts.Where(p => p.Size >= SmallPart).ToList();
         var simple = new Builder();
+        var rods = new Builder();
         foreach (var p in boxes)
-            simple.AddBox(p.Min, p.Max, p.Color, p.Limb, face => !HiddenAtJoint(p, face, boxes, pivots));
+        {
+            // A thin swinging limb covers a few pixels across at these levels: a rod facing the camera draws it in
+            // two triangles instead of a box's ten.
+            if (p.Limb != 0 && Rod(p) is { } rod)
+            {
+                simple.AddRod(rod.From, rod.To, rod.HalfWidth, p.Color, p.Limb);
+                rods.AddRod(rod.From, rod.To, rod.HalfWidth, p.Color, p.Limb);
+            }
+            else simple.AddBox(p.Min, p.Max, p.Color, p.Limb);
+        }
         var card = new FigureCard(boxes.Select(p => new FigureCard.Part(p.Min, p.Max, p.Color)));
+        // The sketch paints on its card what has no rod: a stubby limb stays there, still.
+        var rigidCard = new FigureCard(boxes.Where(p => p.Limb == 0 || Rod(p) is null).Select(p => new FigureCard.Part(p.Min, p.Max, p.Color)));
 
         var (min, max) = full.Bounds();
         // A limb swinging forward or back reaches out by up to its length: widen the box on z.
         var reach = MathF.Max(0f, max.Y - min.Y) * 0.35f;
         min.Z -= reach;
         max.Z += reach;
-        return new FigureShape(root.SceneObject.Name, [full.Build(), simple.Build()], card, pivots, axes, signs, min, max, ranges);
+        return new FigureShape(root.SceneObject.Name, [full.Build(), simple.Build(), rods.Build()], card, rigidCard, pivots, axes, signs, min, max, ranges);
     }
 
-    /// <summary>
-    /// Whether a face of a limb's box lies at the limb's joint, inside a rigid box: a leg's top under the torso.
-    /// Turning about the joint keeps it there (only a sliver dips below, seen from under the figure), so the
-    /// simple level leaves it out.
-    /// </summary>
-    static bool HiddenAtJoint(Part part, (Vector3 Min, Vector3 Max) face, List<Part> boxes, Vector3[] pivots)
+    /// <summary>A part at least this many times longer than it is thick is drawn as a rod at the simple level.</summary>
+    const float RodRatio = 2.5f;
+
+    /// <summary>The centre line of a long thin box (its ends' middles) and the rod's half width, or null for a stubby one.</summary>
+    static (Vector3 From, Vector3 To, float HalfWidth)? Rod(Part p)
     {
-        if (part.Limb == 0) return false;
-        var pivot = pivots[part.Limb];
-        const float Near = 1e-3f;
-        // The face's plane passes through the joint: the coordinate it keeps fixed matches the pivot's.
-        var atJoint = false;
-        for (var axis = 0; axis < 3; axis++)
-            if (face.Max[axis] - face.Min[axis] < Near && MathF.Abs(face.Min[axis] - pivot[axis]) < 0.05f * part.Size) atJoint = true;
-        if (!atJoint) return false;
-        foreach (var other in boxes)
-            if (other.Limb == 0 && Inside(face.Min, other, Near) && Inside(face.Max, other, Near)) return true;
-        return false;
+        var size = p.Max - p.Min;
+        var axis = size.X >= size.Y && size.X >= size.Z ? 0 : size.Y >= size.Z ? 1 : 2;
+        var (a, b) = (size[(axis + 1) % 3], size[(axis + 2) % 3]);
+        if (size[axis] < RodRatio * MathF.Max(a, b)) return null;
+        var centre = (p.Min + p.Max) * 0.5f;
+        var from = centre;
+        var to = centre;
+        from[axis] = p.Min[axis];
+        to[axis] = p.Max[axis];
+        // A square section is as wide as its side face-on and 1.4 times that corner-on: take between the two.
+        return (from, to, 0.3f * (a + b));
     }
-
-    static bool Inside(Vector3 point, Part box, float slack) =>
-        point.X >= box.Min.X - slack && point.X <= box.Max.X + slack &&
-        point.Y >= box.Min.Y - slack && point.Y <= box.Max.Y + slack &&
-        point.Z >= box.Min.Z - slack && point.Z <= box.Max.Z + slack;
 
     static void Collect(Transform t, Transform root, Transform?[] joints, MeshLibrary library, List<Part> parts, List<MeshRenderer> baked)
     {
@@ -404,25 +424,53 @@ public sealed class FigureShape
         /// corner, which carries the face's normal, so a shader that takes the normal from a triangle's last
         /// vertex shades it flat exactly as a box of separate faces.
         /// </summary>
-        public void AddBox(Vector3 min, Vector3 max, uint color, int limb, Func<(Vector3 Min, Vector3 Max), bool> keepFace)
+        public void AddBox(Vector3 min, Vector3 max, uint color, int limb)
         {
             var first = vertices.Count;
             var normals = new Vector3[8];
             foreach (var f in BoxFaces) normals[f.Provoking] = f.Normal;
             for (var c = 0; c < 8; c++)
-                vertices.Add(new FigureVertex { Position = Corner(min, max, c), Normal = normals[c] == Vector3.Zero ? Vector3.UnitY : normals[c], Color = color, Limb = limb });
+            {
+                var p = new Vector3((c & 1) != 0 ? max.X : min.X, (c & 2) != 0 ? max.Y : min.Y, (c & 4) != 0 ? max.Z : min.Z);
+                vertices.Add(new FigureVertex { Position = p, Normal = normals[c] == Vector3.Zero ? Vector3.UnitY : normals[c], Color = color, Limb = limb });
+            }
             foreach (var f in BoxFaces)
             {
-                // The face's corners are the provoking one and its diagonal opposite.
-                var (a, b) = (Corner(min, max, f.Provoking), Corner(min, max, f.Opposite));
-                if (!keepFace((Vector3.Min(a, b), Vector3.Max(a, b)))) continue;
                 Triangle(first, f.A, f.Opposite, f.Provoking, f.Normal);
                 Triangle(first, f.B, f.Opposite, f.Provoking, f.Normal);
             }
         }
 
-        static Vector3 Corner(Vector3 min, Vector3 max, int c) =>
-            new((c & 1) != 0 ? max.X : min.X, (c & 2) != 0 ? max.Y : min.Y, (c & 4) != 0 ? max.Z : min.Z);
+        /// <summary>
+        /// A rod from <paramref name="from"/> to <paramref name="to"/>: four vertices on the ends, two to a side,
+        /// wound clockwise as seen from a camera anywhere off the line (the shader spreads them across the line
+        /// as seen from the camera, so from +z at rest they spread along the line × z).
+        /// </summary>
+        public void AddRod(Vector3 from, Vector3 to, float halfWidth, uint color, int limb)
+        {
+            var first = vertices.Count;
+            var direction = Vector3.Normalize(to - from);
+            var across = Vector3.Cross(direction, Vector3.UnitZ);
+            if (across.LengthSquared() < 1e-8f) across = Vector3.Cross(direction, Vector3.UnitX);
+            across = Vector3.Normalize(across);
+            Span<Vector3> spread = stackalloc Vector3[4];
+            for (var c = 0; c < 4; c++)
+            {
+                var end = (c & 2) != 0 ? to : from;
+                var side = (c & 1) != 0 ? halfWidth : -halfWidth;
+                vertices.Add(new FigureVertex { Position = end, Normal = direction, Color = color, Limb = limb, Side = side });
+                spread[c] = end + across * side;
+            }
+            var toCamera = Vector3.Cross(across, direction);
+            foreach (var (a, b, c) in new[] { (0, 1, 2), (2, 1, 3) })
+            {
+                var (i, j) = Vector3.Dot(Vector3.Cross(spread[b] - spread[a], spread[c] - spread[a]), toCamera) < 0 ? (b, a) : (a, b);
+                indices.Add(checked((ushort)(first + i)));
+                indices.Add(checked((ushort)(first + j)));
+                indices.Add(checked((ushort)(first + c)));
+            }
+        }
+
 
         /// <summary>A triangle ending on its provoking corner, wound clockwise seen from outside (along the normal).</summary>
         void Triangle(int first, int a, int b, int last, Vector3 outward)
