@@ -23,6 +23,10 @@ public sealed class RenderStats
     /// <summary>Counters of the frame being drawn.</summary>
     public int Bodies, Triangles, DrawCalls, Lod0, Lod1, Lod2;
 
+    /// <summary>The GL renderer's name and whether the world's edges were smoothed, for the report.</summary>
+    public string? Renderer { get; set; }
+    public bool SmoothEdges { get; set; }
+
     /// <summary>Frames of play recorded.</summary>
     public int Frames { get; private set; }
 
@@ -85,6 +89,8 @@ public sealed class RenderStats
             drawAllocatedBytesPerPlayFrame = Frames > steadyAfter + 1 ? Math.Round((double)drawBytes / (Frames - steadyAfter - 1), 1) : (double?)null,
             drawAllocatingFrames,
             steadyFrames = Math.Max(0, Frames - steadyAfter - 1),
+            renderer = Renderer,
+            smoothEdges = SmoothEdges,
         };
     }
 }
