@@ -60,7 +60,9 @@ for kind, t50, t99 in (("mega", 33.0, 50.0), ("normal", 16.7, 33.0)):
         print(f"{name + ' ' + kind:<22}{p50:>9.1f}{p99:>9.1f}{med(rs, 'bodiesInView'):>8.0f}{med(rs, 'triangles'):>9.0f}{med(rs, 'drawCalls'):>7.0f}"
               f"{med(rs, 'allocatedBytesPerPlayFrame') or 0:>9.0f}{med(rs, 'drawAllocatedBytesPerPlayFrame') or 0:>8.0f}"
               f"  p50 <= {t50} ({p50 / t50:.2f}), p99 <= {t99} ({p99 / t99:.2f}), draw B = 0"
-              + (f" ({med(rs, 'drawAllocatingFrames'):.0f} of {med(rs, 'steadyFrames'):.0f} frames allocated while drawing)" if med(rs, 'steadyFrames') else ""))
+              + (f" ({med(rs, 'drawAllocatingFrames'):.0f} of {med(rs, 'steadyFrames'):.0f} frames allocated while drawing)" if med(rs, 'steadyFrames') else "")
+              + (f"; whole frame: median {med(rs, 'allocatedBytesPerPlayFrameMedian'):.0f} B, {med(rs, 'zeroAllocationFrames'):.0f} frames with 0 B" if med(rs, 'allocatedBytesPerPlayFrameMedian') is not None else "")
+              + f"; edges smoothed: {'on' if rs[0].get('smoothEdges') else 'off'}")
 raw = [json.load(open(f"{out}/raw-{r}.json")) for r in range(1, rounds + 1) if os.path.exists(f"{out}/raw-{r}.json")]
 if raw:
     rr = [x["render"] for x in raw]

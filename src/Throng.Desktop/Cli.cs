@@ -47,6 +47,8 @@ public static class Cli
         };
         var mode = new Option<string?>("--mode") { Description = "The game mode to start in: normal, or mega (the big-crowd mode, about 3,000 people).", HelpName = "MODE" };
         mode.Validators.Add(r => Require(r, r.GetValueOrDefault<string?>() is not { } m || Throng.Game.MatchModes.TryParse(m, out _), "normal or mega"));
+        var smoothEdges = new Option<string?>("--smooth-edges") { Description = "Smooth the world's edges in the window: on, off, or auto (default: on, but off on a software renderer in the big-crowd mode).", HelpName = "MODE" };
+        smoothEdges.Validators.Add(r => Require(r, r.GetValueOrDefault<string?>() is null or "on" or "off" or "auto", "on, off or auto"));
         var shotsDir = new Option<string?>("--screen-shots") { Description = "Developer aid: write a PNG of every screen into this folder once it has been shown a moment (window only).", HelpName = "DIR", Hidden = true };
         var benchCamera = new Option<bool>("--bench-camera") { Description = "Developer aid for the render benchmark: once the fight starts the camera flies a fixed path over the whole city.", Hidden = true };
         var renderRaw = Number<int>("--render-raw", "N", "Developer aid for the render benchmark: draw N bodies and nothing else from the benchmark's camera path (window only).", "a body count from 1 to 100000", v => v is >= 1 and <= 100_000);
@@ -59,7 +61,7 @@ public static class Cli
 
         var root = new RootCommand("Throng: gather a crowd, outgrow the others.")
         {
-            headless, seconds, seed, fps, dataDir, screenshot, report, autoplay, matches, gallery, ads, windowSize, mode, shotsDir, benchCamera, renderRaw, checkImage, verbose, noVibration,
+            headless, seconds, seed, fps, dataDir, screenshot, report, autoplay, matches, gallery, ads, windowSize, mode, shotsDir, benchCamera, renderRaw, checkImage, verbose, noVibration, smoothEdges,
         };
         var labCli = new Lab.LabCli();
         labCli.AddTo(root);
@@ -103,6 +105,7 @@ public static class Cli
             Lab = labCli.Read(result),
             Verbose = result.GetValue(verbose),
             NoVibration = result.GetValue(noVibration),
+            SmoothEdges = result.GetValue(smoothEdges) switch { "on" => true, "off" => false, _ => null },
         }, ExitOk);
     }
 

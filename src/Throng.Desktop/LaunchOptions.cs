@@ -32,6 +32,8 @@ public sealed record LaunchOptions
     public string? ReplayPath => Lab.ReplayPath;
     /// <summary>Every log line on the console, not only warnings and errors.</summary>
     public bool Verbose { get; init; }
+    /// <summary>Smooth the world's edges: true or false as asked with --smooth-edges, null to decide by the GL renderer.</summary>
+    public bool? SmoothEdges { get; init; }
     /// <summary>Switches vibration off: no gamepad rumble, no camera shake.</summary>
     public bool NoVibration { get; init; }
 }

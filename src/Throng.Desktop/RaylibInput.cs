@@ -81,20 +81,18 @@ sealed class RaylibInput
     }
 
     /// <summary>
-    /// Reads the input once more, then waits out what is left of the frame (started at frameStart, a stopwatch
-    /// timestamp) reading it every few milliseconds, so the window's own wait for the frame rate, which reads nothing,
-    /// is left with almost nothing to wait.
+    /// Waits out what is left of the frame (started at frameStart, a stopwatch timestamp), reading the input every few
+    /// milliseconds, and ends on the frame's period: it sleeps to within a millisecond of it, then spins the rest.
     /// </summary>
     public void PollUntilFrameEnds(long frameStart, double frameSeconds)
     {
-        PollBetweenFrames();
-        while (true)
+        double Left() => frameSeconds - System.Diagnostics.Stopwatch.GetElapsedTime(frameStart).TotalSeconds;
+        for (var left = Left(); left > 0.0015; left = Left())
         {
-            var left = frameSeconds - System.Diagnostics.Stopwatch.GetElapsedTime(frameStart).TotalSeconds - 0.002;
-            if (left <= 0) return;
-            Thread.Sleep(TimeSpan.FromSeconds(Math.Min(left, 0.008)));
+            Thread.Sleep(TimeSpan.FromSeconds(Math.Min(left - 0.001, 0.008)));
             PollBetweenFrames();
         }
+        while (Left() > 0) Thread.SpinWait(64);
     }
 
     /// <summary>

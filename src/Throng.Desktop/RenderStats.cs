@@ -11,6 +11,10 @@ public sealed class RenderStats
     const int Capacity = 1 << 15;
     readonly float[] frameMs = new float[Capacity];
     readonly float[] drawMs = new float[Capacity];
+    // Main-thread bytes allocated by each steady frame of play, whole frame.
+    readonly float[] frameBytes = new float[Capacity];
+    int zeroFrames, bytesFrames;
+    bool previousPlayed;
     long bodiesSum, trianglesSum, drawCallsSum, lod0Sum, lod1Sum, lod2Sum, lodSketchSum;
     long allocatedFirst, allocatedLast, drawBytes;
     int drawAllocatingFrames;
@@ -23,6 +27,10 @@ public sealed class RenderStats
     /// <summary>Counters of the frame being drawn; bodies by level: full, simple, far card (Lod2) and the sketch between.</summary>
     public int Bodies, Triangles, DrawCalls, Lod0, Lod1, Lod2, LodSketch;
 
+    /// <summary>The GL renderer's name and whether the world's edges were smoothed, for the report.</summary>
+    public string? Renderer { get; set; }
+    public bool SmoothEdges { get; set; }
+
     /// <summary>Frames of play recorded.</summary>
     public int Frames { get; private set; }
 
@@ -31,7 +39,11 @@ public sealed class RenderStats
     /// <summary>Records the frame just drawn, when it was a frame of play (skipping the first few after the fight started).</summary>
     public void EndFrame(bool playing, float frameMilliseconds, float drawMilliseconds, long drawAllocatedBytes = 0)
     {
-        if (!playing) return;
+        if (!playing)
+        {
+            previousPlayed = false;
+            return;
+        }
         var i = Frames & (Capacity - 1);
         frameMs[i] = frameMilliseconds;
         drawMs[i] = drawMilliseconds;
@@ -44,20 +56,30 @@ public sealed class RenderStats
         lodSketchSum += LodSketch;
         bodiesMax = Math.Max(bodiesMax, Bodies);
         if (Frames == steadyAfter) allocatedFirst = GC.GetAllocatedBytesForCurrentThread();
+        var allocated = GC.GetAllocatedBytesForCurrentThread();
         if (Frames > steadyAfter)
         {
             drawBytes += drawAllocatedBytes;
             if (drawAllocatedBytes > 0) drawAllocatingFrames++;
+            // A frame right after frames out of play would count those too: it is left out.
+            if (previousPlayed)
+            {
+                var bytes = allocated - allocatedLast;
+                frameBytes[bytesFrames++ & (Capacity - 1)] = bytes;
+                if (bytes == 0) zeroFrames++;
+            }
         }
-        allocatedLast = GC.GetAllocatedBytesForCurrentThread();
+        allocatedLast = allocated;
+        previousPlayed = true;
         Frames++;
     }
 
-    public double Percentile(double p, bool draw = false)
+    public double Percentile(double p, bool draw = false) => Percentile(draw ? drawMs : frameMs, Math.Min(Frames, Capacity), p);
+
+    static double Percentile(float[] ring, int n, double p)
     {
-        var n = Math.Min(Frames, Capacity);
         if (n == 0) return 0;
-        var sorted = (draw ? drawMs : frameMs).AsSpan(0, n).ToArray();
+        var sorted = ring.AsSpan(0, n).ToArray();
         Array.Sort(sorted);
         return sorted[Math.Clamp((int)Math.Ceiling(p / 100.0 * n) - 1, 0, n - 1)];
     }
@@ -87,6 +109,11 @@ public sealed class RenderStats
             drawAllocatedBytesPerPlayFrame = Frames > steadyAfter + 1 ? Math.Round((double)drawBytes / (Frames - steadyAfter - 1), 1) : (double?)null,
             drawAllocatingFrames,
             steadyFrames = Math.Max(0, Frames - steadyAfter - 1),
+            // The whole frame's bytes, frame by frame: the median, and how many frames allocated nothing at all.
+            allocatedBytesPerPlayFrameMedian = bytesFrames > 0 ? Percentile(frameBytes, Math.Min(bytesFrames, Capacity), 50) : (double?)null,
+            zeroAllocationFrames = zeroFrames,
+            renderer = Renderer,
+            smoothEdges = SmoothEdges,
         };
     }
 }

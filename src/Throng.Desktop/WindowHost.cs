@@ -23,7 +23,9 @@ public static class WindowHost
     public static int Run(LaunchOptions options, GameOptions game, StopRequest? stop = null)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
+        // No multisampling: edges are smoothed in one pass after the world is drawn (EdgeSmoothing), which a
+        // software renderer does at a fraction of the cost of four samples a pixel.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         var (width, height) = options.WindowSize ?? (DefaultWidth, DefaultHeight);
         Raylib.InitWindow(width, height, GameInfo.Title);
         if (!Raylib.IsWindowReady())
@@ -82,11 +84,17 @@ public static class WindowHost
         var canvases = runtime.GetService<Throng.Engine.UI.CanvasSystem>();
         var modes = runtime.GetService<MatchModeSwitch>();
         var world = new WorldRenderer();
+        var renderer = GlRenderer.Name();
+        var software = GlRenderer.IsSoftware(renderer);
+        var smooth = EdgeSmoothing.Wanted(options.SmoothEdges, software, game.Mode);
+        Log.Info($"GL renderer: {renderer ?? "unknown"}; edges smoothed: {(smooth ? "on" : "off")}{(options.SmoothEdges is null ? $" (automatic, {(software ? "software renderer" : "graphics card")}, {game.Mode} mode)" : "")}.", "render");
+        var smoothing = new EdgeSmoothing(smooth);
+        world.Stats.Renderer = renderer;
+        world.Stats.SmoothEdges = smoothing.Ready;
         var overlays = CreateOverlays(runtime);
         var debug = new DebugOverlay();
         var stats = new FrameStats();
         game.Report.AddSection("render", world.Stats.Report);
-        var appliedFps = 0;
         var pilot = runtime.GetService<Throng.Game.Services.ScreenPilot>();
         var bench = options.BenchCamera ? new BenchCamera() : null;
         // THRONG_RENDER_PROFILE=1: where the frames of play go, printed at exit (the frame's parts and every update).
@@ -102,11 +110,12 @@ public static class WindowHost
             // Inside the try, so a failing start still releases what the session loaded.
             PlayerPrefs.Use(SettingsStore.Open(game.DataDirectory));
             GameBootstrap.Start(runtime, game);
+            // The loop keeps the frame rate itself (below); the window's own wait would read no input.
+            Raylib.SetTargetFPS(0);
             while (true)
             {
                 // The match asks for 30 frames a second; an explicit --fps overrides it for the whole run.
                 var wanted = FrameRate(options.Fps, runtime.TargetFrameRate);
-                if (wanted != appliedFps) { Raylib.SetTargetFPS(wanted); appliedFps = wanted; }
 
                 var frameStart = System.Diagnostics.Stopwatch.GetTimestamp();
                 stats.BeginFrame();
@@ -133,7 +142,7 @@ public static class WindowHost
                 if (runtime.GetService<Throng.Game.Replay.ReplayRequests>().Take() is { } replay)
                 {
                     Replay.ReplayWindow.WatchFile(replay, game.TuningPath);
-                    appliedFps = 0;
+                    Raylib.SetTargetFPS(0);
                 }
                 icons.Update(runtime, world);
 
@@ -141,8 +150,10 @@ public static class WindowHost
                 var drawStart = System.Diagnostics.Stopwatch.GetTimestamp();
                 var drawBytes = GC.GetAllocatedBytesForCurrentThread();
                 world.Stats.BeginFrame();
+                smoothing.Begin(display.Width, display.Height);
                 world.Draw(runtime);
                 Rlgl.DrawRenderBatchActive();
+                smoothing.End();
                 var drawMs = (float)System.Diagnostics.Stopwatch.GetElapsedTime(drawStart).TotalMilliseconds;
                 if (playing) profile?.Lap("frame: world draw calls", ref mark);
                 foreach (var overlay in overlays) overlay.Draw(runtime, display.Width, display.Height);
@@ -152,11 +163,15 @@ public static class WindowHost
                 if (playing) profile?.Lap("frame: overlays (UI)", ref mark);
                 // The input is read again before the swap and while the frame waits for its turn, so a click shorter
                 // than a slow frame is not lost.
-                feeder.PollUntilFrameEnds(frameStart, 1.0 / wanted);
+                feeder.PollBetweenFrames();
                 Raylib.EndDrawing();
+                if (playing) profile?.Lap("frame: end drawing (raster, swap)", ref mark);
+                // The wait comes after the swap: a software renderer rasterises the frame inside the swap, so waiting
+                // before it would add that time to every frame instead of overlapping the two.
+                feeder.PollUntilFrameEnds(frameStart, 1.0 / wanted);
                 if (playing)
                 {
-                    profile?.Lap("frame: end drawing (raster, swap, frame-rate wait)", ref mark);
+                    profile?.Lap("frame: frame-rate wait", ref mark);
                     profile?.EndFrame();
                 }
                 stats.EndFrame();
@@ -191,6 +206,7 @@ public static class WindowHost
         {
             foreach (var overlay in overlays) overlay.Dispose();
             world.Dispose();
+            smoothing.Dispose();
         }
         return (code, next, modes.PlayRequested);
     }

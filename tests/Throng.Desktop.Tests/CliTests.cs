@@ -25,6 +25,7 @@ public class CliTests
     [InlineData("--data-dir", " ")]
     [InlineData("--ads", "sometimes")]
     [InlineData("--mode", "huge")]
+    [InlineData("--smooth-edges", "yes")]
     // Group separators are not numbers: "1,5" is neither 1.5 nor 15.
     [InlineData("--seconds", "1,5")]
     [InlineData("--seconds", "1,000")]
@@ -65,13 +66,13 @@ public class CliTests
     public void Good_values_are_parsed()
     {
         var (options, code) = Cli.Parse(
-            ["--headless", "--seconds", "2.5", "--seed", "-7", "--fps", "30", "--data-dir", "d", "--screenshot", "s.png", "--report", "r.json", "--autoplay", "--matches", "3", "--gallery", "--ads", "never", "--mode", "MEGA", "--no-vibration"],
+            ["--headless", "--seconds", "2.5", "--seed", "-7", "--fps", "30", "--data-dir", "d", "--screenshot", "s.png", "--report", "r.json", "--autoplay", "--matches", "3", "--gallery", "--ads", "never", "--mode", "MEGA", "--no-vibration", "--smooth-edges", "off"],
             TextWriter.Null, TextWriter.Null);
         Assert.Equal(Cli.ExitOk, code);
         Assert.Equal(new LaunchOptions
         {
             Headless = true, Seconds = 2.5, Seed = -7, Fps = 30, DataDir = "d", ScreenshotPath = "s.png", ReportPath = "r.json",
-            Autoplay = true, Matches = 3, Gallery = true, Ads = "never", Mode = Throng.Game.MatchMode.Mega, NoVibration = true,
+            Autoplay = true, Matches = 3, Gallery = true, Ads = "never", Mode = Throng.Game.MatchMode.Mega, NoVibration = true, SmoothEdges = false,
         }, options);
     }
 
@@ -127,6 +128,25 @@ public class CliTests
     [InlineData(144, -1, 144)]
     public void The_window_frame_rate_is_the_explicit_fps_else_the_games_own(int? fps, int game, int expected) =>
         Assert.Equal(expected, WindowHost.FrameRate(fps, game));
+
+    [Theory]
+    [InlineData("llvmpipe (LLVM 15.0.6, 256 bits)", true)]
+    [InlineData("softpipe", true)]
+    [InlineData("Software Rasterizer", true)]
+    [InlineData("Mesa Intel(R) UHD Graphics 620 (KBL GT2)", false)]
+    [InlineData("NVIDIA GeForce RTX 3060/PCIe/SSE2", false)]
+    [InlineData(null, false)]
+    public void A_software_renderer_is_told_from_a_graphics_card_by_its_name(string? name, bool software) =>
+        Assert.Equal(software, GlRenderer.IsSoftware(name));
+
+    [Theory]
+    [InlineData(null, false, Throng.Game.MatchMode.Mega, true)]
+    [InlineData(null, true, Throng.Game.MatchMode.Normal, true)]
+    [InlineData(null, true, Throng.Game.MatchMode.Mega, false)]   // thousands of bodies: the software renderer skips the pass
+    [InlineData(true, true, Throng.Game.MatchMode.Mega, true)]    // an explicit --smooth-edges wins
+    [InlineData(false, false, Throng.Game.MatchMode.Normal, false)]
+    public void Edges_are_smoothed_as_asked_else_unless_a_software_renderer_draws_the_big_crowd(bool? asked, bool software, Throng.Game.MatchMode mode, bool expected) =>
+        Assert.Equal(expected, EdgeSmoothing.Wanted(asked, software, mode));
 
     [Theory]
     [InlineData(null)]
