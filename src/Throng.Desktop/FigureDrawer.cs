@@ -173,11 +173,11 @@ sealed unsafe class FigureDrawer : IDisposable
             var figure = figures[i];
             if (figure.Shape is not { } shape || !camera.CullingMask.Contains(figure.SceneObject.Layer)) continue;
             var world = figure.Transform.LocalToWorld;
-            var centre = Vector3.Transform((shape.BoundsMin + shape.BoundsMax) * 0.5f, world);
+            var centre = Vector3.Transform(shape.BoundsCentre, world);
             var scale = MathF.Sqrt(MathF.Max(new Vector3(world.M11, world.M12, world.M13).LengthSquared(),
                 MathF.Max(new Vector3(world.M21, world.M22, world.M23).LengthSquared(), new Vector3(world.M31, world.M32, world.M33).LengthSquared())));
             var viewCentre = Vector3.Transform(centre, view);
-            if (!frustum.SphereVisible(viewCentre, (shape.BoundsMax - shape.BoundsMin).Length() * 0.5f * scale)) continue;
+            if (!frustum.SphereVisible(viewCentre, shape.BoundsRadius * scale)) continue;
             var pixels = viewCentre.Z <= 1e-3f ? float.MaxValue : shape.Height * scale * pixelsAtOne / viewCentre.Z;
             var lod = FigureShape.ChooseLod(pixels);
             var bucket = BucketOf(shape, lod);

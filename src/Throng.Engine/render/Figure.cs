@@ -178,6 +178,8 @@ public sealed class FigureShape
         Signs = signs;
         BoundsMin = min;
         BoundsMax = max;
+        BoundsCentre = (min + max) * 0.5f;
+        BoundsRadius = (max - min).Length() * 0.5f;
         Parts = parts;
     }
 
@@ -199,6 +201,9 @@ public sealed class FigureShape
     /// <summary>Bounds of the full mesh at rest, widened for the swing.</summary>
     public Vector3 BoundsMin { get; }
     public Vector3 BoundsMax { get; }
+    /// <summary>The middle of the bounds and the radius of the sphere round them, for culling.</summary>
+    public Vector3 BoundsCentre { get; }
+    public float BoundsRadius { get; }
     public float Height => BoundsMax.Y - BoundsMin.Y;
 
     /// <summary>Where each baked part renderer's vertices sit in the full mesh, in bake order.</summary>
