@@ -22,6 +22,22 @@ static unsafe class GlRenderer
         return null;
     }
 
+    static readonly delegate* unmanaged<void> FlushCall = Find("glFlush");
+
+    /// <summary>Hands the commands issued so far to the renderer without waiting for them to be drawn.</summary>
+    public static void Flush()
+    {
+        if (FlushCall is not null) FlushCall();
+    }
+
+    static delegate* unmanaged<void> Find(string name)
+    {
+        foreach (var library in Libraries)
+            if (NativeLibrary.TryLoad(library, out var handle) && NativeLibrary.TryGetExport(handle, name, out var address))
+                return (delegate* unmanaged<void>)address;
+        return null;
+    }
+
     /// <summary>Whether the renderer draws on the processor rather than a graphics card.</summary>
     public static bool IsSoftware(string? name) =>
         name is not null && Array.Exists(SoftwareNames, s => name.Contains(s, StringComparison.OrdinalIgnoreCase));

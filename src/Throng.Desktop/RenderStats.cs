@@ -17,6 +17,8 @@ public sealed class RenderStats
     bool previousPlayed;
     long bodiesSum, trianglesSum, drawCallsSum, lod0Sum, lod1Sum, lod2Sum, lodSketchSum;
     long allocatedFirst, allocatedLast, drawBytes;
+    // Garbage collections by generation while frames of play were being recorded.
+    readonly int[] collections = new int[3], lastCollections = new int[3];
     int drawAllocatingFrames;
     /// <summary>Frames of play after which allocation counts: buffers sized to the crowd in view have grown by then.</summary>
     readonly int steadyAfter;
@@ -57,6 +59,12 @@ public sealed class RenderStats
         bodiesMax = Math.Max(bodiesMax, Bodies);
         if (Frames == steadyAfter) allocatedFirst = GC.GetAllocatedBytesForCurrentThread();
         var allocated = GC.GetAllocatedBytesForCurrentThread();
+        for (var g = 0; g < collections.Length; g++)
+        {
+            var count = GC.CollectionCount(g);
+            if (previousPlayed) collections[g] += count - lastCollections[g];
+            lastCollections[g] = count;
+        }
         if (Frames > steadyAfter)
         {
             drawBytes += drawAllocatedBytes;
@@ -112,6 +120,7 @@ public sealed class RenderStats
             // The whole frame's bytes, frame by frame: the median, and how many frames allocated nothing at all.
             allocatedBytesPerPlayFrameMedian = bytesFrames > 0 ? Percentile(frameBytes, Math.Min(bytesFrames, Capacity), 50) : (double?)null,
             zeroAllocationFrames = zeroFrames,
+            collectionsDuringPlay = new { gen0 = collections[0], gen1 = collections[1], gen2 = collections[2] },
             renderer = Renderer,
             smoothEdges = SmoothEdges,
         };

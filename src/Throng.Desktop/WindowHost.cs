@@ -112,39 +112,42 @@ public static class WindowHost
             GameBootstrap.Start(runtime, game);
             // The loop keeps the frame rate itself (below); the window's own wait would read no input.
             Raylib.SetTargetFPS(0);
-            while (true)
-            {
-                // The match asks for 30 frames a second; an explicit --fps overrides it for the whole run.
-                var wanted = FrameRate(options.Fps, runtime.TargetFrameRate);
+            var wanted = FrameRate(options.Fps, runtime.TargetFrameRate);
+            var playing = false;
+            var mark = FrameProfile.Mark();
 
-                var frameStart = System.Diagnostics.Stopwatch.GetTimestamp();
-                stats.BeginFrame();
-                var playing = Throng.Game.Match.GameScene.Current is { State: Throng.Game.Match.SceneState.Fight };
-                runtime.Lifecycle.Profile = playing ? profile : null;
-                world.Profile = playing ? profile : null;
-                var mark = FrameProfile.Mark();
+            // One frame's input and simulation step.
+            void Step()
+            {
                 display.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
                 display.SetPaused(Raylib.IsWindowMinimized());
                 canvases.ScreenSize = new System.Numerics.Vector2(display.Width, display.Height);
                 // Widgets see the pointer first; a drag that starts on none of them goes on to the world.
+                feeder.PollBetweenFrames();
                 feeder.Feed(input, events, display.Height);
                 Ui.RaylibUiInput.Pump(events, feeder);
                 if (feeder.KeyPressed(KeyboardKey.F11)) ToggleFullscreen(display);
                 if (feeder.KeyPressed(KeyboardKey.F3)) debug.Visible = !debug.Visible;
                 feeder.FrameRead();
-
                 // Long stalls (window drag, breakpoints) must not turn into one huge simulation step.
                 var dt = Math.Clamp(Raylib.GetFrameTime(), 0f, 0.1f);
                 if (playing) profile?.Lap("frame: input", ref mark);
                 runtime.Tick(runtime.FrameTime.FrameCount == 0 ? 1f / wanted : dt);
                 bench?.AfterTick(runtime);
                 if (playing) profile?.Lap("frame: simulation (tick)", ref mark);
-                if (runtime.GetService<Throng.Game.Replay.ReplayRequests>().Take() is { } replay)
-                {
-                    Replay.ReplayWindow.WatchFile(replay, game.TuningPath);
-                    Raylib.SetTargetFPS(0);
-                }
-                icons.Update(runtime, world);
+            }
+
+            Step();
+            while (true)
+            {
+                // The match asks for 30 frames a second; an explicit --fps overrides it for the whole run.
+                wanted = FrameRate(options.Fps, runtime.TargetFrameRate);
+                var frameStart = System.Diagnostics.Stopwatch.GetTimestamp();
+                stats.BeginFrame();
+                playing = Throng.Game.Match.GameScene.Current is { State: Throng.Game.Match.SceneState.Fight };
+                runtime.Lifecycle.Profile = playing ? profile : null;
+                world.Profile = playing ? profile : null;
+                mark = FrameProfile.Mark();
 
                 Raylib.BeginDrawing();
                 var drawStart = System.Diagnostics.Stopwatch.GetTimestamp();
@@ -161,13 +164,17 @@ public static class WindowHost
                 Rlgl.DrawRenderBatchActive();
                 drawBytes = GC.GetAllocatedBytesForCurrentThread() - drawBytes;
                 if (playing) profile?.Lap("frame: overlays (UI)", ref mark);
-                // The input is read again before the swap and while the frame waits for its turn, so a click shorter
-                // than a slow frame is not lost.
-                feeder.PollBetweenFrames();
+
+                // The frame drawn is the last one when the run ends or the mode changes after the step it shows.
+                var switching = modes.Requested is { } mode && mode != modes.Current;
+                var done = (options.Seconds is { } limit && runtime.FrameTime.UnscaledSeconds >= limit - 1e-6) || pilot.Done
+                    || Raylib.WindowShouldClose() || stop?.Requested == true;
+                // The renderer rasterises the picture on its own threads from here to the swap; the next frame's
+                // input and step run meanwhile. The swap shows the picture, and the wait after it keeps the frame rate.
+                GlRenderer.Flush();
+                if (!switching && !done) Step();
                 Raylib.EndDrawing();
                 if (playing) profile?.Lap("frame: end drawing (raster, swap)", ref mark);
-                // The wait comes after the swap: a software renderer rasterises the frame inside the swap, so waiting
-                // before it would add that time to every frame instead of overlapping the two.
                 feeder.PollUntilFrameEnds(frameStart, 1.0 / wanted);
                 if (playing)
                 {
@@ -178,17 +185,23 @@ public static class WindowHost
                 world.Stats.EndFrame(playing, stats.LastFrameMs, drawMs, drawBytes);
                 shots?.AfterFrame(runtime.FrameTime.UnscaledSeconds);
 
-                if (modes.Requested is { } mode && mode != modes.Current)
+                if (switching)
                 {
-                    next = mode;
+                    next = modes.Requested;
                     break;
                 }
-                var done = (options.Seconds is { } limit && runtime.FrameTime.UnscaledSeconds >= limit - 1e-6) || pilot.Done;
-                if (done || Raylib.WindowShouldClose() || stop?.Requested == true)
+                if (done)
                 {
                     if (options.ScreenshotPath is { } shot && !Screenshot.Write(shot)) code = Cli.ExitFailed;
                     break;
                 }
+                // Work that draws on its own, outside the frame: a replay's window, the skins' icons.
+                if (runtime.GetService<Throng.Game.Replay.ReplayRequests>().Take() is { } replay)
+                {
+                    Replay.ReplayWindow.WatchFile(replay, game.TuningPath);
+                    Raylib.SetTargetFPS(0);
+                }
+                icons.Update(runtime, world);
             }
             // A match still being fought as the window closes or the mode changes is kept as a replay, left where it was.
             if (runtime.TryGetService<Throng.Game.Replay.ReplayRecorder>(out var recorder)) recorder.EndEarly();
