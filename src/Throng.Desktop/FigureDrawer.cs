@@ -190,10 +190,10 @@ sealed unsafe class FigureDrawer : IDisposable
                 Row2 = new Vector4(world.M13, world.M23, world.M33, world.M43),
                 Pose = new Vector4(figure.Phase, figure.Amplitude, scale, 0f),
             };
-            if (lod == FigureShape.FullLevel) stats.Lod0++;
-            else if (lod == FigureShape.SimpleLevel) stats.Lod1++;
-            else if (lod == FigureShape.SketchLevel) stats.LodSketch++;
-            else stats.Lod2++;
+            if (lod == FigureShape.FullLevel) stats.FullBodies++;
+            else if (lod == FigureShape.SimpleLevel) stats.SimpleBodies++;
+            else if (lod == FigureShape.SketchLevel) stats.SketchBodies++;
+            else stats.CardBodies++;
         }
         stats.Bodies += gatheredCount;
         return gatheredCount;

@@ -26,8 +26,8 @@ public sealed class RenderStats
     public RenderStats(int steadyAfter = 300) => this.steadyAfter = steadyAfter;
     int bodiesMax;
 
-    /// <summary>Counters of the frame being drawn; bodies by level: full, simple, far card (Lod2) and the sketch between.</summary>
-    public int Bodies, Triangles, DrawCalls, Lod0, Lod1, Lod2, LodSketch;
+    /// <summary>Counters of the frame being drawn, with the bodies at each level of detail.</summary>
+    public int Bodies, Triangles, DrawCalls, FullBodies, SimpleBodies, CardBodies, SketchBodies;
 
     /// <summary>The GL renderer's name and whether the world's edges were smoothed, for the report.</summary>
     public string? Renderer { get; set; }
@@ -36,7 +36,7 @@ public sealed class RenderStats
     /// <summary>Frames of play recorded.</summary>
     public int Frames { get; private set; }
 
-    public void BeginFrame() => Bodies = Triangles = DrawCalls = Lod0 = Lod1 = Lod2 = LodSketch = 0;
+    public void BeginFrame() => Bodies = Triangles = DrawCalls = FullBodies = SimpleBodies = CardBodies = SketchBodies = 0;
 
     /// <summary>Records the frame just drawn, when it was a frame of play (skipping the first few after the fight started).</summary>
     public void EndFrame(bool playing, float frameMilliseconds, float drawMilliseconds, long drawAllocatedBytes = 0)
@@ -52,10 +52,10 @@ public sealed class RenderStats
         bodiesSum += Bodies;
         trianglesSum += Triangles;
         drawCallsSum += DrawCalls;
-        lod0Sum += Lod0;
-        lod1Sum += Lod1;
-        lod2Sum += Lod2;
-        lodSketchSum += LodSketch;
+        lod0Sum += FullBodies;
+        lod1Sum += SimpleBodies;
+        lod2Sum += CardBodies;
+        lodSketchSum += SketchBodies;
         bodiesMax = Math.Max(bodiesMax, Bodies);
         if (Frames == steadyAfter) allocatedFirst = GC.GetAllocatedBytesForCurrentThread();
         var allocated = GC.GetAllocatedBytesForCurrentThread();
@@ -109,7 +109,7 @@ public sealed class RenderStats
             drawCalls = Avg(drawCallsSum),
             lodFull = Avg(lod0Sum),
             lodSimple = Avg(lod1Sum),
-            lodTiny = Avg(lod2Sum),
+            lodTiny = Avg(lod2Sum), // the far cards
             lodSketch = Avg(lodSketchSum),
             // Main thread, after the first frames of play: the whole frame, and the drawing alone (world and screens),
             // with how many frames allocated anything while drawing.

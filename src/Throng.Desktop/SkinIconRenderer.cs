@@ -19,7 +19,14 @@ sealed class SkinIconRenderer
 
     public void Update(Runtime runtime, WorldRenderer world)
     {
-        if (done || ConfigControl.instance.SkinConf.GetAllValue() is not { Count: > 0 } rows) return;
+        // Called every frame: once the icons are drawn it returns before anything is made (the check below
+        // captures the runtime, and a capture is allocated on entry to the method that holds it).
+        if (!done) TryDraw(runtime, world);
+    }
+
+    void TryDraw(Runtime runtime, WorldRenderer world)
+    {
+        if (ConfigControl.instance.SkinConf.GetAllValue() is not { Count: > 0 } rows) return;
         if (rows.Any(r => r.img.Length > 0 && runtime.Resources.Load<Sprite>("SkinIcon/" + r.img) is null)) return;
         done = true;
         foreach (var row in rows)

@@ -321,7 +321,7 @@ sealed class DebugOverlay
         if (runtime.FrameTime.FrameCount >= refreshFrame)
         {
             refreshFrame = runtime.FrameTime.FrameCount + 15;
-            text = $"fps {Raylib.GetFPS()}\nframe {stats.LastFrameMs:F2} ms\nobjects {CountObjects(runtime)}\nbodies drawn {world.Stats.Bodies} ({world.Stats.Lod0}/{world.Stats.Lod1}/{world.Stats.Lod2} full/simple/tiny)\nparts drawn {world.InstancesDrawn}, {world.Stats.DrawCalls} draws, {world.Stats.Triangles} triangles\nparticles {world.ParticlesDrawn}";
+            text = $"fps {Raylib.GetFPS()}\nframe {stats.LastFrameMs:F2} ms\nobjects {CountObjects(runtime)}\nbodies drawn {world.Stats.Bodies} ({world.Stats.FullBodies}/{world.Stats.SimpleBodies}/{world.Stats.SketchBodies}/{world.Stats.CardBodies} full/simple/sketch/card)\nparts drawn {world.InstancesDrawn}, {world.Stats.DrawCalls} draws, {world.Stats.Triangles} triangles\nparticles {world.ParticlesDrawn}";
         }
         Raylib.DrawRectangle(8, 8, 470, 134, new Raylib_cs.Color(0, 0, 0, 160));
         Raylib.DrawText(text, 16, 16, 18, new Raylib_cs.Color(235, 240, 230, 255));

@@ -141,6 +141,8 @@ public sealed class TimeInfo
     public Text? text_countDown;
     public float countDown = 10f;
     int shownCount = -1;
+    (int Minutes, int Seconds) shownTime = (-1, -1);
+    string? shownText;
 
     public void Bind(Transform root)
     {
@@ -151,13 +153,22 @@ public sealed class TimeInfo
 
     public void TimeShow(float r)
     {
-        if (text_time is not null) text_time.Value = Format(r);
+        // The texts change once a second: they are made only then, so a frame in between allocates nothing.
+        var shown = ((int)(r / 60), (int)(r % 60));
+        if (text_time is not null && (shown != shownTime || !ReferenceEquals(text_time.Value, shownText)))
+        {
+            text_time.Value = shownText = Format(r);
+            shownTime = shown;
+        }
         if (r <= countDown)
         {
             obj_countDown?.SetActive(true);
             var n = (int)r;
-            if (text_countDown is not null) text_countDown.Value = n.ToString(CultureInfo.InvariantCulture);
-            if (n != shownCount && obj_countDown is not null) UiMotion.Pop(obj_countDown.Transform, 0.25f);
+            if (n != shownCount)
+            {
+                if (text_countDown is not null) text_countDown.Value = n.ToString(CultureInfo.InvariantCulture);
+                if (obj_countDown is not null) UiMotion.Pop(obj_countDown.Transform, 0.25f);
+            }
             shownCount = n;
         }
         else

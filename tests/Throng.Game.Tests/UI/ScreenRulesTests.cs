@@ -79,6 +79,23 @@ public class ScreenRulesTests
         if (countdown) Assert.Equal(number, game.time.text_countDown!.Value);
     }
 
+    [Fact]
+    public void The_clock_texts_are_made_once_a_second_and_a_text_changed_elsewhere_is_put_right()
+    {
+        using var w = new UiWorld();
+        var time = w.Open<GamePanel>(PanelName.GamePanel).time;
+        time.TimeShow(9.9f);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        time.TimeShow(9.4f);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(("00:09", "9"), (time.text_time!.Value, time.text_countDown!.Value));
+        time.TimeShow(8.9f);
+        Assert.Equal(("00:08", "8"), (time.text_time.Value, time.text_countDown.Value));
+        time.text_time.Value = "--:--";
+        time.TimeShow(8.5f);
+        Assert.Equal("00:08", time.text_time.Value);
+    }
+
     static Role Robot(string name, int rank, RoleState state = RoleState.Complate) => new() { name = name, state = state, Rank = rank };
 
     [Fact]
