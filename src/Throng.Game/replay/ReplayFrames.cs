@@ -19,6 +19,8 @@ public sealed class ReplayFrames
 
     Run[] runs;
     int runCount;
+    // Set by Snapshot: the last run is shared with a snapshot, so the next frame starts a run of its own.
+    bool tailShared;
 
     public ReplayFrames(int capacity = 64) => runs = new Run[Math.Max(1, capacity)];
 
@@ -29,14 +31,16 @@ public sealed class ReplayFrames
     {
         // A direction that was not steered has no effect: keep it out of the comparison so runs merge.
         var f = frame.Steered ? frame : frame with { Direction = default };
+        Own();
         Count++;
-        if (runCount > 0 && Same(runs[runCount - 1].Frame, f))
+        if (runCount > 0 && !tailShared && Same(runs[runCount - 1].Frame, f))
         {
             runs[runCount - 1].Count++;
             return;
         }
         if (runCount == runs.Length) Array.Resize(ref runs, runs.Length * 2);
         runs[runCount++] = new Run { Frame = f, Count = 1 };
+        tailShared = false;
     }
 
     /// <summary>Equal to the bit: a direction of -0 and one of +0 are different frames.</summary>
@@ -49,12 +53,45 @@ public sealed class ReplayFrames
 
     internal void AddRun(in ReplayFrame frame, int count)
     {
+        Own();
         if (runCount == runs.Length) Array.Resize(ref runs, runs.Length * 2);
         runs[runCount++] = new Run { Frame = frame, Count = count };
         Count += count;
+        tailShared = false;
     }
 
     internal ReadOnlySpan<Run> Runs => runs.AsSpan(0, runCount);
+
+    /// <summary>
+    /// The frames so far, sharing this recording's runs instead of copying them: runs already written never change
+    /// (the next frame opens a run of its own, and a grown array is a new one), so a session's recording is held once
+    /// however many of its matches' replays are kept.
+    /// </summary>
+    public ReplayFrames Snapshot()
+    {
+        tailShared = true;
+        return new ReplayFrames(runs, runCount, Count);
+    }
+
+    ReplayFrames(Run[] runs, int runCount, int count)
+    {
+        this.runs = runs;
+        this.runCount = runCount;
+        Count = count;
+        shared = true;
+    }
+
+    // A snapshot's runs belong to the recording: appending to it first takes a copy of its own.
+    bool shared;
+
+    void Own()
+    {
+        if (!shared) return;
+        var own = new Run[Math.Max(1, runCount * 2)];
+        Array.Copy(runs, own, runCount);
+        runs = own;
+        shared = false;
+    }
 
     /// <summary>A copy of the first frames (a recording cut at the end of one match).</summary>
     public ReplayFrames Take(int frames)

@@ -151,7 +151,7 @@ public sealed class ReplayRecorder : IRuntimeService
             EndFrame = endFrame,
             EndedEarly = endedEarly,
             RealClock = clock is not null,
-            Frames = frames.Take(endFrame + 1),
+            Frames = frames.Count == endFrame + 1 ? frames.Snapshot() : frames.Take(endFrame + 1),
             ClockReads = clock?.Reads.ToArray() ?? [],
             Events = events.Where(e => e.Frame <= endFrame).ToArray(),
             Checkpoints = checkpoints.ToArray(),

@@ -124,4 +124,30 @@ public sealed class ReplayRejectionTests : IDisposable
         for (var i = 0; i < 3600; i++) steady.Add(new ReplayFrame(1 / 30f, true, true, new Vector3(0, 0, 1)));
         Assert.Equal(1, steady.RunCount);
     }
+    [Fact]
+    public void A_kept_replay_shares_the_session_recording_and_neither_changes_the_other()
+    {
+        // A session keeps one replay per match: copying its whole recording each time held it twice, growing.
+        var session = new ReplayFrames();
+        var frame = (int i) => new ReplayFrame(1 / 30f, true, true, Vector3.Normalize(new Vector3(i % 97, 0, 1)));
+        for (var i = 0; i < 20_000; i++) session.Add(frame(i));
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var kept = session.Snapshot();
+        Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 1024, "the kept replay copied the recording");
+
+        session.Add(frame(19_999));
+        session.Add(frame(3));
+        kept.Add(frame(7));
+        kept.Add(frame(7));
+        Assert.Equal([.. Enumerable.Range(0, 20_000).Select(frame), frame(19_999), frame(3)], Read(session));
+        Assert.Equal([.. Enumerable.Range(0, 20_000).Select(frame), frame(7), frame(7)], Read(kept));
+    }
+
+    static List<ReplayFrame> Read(ReplayFrames frames)
+    {
+        var list = new List<ReplayFrame>();
+        var cursor = new ReplayFrames.Cursor(frames);
+        while (cursor.Next(out var f)) list.Add(f);
+        return list;
+    }
 }
