@@ -33,28 +33,40 @@ sealed unsafe class FigureDrawer : IDisposable
         public int IndexCount, Triangles;
     }
 
-    /// <summary>A linked figure shader and its uniform locations.</summary>
-    sealed class Program
+    /// <summary>A linked shader lit as the world is: the sun and the fog density set once; the rest looked up by name.</summary>
+    abstract class LitProgram
     {
         public readonly Raylib_cs.Shader Shader;
-        public readonly int ViewProjection, CameraPosition, Pivot, Axis, Sign, FogColor;
+        public readonly int ViewProjection, FogColor;
 
-        public Program(string vertex, string fragment, Vector3 sun, float fogDensity)
+        protected LitProgram(string vertex, string fragment, Vector3 sun, float fogDensity)
         {
             Shader = Raylib.LoadShaderFromMemory(vertex, fragment);
-            ViewProjection = Raylib.GetShaderLocation(Shader, "viewProjection");
-            CameraPosition = Raylib.GetShaderLocation(Shader, "cameraPosition");
-            Pivot = Raylib.GetShaderLocation(Shader, "limbPivot");
-            Axis = Raylib.GetShaderLocation(Shader, "limbAxis");
-            Sign = Raylib.GetShaderLocation(Shader, "limbSign");
-            FogColor = Raylib.GetShaderLocation(Shader, "fogColor");
+            ViewProjection = Location("viewProjection");
+            FogColor = Location("fogColor");
             Rlgl.EnableShader(Shader.Id);
-            Rlgl.SetUniform(Raylib.GetShaderLocation(Shader, "sunDirection"), &sun, UniformVec3, 1);
-            Rlgl.SetUniform(Raylib.GetShaderLocation(Shader, "fogDensity"), &fogDensity, UniformFloat, 1);
+            Rlgl.SetUniform(Location("sunDirection"), &sun, UniformVec3, 1);
+            Rlgl.SetUniform(Location("fogDensity"), &fogDensity, UniformFloat, 1);
             Rlgl.DisableShader();
         }
 
+        protected int Location(string name) => Raylib.GetShaderLocation(Shader, name);
+
         public bool Ready => Shader.Id != 0 && Shader.Id != Rlgl.GetShaderIdDefault();
+    }
+
+    /// <summary>A figure mesh shader and its limb uniforms.</summary>
+    sealed class Program : LitProgram
+    {
+        public readonly int CameraPosition, Pivot, Axis, Sign;
+
+        public Program(string vertex, string fragment, Vector3 sun, float fogDensity) : base(vertex, fragment, sun, fogDensity)
+        {
+            CameraPosition = Location("cameraPosition");
+            Pivot = Location("limbPivot");
+            Axis = Location("limbAxis");
+            Sign = Location("limbSign");
+        }
     }
 
     // One program per mesh level: the full mesh with its own normals; the simple boxes and the sketch's rods shaded flat.
@@ -88,32 +100,22 @@ sealed unsafe class FigureDrawer : IDisposable
     float pitchCos = 1f, pitchSin;
 
     /// <summary>The card shader and its uniform locations.</summary>
-    sealed class CardProgram
+    sealed class CardProgram : LitProgram
     {
-        public readonly Raylib_cs.Shader Shader;
-        public readonly int ViewProjection, Right, Up, Front, Eye, Lean, Extent, PartRect, PartTop, PartColor, FogColor;
+        public readonly int Right, Up, Front, Eye, Lean, Extent, PartRect, PartTop, PartColor;
 
-        public CardProgram(Vector3 sun, float fogDensity)
+        public CardProgram(Vector3 sun, float fogDensity) : base(CardShader.Vertex, CardShader.Fragment, sun, fogDensity)
         {
-            Shader = Raylib.LoadShaderFromMemory(CardShader.Vertex, CardShader.Fragment);
-            ViewProjection = Raylib.GetShaderLocation(Shader, "viewProjection");
-            Right = Raylib.GetShaderLocation(Shader, "cardRight");
-            Up = Raylib.GetShaderLocation(Shader, "cardUp");
-            Front = Raylib.GetShaderLocation(Shader, "cardFront");
-            Eye = Raylib.GetShaderLocation(Shader, "cameraPosition");
-            Lean = Raylib.GetShaderLocation(Shader, "cardLean");
-            Extent = Raylib.GetShaderLocation(Shader, "cardExtent");
-            PartRect = Raylib.GetShaderLocation(Shader, "partRect");
-            PartTop = Raylib.GetShaderLocation(Shader, "partTop");
-            PartColor = Raylib.GetShaderLocation(Shader, "partColor");
-            FogColor = Raylib.GetShaderLocation(Shader, "fogColor");
-            Rlgl.EnableShader(Shader.Id);
-            Rlgl.SetUniform(Raylib.GetShaderLocation(Shader, "sunDirection"), &sun, UniformVec3, 1);
-            Rlgl.SetUniform(Raylib.GetShaderLocation(Shader, "fogDensity"), &fogDensity, UniformFloat, 1);
-            Rlgl.DisableShader();
+            Right = Location("cardRight");
+            Up = Location("cardUp");
+            Front = Location("cardFront");
+            Eye = Location("cameraPosition");
+            Lean = Location("cardLean");
+            Extent = Location("cardExtent");
+            PartRect = Location("partRect");
+            PartTop = Location("partTop");
+            PartColor = Location("partColor");
         }
-
-        public bool Ready => Shader.Id != 0 && Shader.Id != Rlgl.GetShaderIdDefault();
     }
 
     public FigureDrawer(Vector3 sunDirection, float fogDensity)

@@ -24,7 +24,8 @@ public static class ReplayWindow
     public static ReplayVerdict? Run(ReplayFile replay, string name, string tuningPath, LaunchOptions options)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
+        // Edges are smoothed by a pass after the world, as in the game's window (EdgeSmoothing).
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         var (width, height) = options.WindowSize ?? (WindowHost.DefaultWidth, WindowHost.DefaultHeight);
         Raylib.InitWindow(width, height, $"{Throng.Game.GameInfo.Title} replay");
         if (!Raylib.IsWindowReady()) return new ReplayVerdict(false, "the window could not be opened; run with --headless.");
@@ -61,6 +62,8 @@ public static class ReplayWindow
         var display = runtime.GetService<Display>();
         var player = ReplaySession.Install(runtime, replay, name, tuningPath);
         using var world = new WorldRenderer();
+        var mode = tuningPath == Throng.Game.MatchModes.TuningPathOf(Throng.Game.MatchMode.Mega) ? Throng.Game.MatchMode.Mega : Throng.Game.MatchMode.Normal;
+        using var smoothing = new EdgeSmoothing(EdgeSmoothing.Wanted(null, GlRenderer.IsSoftware(GlRenderer.Name()), mode));
         using var hud = new ReplayHud();
         Raylib.SetTargetFPS(30);
 
@@ -95,7 +98,10 @@ public static class ReplayWindow
             display.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
 
             Raylib.BeginDrawing();
+            smoothing.Begin(display.Width, display.Height);
             world.Draw(runtime);
+            Rlgl.DrawRenderBatchActive();
+            smoothing.End();
             // The match's own clock: a recording from the window has frames of any length.
             var fightSeconds = GameScene.Current is { State: SceneState.Fight or SceneState.Complate } scene
                 ? scene.time - scene.RemainTime
