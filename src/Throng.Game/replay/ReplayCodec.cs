@@ -135,11 +135,12 @@ public static class ReplayCodec
             w.Write7BitEncodedInt(e.AdMembers);
         }
 
-        var runs = r.Frames.Runs;
-        w.Write7BitEncodedInt(runs.Length);
+        var frames = r.Frames;
+        w.Write7BitEncodedInt(frames.RunCount);
         var prev = new ReplayFrame(float.NaN, false, false, new Vector3(float.NaN));
-        foreach (var run in runs)
+        for (var i = 0; i < frames.RunCount; i++)
         {
+            ref var run = ref frames.RunAt(i);
             var f = run.Frame;
             // Bit 0 inputting, bit 1 steered, bit 2 new frame length, bit 3 new direction.
             var dtChanged = BitConverter.SingleToUInt32Bits(f.DeltaTime) != BitConverter.SingleToUInt32Bits(prev.DeltaTime);

@@ -7,7 +7,8 @@ public readonly record struct ReplayFrame(float DeltaTime, bool Inputting, bool 
 
 /// <summary>
 /// Frames stored run-length encoded: consecutive equal frames (menus, a key held in one direction) are one run.
-/// Appending allocates only when the run array grows.
+/// The runs sit in blocks of a fixed size, so a long session's recording takes what it holds (no doubled array, no
+/// copy of the whole recording when it grows). Appending allocates only when a block is added.
 /// </summary>
 public sealed class ReplayFrames
 {
@@ -17,15 +18,31 @@ public sealed class ReplayFrames
         public int Count;
     }
 
-    Run[] runs;
+    // 2,048 runs of 24 bytes: each block stays below the large-object size.
+    const int BlockShift = 11, BlockSize = 1 << BlockShift, BlockMask = BlockSize - 1;
+
+    Run[][] blocks;
     int runCount;
     // Set by Snapshot: the last run is shared with a snapshot, so the next frame starts a run of its own.
     bool tailShared;
+    // A snapshot's blocks belong to the recording: appending to it first takes a copy of its own.
+    bool shared;
 
-    public ReplayFrames(int capacity = 64) => runs = new Run[Math.Max(1, capacity)];
+    /// <param name="capacity">Runs of the first block before it grows (it grows up to the block size).</param>
+    public ReplayFrames(int capacity = 64) => blocks = [new Run[Math.Clamp(capacity, 1, BlockSize)]];
+
+    ReplayFrames(Run[][] blocks, int runCount, int count)
+    {
+        this.blocks = blocks;
+        this.runCount = runCount;
+        Count = count;
+        shared = true;
+    }
 
     public int Count { get; private set; }
     public int RunCount => runCount;
+
+    internal ref Run RunAt(int i) => ref blocks[i >> BlockShift][i & BlockMask];
 
     public void Add(in ReplayFrame frame)
     {
@@ -33,14 +50,46 @@ public sealed class ReplayFrames
         var f = frame.Steered ? frame : frame with { Direction = default };
         Own();
         Count++;
-        if (runCount > 0 && !tailShared && Same(runs[runCount - 1].Frame, f))
+        if (runCount > 0 && !tailShared && Same(RunAt(runCount - 1).Frame, f))
         {
-            runs[runCount - 1].Count++;
+            RunAt(runCount - 1).Count++;
             return;
         }
-        if (runCount == runs.Length) Array.Resize(ref runs, runs.Length * 2);
-        runs[runCount++] = new Run { Frame = f, Count = 1 };
+        Append(new Run { Frame = f, Count = 1 });
+    }
+
+    void Append(in Run run)
+    {
+        var b = runCount >> BlockShift;
+        if (b == blocks.Length) Array.Resize(ref blocks, blocks.Length * 2);
+        // Only the first block starts small; a grown one is a copy, so a snapshot's runs below it stay as they were.
+        if (blocks[b] is null) blocks[b] = new Run[BlockSize];
+        else if ((runCount & BlockMask) == blocks[b].Length) Array.Resize(ref blocks[b], Math.Min(BlockSize, blocks[b].Length * 2));
+        blocks[b][runCount & BlockMask] = run;
+        runCount++;
         tailShared = false;
+    }
+
+    void Own()
+    {
+        if (!shared) return;
+        var used = (runCount + BlockMask) >> BlockShift;
+        var own = new Run[Math.Max(1, used)][];
+        for (var i = 0; i < used; i++) own[i] = (Run[])blocks[i].Clone();
+        if (used == 0) own[0] = new Run[1];
+        blocks = own;
+        shared = false;
+    }
+
+    /// <summary>
+    /// The frames so far, sharing this recording's runs instead of copying them: runs already written never change
+    /// (the next frame opens a run of its own), so a session's recording is held once however many of its matches'
+    /// replays are kept.
+    /// </summary>
+    public ReplayFrames Snapshot()
+    {
+        tailShared = true;
+        return new ReplayFrames(blocks, runCount, Count);
     }
 
     /// <summary>Equal to the bit: a direction of -0 and one of +0 are different frames.</summary>
@@ -54,43 +103,8 @@ public sealed class ReplayFrames
     internal void AddRun(in ReplayFrame frame, int count)
     {
         Own();
-        if (runCount == runs.Length) Array.Resize(ref runs, runs.Length * 2);
-        runs[runCount++] = new Run { Frame = frame, Count = count };
+        Append(new Run { Frame = frame, Count = count });
         Count += count;
-        tailShared = false;
-    }
-
-    internal ReadOnlySpan<Run> Runs => runs.AsSpan(0, runCount);
-
-    /// <summary>
-    /// The frames so far, sharing this recording's runs instead of copying them: runs already written never change
-    /// (the next frame opens a run of its own, and a grown array is a new one), so a session's recording is held once
-    /// however many of its matches' replays are kept.
-    /// </summary>
-    public ReplayFrames Snapshot()
-    {
-        tailShared = true;
-        return new ReplayFrames(runs, runCount, Count);
-    }
-
-    ReplayFrames(Run[] runs, int runCount, int count)
-    {
-        this.runs = runs;
-        this.runCount = runCount;
-        Count = count;
-        shared = true;
-    }
-
-    // A snapshot's runs belong to the recording: appending to it first takes a copy of its own.
-    bool shared;
-
-    void Own()
-    {
-        if (!shared) return;
-        var own = new Run[Math.Max(1, runCount * 2)];
-        Array.Copy(runs, own, runCount);
-        runs = own;
-        shared = false;
     }
 
     /// <summary>A copy of the first frames (a recording cut at the end of one match).</summary>
@@ -100,8 +114,9 @@ public sealed class ReplayFrames
         var left = frames;
         for (var i = 0; i < runCount && left > 0; i++)
         {
-            var n = Math.Min(left, runs[i].Count);
-            copy.AddRun(runs[i].Frame, n);
+            ref var run = ref RunAt(i);
+            var n = Math.Min(left, run.Count);
+            copy.AddRun(run.Frame, n);
             left -= n;
         }
         return copy;
@@ -117,7 +132,7 @@ public sealed class ReplayFrames
 
         public bool Next(out ReplayFrame frame)
         {
-            while (run < frames.runCount && used >= frames.runs[run].Count)
+            while (run < frames.runCount && used >= frames.RunAt(run).Count)
             {
                 run++;
                 used = 0;
@@ -128,7 +143,7 @@ public sealed class ReplayFrames
                 return false;
             }
             used++;
-            frame = frames.runs[run].Frame;
+            frame = frames.RunAt(run).Frame;
             return true;
         }
     }

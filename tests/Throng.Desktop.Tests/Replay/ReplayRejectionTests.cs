@@ -143,6 +143,24 @@ public sealed class ReplayRejectionTests : IDisposable
         Assert.Equal([.. Enumerable.Range(0, 20_000).Select(frame), frame(7), frame(7)], Read(kept));
     }
 
+    [Fact]
+    public void A_growing_recording_is_not_copied_and_an_early_snapshot_keeps_its_frames()
+    {
+        var frame = (int i) => new ReplayFrame(1 / 30f, true, true, Vector3.Normalize(new Vector3(i % 97, 0, 1)));
+        var session = new ReplayFrames(4);
+        for (var i = 0; i < 3; i++) session.Add(frame(i));
+        var early = session.Snapshot();
+
+        // A doubling array would allocate about twice what it holds over the session, copying it each time.
+        const int runs = 100_000;
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 3; i < runs; i++) session.Add(frame(i));
+        Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - before, 0, runs * 24 * 11 / 10);
+
+        Assert.Equal([frame(0), frame(1), frame(2)], Read(early));
+        Assert.Equal(Enumerable.Range(0, runs).Select(frame), Read(session));
+    }
+
     static List<ReplayFrame> Read(ReplayFrames frames)
     {
         var list = new List<ReplayFrame>();
