@@ -19,8 +19,8 @@ public sealed class ReplayRecorder : IRuntimeService
     public const string Folder = "replays";
     public const string Extension = ".thrreplay";
 
-    // Room for a whole match of changing input before the run array grows.
-    readonly ReplayFrames frames = new(8192);
+    // The whole session's frames: the first block at its full size, as a session soon fills it.
+    readonly ReplayFrames frames = new(2048);
     readonly List<ReplayEvent> events = [];
     readonly List<ulong> checkpoints = new(1 << 10);
     RecordingClock? clock;
