@@ -61,6 +61,22 @@ sealed class EdgeSmoothing : IDisposable
     }
 
     /// <summary>
+    /// Smoothing for the window just opened: as asked, else as <see cref="Wanted"/> decides for its GL renderer and
+    /// the mode drawn; the choice goes to the log.
+    /// </summary>
+    public static EdgeSmoothing For(bool? asked, Throng.Game.MatchMode mode)
+    {
+        var renderer = GlRenderer.Name();
+        var software = GlRenderer.IsSoftware(renderer);
+        var on = Wanted(asked, software, mode);
+        Throng.Engine.Log.Info($"GL renderer: {renderer ?? "unknown"}; edges smoothed: {(on ? "on" : "off")}{(asked is null ? $" (automatic, {(software ? "software renderer" : "graphics card")}, {mode} mode)" : "")}.", "render");
+        return new EdgeSmoothing(on) { Renderer = renderer };
+    }
+
+    /// <summary>The GL renderer's name when made by <see cref="For"/>.</summary>
+    public string? Renderer { get; private init; }
+
+    /// <summary>
     /// Whether to smooth: as asked, else always on a graphics card; a software renderer affords the pass in a normal
     /// match (a few milliseconds of a 60 Hz frame) but not with the big-crowd mode's thousands of bodies in view.
     /// </summary>

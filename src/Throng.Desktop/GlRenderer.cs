@@ -9,20 +9,16 @@ static unsafe class GlRenderer
     static readonly string[] Libraries = ["libGL.so.1", "libGL.so", "opengl32.dll", "/System/Library/Frameworks/OpenGL.framework/OpenGL"];
     static readonly string[] SoftwareNames = ["llvmpipe", "softpipe", "swrast", "software rasterizer", "lavapipe", "swiftshader", "basic render"];
 
+    static readonly delegate* unmanaged<uint, byte*> GetStringCall = (delegate* unmanaged<uint, byte*>)Find("glGetString");
+    static readonly delegate* unmanaged<void> FlushCall = (delegate* unmanaged<void>)Find("glFlush");
+
     /// <summary>The GL renderer string of the current context, or null when the GL library or its answer is missing.</summary>
     public static string? Name()
     {
-        foreach (var library in Libraries)
-        {
-            if (!NativeLibrary.TryLoad(library, out var handle)) continue;
-            if (!NativeLibrary.TryGetExport(handle, "glGetString", out var address)) continue;
-            var text = ((delegate* unmanaged<uint, byte*>)address)(RendererName);
-            return text is null ? null : Marshal.PtrToStringUTF8((nint)text);
-        }
-        return null;
+        if (GetStringCall is null) return null;
+        var text = GetStringCall(RendererName);
+        return text is null ? null : Marshal.PtrToStringUTF8((nint)text);
     }
-
-    static readonly delegate* unmanaged<void> FlushCall = Find("glFlush");
 
     /// <summary>Hands the commands issued so far to the renderer without waiting for them to be drawn.</summary>
     public static void Flush()
@@ -30,12 +26,13 @@ static unsafe class GlRenderer
         if (FlushCall is not null) FlushCall();
     }
 
-    static delegate* unmanaged<void> Find(string name)
+    /// <summary>The address of a GL function in the first GL library that has it, or 0.</summary>
+    static nint Find(string name)
     {
         foreach (var library in Libraries)
             if (NativeLibrary.TryLoad(library, out var handle) && NativeLibrary.TryGetExport(handle, name, out var address))
-                return (delegate* unmanaged<void>)address;
-        return null;
+                return address;
+        return 0;
     }
 
     /// <summary>Whether the renderer draws on the processor rather than a graphics card.</summary>

@@ -84,12 +84,8 @@ public static class WindowHost
         var canvases = runtime.GetService<Throng.Engine.UI.CanvasSystem>();
         var modes = runtime.GetService<MatchModeSwitch>();
         var world = new WorldRenderer();
-        var renderer = GlRenderer.Name();
-        var software = GlRenderer.IsSoftware(renderer);
-        var smooth = EdgeSmoothing.Wanted(options.SmoothEdges, software, game.Mode);
-        Log.Info($"GL renderer: {renderer ?? "unknown"}; edges smoothed: {(smooth ? "on" : "off")}{(options.SmoothEdges is null ? $" (automatic, {(software ? "software renderer" : "graphics card")}, {game.Mode} mode)" : "")}.", "render");
-        var smoothing = new EdgeSmoothing(smooth);
-        world.Stats.Renderer = renderer;
+        var smoothing = EdgeSmoothing.For(options.SmoothEdges, game.Mode);
+        world.Stats.Renderer = smoothing.Renderer;
         world.Stats.SmoothEdges = smoothing.Ready;
         var overlays = CreateOverlays(runtime);
         var debug = new DebugOverlay();

@@ -63,7 +63,7 @@ public static class ReplayWindow
         var player = ReplaySession.Install(runtime, replay, name, tuningPath);
         using var world = new WorldRenderer();
         var mode = tuningPath == Throng.Game.MatchModes.TuningPathOf(Throng.Game.MatchMode.Mega) ? Throng.Game.MatchMode.Mega : Throng.Game.MatchMode.Normal;
-        using var smoothing = new EdgeSmoothing(EdgeSmoothing.Wanted(null, GlRenderer.IsSoftware(GlRenderer.Name()), mode));
+        using var smoothing = EdgeSmoothing.For(null, mode);
         using var hud = new ReplayHud();
         Raylib.SetTargetFPS(30);
 
