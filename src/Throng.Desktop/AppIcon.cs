@@ -88,7 +88,7 @@ static class AppIcon
         finally { Raylib.CloseWindow(); }
     }
 
-    /// <summary>The leader with two smaller followers a step behind it, to either side.</summary>
+    /// <summary>The leader with two smaller, shaded followers a step behind it, to either side.</summary>
     static List<SkinIcons.Part> Group(List<SkinIcons.Part> leader)
     {
         var result = new List<SkinIcons.Part>();
@@ -96,7 +96,8 @@ static class AppIcon
         foreach (var (x, scale) in new[] { (-0.72f, 0.82f), (0.72f, 0.82f) })
         {
             var place = Matrix4x4.CreateScale(scale) * Matrix4x4.CreateTranslation(x, 0.1f, -0.9f);
-            foreach (var p in leader) result.Add(p with { Model = p.Model * place });
+            // A little darker than the leader, so the three read as standing apart.
+            foreach (var p in leader) result.Add(p with { Model = p.Model * place, Color = p.Color with { R = p.Color.R * 0.72f, G = p.Color.G * 0.72f, B = p.Color.B * 0.72f } });
         }
         result.AddRange(leader);
         return result;
