@@ -1,6 +1,7 @@
 using System.CommandLine;
 using System.CommandLine.Parsing;
 using System.Globalization;
+using System.Reflection;
 
 namespace Throng.Desktop;
 
@@ -54,14 +55,15 @@ public static class Cli
         var renderRaw = Number<int>("--render-raw", "N", "Developer aid for the render benchmark: draw N bodies and nothing else from the benchmark's camera path (window only).", "a body count from 1 to 100000", v => v is >= 1 and <= 100_000);
         renderRaw.Hidden = true;
         var verbose = new Option<bool>("--verbose") { Description = "Show every log line on the console, not only warnings and errors (all lines go to throng.log in the data folder)." };
+        var renderIcon = new Option<string?>("--render-icon") { Description = "Draw the game's icon at every size it ships in and write the PNGs into this folder (needs a display).", HelpName = "DIR" };
         var checkImage = new Option<string?>("--check-image") { Description = "Developer check: exit 0 if the PNG exists and is not nearly uniform.", HelpName = "PATH", Hidden = true };
 
-        foreach (var pathOption in new[] { dataDir, screenshot, report, checkImage, shotsDir })
+        foreach (var pathOption in new[] { dataDir, screenshot, report, checkImage, shotsDir, renderIcon })
             pathOption.Validators.Add(r => Require(r, IsUsablePath(r.GetValueOrDefault<string?>()), "a file system path"));
 
         var root = new RootCommand("Throng: gather a crowd, outgrow the others.")
         {
-            headless, seconds, seed, fps, dataDir, screenshot, report, autoplay, matches, gallery, ads, windowSize, mode, shotsDir, benchCamera, renderRaw, checkImage, verbose, noVibration, smoothEdges,
+            headless, seconds, seed, fps, dataDir, screenshot, report, autoplay, matches, gallery, ads, windowSize, mode, shotsDir, benchCamera, renderRaw, checkImage, verbose, noVibration, smoothEdges, renderIcon,
         };
         var labCli = new Lab.LabCli();
         labCli.AddTo(root);
@@ -78,7 +80,13 @@ public static class Cli
             error.WriteLine("throng: see --help for the options.");
             return (null, ExitUsage);
         }
-        if (result.Action is not null && result.CommandResult.Command == root && (result.GetResult("--help") is not null || result.GetResult("--version") is not null))
+        // The game's own version, as the packages are named (the parser's would name whatever program hosts this code).
+        if (result.CommandResult.Command == root && result.GetResult("--version") is not null && result.GetResult("--help") is null)
+        {
+            output.WriteLine(Version);
+            return (null, ExitOk);
+        }
+        if (result.Action is not null && result.CommandResult.Command == root && result.GetResult("--help") is not null)
         {
             var code = result.Invoke(new InvocationConfiguration { Output = output, Error = error });
             return (null, code);
@@ -106,8 +114,13 @@ public static class Cli
             Verbose = result.GetValue(verbose),
             NoVibration = result.GetValue(noVibration),
             SmoothEdges = result.GetValue(smoothEdges) switch { "on" => true, "off" => false, _ => null },
+            RenderIconDir = result.GetValue(renderIcon),
         }, ExitOk);
     }
+
+    /// <summary>The project's version (its &lt;Version&gt;), as <c>--version</c> prints it.</summary>
+    public static string Version { get; } =
+        typeof(Throng.Game.GameInfo).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? Throng.Game.GameInfo.Version;
 
     /// <summary>
     /// A numeric option parsed with the invariant culture and no group separators ("1,5" is not 15); a bad or

@@ -36,4 +36,6 @@ public sealed record LaunchOptions
     public bool? SmoothEdges { get; init; }
     /// <summary>Switches vibration off: no gamepad rumble, no camera shake.</summary>
     public bool NoVibration { get; init; }
+    /// <summary>Folder to write the application icon's PNGs into, instead of playing.</summary>
+    public string? RenderIconDir { get; init; }
 }

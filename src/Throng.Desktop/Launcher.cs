@@ -30,6 +30,8 @@ public static class Launcher
             return Cli.ExitFailed;
         }
 
+        if (options.RenderIconDir is { } iconDir) return AppIcon.Run(iconDir, output, error);
+
         if (options.RenderRaw is { } raw) return RawFigureBench.Run(raw, options.Seconds ?? 30, options.ReportPath, options.ScreenshotPath);
 
         if (options.Gallery) return Ui.GalleryWindow.Run(options.ScreenshotPath, WindowHost.DefaultWidth, WindowHost.DefaultHeight);

@@ -43,17 +43,29 @@ sealed class SkinIconRenderer
     {
         var w = (int)sprite.Width;
         var h = (int)sprite.Height;
-        var (centre, scale, feet) = SkinIcons.Fit(SkinIcons.Triangles(parts), w * Super, h * Super);
+        var (small, feet) = RenderBody(world, parts, w, h, Super, 1f);
+        SkinIcons.Compose(new PixelCanvas(sprite.Texture, (int)sprite.PixelRect.X, (int)sprite.PixelRect.Y, w, h), feet, small);
+        sprite.Texture.MarkChanged();
+    }
+
+    /// <summary>
+    /// Draws a body's parts with the world renderer into a w×h picture (rows top to bottom, RGBA, straight alpha),
+    /// rendered at k times the size and averaged down, framed as the icons are and scaled by <paramref name="fill"/>
+    /// about the picture's centre; also the pixel row of the feet.
+    /// </summary>
+    internal static (byte[] Rgba, float FeetY) RenderBody(WorldRenderer world, List<SkinIcons.Part> parts, int w, int h, int k, float fill)
+    {
+        var (centre, scale, feet) = SkinIcons.Fit(SkinIcons.Triangles(parts), w * k, h * k);
+        scale *= fill;
+        feet = h * k / 2f + (feet - h * k / 2f) * fill;
         // The icon's view looks along −z with x to the right; camera space looks along +z, so z turns round.
         var view = new Matrix4x4(1, 0, 0, 0, 0, 1, 0, 0, 0, 0, -1, 0, -centre.X, -centre.Y, 10, 1);
-        var halfW = w * Super / 2f / scale;
-        var halfH = h * Super / 2f / scale;
+        var halfW = w * k / 2f / scale;
+        var halfH = h * k / 2f / scale;
         var projection = Matrix4x4.CreateOrthographicOffCenterLeftHanded(-halfW, halfW, -halfH, halfH, 0.1f, 20f);
         var list = parts.Select(p => (p.Mesh, p.Model, p.Color)).ToList();
-        var big = world.RenderOffscreen(list, view, projection, w * Super, h * Super);
-        var small = Downscale(big, w * Super, h * Super, Super);
-        SkinIcons.Compose(new PixelCanvas(sprite.Texture, (int)sprite.PixelRect.X, (int)sprite.PixelRect.Y, w, h), feet / Super, small);
-        sprite.Texture.MarkChanged();
+        var big = world.RenderOffscreen(list, view, projection, w * k, h * k);
+        return (Downscale(big, w * k, h * k, k), feet / k);
     }
 
     /// <summary>Averages blocks of k×k pixels, weighting colour by coverage.</summary>
