@@ -29,6 +29,10 @@ public sealed class RenderStats
     /// <summary>Counters of the frame being drawn, with the bodies at each level of detail.</summary>
     public int Bodies, Triangles, DrawCalls, FullBodies, SimpleBodies, CardBodies, SketchBodies;
 
+    /// <summary>Times the opaque batches' instance buffer was sent to the GPU, over the whole run (frames of play or not).</summary>
+    public int InstanceUploads;
+    int uploadsAtPlay = -1;
+
     /// <summary>The GL renderer's name and whether the world's edges were smoothed, for the report.</summary>
     public string? Renderer { get; set; }
     public bool SmoothEdges { get; set; }
@@ -46,6 +50,7 @@ public sealed class RenderStats
             previousPlayed = false;
             return;
         }
+        if (uploadsAtPlay < 0) uploadsAtPlay = InstanceUploads;
         var i = Frames & (Capacity - 1);
         frameMs[i] = frameMilliseconds;
         drawMs[i] = drawMilliseconds;
@@ -121,6 +126,8 @@ public sealed class RenderStats
             allocatedBytesPerPlayFrameMedian = bytesFrames > 0 ? Percentile(frameBytes, Math.Min(bytesFrames, Capacity), 50) : (double?)null,
             zeroAllocationFrames = zeroFrames,
             collectionsDuringPlay = new { gen0 = collections[0], gen1 = collections[1], gen2 = collections[2] },
+            // Frames of play in which the city's instance buffer changed (the camera moved or a see-through building faded).
+            instanceUploadsDuringPlay = uploadsAtPlay < 0 ? 0 : InstanceUploads - uploadsAtPlay,
             renderer = Renderer,
             smoothEdges = SmoothEdges,
         };

@@ -34,12 +34,15 @@ sealed unsafe class WorldRenderer : IDisposable
         public readonly BatchKey Key = key;
         public Matrix4x4[] Transforms = new Matrix4x4[16];
         public int Count;
+        /// <summary>Where this batch's transforms start in the shared instance buffer.</summary>
+        public int Start;
         public Vector4 TexSt = new(1, 1, 0, 0);
 
         public void Add(in Matrix4x4 world)
         {
             if (Count == Transforms.Length) Array.Resize(ref Transforms, Count * 2);
-            Transforms[Count++] = Matrix4x4.Transpose(world);
+            // Row-major in memory is what the shader reads as a column-major mat4: no transpose here.
+            Transforms[Count++] = world;
         }
     }
 
@@ -55,6 +58,10 @@ sealed unsafe class WorldRenderer : IDisposable
     readonly List<Camera> cameras = [];
     readonly Matrix4x4[] single = new Matrix4x4[1];
     readonly FigureDrawer figures;
+    readonly int mvpLocation, colorLocation, albedoLocation, instanceLocation;
+    readonly InstanceStaging staged = new();
+    uint batchVbo;
+    int batchCapacity;
     string textureRoot = "";
 
     public WorldRenderer(int steadyAfter = 300)
@@ -68,6 +75,10 @@ sealed unsafe class WorldRenderer : IDisposable
         fogColorLocation = Raylib.GetShaderLocation(shader, "fogColor");
         fogDensityLocation = Raylib.GetShaderLocation(shader, "fogDensity");
         texStLocation = Raylib.GetShaderLocation(shader, "texST");
+        mvpLocation = shader.Locs[(int)ShaderLocationIndex.MatrixMvp];
+        colorLocation = Raylib.GetShaderLocation(shader, "colDiffuse");
+        albedoLocation = Raylib.GetShaderLocation(shader, "texture0");
+        instanceLocation = shader.Locs[(int)ShaderLocationIndex.MatrixModel];
         var sun = Vector3.Normalize(new Vector3(0.35f, -1f, 0.55f));
         Raylib.SetShaderValue(shader, sunLocation, sun, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(shader, fogDensityLocation, 0.004f, ShaderUniformDataType.Float);
@@ -131,8 +142,9 @@ sealed unsafe class WorldRenderer : IDisposable
         Collect(camera, view, frustum, world, library);
         Profile?.Lap("world: gather renderers", ref mark);
         opaque.Sort(static (a, b) => a.Key.Queue.CompareTo(b.Key.Queue));
-        foreach (var batch in opaque) DrawBatch(batch);
         Rlgl.DrawRenderBatchActive();
+        // The same model-view-projection the window library's own draw computes from the GL state set above.
+        DrawOpaque(Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection()));
         Profile?.Lap("world: opaque batches", ref mark);
         var figureCount = figures.Collect(camera, world.Figures, view, frustum, Raylib.GetScreenHeight(), Stats);
         Profile?.Lap("world: gather figures (cull, LOD, pack)", ref mark);
@@ -243,13 +255,64 @@ sealed unsafe class WorldRenderer : IDisposable
         }
     }
 
-    void DrawBatch(Batch batch)
+    /// <summary>
+    /// Every opaque batch from one instance buffer of ours, sent only when its contents changed (the window
+    /// library's instanced call makes and deletes a buffer per draw).
+    /// </summary>
+    void DrawOpaque(in Matrix4x4 mvp)
     {
-        var c = batch.Key.Color;
-        var color = new EngineColor((c >> 24) / 255f, ((c >> 16) & 0xFF) / 255f, ((c >> 8) & 0xFF) / 255f, (c & 0xFF) / 255f);
-        Raylib.SetShaderValue(shader, texStLocation, batch.TexSt, ShaderUniformDataType.Vec4);
-        DrawOne(batch.Key.Mesh, color, batch.Key.Texture, batch.Transforms, batch.Count);
+        if (opaque.Count == 0) return;
+        staged.Begin();
+        foreach (var batch in opaque) batch.Start = staged.Add(batch.Transforms, batch.Count);
+        if (staged.TakeChange())
+        {
+            if (staged.Count > batchCapacity)
+            {
+                if (batchVbo != 0) Rlgl.UnloadVertexBuffer(batchVbo);
+                batchCapacity = staged.Packed.Length;
+                batchVbo = Rlgl.LoadVertexBuffer(null, batchCapacity * sizeof(Matrix4x4), true);
+            }
+            fixed (Matrix4x4* p = staged.Packed) Rlgl.UpdateVertexBuffer(batchVbo, p, staged.Count * sizeof(Matrix4x4), 0);
+            Stats.InstanceUploads++;
+        }
+
+        Rlgl.EnableShader(shader.Id);
+        Rlgl.SetUniformMatrix(mvpLocation, mvp);
+        var slot = 0;
+        Rlgl.SetUniform(albedoLocation, &slot, (int)ShaderUniformDataType.Int, 1);
+        Rlgl.ActiveTextureSlot(0);
+        foreach (var batch in opaque)
+        {
+            var mesh = batch.Key.Mesh;
+            var gpu = Upload(mesh);
+            var c = batch.Key.Color;
+            var color = new Vector4((c >> 24) / 255f, ((c >> 16) & 0xFF) / 255f, ((c >> 8) & 0xFF) / 255f, (c & 0xFF) / 255f);
+            Rlgl.SetUniform(colorLocation, &color, (int)ShaderUniformDataType.Vec4, 1);
+            var st = batch.TexSt;
+            Rlgl.SetUniform(texStLocation, &st, (int)ShaderUniformDataType.Vec4, 1);
+            Rlgl.EnableTexture(batch.Key.Texture is null ? Rlgl.GetTextureIdDefault() : LoadTexture(batch.Key.Texture).Id);
+            Rlgl.EnableVertexArray(gpu.VaoId);
+            Rlgl.EnableVertexBuffer(batchVbo);
+            for (var k = 0; k < 4; k++)
+            {
+                var attribute = (uint)(instanceLocation + k);
+                Rlgl.EnableVertexAttribute(attribute);
+                Rlgl.SetVertexAttribute(attribute, 4, GlFloat, false, sizeof(Matrix4x4), batch.Start * sizeof(Matrix4x4) + k * 16);
+                Rlgl.SetVertexAttributeDivisor(attribute, 1);
+            }
+            Rlgl.DrawVertexArrayElementsInstanced(0, gpu.TriangleCount * 3, null, batch.Count);
+            InstancesDrawn += batch.Count;
+            DrawCalls++;
+            Stats.DrawCalls++;
+            Stats.Triangles += mesh.TriangleCount * batch.Count;
+        }
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableVertexBuffer();
+        Rlgl.DisableTexture();
+        Rlgl.DisableShader();
     }
+
+    const int GlFloat = 0x1406;
 
     void DrawOne(EngineMesh mesh, EngineColor color, string? texturePath, Matrix4x4[] transforms, int count)
     {
@@ -421,6 +484,7 @@ sealed unsafe class WorldRenderer : IDisposable
     public void Dispose()
     {
         figures.Dispose();
+        if (batchVbo != 0) Rlgl.UnloadVertexBuffer(batchVbo);
         foreach (var mesh in gpuMeshes.Values) Raylib.UnloadMesh(mesh);
         gpuMeshes.Clear();
         foreach (var t in textures.Values)
