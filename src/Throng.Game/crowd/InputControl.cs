@@ -117,7 +117,6 @@ public sealed class InputControl : MonoSingleton<InputControl>, IUpdatable, IWor
         }
 
         var input = PlayerInput.State;
-
         var d = botDrag ?? KeyDrag(input);
         if (d is { } v && v.LengthSquared() > 0f)
         {
