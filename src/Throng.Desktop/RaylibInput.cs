@@ -5,7 +5,10 @@ using Throng.Engine.UI;
 
 namespace Throng.Desktop;
 
-/// <summary>Copies mouse, keyboard and gamepad input from the window into the engine's input state and the widgets once per frame.</summary>
+/// <summary>
+/// Copies the window's input into the engine once per frame: the mouse only to the event system (the widgets first,
+/// then the world's drags), keys and gamepad to the input state the game reads, and the keys the widgets use to them.
+/// </summary>
 sealed class RaylibInput
 {
     static readonly (Key Key, KeyboardKey Raylib)[] Keys = BuildKeyMap();
@@ -96,14 +99,16 @@ sealed class RaylibInput
     }
 
     /// <summary>
-    /// Hands everything since the last feed to the engine's input state and the widgets' event system: the mouse
-    /// button's changes in order, then pointer, wheel, keys, typed characters and gamepad.
+    /// Reads the window once more and hands everything since the last feed on: the mouse button's changes in order,
+    /// then the pointer, to the event system; wheel, keys, typed characters and gamepad to the input state; then the
+    /// wheel, the widgets' keys and the back button to the event system.
     /// </summary>
-    public void Feed(InputState input, EventSystem events, int screenHeight)
+    public void Feed(InputState input, EventSystem events)
     {
+        PollBetweenFrames();
         SampleButton();
         KeepEdges();
-        edges.Deliver(input, events, Raylib.GetMousePosition(), Raylib.IsMouseButtonDown(MouseButton.Left), screenHeight);
+        edges.Deliver(events, Raylib.GetMousePosition(), Raylib.IsMouseButtonDown(MouseButton.Left));
         Wheel = wheel;
         wheel = Vector2.Zero;
         GamepadBack = gamepadBack;
@@ -132,6 +137,7 @@ sealed class RaylibInput
             input.SetKey(Key.GamepadStart, Raylib.IsGamepadButtonDown(0, GamepadButton.MiddleRight));
         }
         else input.SetSticks(Vector2.Zero, Vector2.Zero);
+        Ui.RaylibUiInput.Pump(events, this);
     }
 
     /// <summary>Clears the edges the last feed handed on; the host calls it once the frame has read them.</summary>

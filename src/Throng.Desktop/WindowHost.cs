@@ -81,6 +81,9 @@ public static class WindowHost
         var input = runtime.GetService<InputState>();
         var feeder = new RaylibInput();
         var events = runtime.GetService<Throng.Engine.UI.EventSystem>();
+        // The window's input goes in at the start of each frame. Widgets see the pointer first; a drag that starts on
+        // none of them goes on to the world (the leader).
+        runtime.AddSystem(FramePhase.Input, () => feeder.Feed(input, events));
         var canvases = runtime.GetService<Throng.Engine.UI.CanvasSystem>();
         var modes = runtime.GetService<MatchModeSwitch>();
         var world = new WorldRenderer();
@@ -118,17 +121,12 @@ public static class WindowHost
                 display.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
                 display.SetPaused(Raylib.IsWindowMinimized());
                 canvases.ScreenSize = new System.Numerics.Vector2(display.Width, display.Height);
-                // Widgets see the pointer first; a drag that starts on none of them goes on to the world.
-                feeder.PollBetweenFrames();
-                feeder.Feed(input, events, display.Height);
-                Ui.RaylibUiInput.Pump(events, feeder);
+                // Long stalls (window drag, breakpoints) must not turn into one huge simulation step.
+                var dt = Math.Clamp(Raylib.GetFrameTime(), 0f, 0.1f);
+                runtime.Tick(runtime.FrameTime.FrameCount == 0 ? 1f / wanted : dt);
                 if (feeder.KeyPressed(KeyboardKey.F11)) ToggleFullscreen(display);
                 if (feeder.KeyPressed(KeyboardKey.F3)) debug.Visible = !debug.Visible;
                 feeder.FrameRead();
-                // Long stalls (window drag, breakpoints) must not turn into one huge simulation step.
-                var dt = Math.Clamp(Raylib.GetFrameTime(), 0f, 0.1f);
-                if (playing) profile?.Lap("frame: input", ref mark);
-                runtime.Tick(runtime.FrameTime.FrameCount == 0 ? 1f / wanted : dt);
                 bench?.AfterTick(runtime);
                 if (playing) profile?.Lap("frame: simulation (tick)", ref mark);
             }

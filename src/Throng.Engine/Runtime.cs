@@ -3,7 +3,13 @@ namespace Throng.Engine;
 /// <summary>Phases of a frame an engine service can hook into.</summary>
 public enum FramePhase
 {
-    /// <summary>After main-thread callbacks and scene-load steps, before Start and Update.</summary>
+    /// <summary>
+    /// After main-thread callbacks and scene-load steps, first of the systems: the host hands on the input gathered
+    /// since the last frame (pointer events to the event system, keys to the input state). What a press starts
+    /// belongs to this frame, as it does when a replay sends the same message at the frame's start.
+    /// </summary>
+    Input,
+    /// <summary>After the input, before Start and Update.</summary>
     EarlyUpdate,
     /// <summary>After Update and routines, before LateUpdate (tweens run here).</summary>
     PostUpdate,
@@ -14,14 +20,14 @@ public enum FramePhase
 /// <summary>
 /// One running engine: scenes, lifecycle, frame time, routines and services. The thread that creates it
 /// is its main thread, where <see cref="Current"/> finds it. Each frame is one call to <see cref="Tick"/>:
-/// main-thread callbacks → scene-load steps → early systems → Start → Update → routines and delayed calls →
+/// main-thread callbacks → scene-load steps → input → early systems → Start → Update → routines and delayed calls →
 /// post-update systems → LateUpdate → post-late systems → destroys.
 /// </summary>
 public sealed class Runtime : IDisposable
 {
     [ThreadStatic] static Runtime? current;
     readonly Runtime? previous;
-    readonly List<Action>[] systems = [[], [], []];
+    readonly List<Action>[] systems = [[], [], [], []];
     readonly Dictionary<Type, object> services = [];
 
     public Runtime(IClock? wallClock = null, bool headless = true)
@@ -95,6 +101,7 @@ public sealed class Runtime : IDisposable
         FrameTime.Advance(deltaSeconds);
         MainThread.Drain();
         Scenes.StepLoads();
+        RunSystems(FramePhase.Input);
         RunSystems(FramePhase.EarlyUpdate);
         Lifecycle.RunStart();
         Lifecycle.RunUpdate();

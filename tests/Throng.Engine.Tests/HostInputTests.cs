@@ -1,5 +1,6 @@
 using System.Numerics;
 using Throng.Engine.Input;
+using Throng.Engine.UI;
 
 namespace Throng.Engine.Tests;
 
@@ -14,9 +15,6 @@ public class HostInputTests
         {
             var s = PlayerInput.State;
             var parts = new List<string>();
-            if (s.PointerPressed) parts.Add($"press@{s.PointerPosition.X},{s.PointerPosition.Y}");
-            if (s.PointerHeld && !s.PointerPressed) parts.Add($"drag{s.DragDelta.X},{s.DragDelta.Y}");
-            if (s.PointerReleased) parts.Add("release");
             if (s.GetKeyDown(Key.Space)) parts.Add("space-down");
             if (s.GetKey(Key.Space)) parts.Add("space");
             if (s.GetKeyUp(Key.Space)) parts.Add("space-up");
@@ -36,33 +34,50 @@ public class HostInputTests
         return (rt, feeder, probe);
     }
 
-    [Fact]
-    public void Drag_reports_press_deltas_and_release_once_each()
+    sealed class WorldDrags : IWorldDragHandler
     {
-        var (rt, feeder, probe) = Setup();
+        public readonly List<string> Calls = [];
+        public void OnWorldBeginDrag(PointerEventData e) => Calls.Add($"begin@{e.PressPosition.X},{e.PressPosition.Y}");
+        public void OnWorldDrag(PointerEventData e) => Calls.Add($"drag@{e.Position.X},{e.Position.Y}");
+        public void OnWorldEndDrag(PointerEventData e) => Calls.Add("end");
+    }
+
+    [Fact]
+    public void A_pointer_drag_reaches_the_world_through_the_event_system_frame_by_frame()
+    {
+        var (rt, feeder, _) = Setup();
         using (rt)
         {
-            feeder.DragPointer(new Vector2(100, 100), new Vector2(130, 60), frames: 2);
-            Assert.Equal(["press@100,100", "drag15,-20", "drag15,-20", "release"], probe.Seen);
-            Assert.Equal(new Vector2(100, 100), feeder.State.PressPosition);
-            feeder.Frame();
-            Assert.Equal("", probe.Seen[^1]);
+            var world = new WorldDrags();
+            feeder.Events.WorldDragHandler = world;
+            var frames = new List<string>();
+            feeder.Press(new Vector2(100, 100));
+            frames.Add(string.Join(" ", world.Calls));
+            for (var i = 1; i <= 2; i++)
+            {
+                world.Calls.Clear();
+                feeder.MoveTo(new Vector2(100 + 15 * i, 100 - 20 * i));
+                feeder.Frame();
+                frames.Add(string.Join(" ", world.Calls));
+            }
+            world.Calls.Clear();
+            feeder.Release();
+            frames.Add(string.Join(" ", world.Calls));
+            // Window pixels in (y down), the user interface's pixels out (y up, 720 high).
+            Assert.Equal(["", "begin@100,620 drag@115,640", "drag@130,660", "end"], frames);
         }
     }
 
     [Fact]
-    public void A_press_and_release_between_two_frames_is_not_lost()
+    public void A_key_pressed_and_released_between_two_frames_is_not_lost()
     {
         var (rt, feeder, probe) = Setup();
         using (rt)
         {
-            feeder.State.SetPointerPosition(new Vector2(5, 6));
-            feeder.State.SetPointerButton(true);
-            feeder.State.SetPointerButton(false);
             feeder.State.SetKey(Key.Space, true);
             feeder.State.SetKey(Key.Space, false);
             feeder.Frame(2);
-            Assert.Equal(["press@5,6 release space-down space space-up", ""], probe.Seen);
+            Assert.Equal(["space-down space space-up", ""], probe.Seen);
         }
     }
 

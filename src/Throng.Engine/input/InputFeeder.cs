@@ -5,10 +5,10 @@ namespace Throng.Engine.Input;
 
 /// <summary>
 /// Drives a runtime's input the way a player would, for tests and scripted runs, through the two doors the window
-/// uses: the input state the game reads each frame (pointer, keys, stick; these calls run frames of the runtime so
-/// the game sees the same frame-by-frame edges as in the window), and the event system the widgets answer (these
-/// press where a widget is on screen, at once, so input goes through the same hit testing and routing as real
-/// clicks). Positions are window pixels (y down).
+/// uses: the input state the game reads each frame (keys, stick, text; these calls run frames of the runtime so the
+/// game sees the same frame-by-frame edges as in the window), and the event system that takes every pointer event
+/// (the widgets first, then the world's drags), so a press goes through the same hit testing and routing as a real
+/// one. Positions are window pixels (y down).
 /// </summary>
 public sealed class InputFeeder(Runtime runtime, float frameSeconds = 1f / 30f)
 {
@@ -16,30 +16,40 @@ public sealed class InputFeeder(Runtime runtime, float frameSeconds = 1f / 30f)
     EventSystem? events;
     CanvasSystem? canvases;
     readonly PointerEdges edges = new();
+    Vector2 pointer;
+    bool held, pending, hooked;
 
     public InputState State => state ??= runtime.GetService<InputState>();
     public EventSystem Events => events ??= runtime.GetService<EventSystem>();
     public CanvasSystem Canvases => canvases ??= runtime.GetService<CanvasSystem>();
-
-    // ---- the input state, frame by frame ----
 
     public void Frame(int count = 1)
     {
         for (var i = 0; i < count; i++) runtime.Tick(frameSeconds);
     }
 
-    public void MoveTo(Vector2 screen) => State.SetPointerPosition(screen);
+    // ---- the mouse, handed on at the start of the next frame as the window does ----
 
-    public void Press(Vector2 screen)
+    /// <summary>Moves the mouse (button held or not); the next frame hands the move on.</summary>
+    public void MoveTo(Vector2 window)
     {
-        State.SetPointerPosition(screen);
-        State.SetPointerButton(true);
+        pointer = window;
+        Pending();
+    }
+
+    /// <summary>Presses the mouse button at a window point, then runs a frame.</summary>
+    public void Press(Vector2 window)
+    {
+        held = true;
+        MoveTo(window);
         Frame();
     }
 
+    /// <summary>Releases the mouse button where it is, then runs a frame.</summary>
     public void Release()
     {
-        State.SetPointerButton(false);
+        held = false;
+        MoveTo(pointer);
         Frame();
     }
 
@@ -49,7 +59,7 @@ public sealed class InputFeeder(Runtime runtime, float frameSeconds = 1f / 30f)
         Press(from);
         for (var i = 1; i <= frames; i++)
         {
-            State.SetPointerPosition(Vector2.Lerp(from, to, (float)i / frames));
+            MoveTo(Vector2.Lerp(from, to, (float)i / frames));
             Frame();
         }
         if (release) Release();
@@ -57,19 +67,42 @@ public sealed class InputFeeder(Runtime runtime, float frameSeconds = 1f / 30f)
 
     /// <summary>
     /// The mouse button went down (or up) at a window point since the last frame, as the window records it; the next
-    /// <see cref="DeliverFrame"/> hands it on.
+    /// frame hands it on.
     /// </summary>
-    public void PointerEdge(bool down, Vector2 window) => edges.Record(down, window);
+    public void PointerEdge(bool down, Vector2 window)
+    {
+        edges.Record(down, window);
+        Pending();
+    }
 
     /// <summary>
     /// What the window does at the start of a frame: the button's changes since the last frame go, in order, to the
-    /// input state and the widgets, then the pointer's current position and state; then the frame runs.
+    /// event system, then the pointer's current position and state; then the frame runs.
     /// </summary>
     public void DeliverFrame(Vector2 window, bool held)
     {
-        edges.Deliver(State, Events, window, held, Canvases.ScreenSize.Y);
+        pointer = window;
+        this.held = held;
+        Pending();
         Frame();
     }
+
+    void Pending()
+    {
+        pending = true;
+        if (hooked) return;
+        hooked = true;
+        runtime.AddSystem(FramePhase.Input, DeliverPointer);
+    }
+
+    void DeliverPointer()
+    {
+        if (!pending) return;
+        pending = false;
+        edges.Deliver(Events, pointer, held);
+    }
+
+    // ---- keys and stick, frame by frame ----
 
     public void TapKey(Key key)
     {

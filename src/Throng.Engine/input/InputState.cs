@@ -3,20 +3,17 @@ using System.Numerics;
 namespace Throng.Engine.Input;
 
 /// <summary>
-/// What the player did, frame by frame. A host (the window, or a test's <see cref="InputFeeder"/>) writes the
-/// raw device state at any time; at the start of each frame the state is latched, so pressed/released edges last
-/// exactly one frame and a press and release within one host frame are both seen. Pointer positions are pixels
-/// from the bottom-left corner of the screen, y up.
+/// What the player did on the keyboard and gamepad, frame by frame. A host (the window, or a test's
+/// <see cref="InputFeeder"/>) writes the raw device state at any time; at the start of each frame the state is
+/// latched, so pressed/released edges last exactly one frame and a press and release within one host frame are both
+/// seen. The pointer is not here: it goes only to the event system, which hands the widgets their presses and the
+/// world the drags no widget takes.
 /// </summary>
 public sealed class InputState : IRuntimeService
 {
     static readonly int KeyCount = Enum.GetValues<Key>().Length;
 
     // Written by the host between frames.
-    Vector2 rawPointer;
-    bool rawPointerHeld;
-    bool rawPointerPressed;
-    bool rawPointerReleased;
     float rawScroll;
     Vector2 rawLeftStick;
     Vector2 rawRightStick;
@@ -31,20 +28,8 @@ public sealed class InputState : IRuntimeService
     readonly bool[] keyDown = new bool[KeyCount];
     readonly bool[] keyUp = new bool[KeyCount];
     readonly char[] text = new char[64];
-    Vector2 previousPointer;
     bool attached;
 
-    public Vector2 PointerPosition { get; private set; }
-    /// <summary>The pointer went down this frame.</summary>
-    public bool PointerPressed { get; private set; }
-    /// <summary>The pointer is down (also in the frame it was pressed).</summary>
-    public bool PointerHeld { get; private set; }
-    /// <summary>The pointer went up this frame.</summary>
-    public bool PointerReleased { get; private set; }
-    /// <summary>Pointer movement since the last frame while held (zero in the frame of the press).</summary>
-    public Vector2 DragDelta { get; private set; }
-    /// <summary>Where the current or last press began.</summary>
-    public Vector2 PressPosition { get; private set; }
     public float ScrollDelta { get; private set; }
     /// <summary>Left stick, each axis in −1..1, +y up (pushing the stick away from the player).</summary>
     public Vector2 LeftStick { get; private set; }
@@ -62,16 +47,6 @@ public sealed class InputState : IRuntimeService
     public bool GetKeyUp(Key key) => keyUp[(int)key];
 
     // ---- Host side -------------------------------------------------------------------------------------------
-
-    public void SetPointerPosition(Vector2 position) => rawPointer = position;
-
-    public void SetPointerButton(bool down)
-    {
-        if (down == rawPointerHeld) return;
-        rawPointerHeld = down;
-        if (down) rawPointerPressed = true;
-        else rawPointerReleased = true;
-    }
 
     public void SetKey(Key key, bool down)
     {
@@ -108,14 +83,6 @@ public sealed class InputState : IRuntimeService
     internal void Latch()
     {
         LatchedFrames++;
-        PointerPosition = rawPointer;
-        PointerPressed = rawPointerPressed;
-        PointerReleased = rawPointerReleased;
-        PointerHeld = rawPointerHeld || (rawPointerPressed && rawPointerReleased);
-        if (PointerPressed) PressPosition = rawPointer;
-        DragDelta = PointerHeld && !PointerPressed ? rawPointer - previousPointer : Vector2.Zero;
-        previousPointer = rawPointer;
-        rawPointerPressed = rawPointerReleased = false;
 
         for (var i = 0; i < KeyCount; i++)
         {

@@ -6,8 +6,8 @@ namespace Throng.Engine.Input;
 /// <summary>
 /// The mouse button's changes between two frames, in order, each with where it happened (window pixels, y down).
 /// A window that reads the mouse a few times a frame can see a press and its release in one frame (a short click
-/// in a slow frame); both go on, in order, to the input state and to the widgets, so the widget under the pointer
-/// still gets its down-then-up and counts one click.
+/// in a slow frame); both go on, in order, to the event system, so the widget under the pointer still gets its
+/// down-then-up and counts one click, and a quick flick over open ground still steers.
 /// </summary>
 public sealed class PointerEdges
 {
@@ -27,38 +27,35 @@ public sealed class PointerEdges
     }
 
     /// <summary>
-    /// Hands the recorded changes, then the pointer's current position and button state, to the input state (y up,
-    /// so it needs the screen height) and to the event system; either may be null. A change that repeats the state
-    /// already handed on is skipped, and a change the recording missed is made up from the current state.
+    /// Hands the recorded changes, then the pointer's current position and button state, to the event system as
+    /// pointer 0. A change that repeats the state already handed on is skipped, and a change the recording missed is
+    /// made up from the current state.
     /// </summary>
-    public void Deliver(InputState? input, EventSystem? events, Vector2 pointer, bool held, float screenHeight)
+    public void Deliver(EventSystem events, Vector2 pointer, bool held)
     {
         for (var i = 0; i < count; i++)
         {
             var (down, at) = edges[i];
             if (down == delivered) continue;
-            Apply(input, events, down, at, screenHeight);
+            Apply(events, down, at);
         }
         count = 0;
-        Move(input, events, pointer, screenHeight);
-        if (held != delivered) Apply(input, events, held, pointer, screenHeight);
+        Move(events, pointer);
+        if (held != delivered) Apply(events, held, pointer);
     }
 
-    void Apply(InputState? input, EventSystem? events, bool down, Vector2 at, float screenHeight)
+    void Apply(EventSystem events, bool down, Vector2 at)
     {
-        Move(input, events, at, screenHeight);
+        Move(events, at);
         delivered = down;
-        input?.SetPointerButton(down);
-        if (events is null) return;
         if (down) events.PointerDown(0, at);
         else events.PointerUp(0, at);
     }
 
-    void Move(InputState? input, EventSystem? events, Vector2 at, float screenHeight)
+    void Move(EventSystem events, Vector2 at)
     {
-        input?.SetPointerPosition(new Vector2(at.X, screenHeight - at.Y));
         if (at == lastMove) return;
         lastMove = at;
-        events?.PointerMove(0, at);
+        events.PointerMove(0, at);
     }
 }

@@ -1,15 +1,17 @@
 using System.Numerics;
 using Throng.Engine.Input;
+using Throng.Engine.UI;
 using Throng.Game.Foundation;
 
 namespace Throng.Game.Crowd;
 
 /// <summary>
 /// Turns a drag on the screen into a world direction: a virtual stick anchored where the pointer went down,
-/// rotated into the camera's frame and flattened onto the ground. The keyboard (WASD, arrows), a gamepad's left
+/// rotated into the camera's frame and flattened onto the ground. Pointer drags come from the event system, which
+/// hands on only drags that start where no widget takes the pointer; the keyboard (WASD, arrows), a gamepad's left
 /// stick and the autoplay bot feed the same stick.
 /// </summary>
-public sealed class InputControl : MonoSingleton<InputControl>, IUpdatable
+public sealed class InputControl : MonoSingleton<InputControl>, IUpdatable, IWorldDragHandler
 {
     /// <summary>Length in pixels of the drag a held key or a full stick stands for.</summary>
     public const float VirtualDragLength = 100f;
@@ -24,6 +26,13 @@ public sealed class InputControl : MonoSingleton<InputControl>, IUpdatable
     bool virtualDrag;
     Vector2? botDrag;
 
+    // The world drag as the event system delivered it since the last frame (UI pixels, y up); the frame applies it,
+    // so steering happens inside the frame whatever the moment the host hands the pointer on.
+    EventSystem? events;
+    int dragPointer = -1;
+    bool dragBegan, dragEnded;
+    Vector2 dragStart, dragAt;
+
     /// <summary>Steering that replaces the devices (a replay); null reads the pointer, keys and stick.</summary>
     public ISteeringFeed? feed;
     /// <summary>Whether this frame's input steered the leader, and the direction it was given (for recording).</summary>
@@ -37,21 +46,77 @@ public sealed class InputControl : MonoSingleton<InputControl>, IUpdatable
     /// <summary>A drag offset the autoplay bot holds this frame (null releases it).</summary>
     public void SetBotDrag(Vector2? drag) => botDrag = drag;
 
+    protected override void OnEnable()
+    {
+        events = Runtime.Current.GetService<EventSystem>();
+        events.WorldDragHandler = this;
+    }
+
+    protected override void OnDisable()
+    {
+        if (events?.WorldDragHandler == this) events.WorldDragHandler = null;
+        events = null;
+        ForgetDrag();
+        if (pointerDrag) OnEndDrag();
+    }
+
+    public void OnWorldBeginDrag(PointerEventData e)
+    {
+        // One pointer steers at a time; a second finger's drag is ignored until the first one ends.
+        if (dragPointer >= 0 && !dragEnded && e.PointerId != dragPointer) return;
+        dragPointer = e.PointerId;
+        dragBegan = true;
+        dragEnded = false;
+        dragStart = e.PressPosition;
+        dragAt = e.Position;
+    }
+
+    public void OnWorldDrag(PointerEventData e)
+    {
+        if (e.PointerId == dragPointer && !dragEnded) dragAt = e.Position;
+    }
+
+    public void OnWorldEndDrag(PointerEventData e)
+    {
+        if (e.PointerId != dragPointer || dragEnded) return;
+        dragAt = e.Position;
+        dragEnded = true;
+    }
+
+    void ForgetDrag()
+    {
+        dragPointer = -1;
+        dragBegan = dragEnded = false;
+    }
+
     public void Update()
     {
         SteeredThisFrame = false;
         if (feed is not null)
         {
+            ForgetDrag();
             Inputting = feed.Inputting;
             if (feed.Steered) Apply(feed.Direction, feed.Direction);
             return;
         }
-        var input = PlayerInput.State;
-        if (input.PointerPressed) OnBeginDrag(input.PointerPosition);
-        if (pointerDrag && input.PointerHeld) OnDrag(input.PointerPosition);
-        if (pointerDrag && (input.PointerReleased || !input.PointerHeld)) OnEndDrag();
-        if (pointerDrag) return;
+        if (dragBegan)
+        {
+            dragBegan = false;
+            OnBeginDrag(dragStart);
+        }
+        if (pointerDrag)
+        {
+            // Held still, the stick keeps its direction: every frame of the drag steers.
+            OnDrag(dragAt);
+            if (dragEnded)
+            {
+                ForgetDrag();
+                OnEndDrag();
+            }
+            return;
+        }
 
+        var input = PlayerInput.State;
         var d = botDrag ?? KeyDrag(input);
         if (d is { } v && v.LengthSquared() > 0f)
         {
@@ -81,16 +146,16 @@ public sealed class InputControl : MonoSingleton<InputControl>, IUpdatable
         return null;
     }
 
-    public void OnBeginDrag(Vector2 pointer)
+    void OnBeginDrag(Vector2 pointer)
     {
         pointerDrag = true;
         Inputting = true;
         bPos = pointer;
     }
 
-    public void OnDrag(Vector2 pointer) => Steer(pointer - bPos);
+    void OnDrag(Vector2 pointer) => Steer(pointer - bPos);
 
-    public void OnEndDrag()
+    void OnEndDrag()
     {
         pointerDrag = false;
         Inputting = false;

@@ -20,36 +20,28 @@ public class EventRoutingTests
     /// button, "|" delivers them (pointer held or not, as the last change left it) and runs a frame.
     /// </summary>
     [Theory]
-    [InlineData("du|", 1, true)]         // a short click in one slow frame
-    [InlineData("d|u|", 1, false)]       // press and release in consecutive frames
-    [InlineData("d|||u|", 1, false)]     // held over frames
-    [InlineData("du|du|", 2, true)]      // two short clicks, two frames
-    [InlineData("dudu|", 2, true)]       // two short clicks in one frame
-    [InlineData("d|ud|u|", 2, true)]     // release and the next press in one frame
-    public void Presses_and_releases_between_frames_click_the_button_under_them_once_each(string script, int expected, bool sameFrame)
+    [InlineData("du|", 1)]         // a short click in one slow frame
+    [InlineData("d|u|", 1)]        // press and release in consecutive frames
+    [InlineData("d|||u|", 1)]      // held over frames
+    [InlineData("du|du|", 2)]      // two short clicks, two frames
+    [InlineData("dudu|", 2)]       // two short clicks in one frame
+    [InlineData("d|ud|u|", 2)]     // release and the next press in one frame
+    public void Presses_and_releases_between_frames_click_the_button_under_them_once_each(string script, int expected)
     {
         using var ui = new UiFixture();
         var button = ButtonBox(ui.Root, "close", new Vector2(0.5f, 0.5f), new Vector2(120, 60));
         var clicks = 0;
         button.OnClick.AddListener(() => clicks++);
         var at = ui.Input.CenterOf(button.SceneObject.GetComponent<RectTransform>()!);
-        var input = ui.Input.State;
         var held = false;
-        var sawBothInOneFrame = false;
         foreach (var c in script)
         {
-            if (c == '|')
-            {
-                ui.Input.DeliverFrame(at, held);
-                sawBothInOneFrame |= input.PointerPressed && input.PointerReleased;
-            }
+            if (c == '|') ui.Input.DeliverFrame(at, held);
             else ui.Input.PointerEdge(held = c == 'd', at);
         }
         Assert.Equal(expected, clicks);
-        // The game's own input state sees the short press too, within the frame it arrived in.
-        Assert.Equal(sameFrame, sawBothInOneFrame);
         ui.Input.DeliverFrame(at, held);
-        Assert.False(input.PointerHeld);
+        Assert.False(ui.Events.IsPointerOverUi());
         Assert.Equal(expected, clicks);
         Assert.NotEqual(SelectionState.Pressed, button.State);
     }
@@ -68,7 +60,7 @@ public class EventRoutingTests
         ui.Input.PointerEdge(true, from);
         ui.Input.DeliverFrame(from, held: true);
         for (var i = 1; i <= 4; i++) ui.Input.DeliverFrame(from + new Vector2(20 * i, 0), held: true);
-        Assert.Equal(new Vector2(20, 0), ui.Input.State.DragDelta);
+        Assert.Equal(["begin", "drag", "drag", "drag", "drag"], world.Calls);
         ui.Input.PointerEdge(false, from + new Vector2(80, 0));
         ui.Input.DeliverFrame(from + new Vector2(80, 0), held: false);
 
@@ -77,7 +69,6 @@ public class EventRoutingTests
         Assert.Contains("drag", world.Calls);
         Assert.Equal(from.X, world.Begin.X);
         Assert.Equal(0, clicks);
-        Assert.True(ui.Input.State.PointerReleased);
     }
 
     [Fact]

@@ -1,5 +1,7 @@
+using System.Globalization;
 using System.Numerics;
 using Throng.Engine.Input;
+using Throng.Engine.UI;
 using Throng.Game.Crowd;
 
 namespace Throng.Game.Tests.Crowd;
@@ -33,7 +35,7 @@ public class InputControlTests
     }
 
     [Fact]
-    public void Keyboard_stick_and_pointer_drags_raise_the_same_direction_and_the_dead_zone_holds()
+    public void Keyboard_stick_and_pointer_drags_raise_the_same_direction()
     {
         using var rt = new Runtime();
         var input = new SceneObject("Input").AddComponent<InputControl>();
@@ -43,16 +45,11 @@ public class InputControlTests
         input.OnInput += seen.Add;
 
         feeder.Press(new Vector2(400, 300));
-        feeder.Frame();
-        feeder.MoveTo(new Vector2(405, 303)); // inside the 10-pixel dead zone
-        feeder.Frame();
-        Assert.Empty(seen);
-        feeder.MoveTo(new Vector2(400, 360)); // straight up
+        feeder.MoveTo(new Vector2(400, 240)); // straight up the window
         feeder.Frame();
         Assert.True(input.Inputting);
         var pointerUp = seen[^1];
         feeder.Release();
-        feeder.Frame();
         Assert.False(input.Inputting);
 
         feeder.HoldKey(Key.W, true);
@@ -70,6 +67,112 @@ public class InputControlTests
         feeder.HoldKey(Key.Right, true);
         feeder.Frame();
         Assert.True(Vector3.Distance(Vector3.Normalize(InputControl.MapDrag(new Vector2(1, 0), input.CameraProxy)), seen[^1]) < 1e-5f);
+    }
+
+    /// <summary>A screen with one button in the middle (540..740 × 310..410 window pixels) over the world, and the input surface.</summary>
+    sealed class Surface : IDisposable
+    {
+        public readonly Runtime Rt = new();
+        public readonly InputFeeder Feeder;
+        public readonly InputControl Input;
+        public readonly List<Vector3> Seen = [];
+        public int Clicks;
+        public bool EverInputting;
+
+        public Surface()
+        {
+            Rt.GetService<CanvasSystem>().ScreenSize = new Vector2(1280, 720);
+            var root = RectTransform.Create("Screen");
+            root.SceneObject.AddComponent<Canvas>();
+            root.SceneObject.AddComponent<CanvasScaler>();
+            var button = RectTransform.Create("Button", root).Place(new Vector2(0.5f, 0.5f), new Vector2(200, 100), Vector2.Zero);
+            button.SceneObject.AddComponent<Image>();
+            button.SceneObject.AddComponent<Button>().OnClick.AddListener(() => Clicks++);
+            // Without a camera the direction stays in the screen plane: (D.x, D.y, 0), y up.
+            Input = new SceneObject("Input").AddComponent<InputControl>();
+            Input.OnInput += Seen.Add;
+            Feeder = new InputFeeder(Rt);
+            Feeder.Frame();
+        }
+
+        /// <summary>
+        /// Plays a script of pointer steps in window pixels: "d x,y" presses, "m x,y" moves, "u" releases, "f" runs a
+        /// frame (a press or release runs its own).
+        /// </summary>
+        public void Play(string script)
+        {
+            foreach (var step in script.Split(' '))
+            {
+                switch (step[0])
+                {
+                    case 'd': Feeder.Press(Point(step)); break;
+                    case 'm': Feeder.MoveTo(Point(step)); break;
+                    case 'u': Feeder.Release(); break;
+                    case 'f': Feeder.Frame(); break;
+                }
+                EverInputting |= Input.Inputting;
+            }
+        }
+
+        static Vector2 Point(string step)
+        {
+            var xy = step[1..].Split(',');
+            return new Vector2(float.Parse(xy[0], CultureInfo.InvariantCulture), float.Parse(xy[1], CultureInfo.InvariantCulture));
+        }
+
+        public void Dispose() => Rt.Dispose();
+    }
+
+    [Theory]
+    [InlineData("d200,600 m300,600 f u", true, 0)]             // open ground, dragged right
+    [InlineData("d640,360 m700,360 f m900,360 f u", false, 0)] // starts on the button and leaves it
+    [InlineData("d640,360 m700,380 f u", false, 0)]            // starts on the button, stays on it
+    [InlineData("d400,360 m640,360 f m900,360 f u", true, 0)]  // starts on open ground, crosses the button
+    [InlineData("d640,360 u", false, 1)]                       // a tap on the button clicks it
+    public void Pointer_drags_steer_only_when_they_start_where_no_widget_takes_the_pointer(string script, bool steers, int clicks)
+    {
+        using var s = new Surface();
+        s.Play(script);
+        Assert.Equal(clicks, s.Clicks);
+        Assert.Equal(steers, s.Seen.Count > 0);
+        Assert.Equal(steers, s.EverInputting);
+        Assert.False(s.Input.Inputting, "released");
+        if (steers) Assert.True(Vector3.Distance(Vector3.UnitX, s.Seen[^1]) < 1e-5f, $"{s.Seen[^1]}");
+    }
+
+    [Fact]
+    public void A_flick_pressed_moved_and_released_between_two_frames_still_steers_once()
+    {
+        using var s = new Surface();
+        s.Feeder.Drag(new Vector2(200, 600), new Vector2(200, 500), steps: 3);
+        Assert.Empty(s.Seen);
+        s.Feeder.Frame();
+        Assert.Single(s.Seen);
+        Assert.True(Vector3.Distance(Vector3.UnitY, s.Seen[0]) < 1e-5f, $"{s.Seen[0]}");
+        Assert.False(s.Input.Inputting);
+    }
+
+    /// <summary>The dead zone is 10 pixels from where the pointer went down, along the drag, in any direction.</summary>
+    [Theory]
+    [InlineData(9f, 0f, false)]
+    [InlineData(0f, -9f, false)]
+    [InlineData(7f, 7f, false)]  // 9.9 px
+    [InlineData(11f, 0f, true)]
+    [InlineData(0f, -11f, true)]
+    [InlineData(-8f, 8f, true)]  // 11.3 px
+    public void Drags_inside_the_dead_zone_do_not_steer(float dx, float dy, bool steers)
+    {
+        using var s = new Surface();
+        var from = new Vector2(200, 600);
+        s.Feeder.Press(from);
+        // Past the event system's drag threshold first, so the drag begins before it reaches its length.
+        s.Feeder.MoveTo(from + new Vector2(dx, dy) * 0.6f);
+        s.Feeder.Frame();
+        s.Feeder.MoveTo(from + new Vector2(dx, dy));
+        s.Feeder.Frame();
+        Assert.Equal(steers, s.Seen.Count > 0);
+        if (steers) Assert.True(Vector3.Distance(Vector3.Normalize(new Vector3(dx, -dy, 0)), s.Seen[^1]) < 1e-5f, $"{s.Seen[^1]}");
+        s.Feeder.Release();
     }
 
     [Theory]
