@@ -9,8 +9,11 @@ using Throng.Game.UI;
 namespace Throng.Game.Tuning;
 
 /// <summary>What one reload of the tuning file did.</summary>
-public sealed record TuningReload(IReadOnlyList<string> Changed, IReadOnlyList<string> AtNextMatch, string? Failure)
+public sealed record TuningReload(IReadOnlyList<string> Changed, IReadOnlyList<string> AtNextMatch, string? Failure, string? ShortFailure = null)
 {
+    /// <summary>The toast's line: the log's, shorter (the file's name instead of its path, the value without its section).</summary>
+    public string Toast() => ShortFailure ?? Summary();
+
     /// <summary>The line the log and the toast show; values are named without their section.</summary>
     public string Summary()
     {
@@ -100,7 +103,7 @@ public sealed class LiveTuning : IRuntimeService, IDisposable
         if (!changed && !f5) return;
         changed = false;
         var result = Reload();
-        UIPanelManager.Instance?.OpenPanel(PanelName.Alert, [result.Summary()]);
+        UIPanelManager.Instance?.OpenPanel(PanelName.Alert, [result.Toast()]);
     }
 
     /// <summary>Reads the file and applies what changed; call on the main thread.</summary>
@@ -116,7 +119,14 @@ public sealed class LiveTuning : IRuntimeService, IDisposable
     TuningReload Apply()
     {
         if (FilePath is null) return new([], [], "Tuning not reloaded: it is not a file on disk");
-        if (TuningLoader.TryLoad(FilePath, out var problem) is not { } next) return new([], [], $"Tuning not reloaded, every value kept: {problem}");
+        if (TuningLoader.TryLoad(FilePath, out var problem) is not { } next)
+        {
+            var file = $"tuning file '{FilePath}'";
+            var what = problem.StartsWith(file, StringComparison.Ordinal) ? problem[file.Length..].TrimStart(':', ' ') : problem;
+            // The toast names values without their section, as the summary of a reload does.
+            if (GameTuning.Sections.FirstOrDefault(p => what.StartsWith(p.Name + ".", StringComparison.Ordinal)) is { } section) what = what[(section.Name.Length + 1)..];
+            return new([], [], $"Tuning not reloaded, every value kept: {problem}", $"Tuning not reloaded ({Path.GetFileName(FilePath)}): {what}");
+        }
         var changedNames = new List<string>();
         foreach (var section in GameTuning.Sections)
             Compare(section.Name, section.GetValue(current)!, section.GetValue(next)!, changedNames);

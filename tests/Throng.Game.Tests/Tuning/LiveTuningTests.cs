@@ -75,6 +75,7 @@ public sealed class LiveTuningTests : IDisposable
             Assert.Equal(left - 1, GameScene.Current.RemainTime, 0.01);
             var line = $"Tuning not reloaded, every value kept: tuning file '{path}': GameConfig.robotNum is 100; allowed 0 to 9";
             Assert.Equal(line, live.Last!.Summary());
+            Assert.Equal("Tuning not reloaded (GameTuning.json): robotNum is 100; allowed 0 to 9", live.Last.Toast());
             Assert.True(log.Contains(line, LogLevel.Error));
         }
         Assert.Equal(SceneState.Fight, GameScene.Current.State);
