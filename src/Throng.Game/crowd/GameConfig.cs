@@ -87,8 +87,14 @@ public sealed class GameConfig : MonoSingleton<GameConfig>
         var now = Values;
         Values = values with
         {
-            robotMoveRang = now.robotMoveRang, robotNum = now.robotNum, robotBornPos = now.robotBornPos, robotBornAngle = now.robotBornAngle,
-            resCfg = now.resCfg, playerResID = now.playerResID, freeResID = now.freeResID, collectResID = now.collectResID,
+            robotMoveRang = now.robotMoveRang,
+            robotNum = now.robotNum,
+            robotBornPos = now.robotBornPos,
+            robotBornAngle = now.robotBornAngle,
+            resCfg = now.resCfg,
+            playerResID = now.playerResID,
+            freeResID = now.freeResID,
+            collectResID = now.collectResID,
         };
         Init();
     }
