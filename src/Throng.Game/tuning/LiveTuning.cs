@@ -142,8 +142,17 @@ public sealed class LiveTuning : IRuntimeService, IDisposable
         bool Changed(string section) => changedNames.Exists(n => n.StartsWith(section + ".", StringComparison.Ordinal));
         if (Changed("GameConfig") && GameConfig.Instance is { } config)
         {
-            config.Retune(next.GameConfig);
-            pendingConfig = next.GameConfig;
+            // Before the competitors of a match are made, the match is set up from the new values as a whole.
+            if (GameScene.Current?.State is SceneState.Fight or SceneState.Complate)
+            {
+                config.Retune(next.GameConfig);
+                pendingConfig = next.GameConfig;
+            }
+            else
+            {
+                config.Use(next.GameConfig);
+                pendingConfig = null;
+            }
         }
         if (Changed("GameScene") && GameScene.Current is { } scene) scene.tuning = next.GameScene;
         if (Changed("CameraControl") && CameraControl.Instance is { } camera) camera.Use(next.CameraControl);
