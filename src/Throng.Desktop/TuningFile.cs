@@ -1,11 +1,14 @@
-using System.Text.Json;
+using Throng.Game.Content;
 
 namespace Throng.Desktop;
 
 /// <summary>Checks a tuning file given on the command line before any host starts, so a bad file stops the run at once.</summary>
 public static class TuningFile
 {
-    /// <summary>The full path of a usable tuning file, or null and a message naming the file and what is wrong with it.</summary>
+    /// <summary>
+    /// The full path of a tuning file the game can be set up from, or null and one line naming the file and what
+    /// is wrong with it: unreadable, not JSON, or a value of the wrong shape, out of its range or against a rule.
+    /// </summary>
     public static string? Check(string path, out string? error)
     {
         string full;
@@ -27,18 +30,9 @@ public static class TuningFile
             error = $"tuning file '{path}' cannot be read: {e.Message}";
             return null;
         }
-        try
+        if (TuningLoader.TryParse(text, path, out var problem) is null)
         {
-            using var doc = JsonDocument.Parse(text, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
-            if (doc.RootElement.ValueKind != JsonValueKind.Object)
-            {
-                error = $"tuning file '{path}' is not a JSON object of tuning sections (it holds a {doc.RootElement.ValueKind.ToString().ToLowerInvariant()}).";
-                return null;
-            }
-        }
-        catch (JsonException e)
-        {
-            error = $"tuning file '{path}' is not valid JSON: {e.Message}";
+            error = problem + ".";
             return null;
         }
         error = null;

@@ -112,12 +112,12 @@ public static class GameBootstrap
         options.Report.AddSection("match", runtime.GetService<MatchStateLog>().Report);
         if (options.Record)
         {
-            var recorder = Replay.ReplaySession.Record(runtime, options, seed);
+            var recorder = Replay.ReplaySession.Record(runtime, options, seed, tuning.TextHash);
             // A real clock paces the body builder: its readings are part of the recording.
             if (runtime.WallClock is not ManualClock) recorder.RecordClock(runtime.WallClock);
         }
         // The window's game follows edits of its tuning file; a replay or a headless run keeps the tuning it started with.
-        if (!options.Headless && options.Record) runtime.GetService<Tuning.LiveTuning>().Watch(options.TuningPath);
+        if (!options.Headless && options.Record) runtime.GetService<Tuning.LiveTuning>().Watch(options.TuningPath, tuning);
         if (options.Screens) InstallScreens(runtime, options);
         else if (options.Autoplay) runtime.GetService<MatchStarter>().Matches = Math.Max(1, options.Matches ?? 1);
         return runtime.Scenes.LoadSceneAsync(MatchScene.Name);

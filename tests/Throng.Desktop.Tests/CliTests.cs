@@ -80,6 +80,7 @@ public class CliTests
     [InlineData("missing.json", null, "expects an existing file")]
     [InlineData("broken.json", "{ \"GameConfig\": { ", "is not valid JSON")]
     [InlineData("list.json", "[1, 2]", "is not a JSON object")]
+    [InlineData("empty.json", "{}", "GameConfig is missing")]
     [InlineData("folder", "", "expects an existing file")]
     public void A_bad_tuning_file_exits_2_with_a_line_naming_it_and_what_is_wrong(string name, string? text, string problem)
     {
@@ -103,20 +104,26 @@ public class CliTests
     }
 
     [Fact]
-    public void A_good_tuning_file_is_read_from_its_path_and_the_big_crowd_mode_plays_the_packaged_stress_tuning()
+    public void A_tuning_file_is_checked_whole_before_the_run_a_good_one_is_read_from_its_path_and_the_big_crowd_mode_plays_its_own()
     {
         var dir = Directory.CreateTempSubdirectory("throng-tuning").FullName;
         try
         {
+            var json = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Resources", "Tuning", "GameTuning.json")))!;
+            json["GameScene"]!["time"]!["value"] = 45;
             var path = Path.Combine(dir, "mine.json");
-            File.WriteAllText(path, "{ // designer notes\n \"GameScene\": { \"time\": { \"value\": 45 } }, }");
+            File.WriteAllText(path, "// designer notes\n" + json.ToJsonString());
             Assert.Equal(Path.GetFullPath(path), TuningFile.Check(path, out var error));
             Assert.Null(error);
             using var rt = new Runtime();
-            using (var doc = Throng.Game.Content.TuningLoader.Read(Path.GetFullPath(path)))
-                Assert.Equal(45, doc!.RootElement.GetProperty("GameScene").GetProperty("time").GetProperty("value").GetInt32());
-            using (var mega = Throng.Game.Content.TuningLoader.Read(Throng.Game.MatchModes.TuningPathOf(Throng.Game.MatchMode.Mega)))
-                Assert.True(mega!.RootElement.TryGetProperty("Crowd", out _));
+            Assert.Equal(45, Throng.Game.Content.GameTuning.Load(Path.GetFullPath(path)).GameScene.time);
+            Assert.True(Throng.Game.Content.GameTuning.Load(Throng.Game.MatchModes.TuningPathOf(Throng.Game.MatchMode.Mega)).Crowd.maxBodies > 0);
+
+            json["City"]!["blocksPerSide"]!["value"] = 1000000;
+            File.WriteAllText(path, json.ToJsonString());
+            var (code, _, err) = Run(["--headless", "--autoplay", "--tuning", path]);
+            Assert.Equal(Cli.ExitUsage, code);
+            Assert.Equal($"throng: tuning file '{path}': City.blocksPerSide is 1000000; allowed 1 to 12.", err.TrimEnd());
         }
         finally { Directory.Delete(dir, recursive: true); }
     }

@@ -11,7 +11,12 @@ namespace Throng.Game.Crowd;
 /// </summary>
 public sealed class GameConfig : MonoSingleton<GameConfig>
 {
-    public GameConfigTuning Values { get; private set; } = new();
+    public GameConfigTuning Values { get; private set; } = Initial;
+
+    static readonly GameConfigTuning Initial = new();
+
+    /// <summary>The values in use: the scene's, or the records' initial values before there is one.</summary>
+    public static GameConfigTuning Current => Instance?.Values ?? Initial;
 
     public float playerSpeed => Values.playerSpeed;
     public float playerAcceleration => Values.playerAcceleration;
@@ -73,12 +78,24 @@ public sealed class GameConfig : MonoSingleton<GameConfig>
     }
 
     /// <summary>
-    /// Takes changed values while a match runs (live tuning): the roaming box the robots hold stays as it is, so a
-    /// new box waits for <see cref="Use"/> at the next match.
+    /// Takes changed values while a match runs (live tuning). What the running competitors are built on stays as it
+    /// is until <see cref="Use"/> at the next match: the roaming box the robots hold, their count and places (a robot
+    /// comes back at its own place), and the body table with the ids that name its bodies.
     /// </summary>
     public void Retune(GameConfigTuning values)
     {
-        Values = values with { robotMoveRang = Values.robotMoveRang };
+        var now = Values;
+        Values = values with
+        {
+            robotMoveRang = now.robotMoveRang,
+            robotNum = now.robotNum,
+            robotBornPos = now.robotBornPos,
+            robotBornAngle = now.robotBornAngle,
+            resCfg = now.resCfg,
+            playerResID = now.playerResID,
+            freeResID = now.freeResID,
+            collectResID = now.collectResID,
+        };
         Init();
     }
 

@@ -16,7 +16,7 @@ public sealed class LeaderMember
 
     public float speed;
     public float angleSpeed;
-    public float accleration = GameConfig.Instance?.freeAccleration ?? 100f;
+    public float accleration = GameConfig.Current.freeAccleration;
     public Vector3 targetPos;
     public event Action<LeaderMember>? OnSkinChanged;
     public bool bornFromPos;
@@ -24,8 +24,8 @@ public sealed class LeaderMember
     public Vector3 bornPos;
     public Quaternion bornRotate = Quaternion.Identity;
     public Quaternion targetRotation = Quaternion.Identity;
-    public float speedOffset = GameConfig.Instance?.followerSpeedOffset ?? 1f;
-    public float speedMultiply = GameConfig.Instance?.freeSpeedMultiply ?? 3f;
+    public float speedOffset = GameConfig.Current.followerSpeedOffset;
+    public float speedMultiply = GameConfig.Current.freeSpeedMultiply;
     public int layer;
     public uint loading;
     public int curResID;

@@ -37,7 +37,7 @@ public class RoleControl : Leader, Infect, IUpdatable
         rigidbody ??= Util.AddMissingComponent<Rigidbody>(obj);
         collider ??= BodyPhysics.Capsule(obj);
         agent.body ??= rigidbody;
-        var r = GameConfig.Instance?.roleColliderRadius ?? 1.3f;
+        var r = GameConfig.Current.roleColliderRadius;
         collider.Radius = r;
         collider.Height = 3 * r;
         collider.Center = new Vector3(0, 1.5f * r, 0);
@@ -116,7 +116,7 @@ public class RoleControl : Leader, Infect, IUpdatable
         var n = Count;
         if (n > 0) Destroy();
         var t = Transform;
-        var offset = GameConfig.Instance?.followOffset ?? Vector3.Zero;
+        var offset = GameConfig.Current.followOffset;
         var anchor = t.Position;
         if (offset != Vector3.Zero)
         {
@@ -139,7 +139,7 @@ public class RoleControl : Leader, Infect, IUpdatable
     public void KillAddMenber(int num, Vector3 pos, Quaternion rotation)
     {
         var layout = CrowdLayout.Create();
-        var r = collider?.Radius ?? GameConfig.Instance?.roleColliderRadius ?? 1.3f;
+        var r = collider?.Radius ?? GameConfig.Current.roleColliderRadius;
         var at = Transform.Position;
         for (var i = 0; i < num; i++)
         {

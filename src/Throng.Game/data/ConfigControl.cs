@@ -23,7 +23,7 @@ public sealed class ConfigControl : SingletonMono<ConfigControl>
         var table = Load<SkinConfig>();
         var config = GameConfig.Instance;
         IReadOnlyCollection<int>? bodies = config is { ResCfg.Count: > 0 } ? config.ResCfg.Keys.ToList() : null;
-        var crowds = (config?.robotNum ?? 8) + 1;
+        var crowds = GameConfig.Current.robotNum + 1;
         if (table.Problem(bodies, crowds) is not { } problem) return table;
         var packaged = BaseArchive<SkinConfig>.LoadPackagedArchive(nameof(SkinConfig));
         if (packaged is null || ReferenceEquals(packaged, table) || packaged.Problem(bodies, crowds) is { } also && also == problem)

@@ -12,11 +12,12 @@ public sealed class CameraControl : MonoSingleton<CameraControl>, ILateUpdatable
 {
     public Transform? target;
     public float zoom = 10;
-    public float yaw = 150;
-    public float pitch = 45;
-    public float acceleration = 10;
-    public float speed = 60;
-    public float angleSpeed = 120;
+    static readonly CameraTuning Initial = new();
+    public float yaw = Initial.yaw;
+    public float pitch = Initial.pitch;
+    public float acceleration = Initial.acceleration;
+    public float speed = Initial.speed;
+    public float angleSpeed = Initial.angleSpeed;
     public float lastSpeed;
     Camera? main;
 

@@ -212,7 +212,7 @@ public sealed class GameScene : Behaviour, IUpdatable
         }
         else
         {
-            relives[dead] = Time.Seconds + (GameConfig.Instance?.robotReliveTime ?? 6f);
+            relives[dead] = Time.Seconds + GameConfig.Current.robotReliveTime;
             roster.KillReward(killer, position, rotation);
             if (roster.IsLocalPlayer(killer)) SoundManager.instance.PlayEffectOneShot("Sounds/kill", 1, false);
         }

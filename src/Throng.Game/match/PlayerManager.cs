@@ -12,6 +12,9 @@ namespace Throng.Game.Match;
 /// </summary>
 public sealed class PlayerManager : Singleton<PlayerManager>, IMatchRoster
 {
+    /// <summary>New members a leader gets for eliminating a robot.</summary>
+    public const int KillReward = 10;
+
     public int AdMemberEx;
     Role? localPlayer;
     readonly List<Role> roles = [];
@@ -24,7 +27,7 @@ public sealed class PlayerManager : Singleton<PlayerManager>, IMatchRoster
     public Func<int> PlayerLevel = static () => 1;
     public Func<string> PlayerName = static () => "player";
     /// <summary>The skin the player selected (a body resource id).</summary>
-    public Func<int> SelectedSkin = static () => GameConfig.Instance?.playerResID ?? 0;
+    public Func<int> SelectedSkin = static () => GameConfig.Current.playerResID;
     /// <summary>Resource ids of every skin record, in table order (the game reads the skin table).</summary>
     public Func<IReadOnlyList<int>> AllSkins = DefaultSkins;
     /// <summary>Clears the store's pending added-people count.</summary>
@@ -77,7 +80,7 @@ public sealed class PlayerManager : Singleton<PlayerManager>, IMatchRoster
     {
         roles.Clear();
         var local = LocalPlayer;
-        local.resID = GameConfig.Instance?.playerResID ?? 0;
+        local.resID = GameConfig.Current.playerResID;
         roles.Add(local);
         if (!CreateLocalPlayer()) return false;
         local.Rank = 1;
@@ -322,8 +325,8 @@ public sealed class PlayerManager : Singleton<PlayerManager>, IMatchRoster
     void IMatchRoster.KillReward(object killer, Vector3 position, Quaternion rotation)
     {
         if (killer is not Role { control: { } c }) return;
-        GameProviders.Current.Effects.LeaderNumber(c.Transform, c.color, 10);
-        c.KillAddMenber(10, position, rotation);
+        GameProviders.Current.Effects.LeaderNumber(c.Transform, c.color, KillReward);
+        c.KillAddMenber(KillReward, position, rotation);
     }
 
     void IMatchRoster.AddKill(object killer)

@@ -7,13 +7,13 @@ namespace Throng.Game.Replay;
 public static class ReplaySession
 {
     /// <summary>Records the game's matches; with a data folder each finished match is kept under "replays/".</summary>
-    public static ReplayRecorder Record(Runtime runtime, GameOptions options, int seed)
+    public static ReplayRecorder Record(Runtime runtime, GameOptions options, int seed, string tuningHash)
     {
         var recorder = runtime.GetService<ReplayRecorder>();
         recorder.Seed = seed;
         recorder.TuningPath = options.TuningPath;
         // The text the game was set up from: an edit of the file later in the session does not change what was played.
-        recorder.TuningHash = ReplayFile.HashText(TuningLoader.ReadText(options.TuningPath));
+        recorder.TuningHash = tuningHash;
         recorder.SaveFolder = options.DataDirectory.Length > 0 ? options.DataDirectory : null;
         return recorder;
     }
@@ -28,7 +28,12 @@ public static class ReplaySession
             throw new ReplayRejectedException($"Replay '{name}' was recorded by game version {replay.GameVersion}; this is version {GameInfo.Version}.");
         var text = TuningText(tuningPath);
         var hash = ReplayFile.HashText(text);
-        if (text is not null && hash == replay.TuningHash) return;
+        if (text is not null && hash == replay.TuningHash)
+        {
+            // The recorded tuning, unchanged, but one this game refuses to play.
+            if (TuningLoader.TryParse(text, tuningPath, out var problem) is null) throw new ReplayRejectedException($"Replay '{name}' cannot be played: {problem}.");
+            return;
+        }
         // Say what became of the recorded tuning, so the player knows which file to give.
         var fate = "";
         if (replay.TuningPath.Length > 0)

@@ -153,7 +153,7 @@ public sealed class ScreenPilot : IRuntimeService
 
     /// <summary>Free coins are worth asking for: grants left today, a video ready, and videos have not kept failing.</summary>
     bool FreeCoinsOffered() =>
-        freeCoinMisses < MaxFreeCoinMisses && Data.PlayerData.Instance.GetGetGoldTimes() <= 3
+        freeCoinMisses < MaxFreeCoinMisses && Data.PlayerData.Instance.GetGetGoldTimes() < FreecoinTips.DailyGrants
         && (AD.Instance?.CanVideoAd(FreecoinTips.FreeVideo) ?? false);
 
     int MatchesClosed => runtime!.GetService<ScreenLog>().Credits.Count;

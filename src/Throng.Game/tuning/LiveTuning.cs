@@ -1,5 +1,4 @@
 using System.Reflection;
-using System.Text.Json;
 using Throng.Engine.Input;
 using Throng.Game.Content;
 using Throng.Game.Crowd;
@@ -10,8 +9,11 @@ using Throng.Game.UI;
 namespace Throng.Game.Tuning;
 
 /// <summary>What one reload of the tuning file did.</summary>
-public sealed record TuningReload(IReadOnlyList<string> Changed, IReadOnlyList<string> AtNextMatch, IReadOnlyList<string> Invalid, string? Failure)
+public sealed record TuningReload(IReadOnlyList<string> Changed, IReadOnlyList<string> AtNextMatch, string? Failure, string? ShortFailure = null)
 {
+    /// <summary>The toast's line: the log's, shorter (the file's name instead of its path, the value without its section).</summary>
+    public string Toast() => ShortFailure ?? Summary();
+
     /// <summary>The line the log and the toast show; values are named without their section.</summary>
     public string Summary()
     {
@@ -19,15 +21,15 @@ public sealed record TuningReload(IReadOnlyList<string> Changed, IReadOnlyList<s
         static string Names(IReadOnlyList<string> names) => string.Join(", ", names.Select(n => n[(n.IndexOf('.') + 1)..]));
         var text = Changed.Count == 1 ? "Tuning: 1 value changed" : $"Tuning: {Changed.Count} values changed";
         if (AtNextMatch.Count > 0) text += $" ({Names(AtNextMatch)} from the next match)";
-        if (Invalid.Count > 0) text += $"; invalid, old value kept: {Names(Invalid)}";
         return text;
     }
 }
 
 /// <summary>
 /// Live tuning: watches the tuning file and, at the start of the frame after it changed (or when F5 is pressed),
-/// reads it again and hands every changed section's new record to the running game. A value that does not parse is
-/// named in the log and in the toast, and its old value is kept. Values the game reads only when a match is set up
+/// reads it again and hands every changed section's new record to the running game. A file the reader refuses (a
+/// value that does not parse or is out of its range, a rule across values broken) changes nothing: the log and the
+/// toast name the value, and every old value stays. Values the game reads only when a match is set up
 /// (and a new roaming box) take effect from the next match, the city's layout from the next start; the toast says so.
 /// </summary>
 public sealed class LiveTuning : IRuntimeService, IDisposable
@@ -59,7 +61,8 @@ public sealed class LiveTuning : IRuntimeService, IDisposable
     {
         this.runtime = runtime;
         runtime.AddSystem(FramePhase.EarlyUpdate, FrameBegins);
-        // A new roaming box is made when the next match is prepared, after the robots holding the old one are gone.
+        // The values the running match is built on (the roaming box, the robots' places, the bodies) change when the
+        // next match is prepared, after the competitors holding the old ones are gone.
         MsgCenter.Instance.RegisterObserver(MsgType.GameRestart, (_, _) =>
         {
             if (pendingConfig is { } values && GameConfig.Instance is { } config) config.Use(values);
@@ -67,11 +70,11 @@ public sealed class LiveTuning : IRuntimeService, IDisposable
         });
     }
 
-    /// <summary>Starts watching the file behind the tuning path (a file, or the shipped resource).</summary>
-    public void Watch(string tuningPath)
+    /// <summary>Starts watching the file behind the tuning path (a file, or the shipped resource), whose values the game was set up from.</summary>
+    public void Watch(string tuningPath, GameTuning loaded)
     {
         FilePath = Resolve(tuningPath, runtime!.Resources.TextRoot);
-        current = GameTuning.Load(tuningPath);
+        current = loaded;
         if (FilePath is null || Path.GetDirectoryName(FilePath) is not { } dir || !Directory.Exists(dir)) return;
         watcher = new FileSystemWatcher(dir, Path.GetFileName(FilePath)) { NotifyFilter = NotifyFilters.LastWrite | NotifyFilters.Size | NotifyFilters.FileName | NotifyFilters.CreationTime };
         FileSystemEventHandler mark = (_, _) => changed = true;
@@ -100,7 +103,7 @@ public sealed class LiveTuning : IRuntimeService, IDisposable
         if (!changed && !f5) return;
         changed = false;
         var result = Reload();
-        UIPanelManager.Instance?.OpenPanel(PanelName.Alert, [result.Summary()]);
+        UIPanelManager.Instance?.OpenPanel(PanelName.Alert, [result.Toast()]);
     }
 
     /// <summary>Reads the file and applies what changed; call on the main thread.</summary>
@@ -108,41 +111,29 @@ public sealed class LiveTuning : IRuntimeService, IDisposable
     {
         Last = Apply();
         var line = Last.Summary();
-        if (Last.Failure is not null || Last.Invalid.Count > 0) Log.Error(line, "tuning");
+        if (Last.Failure is not null) Log.Error(line, "tuning");
         else Log.Info(line, "tuning");
         return Last;
     }
 
     TuningReload Apply()
     {
-        if (FilePath is null) return new([], [], [], "Tuning not reloaded: it is not a file on disk");
-        string text;
-        try { text = File.ReadAllText(FilePath); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        if (FilePath is null) return new([], [], "Tuning not reloaded: it is not a file on disk");
+        if (TuningLoader.TryLoad(FilePath, out var problem) is not { } next)
         {
-            return new([], [], [], $"Tuning not reloaded: '{FilePath}' cannot be read ({e.Message})");
+            var file = $"tuning file '{FilePath}'";
+            var what = problem.StartsWith(file, StringComparison.Ordinal) ? problem[file.Length..].TrimStart(':', ' ') : problem;
+            // The toast names values without their section, as the summary of a reload does.
+            if (GameTuning.Sections.FirstOrDefault(p => what.StartsWith(p.Name + ".", StringComparison.Ordinal)) is { } section) what = what[(section.Name.Length + 1)..];
+            return new([], [], $"Tuning not reloaded, every value kept: {problem}", $"Tuning not reloaded ({Path.GetFileName(FilePath)}): {what}");
         }
-        JsonDocument doc;
-        try { doc = JsonDocument.Parse(text, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }); }
-        catch (JsonException e) { return new([], [], [], $"Tuning not reloaded: '{FilePath}' is malformed ({e.Message}); every value kept"); }
-        using (doc)
-        {
-            if (doc.RootElement.ValueKind != JsonValueKind.Object) return new([], [], [], $"Tuning not reloaded: '{FilePath}' is not a JSON object; every value kept");
-            var changedNames = new List<string>();
-            var invalid = new List<string>();
-            var next = new GameTuning
-            {
-                GameConfig = Section(doc, nameof(GameTuning.GameConfig), current.GameConfig, changedNames, invalid),
-                GameScene = Section(doc, nameof(GameTuning.GameScene), current.GameScene, changedNames, invalid),
-                CameraControl = Section(doc, nameof(GameTuning.CameraControl), current.CameraControl, changedNames, invalid),
-                City = Section(doc, nameof(GameTuning.City), current.City, changedNames, invalid),
-                Crowd = Section(doc, nameof(GameTuning.Crowd), current.Crowd, changedNames, invalid),
-            };
-            HandOver(next, changedNames);
-            current = next;
-            var later = changedNames.Where(n => AtMatchStart.Contains(n) || n.StartsWith("City.", StringComparison.Ordinal)).ToList();
-            return new(changedNames, later, invalid, null);
-        }
+        var changedNames = new List<string>();
+        foreach (var section in GameTuning.Sections)
+            Compare(section.Name, section.GetValue(current)!, section.GetValue(next)!, changedNames);
+        HandOver(next, changedNames);
+        current = next;
+        var later = changedNames.Where(n => AtMatchStart.Contains(n) || n.StartsWith("City.", StringComparison.Ordinal)).ToList();
+        return new(changedNames, later, null);
     }
 
     /// <summary>Gives the running game the sections that changed.</summary>
@@ -151,42 +142,29 @@ public sealed class LiveTuning : IRuntimeService, IDisposable
         bool Changed(string section) => changedNames.Exists(n => n.StartsWith(section + ".", StringComparison.Ordinal));
         if (Changed("GameConfig") && GameConfig.Instance is { } config)
         {
-            config.Retune(next.GameConfig);
-            if (!Equals(next.GameConfig.robotMoveRang, current.GameConfig.robotMoveRang)) pendingConfig = next.GameConfig;
+            // Before the competitors of a match are made, the match is set up from the new values as a whole.
+            if (GameScene.Current?.State is SceneState.Fight or SceneState.Complate)
+            {
+                config.Retune(next.GameConfig);
+                pendingConfig = next.GameConfig;
+            }
+            else
+            {
+                config.Use(next.GameConfig);
+                pendingConfig = null;
+            }
         }
         if (Changed("GameScene") && GameScene.Current is { } scene) scene.tuning = next.GameScene;
         if (Changed("CameraControl") && CameraControl.Instance is { } camera) camera.Use(next.CameraControl);
         if (Changed("Crowd") && InfectiousSystem.Existing is { } contagion) contagion.settings = next.Crowd;
     }
 
-    /// <summary>
-    /// A section's new record: the file's values, except that a value which does not parse keeps the old one. The
-    /// names of values that differ from the old record go to changed, of those that do not parse to invalid.
-    /// </summary>
-    static T Section<T>(JsonDocument doc, string name, T old, List<string> changed, List<string> invalid) where T : class, new()
+    /// <summary>The names of the values that differ between a section's old and new record go to changed.</summary>
+    static void Compare(string name, object old, object fresh, List<string> changed)
     {
-        var fresh = new T();
-        doc.RootElement.TryGetProperty(name, out var values);
-        foreach (var property in typeof(T).GetProperties(BindingFlags.Public | BindingFlags.Instance))
-        {
-            if (property.SetMethod is not { IsPublic: true }) continue;
-            var key = $"{name}.{property.Name}";
-            if (values.ValueKind == JsonValueKind.Object && values.TryGetProperty(property.Name, out var entry))
-            {
-                if (entry.ValueKind == JsonValueKind.Object && entry.TryGetProperty("value", out var raw)
-                    && TuningLoader.TryConvert(raw, property.PropertyType, out var value, out _))
-                    property.SetValue(fresh, value);
-                else
-                {
-                    invalid.Add(key);
-                    Log.Error($"Tuning value '{key}' is wrong; keeping its old value", "tuning");
-                    property.SetValue(fresh, property.GetValue(old));
-                    continue;
-                }
-            }
-            if (!Same(property.GetValue(old), property.GetValue(fresh))) changed.Add(key);
-        }
-        return fresh;
+        foreach (var property in old.GetType().GetProperties(BindingFlags.Public | BindingFlags.Instance))
+            if (property.SetMethod is { IsPublic: true } && !Same(property.GetValue(old), property.GetValue(fresh)))
+                changed.Add($"{name}.{property.Name}");
     }
 
     /// <summary>Equal values, lists item by item.</summary>

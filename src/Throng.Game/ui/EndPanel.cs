@@ -15,6 +15,9 @@ public sealed class EndPanel : BasePanel, IUpdatable
 {
     public Sprite? myBG, otherBG;
     public Color rankColor = new(0.75f, 0.8f, 0.95f);
+
+    /// <summary>The match's length in whole seconds, as the end-of-match events report it.</summary>
+    static int MatchSeconds => (int)MathF.Round(GameScene.Current?.time ?? new GameSceneTuning().time);
     public Button? button_ad, btn_continue;
     public SettlementItem[] allranklist = [];
     public bool CanVideoAd;
@@ -66,7 +69,7 @@ public sealed class EndPanel : BasePanel, IUpdatable
                 getGold = GetGoldNumByRank(p.Rank, true);
                 data.SetGoldNum(getGold, false);
                 Runtime.Current.GetService<ScreenLog>().Credit(exp, getGold);
-                Analytics.GameStartOverEvent(120, getGold, p.Rank, p.KillCount);
+                Analytics.GameStartOverEvent(MatchSeconds, getGold, p.Rank, p.KillCount);
             }
             data.SetPeopleNumber(getScore);
             data.SetKillNum(p.KillCount);
@@ -158,7 +161,7 @@ public sealed class EndPanel : BasePanel, IUpdatable
         var log = Runtime.Current.GetService<ScreenLog>();
         log.Credit(exp, coins);
         log.MatchClosed(p.Rank, p.state == RoleState.Complate);
-        Analytics.GameStartOverResEvent(120, coins, p.Rank, p.KillCount);
+        Analytics.GameStartOverResEvent(MatchSeconds, coins, p.Rank, p.KillCount);
         MsgCenter.Instance.SendMsg(MsgType.GameRestart);
         UIPanelManager.Instance?.OpenPanel(PanelName.HomePanel, MsgCenter.NoArgs);
     }

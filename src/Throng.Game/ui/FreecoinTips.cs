@@ -10,6 +10,8 @@ public sealed class FreecoinTips : BasePanel
 {
     public const string FreeVideo = "gi_free_home";
     public const string Loading = "The AD is loading,please wait !";
+    /// <summary>Free-coin videos granted a day; <see cref="DailyLimit"/> says the same number to the player.</summary>
+    public const int DailyGrants = 4;
     public const string DailyLimit = "Only 4 times per day.";
 
     public Button? okBtn;
@@ -44,7 +46,7 @@ public sealed class FreecoinTips : BasePanel
         var clicks = data.GetGoldClickTimes() + 1;
         data.SetGoldClickTimes(clicks);
         string message;
-        if (data.GetGetGoldTimes() <= 3)
+        if (data.GetGetGoldTimes() < DailyGrants)
         {
             if (AD.Instance is { } ad && ad.CanVideoAd(FreeVideo))
             {

@@ -26,7 +26,7 @@ public sealed class AwardTip : Singleton<AwardTip>
 
     public AwardTip()
     {
-        times = GameConfig.Instance?.awardWheelTime is { Count: > 0 } table ? [.. table] : [2, 10, 90];
+        times = GameConfig.Current.awardWheelTime is { Length: > 0 } table ? [.. table] : [.. new GameConfigTuning().awardWheelTime];
         var data = PlayerData.Instance;
         t = Clamp(data.GetWheelNum());
         lastTime = data.GetWheelTime();

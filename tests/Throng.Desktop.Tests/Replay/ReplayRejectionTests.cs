@@ -8,7 +8,7 @@ namespace Throng.Desktop.Tests.Replay;
 /// <summary>Small valid replays built in code: enough for the file checks, no match needed.</summary>
 static class Rejections
 {
-    public static ReplayFile Valid(string? tuningHash = null, string? gameVersion = null)
+    public static ReplayFile Valid(string? tuningHash = null, string? gameVersion = null, string tuningPath = "")
     {
         var frames = new ReplayFrames();
         for (var i = 0; i < 10; i++) frames.Add(new ReplayFrame(1 / 30f, i > 4, i > 4, Vector3.Normalize(new Vector3(i, 0, 1))));
@@ -16,7 +16,7 @@ static class Rejections
         using (var rt = new Runtime()) hash = ReplayFile.HashText(Throng.Engine.Resources.LoadText(Throng.Game.Content.TuningLoader.DefaultPath));
         return new ReplayFile
         {
-            TuningHash = tuningHash ?? hash, GameVersion = gameVersion ?? GameInfo.Version, Seed = 4, FightFrame = 3, EndFrame = 9, Frames = frames,
+            TuningHash = tuningHash ?? hash, TuningPath = tuningPath, GameVersion = gameVersion ?? GameInfo.Version, Seed = 4, FightFrame = 3, EndFrame = 9, Frames = frames,
             Events = [new ReplayEvent(2, ReplayEventKind.StartFight, 0, "", 1, 0)], Ranking = [new ReplayRank("player", 1, 12)],
         };
     }
@@ -70,6 +70,22 @@ public sealed class ReplayRejectionTests : IDisposable
         Assert.Equal(Cli.ExitUsage, code);
         Assert.Contains(message, error.ToString());
         Assert.Contains(path, error.ToString());
+    }
+
+    [Fact]
+    public void A_replay_whose_tuning_file_is_still_there_but_refused_is_refused_with_the_tunings_line()
+    {
+        // Recorded with a file the tuning check now refuses (an older game took it): the replay cannot be played from it.
+        var tuning = Path.Combine(dir, "old.json");
+        var json = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Resources", "Tuning", "GameTuning.json")))!;
+        json["GameConfig"]!["robotNum"]!["value"] = 100;
+        File.WriteAllText(tuning, json.ToJsonString());
+        var path = Path.Combine(dir, "old.thrreplay");
+        File.WriteAllBytes(path, ReplayCodec.Encode(Rejections.Valid(ReplayFile.HashText(File.ReadAllText(tuning)), tuningPath: tuning)));
+
+        var error = new StringWriter();
+        Assert.Equal(Cli.ExitUsage, Launcher.Run(["--replay", path, "--headless"], TextWriter.Null, error, _ => null));
+        Assert.Contains($"Replay '{path}' cannot be played: tuning file '{tuning}': GameConfig.robotNum is 100; allowed 0 to 9.", error.ToString());
     }
 
     static byte[] Flip(byte[] b, int at)

@@ -122,7 +122,7 @@ public sealed class ReplayRequestTests : IDisposable
     public void The_last_match_is_asked_for_once_and_a_missing_or_damaged_one_is_explained()
     {
         using var rt = new Runtime();
-        ReplaySession.Record(rt, new GameOptions { DataDirectory = dir }, 1);
+        ReplaySession.Record(rt, new GameOptions { DataDirectory = dir }, 1, "");
         var requests = rt.GetService<ReplayRequests>();
         Assert.Equal("No match has been recorded yet: play one first.", requests.PlayLast());
 

@@ -1,3 +1,4 @@
+using System.Reflection;
 using Throng.Game.Crowd;
 using Throng.Game.Match;
 
@@ -17,17 +18,24 @@ public sealed record GameTuning
     [Desc("The city's layout.")] public CitySettings City { get; init; } = new();
     [Desc("The crowd simulation's values beside the match's.")] public CrowdSettings Crowd { get; init; } = new();
 
-    /// <summary>Reads the tuning file at the resource path; what is missing or wrong is logged and keeps its initial value.</summary>
+    /// <summary>SHA-256 of the text the values were read from; empty for values made in code.</summary>
+    public string TextHash { get; init; } = "";
+
+    /// <summary>The sections of the tuning file, in order: the described properties above.</summary>
+    public static IReadOnlyList<PropertyInfo> Sections { get; } =
+        [.. typeof(GameTuning).GetProperties(BindingFlags.Public | BindingFlags.Instance).Where(p => p.GetCustomAttribute<DescAttribute>() is not null)];
+
+    /// <summary>Sections a file must hold: no match can be played from the initial values of the match's values.</summary>
+    public static IReadOnlyList<string> RequiredSections { get; } = [nameof(GameConfig)];
+
+    /// <summary>
+    /// Reads the tuning file at the resource path or file path. A file that is missing or refused is logged in one
+    /// line and gives the initial values, from which no match is prepared.
+    /// </summary>
     public static GameTuning Load(string path = TuningLoader.DefaultPath)
     {
-        using var doc = TuningLoader.Read(path);
-        return new GameTuning
-        {
-            GameConfig = TuningLoader.Section<GameConfigTuning>(doc, nameof(GameConfig)),
-            GameScene = TuningLoader.Section<GameSceneTuning>(doc, nameof(GameScene)),
-            CameraControl = TuningLoader.Section<CameraTuning>(doc, nameof(CameraControl)),
-            City = TuningLoader.Section<CitySettings>(doc, nameof(City)),
-            Crowd = TuningLoader.Section<CrowdSettings>(doc, nameof(Crowd), optional: true),
-        };
+        if (TuningLoader.TryLoad(path, out var problem) is { } tuning) return tuning;
+        Log.Error($"Tuning refused: {problem}", "tuning");
+        return new GameTuning();
     }
 }

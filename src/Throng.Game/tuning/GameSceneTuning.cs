@@ -6,5 +6,5 @@ namespace Throng.Game.Match;
 public sealed record GameSceneTuning
 {
     [Desc("Name of the city scene loaded beside the first one.")] public string sceneName { get; init; } = "City";
-    [Desc("Match length in seconds.")] public float time { get; init; } = 120;
+    [Desc("Match length in seconds."), Range(1, 3600)] public float time { get; init; } = 120;
 }

@@ -6,8 +6,9 @@ namespace Throng.Game.Content;
 
 /// <summary>
 /// Reads the tuning file: sections of named values, each {"value": ..., "description": "..."}, each section made
-/// into its readonly record (<see cref="GameTuning.Load"/> makes them all). A missing or malformed file, or a
-/// value of the wrong shape, is logged with its name and leaves the initial value in place.
+/// into its readonly record; a value the file leaves out keeps the record's initial value. The game's start, the
+/// command line's check, live tuning and replays all read it here. A file with a value of the wrong shape or out of
+/// its range, or one that breaks a rule across values, is refused whole with one line saying which.
 /// </summary>
 public static class TuningLoader
 {
@@ -16,83 +17,142 @@ public static class TuningLoader
     /// <summary>The tuning text: a file when the path names one (--tuning FILE), else the shipped resource; null when missing.</summary>
     public static string? ReadText(string path)
     {
-        if (File.Exists(path))
+        try { return Text(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            try { return File.ReadAllText(path); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                Log.Error($"Tuning file '{path}' cannot be read ({e.Message})", "tuning");
-                return null;
-            }
-        }
-        return Resources.LoadText(path);
-    }
-
-    /// <summary>Parses the tuning text; null (logged) when the file is missing or is not a JSON object.</summary>
-    public static JsonDocument? Read(string path = DefaultPath)
-    {
-        var text = ReadText(path);
-        if (text is null)
-        {
-            Log.Error($"Tuning file '{path}' is missing; every tuning value keeps its initial value", "tuning");
+            Log.Error($"Tuning file '{path}' cannot be read ({e.Message})", "tuning");
             return null;
         }
-        try
-        {
-            var doc = JsonDocument.Parse(text, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
-            if (doc.RootElement.ValueKind == JsonValueKind.Object) return doc;
-            Log.Error($"Tuning file '{path}' is not a JSON object; every tuning value keeps its initial value", "tuning");
-            doc.Dispose();
-        }
-        catch (JsonException e)
-        {
-            Log.Error($"Tuning file '{path}' is malformed ({e.Message}); every tuning value keeps its initial value", "tuning");
-        }
-        return null;
     }
 
+    static string? Text(string path) => File.Exists(path) ? File.ReadAllText(path) : Resources.LoadText(path);
+
     /// <summary>
-    /// One section as its record: the record's initial values, with every value of the section that fits put in
-    /// its place. An optional section may be absent; a required one that is missing is logged.
+    /// Reads the tuning at the path (a file, else the shipped resource) and checks every value against its range and
+    /// the rules across values: the records, or null and one line naming the file, the value and what is allowed.
     /// </summary>
-    public static T Section<T>(JsonDocument? doc, string section, bool optional = false) where T : class, new()
+    public static GameTuning? TryLoad(string path, out string problem)
     {
-        var record = new T();
-        if (doc is null) return record;
-        if (!doc.RootElement.TryGetProperty(section, out var values) || values.ValueKind != JsonValueKind.Object)
+        string? text;
+        try { text = Text(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            if (!optional) Log.Error($"Tuning section '{section}' is missing; its values keep their initial values", "tuning");
-            return record;
+            problem = $"tuning file '{path}' cannot be read: {e.Message}";
+            return null;
         }
+        if (text is null)
+        {
+            problem = $"tuning file '{path}' is missing";
+            return null;
+        }
+        return TryParse(text, path, out problem);
+    }
+
+    /// <summary>The records of a tuning text, checked as <see cref="TryLoad"/> checks them; file names the text in the line.</summary>
+    public static GameTuning? TryParse(string text, string file, out string problem)
+    {
+        var tuning = Parse(text, out var what);
+        if (tuning is not null && TuningRules.Check(tuning) is { } broken)
+        {
+            what = broken;
+            tuning = null;
+        }
+        // A fault of the whole file reads "tuning file 'F' is ...", one of a value "tuning file 'F': key is ...".
+        problem = tuning is not null ? "" : what.StartsWith("is ", StringComparison.Ordinal) ? $"tuning file '{file}' {what}" : $"tuning file '{file}': {what}";
+        return tuning is null ? null : tuning with { TextHash = Replay.ReplayFile.HashText(text) };
+    }
+
+    static GameTuning? Parse(string text, out string problem)
+    {
+        JsonDocument doc;
+        try { doc = JsonDocument.Parse(text, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }); }
+        catch (JsonException e)
+        {
+            problem = $"is not valid JSON: {e.Message}";
+            return null;
+        }
+        using (doc)
+        {
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object)
+            {
+                problem = $"is not a JSON object of tuning sections (it holds a {root.ValueKind.ToString().ToLowerInvariant()})";
+                return null;
+            }
+            var sections = GameTuning.Sections;
+            foreach (var entry in root.EnumerateObject())
+                // Keys starting with "_" are the designers' notes.
+                if (!entry.Name.StartsWith('_') && !sections.Any(s => s.Name == entry.Name))
+                {
+                    problem = $"'{entry.Name}' is not a tuning section; allowed: {string.Join(", ", sections.Select(s => s.Name))}";
+                    return null;
+                }
+            var tuning = new GameTuning();
+            foreach (var section in sections)
+            {
+                if (!root.TryGetProperty(section.Name, out var values))
+                {
+                    if (GameTuning.RequiredSections.Contains(section.Name))
+                    {
+                        problem = $"{section.Name} is missing; expected the section of {section.GetCustomAttribute<DescAttribute>()!.Text.TrimEnd('.').ToLowerInvariant()}";
+                        return null;
+                    }
+                    continue;
+                }
+                if (Section(values, section.Name, section.PropertyType, out problem) is not { } record) return null;
+                // The record is still being made: its init-only values are set here, once, before anyone reads it.
+                section.SetValue(tuning, record);
+            }
+            problem = "";
+            return tuning;
+        }
+    }
+
+    /// <summary>One section as its record: the record's initial values, with every value of the file in its place.</summary>
+    static object? Section(JsonElement values, string section, Type type, out string problem)
+    {
+        if (values.ValueKind != JsonValueKind.Object)
+        {
+            problem = $"{section} is {Shown(values)}; expected an object of named values";
+            return null;
+        }
+        var record = Activator.CreateInstance(type)!;
         foreach (var entry in values.EnumerateObject())
         {
-            var name = $"{section}.{entry.Name}";
-            if (Settable(typeof(T), entry.Name) is not { } property)
+            var key = $"{section}.{entry.Name}";
+            if (Settable(type, entry.Name) is not { } property)
             {
-                Log.Warning($"Tuning value '{name}' is unknown and was ignored", "tuning");
-                continue;
+                problem = $"{key} is not a tuning value of {section}";
+                return null;
             }
             if (entry.Value.ValueKind != JsonValueKind.Object || !entry.Value.TryGetProperty("value", out var raw))
             {
-                Log.Error($"Tuning value '{name}' has no \"value\"; keeping its initial value", "tuning");
-                continue;
+                problem = $"{key} is {Shown(entry.Value)}; expected {{\"value\": ..., \"description\": ...}}";
+                return null;
             }
             if (!TryConvert(raw, property.PropertyType, out var converted, out var error))
             {
-                Log.Error($"Tuning value '{name}' is wrong ({error}); keeping its initial value", "tuning");
-                continue;
+                problem = $"{key} is {Shown(raw)}; {error}";
+                return null;
             }
-            // The record is still being made: its init-only values are set here, once, before anyone reads it.
             property.SetValue(record, converted);
         }
+        problem = "";
         return record;
+    }
+
+    /// <summary>A value of the file as the line shows it: its JSON text, shortened.</summary>
+    static string Shown(JsonElement e)
+    {
+        var text = JsonSerializer.Serialize(e);
+        return text.Length <= 60 ? text : text[..57] + "...";
     }
 
     /// <summary>The public instance property of that name that the loader may set (its init accessor), or null.</summary>
     static PropertyInfo? Settable(Type type, string name) =>
         type.GetProperty(name, BindingFlags.Public | BindingFlags.Instance) is { CanWrite: true } p && p.SetMethod!.IsPublic ? p : null;
 
-    internal static bool TryConvert(JsonElement e, Type type, out object? value, out string error)
+    static bool TryConvert(JsonElement e, Type type, out object? value, out string error)
     {
         value = null;
         error = "";
@@ -101,12 +161,16 @@ public static class TuningLoader
             if (type == typeof(float))
             {
                 if (e.ValueKind != JsonValueKind.Number) return Fail("expected a number", out error);
-                value = e.GetSingle();
+                var f = e.GetSingle();
+                if (!float.IsFinite(f)) return Fail("expected a number from -3.4E+38 to 3.4E+38", out error);
+                value = f;
                 return true;
             }
             if (type == typeof(int))
             {
-                if (e.ValueKind != JsonValueKind.Number || !e.TryGetInt32(out var i)) return Fail("expected a whole number", out error);
+                if (e.ValueKind != JsonValueKind.Number) return Fail("expected a whole number", out error);
+                if (!e.TryGetInt32(out var i))
+                    return Fail(e.TryGetDecimal(out var d) && d == decimal.Truncate(d) ? "expected a whole number from -2147483648 to 2147483647" : "expected a whole number", out error);
                 value = i;
                 return true;
             }

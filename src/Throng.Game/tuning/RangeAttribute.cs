@@ -1,0 +1,21 @@
+namespace Throng.Game.Content;
+
+/// <summary>
+/// The values a tuning value may take, from min to max inclusive: for a number the number itself, for a vector each
+/// component, for a list each item. The tuning file's reader refuses a file with a value outside its range, naming
+/// the value and the range.
+/// </summary>
+[AttributeUsage(AttributeTargets.Property)]
+public sealed class RangeAttribute(double min, double max) : Attribute
+{
+    public double Min { get; } = min;
+    public double Max { get; } = max;
+}
+
+/// <summary>The number of items a tuning list may hold, from min to max inclusive.</summary>
+[AttributeUsage(AttributeTargets.Property)]
+public sealed class CountAttribute(int min, int max) : Attribute
+{
+    public int Min { get; } = min;
+    public int Max { get; } = max;
+}
