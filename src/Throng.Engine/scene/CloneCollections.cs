@@ -30,7 +30,8 @@ static class CloneCollections
         var fields = new List<Owned>();
         for (var current = t; current is not null && current != typeof(Component); current = current.BaseType)
             foreach (var f in current.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-                if (CopierFor(f.FieldType) is { } copy) fields.Add(new Owned(f, copy));
+                if (!f.IsDefined(typeof(FreshOnCloneAttribute), inherit: false) && CopierFor(f.FieldType) is { } copy)
+                    fields.Add(new Owned(f, copy));
         return fields.ToArray();
     });
 
@@ -77,3 +78,10 @@ static class CloneCollections
 
     static LinkedList<T> CopyLinkedList<T>(object source) => new LinkedList<T>((LinkedList<T>)source);
 }
+
+/// <summary>
+/// Marks a collection field the component's OnCloned replaces with a new one of its own (a scratch buffer):
+/// the engine does not copy it first.
+/// </summary>
+[AttributeUsage(AttributeTargets.Field)]
+public sealed class FreshOnCloneAttribute : Attribute;
