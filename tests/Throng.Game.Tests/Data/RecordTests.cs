@@ -120,7 +120,7 @@ public class RecordTests
     }
 
     [Fact]
-    public void Odd_documents_yield_nothing_with_the_documented_lines()
+    public void Odd_documents_and_records_yield_nothing_and_log_what_is_wrong()
     {
         using var world = new DataWorld();
         using var log = new LogCapture();
