@@ -1,7 +1,6 @@
 using System.Collections;
 using System.Reflection;
 using System.Runtime.CompilerServices;
-using Throng.Engine.UI;
 
 namespace Throng.Desktop.Tests;
 
@@ -124,7 +123,8 @@ public class ComponentCopyTests
             var value = current ?? Activator.CreateInstance(t)!;
             var copy = RuntimeHelpers.GetUninitializedObject(t);
             foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic)) f.SetValue(copy, f.GetValue(value));
-            var first = t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic).First(f => f.FieldType.IsPrimitive || f.FieldType.IsEnum || f.FieldType == typeof(string));
+            var first = t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic).FirstOrDefault(f => f.FieldType.IsPrimitive || f.FieldType.IsEnum || f.FieldType == typeof(string));
+            Assert.True(first is not null, $"the test cannot make another {t.Name}: teach it how");
             first.SetValue(copy, Other(first.FieldType, first.GetValue(value)));
             return copy;
         }
