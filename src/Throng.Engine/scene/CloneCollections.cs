@@ -5,9 +5,10 @@ namespace Throng.Engine;
 
 /// <summary>
 /// Gives a component's copy collections of its own, as an editor's template instantiation does: every field
-/// holding a non-empty array, List, Dictionary, HashSet, Queue, Stack or LinkedList is replaced by a shallow copy
-/// (same items, same key comparer, same order), so a copy that adds, removes or writes never edits its original.
-/// Items are not copied: a component whose items hold mutable state of their own copies them in OnCloned.
+/// declared as an array, List, Dictionary, HashSet, Queue, Stack or LinkedList is replaced by a shallow copy
+/// (same items, same key comparer, same order; an empty array, which cannot be written, is kept), so a copy that
+/// adds, removes or writes never edits its original. Fields marked <see cref="FreshOnCloneAttribute"/> are left
+/// to OnCloned. Items are not copied: a component whose items hold mutable state copies them in OnCloned.
 /// </summary>
 static class CloneCollections
 {
