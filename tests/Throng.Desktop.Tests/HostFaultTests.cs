@@ -48,7 +48,7 @@ public sealed partial class HostFaultTests : IDisposable
     [Theory]
     [InlineData(SigTerm, "SIGTERM")]
     [InlineData(SigInt, "SIGINT")]
-    public void A_signal_saves_writes_the_report_and_exits_cleanly(int signal, string name)
+    public async Task A_signal_saves_writes_the_report_and_exits_cleanly(int signal, string name)
     {
         var data = Path.Combine(dir, "data");
         var report = Path.Combine(dir, "r.json");
@@ -79,7 +79,7 @@ public sealed partial class HostFaultTests : IDisposable
         Assert.Equal(Cli.ExitOk, game.ExitCode);
         using var json = JsonDocument.Parse(File.ReadAllText(report));
         Assert.Equal(name, json.RootElement.GetProperty("stoppedBy").GetString());
-        Assert.Contains($"Stopped by {name}", errors.Result);
+        Assert.Contains($"Stopped by {name}", await errors);
         Assert.Contains($"Stopped by {name}", File.ReadAllText(Path.Combine(data, RunLog.FileName)));
         // Progress of the run is in the database: the start-up bookkeeping stored its dates.
         using var store = SettingsStore.Open(data);

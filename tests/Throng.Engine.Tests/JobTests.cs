@@ -208,11 +208,12 @@ public class WorkerPoolTests
     {
         // A helper that wakes for a pass after its items are gone may look at the pool while the caller is already
         // setting up the next, larger pass; it must take none of that pass's items (which would then run twice).
+        // The race is rare: this second of it is a smoke test, the bench's "workerpool" suite runs it for 15 s.
         using var pool = new WorkerPool();
         using var busy = new BusyCores();
         var runs = new int[64];
         var clock = System.Diagnostics.Stopwatch.StartNew();
-        for (var round = 0; clock.ElapsedMilliseconds < 15000; round++)
+        for (var round = 0; clock.ElapsedMilliseconds < 1000; round++)
         {
             pool.Run((_, _) => { }, 2, WorkerPool.MaxThreads);
             Array.Clear(runs);

@@ -3,12 +3,13 @@ namespace Throng.Engine.Tests;
 /// <summary>A behaviour that writes every lifecycle call into a shared journal and can run a hook inside any of them.</summary>
 sealed class Probe : Behaviour, IUpdatable, ILateUpdatable
 {
-    public List<string> Journal = [];
+    // Copies write into the same journal: it is held as its Add method, which a copy keeps (a list would be copied).
+    public Action<string> Write = _ => { };
     public string Label = "p";
     public Action<Probe>? OnAwakeHook, OnEnableHook, OnUpdateHook, OnDestroyHook;
     public int Updates;
 
-    void Note(string what) => Journal.Add($"{Label}.{what}");
+    void Note(string what) => Write($"{Label}.{what}");
 
     protected internal override void Awake() { Note("Awake"); OnAwakeHook?.Invoke(this); }
     protected internal override void OnEnable() { Note("OnEnable"); OnEnableHook?.Invoke(this); }
@@ -20,7 +21,7 @@ sealed class Probe : Behaviour, IUpdatable, ILateUpdatable
 
     public static Probe On(SceneObject obj, List<string> journal, string label)
     {
-        var p = new Probe { Journal = journal, Label = label };
+        var p = new Probe { Write = journal.Add, Label = label };
         obj.AddComponent(p);
         return p;
     }

@@ -237,7 +237,7 @@ public class LifecycleTests
     {
         using var rt = new Runtime();
         var log = new List<string>();
-        var p = new Probe { Journal = log, Label = "p", Enabled = false };
+        var p = new Probe { Write = log.Add, Label = "p", Enabled = false };
         new SceneObject("o").AddComponent(p);
         rt.Tick(Dt);
         Assert.Equal(["p.Awake"], log);

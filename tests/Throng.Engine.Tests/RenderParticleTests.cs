@@ -16,6 +16,30 @@ public class RenderParticleTests
     }
 
     [Fact]
+    public void A_runtimes_particles_draw_the_same_however_many_systems_other_runtimes_make()
+    {
+        static Vector3[] FirstBurst()
+        {
+            using var rt = new Runtime();
+            var system = MakeSystem(s =>
+            {
+                s.Bursts = [new ParticleBurst(0f, 4)];
+                s.StartSpeed = new FloatRange(1f, 5f);
+                s.ShapeAngle = 60f;
+            });
+            system.Play();
+            system.Simulate(0.1f);
+            return system.Particles.ToArray().Select(p => p.Velocity).ToArray();
+        }
+
+        var first = FirstBurst();
+        Assert.NotEqual(first[0], first[1]); // the draws are random
+        using (new Runtime())
+            for (var i = 0; i < 3; i++) MakeSystem(_ => { });
+        Assert.Equal(first, FirstBurst());
+    }
+
+    [Fact]
     public void Bursts_fire_at_their_time_and_particles_die_after_their_lifetime()
     {
         using var rt = new Runtime();

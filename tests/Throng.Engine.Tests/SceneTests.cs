@@ -17,6 +17,17 @@ sealed class Wiring : Behaviour
     protected internal override void Awake() => Awakes++;
 }
 
+/// <summary>Collections of every kind the copy of a component gets its own of.</summary>
+sealed class Keeper : Component
+{
+    public Stack<int> Undo = new([1, 2, 3]);
+    public Queue<int> Pending = new([1, 2, 3]);
+    public LinkedList<int> Chain = new([1, 2, 3]);
+    public readonly Dictionary<string, int> ByName = new(StringComparer.OrdinalIgnoreCase) { ["a"] = 1 };
+    public HashSet<string> Tags = new(StringComparer.OrdinalIgnoreCase) { "x" };
+    public float[] Weights = [1, 2, 3];
+}
+
 public class SceneTests
 {
     const float Dt = 1f / 30f;
@@ -78,6 +89,32 @@ public class SceneTests
         Assert.Equal(1, wiring.Awakes);
         rt.Tick(Dt);
         Assert.Equal(["sib.Awake", "sib.OnEnable", "hand.Awake", "hand.OnEnable", "sib.Start", "hand.Start"], log.Take(6));
+    }
+
+    [Fact]
+    public void A_copy_owns_collections_with_the_same_items_order_and_key_rules()
+    {
+        using var rt = new Runtime();
+        var source = new SceneObject("keeper").AddComponent<Keeper>();
+        var copy = SceneObject.Instantiate(source.SceneObject).GetComponent<Keeper>()!;
+
+        Assert.Equal([3, 2, 1], copy.Undo);
+        Assert.Equal([1, 2, 3], copy.Pending);
+        Assert.Equal([1, 2, 3], copy.Chain);
+        Assert.Equal(1, copy.ByName["A"]);
+        Assert.Contains("X", copy.Tags);
+        Assert.Equal([1f, 2f, 3f], copy.Weights);
+
+        copy.Undo.Pop();
+        copy.Pending.Dequeue();
+        copy.Chain.RemoveFirst();
+        copy.ByName.Clear();
+        copy.Tags.Clear();
+        copy.Weights[0] = 9;
+        Assert.Equal([3, 2, 1], source.Undo);
+        Assert.Equal([1, 2, 3], source.Pending);
+        Assert.Equal([1, 2, 3], source.Chain);
+        Assert.Equal((1, 1, 1f), (source.ByName.Count, source.Tags.Count, source.Weights[0]));
     }
 
     [Fact]

@@ -14,8 +14,8 @@ public interface IAnimationEventReceiver
 /// </summary>
 public sealed class Animator : Behaviour
 {
-    List<AnimatorState> states = [];
-    float[] fadeFrom = [];
+    [FreshOnClone] List<AnimatorState> states = [];
+    [FreshOnClone] float[] fadeFrom = [];
     float fadeDuration;
     float fadeElapsed;
     AnimatorSystem? system;

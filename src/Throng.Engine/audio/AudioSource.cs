@@ -6,7 +6,7 @@ namespace Throng.Engine.Audio;
 /// </summary>
 public sealed class AudioSource : Behaviour
 {
-    List<(int Voice, float Scale)> oneShots = [];
+    [FreshOnClone] List<(int Voice, float Scale)> oneShots = [];
     int voice;
     float volume = 1f;
     bool mute;

@@ -12,6 +12,7 @@ public readonly record struct LogEntry(LogLevel Level, string Category, string M
 public static class Log
 {
     static readonly object Gate = new();
+    // Process-wide on purpose: one console and one run log take every runtime's lines; swapped whole under Gate.
     static ILogSink[] sinks = [];
 
     /// <summary>Lines below this level are dropped before they reach any sink.</summary>

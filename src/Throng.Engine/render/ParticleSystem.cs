@@ -34,15 +34,13 @@ public readonly record struct FloatRange(float Min, float Max)
 /// </summary>
 public sealed class ParticleSystem : Behaviour, IUpdatable
 {
-    Particle[] particles = new Particle[64];
+    [FreshOnClone] Particle[] particles = new Particle[64];
     uint rng;
     float emitDebt;
     int nextBurst;
     int maxParticles = 64;
 
-    public ParticleSystem() => rng = (uint)Interlocked.Increment(ref seedCounter) * 2654435761u | 1u;
-
-    static int seedCounter;
+    public ParticleSystem() => rng = ParticleSeeds.Next();
 
     public int MaxParticles
     {
@@ -233,6 +231,21 @@ public sealed class ParticleSystem : Behaviour, IUpdatable
         Count = 0;
         IsPlaying = false;
         IsEmitting = false;
-        rng = (uint)Interlocked.Increment(ref seedCounter) * 2654435761u | 1u;
+        rng = ParticleSeeds.Next();
+    }
+}
+
+/// <summary>
+/// Seeds for the particle systems of one runtime, in the order they are made: a runtime's effects look the same
+/// however many other runtimes (lab matches, tests) make particle systems meanwhile.
+/// </summary>
+sealed class ParticleSeeds
+{
+    int made;
+
+    public static uint Next()
+    {
+        var n = Runtime.CurrentOrNull?.GetService<ParticleSeeds>() is { } seeds ? Interlocked.Increment(ref seeds.made) : 1;
+        return (uint)n * 2654435761u | 1u;
     }
 }

@@ -28,19 +28,24 @@ static class CloneRemap
                 }
                 else if (value is Array array && IsSceneRefType(array.GetType().GetElementType()!))
                 {
-                    var fresh = (Array)array.Clone();
-                    for (var i = 0; i < fresh.Length; i++)
-                        if (fresh.GetValue(i) is { } item && map.TryGetValue(item, out var m)) fresh.SetValue(m, i);
-                    field.SetValue(copy, fresh);
+                    // The copy's own array (see CloneCollections) is remapped where it is; one still shared is copied.
+                    var own = ReferenceEquals(value, field.GetValue(source)) ? (Array)array.Clone() : array;
+                    for (var i = 0; i < own.Length; i++)
+                        if (own.GetValue(i) is { } item && map.TryGetValue(item, out var m)) own.SetValue(m, i);
+                    if (!ReferenceEquals(own, value)) field.SetValue(copy, own);
                 }
                 else if (value is IList list && value.GetType().IsGenericType
                          && value.GetType().GetGenericTypeDefinition() == typeof(List<>)
                          && IsSceneRefType(value.GetType().GetGenericArguments()[0]))
                 {
-                    var fresh = (IList)Activator.CreateInstance(value.GetType())!;
-                    foreach (var item in list)
-                        fresh.Add(item is not null && map.TryGetValue(item, out var m) ? m : item);
-                    field.SetValue(copy, fresh);
+                    if (ReferenceEquals(value, field.GetValue(source)))
+                    {
+                        var fresh = (IList)Activator.CreateInstance(value.GetType())!;
+                        foreach (var item in list) fresh.Add(item);
+                        field.SetValue(copy, list = fresh);
+                    }
+                    for (var i = 0; i < list.Count; i++)
+                        if (list[i] is { } item && map.TryGetValue(item, out var m)) list[i] = m;
                 }
             }
         }

@@ -29,7 +29,10 @@ public abstract class Component
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => SceneObject.GetComponentInChildren<T>(includeInactive);
     public T? GetComponentInParent<T>() where T : class => SceneObject.GetComponentInParent<T>();
 
-    /// <summary>Called after a deep copy of the owner: copy mutable collections the clone must not share.</summary>
+    /// <summary>
+    /// Called after a deep copy of the owner. The copy's collections are already its own (shallow copies of the
+    /// source's); reset or copy here any other state the copy must not share: items that hold state, pending calls.
+    /// </summary>
     protected internal virtual void OnCloned(Component source) { }
 
     internal Component CloneShallow()
@@ -41,6 +44,7 @@ public abstract class Component
         copy.DestroyRequested = false;
         copy.Awoken = false;
         if (copy is ISlotted listed) listed.Slot = -1;
+        CloneCollections.Own(copy);
         return copy;
     }
 }

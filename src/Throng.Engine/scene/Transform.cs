@@ -23,6 +23,7 @@ public sealed class Transform
     int watchToken;
     int watchedBelow;           // watched transforms among the descendants: a change walks down only to them
 
+    // Shared by every runtime, safely: a stamp need only be newer than those before it on its chain, and this only grows.
     static long stampCounter;
     // While concurrent writes are on, each thread takes its stamps from a block of its own, so threads moving
     // objects in parallel do not contend for the counter. Blocks come from the counter, above every stamp before

@@ -18,11 +18,11 @@ public sealed class Text : Graphic
     bool wrap = true, truncate, richText = true, bestFit;
     float lineSpacing = 1f, minSize = 10f, maxSize = 40f;
 
-    List<StyledChar> chars = [];
-    LaidGlyph[] glyphs = new LaidGlyph[16];
-    float[] caretX = new float[17];
-    int[] caretLine = new int[17];
-    LineInfo[] lines = new LineInfo[4];
+    [FreshOnClone] List<StyledChar> chars = [];
+    [FreshOnClone] LaidGlyph[] glyphs = new LaidGlyph[16];
+    [FreshOnClone] float[] caretX = new float[17];
+    [FreshOnClone] int[] caretLine = new int[17];
+    [FreshOnClone] LineInfo[] lines = new LineInfo[4];
     int glyphCount, lineCount;
     bool parsed, laidOut;
     Vector2 laidSize;

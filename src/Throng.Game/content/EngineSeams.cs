@@ -38,8 +38,9 @@ public static class LinearCurve
 }
 
 /// <summary>
-/// The game's uniform generator: integer draws exclude the upper bound, float draws include it. Seeded per
-/// engine runtime so a seed gives the same match.
+/// The game's uniform generator: integer draws exclude the upper bound, float draws include it. Its state is
+/// the calling thread's runtime's (a draw without one throws), so a seed gives the same match however many
+/// matches run side by side.
 /// </summary>
 public static class UniformRandom
 {
@@ -51,8 +52,7 @@ public static class UniformRandom
         public System.Random Screens = new(0);
     }
 
-    static readonly State Detached = new();
-    static State Current => Runtime.CurrentOrNull?.GetService<State>() ?? Detached;
+    static State Current => Runtime.Current.GetService<State>();
 
     public static void InitState(int seed)
     {

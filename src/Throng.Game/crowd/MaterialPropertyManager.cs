@@ -39,13 +39,12 @@ public sealed class MaterialPropertyManager : Behaviour
         r.SortingOrder = sortingOrder;
     }
 
+    /// <summary>A copy starts from the source's overrides in a map and block of its own, put on its own renderer.</summary>
     protected override void OnCloned(Component source)
     {
         base.OnCloned(source);
         render = null;
         block = null;
-        properties.Clear();
-        foreach (var (name, data) in ((MaterialPropertyManager)source).properties) properties[name] = data;
         if (properties.Count > 0) Rebuild();
     }
 

@@ -2,15 +2,15 @@ namespace Throng.Game.Foundation;
 
 /// <summary>
 /// Where singletons keep their instances: one store per engine runtime, so each game world (the window's one,
-/// or a test's) has its own services; code running without a runtime shares one process-wide store.
+/// a lab match's, or a test's) has its own services. There is no store outside a runtime: reaching a singleton
+/// without one throws, rather than sharing state between worlds that run side by side.
 /// </summary>
 public sealed class SingletonStore
 {
-    static readonly SingletonStore Detached = new();
     readonly Dictionary<Type, object> instances = [];
     readonly object gate = new();
 
-    public static SingletonStore Current => Runtime.CurrentOrNull?.GetService<SingletonStore>() ?? Detached;
+    public static SingletonStore Current => Runtime.Current.GetService<SingletonStore>();
 
     internal T GetOrCreate<T>(bool locked) where T : class, new()
     {

@@ -20,6 +20,20 @@ public sealed class AnimatorEventManager : AnimationEventManager
 
     readonly List<Cell> cells = [];
 
+    /// <summary>A copy starts with the same actions in cells of its own: registering on it leaves the source alone.</summary>
+    protected override void OnCloned(Component source)
+    {
+        base.OnCloned(source);
+        for (var i = 0; i < cells.Count; i++)
+        {
+            var from = cells[i];
+            var own = new Cell(from.Name);
+            own.Once.AddRange(from.Once);
+            own.General.AddRange(from.General);
+            cells[i] = own;
+        }
+    }
+
     Cell? Get(string name, bool create)
     {
         foreach (var c in cells)

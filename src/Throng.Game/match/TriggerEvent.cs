@@ -6,6 +6,13 @@ public sealed class TriggerEvent : Behaviour
     public readonly List<Action> onAwake = [], onEnable = [], onDiable = [], onDestroy = [], onDelayed = [];
     DelayedCall? pending;
 
+    /// <summary>A copy has its own five lists (the same actions) and no pending delay: the source's is the source's.</summary>
+    protected override void OnCloned(Component source)
+    {
+        base.OnCloned(source);
+        pending = null;
+    }
+
     protected override void Awake() => Fire(onAwake);
 
     protected override void OnEnable() => Fire(onEnable);

@@ -38,24 +38,35 @@ public class MaterialPropertyManagerTests
     }
 
     [Fact]
-    public void A_body_takes_a_colour_override_through_its_proxy_and_a_copy_starts_with_its_own()
+    public void A_body_takes_a_colour_override_through_its_proxy_and_copies_of_it_keep_their_own()
     {
         using var w = new CrowdWorld();
         var leader = w.Leader<RoleControl>(22, CrowdWorld.RobotBody, Vector3.Zero);
         var member = leader.AddMemberAtPos(Vector3.One, Quaternion.Identity);
         w.Tick();
         var proxy = member.Proxy!;
-        Assert.NotNull(proxy.materialManger);
-        var shirt = proxy.materialManger!.GetComponent<MeshRenderer>()!;
+        var original = proxy.materialManger!;
+        var shirt = original.GetComponent<MeshRenderer>()!;
         var before = shirt.ResolveColor();
         proxy.SetColor(Material.ColorProperty, Color.Green);
         Assert.Equal(Color.Green, shirt.ResolveColor());
 
-        var copy = SceneObject.Instantiate(proxy.SceneObject);
-        var copied = copy.GetComponentInChildren<MaterialPropertyManager>()!;
-        Assert.NotSame(proxy.materialManger.block, copied.block);
-        proxy.materialManger.ClearAll();
-        proxy.materialManger.ClearProperty("none");
-        Assert.Equal(before, shirt.ResolveColor());
+        // Two copies of one body: each starts green and then wears its own colour.
+        var first = SceneObject.Instantiate(proxy.SceneObject).GetComponentInChildren<MaterialPropertyManager>()!;
+        var second = SceneObject.Instantiate(proxy.SceneObject).GetComponentInChildren<MaterialPropertyManager>()!;
+        var firstShirt = first.GetComponent<MeshRenderer>()!;
+        var secondShirt = second.GetComponent<MeshRenderer>()!;
+        Assert.Equal(Color.Green, firstShirt.ResolveColor());
+        first.SetColor(Material.ColorProperty, Color.Red);
+        second.SetColor(Material.ColorProperty, Color.Blue);
+        Assert.Equal((Color.Red, Color.Blue), (firstShirt.ResolveColor(), secondShirt.ResolveColor()));
+
+        // Rebuilding a block from its overrides finds each body's own.
+        original.ClearProperty("_Cutout");
+        first.ClearProperty("_Cutout");
+        Assert.Equal((Color.Green, Color.Red, Color.Blue), (shirt.ResolveColor(), firstShirt.ResolveColor(), secondShirt.ResolveColor()));
+        original.ClearAll();
+        original.ClearProperty("none");
+        Assert.Equal((before, Color.Red), (shirt.ResolveColor(), firstShirt.ResolveColor()));
     }
 }

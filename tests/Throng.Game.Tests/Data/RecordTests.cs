@@ -113,11 +113,14 @@ public class RecordTests
     [InlineData("""{"class_name":"TestConfig","dataMaps":[{"id":"1","value1":["a"]}]}""")]
     [InlineData("""{"class_name":7,"dataMaps":[]}""")]
     [InlineData("""{"class_name":"TestConfig","dataMaps":[3]}""")]
-    public void A_value_that_is_not_a_string_is_a_type_error(string document) =>
+    public void A_value_that_is_not_a_string_is_a_type_error(string document)
+    {
+        using var rt = new Runtime();
         Assert.Throws<InvalidCastException>(() => ConfigManager.Instance.ParseJson2Maps(document));
+    }
 
     [Fact]
-    public void Odd_documents_yield_nothing_with_the_documented_lines()
+    public void Odd_documents_and_records_yield_nothing_and_log_what_is_wrong()
     {
         using var world = new DataWorld();
         using var log = new LogCapture();

@@ -167,6 +167,7 @@ public class PlayerManagerTests
     [Fact]
     public void Names_of_one_draw_are_distinct_even_where_the_table_repeats_them()
     {
+        using var rt = new Runtime();
         var names = RandomName.instance.GetRandomName(98);
         Assert.Equal(98, names.Distinct().Count());
     }

@@ -43,4 +43,33 @@ public class SceneRelayTests
         var at = Assert.Single(fired);
         Assert.InRange(at, 0.79f, 0.91f);
     }
+
+    [Fact]
+    public void A_copy_registers_and_delays_on_its_own_and_keeps_the_sources_actions()
+    {
+        using var rt = new Runtime();
+        var log = new List<string>();
+        var source = new SceneObject("a");
+        var events = source.AddComponent<AnimatorEventManager>();
+        var trigger = source.AddComponent<TriggerEvent>();
+        events.AddGeneralEvent("hit", () => log.Add("hit"));
+        trigger.onDelayed.Add(() => log.Add("delayed"));
+        rt.Tick(0.1f);
+        trigger.DoDelayed(0.3f);
+
+        var copy = SceneObject.Instantiate(source);
+        var copyEvents = copy.GetComponent<AnimatorEventManager>()!;
+        var copyTrigger = copy.GetComponent<TriggerEvent>()!;
+        copyEvents.AddGeneralEvent("hit", () => log.Add("copy hit"));
+        copyTrigger.onDelayed.Add(() => log.Add("copy delayed"));
+        copyTrigger.DoDelayed(0.1f); // a delay of the copy leaves the source's pending
+
+        events.AnimationStringEvent("hit");
+        Assert.Equal(["hit"], log);
+        copyEvents.AnimationStringEvent("hit");
+        Assert.Equal(["hit", "hit", "copy hit"], log);
+        log.Clear();
+        for (var i = 0; i < 5; i++) rt.Tick(0.1f);
+        Assert.Equal(["delayed", "copy delayed", "delayed"], log);
+    }
 }

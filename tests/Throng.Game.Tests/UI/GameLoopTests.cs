@@ -53,9 +53,8 @@ public sealed class GameLoopTests : IDisposable
             var credit = Assert.Single(game.Rt.GetService<ScreenLog>().Credits);
             // A finished player is paid its rank's award on opening and again on continue; an eliminated one gets
             // one point on the elimination screen and its rank's experience on continue.
-            var expected = credit.finished
-                ? (2 * EndPanel.GetExpByRank(credit.rank), 2 * EndPanel.GetGoldNumByRank(credit.rank, true))
-                : (1 + EndPanel.GetExpByRank(credit.rank), 0);
+            var (rankExp, rankCoins) = credit.rank switch { 1 => (20, 20), 2 => (10, 10), 3 => (5, 5), 4 or 5 or 6 => (2, 3), _ => (1, 2) };
+            var expected = credit.finished ? (2 * rankExp, 2 * rankCoins) : (1 + rankExp, 0);
             Assert.Equal(expected, (credit.exp, credit.coins));
             Assert.True(credit.exp > 0);
             var data = PlayerData.Instance;

@@ -120,6 +120,10 @@ public class ScreenRulesTests
 
     [Theory]
     [InlineData(1, RoleState.Complate, 20, 20, 40, 40)]
+    [InlineData(2, RoleState.Complate, 10, 10, 20, 20)]
+    [InlineData(3, RoleState.Complate, 5, 5, 10, 10)]
+    [InlineData(4, RoleState.Complate, 2, 3, 6, 4)]
+    [InlineData(6, RoleState.Complate, 2, 3, 6, 4)]
     [InlineData(5, RoleState.Dead, 2, 0, 0, 2)]
     [InlineData(8, RoleState.Complate, 1, 2, 4, 2)]
     public void End_screen_credits_by_rank_on_open_and_again_on_continue(int rank, RoleState state, int exp, int gold, int totalGold, int totalExp)
@@ -154,6 +158,14 @@ public class ScreenRulesTests
             return sum;
         }
     }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(-1)]
+    [InlineData(7)]
+    [InlineData(99)]
+    public void Ranks_past_the_sixth_or_below_the_first_earn_one_experience_and_two_coins(int rank) =>
+        Assert.Equal((1, 2, 0), (EndPanel.GetExpByRank(rank), EndPanel.GetGoldNumByRank(rank, true), EndPanel.GetGoldNumByRank(rank, false)));
 
     [Fact]
     public void Rank_labels_and_level_up_notice()
