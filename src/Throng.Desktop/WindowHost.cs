@@ -68,7 +68,7 @@ public static class WindowHost
     /// </summary>
     sealed class Host(LaunchOptions options, RaylibAudio? device, StopRequest? stop) : SessionHost, IDisposable
     {
-        readonly DebugOverlay debug = new();
+        DebugOverlay debug = null!;
         GameOptions game = new();
         Display display = null!;
         InputState input = null!;
@@ -116,6 +116,7 @@ public static class WindowHost
             world.Stats.Renderer = smoothing.Renderer;
             world.Stats.SmoothEdges = smoothing.Ready;
             overlays = CreateOverlays(runtime);
+            debug = new DebugOverlay();
             stats = new FrameStats();
             game.Report.AddSection("render", world.Stats.Report);
             pilot = runtime.GetService<Throng.Game.Services.ScreenPilot>();
