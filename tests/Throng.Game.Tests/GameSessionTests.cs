@@ -140,7 +140,12 @@ public sealed class GameSessionTests : IDisposable
         var host = new GameHost();
         var session = new GameSession(host, new GameOptions
         {
-            Headless = true, Seed = 4, DataDirectory = dir, Autoplay = true, FrameClock = true, Ads = Throng.Engine.Sdk.AdNetworkMode.Instant,
+            Headless = true,
+            Seed = 4,
+            DataDirectory = dir,
+            Autoplay = true,
+            FrameClock = true,
+            Ads = Throng.Engine.Sdk.AdNetworkMode.Instant,
         });
 
         Assert.Equal(0, session.Run());
