@@ -57,7 +57,7 @@ public static class HeadlessHost
             KeepUnfinishedMatch(runtime);
             var pilot = runtime.GetService<Throng.Game.Services.ScreenPilot>();
             var code = Cli.ExitOk;
-            if (stop?.Reason is { } signal) Log.Warning($"Stopped by {signal} after {runtime.FrameTime.GameSeconds:F1} game seconds; progress saved.", "host");
+            if (stop?.Reason is { } signal) Log.Warning($"Stopped by {signal} after {runtime.FrameTime.GameSeconds:F1} game seconds; {PlayerPrefs.SavedState()}.", "host");
             else if (untilMatches && !pilot.Done)
             {
                 Log.Error($"Autoplay played {pilot.Played} of {options.Matches} matches in {seconds} game seconds.", "host");

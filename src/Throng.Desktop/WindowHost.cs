@@ -207,7 +207,7 @@ public static class WindowHost
                 foreach (var (name, ms, calls, bytes) in profile.Report().Take(30))
                     Console.WriteLine($"  {ms,8:F3} ms/frame {calls,8:F1} calls/frame {bytes,9:F0} B/frame  {name}");
             }
-            if (stop?.Reason is { } signal) Log.Warning($"Stopped by {signal}; progress saved.", "host");
+            if (stop?.Reason is { } signal) Log.Warning($"Stopped by {signal}; {PlayerPrefs.SavedState()}.", "host");
             if (next is null && options.ReportPath is { } path && !ReportWriter.Write(path, ReportWriter.Build(stats, runtime, game.Report, "window", stop?.Reason)))
                 code = Cli.ExitFailed;
         }

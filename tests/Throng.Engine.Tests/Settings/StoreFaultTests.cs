@@ -35,64 +35,124 @@ public class StoreFaultTests
         cmd.ExecuteNonQuery();
     }
 
-    /// <summary>Faults present when the store opens: it plays on in memory, says why, and overwrites nothing.</summary>
-    public static TheoryData<string> AtOpen => ["settings.db is a folder", "settings.db is a dangling link", "the data folder is a file", "another program holds a journal database exclusively"];
+    static void Seed(string db, string journal)
+    {
+        using var c = Connect(db);
+        Exec(c, $"PRAGMA journal_mode={journal}");
+        Exec(c, "CREATE TABLE prefs (key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, value) WITHOUT ROWID");
+        Exec(c, "INSERT INTO prefs VALUES ('level', 0, 6), ('coins', 0, 220)");
+    }
+
+    static void WaitFor(Func<bool> condition, string what)
+    {
+        var until = DateTime.UtcNow + Settle;
+        while (!condition())
+        {
+            if (DateTime.UtcNow > until) Assert.Fail($"timed out waiting for {what}");
+            Thread.Sleep(20);
+        }
+    }
+
+    /// <summary>
+    /// Faults present when the store opens, then gone: the store plays on in memory and says why, keeps trying,
+    /// and once it can write stores the session, never over stored progress it could not read.
+    /// </summary>
+    public static TheoryData<string> AtOpen =>
+    [
+        "settings.db is a folder", "settings.db is a dangling link", "the data folder is a file",
+        "another program holds a journal database exclusively", "another program holds a WAL database in exclusive locking mode",
+        "another program holds the write lock of a readable database",
+    ];
 
     [Theory]
     [MemberData(nameof(AtOpen))]
-    public void A_store_that_cannot_open_plays_on_in_memory_and_says_why(string fault)
+    public void A_fault_at_start_loses_nothing_once_it_goes(string fault)
     {
         using var dir = new TempDir();
         var folder = dir.Path;
         var db = dir.File(SettingsStore.FileName);
         SqliteConnection? holder = null;
+        Action repair;
         string expected;
+        // What the database holds at the end: the session's coins, or the stored progress standing.
+        var storedStands = false;
+        var readAtStart = false;
         switch (fault)
         {
             case "settings.db is a folder":
                 Directory.CreateDirectory(db);
                 expected = "folder";
+                repair = () => Directory.Delete(db);
                 break;
             case "settings.db is a dangling link":
                 File.CreateSymbolicLink(db, Path.Combine(dir.Path, "gone", "x.db"));
                 expected = "cannot be opened";
+                repair = () => Directory.CreateDirectory(Path.Combine(dir.Path, "gone"));
                 break;
             case "the data folder is a file":
                 folder = dir.File("plain-file");
+                db = Path.Combine(folder, SettingsStore.FileName);
                 File.WriteAllText(folder, "");
                 expected = "";
+                repair = () => File.Delete(folder);
                 break;
-            default:
-                using (var c = Connect(db))
-                {
-                    Exec(c, "PRAGMA journal_mode=DELETE");
-                    Exec(c, "CREATE TABLE prefs (key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, value) WITHOUT ROWID");
-                    Exec(c, "INSERT INTO prefs VALUES ('coins', 0, 77)");
-                }
+            case "another program holds a journal database exclusively":
+                Seed(db, "DELETE");
                 holder = Connect(db);
                 Exec(holder, "BEGIN EXCLUSIVE");
                 expected = "locked";
+                storedStands = true;
+                repair = () => Exec(holder, "COMMIT");
+                break;
+            case "another program holds a WAL database in exclusive locking mode":
+                Seed(db, "WAL");
+                holder = Connect(db);
+                Exec(holder, "PRAGMA locking_mode=EXCLUSIVE");
+                Exec(holder, "SELECT * FROM prefs");
+                expected = "locked";
+                storedStands = true;
+                repair = () => holder.Dispose();
+                break;
+            default:
+                // As a folder that can be read but not written: the stored progress is read, the session goes on from it.
+                Seed(db, "WAL");
+                holder = Connect(db);
+                Exec(holder, "BEGIN IMMEDIATE");
+                expected = "locked";
+                readAtStart = true;
+                repair = () => Exec(holder, "COMMIT");
                 break;
         }
 
-        using var log = new LogCapture();
+        using var log = new LogCapture(allThreads: true);
         var clock = Stopwatch.StartNew();
         using (var store = SettingsStore.Open(folder))
         {
             Assert.True(clock.Elapsed < TimeSpan.FromSeconds(5), $"opening took {clock.Elapsed}");
-            Assert.NotNull(store.SaveProblem);
             Assert.Contains(expected, store.SaveProblem);
             Assert.True(log.Contains("Progress cannot be saved: " + store.SaveProblem, LogLevel.Warning));
-            // Progress lives on in memory for the session.
-            store.SetInt("coins", 5);
-            Assert.Equal(5, store.GetInt("coins"));
-            Assert.True(store.Flush(TimeSpan.FromSeconds(1)));
+            Assert.Equal(readAtStart ? 6 : 1, store.GetInt("level", 1));
+            // Progress lives on in memory for the session, and is not claimed stored while the fault lasts.
+            store.SetInt("coins", 640);
+            Assert.Equal(640, store.GetInt("coins"));
+            Assert.False(store.Flush(TimeSpan.FromMilliseconds(500)));
+
+            repair();
+            WaitFor(() => store.SaveProblem is null, "the store to save again");
+            Assert.True(store.Flush(Settle));
+            Assert.Equal(storedStands ? 220 : 640, store.GetInt("coins"));
+            if (storedStands)
+            {
+                Assert.Equal(6, store.GetInt("level", 1));
+                Assert.NotNull(store.Notice);
+            }
+            else Assert.Null(store.Notice);
         }
-        if (holder is null) return;
-        Exec(holder, "COMMIT");
-        holder.Dispose();
-        // The stored value it could not read was not overwritten.
-        Assert.Equal(77L, Query(db, "SELECT value FROM prefs WHERE key = 'coins'"));
+        holder?.Dispose();
+        Assert.Equal(storedStands ? 220L : 640L, Query(db, "SELECT value FROM prefs WHERE key = 'coins'"));
+        // The session's coins, not kept over the stored ones, are kept aside.
+        if (storedStands) Assert.Equal("640", Query(db, "SELECT value FROM rejected WHERE key = 'coins'"));
+        if (readAtStart) Assert.Equal(6L, Query(db, "SELECT value FROM prefs WHERE key = 'level'"));
     }
 
     /// <summary>Faults that strike while the game plays: sets stay fast, and every value reaches the disk once the fault is gone.</summary>
