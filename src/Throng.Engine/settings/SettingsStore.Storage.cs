@@ -168,6 +168,7 @@ public sealed partial class SettingsStore
             // Straight to SQLite for the transaction's start: its busy wait is in milliseconds, where the
             // command layer retries in whole seconds.
             SQLitePCL.raw.sqlite3_busy_timeout(connection.Handle, onCaller ? FrameLockWaitMs : LockWaitSeconds * 1000);
+            StatementHook?.Invoke("BEGIN IMMEDIATE");
             var rc = SQLitePCL.raw.sqlite3_exec(connection.Handle, "BEGIN IMMEDIATE");
             if (rc is SqliteBusy or SqliteLocked && onCaller) return false;
             if (rc != 0) throw new SqliteException(SQLitePCL.raw.sqlite3_errmsg(connection.Handle).utf8_to_string(), rc);
@@ -184,6 +185,7 @@ public sealed partial class SettingsStore
                 Execute("INSERT INTO rejected(at, key, value, reason) VALUES($a, $b, $c, $d)", r.At, r.Key, r.Text, r.Reason);
             Execute("COMMIT");
             begun = false;
+            StatementHook?.Invoke(Committed);
             lock (gate)
             {
                 foreach (var (key, (_, number)) in changes)
@@ -322,8 +324,14 @@ public sealed partial class SettingsStore
     // The file or its folder went away (a new connection would create it; the old one writes into the void).
     bool Missing() => FilePath is not null && connection is not null && !File.Exists(FilePath);
 
+    /// <summary>Crash tests: called before every statement of a store (and with <see cref="Committed"/> after each commit), on the storing thread.</summary>
+    internal static volatile Action<string>? StatementHook;
+
+    internal const string Committed = "committed";
+
     void Execute(string sql, params object?[] args)
     {
+        StatementHook?.Invoke(sql);
         using var command = connection!.CreateCommand();
         command.CommandText = sql;
         command.CommandTimeout = LockWaitSeconds;
