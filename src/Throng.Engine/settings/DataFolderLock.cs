@@ -60,7 +60,7 @@ public sealed class DataFolderLock : IDisposable
         lock (Held)
         {
             if (disposed) return null;
-            if (stream is not null && File.Exists(path)) return null;
+            if (stream is not null && File.Exists(path) && !Unlinked(stream)) return null;
             stream?.Dispose();
             stream = null;
             switch (Acquire(path, folder, out stream))
@@ -75,6 +75,19 @@ public sealed class DataFolderLock : IDisposable
                     return null;
             }
         }
+    }
+
+    // The file this lock holds was removed (the name may now be another file's): Linux names such a file
+    // "… (deleted)" among the process's open files.
+    static bool Unlinked(FileStream stream)
+    {
+        if (!OperatingSystem.IsLinux()) return false;
+        try
+        {
+            var target = File.ResolveLinkTarget($"/proc/self/fd/{stream.SafeFileHandle.DangerousGetHandle()}", returnFinalTarget: false);
+            return target?.FullName.EndsWith(" (deleted)", StringComparison.Ordinal) == true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
     }
 
     static Outcome Acquire(string path, string folder, out FileStream? taken)

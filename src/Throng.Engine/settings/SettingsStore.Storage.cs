@@ -401,18 +401,21 @@ public sealed partial class SettingsStore
             // A newer game's file is checked before anything (even the journal mode) is written to it.
             var layout = Scalar(connection, "PRAGMA user_version") is long v ? v : 0;
             if (layout > Layout) throw new NewerLayoutException(string.Create(CultureInfo.InvariantCulture, $"layout {layout}; this game writes layout {Layout}"));
+            // So is a settings table of other columns: left as it is.
+            if (Scalar(connection, "SELECT COUNT(*) FROM sqlite_master WHERE type = 'table' AND name = 'prefs'") is long and > 0)
+            {
+                try { Scalar(connection, "SELECT key, kind, value FROM prefs LIMIT 0"); }
+                catch (SqliteException e) when (e.SqliteErrorCode == SqliteError && e.Message.Contains("no such column", StringComparison.Ordinal))
+                {
+                    throw new NewerLayoutException("its settings table has other columns");
+                }
+            }
             var mode = Scalar(connection, "PRAGMA journal_mode=WAL") as string;
             if (!string.Equals(mode, "wal", StringComparison.OrdinalIgnoreCase))
                 Log.Warning($"Settings database '{path}' runs in journal mode '{mode}' instead of WAL.", "settings");
             Scalar(connection, "PRAGMA synchronous=FULL");
             var check = Scalar(connection, "PRAGMA quick_check") as string;
             if (check != "ok") throw new CorruptDatabaseException($"integrity check: {check}");
-            // A settings table of other columns is a layout this game does not know: left as it is.
-            if (Scalar(connection, "SELECT COUNT(*) FROM sqlite_master WHERE type = 'table' AND name = 'prefs'") is long and > 0)
-            {
-                try { Scalar(connection, "SELECT key, kind, value FROM prefs LIMIT 0"); }
-                catch (SqliteException e) when (e.SqliteErrorCode == SqliteError) { throw new NewerLayoutException("its settings table has other columns"); }
-            }
             Scalar(connection, "CREATE TABLE IF NOT EXISTS prefs (key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, value) WITHOUT ROWID");
             Scalar(connection, "CREATE TABLE IF NOT EXISTS rejected (at TEXT NOT NULL, key TEXT NOT NULL, value TEXT, reason TEXT NOT NULL)");
             if (layout < Layout) Scalar(connection, string.Create(CultureInfo.InvariantCulture, $"PRAGMA user_version={Layout}"));

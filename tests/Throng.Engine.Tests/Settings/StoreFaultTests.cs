@@ -226,6 +226,47 @@ public class StoreFaultTests
     }
 
     [Fact]
+    public void The_lock_comes_back_with_a_recreated_folder_and_a_game_that_took_it_meanwhile_stops_the_saves()
+    {
+        using var dir = new TempDir();
+        var data = Path.Combine(dir.Path, "data");
+        Assert.Equal(DataFolderLock.Outcome.Taken, DataFolderLock.TryTake(data, out var held));
+        using (held)
+        using (var store = SettingsStore.Open(data))
+        {
+            store.SetInt("coins", 1);
+            Assert.True(store.Flush(Settle));
+
+            // The folder goes and the store makes it again: the lock is made and taken with it, so a second game is refused.
+            Directory.Delete(data, recursive: true);
+            store.SetInt("coins", 2);
+            Assert.True(store.Flush(Settle), store.SaveProblem);
+            Assert.True(File.Exists(Path.Combine(data, DataFolderLock.FileName)));
+            Assert.Equal(DataFolderLock.Outcome.HeldByAnother, DataFolderLock.TryTake(data, out _));
+
+            // A game that got in while the folder was gone owns it now: this one stops saving and says so.
+            Directory.Delete(data, recursive: true);
+            Directory.CreateDirectory(data);
+            using var other = new FileStream(Path.Combine(data, DataFolderLock.FileName), FileMode.Create, FileAccess.ReadWrite, FileShare.None);
+            store.SetInt("coins", 3);
+            Assert.False(store.Flush(TimeSpan.FromSeconds(2)));
+            Assert.Contains("another game has taken the data folder", store.SaveProblem);
+            Assert.False(File.Exists(Path.Combine(data, SettingsStore.FileName)));
+        }
+    }
+
+    [Fact]
+    public void A_full_disk_is_not_taken_for_another_game()
+    {
+        using var dir = new TempDir();
+        // Every write to /dev/full fails with "no space left on device", as on a full disk.
+        File.CreateSymbolicLink(dir.File(DataFolderLock.FileName), "/dev/full");
+        Assert.Equal(DataFolderLock.Outcome.Taken, DataFolderLock.TryTake(dir.Path, out var taken));
+        using (taken)
+            Assert.Equal(DataFolderLock.Outcome.HeldByAnother, DataFolderLock.TryTake(dir.Path, out _));
+    }
+
+    [Fact]
     public void A_batch_lands_in_one_transaction()
     {
         using var dir = new TempDir();
