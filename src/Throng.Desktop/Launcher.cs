@@ -24,6 +24,13 @@ public static class Launcher
             tuning = full;
         }
 
+        // The replay's file first: a file that cannot be played is the message, not the display.
+        if (options.ReplayPath is { } replayFile && Cli.ReadBounded(replayFile, Cli.MaxReplayBytes, "replay file", out var unreadable) is null)
+        {
+            error.WriteLine($"throng: {unreadable}.");
+            return Cli.ExitUsage;
+        }
+
         if (!options.Headless && !options.Lab.Any && DisplayCheck.Problem(environment) is { } noDisplay)
         {
             error.WriteLine($"throng: {noDisplay}; run with --headless, or under xvfb-run.");

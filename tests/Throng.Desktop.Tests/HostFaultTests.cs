@@ -119,4 +119,104 @@ public sealed partial class HostFaultTests : IDisposable
         Assert.Contains("[info]", file);
         Assert.DoesNotContain("[info]", quiet.ToString());
     }
+
+    static (int Code, string Err) Launch(string[] args, Func<string, string?>? environment = null)
+    {
+        var error = new StringWriter();
+        var code = Launcher.Run(args, TextWriter.Null, error, environment ?? (_ => null));
+        return (code, error.ToString());
+    }
+
+    /// <summary>Options that mean nothing together: exit 2 in one line naming them, before anything is played or opened.</summary>
+    public static TheoryData<string[], string> Meaningless => new()
+    {
+        { ["--replay", "R", "--lab", "2"], "--replay and --lab" },
+        { ["--replay", "R", "--lab-merge", "D"], "--replay and --lab-merge" },
+        { ["--lab", "2", "--lab-compare", "A", "B"], "--lab and --lab-compare" },
+        { ["--lab-merge", "D", "--lab-compare", "A", "B"], "--lab-merge and --lab-compare" },
+        { ["--gallery", "--lab", "2"], "--lab and --gallery" },
+        { ["--lab-out", "D"], "--lab-out needs --lab or --lab-merge" },
+        { ["--lab-compare", "A", "B", "--lab-out", "D"], "--lab-out needs --lab or --lab-merge" },
+        { ["--lab-shard", "1/2"], "--lab-shard needs --lab" },
+        { ["--lab-threads", "2", "--headless"], "--lab-threads needs --lab" },
+        { ["--matches", "3", "--headless"], "--matches needs --autoplay" },
+        { ["--replay", "R", "--autoplay"], "--autoplay has no meaning with --replay" },
+        { ["--replay", "R", "--data-dir", "D"], "--data-dir has no meaning with --replay" },
+        { ["--lab", "2", "--headless"], "--headless has no meaning with --lab" },
+        { ["--lab", "2", "--mode", "mega"], "--mode has no meaning with --lab" },
+        { ["--gallery", "--autoplay"], "--autoplay has no meaning with --gallery" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Meaningless))]
+    public void Meaningless_combinations_exit_2_naming_them(string[] args, string named)
+    {
+        var (code, err) = Launch(args);
+        Assert.Equal(Cli.ExitUsage, code);
+        Assert.Contains(named, err.Split('\n')[0]);
+    }
+
+    /// <summary>Input files that are no such file: checked, and bounded in size, before a display or a match is asked for.</summary>
+    [Theory]
+    [InlineData("--replay", "/dev/zero", "is larger than 256 MB")]
+    [InlineData("--tuning", "/dev/zero", "is larger than 4 MB")]
+    [InlineData("--replay", "missing.thrreplay", "there is no such file")]
+    public void Input_files_are_checked_and_bounded_before_anything_starts(string option, string file, string problem)
+    {
+        var path = file.StartsWith('/') ? file : Path.Combine(dir, file);
+        // No display at all: the file's fault is the one told.
+        var (code, err) = Launch([option, path]);
+        Assert.Equal(Cli.ExitUsage, code);
+        Assert.Contains(problem, err);
+        Assert.Contains($"'{path}'", err);
+        Assert.DoesNotContain("display", err);
+    }
+
+    [Fact]
+    public void Lab_shard_and_output_faults_exit_2_before_any_match_is_played()
+    {
+        var clock = Stopwatch.StartNew();
+        var (code, err) = Launch(["--lab", "1", "--lab-shard", "2/8"]);
+        Assert.Equal(Cli.ExitUsage, code);
+        Assert.Contains("--lab-shard 2/8 holds none of the 1 matches", err);
+
+        // A place no folder can be made: under a device.
+        (code, err) = Launch(["--lab", "4", "--lab-out", "/dev/null/lab"]);
+        Assert.Equal(Cli.ExitUsage, code);
+        Assert.Contains("--lab-out '/dev/null/lab' cannot be written", err);
+        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(10), $"refusing took {clock.Elapsed}: matches were played first");
+    }
+
+    [Theory]
+    [InlineData("""{"format": 1, "rows": null}""")]
+    [InlineData("""{"format": 1, "rows": [null]}""")]
+    [InlineData("""{"format": 1, "tuning": "t", "tuningHash": "h", "rows": [{"seed": 1, "bot": "player", "rank": 1, "sizes": null}]}""")]
+    public void A_lab_result_with_nulls_is_refused_with_exit_2(string json)
+    {
+        var file = Path.Combine(dir, "lab.json");
+        File.WriteAllText(file, json);
+        foreach (var args in new[] { ["--lab-merge", file], new[] { "--lab-compare", file, file } })
+        {
+            var (code, err) = Launch(args);
+            Assert.Equal(Cli.ExitUsage, code);
+            Assert.Contains($"Lab result '{file}' holds null", err);
+        }
+    }
+
+    [Fact]
+    public void Without_HOME_and_XDG_DATA_HOME_a_run_asks_for_its_data_folder()
+    {
+        var (code, err) = Launch(["--headless", "--seconds", "1"]);
+        Assert.Equal(Cli.ExitUsage, code);
+        Assert.Contains("--data-dir", err);
+        Assert.Single(err.Trim().Split('\n'));
+
+        // With a home the folder is made, the user's alone.
+        var home = Path.Combine(dir, "home");
+        Directory.CreateDirectory(home);
+        (code, _) = Launch(["--headless", "--seconds", "1"], name => name == "HOME" ? home : null);
+        Assert.Equal(Cli.ExitOk, code);
+        var data = Path.Combine(home, ".local", "share", "throng");
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(data));
+    }
 }
