@@ -22,7 +22,7 @@ public static class WindowHost
 
     public static int Run(LaunchOptions options, GameOptions game, StopRequest? stop = null)
     {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        RaylibLog.Install();
         // No multisampling: edges are smoothed in one pass after the world is drawn (EdgeSmoothing), which a
         // software renderer does at a fraction of the cost of four samples a pixel.
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);

@@ -226,6 +226,22 @@ public class StoreFaultTests
     }
 
     [Fact]
+    public void The_exit_line_says_whether_progress_was_saved()
+    {
+        using var dir = new TempDir();
+        var db = dir.File(SettingsStore.FileName);
+        Directory.CreateDirectory(db);
+        using var runtime = new Runtime();
+        PlayerPrefs.Use(SettingsStore.Open(dir.Path));
+        PlayerPrefs.SetInt("coins", 9);
+        Assert.StartsWith("progress not saved: ", PlayerPrefs.SavedState());
+        Assert.Contains("folder", PlayerPrefs.SavedState());
+        Directory.Delete(db);
+        Assert.Equal("progress saved", PlayerPrefs.SavedState());
+        Assert.Equal(9L, Query(db, "SELECT value FROM prefs WHERE key = 'coins'"));
+    }
+
+    [Fact]
     public void The_lock_comes_back_with_a_recreated_folder_and_a_game_that_took_it_meanwhile_stops_the_saves()
     {
         using var dir = new TempDir();
