@@ -274,7 +274,7 @@ public sealed partial class SettingsStore
             foreach (var (key, entry) in stored) values[key] = entry;
             pending.Clear();
             storedDeleteAll = deleteAllChange;
-            notice = "Your saved progress could be read again and stands; this session's changes were kept aside.";
+            notice = "Your saved progress was read again and stands.";
             Log.Warning($"Settings database '{FilePath}' can be read again: its stored progress stands; the {kept} values this session set from fresh progress are kept in its rejected table.", "settings");
         }
     }
