@@ -23,6 +23,7 @@ public static class WindowHost
     public static int Run(LaunchOptions options, GameOptions game, StopRequest? stop = null)
     {
         RaylibLog.Install();
+        DisplayLoss.Install();
         // No multisampling: edges are smoothed in one pass after the world is drawn (EdgeSmoothing), which a
         // software renderer does at a fraction of the cost of four samples a pixel.
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
@@ -106,6 +107,13 @@ public static class WindowHost
             // Inside the try, so a failing start still releases what the session loaded.
             PlayerPrefs.Use(SettingsStore.Open(game.DataDirectory));
             GameBootstrap.Start(runtime, game);
+            // The display lost mid-run: keep the match, save, and write the report before the process ends.
+            DisplayLoss.LastWords = () =>
+            {
+                if (runtime.TryGetService<Throng.Game.Replay.ReplayRecorder>(out var kept)) kept.EndEarly();
+                Log.Error($"The display was lost (the X server went away); {PlayerPrefs.SavedState()}.", "host");
+                if (options.ReportPath is { } lostPath) ReportWriter.Write(lostPath, ReportWriter.Build(stats, runtime, game.Report, "window", DisplayLoss.StoppedBy));
+            };
             // The loop keeps the frame rate itself (below); the window's own wait would read no input.
             Raylib.SetTargetFPS(0);
             var wanted = FrameRate(options.Fps, runtime.TargetFrameRate);
@@ -213,6 +221,7 @@ public static class WindowHost
         }
         finally
         {
+            DisplayLoss.LastWords = null;
             foreach (var overlay in overlays) overlay.Dispose();
             world.Dispose();
             smoothing.Dispose();

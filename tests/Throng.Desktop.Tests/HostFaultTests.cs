@@ -219,4 +219,52 @@ public sealed partial class HostFaultTests : IDisposable
         var data = Path.Combine(home, ".local", "share", "throng");
         Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(data));
     }
+
+    [Fact]
+    public void A_display_lost_mid_run_saves_progress_writes_the_report_and_exits_1_in_one_line()
+    {
+        var data = Path.Combine(dir, "lost");
+        var report = Path.Combine(dir, "lost.json");
+        // A display of its own, on a number the X server picks and tells.
+        var xInfo = new ProcessStartInfo("Xvfb") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x720x24", "-nolisten", "tcp" }) xInfo.ArgumentList.Add(a);
+        using var x = Process.Start(xInfo)!;
+        try
+        {
+            var number = x.StandardOutput.ReadLine();
+            Assert.False(string.IsNullOrEmpty(number), "the X server told no display number");
+            var info = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+            {
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+                UseShellExecute = false,
+            };
+            info.Environment["DISPLAY"] = ":" + number;
+            info.ArgumentList.Add(typeof(Launcher).Assembly.Location);
+            foreach (var a in new[] { "--autoplay", "--data-dir", data, "--report", report }) info.ArgumentList.Add(a);
+            using var game = Process.Start(info)!;
+            var errors = game.StandardError.ReadToEndAsync();
+            var log = Path.Combine(data, RunLog.FileName);
+            var until = DateTime.UtcNow.AddSeconds(60);
+            while (!(File.Exists(log) && ReadShared(log).Contains(nameof(Throng.Game.UI.PanelName.LoadingPanel))) && DateTime.UtcNow < until) Thread.Sleep(50);
+            x.Kill();
+            if (!game.WaitForExit(60_000))
+            {
+                game.Kill();
+                Assert.Fail("the game did not end within 60 s of losing its display");
+            }
+            Assert.Equal(Cli.ExitFailed, game.ExitCode);
+            var line = Assert.Single(errors.Result.Trim().Split('\n'));
+            Assert.Contains("The display was lost", line);
+            Assert.Contains("progress saved", line);
+            using var json = JsonDocument.Parse(File.ReadAllText(report));
+            Assert.Equal("display lost", json.RootElement.GetProperty("stoppedBy").GetString());
+            using var store = SettingsStore.Open(data);
+            Assert.True(store.HasKey("key_install_time"));
+        }
+        finally
+        {
+            if (!x.HasExited) x.Kill();
+        }
+    }
 }
