@@ -17,11 +17,12 @@ public static class SessionScript
     public static int Run(string dir, int killAt)
     {
         var statements = 0;
-        SettingsStore.StatementHook = sql =>
+        // The store holds its database alone while open, so the states are read through its own connection.
+        SettingsStore.StatementHook = (sql, connection) =>
         {
             if (sql == SettingsStore.Committed)
             {
-                if (killAt == 0) Console.Out.WriteLine("state " + State(dir, withClock: true));
+                if (killAt == 0) Console.Out.WriteLine("state " + State(connection, withClock: true));
                 return;
             }
             if (++statements == killAt)
@@ -46,6 +47,11 @@ public static class SessionScript
             Pooling = false,
         }.ToString());
         c.Open();
+        return State(c, withClock);
+    }
+
+    static string State(SqliteConnection c, bool withClock)
+    {
         using var cmd = c.CreateCommand();
         cmd.CommandText = "SELECT key, kind, value FROM prefs ORDER BY key";
         using var reader = cmd.ExecuteReader();

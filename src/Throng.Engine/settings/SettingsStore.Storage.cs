@@ -168,7 +168,7 @@ public sealed partial class SettingsStore
             // Straight to SQLite for the transaction's start: its busy wait is in milliseconds, where the
             // command layer retries in whole seconds.
             SQLitePCL.raw.sqlite3_busy_timeout(connection.Handle, onCaller ? FrameLockWaitMs : LockWaitSeconds * 1000);
-            StatementHook?.Invoke("BEGIN IMMEDIATE");
+            StatementHook?.Invoke("BEGIN IMMEDIATE", connection);
             var rc = SQLitePCL.raw.sqlite3_exec(connection.Handle, "BEGIN IMMEDIATE");
             if (rc is SqliteBusy or SqliteLocked && onCaller) return false;
             if (rc != 0) throw new SqliteException(SQLitePCL.raw.sqlite3_errmsg(connection.Handle).utf8_to_string(), rc);
@@ -185,7 +185,7 @@ public sealed partial class SettingsStore
                 Execute("INSERT INTO rejected(at, key, value, reason) VALUES($a, $b, $c, $d)", r.At, r.Key, r.Text, r.Reason);
             Execute("COMMIT");
             begun = false;
-            StatementHook?.Invoke(Committed);
+            StatementHook?.Invoke(Committed, connection);
             lock (gate)
             {
                 foreach (var (key, (_, number)) in changes)
@@ -324,14 +324,17 @@ public sealed partial class SettingsStore
     // The file or its folder went away (a new connection would create it; the old one writes into the void).
     bool Missing() => FilePath is not null && connection is not null && !File.Exists(FilePath);
 
-    /// <summary>Crash tests: called before every statement of a store (and with <see cref="Committed"/> after each commit), on the storing thread.</summary>
-    internal static volatile Action<string>? StatementHook;
+    /// <summary>
+    /// Crash tests: called with the store's connection before every statement of a store (and with
+    /// <see cref="Committed"/> after each commit), on the storing thread.
+    /// </summary>
+    internal static volatile Action<string, SqliteConnection>? StatementHook;
 
     internal const string Committed = "committed";
 
     void Execute(string sql, params object?[] args)
     {
-        StatementHook?.Invoke(sql);
+        StatementHook?.Invoke(sql, connection!);
         using var command = connection!.CreateCommand();
         command.CommandText = sql;
         command.CommandTimeout = LockWaitSeconds;
@@ -398,6 +401,10 @@ public sealed partial class SettingsStore
         try
         {
             connection.Open();
+            // The store is the folder's only user (it holds the folder's lock), so it holds the database alone: the
+            // WAL index then lives in this process's memory, not in a shared "-shm" file whose loss or refusal to
+            // grow would kill the process with SIGBUS.
+            Scalar(connection, "PRAGMA locking_mode=EXCLUSIVE");
             // A newer game's file is checked before anything (even the journal mode) is written to it.
             var layout = Scalar(connection, "PRAGMA user_version") is long v ? v : 0;
             if (layout > Layout) throw new NewerLayoutException(string.Create(CultureInfo.InvariantCulture, $"layout {layout}; this game writes layout {Layout}"));

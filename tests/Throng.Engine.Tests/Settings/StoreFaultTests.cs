@@ -15,7 +15,7 @@ public class StoreFaultTests
 
     static SqliteConnection Connect(string db)
     {
-        var c = new SqliteConnection($"Data Source={db};Pooling=False");
+        var c = new SqliteConnection($"Data Source={db};Pooling=False;Default Timeout=1");
         c.Open();
         return c;
     }
@@ -120,7 +120,11 @@ public class StoreFaultTests
                 Exec(holder, "BEGIN IMMEDIATE");
                 expected = "locked";
                 readAtStart = true;
-                repair = () => Exec(holder, "COMMIT");
+                repair = () =>
+                {
+                    Exec(holder, "COMMIT");
+                    holder.Dispose();
+                };
                 break;
         }
 
@@ -156,7 +160,7 @@ public class StoreFaultTests
     }
 
     /// <summary>Faults that strike while the game plays: sets stay fast, and every value reaches the disk once the fault is gone.</summary>
-    public static TheoryData<string> DuringPlay => ["another program holds the write lock", "settings.db is deleted", "the data folder is deleted"];
+    public static TheoryData<string> DuringPlay => ["another program tries to take the database", "settings.db is deleted", "the data folder is deleted"];
 
     [Theory]
     [MemberData(nameof(DuringPlay))]
@@ -165,17 +169,20 @@ public class StoreFaultTests
         using var dir = new TempDir();
         var db = dir.File(SettingsStore.FileName);
         using var log = new LogCapture(allThreads: true);
-        using var store = SettingsStore.Open(dir.Path);
+        var store = SettingsStore.Open(dir.Path);
         store.SetInt("before", 1);
         store.SetString("name", "Ann");
         Assert.True(store.Flush(Settle));
 
-        SqliteConnection? holder = null;
         switch (fault)
         {
-            case "another program holds the write lock":
-                holder = Connect(db);
-                Exec(holder, "BEGIN IMMEDIATE");
+            case "another program tries to take the database":
+                // The game holds its database alone while it runs: another program can neither write nor read it.
+                using (var other = Connect(db))
+                {
+                    Assert.Throws<SqliteException>(() => Exec(other, "BEGIN IMMEDIATE"));
+                    Assert.Throws<SqliteException>(() => Exec(other, "SELECT * FROM prefs"));
+                }
                 break;
             case "settings.db is deleted":
                 foreach (var f in Directory.GetFiles(dir.Path, SettingsStore.FileName + "*")) File.Delete(f);
@@ -195,20 +202,13 @@ public class StoreFaultTests
         }
         Assert.True(slowest < TimeSpan.FromMilliseconds(100), $"a set took {slowest.TotalMilliseconds} ms");
 
-        if (holder is not null)
-        {
-            var until = DateTime.UtcNow + Settle;
-            while (store.SaveProblem is null && DateTime.UtcNow < until) Thread.Sleep(20);
-            Assert.Contains("locked", store.SaveProblem);
-            Exec(holder, "COMMIT");
-            holder.Dispose();
-        }
         Assert.True(store.Flush(Settle), $"still unsaved: {store.SaveProblem}");
         Assert.Null(store.SaveProblem);
+        store.Dispose();
         Assert.Equal(29L, Query(db, "SELECT value FROM prefs WHERE key = 'during'"));
         Assert.Equal(1L, Query(db, "SELECT value FROM prefs WHERE key = 'before'"));
         Assert.Equal("Ann", Query(db, "SELECT value FROM prefs WHERE key = 'name'"));
-        if (holder is null) Assert.True(log.Contains("was removed while running", LogLevel.Warning));
+        if (fault != "another program tries to take the database") Assert.True(log.Contains("was removed while running", LogLevel.Warning));
     }
 
     [Fact]
@@ -231,13 +231,15 @@ public class StoreFaultTests
         using var dir = new TempDir();
         var db = dir.File(SettingsStore.FileName);
         Directory.CreateDirectory(db);
-        using var runtime = new Runtime();
-        PlayerPrefs.Use(SettingsStore.Open(dir.Path));
-        PlayerPrefs.SetInt("coins", 9);
-        Assert.StartsWith("progress not saved: ", PlayerPrefs.SavedState());
-        Assert.Contains("folder", PlayerPrefs.SavedState());
-        Directory.Delete(db);
-        Assert.Equal("progress saved", PlayerPrefs.SavedState());
+        using (new Runtime())
+        {
+            PlayerPrefs.Use(SettingsStore.Open(dir.Path));
+            PlayerPrefs.SetInt("coins", 9);
+            Assert.StartsWith("progress not saved: ", PlayerPrefs.SavedState());
+            Assert.Contains("folder", PlayerPrefs.SavedState());
+            Directory.Delete(db);
+            Assert.Equal("progress saved", PlayerPrefs.SavedState());
+        }
         Assert.Equal(9L, Query(db, "SELECT value FROM prefs WHERE key = 'coins'"));
     }
 
@@ -272,6 +274,17 @@ public class StoreFaultTests
     }
 
     [Fact]
+    public void The_database_index_lives_in_memory_so_a_lost_shared_memory_file_cannot_kill_the_game()
+    {
+        using var dir = new TempDir();
+        using var store = SettingsStore.Open(dir.Path);
+        store.SetInt("coins", 1);
+        Assert.True(store.Flush(Settle));
+        Assert.True(File.Exists(dir.File(SettingsStore.FileName + "-wal")));
+        Assert.False(File.Exists(dir.File(SettingsStore.FileName + "-shm")));
+    }
+
+    [Fact]
     public void A_full_disk_is_not_taken_for_another_game()
     {
         using var dir = new TempDir();
@@ -287,16 +300,17 @@ public class StoreFaultTests
     {
         using var dir = new TempDir();
         var db = dir.File(SettingsStore.FileName);
-        using var store = SettingsStore.Open(dir.Path);
-        using (store.Batch())
+        using (var store = SettingsStore.Open(dir.Path))
         {
-            store.SetInt("level", 4);
-            Assert.True(store.Flush(TimeSpan.FromMilliseconds(300)) is false);
-            Assert.Equal(0L, Query(db, "SELECT COUNT(*) FROM prefs"));
-            store.SetInt("exp", 10);
-            store.SetInt("coins", 100);
+            using (store.Batch())
+            {
+                store.SetInt("level", 4);
+                Assert.True(store.Flush(TimeSpan.FromMilliseconds(300)) is false);
+                store.SetInt("exp", 10);
+                store.SetInt("coins", 100);
+            }
+            Assert.True(store.Flush(Settle));
         }
-        Assert.True(store.Flush(Settle));
         Assert.Equal(3L, Query(db, "SELECT COUNT(*) FROM prefs"));
     }
 }
