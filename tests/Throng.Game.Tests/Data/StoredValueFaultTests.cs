@@ -88,6 +88,22 @@ public class StoredValueFaultTests
     }
 
     [Fact]
+    public void A_stored_name_longer_than_the_name_field_takes_is_set_aside()
+    {
+        using var folder = new Folder();
+        folder.Store(PlayerData.KeyPlayerName, 2, "'" + new string('n', 1_000_000) + "'");
+        using (var rt = new Runtime())
+        {
+            PlayerPrefs.Use(SettingsStore.Open(folder.Dir));
+            Assert.Equal("player", PlayerData.Instance.GetPlayerName());
+            // A name typed in is cut to what the field takes.
+            PlayerData.Instance.SetPlayerName("A name far longer than twelve");
+            Assert.Equal("A name far l", PlayerData.Instance.GetPlayerName());
+        }
+        Assert.Equal(1_000_000L, folder.Query($"SELECT length(value) FROM rejected WHERE key = '{PlayerData.KeyPlayerName}'"));
+    }
+
+    [Fact]
     public void Unknown_skin_ids_are_never_owned_or_worn()
     {
         using var folder = new Folder();
