@@ -220,29 +220,63 @@ public sealed partial class HostFaultTests : IDisposable
         Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(data));
     }
 
+    /// <summary>A virtual X display of its own, on a number the X server picks and tells.</summary>
+    static (Process Server, string Display) StartX()
+    {
+        var xInfo = new ProcessStartInfo("Xvfb") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x720x24", "-nolisten", "tcp" }) xInfo.ArgumentList.Add(a);
+        var x = Process.Start(xInfo)!;
+        var number = x.StandardOutput.ReadLine();
+        Assert.False(string.IsNullOrEmpty(number), "the X server told no display number");
+        return (x, ":" + number);
+    }
+
+    static Process StartGame(string display, IEnumerable<string> args, params (string Name, string Value)[] environment)
+    {
+        var info = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        info.Environment["DISPLAY"] = display;
+        foreach (var (name, value) in environment) info.Environment[name] = value;
+        info.ArgumentList.Add(typeof(Launcher).Assembly.Location);
+        foreach (var a in args) info.ArgumentList.Add(a);
+        return Process.Start(info)!;
+    }
+
+    [Fact]
+    public void A_display_whose_GL_context_cannot_be_made_is_refused_in_one_line()
+    {
+        var (x, display) = StartX();
+        using (x)
+        try
+        {
+            // This X server refuses indirect rendering: GLX is there, but no context can be made.
+            using var game = StartGame(display, ["--seconds", "3", "--data-dir", Path.Combine(dir, "gl")], ("LIBGL_ALWAYS_INDIRECT", "1"));
+            var errors = game.StandardError.ReadToEndAsync();
+            Assert.True(game.WaitForExit(60_000), "the game did not end");
+            Assert.Equal(Cli.ExitFailed, game.ExitCode);
+            var line = Assert.Single(errors.Result.Trim().Split('\n'));
+            Assert.Contains("an OpenGL context cannot be made", line);
+        }
+        finally
+        {
+            if (!x.HasExited) x.Kill();
+        }
+    }
+
     [Fact]
     public void A_display_lost_mid_run_saves_progress_writes_the_report_and_exits_1_in_one_line()
     {
         var data = Path.Combine(dir, "lost");
         var report = Path.Combine(dir, "lost.json");
-        // A display of its own, on a number the X server picks and tells.
-        var xInfo = new ProcessStartInfo("Xvfb") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x720x24", "-nolisten", "tcp" }) xInfo.ArgumentList.Add(a);
-        using var x = Process.Start(xInfo)!;
+        var (x, display) = StartX();
+        using (x)
         try
         {
-            var number = x.StandardOutput.ReadLine();
-            Assert.False(string.IsNullOrEmpty(number), "the X server told no display number");
-            var info = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
-            {
-                RedirectStandardOutput = true,
-                RedirectStandardError = true,
-                UseShellExecute = false,
-            };
-            info.Environment["DISPLAY"] = ":" + number;
-            info.ArgumentList.Add(typeof(Launcher).Assembly.Location);
-            foreach (var a in new[] { "--autoplay", "--data-dir", data, "--report", report }) info.ArgumentList.Add(a);
-            using var game = Process.Start(info)!;
+            using var game = StartGame(display, ["--autoplay", "--data-dir", data, "--report", report]);
             var errors = game.StandardError.ReadToEndAsync();
             var log = Path.Combine(data, RunLog.FileName);
             var until = DateTime.UtcNow.AddSeconds(60);
