@@ -247,6 +247,32 @@ public sealed partial class HostFaultTests : IDisposable
     }
 
     [Fact]
+    public void The_window_librarys_lines_go_through_the_games_log()
+    {
+        var data = Path.Combine(dir, "window-log");
+        var (x, display) = StartX();
+        using (x)
+        try
+        {
+            using var game = StartGame(display, ["--seconds", "2", "--data-dir", data]);
+            var errors = game.StandardError.ReadToEndAsync();
+            var output = game.StandardOutput.ReadToEndAsync();
+            Assert.True(game.WaitForExit(60_000), "the game did not end");
+            Assert.Equal(Cli.ExitOk, game.ExitCode);
+            // The library's own prefix never reaches the console; its lines are in the game's log instead.
+            var console = output.Result + errors.Result;
+            Assert.DoesNotContain("WARNING: ", console);
+            Assert.DoesNotContain("INFO: ", console);
+            var log = File.ReadAllText(Path.Combine(data, RunLog.FileName));
+            if (log.Contains("no sound device found", StringComparison.Ordinal)) Assert.Contains("[info] window: AUDIO: Failed to initialize playback device", log);
+        }
+        finally
+        {
+            if (!x.HasExited) x.Kill();
+        }
+    }
+
+    [Fact]
     public void A_display_whose_GL_context_cannot_be_made_is_refused_in_one_line()
     {
         var (x, display) = StartX();
