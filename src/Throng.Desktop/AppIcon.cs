@@ -36,7 +36,7 @@ static class AppIcon
             return Cli.ExitFailed;
         }
 
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        RaylibLog.Install();
         Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
         Raylib.InitWindow(64, 64, GameInfo.Title);
         if (!Raylib.IsWindowReady())

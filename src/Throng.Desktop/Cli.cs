@@ -91,7 +91,7 @@ public static class Cli
             var code = result.Invoke(new InvocationConfiguration { Output = output, Error = error });
             return (null, code);
         }
-        return (new LaunchOptions
+        var options = new LaunchOptions
         {
             Headless = result.GetValue(headless),
             Seconds = result.GetValue(seconds),
@@ -115,7 +115,98 @@ public static class Cli
             NoVibration = result.GetValue(noVibration),
             SmoothEdges = result.GetValue(smoothEdges) switch { "on" => true, "off" => false, _ => null },
             RenderIconDir = result.GetValue(renderIcon),
-        }, ExitOk);
+        };
+        if (Conflict(options) is { } conflict)
+        {
+            error.WriteLine($"throng: {conflict}.");
+            error.WriteLine("throng: see --help for the options.");
+            return (null, ExitUsage);
+        }
+        return (options, ExitOk);
+    }
+
+    /// <summary>Options that mean nothing together, or one without the option it belongs to; null when none.</summary>
+    public static string? Conflict(LaunchOptions o)
+    {
+        var lab = o.Lab;
+        // What the run is: one of these at most.
+        var runs = new List<string>();
+        if (lab.ReplayPath is not null) runs.Add("--replay");
+        if (lab.Matches is not null) runs.Add("--lab");
+        if (lab.Merge.Count > 0) runs.Add("--lab-merge");
+        if (lab.Compare.Count > 0) runs.Add("--lab-compare");
+        if (o.Gallery) runs.Add("--gallery");
+        if (o.CheckImagePath is not null) runs.Add("--check-image");
+        if (o.RenderRaw is not null) runs.Add("--render-raw");
+        if (o.RenderIconDir is not null) runs.Add("--render-icon");
+        if (runs.Count > 1) return $"{runs[0]} and {runs[1]} cannot be used together";
+        var run = runs.Count == 1 ? runs[0] : null;
+
+        if (lab.OutDir is not null && run is not ("--lab" or "--lab-merge")) return "--lab-out needs --lab or --lab-merge";
+        if (lab.Shard is not null && run != "--lab") return "--lab-shard needs --lab";
+        if (lab.Threads is not null && run != "--lab") return "--lab-threads needs --lab";
+        if (o.Matches is not null && !o.Autoplay) return "--matches needs --autoplay";
+        // The replays, the lab and the developer tools play no session of their own.
+        if (run is not null)
+        {
+            foreach (var (given, name) in new (bool, string)[]
+            {
+                (o.Autoplay, "--autoplay"), (o.DataDir is not null, "--data-dir"), (o.Ads is not null, "--ads"), (o.Mode != Throng.Game.MatchMode.Normal, "--mode"),
+                (o.Seconds is not null && run != "--render-raw", "--seconds"), (o.Seed is not null && run != "--lab", "--seed"),
+                (o.ReportPath is not null && run != "--render-raw", "--report"), (o.NoVibration, "--no-vibration"),
+            })
+                if (given) return $"{name} has no meaning with {run}";
+            if (lab.Tuning is not null && run is not ("--lab" or "--replay")) return $"--tuning has no meaning with {run}";
+            if (run is "--lab" or "--lab-merge" or "--lab-compare" or "--check-image")
+                foreach (var (given, name) in new (bool, string)[]
+                {
+                    (o.Headless, "--headless"), (o.ScreenshotPath is not null, "--screenshot"), (o.Fps is not null, "--fps"),
+                    (o.WindowSize is not null, "--window-size"), (o.SmoothEdges is not null, "--smooth-edges"),
+                })
+                    if (given) return $"{name} has no meaning with {run}, which opens no window";
+        }
+        return null;
+    }
+
+    /// <summary>Largest replay file read (a match is about 50 KB).</summary>
+    public const long MaxReplayBytes = 256L << 20;
+
+    /// <summary>Largest tuning file read (the shipped one is a few KB).</summary>
+    public const long MaxTuningBytes = 4L << 20;
+
+    /// <summary>
+    /// Reads a whole input file of at most <paramref name="max"/> bytes; null and one line naming the file and what
+    /// is wrong when it is missing, unreadable or larger (a device such as /dev/zero never ends, so it is cut off
+    /// there rather than read).
+    /// </summary>
+    public static byte[]? ReadBounded(string path, long max, string what, out string? problem)
+    {
+        problem = null;
+        try
+        {
+            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 1, FileOptions.SequentialScan);
+            var buffer = new MemoryStream();
+            var chunk = new byte[81920];
+            for (int n; (n = stream.Read(chunk, 0, chunk.Length)) > 0;)
+            {
+                if (buffer.Length + n > max)
+                {
+                    problem = string.Format(CultureInfo.InvariantCulture, "{0} '{1}' is larger than {2} MB; it cannot be one", what, path, max >> 20);
+                    return null;
+                }
+                buffer.Write(chunk, 0, n);
+            }
+            return buffer.ToArray();
+        }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        {
+            problem = $"{what} '{path}' cannot be read: there is no such file";
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            problem = $"{what} '{path}' cannot be read: {e.Message.TrimEnd('.')}";
+        }
+        return null;
     }
 
     /// <summary>The project's version (its &lt;Version&gt;), as <c>--version</c> prints it.</summary>

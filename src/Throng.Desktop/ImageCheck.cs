@@ -39,7 +39,7 @@ public static class ImageCheck
     public static unsafe Result? Measure(string path)
     {
         if (!File.Exists(path)) return null;
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        RaylibLog.Install();
         var image = Raylib.LoadImage(path);
         if (image.Data == null || image.Width <= 0 || image.Height <= 0) return null;
         try

@@ -24,6 +24,13 @@ public static class Launcher
             tuning = full;
         }
 
+        // The replay's file first: a file that cannot be played is the message, not the display.
+        if (options.ReplayPath is { } replayFile && Cli.ReadBounded(replayFile, Cli.MaxReplayBytes, "replay file", out var unreadable) is null)
+        {
+            error.WriteLine($"throng: {unreadable}.");
+            return Cli.ExitUsage;
+        }
+
         if (!options.Headless && !options.Lab.Any && DisplayCheck.Problem(environment) is { } noDisplay)
         {
             error.WriteLine($"throng: {noDisplay}; run with --headless, or under xvfb-run.");
@@ -36,11 +43,22 @@ public static class Launcher
 
         if (options.Gallery) return Ui.GalleryWindow.Run(options.ScreenshotPath, WindowHost.DefaultWidth, WindowHost.DefaultHeight);
 
+        // A seeded headless run keeps its progress in memory, so it may share a folder with a running game.
+        var replay = options.Headless && options.Seed is not null && options.DataDir is null;
+        var keepsProgress = options.ReplayPath is null && !options.Lab.Any;
         string dataDir;
         try
         {
-            var home = environment("HOME") is { Length: > 0 } h ? h : Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-            dataDir = DataDirectory.Resolve(options.DataDir, environment, home);
+            // Without HOME and XDG_DATA_HOME there is no folder of the user's own: a run that keeps progress asks
+            // for one rather than guess a shared one; the others only log there, wherever the system puts home.
+            var resolved = DataDirectory.Resolve(options.DataDir, environment, environment("HOME"));
+            if (resolved is null && keepsProgress && !replay)
+            {
+                error.WriteLine("throng: neither HOME nor XDG_DATA_HOME is set, so there is no folder to keep progress in; give one with --data-dir DIR.");
+                return Cli.ExitUsage;
+            }
+            dataDir = resolved ?? DataDirectory.Resolve(null, environment, Environment.GetFolderPath(Environment.SpecialFolder.UserProfile))
+                ?? Path.Combine(Path.GetTempPath(), DataDirectory.AppFolder + "-" + Environment.UserName);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
@@ -48,13 +66,10 @@ public static class Launcher
             return Cli.ExitFailed;
         }
         // A folder that cannot be made or written is not fatal: the store says so and plays on in memory.
-        try { Directory.CreateDirectory(dataDir); }
+        try { DataDirectory.Create(dataDir); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
 
-        // A seeded headless run keeps its progress in memory, so it may share a folder with a running game.
-        var replay = options.Headless && options.Seed is not null && options.DataDir is null;
         DataFolderLock? folderLock = null;
-        var keepsProgress = options.ReplayPath is null && !options.Lab.Any;
         if (!replay && keepsProgress && DataFolderLock.TryTake(dataDir, out folderLock) == DataFolderLock.Outcome.HeldByAnother)
         {
             error.WriteLine($"throng: another game is running on the data folder '{dataDir}'; close it first, or give another folder with --data-dir.");

@@ -20,7 +20,7 @@ static class RawFigureBench
 
     public static int Run(int bodies, double seconds, string? reportPath, string? screenshotPath)
     {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        RaylibLog.Install();
         Raylib.InitWindow(WindowHost.DefaultWidth, WindowHost.DefaultHeight, "throng raw figures");
         if (!Raylib.IsWindowReady()) return Cli.ExitFailed;
         Raylib.SetTargetFPS(1000);

@@ -18,21 +18,16 @@ public static class TuningFile
             error = $"tuning file '{path}' is not a usable path: {e.Message}";
             return null;
         }
-        string text;
-        try { text = File.ReadAllText(full); }
-        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        // Read with a bound: a device or a huge file is refused, not read until memory runs out.
+        if (Cli.ReadBounded(full, Cli.MaxTuningBytes, "tuning file", out var problem) is not { } bytes)
         {
-            error = $"tuning file '{path}' was not found.";
+            error = problem!.Replace($"'{full}'", $"'{path}'", StringComparison.Ordinal) + ".";
             return null;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        var text = new StreamReader(new MemoryStream(bytes)).ReadToEnd();
+        if (TuningLoader.TryParse(text, path, out var invalid) is null)
         {
-            error = $"tuning file '{path}' cannot be read: {e.Message}";
-            return null;
-        }
-        if (TuningLoader.TryParse(text, path, out var problem) is null)
-        {
-            error = problem + ".";
+            error = invalid + ".";
             return null;
         }
         error = null;

@@ -22,7 +22,8 @@ public static class WindowHost
 
     public static int Run(LaunchOptions options, GameOptions game, StopRequest? stop = null)
     {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        RaylibLog.Install();
+        DisplayLoss.Install();
         // No multisampling: edges are smoothed in one pass after the world is drawn (EdgeSmoothing), which a
         // software renderer does at a fraction of the cost of four samples a pixel.
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
@@ -135,6 +136,13 @@ public static class WindowHost
         public override void Start(Runtime runtime, GameOptions game)
         {
             base.Start(runtime, game);
+            // The display lost mid-run: keep the match, save, and write the report before the process ends.
+            DisplayLoss.LastWords = () =>
+            {
+                if (runtime.TryGetService<Throng.Game.Replay.ReplayRecorder>(out var kept)) kept.EndEarly();
+                Log.Error($"The display was lost (the X server went away); {PlayerPrefs.SavedState()}.", "host");
+                if (options.ReportPath is { } lostPath) ReportWriter.Write(lostPath, ReportWriter.Build(stats, runtime, game.Report, "window", DisplayLoss.StoppedBy));
+            };
             // The loop keeps the frame rate itself (below); the window's own wait would read no input.
             Raylib.SetTargetFPS(0);
             wanted = FrameRate(options.Fps, runtime.TargetFrameRate);
@@ -230,7 +238,7 @@ public static class WindowHost
             var code = Cli.ExitOk;
             if (options.ScreenshotPath is { } shot && !Screenshot.Write(shot)) code = Cli.ExitFailed;
             PrintProfile();
-            if (stoppedBy is not null) Log.Warning($"Stopped by {stoppedBy}; progress saved.", "host");
+            if (stoppedBy is not null) Log.Warning($"Stopped by {stoppedBy}; {PlayerPrefs.SavedState()}.", "host");
             if (options.ReportPath is { } path && !ReportWriter.Write(path, ReportWriter.Build(stats, runtime, game.Report, "window", stoppedBy)))
                 code = Cli.ExitFailed;
             return code;
@@ -248,6 +256,7 @@ public static class WindowHost
 
         public void Dispose()
         {
+            DisplayLoss.LastWords = null;
             foreach (var overlay in overlays) overlay.Dispose();
             overlays = [];
             world?.Dispose();

@@ -66,13 +66,13 @@ public class CliTests
     public void Good_values_are_parsed()
     {
         var (options, code) = Cli.Parse(
-            ["--headless", "--seconds", "2.5", "--seed", "-7", "--fps", "30", "--data-dir", "d", "--screenshot", "s.png", "--report", "r.json", "--autoplay", "--matches", "3", "--gallery", "--ads", "never", "--mode", "MEGA", "--no-vibration", "--smooth-edges", "off"],
+            ["--headless", "--seconds", "2.5", "--seed", "-7", "--fps", "30", "--data-dir", "d", "--screenshot", "s.png", "--report", "r.json", "--autoplay", "--matches", "3", "--ads", "never", "--mode", "MEGA", "--no-vibration", "--smooth-edges", "off"],
             TextWriter.Null, TextWriter.Null);
         Assert.Equal(Cli.ExitOk, code);
         Assert.Equal(new LaunchOptions
         {
             Headless = true, Seconds = 2.5, Seed = -7, Fps = 30, DataDir = "d", ScreenshotPath = "s.png", ReportPath = "r.json",
-            Autoplay = true, Matches = 3, Gallery = true, Ads = "never", Mode = Throng.Game.MatchMode.Mega, NoVibration = true, SmoothEdges = false,
+            Autoplay = true, Matches = 3, Ads = "never", Mode = Throng.Game.MatchMode.Mega, NoVibration = true, SmoothEdges = false,
         }, options);
     }
 

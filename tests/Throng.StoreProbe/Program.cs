@@ -6,6 +6,9 @@ namespace Throng.StoreProbe;
 /// <summary>
 /// Usage: probe prefs DIR [i:KEY=N | f:KEY=X | s:KEY=TEXT | d:KEY]... — applies the edits to the settings
 /// store in DIR, prints "ready" and waits on stdin (the test kills it).
+/// probe session DIR N — plays one autoplayed session of the whole game on DIR (check-in, wheel, free coins, a
+/// match, a purchase) and kills itself with SIGKILL before the N-th statement the settings store runs; with N = 0
+/// it plays to the end and prints "state …" after every commit, then "statements K".
 /// Other commands are in <see cref="PlayerScripts"/>.
 /// </summary>
 public static class Program
@@ -17,6 +20,7 @@ public static class Program
             Console.Error.WriteLine("usage: probe COMMAND DIR [ARGS]");
             return 2;
         }
+        if (args[0] == "session") return SessionScript.Run(args[1], int.Parse(args[2], CultureInfo.InvariantCulture));
         using var runtime = new Runtime();
         PlayerPrefs.Use(SettingsStore.Open(args[1]));
         switch (args[0])

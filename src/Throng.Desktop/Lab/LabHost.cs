@@ -21,6 +21,8 @@ public static class LabHost
         if (!ReferenceEquals(output, Console.Out) || Console.IsOutputRedirected) console.Profile.Width = 160;
         try
         {
+            // Found wrong before a match is played, not after all of them.
+            if (lab.OutDir is { } outDir) LabFiles.CheckWritable(outDir);
             if (lab.Compare.Count == 2)
             {
                 LabTables.Compare(console, lab.Compare[0], LabResult.Load(lab.Compare[0]), lab.Compare[1], LabResult.Load(lab.Compare[1]));
@@ -35,6 +37,8 @@ public static class LabHost
             else
             {
                 var seeds = Seeds(options.Seed ?? 1, lab.Matches!.Value, lab.Shard);
+                if (seeds.Count == 0)
+                    throw new LabFileException($"--lab-shard {lab.Shard!.Value.Index}/{lab.Shard.Value.Count} holds none of the {lab.Matches} matches of --lab {lab.Matches}; give fewer slices or more matches");
                 var threads = Math.Min(lab.Threads ?? Environment.ProcessorCount, Math.Max(1, seeds.Count * LabBots.All.Length));
                 var watch = Stopwatch.StartNew();
                 var rows = LabRunner.Play(seeds, game.TuningPath, threads, new Progress(console, error, seeds.Count * LabBots.All.Length));
@@ -65,7 +69,7 @@ public static class LabHost
             error.WriteLine($"throng: {e.Message}");
             return Cli.ExitFailed;
         }
-        catch (IOException e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             error.WriteLine($"throng: could not write the lab results: {e.Message}");
             return Cli.ExitFailed;

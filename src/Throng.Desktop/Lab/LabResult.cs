@@ -29,6 +29,9 @@ public sealed record LabMetric(string Name, Func<LabRow, double?> Value)
 public sealed record LabResult
 {
     public const int CurrentFormat = 1;
+
+    /// <summary>Largest result file read: far above the 100,000 matches the lab plays at most.</summary>
+    public const long MaxBytes = 512L << 20;
     public int Format { get; init; } = CurrentFormat;
     public string Tuning { get; init; } = "";
     public string TuningHash { get; init; } = "";
@@ -48,17 +51,16 @@ public sealed record LabResult
     public static LabResult Load(string path)
     {
         var file = Directory.Exists(path) ? Path.Combine(path, LabFiles.Json) : path;
-        string text;
-        try { text = File.ReadAllText(file); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            throw new LabFileException($"Lab result '{file}' cannot be read: {e.Message}");
-        }
+        if (Cli.ReadBounded(file, MaxBytes, "Lab result", out var problem) is not { } bytes) throw new LabFileException(problem + ".");
+        var text = new StreamReader(new MemoryStream(bytes)).ReadToEnd();
         LabResult? result;
         try { result = JsonSerializer.Deserialize<LabResult>(text, Json); }
         catch (JsonException e) { throw new LabFileException($"Lab result '{file}' is not valid JSON: {e.Message}"); }
         if (result is null || result.Format != CurrentFormat)
             throw new LabFileException($"Lab result '{file}' has format {result?.Format.ToString(CultureInfo.InvariantCulture) ?? "none"}; this game reads format {CurrentFormat}.");
+        // A hand-edited file may hold nulls where lists and rows belong.
+        if (result.Rows is null || result.Rows.Any(r => r is null || r.Sizes is null || r.Bot is null) || result.Tuning is null || result.TuningHash is null || result.GameVersion is null)
+            throw new LabFileException($"Lab result '{file}' holds null where rows or their fields belong.");
         foreach (var row in result.Rows)
             if (row.Rank < 1 || !LabBots.All.Contains(row.Bot))
                 throw new LabFileException($"Lab result '{file}' holds a bad row (seed {row.Seed}, bot '{row.Bot}', rank {row.Rank}).");
@@ -125,6 +127,22 @@ public sealed class LabFileException(string message) : Exception(message);
 public static class LabFiles
 {
     public const string Json = "lab.json", Csv = "lab.csv", SizesCsv = "lab-sizes.csv", RankChart = "ranks.png", CrowdChart = "crowd.png";
+
+    /// <summary>Throws <see cref="LabFileException"/> when the folder cannot be made or written, before any match is played.</summary>
+    public static void CheckWritable(string dir)
+    {
+        try
+        {
+            Directory.CreateDirectory(dir);
+            var probe = Path.Combine(dir, $".write-check-{Environment.ProcessId}");
+            File.WriteAllText(probe, "");
+            File.Delete(probe);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            throw new LabFileException($"--lab-out '{dir}' cannot be written: {e.Message.TrimEnd('.')}");
+        }
+    }
 
     public static void Write(LabResult result, string dir, TextWriter output)
     {

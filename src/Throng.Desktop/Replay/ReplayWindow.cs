@@ -23,7 +23,7 @@ public static class ReplayWindow
     /// <summary>Opens a window and plays the replay in it; null when the window was closed before the check.</summary>
     public static ReplayVerdict? Run(ReplayFile replay, string name, string tuningPath, LaunchOptions options)
     {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        RaylibLog.Install();
         // Edges are smoothed by a pass after the world, as in the game's window (EdgeSmoothing).
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         var (width, height) = options.WindowSize ?? (WindowHost.DefaultWidth, WindowHost.DefaultHeight);

@@ -25,7 +25,7 @@ public static class GalleryWindow
         width = Math.Clamp(width, 320, 7680);
         height = Math.Clamp(height, 240, 4320);
 
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        RaylibLog.Install();
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(width, height, "Throng widget gallery");
         Raylib.SetExitKey(KeyboardKey.Null);

@@ -33,6 +33,18 @@ public static class PlayerPrefs
     public static void DeleteKey(string key) => Store.DeleteKey(key);
     public static void DeleteAll() => Store.DeleteAll();
 
+    /// <summary>
+    /// For the run's last line: "progress saved" once every change is in the database (waiting a few seconds
+    /// for it), else "progress not saved" with the reason; a scratch store saves nothing by design.
+    /// </summary>
+    public static string SavedState()
+    {
+        var store = Store;
+        if (store.FilePath is null) return "progress not kept (a run on fresh progress)";
+        var stored = store.Flush(TimeSpan.FromSeconds(3));
+        return stored && store.SaveProblem is null ? "progress saved" : $"progress not saved: {store.SaveProblem ?? "the settings database did not answer in time"}";
+    }
+
     /// <summary>Nothing to do: every set is already durable. Kept for callers that flush before quitting.</summary>
     public static void Save() { }
 }

@@ -51,7 +51,7 @@ public sealed partial class SettingsStore
         if (failing || !TryStore(final: false, onCaller: true)) wake.Set();
     }
 
-    void Load(SqliteConnection source)
+    static void Load(SqliteConnection source, Dictionary<string, Entry> values)
     {
         using var command = source.CreateCommand();
         command.CommandText = "SELECT key, kind, value FROM prefs";
@@ -110,22 +110,22 @@ public sealed partial class SettingsStore
 
     bool TryStoreLocked(bool final, bool onCaller)
     {
-        List<KeyValuePair<string, (Entry? Entry, long Change)>> changes;
-        List<KeyValuePair<string, Entry>>? all = null;
-        List<(string At, string Key, string? Text, string Reason)> rejected;
-        long deleteAll;
         lock (gate)
         {
             if (batchDepth > 0 && !final) return true;
-            if (!Missing() && !Dirty)
+            if (readOnlyLayout) return false;
+            // A store whose database never opened keeps trying even with nothing to store, so its problem clears
+            // and stored progress it could not read is read.
+            if (!Missing() && !Dirty && connection is not null)
             {
                 Monitor.PulseAll(gate);
                 return true;
             }
-            changes = [.. pending];
-            rejected = [.. rejects];
-            deleteAll = deleteAllChange > storedDeleteAll ? deleteAllChange : 0;
         }
+        List<KeyValuePair<string, (Entry? Entry, long Change)>> changes;
+        List<KeyValuePair<string, Entry>>? all;
+        List<(string At, string Key, string? Text, string Reason)> rejected;
+        long deleteAll;
         var begun = false;
         try
         {
@@ -135,24 +135,40 @@ public sealed partial class SettingsStore
                 if (onCaller) return false;
                 connection?.Dispose();
                 connection = null;
-                lock (gate)
-                {
-                    rewriteAll = true;
-                    all = [.. values];
-                }
+                lock (gate) rewriteAll = true;
                 Log.Warning($"Settings database '{FilePath}' was removed while running; creating it again with the current progress.", "settings");
             }
-            else if (rewriteAll)
-                lock (gate) all = [.. values];
+            // The folder's lock first: when the folder was recreated, it is taken again before the database is.
+            if (connection is null && onCaller) return false;
+            if (DataFolderLock.Problem(Folder) is { } held) throw new FolderHeldException(held);
             if (connection is null)
             {
-                if (onCaller) return false;
-                Directory.CreateDirectory(Folder);
-                connection = OpenChecked(FilePath!);
+                DataDirectory.Create(Folder);
+                var opened = OpenChecked(FilePath!);
+                bool late;
+                lock (gate)
+                {
+                    connection = opened;
+                    late = unread;
+                }
+                if (late)
+                {
+                    var stored = new Dictionary<string, Entry>(StringComparer.Ordinal);
+                    Load(opened, stored);
+                    Reconcile(stored);
+                }
+            }
+            lock (gate)
+            {
+                changes = [.. pending];
+                rejected = [.. rejects];
+                deleteAll = deleteAllChange > storedDeleteAll ? deleteAllChange : 0;
+                all = rewriteAll ? [.. values] : null;
             }
             // Straight to SQLite for the transaction's start: its busy wait is in milliseconds, where the
             // command layer retries in whole seconds.
             SQLitePCL.raw.sqlite3_busy_timeout(connection.Handle, onCaller ? FrameLockWaitMs : LockWaitSeconds * 1000);
+            StatementHook?.Invoke("BEGIN IMMEDIATE", connection);
             var rc = SQLitePCL.raw.sqlite3_exec(connection.Handle, "BEGIN IMMEDIATE");
             if (rc is SqliteBusy or SqliteLocked && onCaller) return false;
             if (rc != 0) throw new SqliteException(SQLitePCL.raw.sqlite3_errmsg(connection.Handle).utf8_to_string(), rc);
@@ -169,6 +185,7 @@ public sealed partial class SettingsStore
                 Execute("INSERT INTO rejected(at, key, value, reason) VALUES($a, $b, $c, $d)", r.At, r.Key, r.Text, r.Reason);
             Execute("COMMIT");
             begun = false;
+            StatementHook?.Invoke(Committed, connection);
             lock (gate)
             {
                 foreach (var (key, (_, number)) in changes)
@@ -182,19 +199,40 @@ public sealed partial class SettingsStore
             }
             return true;
         }
-        catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException or CorruptDatabaseException or InvalidOperationException)
+        catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException or CorruptDatabaseException or InvalidOperationException
+                                   or NewerLayoutException or FolderHeldException)
         {
             if (begun && connection is not null) SQLitePCL.raw.sqlite3_exec(connection.Handle, "ROLLBACK");
             if (onCaller && e is SqliteException { SqliteErrorCode: SqliteBusy or SqliteLocked }) return false;
             var reason = Reason(e);
-            if (e is SqliteException { SqliteErrorCode: SqliteCorrupt or SqliteNotADatabase } or CorruptDatabaseException)
+            if (e is NewerLayoutException)
             {
-                // Damaged under us: start a fresh file holding everything.
+                // Another game's newer file appeared: never written; this session plays on in memory.
                 connection?.Dispose();
                 connection = null;
+                reason = $"the settings database has a layout this game does not know ({e.Message}); playing read-only";
+                lock (gate) readOnlyLayout = true;
+            }
+            else if (e is SqliteException { SqliteErrorCode: SqliteCorrupt or SqliteNotADatabase } or CorruptDatabaseException)
+            {
+                // Damaged under us: start a fresh file holding everything (and what still reads of it, when the
+                // stored progress was never read).
+                connection?.Dispose();
+                connection = null;
+                bool late;
+                lock (gate) late = unread;
                 try
                 {
-                    if (File.Exists(FilePath)) MoveAside(FilePath!);
+                    if (File.Exists(FilePath))
+                    {
+                        var (rows, rejectedRows) = Salvage(FilePath!);
+                        MoveAside(FilePath!);
+                        if (late)
+                        {
+                            Reconcile(rows.ToDictionary(StringComparer.Ordinal));
+                            lock (gate) rejects.AddRange(rejectedRows);
+                        }
+                    }
                 }
                 catch (Exception) { }
                 lock (gate) rewriteAll = true;
@@ -209,11 +247,94 @@ public sealed partial class SettingsStore
         }
     }
 
+    /// <summary>
+    /// The stored progress became readable after the session started from fresh progress: what is stored
+    /// stands, and every value the session changed goes to the rejected table, so neither is lost.
+    /// </summary>
+    void Reconcile(Dictionary<string, Entry> stored)
+    {
+        lock (gate)
+        {
+            unread = false;
+            // Nothing was stored: the session's progress is all there is.
+            if (stored.Count == 0)
+            {
+                rewriteAll = true;
+                return;
+            }
+            var at = DateTime.UtcNow.ToString("O", CultureInfo.InvariantCulture);
+            var kept = 0;
+            foreach (var (key, entry) in values)
+            {
+                if (stored.TryGetValue(key, out var old) && old.Kind == entry.Kind && Equals(old.Value, entry.Value)) continue;
+                rejects.Add((at, key, Text(entry.Value), "set while the stored progress could not be read"));
+                kept++;
+            }
+            values.Clear();
+            foreach (var (key, entry) in stored) values[key] = entry;
+            pending.Clear();
+            storedDeleteAll = deleteAllChange;
+            notice = "Your saved progress was read again and stands.";
+            Log.Warning($"Settings database '{FilePath}' can be read again: its stored progress stands; the {kept} values this session set from fresh progress are kept in its rejected table.", "settings");
+        }
+    }
+
+    /// <summary>Every row of the settings and rejected tables of a damaged file that still reads.</summary>
+    static (List<KeyValuePair<string, Entry>> Rows, List<(string At, string Key, string? Text, string Reason)> Rejected) Salvage(string path)
+    {
+        var rows = new List<KeyValuePair<string, Entry>>();
+        var rejected = new List<(string At, string Key, string? Text, string Reason)>();
+        SqliteConnection? source = null;
+        try
+        {
+            source = new SqliteConnection(new SqliteConnectionStringBuilder
+            {
+                DataSource = path,
+                Mode = SqliteOpenMode.ReadOnly,
+                Pooling = false,
+                DefaultTimeout = LockWaitSeconds,
+            }.ToString());
+            source.Open();
+            ReadRows(source, "SELECT key, kind, value FROM prefs", r =>
+            {
+                var kind = r.IsDBNull(1) ? -1 : r.GetInt64(1);
+                rows.Add(new(r.GetString(0), new Entry(kind is >= 0 and <= 2 ? (Kind)kind : (Kind)(-1), r.IsDBNull(2) ? null : r.GetValue(2))));
+            });
+            ReadRows(source, "SELECT at, key, value, reason FROM rejected", r =>
+                rejected.Add((Text(r.GetValue(0)) ?? "", Text(r.GetValue(1)) ?? "", r.IsDBNull(2) ? null : Text(r.GetValue(2)), Text(r.GetValue(3)) ?? "")));
+        }
+        catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException) { }
+        finally { source?.Dispose(); }
+        return (rows, rejected);
+    }
+
+    // Reads rows until the first one that cannot be read; the rows before it are kept.
+    static void ReadRows(SqliteConnection source, string sql, Action<SqliteDataReader> row)
+    {
+        try
+        {
+            using var command = source.CreateCommand();
+            command.CommandText = sql;
+            using var reader = command.ExecuteReader();
+            while (reader.Read()) row(reader);
+        }
+        catch (Exception e) when (e is SqliteException or InvalidCastException or InvalidOperationException) { }
+    }
+
     // The file or its folder went away (a new connection would create it; the old one writes into the void).
     bool Missing() => FilePath is not null && connection is not null && !File.Exists(FilePath);
 
+    /// <summary>
+    /// Crash tests: called with the store's connection before every statement of a store (and with
+    /// <see cref="Committed"/> after each commit), on the storing thread.
+    /// </summary>
+    internal static volatile Action<string, SqliteConnection>? StatementHook;
+
+    internal const string Committed = "committed";
+
     void Execute(string sql, params object?[] args)
     {
+        StatementHook?.Invoke(sql, connection!);
         using var command = connection!.CreateCommand();
         command.CommandText = sql;
         command.CommandTimeout = LockWaitSeconds;
@@ -280,6 +401,22 @@ public sealed partial class SettingsStore
         try
         {
             connection.Open();
+            // The store is the folder's only user (it holds the folder's lock), so it holds the database alone: the
+            // WAL index then lives in this process's memory, not in a shared "-shm" file whose loss or refusal to
+            // grow would kill the process with SIGBUS.
+            Scalar(connection, "PRAGMA locking_mode=EXCLUSIVE");
+            // A newer game's file is checked before anything (even the journal mode) is written to it.
+            var layout = Scalar(connection, "PRAGMA user_version") is long v ? v : 0;
+            if (layout > Layout) throw new NewerLayoutException(string.Create(CultureInfo.InvariantCulture, $"layout {layout}; this game writes layout {Layout}"));
+            // So is a settings table of other columns: left as it is.
+            if (Scalar(connection, "SELECT COUNT(*) FROM sqlite_master WHERE type = 'table' AND name = 'prefs'") is long and > 0)
+            {
+                try { Scalar(connection, "SELECT key, kind, value FROM prefs LIMIT 0"); }
+                catch (SqliteException e) when (e.SqliteErrorCode == SqliteError && e.Message.Contains("no such column", StringComparison.Ordinal))
+                {
+                    throw new NewerLayoutException("its settings table has other columns");
+                }
+            }
             var mode = Scalar(connection, "PRAGMA journal_mode=WAL") as string;
             if (!string.Equals(mode, "wal", StringComparison.OrdinalIgnoreCase))
                 Log.Warning($"Settings database '{path}' runs in journal mode '{mode}' instead of WAL.", "settings");
@@ -288,7 +425,7 @@ public sealed partial class SettingsStore
             if (check != "ok") throw new CorruptDatabaseException($"integrity check: {check}");
             Scalar(connection, "CREATE TABLE IF NOT EXISTS prefs (key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, value) WITHOUT ROWID");
             Scalar(connection, "CREATE TABLE IF NOT EXISTS rejected (at TEXT NOT NULL, key TEXT NOT NULL, value TEXT, reason TEXT NOT NULL)");
-            // A foreign table of the same name, or a damaged schema, shows up here.
+            if (layout < Layout) Scalar(connection, string.Create(CultureInfo.InvariantCulture, $"PRAGMA user_version={Layout}"));
             Scalar(connection, "SELECT key, kind, value FROM prefs LIMIT 0");
             return connection;
         }
@@ -325,4 +462,8 @@ public sealed partial class SettingsStore
     }
 
     sealed class CorruptDatabaseException(string message) : Exception(message);
+
+    sealed class NewerLayoutException(string message) : Exception(message);
+
+    sealed class FolderHeldException(string message) : Exception(message);
 }

@@ -15,12 +15,16 @@ namespace Throng.Engine.Settings;
 /// folder) removed while running is created again with every current value.
 /// </para>
 /// <para>
-/// A database that cannot be read is moved aside to "settings.db.corrupt-&lt;timestamp&gt;" and a new one is
-/// started. A database that cannot be opened at all leaves a store that plays on in memory and saves nothing
-/// (its stored values, unknown, must not be overwritten). Reads never throw: a missing key gives the default;
-/// a stored value of another kind or out of range is set aside in the "rejected" table with its stored text,
+/// A damaged database is moved aside to "settings.db.corrupt-&lt;timestamp&gt;" after every row that still
+/// reads is carried into a new one. A database of a newer layout than this game knows is never moved or
+/// written: the store plays read-only. A database that cannot be opened at all (a fault present at start)
+/// leaves a store that plays on in memory and keeps trying, as for faults during play; once it can write it
+/// stores the session's changes, but never over progress it could not read: stored progress that was
+/// unreadable at start is read when it becomes readable and stands (the session's values go to the rejected
+/// table), and <see cref="Notice"/> says so. Reads never throw: a missing key gives the default; a stored
+/// value of another kind, out of range or too long is set aside in the "rejected" table with its stored text,
 /// and the nearest valid value is used. The store assumes it is the only writer of its database while open
-/// (the hosts hold <see cref="DataFolderLock"/>).
+/// (the hosts hold <see cref="DataFolderLock"/>, which the store takes again when the folder is recreated).
 /// </para>
 /// </summary>
 public sealed partial class SettingsStore : IDisposable
@@ -41,6 +45,15 @@ public sealed partial class SettingsStore : IDisposable
     static readonly TimeSpan IdleCheck = TimeSpan.FromSeconds(2);
     static readonly TimeSpan[] RetryDelays = [TimeSpan.FromMilliseconds(200), TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(3)];
 
+    /// <summary>Layout of the database this game writes ("PRAGMA user_version"); a higher one is a newer game's.</summary>
+    public const int Layout = 1;
+
+    /// <summary>Longest stored text a read accepts unless the caller gives its own bound.</summary>
+    public const int MaxText = 4096;
+
+    /// <summary>Characters of a stored value shown in a log line.</summary>
+    public const int LogTextLength = 200;
+
     enum Kind { Int = 0, Float = 1, Text = 2 }
 
     readonly record struct Entry(Kind Kind, object? Value);
@@ -58,17 +71,27 @@ public sealed partial class SettingsStore : IDisposable
     SqliteConnection? connection;
     long change, deleteAllChange, storedDeleteAll;
     int batchDepth;
-    bool stopping, disposed, rewriteAll;
-    string? problem;
+    bool stopping, disposed, rewriteAll, readOnlyLayout;
+    // The stored progress could not be read at start: it is read, and stands, once the database opens.
+    bool unread;
+    string? problem, notice;
 
-    SettingsStore(string folder, string? filePath, SqliteConnection? connection, bool persistent, string? problem)
+    SettingsStore(string folder, string? filePath, SqliteConnection? connection, bool persistent, string? problem,
+        IEnumerable<KeyValuePair<string, Entry>>? salvaged = null, bool unread = false, bool keep = true)
     {
         Folder = folder;
         FilePath = filePath;
-        this.connection = connection;
         this.persistent = persistent;
         this.problem = problem;
-        if (connection is not null) Load(connection);
+        this.unread = unread;
+        if (connection is not null) Load(connection, values);
+        // A connection opened only to read the stored values is not kept.
+        if (keep) this.connection = connection;
+        if (salvaged is not null)
+        {
+            foreach (var (key, entry) in salvaged) values[key] = entry;
+            rewriteAll = true;
+        }
         if (persistent)
         {
             writer = new Thread(WriterLoop) { IsBackground = true, Name = "settings writer" };
@@ -88,6 +111,16 @@ public sealed partial class SettingsStore : IDisposable
         get { lock (gate) return problem; }
     }
 
+    /// <summary>What happened to the player's progress that the player should know (which progress stands); null when nothing.</summary>
+    public string? Notice
+    {
+        get { lock (gate) return notice; }
+    }
+
+    /// <summary>A stored text cut for a log line: at most <see cref="LogTextLength"/> characters, with the full length said.</summary>
+    public static string Cut(string? text) =>
+        text is null || text.Length <= LogTextLength ? text ?? "" : string.Create(CultureInfo.InvariantCulture, $"{text.AsSpan(0, LogTextLength)}… ({text.Length} characters)");
+
     /// <summary>Opens (creating when needed) the store in a data folder; never throws (see the class notes).</summary>
     public static SettingsStore Open(string folder)
     {
@@ -95,30 +128,48 @@ public sealed partial class SettingsStore : IDisposable
         var path = Path.Combine(folder, FileName);
         try
         {
-            Directory.CreateDirectory(folder);
+            DataDirectory.Create(folder);
             SqliteConnection connection;
+            List<KeyValuePair<string, Entry>>? salvaged = null;
             try
             {
                 connection = OpenChecked(path);
             }
             catch (CorruptDatabaseException e)
             {
+                var (rows, rejectedRows) = Salvage(path);
                 var aside = MoveAside(path);
-                Log.Warning($"Settings database '{path}' is unreadable ({e.Message}); moved it to '{aside}' and started a new one.", "settings");
+                Log.Warning($"Settings database '{path}' is damaged ({Cut(e.Message)}); moved it to '{aside}' and started a new one " +
+                            $"with the {rows.Count} stored values that still read.", "settings");
                 connection = OpenChecked(path);
+                salvaged = rows;
+                var store = new SettingsStore(folder, path, connection, persistent: true, problem: null, salvaged);
+                lock (store.gate) store.rejects.AddRange(rejectedRows);
+                return store;
             }
             return new SettingsStore(folder, path, connection, persistent: true, problem: null);
+        }
+        catch (NewerLayoutException e)
+        {
+            // Another (newer) game's file: read what it still shares with this layout, and never write it.
+            var readOnly = TryOpenReadOnly(path);
+            var reason = $"the settings database has a layout this game does not know ({e.Message}); playing read-only";
+            Log.Warning($"Progress cannot be saved: {reason} ('{path}').", "settings");
+            var store = new SettingsStore(folder, path, readOnly, persistent: false, problem: reason, keep: false);
+            readOnly?.Dispose();
+            return store;
         }
         catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException or CorruptDatabaseException)
         {
             var reason = Reason(e);
-            // Show what is stored when it can still be read; nothing is written back.
+            // Play on from what is stored when it can still be read; else from fresh progress, and read the
+            // stored one once it can be read. Either way the writer keeps trying.
             var readOnly = TryOpenReadOnly(path);
             Log.Warning($"Progress cannot be saved: {reason} ('{path}'). " +
-                        (readOnly is null ? "Playing on with fresh progress held in memory." : "Playing on with the stored progress held in memory."), "settings");
-            var store = new SettingsStore(folder, path, readOnly, persistent: false, problem: reason);
+                        (readOnly is not null ? "Playing on with the stored progress; saving it once the fault is gone."
+                            : "Playing on with fresh progress; any stored progress is read, and kept, once it can be."), "settings");
+            var store = new SettingsStore(folder, path, readOnly, persistent: true, problem: reason, unread: readOnly is null, keep: false);
             readOnly?.Dispose();
-            store.connection = null;
             return store;
         }
     }
@@ -188,11 +239,15 @@ public sealed partial class SettingsStore : IDisposable
         return defaultValue;
     }
 
-    public string GetString(string key, string defaultValue = "")
+    /// <summary>A stored text of at most <paramref name="maxLength"/> characters; anything else is set aside and the default used.</summary>
+    public string GetString(string key, string defaultValue = "", int maxLength = MaxText)
     {
         if (!TryRead(key, out var entry)) return defaultValue;
-        if (entry.Kind == Kind.Text && entry.Value is string s) return s;
-        SetAside(key, "not a text", "'" + defaultValue + "'");
+        if (entry.Kind == Kind.Text && entry.Value is string s && s.Length <= maxLength) return s;
+        var reason = entry.Kind == Kind.Text && entry.Value is string
+            ? string.Format(CultureInfo.InvariantCulture, "longer than {0} characters", maxLength)
+            : "not a text";
+        SetAside(key, reason, "'" + Cut(defaultValue) + "'");
         Write(key, new Entry(Kind.Text, defaultValue));
         return defaultValue;
     }
@@ -247,7 +302,7 @@ public sealed partial class SettingsStore : IDisposable
     public void SetAside(string key, string reason, string replacement)
     {
         var text = StoredText(key);
-        Log.Warning($"Stored value '{text}' of '{key}' is {reason}; kept it aside and using {replacement}.", "settings");
+        Log.Warning($"Stored value '{Cut(text)}' of '{Cut(key)}' is {reason}; kept it aside and using {Cut(replacement)}.", "settings");
         lock (gate)
         {
             rejects.Add((DateTime.UtcNow.ToString("O", CultureInfo.InvariantCulture), key, text, reason));
@@ -282,6 +337,7 @@ public sealed partial class SettingsStore : IDisposable
             lock (gate)
             {
                 if (!Dirty) return true;
+                if (readOnlyLayout) return false;
                 if (DateTime.UtcNow >= until) return false;
                 wake.Set();
                 Monitor.Wait(gate, TimeSpan.FromMilliseconds(50));

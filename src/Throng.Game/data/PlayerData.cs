@@ -139,6 +139,8 @@ public sealed class PlayerData : Singleton<PlayerData>
     /// </summary>
     public void SetPlayerExp(int exp)
     {
+        // A level-up writes the level and the surplus experience: together or not at all.
+        using var transaction = Transaction();
         var total = (long)GetPlayerExp() + exp;
         var level = GetPlayerLevel();
         var row = ConfigControl.instance.LevelConf.GetValueById(level);
@@ -169,12 +171,16 @@ public sealed class PlayerData : Singleton<PlayerData>
 
     public int GetBestKillNum() => Count(KeyMaxKillNum);
 
+    /// <summary>Longest player name: as many characters as the home screen's name field takes.</summary>
+    public const int MaxNameLength = 12;
+
     public void SetPlayerName(string name)
     {
-        if (!string.IsNullOrEmpty(name)) Store.SetString(KeyPlayerName, name);
+        if (!string.IsNullOrEmpty(name)) Store.SetString(KeyPlayerName, name.Length > MaxNameLength ? name[..MaxNameLength] : name);
     }
 
-    public string GetPlayerName() => Store.GetString(KeyPlayerName, "player");
+    /// <summary>The stored name; a longer one than the name field allows is set aside and "player" used.</summary>
+    public string GetPlayerName() => Store.GetString(KeyPlayerName, "player", MaxNameLength);
 
     // ---- boost stocks
 
@@ -211,7 +217,7 @@ public sealed class PlayerData : Singleton<PlayerData>
         if (!Store.HasKey(KeyWheelTime)) return RecordWheelTime();
         var text = Store.GetString(KeyWheelTime, "");
         if (long.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var seconds)) return seconds;
-        Log.Warning($"Stored wheel time '{text}' is not a number; recording the current time instead.", "player");
+        Log.Warning($"Stored wheel time '{SettingsStore.Cut(text)}' is not a number; recording the current time instead.", "player");
         return RecordWheelTime();
     }
 
@@ -257,7 +263,7 @@ public sealed class PlayerData : Singleton<PlayerData>
         var text = Store.GetString(key, "");
         if (text.Length == 0) return null;
         if (TryParseDate(text, out var time)) return time;
-        Log.Warning($"Stored date '{text}' of '{key}' cannot be read; treating it as a first launch.", "player");
+        Log.Warning($"Stored date '{SettingsStore.Cut(text)}' of '{key}' cannot be read; treating it as a first launch.", "player");
         return null;
     }
 
@@ -378,6 +384,8 @@ public sealed class PlayerData : Singleton<PlayerData>
     /// </summary>
     public List<int> AllSkinState()
     {
+        // A collected skin resets the piece count as it is granted: both in one transaction.
+        using var transaction = Transaction();
         var owned = StringToListInt(GetBuySkinHas());
         var result = new List<int>(owned);
         CurrentColloectResID = -1;

@@ -29,22 +29,26 @@ public sealed class MainMono : Behaviour, IUpdatable
     {
         if (openPanel == PanelName.None) return;
         var player = PlayerData.Instance;
-        var last = player.GetLastLoginDate();
-        if (PlayerData.DayNumber(player.Now()) == PlayerData.DayNumber(last))
+        // A new day's resets and the login dates are one transaction: a kill never resets half a day.
+        using (player.Transaction())
         {
-            AnalyticsApplicationEvent();
+            var last = player.GetLastLoginDate();
+            if (PlayerData.DayNumber(player.Now()) == PlayerData.DayNumber(last))
+            {
+                AnalyticsApplicationEvent();
+            }
+            else
+            {
+                player.SetAdTimes(0);
+                player.SetPlayGameTimes(0);
+                player.SetCheck(0);
+                player.SetGetGoldTimes(0);
+                player.SetGoldClickTimes(0);
+                AnalyticsDayEvent();
+            }
+            player.SetLoginTime();
+            player.SetInstallTime();
         }
-        else
-        {
-            player.SetAdTimes(0);
-            player.SetPlayGameTimes(0);
-            player.SetCheck(0);
-            player.SetGetGoldTimes(0);
-            player.SetGoldClickTimes(0);
-            AnalyticsDayEvent();
-        }
-        player.SetLoginTime();
-        player.SetInstallTime();
         GameProviders.Current.Panels.Open(openPanel, []);
     }
 

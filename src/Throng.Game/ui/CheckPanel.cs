@@ -71,6 +71,8 @@ public sealed class CheckPanel : BasePanel
     public void OnCheck()
     {
         var data = PlayerData.Instance;
+        // The day's flag, its count and its coins land together: a kill never takes the day without paying it.
+        using var transaction = data.Transaction();
         data.SetCheck(1);
         data.AddCheckTimes();
         if (getButton is not null) getButton.Interactable = false;

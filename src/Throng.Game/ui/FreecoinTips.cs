@@ -72,8 +72,11 @@ public sealed class FreecoinTips : BasePanel
         if (!rewarded) return;
         var data = PlayerData.Instance;
         getGold += getGoldNum;
-        data.SetGetGoldTimes(data.GetGetGoldTimes() + 1);
-        GivePanel.Credit(getGoldNum, okBtn?.SceneObject);
+        using (data.Transaction())
+        {
+            data.SetGetGoldTimes(data.GetGetGoldTimes() + 1);
+            GivePanel.Credit(getGoldNum, okBtn?.SceneObject);
+        }
         Runtime.Current.GetService<ScreenLog>().Reward(PanelName.FreecoinTips, getGoldNum);
         if (SceneObject.ActiveSelf) ClosePanel();
     }

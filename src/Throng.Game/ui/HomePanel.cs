@@ -87,13 +87,14 @@ public sealed class HomePanel : BasePanel, IUpdatable
         itemSytem.Update();
     }
 
-    /// <summary>The home screen's line about saving: the reason progress cannot be saved, or nothing.</summary>
+    /// <summary>The home screen's line about saving: the reason progress cannot be saved, or nothing (the store's notice shows then).</summary>
     public static string? SaveLine(string? problem) => problem is null ? null : "Progress cannot be saved: " + problem;
 
     void UpdateSaveLine()
     {
         if (text_save is null) return;
-        var line = SaveLine(Throng.Engine.Settings.PlayerPrefs.Store.SaveProblem);
+        var store = Throng.Engine.Settings.PlayerPrefs.Store;
+        var line = SaveLine(store.SaveProblem) ?? store.Notice;
         if (line is not null && text_save.Value != line) text_save.Value = line;
         var shown = save_line ?? text_save.SceneObject;
         if (shown.ActiveSelf != line is not null) shown.SetActive(line is not null);

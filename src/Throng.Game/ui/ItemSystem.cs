@@ -167,10 +167,13 @@ public sealed class ItemSystem
 
     public void OnClickAddPeopleAdBtn() => ShowVideo(adAddPeople, "gi_Addpeople_home", () =>
     {
-        Data.AddAddPeopleTimes(1);
-        RefreshBuffInfo();
         Analytics.GamelevelBox(Data.GetAdTimes());
-        Data.SetAdTimes(Data.GetAdTimes() + 1);
+        using (Data.Transaction())
+        {
+            Data.AddAddPeopleTimes(1);
+            Data.SetAdTimes(Data.GetAdTimes() + 1);
+        }
+        RefreshBuffInfo();
     });
 
     static void ShowVideo(Button? button, string placement, Action rewarded)

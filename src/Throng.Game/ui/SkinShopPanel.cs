@@ -249,11 +249,20 @@ public sealed class SkinShopPanel : BasePanel
         var data = PlayerData.Instance;
         var coins = data.GetGoldNum();
         var played = data.GetPlayGameTimes() > 0;
-        if (data.SetGoldNum(-row.use, false))
+        bool paid;
+        // The coins, the skin and the choice of it are stored in one transaction: a kill leaves all or none.
+        using (data.Transaction())
+        {
+            paid = data.SetGoldNum(-row.use, false);
+            if (paid)
+            {
+                data.BuySkin(row.resid);
+                data.SetSkinIdx(row.resid);
+            }
+        }
+        if (paid)
         {
             Analytics.GameRoleEvent(coins, row.resid, "money");
-            data.BuySkin(row.resid);
-            data.SetSkinIdx(row.resid);
             Alert("Purchase success");
             UpdateData();
             Analytics.GameBuySkin(true, coins, played);

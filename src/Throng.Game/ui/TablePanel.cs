@@ -44,6 +44,7 @@ public sealed class AwardTip : Singleton<AwardTip>
     {
         if (Now < lastTime + times[t]) return;
         var data = PlayerData.Instance;
+        using var transaction = data.Transaction();
         t = Clamp(data.AddWheelNum());
         lastTime = data.RecordWheelTime();
     }

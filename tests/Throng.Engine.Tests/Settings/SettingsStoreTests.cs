@@ -148,16 +148,106 @@ public class SettingsStoreTests
         Assert.Equal(4, reopened.GetInt("coins"));
     }
 
-    [Fact]
-    public void A_database_of_another_shape_is_set_aside_too()
+    public static TheoryData<string, string[]> OtherLayouts => new()
+    {
+        { "a renamed column", ["CREATE TABLE prefs (name TEXT PRIMARY KEY, kind INTEGER, value)", "INSERT INTO prefs VALUES ('coins', 0, 220)"] },
+        { "a newer layout number", ["CREATE TABLE prefs (key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, value) WITHOUT ROWID", "INSERT INTO prefs VALUES ('coins', 0, 220)", "PRAGMA user_version=7"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(OtherLayouts))]
+    public void A_database_of_a_layout_this_game_does_not_know_is_played_read_only_and_never_touched(string layout, string[] sql)
     {
         using var dir = new TempDir();
         var db = dir.File(SettingsStore.FileName);
-        Query(db, "CREATE TABLE prefs (name TEXT)");
-        using var store = SettingsStore.Open(dir.Path);
-        store.SetString("k", "v");
-        Assert.Equal("v", store.GetString("k"));
-        Assert.Single(Directory.GetFiles(dir.Path, "settings.db.corrupt-*"));
+        using (var c = new SqliteConnection($"Data Source={db};Pooling=False"))
+        {
+            c.Open();
+            foreach (var statement in sql)
+            {
+                using var cmd = c.CreateCommand();
+                cmd.CommandText = statement;
+                cmd.ExecuteNonQuery();
+            }
+        }
+        var bytes = File.ReadAllBytes(db);
+        using var log = new LogCapture();
+        using (var store = SettingsStore.Open(dir.Path))
+        {
+            Assert.Contains("layout this game does not know", store.SaveProblem);
+            // What still reads in this game's terms is played with.
+            Assert.Equal(layout == "a newer layout number" ? 220 : 0, store.GetInt("coins"));
+            store.SetString("k", "v");
+            Assert.Equal("v", store.GetString("k"));
+        }
+        Assert.Single(log.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("layout this game does not know"));
+        Assert.Empty(Directory.GetFiles(dir.Path, "settings.db.corrupt-*"));
+        Assert.Equal(bytes, File.ReadAllBytes(db));
+    }
+
+    [Fact]
+    public void A_damaged_page_costs_only_what_it_held()
+    {
+        using var dir = new TempDir();
+        var db = dir.File(SettingsStore.FileName);
+        using (var store = SettingsStore.Open(dir.Path))
+        {
+            store.SetInt("level", 6);
+            store.SetInt("coins", 220);
+            store.SetString("name", "Ann");
+            Assert.True(store.Flush(TimeSpan.FromSeconds(10)));
+        }
+        // Many rejected values after the progress, so the file's last pages hold only them; then the last page is hurt.
+        using (var c = new SqliteConnection($"Data Source={db};Pooling=False"))
+        {
+            c.Open();
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = "PRAGMA journal_mode=DELETE; WITH RECURSIVE n(i) AS (SELECT 1 UNION ALL SELECT i + 1 FROM n WHERE i < 400) " +
+                              "INSERT INTO rejected SELECT 'then', 'k' || i, hex(randomblob(40)), 'test' FROM n;";
+            cmd.ExecuteNonQuery();
+        }
+        var bytes = File.ReadAllBytes(db);
+        new Random(5).NextBytes(bytes.AsSpan(bytes.Length - 4096 + 8, 2000));
+        File.WriteAllBytes(db, bytes);
+
+        using var log = new LogCapture();
+        using (var store = SettingsStore.Open(dir.Path))
+        {
+            Assert.Equal((6, 220, "Ann"), (store.GetInt("level"), store.GetInt("coins"), store.GetString("name")));
+            Assert.True(store.Flush(TimeSpan.FromSeconds(10)));
+        }
+        Assert.Single(Directory.GetFiles(dir.Path, "settings.db.corrupt-*"), f => !f.EndsWith("-wal", StringComparison.Ordinal) && !f.EndsWith("-shm", StringComparison.Ordinal));
+        Assert.True(log.Contains("with the 3 stored values that still read", LogLevel.Warning));
+        using var reopened = SettingsStore.Open(dir.Path);
+        Assert.Equal(220, reopened.GetInt("coins"));
+    }
+
+    [Fact]
+    public void A_stored_text_beyond_its_bound_is_set_aside_and_logged_cut_short()
+    {
+        using var dir = new TempDir();
+        var huge = new string('x', 1_000_000);
+        using (var store = SettingsStore.Open(dir.Path))
+        {
+            store.SetString("name", huge);
+            store.SetString("note", huge);
+            store.SetString("short", "fine");
+            Assert.True(store.Flush(TimeSpan.FromSeconds(10)));
+        }
+        using var log = new LogCapture();
+        using (var store = SettingsStore.Open(dir.Path))
+        {
+            Assert.Equal("player", store.GetString("name", "player", 12));
+            Assert.Equal("", store.GetString("note"));
+            Assert.Equal("fine", store.GetString("short", "", 4));
+            var line = Assert.Single(log.Entries, e => e.Message.Contains("of 'name'")).Message;
+            Assert.Contains("longer than 12 characters", line);
+            Assert.Contains("(1000000 characters)", line);
+            Assert.True(line.Length < 2 * SettingsStore.LogTextLength + 200, $"a log line of {line.Length} characters");
+            Assert.True(log.Contains($"longer than {SettingsStore.MaxText} characters", LogLevel.Warning));
+        }
+        // The whole text is kept in the rejected table, not lost.
+        Assert.Equal(1_000_000L, Query(dir.File(SettingsStore.FileName), "SELECT length(value) FROM rejected WHERE key = 'name'"));
     }
 
     [Fact]

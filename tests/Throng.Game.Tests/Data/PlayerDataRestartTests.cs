@@ -57,12 +57,7 @@ public class PlayerDataRestartTests
             probe.Kill();
         }
 
-        using var rt = new Runtime();
-        PlayerPrefs.Use(SettingsStore.Open(files.Dir));
-        var p = PlayerData.Instance;
-        var then = PlayerScripts.ScriptNow;
-        p.Now = () => then.AddMinutes(1);
-
+        // Read before the game opens it: while open, the game holds its database alone.
         var stored = new List<string>();
         using (var c = new SqliteConnection($"Data Source={Path.Combine(files.Dir, SettingsStore.FileName)};Pooling=False"))
         {
@@ -73,6 +68,12 @@ public class PlayerDataRestartTests
             while (r.Read()) stored.Add(r.GetString(0));
         }
         Assert.Equal(AllKeys.Order(StringComparer.Ordinal), stored.Order(StringComparer.Ordinal));
+
+        using var rt = new Runtime();
+        PlayerPrefs.Use(SettingsStore.Open(files.Dir));
+        var p = PlayerData.Instance;
+        var then = PlayerScripts.ScriptNow;
+        p.Now = () => then.AddMinutes(1);
 
         Assert.Equal((250, 7, 33, 88, 6, "Probe Runner"), (p.GetGoldNum(), p.GetPlayerLevel(), p.GetPlayerExp(), p.GetBestPeopleNum(), p.GetBestKillNum(), p.GetPlayerName()));
         Assert.Equal((2, 3, 4, 1, 100), (p.GetSpeedTimes(), p.GetMagneticTimes(), p.GetAddPeopleTimes(), p.GetWheelNum(), p.GetLoadingAdStatus()));
@@ -101,13 +102,14 @@ public class PlayerDataRestartTests
                     if (int.TryParse(line, out var n)) acked = n;
             }
             Assert.True(acked > 0);
+            // The file as the kill left it (checked before the game opens it, which then holds it alone).
+            Assert.Equal("ok", PragmaCheck(Path.Combine(files.Dir, SettingsStore.FileName)));
 
             using var rt = new Runtime();
             using var log = new LogCapture();
             PlayerPrefs.Use(SettingsStore.Open(files.Dir));
             var coins = PlayerData.Instance.GetGoldNum();
             Assert.InRange(coins, acked, acked + 1);
-            Assert.Equal("ok", PragmaCheck(Path.Combine(files.Dir, SettingsStore.FileName)));
 
             var table = LevelConfig.LoadArchiveJson();
             // Neither the database nor the table was found damaged (no line names this run's folder).

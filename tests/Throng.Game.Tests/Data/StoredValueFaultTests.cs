@@ -88,6 +88,22 @@ public class StoredValueFaultTests
     }
 
     [Fact]
+    public void A_stored_name_longer_than_the_name_field_takes_is_set_aside()
+    {
+        using var folder = new Folder();
+        folder.Store(PlayerData.KeyPlayerName, 2, "'" + new string('n', 1_000_000) + "'");
+        using (var rt = new Runtime())
+        {
+            PlayerPrefs.Use(SettingsStore.Open(folder.Dir));
+            Assert.Equal("player", PlayerData.Instance.GetPlayerName());
+            // A name typed in is cut to what the field takes.
+            PlayerData.Instance.SetPlayerName("A name far longer than twelve");
+            Assert.Equal("A name far l", PlayerData.Instance.GetPlayerName());
+        }
+        Assert.Equal(1_000_000L, folder.Query($"SELECT length(value) FROM rejected WHERE key = '{PlayerData.KeyPlayerName}'"));
+    }
+
+    [Fact]
     public void Unknown_skin_ids_are_never_owned_or_worn()
     {
         using var folder = new Folder();
@@ -156,5 +172,72 @@ public class StoredValueFaultTests
             for (var i = 0; i < awards; i++) PlayerScripts.Award(PlayerData.Instance);
             Assert.Equal((PlayerData.Instance.GetPlayerLevel(), PlayerData.Instance.GetPlayerExp()), (level, exp));
         }
+    }
+
+    /// <summary>
+    /// A whole session (check-in, a wheel spin and its prize, free coins, a match, a skin purchase) stores each
+    /// of them in one step: never coins taken without the skin, a day checked in without its coins, or a spin
+    /// without its time. A SIGKILL before any statement the store runs leaves one of those steps' states.
+    /// </summary>
+    [Fact]
+    public void A_kill_at_any_statement_of_a_session_leaves_a_state_a_clean_run_passed_through()
+    {
+        static void Prepare(string dir)
+        {
+            // A free spin is due from the start, so the session wins a wheel prize.
+            using var store = SettingsStore.Open(dir);
+            store.SetString(PlayerData.KeyWheelTime, "0");
+            Assert.True(store.Flush(TimeSpan.FromSeconds(10)));
+        }
+
+        using var clean = new Folder();
+        Prepare(clean.Dir);
+        var states = new List<string> { SessionScript.State(clean.Dir, withClock: true) };
+        var statements = 0;
+        using (var probe = ProbeProcess.Start("session", clean.Dir, "0"))
+        {
+            for (string? line; (line = probe.ReadLine(TimeSpan.FromSeconds(120))) is not null;)
+            {
+                if (line.StartsWith("state ", StringComparison.Ordinal)) states.Add(line["state ".Length..]);
+                else if (line.StartsWith("statements ", StringComparison.Ordinal)) statements = int.Parse(line["statements ".Length..]);
+            }
+        }
+        Assert.True(statements > 20, $"the session ran {statements} statements");
+
+        // The keys each stored step changed, with the values after it.
+        var steps = new List<(HashSet<string> Changed, Dictionary<string, string> Before, Dictionary<string, string> After)>();
+        for (var i = 1; i < states.Count; i++)
+        {
+            var (before, after) = (SessionScript.Parse(states[i - 1]), SessionScript.Parse(states[i]));
+            var changed = after.Keys.Union(before.Keys).Where(k => before.GetValueOrDefault(k) != after.GetValueOrDefault(k)).ToHashSet();
+            if (changed.Count > 0) steps.Add((changed, before, after));
+        }
+        void StepOf(string key, Func<Dictionary<string, string>, Dictionary<string, string>, bool> when, params string[] with)
+        {
+            var step = steps.Where(s => s.Changed.Contains(key) && when(s.Before, s.After)).ToList();
+            Assert.True(step.Count > 0, $"the session never changed {key} as expected");
+            foreach (var s in step)
+                Assert.True(with.All(s.Changed.Contains), $"{key} was stored in a step of its own keys [{string.Join(", ", s.Changed)}] without [{string.Join(", ", with.Except(s.Changed))}]");
+        }
+        static bool Owns(Dictionary<string, string> state, int skin) =>
+            PlayerData.StringToListInt(state.GetValueOrDefault(PlayerData.KeyAllSkinBuy, "")).Contains(skin);
+        // Skin 2 is the coin skin autoplay buys.
+        StepOf(PlayerData.KeyAllSkinBuy, (b, a) => !Owns(b, 2) && Owns(a, 2), PlayerData.KeyGoldNum, PlayerData.KeyCurChooseSkin);
+        StepOf(PlayerData.KeyIsCheck, (_, a) => a[PlayerData.KeyIsCheck] == "1", PlayerData.KeyCheckTimes, PlayerData.KeyGoldNum);
+        StepOf(PlayerData.KeyGetGoldTimes, (_, _) => true, PlayerData.KeyGoldNum);
+        StepOf(PlayerData.KeyWheelNum, (_, _) => true, PlayerData.KeyWheelTime);
+
+        var passed = states.Select(SessionScript.WithoutClock).ToHashSet();
+        var failures = new System.Collections.Concurrent.ConcurrentBag<string>();
+        Parallel.For(1, statements + 1, new ParallelOptions { MaxDegreeOfParallelism = 4 }, n =>
+        {
+            using var folder = new Folder();
+            Prepare(folder.Dir);
+            using (var probe = ProbeProcess.Start("session", folder.Dir, n.ToString(System.Globalization.CultureInfo.InvariantCulture)))
+                while (probe.ReadLine(TimeSpan.FromSeconds(120)) is not null) { }
+            var state = SessionScript.State(folder.Dir);
+            if (!passed.Contains(state)) failures.Add($"killed before statement {n}: {state}");
+        });
+        Assert.Empty(failures);
     }
 }
