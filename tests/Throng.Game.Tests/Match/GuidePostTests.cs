@@ -98,6 +98,41 @@ public class GuidePostTests
     }
 
     [Fact]
+    public void In_later_matches_of_a_run_the_players_label_stays_over_its_new_body()
+    {
+        using var rt = new Runtime();
+        PlayerPrefs.Use(SettingsStore.OpenScratch());
+        rt.GetService<CanvasSystem>().ScreenSize = new Vector2(1280, 720);
+        rt.GetService<Display>().Resize(1280, 720);
+        GameBootstrap.Start(rt, new GameOptions { Headless = true, Seed = 5, Autoplay = true, Matches = 5, Ads = Throng.Engine.Sdk.AdNetworkMode.Instant });
+        var (match, wasFighting, fightFrame) = (0, false, 0);
+        var checkedFrames = new Dictionary<int, int> { [2] = 0, [5] = 0 };
+        for (var i = 0; i < 900 * 30 && match <= 5; i++)
+        {
+            rt.Tick(1 / 30f);
+            var fighting = GameScene.Current?.State == SceneState.Fight;
+            if (fighting && !wasFighting) (match, fightFrame) = (match + 1, 0);
+            wasFighting = fighting;
+            // The labels are first placed in the fight's second frame.
+            if (fighting && ++fightFrame < 2) continue;
+            if (!fighting || !checkedFrames.ContainsKey(match)) continue;
+            var local = PlayerManager.Instance.LocalPlayer;
+            if (local.state != RoleState.Fight || local.control is not { } control) continue;
+            if (GameProviders.Current.GuidePosts is not GuidePost post || !post.roles.TryGetValue(local, out var label)) continue;
+            rt.GetService<CanvasSystem>().Layout();
+            var camera = Camera.Main!;
+            // The head point of the body in play now, looked up afresh rather than through the role.
+            var head = camera.WorldToScreenPoint(control.Transform.FindDeep("hud")!.Position);
+            if (head.Z <= 0 || !camera.PixelRect.Contains(new Vector2(head.X, head.Y))) continue;
+            var placed = label.Transform.Position;
+            var gap = Vector2.Distance(new Vector2(placed.X, placed.Y), new Vector2(head.X, head.Y));
+            Assert.True(label.SceneObject.ActiveInHierarchy && gap <= 40f, $"match {match}, frame {i}: label {gap:F0} px from the leader's head, shown {label.SceneObject.ActiveInHierarchy}");
+            checkedFrames[match]++;
+        }
+        Assert.True(checkedFrames[2] > 300 && checkedFrames[5] > 300, $"frames checked: match 2 {checkedFrames[2]}, match 5 {checkedFrames[5]}");
+    }
+
+    [Fact]
     public void Destroy_before_init_or_twice_does_nothing()
     {
         var post = new GuidePost();
