@@ -77,9 +77,17 @@ public sealed class PlayerManager : Singleton<PlayerManager>, IMatchRoster
     {
         roles.Clear();
         var local = LocalPlayer;
-        local.resID = GameConfig.Instance?.playerResID ?? 0;
+        // Every match, a retried one included, starts in the worn skin; the default one when that has no body.
+        var fallback = GameConfig.Instance?.playerResID ?? 0;
+        local.resID = SelectedSkin();
         roles.Add(local);
-        if (!CreateLocalPlayer()) return false;
+        if (!CreateLocalPlayer())
+        {
+            if (local.resID == fallback) return false;
+            Log.Error($"Skin {local.resID} has no body; the player wears skin {fallback}", "match");
+            local.resID = fallback;
+            if (!CreateLocalPlayer()) return false;
+        }
         local.Rank = 1;
         var bus = MsgCenter.Instance;
         bus.RegisterObserver(MsgType.UpdateSkin, onChangeSkin);

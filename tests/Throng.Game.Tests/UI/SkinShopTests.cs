@@ -241,6 +241,33 @@ public sealed class SkinShopTests : IDisposable
     }
 
     [Fact]
+    public void Retry_plus_ten_after_an_elimination_plays_on_in_the_worn_skin()
+    {
+        using var game = AtHome();
+        PlayerData.Instance.BuySkin(4);
+        PlayerData.Instance.SetSkinIdx(4);
+        MsgCenter.Instance.SendMsg(MsgType.UpdateSkin);
+        game.Run(0.1f);
+        Assert.Equal(4, Leader);
+        var home = (HomePanel)UIPanelManager.Instance!.TopScreen!;
+        home.btn_play!.OnClick.Invoke();
+        game.Run(10, () => GameScene.Current?.State == SceneState.Fight);
+        game.Run(1);
+        var pm = PlayerManager.Instance;
+        MsgCenter.Instance.SendMsg(MsgType.RoleDie, [pm.LocalPlayer.control!, pm.Roles[1].control!]);
+        game.Run(2, () => UIPanelManager.Instance.GetPanel(PanelName.KillPanel) is KillPanel { ad_btn.SceneObject.ActiveInHierarchy: true });
+        var kill = (KillPanel)UIPanelManager.Instance.GetPanel(PanelName.KillPanel)!;
+        Click(game, kill.ad_btn!);
+
+        game.Run(10, () => GameScene.Current?.State == SceneState.Fight && pm.LocalPlayer.state == RoleState.Fight);
+        Assert.Equal(SceneState.Fight, GameScene.Current!.State);
+        Assert.Equal(4, Leader);
+        Assert.Equal(4, pm.LocalPlayer.control!.resID);
+        // The ten extra people of the video come with the body.
+        Assert.True(pm.LocalPlayer.MemberCount >= 10, $"{pm.LocalPlayer.MemberCount} members");
+    }
+
+    [Fact]
     public void Every_tile_shows_an_icon_drawn_from_its_skin_s_body_in_the_crowd_s_colour()
     {
         using var game = AtHome();
