@@ -15,9 +15,11 @@ public static class LabBots
 {
     /// <summary>The autoplay bot: seeks people, chases smaller crowds, flees bigger ones.</summary>
     public const string Player = "player";
+    /// <summary>Plays as a new player: goes for neutral people, turns from bigger crowds it sees after a reaction time, never hunts.</summary>
+    public const string Beginner = "beginner";
     /// <summary>Steers at random with a human reaction delay.</summary>
     public const string Novice = "novice";
-    public static readonly string[] All = [Player, Novice];
+    public static readonly string[] All = [Player, Beginner, Novice];
 }
 
 /// <summary>One lab match: its seed and bot, and what came of it.</summary>
@@ -25,6 +27,8 @@ public sealed record LabRow
 {
     public int Seed { get; init; }
     public string Bot { get; init; } = LabBots.Player;
+    /// <summary>The player's level the match was played at (the robots' start and the level curve follow it).</summary>
+    public int Level { get; init; } = 1;
     public int Rank { get; init; }
     public int PlayerSize { get; init; }
     public int WinnerSize { get; init; }
@@ -66,13 +70,15 @@ public static class LabMatch
         var options = new GameOptions { Headless = true, Seed = seed, TuningPath = tuningPath, Autoplay = true, Matches = 1, Record = false, Ads = Throng.Engine.Sdk.AdNetworkMode.Instant };
         GameBootstrap.Start(runtime, options);
         // After the game's own handlers, which add the autoplay bot this one stands in for.
-        if (bot == LabBots.Novice)
+        if (bot != LabBots.Player)
             runtime.Scenes.SceneLoaded += (scene, _) =>
             {
                 if (scene.Name != Throng.Game.Content.MatchScene.Name) return;
                 var systems = SceneObject.Find(CrowdMatch.SystemsName);
                 if (systems?.GetComponent<AutoplayBot>() is { } player) player.Enabled = false;
-                if (systems is not null) systems.AddComponent<NoviceBot>().seed = seed;
+                if (systems is null) return;
+                if (bot == LabBots.Beginner) systems.AddComponent<BeginnerBot>().seed = seed;
+                else systems.AddComponent<NoviceBot>().seed = seed;
             };
         // The message-level starter plays one match straight away; nobody presses the menus' boosts.
         runtime.GetService<ScreenPilot>().Enabled = false;
@@ -84,7 +90,7 @@ public static class LabMatch
             runtime.Tick(Step);
         }
         if (!sampler.Ended) throw new InvalidOperationException($"the match of seed {seed} did not end within {MaxFrames / 30} game seconds");
-        return sampler.Row(seed, bot, watch.Elapsed.TotalSeconds);
+        return sampler.Row(seed, bot, PlayerManager.Instance.PlayerLevel(), watch.Elapsed.TotalSeconds);
     }
 
     /// <summary>Watches the match: deaths and relives, the player's size every second, the outcome at the end.</summary>
@@ -153,9 +159,9 @@ public static class LabMatch
             if (sizes.Count > MatchSeconds + 1) sizes.RemoveRange(MatchSeconds + 1, sizes.Count - MatchSeconds - 1);
         }
 
-        public LabRow Row(int seed, string bot, double wall) => new()
+        public LabRow Row(int seed, string bot, int level, double wall) => new()
         {
-            Seed = seed, Bot = bot, Rank = rank, PlayerSize = playerSize, WinnerSize = winnerSize, Deaths = deaths, Relives = relives,
+            Seed = seed, Bot = bot, Level = level, Rank = rank, PlayerSize = playerSize, WinnerSize = winnerSize, Deaths = deaths, Relives = relives,
             FirstElimination = firstElimination, PlayerEliminatedAt = playerEliminated,
             ConvertedPerSecond = fightSeconds > 0 ? Math.Round((converted1 - converted0) / fightSeconds, 3) : 0,
             WallSeconds = Math.Round(wall, 3), Sizes = [.. sizes],

@@ -13,6 +13,18 @@ public sealed record ResInfo
     public Vector4 color { get; init; } = Vector4.One;
 }
 
+/// <summary>
+/// How much easier one of the first levels plays: factors on the robots' values (1 keeps the value) and people the
+/// player's leader starts with on top of its level's.
+/// </summary>
+public sealed record LevelEase
+{
+    [Desc("Factor on robotSpeed.")] public float robotSpeed { get; init; } = 1;
+    [Desc("Factor on robotSearchRadius.")] public float robotSearchRadius { get; init; } = 1;
+    [Desc("Factor on robotPursuitRadius.")] public float robotPursuitRadius { get; init; } = 1;
+    [Desc("People the player's leader starts with besides its level's.")] public int playerExtraMembers { get; init; }
+}
+
 /// <summary>The match's tuning values (the tuning file's "GameConfig" section), held by <see cref="GameConfig"/>.</summary>
 public sealed record GameConfigTuning
 {
@@ -47,5 +59,7 @@ public sealed record GameConfigTuning
     [Desc("Crowd size to camera zoom: members from minX to maxX map through the curve onto zoom minY..maxY; minY is the zoom at the start of every match.")]
     public Coord cameraParamter { get; init; } = new();
     [Desc("The body table: body id (also the skin id), template path and crowd colour [r, g, b, a].")] public ResInfo[] resCfg { get; init; } = [];
+    [Desc("The first levels made easier: entry i is level i + 1; levels past the list play the values above. An empty list plays them at every level.")]
+    public LevelEase[] levelCurve { get; init; } = [];
     [Desc("Waiting times of the award wheel in seconds.")] public int[] awardWheelTime { get; init; } = [2, 10, 90];
 }
