@@ -15,6 +15,9 @@ public sealed class GamePanel : BasePanel, IUpdatable
     public SceneObject? guidFinger;
     public SceneObject? killNode;
     public Text? killValue;
+    /// <summary>Seconds the kill badge stays up after the player's latest kill, so it does not cover the labels for good.</summary>
+    public float killShowSeconds = 2.5f;
+    float killHideAt;
     public string giveIteminfo = "";
     public Text? text_killnum;
     public RankItem[] TopRank = [];
@@ -59,6 +62,7 @@ public sealed class GamePanel : BasePanel, IUpdatable
         if (GameScene.Current is { } scene) time.TimeShow(scene.RemainTime);
         GameProviders.Current.GuidePosts.Step();
         if (guidFinger is { ActiveSelf: true } && InputControl.Existing is { Inputting: true }) guidFinger.SetActive(false);
+        if (killNode is { ActiveSelf: true } && Time.Seconds >= killHideAt) killNode.SetActive(false);
     }
 
     public override void OnOpenPanel(object[] obj)
@@ -96,6 +100,7 @@ public sealed class GamePanel : BasePanel, IUpdatable
     {
         yield return null;
         killNode!.SetActive(true);
+        killHideAt = Time.Seconds + killShowSeconds;
         killValue!.Value = killer.KillCount.ToString(CultureInfo.InvariantCulture);
         UiMotion.Pop(killNode.Transform);
     }

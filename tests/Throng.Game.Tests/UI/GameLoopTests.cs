@@ -101,6 +101,30 @@ public sealed class GameLoopTests : IDisposable
         }
     }
 
+    [Fact]
+    public void The_kill_badge_shows_after_the_players_kill_and_hides_a_moment_after_the_latest_one()
+    {
+        using var game = new HeadlessGame(dir, autoplay: false);
+        game.Run(30, () => UIPanelManager.Instance?.TopScreen is HomePanel && Throng.Game.Match.GameScene.Current?.State == Throng.Game.Match.SceneState.Prepared);
+        ((HomePanel)UIPanelManager.Instance!.TopScreen!).btn_play!.OnClick.Invoke();
+        game.Run(10, () => Throng.Game.Match.GameScene.Current?.State == Throng.Game.Match.SceneState.Fight);
+        game.Run(1);
+        var pm = Throng.Game.Match.PlayerManager.Instance;
+        var panel = (GamePanel)UIPanelManager.Instance.GetPanel(PanelName.GamePanel)!;
+        void Kill(int robot) => Throng.Game.Foundation.MsgCenter.Instance.SendMsg(Throng.Game.Foundation.MsgType.RoleDie, [pm.Roles[robot].control!, pm.LocalPlayer.control!]);
+
+        Assert.False(panel.killNode!.ActiveSelf);
+        Kill(1);
+        game.Run(1.5f);
+        Assert.True(panel.killNode.ActiveSelf);
+        Kill(2);
+        game.Run(1.5f);
+        Assert.True(panel.killNode.ActiveSelf, "a second kill keeps the badge up");
+        Assert.Equal("2", panel.killValue!.Value);
+        game.Run(1.5f);
+        Assert.False(panel.killNode.ActiveSelf);
+    }
+
     [Theory]
     [InlineData(AdNetworkMode.Instant, true)]
     [InlineData(AdNetworkMode.Never, false)]
