@@ -21,6 +21,9 @@ public sealed class GuidePostElement : Behaviour
     public SceneObject? obj_level;
     /// <summary>The name's own backing, dark or light so the name in its colour stays readable.</summary>
     public Image? nameBacking;
+    /// <summary>Shown while this crowd is bigger than the player's and heads for it.</summary>
+    public SceneObject? obj_danger;
+    internal Color arrowColor;
     internal int shownScore = -1, shownLevel = -1;
     internal string? shownName;
 }
@@ -39,6 +42,9 @@ public sealed class GuidePost : IGuidePosts
     /// <summary>Allowed label positions in the viewport: x from x to y, y from z to w.</summary>
     public Vector4 rang = new(0, 1, 0, 1);
     public float forwardAngle = 30f;
+    /// <summary>A bigger crowd within this distance of the player whose leader heads within dangerAngle degrees of it raises the warning.</summary>
+    public float dangerRadius = 40f;
+    public float dangerAngle = 35f;
     public float height = 30f;
     public float width = 60f;
     public readonly Dictionary<Role, GuidePostElement> roles = new(ReferenceEqualityComparer.Instance);
@@ -77,6 +83,7 @@ public sealed class GuidePost : IGuidePosts
             var face = Content.UiContrast.Ratio(ink, c) >= Content.UiContrast.Readable + 0.05f ? c : Content.UiContrast.Deepen(c, Content.UiPalette.Text);
             if (element.backGround is not null) element.backGround.Color = face.WithAlpha(element.backGround.Color.A);
             if (element.img_forward is not null) element.img_forward.Color = c;
+            element.arrowColor = c;
             if (element.num is not null) element.num.Color = Content.UiContrast.Ratio(ink, c) >= Content.UiContrast.Readable + 0.05f ? ink : Content.UiPalette.Text;
             if (element.nameBacking is not null) element.nameBacking.Color = Content.UiContrast.BackingFor(c).WithAlpha(element.nameBacking.Color.A);
             roles[role] = element;
@@ -111,6 +118,13 @@ public sealed class GuidePost : IGuidePosts
             {
                 UpdateTexts(role, label, level);
                 label.SceneObject.SetActive(true);
+                var danger = !role.isSelf && local.control is { } me && control.Ability > me.Ability
+                    && HeadsFor(control.Transform.Position, control.Transform.Forward, p, dangerRadius, dangerAngle);
+                if (label.obj_danger is { } badge && badge.ActiveSelf != danger)
+                {
+                    badge.SetActive(danger);
+                    if (label.img_forward is not null) label.img_forward.Color = danger ? Content.UiPalette.Danger : label.arrowColor;
+                }
                 var a = main.WorldToScreenPoint(hud.Position);
                 var b = main.WorldToScreenPoint(control.Transform.Position);
                 if ((a.Z > 0 && pixels.Contains(new Vector2(a.X, a.Y))) || (b.Z > 0 && pixels.Contains(new Vector2(b.X, b.Y))))
@@ -159,6 +173,17 @@ public sealed class GuidePost : IGuidePosts
         var display = Runtime.Current.GetService<Display>();
         PlaceAtScreen(label, new Vector2(u.X * display.Width, u.Y * display.Height));
         if (ArrowAngle(view, h) is { } degrees) SetArrow(label, degrees);
+    }
+
+    /// <summary>True when a leader at <paramref name="from"/> facing <paramref name="forward"/> is within <paramref name="radius"/> of the target and heads within <paramref name="maxAngle"/> degrees of it (on the ground).</summary>
+    public static bool HeadsFor(Vector3 from, Vector3 forward, Vector3 target, float radius, float maxAngle)
+    {
+        var to = new Vector2(target.X - from.X, target.Z - from.Z);
+        var heading = new Vector2(forward.X, forward.Z);
+        var d = to.LengthSquared();
+        if (d > radius * radius || heading.LengthSquared() < 1e-8f) return false;
+        if (d < 1e-8f) return true;
+        return Vector2.Dot(Vector2.Normalize(to), Vector2.Normalize(heading)) >= MathF.Cos(maxAngle * MathUtil.Deg2Rad);
     }
 
     /// <summary>

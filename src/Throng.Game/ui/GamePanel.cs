@@ -18,6 +18,10 @@ public sealed class GamePanel : BasePanel, IUpdatable
     /// <summary>Seconds the kill badge stays up after the player's latest kill, so it does not cover the labels for good.</summary>
     public float killShowSeconds = 2.5f;
     float killHideAt;
+    /// <summary>The first match's advice to gather people before meeting a rival, up for firstHintSeconds.</summary>
+    public SceneObject? firstMatchHint;
+    public float firstHintSeconds = 10f;
+    float hintHideAt;
     public string giveIteminfo = "";
     public Text? text_killnum;
     public RankItem[] TopRank = [];
@@ -63,12 +67,17 @@ public sealed class GamePanel : BasePanel, IUpdatable
         GameProviders.Current.GuidePosts.Step();
         if (guidFinger is { ActiveSelf: true } && InputControl.Existing is { Inputting: true }) guidFinger.SetActive(false);
         if (killNode is { ActiveSelf: true } && Time.Seconds >= killHideAt) killNode.SetActive(false);
+        if (firstMatchHint is { ActiveSelf: true } && Time.Seconds >= hintHideAt) firstMatchHint.SetActive(false);
     }
 
     public override void OnOpenPanel(object[] obj)
     {
         guidFinger?.SetActive(true);
         killNode?.SetActive(false);
+        // Play counts the match after opening the display: none counted yet is the player's first.
+        var first = PlayerData.Instance.GetPlayGameTimes() == 0;
+        firstMatchHint?.SetActive(first);
+        hintHideAt = Time.Seconds + firstHintSeconds;
         UpdateKillNum(MsgType.UpdateKillNum, MsgCenter.NoArgs);
         UpdateRank(MsgType.UpdateRank, MsgCenter.NoArgs);
         GiveItem();
@@ -120,7 +129,8 @@ public sealed class GamePanel : BasePanel, IUpdatable
         var s = PlayerData.Instance.GetLoadingAdStatus();
         if (s > 9) return;
         Analytics.GameToolsSend(s == 0);
-        if (giveIteminfo.Length > 0) UIPanelManager.Instance?.OpenPanel(PanelName.Alert, [giveIteminfo]);
+        // The welcome is said once, in the first match, not at the start of every match of the first run.
+        if (giveIteminfo.Length > 0 && PlayerData.Instance.GetPlayGameTimes() == 0) UIPanelManager.Instance?.OpenPanel(PanelName.Alert, [giveIteminfo]);
     }
 
     void OnGameEnd(MsgType type, object[] args)

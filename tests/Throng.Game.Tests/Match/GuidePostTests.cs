@@ -132,6 +132,52 @@ public class GuidePostTests
         Assert.True(checkedFrames[2] > 300 && checkedFrames[5] > 300, $"frames checked: match 2 {checkedFrames[2]}, match 5 {checkedFrames[5]}");
     }
 
+    // A leader at the origin facing +z (yaw 0) and the player somewhere on the ground: does it head for the player?
+    [Theory]
+    [InlineData(0f, 30f, true)]     // straight ahead, in range
+    [InlineData(15f, 30f, true)]    // about 27 degrees off: within the cone
+    [InlineData(30f, 30f, false)]   // 45 degrees off
+    [InlineData(0f, -30f, false)]   // behind it
+    [InlineData(0f, 45f, false)]    // ahead but beyond the radius
+    public void A_leader_heads_for_the_player_only_within_the_radius_and_the_cone(float x, float z, bool expected) =>
+        Assert.Equal(expected, GuidePost.HeadsFor(Vector3.Zero, Vector3.UnitZ, new Vector3(x, 0, z), 40f, 35f));
+
+    [Fact]
+    public void A_bigger_crowd_heading_for_the_player_raises_the_warning_on_its_label_and_a_smaller_one_does_not()
+    {
+        using var rt = new Runtime();
+        PlayerPrefs.Use(SettingsStore.OpenScratch());
+        rt.GetService<CanvasSystem>().ScreenSize = new Vector2(1280, 720);
+        rt.GetService<Display>().Resize(1280, 720);
+        GameBootstrap.Start(rt, new GameOptions { Headless = true, Seed = 2, Autoplay = true, Matches = 1, Ads = Throng.Engine.Sdk.AdNetworkMode.Instant });
+        for (var i = 0; i < 120 * 30 && GameScene.Current?.State != SceneState.Fight; i++) rt.Tick(1 / 30f);
+        rt.Tick(1 / 30f);
+        var post = Assert.IsType<GuidePost>(GameProviders.Current.GuidePosts);
+        var pm = PlayerManager.Instance;
+        var me = pm.LocalPlayer.control!;
+        var (big, small) = (pm.Roles[1], pm.Roles[2]);
+        big.control!.AddMenber(me.Ability + 5, "run");
+        var p = me.Transform.Position;
+        // Both stand 30 units beyond the player, turned toward it (yaw 180 faces -z).
+        big.control.SetPositionAndRotation(p + new Vector3(0, 0, 30), new Vector3(0, 180, 0));
+        small.control!.SetPositionAndRotation(p + new Vector3(0, 0, 30), new Vector3(0, 180, 0));
+        // The other one keeps only its leader, so the player's crowd is the bigger.
+        small.control.Destroy();
+        me.AddMenber(3, "run");
+        post.Step();
+        var (bigLabel, smallLabel) = (post.roles[big], post.roles[small]);
+        Assert.True(bigLabel.obj_danger!.ActiveSelf);
+        Assert.Equal(Throng.Game.Content.UiPalette.Danger, bigLabel.img_forward!.Color);
+        Assert.False(smallLabel.obj_danger!.ActiveSelf);
+        Assert.False(post.roles[pm.LocalPlayer].obj_danger!.ActiveSelf);
+
+        // Turned away, the bigger crowd is no threat: the warning goes and the arrow takes its colour back.
+        big.control.SetPositionAndRotation(p + new Vector3(0, 0, 30), Vector3.Zero);
+        post.Step();
+        Assert.False(bigLabel.obj_danger.ActiveSelf);
+        Assert.Equal(bigLabel.arrowColor, bigLabel.img_forward.Color);
+    }
+
     [Fact]
     public void Destroy_before_init_or_twice_does_nothing()
     {

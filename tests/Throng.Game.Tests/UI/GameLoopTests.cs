@@ -125,6 +125,31 @@ public sealed class GameLoopTests : IDisposable
         Assert.False(panel.killNode.ActiveSelf);
     }
 
+    [Fact]
+    public void Only_the_first_match_advises_gathering_and_welcomes_the_player_and_the_advice_goes_after_a_while()
+    {
+        using var game = new HeadlessGame(dir, autoplay: true, matches: 2);
+        var scene = () => Throng.Game.Match.GameScene.Current?.State;
+        var shown = new List<(bool Hint, bool Welcome)>();
+        for (var match = 0; match < 2; match++)
+        {
+            game.Run(400, () => scene() == Throng.Game.Match.SceneState.Fight);
+            game.Run(1);
+            var panel = (GamePanel)UIPanelManager.Instance!.GetPanel(PanelName.GamePanel)!;
+            var alert = (UIAlertPanel?)UIPanelManager.Instance.GetPanel(PanelName.Alert);
+            var welcome = alert?.obj_item!.Transform.Parent!.Children.Any(c => c.SceneObject.ActiveSelf
+                && c.SceneObject.GetComponent<UIAlertItem>()!.text_item!.Value == panel.giveIteminfo) == true;
+            shown.Add((panel.firstMatchHint!.ActiveSelf, welcome));
+            if (match == 0)
+            {
+                game.Run(panel.firstHintSeconds);
+                Assert.False(panel.firstMatchHint.ActiveSelf, "the advice goes after its time");
+            }
+            game.Run(400, () => scene() != Throng.Game.Match.SceneState.Fight);
+        }
+        Assert.Equal([(true, true), (false, false)], shown);
+    }
+
     [Theory]
     [InlineData(AdNetworkMode.Instant, true)]
     [InlineData(AdNetworkMode.Never, false)]
