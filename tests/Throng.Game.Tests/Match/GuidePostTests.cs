@@ -39,6 +39,38 @@ public class GuidePostTests
         else Assert.Equal(arrow.Value, a!.Value, 1);
     }
 
+    // Wished positions on a loop of 1000 with a spacing of 100: where they end up.
+    public static TheoryData<float[], float[]> Spreads => new()
+    {
+        { [100, 400, 700], [100, 400, 700] },                 // far enough apart: untouched
+        { [500, 500, 500], [400, 500, 600] },                 // one spot: laid out evenly around it
+        { [500, 520, 900], [460, 560, 900] },                 // a close pair moves apart about its mean
+        { [980, 10, 500], [945, 1045, 500] },                 // a pair across the loop's start stays together
+        { [300, 350, 400, 420], [217.5f, 317.5f, 417.5f, 517.5f] }, // a run merging into one cluster
+    };
+
+    [Theory]
+    [MemberData(nameof(Spreads))]
+    public void Border_labels_spread_along_the_loop_as_little_as_they_can(float[] wish, float[] expected)
+    {
+        var placed = new float[wish.Length];
+        GuidePost.Spread(wish, placed, 100, 1000);
+        for (var i = 0; i < wish.Length; i++) Assert.Equal(expected[i], placed[i], 2);
+    }
+
+    [Fact]
+    public void A_point_on_the_border_goes_round_it_and_back()
+    {
+        var rect = new Vector4(10, 110, 20, 70); // 100 wide, 50 tall: 300 round
+        Assert.Equal(300f, GuidePost.Perimeter(rect));
+        foreach (var (p, t) in new[] { (new Vector2(60, 20), 50f), (new Vector2(110, 45), 125f), (new Vector2(30, 70), 230f), (new Vector2(10, 30), 290f) })
+        {
+            Assert.Equal(t, GuidePost.PerimeterOf(rect, p), 3);
+            Assert.Equal(p, GuidePost.FromPerimeter(rect, t));
+        }
+        Assert.Equal(new Vector2(60, 20), GuidePost.FromPerimeter(rect, 350));
+    }
+
     [Fact]
     public void The_allowed_area_clamps_a_border_point()
     {
@@ -95,6 +127,12 @@ public class GuidePostTests
             }
         }
         Assert.True(on >= 1 && off >= 1, $"{on} labels on screen, {off} off screen");
+        // Labels on the border never cover one another.
+        var border = post.roles.Where(r => r.Key.state == RoleState.Fight && !r.Value.name!.SceneObject.ActiveInHierarchy)
+            .Select(r => r.Value.Transform.Position).ToList();
+        for (var i = 0; i < border.Count; i++)
+            for (var j = i + 1; j < border.Count; j++)
+                Assert.False(MathF.Abs(border[i].X - border[j].X) < 96 && MathF.Abs(border[i].Y - border[j].Y) < 34, $"border labels at {border[i]} and {border[j]} overlap");
     }
 
     [Fact]
