@@ -74,8 +74,9 @@ public sealed class GamePanel : BasePanel, IUpdatable
     {
         guidFinger?.SetActive(true);
         killNode?.SetActive(false);
-        // Play counts the match after opening the display: none counted yet is the player's first.
-        var first = PlayerData.Instance.GetPlayGameTimes() == 0;
+        // A player never credited with a match is in the first one (the play count starts again each day).
+        var data = PlayerData.Instance;
+        var first = data.GetPlayerLevel() == 1 && data.GetPlayerExp() == 0;
         firstMatchHint?.SetActive(first);
         hintHideAt = Time.Seconds + firstHintSeconds;
         UpdateKillNum(MsgType.UpdateKillNum, MsgCenter.NoArgs);
@@ -130,7 +131,7 @@ public sealed class GamePanel : BasePanel, IUpdatable
         if (s > 9) return;
         Analytics.GameToolsSend(s == 0);
         // The welcome is said once, in the first match, not at the start of every match of the first run.
-        if (giveIteminfo.Length > 0 && PlayerData.Instance.GetPlayGameTimes() == 0) UIPanelManager.Instance?.OpenPanel(PanelName.Alert, [giveIteminfo]);
+        if (giveIteminfo.Length > 0 && PlayerData.Instance.GetPlayerLevel() == 1 && PlayerData.Instance.GetPlayerExp() == 0) UIPanelManager.Instance?.OpenPanel(PanelName.Alert, [giveIteminfo]);
     }
 
     void OnGameEnd(MsgType type, object[] args)

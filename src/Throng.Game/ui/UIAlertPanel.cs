@@ -79,3 +79,15 @@ public sealed class UIAlertItem : Behaviour
         if (img_bg is { } bg) Tweens.Color(() => bg.Color, c => bg.Color = c, color_from, changecolor, bg);
     }
 }
+
+/// <summary>Shows its badge while all sound is muted, so a player who pressed M sees why the game is silent.</summary>
+public sealed class MuteBadge : Behaviour, IUpdatable
+{
+    public SceneObject? shown;
+
+    public void Update()
+    {
+        var mute = Match.SoundSettings.Mute;
+        if (shown is not null && shown.ActiveSelf != mute) shown.SetActive(mute);
+    }
+}

@@ -150,6 +150,38 @@ public sealed class GameLoopTests : IDisposable
         Assert.Equal([(true, true), (false, false)], shown);
     }
 
+    [Fact]
+    public void M_says_on_screen_that_the_sound_is_off_and_the_badge_stays_until_it_is_on_again()
+    {
+        using var game = new HeadlessGame(dir, autoplay: false);
+        game.Run(6);
+        var keys = new Throng.Engine.Input.InputFeeder(game.Rt);
+        keys.TapKey(Throng.Engine.Input.Key.M);
+        game.Run(0.1f);
+        Assert.True(Throng.Game.Match.SoundSettings.Mute);
+        var alert = (UIAlertPanel)UIPanelManager.Instance!.GetPanel(PanelName.Alert)!;
+        var badge = alert.GetComponentInChildren<MuteBadge>()!.shown!;
+        List<string> Messages() => alert.obj_item!.Transform.Parent!.Children.Where(c => c.SceneObject.ActiveSelf && !c.SceneObject.IsDestroyed)
+            .Select(c => c.SceneObject.GetComponent<UIAlertItem>()!.text_item!.Value).ToList();
+        Assert.Contains("Sound off: press M to turn it on", Messages());
+        game.Run(5);
+        Assert.True(badge.ActiveInHierarchy, "the badge outlasts the message");
+
+        keys.TapKey(Throng.Engine.Input.Key.M);
+        game.Run(0.1f);
+        Assert.False(badge.ActiveInHierarchy);
+        Assert.Contains("Sound on", Messages());
+
+        // Muted when the game starts again: the badge is up before any message.
+        keys.TapKey(Throng.Engine.Input.Key.M);
+        game.Run(0.1f);
+        game.Dispose();
+        using var again = new HeadlessGame(dir, autoplay: false);
+        again.Run(6);
+        var shown = ((UIAlertPanel?)UIPanelManager.Instance!.GetPanel(PanelName.Alert))?.GetComponentInChildren<MuteBadge>()?.shown;
+        Assert.True(shown?.ActiveInHierarchy == true, "muted at start: the badge shows");
+    }
+
     [Theory]
     [InlineData(AdNetworkMode.Instant, true)]
     [InlineData(AdNetworkMode.Never, false)]
