@@ -293,7 +293,9 @@ public static class UiKit
         }
         if (icon is not null)
         {
-            var i = Icon(image.RectTransform, "Icon", icon, UiContrast.TextOn(face), size.Y * 0.56f);
+            // Pictures drawn in their own colours (the coin) keep them; line icons take the text's colour.
+            var tint = icon == UiSprites.Coin ? Color.White : UiContrast.TextOn(face);
+            var i = Icon(image.RectTransform, "Icon", icon, tint, size.Y * 0.56f);
             i.RectTransform.Place(label.Length > 0 ? new Vector2(0, 0.5f) : new Vector2(0.5f, 0.5f), new Vector2(size.Y * 0.56f, size.Y * 0.56f),
                 label.Length > 0 ? new Vector2(size.Y * 0.3f, 2) : new Vector2(0, 2), label.Length > 0 ? new Vector2(0, 0.5f) : null);
         }

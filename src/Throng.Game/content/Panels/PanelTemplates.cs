@@ -100,7 +100,7 @@ public static class PanelTemplates
         Icon(muted.RectTransform, "Icon", S.Speaker, P.TextDim, 28).RectTransform.Place(new Vector2(0, 0.5f), new Vector2(28, 28), new Vector2(14, 0), new Vector2(0, 0.5f));
         var slash = Box(muted.RectTransform, "Slash", P.Danger, null);
         slash.RaycastTarget = false;
-        slash.RectTransform.Place(new Vector2(0, 0.5f), new Vector2(34, 4), new Vector2(11, 0), new Vector2(0, 0.5f));
+        slash.RectTransform.Place(new Vector2(0, 0.5f), new Vector2(34, 4), new Vector2(28, 0), new Vector2(0.5f, 0.5f));
         slash.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 4);
         Label(muted.RectTransform, "Caption", "Muted (M)", P.Small, P.Text, TextAnchor.MiddleLeft).RectTransform.Span(Vector2.Zero, Vector2.One, new Vector2(52, 0), new Vector2(-10, 0));
         corner.SceneObject.AddComponent<MuteBadge>().shown = muted.SceneObject;
