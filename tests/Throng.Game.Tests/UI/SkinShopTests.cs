@@ -240,6 +240,41 @@ public sealed class SkinShopTests : IDisposable
         Assert.Equal(4, PlayerData.Instance.GetSkinIdx());
     }
 
+    [Theory]
+    [InlineData(PanelName.TablePanel)]
+    [InlineData(PanelName.CheckPanel)]
+    [InlineData(PanelName.SkinShopPanel)]
+    public void In_a_portrait_window_the_wheel_the_check_in_and_the_shop_show_whole(PanelName name)
+    {
+        using var game = AtHome();
+        var canvas = game.Rt.GetService<CanvasSystem>();
+        canvas.ScreenSize = new System.Numerics.Vector2(720, 1280);
+        UIPanelManager.Instance!.OpenPanel(name, []);
+        game.Run(0.5f);
+        canvas.Layout();
+        game.Run(0.1f);
+        canvas.Layout();
+        var panel = UIPanelManager.Instance.GetPanel(name)!;
+        var graphics = new List<Graphic>();
+        panel.SceneObject.GetComponentsInChildren(graphics, includeInactive: false);
+        var outside = new List<string>();
+        foreach (var g in graphics)
+        {
+            if (!g.SceneObject.ActiveInHierarchy || g.Color.A <= 0.05f || g.GetComponent<RectTransform>() is not { } rt || rt.Rect.Width <= 0 || IsInScroll(rt)) continue;
+            var b = rt.WorldBounds;
+            if (b.XMin < -1 || b.XMax > 721 || b.YMin < -1 || b.YMax > 1281) outside.Add($"{g.SceneObject.Name} {b}");
+        }
+        Assert.True(outside.Count == 0, string.Join("; ", outside));
+    }
+
+    // Tiles inside a scrolling list may lie beyond its viewport: the list scrolls to them.
+    static bool IsInScroll(RectTransform rt)
+    {
+        for (var t = rt.Transform.Parent; t is not null; t = t.Parent)
+            if (t.SceneObject.GetComponent<ScrollRect>() is not null) return true;
+        return false;
+    }
+
     [Fact]
     public void Retry_plus_ten_after_an_elimination_plays_on_in_the_worn_skin()
     {
