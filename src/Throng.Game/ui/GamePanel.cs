@@ -74,6 +74,7 @@ public sealed class GamePanel : BasePanel, IUpdatable
     {
         guidFinger?.SetActive(true);
         killNode?.SetActive(false);
+        SetAsideHomeNotices();
         // A player never credited with a match is in the first one (the play count starts again each day).
         var data = PlayerData.Instance;
         var first = data.GetPlayerLevel() == 1 && data.GetPlayerExp() == 0;
@@ -91,6 +92,26 @@ public sealed class GamePanel : BasePanel, IUpdatable
         foreach (var role in pm.Roles)
             if (role.Rank >= 1 && role.Rank <= TopRank.Length) TopRank[role.Rank - 1].SetValue(role, false);
         selfRank?.SetValue(pm.LocalPlayer, true);
+    }
+
+    /// <summary>
+    /// A notice of the home screen still up when the match starts (a game rebuilt from a mode's tile plays at
+    /// once) is put away and waits for the home screen, instead of staying over the fight.
+    /// </summary>
+    static void SetAsideHomeNotices()
+    {
+        if (UIPanelManager.Instance is not { } ui) return;
+        var notices = HomeNotices.Instance;
+        if (ui.PanelIsOpen(PanelName.NewSkinPanel) && ui.GetPanel(PanelName.NewSkinPanel) is NewSkinPanel { skinid: > 0 } skin)
+        {
+            notices.skinid = skin.skinid;
+            ui.TryClosePanel(PanelName.NewSkinPanel, MsgCenter.NoArgs);
+        }
+        if (ui.PanelIsOpen(PanelName.LevelUpPanel))
+        {
+            notices.uplevel = true;
+            ui.TryClosePanel(PanelName.LevelUpPanel, MsgCenter.NoArgs);
+        }
     }
 
     void UpdateKillNum(MsgType type, object[] args)

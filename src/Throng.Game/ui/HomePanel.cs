@@ -255,6 +255,8 @@ public sealed class HomePanel : BasePanel, IUpdatable
 
     void UpdataNewTips(MsgType type, object[] args)
     {
+        // Raised while a match runs, a notice waits in the store for the home screen to open again.
+        if (Match.GameScene.Current?.State == Match.SceneState.Fight) return;
         var notices = Notices;
         if (notices.skinid > 0)
         {

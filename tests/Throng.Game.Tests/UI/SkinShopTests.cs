@@ -240,6 +240,38 @@ public sealed class SkinShopTests : IDisposable
         Assert.Equal(4, PlayerData.Instance.GetSkinIdx());
     }
 
+    [Fact]
+    public void A_new_skin_notice_raised_during_a_match_waits_for_the_home_screen()
+    {
+        using var game = AtHome();
+        var home = (HomePanel)UIPanelManager.Instance!.TopScreen!;
+        // A notice up on the home screen when Play goes at once (a game rebuilt from a mode's tile): put away.
+        PlayerData.Instance.BuySkin(4);
+        PlayerData.Instance.OpenSkinTips(4);
+        game.Run(0.1f);
+        Assert.True(UIPanelManager.Instance.PanelIsOpen(PanelName.NewSkinPanel));
+        home.btn_play!.OnClick.Invoke();
+        game.Run(10, () => GameScene.Current?.State == SceneState.Fight);
+        game.Run(1);
+        Assert.False(UIPanelManager.Instance.PanelIsOpen(PanelName.NewSkinPanel), "no notice over the fight");
+        Assert.False(UIPanelManager.Instance.PanelIsOpen(PanelName.SkinShopPanel));
+        // One raised during the fight waits too.
+        PlayerData.Instance.OpenSkinTips(4);
+        game.Run(1);
+        Assert.False(UIPanelManager.Instance.PanelIsOpen(PanelName.NewSkinPanel), "no notice over the fight");
+        Assert.IsType<GamePanel>(UIPanelManager.Instance.TopScreen);
+
+        // Back home, the notice is there.
+        MsgCenter.Instance.SendMsg(MsgType.GameRestart);
+        UIPanelManager.Instance.ClosePanel(PanelName.GamePanel, MsgCenter.NoArgs);
+        UIPanelManager.Instance.OpenPanel(PanelName.HomePanel, MsgCenter.NoArgs);
+        game.Run(1);
+        Assert.True(UIPanelManager.Instance.PanelIsOpen(PanelName.NewSkinPanel));
+        Assert.Equal(4, ((NewSkinPanel)UIPanelManager.Instance.GetPanel(PanelName.NewSkinPanel)!).skinid);
+        Assert.True(home.Covered(), "the notice covers the home screen");
+        Assert.False(home.hideGroup!.ActiveSelf, "the home buttons stay hidden under the notice");
+    }
+
     [Theory]
     [InlineData(PanelName.TablePanel)]
     [InlineData(PanelName.CheckPanel)]
