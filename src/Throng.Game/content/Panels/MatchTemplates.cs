@@ -79,6 +79,9 @@ static class MatchTemplates
         var advice = Label(hint.RectTransform, "text_firstHint", "Gather people before you meet a rival: bigger crowds win.", 19, P.Text);
         advice.Wrap = false;
         advice.RectTransform.Span(Vector2.Zero, Vector2.One, new Vector2(16, 0), new Vector2(-16, 0));
+        // In a narrow window the clock sits beside the rank board: the advice goes under the board.
+        var narrowHint = hint.SceneObject.AddComponent<NarrowPlace>();
+        (narrowHint.anchor, narrowHint.position, narrowHint.pivot) = (new Vector2(0.5f, 1), new Vector2(0, -262), new Vector2(0.5f, 1));
         game.firstMatchHint = hint.SceneObject;
         hint.SceneObject.SetActive(false);
         game.giveIteminfo = "Welcome! Your boosts are on the home screen.";
