@@ -77,6 +77,8 @@ public sealed class PlayerManager : Singleton<PlayerManager>, IMatchRoster
     {
         roles.Clear();
         var local = LocalPlayer;
+        // A body made for the player since the last match ended (a skin change on the way home) goes, so only one leader stands.
+        local.DestroyBody();
         // Every match, a retried one included, starts in the worn skin; the default one when that has no body.
         var fallback = GameConfig.Instance?.playerResID ?? 0;
         local.resID = SelectedSkin();

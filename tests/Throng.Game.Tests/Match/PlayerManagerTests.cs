@@ -91,6 +91,20 @@ public class PlayerManagerTests
     }
 
     [Fact]
+    public void Setting_up_a_match_over_a_leftover_player_body_leaves_one_leader()
+    {
+        using var f = new Fixture();
+        f.Manager.Destroy();
+        // A skin change between matches builds a body before the next match is set up.
+        f.Manager.ChangeLocalPlayerSkin(CrowdWorld.OtherBody);
+        var leftover = f.Player.control!.SceneObject;
+        Assert.True(f.Manager.Init());
+        f.W.Tick(1);
+        Assert.True(leftover.IsDestroyed || !leftover.ActiveInHierarchy);
+        Assert.Single(SceneObject.FindObjectsOfType<PlayerMovementControl>(), c => c.IsAlive && c.SceneObject.ActiveInHierarchy);
+    }
+
+    [Fact]
     public void Ranking_orders_by_score_and_keeps_tied_competitors_in_their_previous_order()
     {
         using var f = new Fixture();

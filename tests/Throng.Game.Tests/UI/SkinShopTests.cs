@@ -332,6 +332,16 @@ public sealed class SkinShopTests : IDisposable
         Assert.Equal(4, pm.LocalPlayer.control!.resID);
         // The ten extra people of the video come with the body.
         Assert.True(pm.LocalPlayer.MemberCount >= 10, $"{pm.LocalPlayer.MemberCount} members");
+
+        // Played to its end and back home: one leader in the worn skin stands there.
+        game.Run(130, () => UIPanelManager.Instance.TopScreen is EndPanel);
+        var end = Assert.IsType<EndPanel>(UIPanelManager.Instance.TopScreen);
+        end.btn_continue!.OnClick.Invoke();
+        game.Run(8, () => UIPanelManager.Instance.TopScreen is HomePanel && GameScene.Current?.State == SceneState.Prepared);
+        game.Run(1);
+        var leaders = SceneObject.FindObjectsOfType<Throng.Game.Crowd.PlayerMovementControl>().Where(c => c.IsAlive && c.SceneObject.ActiveInHierarchy).ToList();
+        Assert.Single(leaders);
+        Assert.Equal(4, leaders[0].resID);
     }
 
     [Fact]
