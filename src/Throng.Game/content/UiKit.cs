@@ -357,6 +357,8 @@ public sealed class FitWidth : Behaviour, ILateUpdatable
 public sealed class NarrowPlace : Behaviour, ILateUpdatable
 {
     public float narrowerThan = 900f;
+    /// <summary>Also takes the second placement while the parent is shorter than this (0: never for height).</summary>
+    public float shorterThan;
     public Vector2 anchor, position, pivot;
     Vector2 wideAnchor, widePosition, widePivot;
     bool captured, narrow;
@@ -368,7 +370,8 @@ public sealed class NarrowPlace : Behaviour, ILateUpdatable
         {
             (wideAnchor, widePosition, widePivot, captured) = (rt.AnchorMin, rt.AnchoredPosition, rt.Pivot, true);
         }
-        var now = parent.Rect.Size.X is > 0 and var w && w < narrowerThan;
+        var size = parent.Rect.Size;
+        var now = (size.X > 0 && size.X < narrowerThan) || (size.Y > 0 && size.Y < shorterThan);
         if (now == narrow) return;
         narrow = now;
         rt.Place(now ? anchor : wideAnchor, rt.SizeDelta, now ? position : widePosition, now ? pivot : widePivot);

@@ -273,6 +273,24 @@ public sealed class SkinShopTests : IDisposable
     }
 
     [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1280, 500)]
+    public void The_home_side_buttons_cover_neither_the_best_crowd_nor_the_wheels_wait(int width, int height)
+    {
+        using var game = AtHome();
+        var canvas = game.Rt.GetService<CanvasSystem>();
+        canvas.ScreenSize = new System.Numerics.Vector2(width, height);
+        game.Run(0.2f);
+        canvas.Layout();
+        var home = (HomePanel)UIPanelManager.Instance!.TopScreen!;
+        Throng.Engine.Rect Bounds(Component c) => c.GetComponent<RectTransform>()!.WorldBounds;
+        static bool Overlap(Throng.Engine.Rect a, Throng.Engine.Rect b) => a.XMin < b.XMax && b.XMin < a.XMax && a.YMin < b.YMax && b.YMin < a.YMax;
+        var best = home.text_basenum!.Transform.Parent!.SceneObject.GetComponent<RectTransform>()!.WorldBounds;
+        Assert.False(Overlap(Bounds(home.btn_skinshop!), best), $"Skins {Bounds(home.btn_skinshop!)} over the best crowd {best}");
+        Assert.False(Overlap(Bounds(home.btn_check!), Bounds(home.text_wheel!)), $"Daily {Bounds(home.btn_check!)} over the wheel's wait {Bounds(home.text_wheel!)}");
+    }
+
+    [Theory]
     [InlineData(PanelName.TablePanel)]
     [InlineData(PanelName.CheckPanel)]
     [InlineData(PanelName.SkinShopPanel)]
