@@ -171,6 +171,10 @@ public sealed class HomePanel : BasePanel, IUpdatable
     public void UpdateSkinNum()
     {
         allskin = PlayerData.Instance.GetAllSkinHas();
+        // The arrows switch between owned skins: with one there is nothing to switch to.
+        var choice = allskin.Count > 1;
+        btn_left?.SceneObject.SetActive(choice);
+        btn_right?.SceneObject.SetActive(choice);
         MsgCenter.Instance.SendMsg(MsgType.UpdateSkin);
     }
 

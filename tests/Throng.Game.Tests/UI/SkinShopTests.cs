@@ -272,6 +272,20 @@ public sealed class SkinShopTests : IDisposable
         Assert.False(home.hideGroup!.ActiveSelf, "the home buttons stay hidden under the notice");
     }
 
+    [Fact]
+    public void The_home_skin_arrows_show_only_with_a_second_skin_to_switch_to()
+    {
+        using var game = AtHome();
+        var home = (HomePanel)UIPanelManager.Instance!.TopScreen!;
+        Assert.Single(PlayerData.Instance.GetAllSkinHas());
+        Assert.False(home.btn_left!.SceneObject.ActiveInHierarchy || home.btn_right!.SceneObject.ActiveInHierarchy);
+        PlayerData.Instance.BuySkin(4);
+        game.Run(0.2f);
+        Assert.True(home.btn_left.SceneObject.ActiveInHierarchy && home.btn_right!.SceneObject.ActiveInHierarchy);
+        Click(game, home.btn_right);
+        Assert.NotEqual(PlayerData.DEFULTSKINID, PlayerData.Instance.GetSkinIdx());
+    }
+
     [Theory]
     [InlineData(1280, 720)]
     [InlineData(1280, 500)]
