@@ -32,11 +32,17 @@ sealed unsafe class WorldTextOverlay : IOverlayRenderer
         else Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
     }
 
+    // This frame's texts on screen: which one, where (top-left) and how big; grown as more show at once.
+    int[] shown = new int[64];
+    float[] xs = new float[64], ys = new float[64], ws = new float[64], sizes = new float[64];
+    int[] order = new int[64];
+
     public void Draw(Runtime runtime, int width, int height)
     {
         var texts = runtime.GetService<WorldTextList>().Texts;
         if (texts.Count == 0 || runtime.GetService<CameraRegistry>().Main is not { } camera) return;
         var focal = height * 0.5f / MathF.Tan(Math.Clamp(camera.FieldOfView, 1f, 179f) * MathUtil.Deg2Rad * 0.5f);
+        var n = 0;
         for (var i = 0; i < texts.Count; i++)
         {
             var text = texts[i];
@@ -45,9 +51,19 @@ sealed unsafe class WorldTextOverlay : IOverlayRenderer
             if (p.Z <= camera.NearClipPlane) continue;
             // Letters are drawn at the font's cell height; a capital is about 0.73 of it.
             var size = Math.Clamp(text.Height * focal / p.Z / 0.73f, 6f, 160f);
-            var x = p.X - Width(text.Text, size) * 0.5f;
+            var w = Width(text.Text, size);
+            var x = p.X - w * 0.5f;
             var y = height - p.Y - size * 0.5f;
             if (x > width || y > height || y < -size) continue;
+            if (n == shown.Length) Grow();
+            (shown[n], xs[n], ys[n], ws[n], sizes[n]) = (i, x, y, w, size);
+            n++;
+        }
+        WorldTextLayout.Separate(xs.AsSpan(0, n), ys.AsSpan(0, n), ws.AsSpan(0, n), sizes.AsSpan(0, n), order.AsSpan(0, n));
+        for (var k = 0; k < n; k++)
+        {
+            var text = texts[shown[k]];
+            var (x, y, size) = (xs[k], ys[k], sizes[k]);
             var outline = text.OutlineColor with { A = text.OutlineColor.A * text.Color.A };
             var o = MathF.Max(1f, size * 0.06f);
             DrawLine(text.Text, x - o, y, size, outline);
@@ -56,6 +72,17 @@ sealed unsafe class WorldTextOverlay : IOverlayRenderer
             DrawLine(text.Text, x, y + o, size, outline);
             DrawLine(text.Text, x, y, size, text.Color);
         }
+    }
+
+    void Grow()
+    {
+        var size = shown.Length * 2;
+        Array.Resize(ref shown, size);
+        Array.Resize(ref xs, size);
+        Array.Resize(ref ys, size);
+        Array.Resize(ref ws, size);
+        Array.Resize(ref sizes, size);
+        Array.Resize(ref order, size);
     }
 
     float Width(string s, float size)
@@ -87,5 +114,48 @@ sealed unsafe class WorldTextOverlay : IOverlayRenderer
     public void Dispose()
     {
         if (ownFont) Raylib.UnloadFont(font);
+    }
+}
+
+/// <summary>Keeps numbers drawn near one another from running together ("+1" beside "+10" reading "+110").</summary>
+static class WorldTextLayout
+{
+    /// <summary>Texts past this many are drawn where they are: the check is pairwise.</summary>
+    public const int MaxSeparated = 96;
+
+    /// <summary>
+    /// Moves texts (top-left x, y with y down, width w, height h) up out of one another: the biggest keep their
+    /// places, each smaller one rises above any placed text it would cover. <paramref name="order"/> is scratch.
+    /// </summary>
+    public static void Separate(Span<float> x, Span<float> y, ReadOnlySpan<float> w, ReadOnlySpan<float> h, Span<int> order)
+    {
+        var n = Math.Min(x.Length, MaxSeparated);
+        for (var i = 0; i < n; i++) order[i] = i;
+        // Biggest first; ties keep their drawing order.
+        for (var i = 1; i < n; i++)
+        {
+            var k = order[i];
+            var j = i - 1;
+            while (j >= 0 && h[order[j]] < h[k]) { order[j + 1] = order[j]; j--; }
+            order[j + 1] = k;
+        }
+        for (var a = 1; a < n; a++)
+        {
+            var i = order[a];
+            // Each move clears one placed text; a few moves settle any pile.
+            for (var tries = 0; tries < 8; tries++)
+            {
+                var moved = false;
+                for (var b = 0; b < a; b++)
+                {
+                    var j = order[b];
+                    var gap = 0.1f * h[i];
+                    if (x[i] >= x[j] + w[j] + gap || x[j] >= x[i] + w[i] + gap || y[i] >= y[j] + h[j] || y[j] >= y[i] + h[i]) continue;
+                    y[i] = y[j] - h[i];
+                    moved = true;
+                }
+                if (!moved) break;
+            }
+        }
     }
 }

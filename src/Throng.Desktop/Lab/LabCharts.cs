@@ -5,7 +5,7 @@ namespace Throng.Desktop.Lab;
 /// <summary>The lab's charts: the player's rank distribution and its crowd size over the match with a band across matches.</summary>
 public static class LabCharts
 {
-    static readonly Color[] BotColours = [Color.FromHex("#2E86DE"), Color.FromHex("#E67E22")];
+    static readonly Color[] BotColours = [Color.FromHex("#2E86DE"), Color.FromHex("#27AE60"), Color.FromHex("#E67E22")];
 
     public static void Ranks(LabResult result, string path)
     {
@@ -20,7 +20,7 @@ public static class LabCharts
             for (var rank = 1; rank <= maxRank; rank++)
             {
                 var share = 100.0 * rows.Count(r => r.Rank == rank) / rows.Count;
-                bars.Add(new Bar { Position = rank + (b - 0.5) * 0.4, Value = share, Size = 0.38, FillColor = BotColours[b], LineWidth = 0 });
+                bars.Add(new Bar { Position = rank + (b - (LabBots.All.Length - 1) * 0.5) * 0.27, Value = share, Size = 0.25, FillColor = BotColours[b], LineWidth = 0 });
             }
             legend.Add(new LegendItem { LabelText = $"{LabBots.All[b]} bot ({rows.Count} matches)", FillColor = BotColours[b] });
         }
@@ -28,7 +28,7 @@ public static class LabCharts
         plot.ShowLegend(legend, Alignment.UpperRight);
         plot.Axes.Margins(bottom: 0);
         plot.Axes.Bottom.SetTicks(Enumerable.Range(1, maxRank).Select(i => (double)i).ToArray(), Enumerable.Range(1, maxRank).Select(i => i.ToString(System.Globalization.CultureInfo.InvariantCulture)).ToArray());
-        plot.Title("Player's final rank");
+        plot.Title($"Player's final rank at {LabTables.Levels(result.Rows)}");
         plot.XLabel("rank (1 = largest crowd)");
         plot.YLabel("share of matches (%)");
         plot.SavePng(path, 900, 540);
@@ -62,7 +62,7 @@ public static class LabCharts
             line.LegendText = $"{LabBots.All[b]} bot: median, band p10-p90 ({rows.Count} matches)";
         }
         plot.ShowLegend(Alignment.UpperLeft);
-        plot.Title("Player's crowd size over the match");
+        plot.Title($"Player's crowd size over the match at {LabTables.Levels(result.Rows)}");
         plot.XLabel("seconds into the match");
         plot.YLabel("crowd size (leader included)");
         plot.Axes.SetLimitsX(0, LabMatch.MatchSeconds);

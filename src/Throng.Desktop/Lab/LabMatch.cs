@@ -14,9 +14,11 @@ public static class LabBots
 {
     /// <summary>The autoplay bot: seeks people, chases smaller crowds, flees bigger ones.</summary>
     public const string Player = "player";
+    /// <summary>Plays as a new player: goes for neutral people, turns from bigger crowds it sees after a reaction time, never hunts.</summary>
+    public const string Beginner = "beginner";
     /// <summary>Steers at random with a human reaction delay.</summary>
     public const string Novice = "novice";
-    public static readonly string[] All = [Player, Novice];
+    public static readonly string[] All = [Player, Beginner, Novice];
 }
 
 /// <summary>One lab match: its seed and bot, and what came of it.</summary>
@@ -24,6 +26,8 @@ public sealed record LabRow
 {
     public int Seed { get; init; }
     public string Bot { get; init; } = LabBots.Player;
+    /// <summary>The player's level the match was played at (the robots' start and the level curve follow it).</summary>
+    public int Level { get; init; } = 1;
     public int Rank { get; init; }
     public int PlayerSize { get; init; }
     public int WinnerSize { get; init; }
@@ -57,7 +61,7 @@ public static class LabMatch
         var host = new Host(seed, bot);
         new GameSession(host, options).Run();
         if (!host.Sampler!.Ended) throw new InvalidOperationException($"the match of seed {seed} did not end within {MaxFrames / 30} game seconds");
-        return host.Sampler.Row(seed, bot, watch.Elapsed.TotalSeconds);
+        return host.Sampler.Row(seed, bot, host.Level, watch.Elapsed.TotalSeconds);
     }
 
     /// <summary>The lab's hooks: a manual clock at the fixed step, silence, one thread, the chosen bot on the player's side.</summary>
@@ -67,6 +71,8 @@ public static class LabMatch
         int frames;
 
         public Sampler? Sampler { get; private set; }
+        /// <summary>The player's level in the match played, read before its runtime goes.</summary>
+        public int Level { get; private set; } = 1;
 
         public override IClock Clock => clock;
         public override System.Numerics.Vector2? CanvasSize => new(WindowHost.DefaultWidth, WindowHost.DefaultHeight);
@@ -85,13 +91,15 @@ public static class LabMatch
         {
             base.Start(runtime, game);
             // After the game's own handlers, which add the autoplay bot this one stands in for.
-            if (bot == LabBots.Novice)
+            if (bot != LabBots.Player)
                 runtime.Scenes.SceneLoaded += (scene, _) =>
                 {
                     if (scene.Name != Throng.Game.Content.MatchScene.Name) return;
                     var systems = SceneObject.Find(CrowdMatch.SystemsName);
                     if (systems?.GetComponent<AutoplayBot>() is { } player) player.Enabled = false;
-                    if (systems is not null) systems.AddComponent<NoviceBot>().seed = seed;
+                    if (systems is null) return;
+                    if (bot == LabBots.Beginner) systems.AddComponent<BeginnerBot>().seed = seed;
+                    else systems.AddComponent<NoviceBot>().seed = seed;
                 };
             // The message-level starter plays one match straight away; nobody presses the menus' boosts.
             runtime.GetService<ScreenPilot>().Enabled = false;
@@ -107,6 +115,12 @@ public static class LabMatch
         }
 
         public override bool Done(Runtime runtime) => frames >= MaxFrames || Sampler!.Ended;
+
+        public override int Finish(Runtime runtime, GameOptions game, string? stoppedBy)
+        {
+            Level = PlayerManager.Instance.PlayerLevel();
+            return 0;
+        }
     }
 
     /// <summary>Watches the match: deaths and relives, the player's size every second, the outcome at the end.</summary>
@@ -175,9 +189,9 @@ public static class LabMatch
             if (sizes.Count > MatchSeconds + 1) sizes.RemoveRange(MatchSeconds + 1, sizes.Count - MatchSeconds - 1);
         }
 
-        public LabRow Row(int seed, string bot, double wall) => new()
+        public LabRow Row(int seed, string bot, int level, double wall) => new()
         {
-            Seed = seed, Bot = bot, Rank = rank, PlayerSize = playerSize, WinnerSize = winnerSize, Deaths = deaths, Relives = relives,
+            Seed = seed, Bot = bot, Level = level, Rank = rank, PlayerSize = playerSize, WinnerSize = winnerSize, Deaths = deaths, Relives = relives,
             FirstElimination = firstElimination, PlayerEliminatedAt = playerEliminated,
             ConvertedPerSecond = fightSeconds > 0 ? Math.Round((converted1 - converted0) / fightSeconds, 3) : 0,
             WallSeconds = Math.Round(wall, 3), Sizes = [.. sizes],

@@ -105,9 +105,9 @@ public sealed record LabResult
 
     public string ToCsv()
     {
-        var sb = new StringBuilder("seed,bot,rank,player_size,winner_size,deaths,relives,first_elimination_s,player_eliminated_at_s,converted_per_s,wall_s\n");
+        var sb = new StringBuilder("seed,bot,level,rank,player_size,winner_size,deaths,relives,first_elimination_s,player_eliminated_at_s,converted_per_s,wall_s\n");
         foreach (var r in Rows)
-            sb.Append(CultureInfo.InvariantCulture, $"{r.Seed},{r.Bot},{r.Rank},{r.PlayerSize},{r.WinnerSize},{r.Deaths},{r.Relives},{r.FirstElimination},{r.PlayerEliminatedAt},{r.ConvertedPerSecond},{r.WallSeconds}\n");
+            sb.Append(CultureInfo.InvariantCulture, $"{r.Seed},{r.Bot},{r.Level},{r.Rank},{r.PlayerSize},{r.WinnerSize},{r.Deaths},{r.Relives},{r.FirstElimination},{r.PlayerEliminatedAt},{r.ConvertedPerSecond},{r.WallSeconds}\n");
         return sb.ToString();
     }
 

@@ -8,13 +8,21 @@ public static class LabTables
 {
     static string F(double v) => double.IsNaN(v) ? "-" : v.ToString(Math.Abs(v) >= 100 ? "0" : "0.##", CultureInfo.InvariantCulture);
 
+    /// <summary>"level 1", or the range of levels the rows were played at.</summary>
+    public static string Levels(IReadOnlyCollection<LabRow> rows)
+    {
+        if (rows.Count == 0) return "level -";
+        var (lo, hi) = (rows.Min(r => r.Level), rows.Max(r => r.Level));
+        return lo == hi ? $"level {lo}" : $"levels {lo}-{hi}";
+    }
+
     public static void Summary(IAnsiConsole console, LabResult result)
     {
         foreach (var bot in LabBots.All)
         {
             var rows = result.Rows.Where(r => r.Bot == bot).ToList();
             if (rows.Count == 0) continue;
-            var table = new Table().Title($"{bot} bot: {rows.Count} matches").AddColumns("figure", "n", "mean", "median", "p10", "p90");
+            var table = new Table().Title($"{bot} bot at {Levels(rows)}: {rows.Count} matches").AddColumns("figure", "n", "mean", "median", "p10", "p90");
             foreach (var metric in LabMetric.All)
             {
                 var s = LabStats.Summarize(metric.Of(rows));
@@ -29,7 +37,7 @@ public static class LabTables
         }
 
         var maxRank = result.Rows.Count == 0 ? 0 : result.Rows.Max(r => r.Rank);
-        var ranks = new Table().Title("player's rank distribution").AddColumn("rank");
+        var ranks = new Table().Title($"player's rank distribution at {Levels(result.Rows)}").AddColumn("rank");
         foreach (var bot in LabBots.All) ranks.AddColumn($"{bot} bot");
         for (var rank = 1; rank <= maxRank; rank++)
         {
@@ -55,7 +63,7 @@ public static class LabTables
             var ra = a.Rows.Where(r => r.Bot == bot).ToList();
             var rb = b.Rows.Where(r => r.Bot == bot).ToList();
             if (ra.Count == 0 || rb.Count == 0) continue;
-            var table = new Table().Title($"{bot} bot: A {ra.Count} matches, B {rb.Count}")
+            var table = new Table().Title($"{bot} bot: A {ra.Count} matches at {Levels(ra)}, B {rb.Count} at {Levels(rb)}")
                 .AddColumns("figure", "mean A", "mean B", "median A", "median B", "U", "p", "");
             foreach (var metric in LabMetric.All)
             {

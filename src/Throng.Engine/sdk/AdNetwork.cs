@@ -256,14 +256,15 @@ public sealed class AdShow
 
     internal void UpdateOverlay()
     {
-        // The texts change once a second, not every frame.
+        // The texts change once a second, not every frame. An interstitial may be skipped at any time, so its
+        // countdown says when it ends, not when it may be closed.
         var seconds = Finished ? 0 : (int)MathF.Ceiling(Remaining);
         if (seconds == shownSeconds) return;
         shownSeconds = seconds;
         if (CountdownText is not null)
             CountdownText.Value = Finished
                 ? (Kind == AdUnitKind.Reward ? "Reward earned!" : "")
-                : (Kind == AdUnitKind.Reward ? $"Reward in {MathF.Ceiling(Remaining):0} s" : $"Closable in {MathF.Ceiling(Remaining):0} s");
+                : (Kind == AdUnitKind.Reward ? $"Reward in {MathF.Ceiling(Remaining):0} s" : $"Ends in {MathF.Ceiling(Remaining):0} s");
         if (CloseText is not null) CloseText.Value = Finished ? "Close  ✕" : "Skip  ✕";
     }
 }

@@ -293,7 +293,9 @@ public static class UiKit
         }
         if (icon is not null)
         {
-            var i = Icon(image.RectTransform, "Icon", icon, UiContrast.TextOn(face), size.Y * 0.56f);
+            // Pictures drawn in their own colours (the coin) keep them; line icons take the text's colour.
+            var tint = icon == UiSprites.Coin ? Color.White : UiContrast.TextOn(face);
+            var i = Icon(image.RectTransform, "Icon", icon, tint, size.Y * 0.56f);
             i.RectTransform.Place(label.Length > 0 ? new Vector2(0, 0.5f) : new Vector2(0.5f, 0.5f), new Vector2(size.Y * 0.56f, size.Y * 0.56f),
                 label.Length > 0 ? new Vector2(size.Y * 0.3f, 2) : new Vector2(0, 2), label.Length > 0 ? new Vector2(0, 0.5f) : null);
         }
@@ -355,6 +357,8 @@ public sealed class FitWidth : Behaviour, ILateUpdatable
 public sealed class NarrowPlace : Behaviour, ILateUpdatable
 {
     public float narrowerThan = 900f;
+    /// <summary>Also takes the second placement while the parent is shorter than this (0: never for height).</summary>
+    public float shorterThan;
     public Vector2 anchor, position, pivot;
     Vector2 wideAnchor, widePosition, widePivot;
     bool captured, narrow;
@@ -366,9 +370,26 @@ public sealed class NarrowPlace : Behaviour, ILateUpdatable
         {
             (wideAnchor, widePosition, widePivot, captured) = (rt.AnchorMin, rt.AnchoredPosition, rt.Pivot, true);
         }
-        var now = parent.Rect.Size.X is > 0 and var w && w < narrowerThan;
+        var size = parent.Rect.Size;
+        var now = (size.X > 0 && size.X < narrowerThan) || (size.Y > 0 && size.Y < shorterThan);
         if (now == narrow) return;
         narrow = now;
         rt.Place(now ? anchor : wideAnchor, rt.SizeDelta, now ? position : widePosition, now ? pivot : widePivot);
+    }
+}
+
+/// <summary>Shrinks its rectangle (never enlarges it) to fit inside its parent with a margin, so a wide card stays whole in a narrow window.</summary>
+public sealed class FitInside : Behaviour, ILateUpdatable
+{
+    public float margin = 16f;
+
+    public void LateUpdate()
+    {
+        if (GetComponent<RectTransform>() is not { } rt || rt.Parent is not { } parent) return;
+        var room = parent.Rect.Size - new Vector2(2 * margin);
+        var size = rt.SizeDelta;
+        if (room.X <= 0 || room.Y <= 0 || size.X <= 0 || size.Y <= 0) return;
+        var k = MathF.Min(1f, MathF.Min(room.X / size.X, room.Y / size.Y));
+        if (MathF.Abs(Transform.LocalScale.X - k) > 1e-4f) Transform.LocalScale = new Vector3(k, k, 1f);
     }
 }

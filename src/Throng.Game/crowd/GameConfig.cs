@@ -51,6 +51,15 @@ public sealed class GameConfig : MonoSingleton<GameConfig>
     public IReadOnlyList<ResInfo> resCfg => Values.resCfg;
     public IReadOnlyList<int> awardWheelTime => Values.awardWheelTime;
 
+    static readonly LevelEase NoEase = new();
+
+    /// <summary>The ease of a player level from the level curve; levels past it (and a bad level) get none.</summary>
+    public LevelEase EaseAt(int level)
+    {
+        var curve = Values.levelCurve;
+        return level >= 1 && level <= curve.Length && curve[level - 1] is { } ease ? ease : NoEase;
+    }
+
     readonly Dictionary<int, string> resPathCfg = [];
     readonly Dictionary<int, ResInfo> resInfoCfg = [];
 

@@ -19,6 +19,14 @@ public sealed class CameraControl : MonoSingleton<CameraControl>, ILateUpdatable
     public float speed = Initial.speed;
     public float angleSpeed = Initial.angleSpeed;
     public float lastSpeed;
+    /// <summary>
+    /// The window shape the view is framed for. A narrower window widens the lens up to maxFieldOfView and then
+    /// backs the camera off, so it shows as much of the city across as this shape does.
+    /// </summary>
+    public float referenceAspect = 16f / 9f;
+    public float maxFieldOfView = 75f;
+    float? baseFieldOfView;
+    float distanceFactor = 1f;
     Camera? main;
 
     public Transform? Target { get => target; set => target = value; }
@@ -64,12 +72,35 @@ public sealed class CameraControl : MonoSingleton<CameraControl>, ILateUpdatable
 
     /// <summary>Where the camera wants to be: behind the target along the view direction, at the zoom distance.</summary>
     public Vector3 DesiredPosition(Vector3 targetPosition) =>
-        targetPosition + Vector3.Transform(-Vector3.UnitZ, DesiredRotation) * zoom;
+        targetPosition + Vector3.Transform(-Vector3.UnitZ, DesiredRotation) * zoom * distanceFactor;
+
+    /// <summary>
+    /// Field of view and distance factor that show, across a window of the given aspect, what a window of the
+    /// reference aspect shows with the base field of view: the lens widens up to the cap, the rest is distance.
+    /// </summary>
+    public static (float FieldOfView, float Distance) Frame(float baseFieldOfView, float aspect, float referenceAspect, float maxFieldOfView)
+    {
+        if (aspect <= 0f || aspect >= referenceAspect) return (baseFieldOfView, 1f);
+        var need = MathF.Tan(baseFieldOfView * MathUtil.Deg2Rad / 2f) * referenceAspect / aspect;
+        var cap = MathF.Tan(MathF.Max(baseFieldOfView, maxFieldOfView) * MathUtil.Deg2Rad / 2f);
+        if (need <= cap) return (2f * MathF.Atan(need) * MathUtil.Rad2Deg, 1f);
+        return (MathF.Max(baseFieldOfView, maxFieldOfView), need / cap);
+    }
+
+    void FitToWindow()
+    {
+        if (Main is not { } camera) return;
+        baseFieldOfView ??= camera.FieldOfView;
+        var (fov, distance) = Frame(baseFieldOfView.Value, camera.Aspect, referenceAspect, maxFieldOfView);
+        if (camera.FieldOfView != fov) camera.FieldOfView = fov;
+        distanceFactor = distance;
+    }
 
     /// <summary>Jumps to the desired pose without smoothing.</summary>
     public void SkipAnimation()
     {
         if (target is null) return;
+        FitToWindow();
         Transform.SetPositionAndRotation(DesiredPosition(target.Position), DesiredRotation);
     }
 
@@ -78,6 +109,7 @@ public sealed class CameraControl : MonoSingleton<CameraControl>, ILateUpdatable
     public void LateUpdate()
     {
         if (target is null || target.SceneObject.IsDestroyed) return;
+        FitToWindow();
         var dt = Time.DeltaTime;
         if (dt <= 0f) return;
         var s = Math.Clamp(lastSpeed + acceleration * dt, 0f, speed);

@@ -21,6 +21,9 @@ public sealed class GuidePostElement : Behaviour
     public SceneObject? obj_level;
     /// <summary>The name's own backing, dark or light so the name in its colour stays readable.</summary>
     public Image? nameBacking;
+    /// <summary>Shown while this crowd is bigger than the player's and heads for it.</summary>
+    public SceneObject? obj_danger;
+    internal Color arrowColor;
     internal int shownScore = -1, shownLevel = -1;
     internal string? shownName;
 }
@@ -39,6 +42,9 @@ public sealed class GuidePost : IGuidePosts
     /// <summary>Allowed label positions in the viewport: x from x to y, y from z to w.</summary>
     public Vector4 rang = new(0, 1, 0, 1);
     public float forwardAngle = 30f;
+    /// <summary>A bigger crowd within this distance of the player whose leader heads within dangerAngle degrees of it raises the warning.</summary>
+    public float dangerRadius = 40f;
+    public float dangerAngle = 35f;
     public float height = 30f;
     public float width = 60f;
     public readonly Dictionary<Role, GuidePostElement> roles = new(ReferenceEqualityComparer.Instance);
@@ -48,6 +54,12 @@ public sealed class GuidePost : IGuidePosts
     public bool init;
     readonly List<Role> order = [];
     Matrix4x4 toLocal = Matrix4x4.Identity;
+    /// <summary>Room each border label keeps along the border, pixels: a label's width and a little gap.</summary>
+    public float borderSpacing = 108f;
+    // The labels on the border this frame: their element, where the border puts them, where they go once spread.
+    GuidePostElement[] border = [];
+    float[] borderAt = [], borderPlaced = [];
+    int borderCount;
 
     /// <summary>The in-match panel hands over where labels go and what they look like.</summary>
     public void Bind(Transform? labelsRoot, SceneObject? labelTemplate)
@@ -77,11 +89,15 @@ public sealed class GuidePost : IGuidePosts
             var face = Content.UiContrast.Ratio(ink, c) >= Content.UiContrast.Readable + 0.05f ? c : Content.UiContrast.Deepen(c, Content.UiPalette.Text);
             if (element.backGround is not null) element.backGround.Color = face.WithAlpha(element.backGround.Color.A);
             if (element.img_forward is not null) element.img_forward.Color = c;
+            element.arrowColor = c;
             if (element.num is not null) element.num.Color = Content.UiContrast.Ratio(ink, c) >= Content.UiContrast.Readable + 0.05f ? ink : Content.UiPalette.Text;
             if (element.nameBacking is not null) element.nameBacking.Color = Content.UiContrast.BackingFor(c).WithAlpha(element.nameBacking.Color.A);
             roles[role] = element;
             order.Add(role);
         }
+        border = new GuidePostElement[order.Count];
+        borderAt = new float[order.Count];
+        borderPlaced = new float[order.Count];
     }
 
     public void Destroy()
@@ -103,6 +119,7 @@ public sealed class GuidePost : IGuidePosts
         toLocal = GroundFrameInverse(p, main.Transform.Forward);
         var level = pm.PlayerLevel();
         var pixels = main.PixelRect;
+        borderCount = 0;
         foreach (var role in order)
         {
             var label = roles[role];
@@ -111,6 +128,13 @@ public sealed class GuidePost : IGuidePosts
             {
                 UpdateTexts(role, label, level);
                 label.SceneObject.SetActive(true);
+                var danger = !role.isSelf && local.control is { } me && control.Ability > me.Ability
+                    && HeadsFor(control.Transform.Position, control.Transform.Forward, p, dangerRadius, dangerAngle);
+                if (label.obj_danger is { } badge && badge.ActiveSelf != danger)
+                {
+                    badge.SetActive(danger);
+                    if (label.img_forward is not null) label.img_forward.Color = danger ? Content.UiPalette.Danger : label.arrowColor;
+                }
                 var a = main.WorldToScreenPoint(hud.Position);
                 var b = main.WorldToScreenPoint(control.Transform.Position);
                 if ((a.Z > 0 && pixels.Contains(new Vector2(a.X, a.Y))) || (b.Z > 0 && pixels.Contains(new Vector2(b.X, b.Y))))
@@ -127,6 +151,7 @@ public sealed class GuidePost : IGuidePosts
             else label.SceneObject.SetActive(false);
             PlaceArrow(label);
         }
+        SpreadBorder();
     }
 
     void UpdateTexts(Role role, GuidePostElement label, int level)
@@ -157,8 +182,136 @@ public sealed class GuidePost : IGuidePosts
     {
         var u = BorderPoint(view, rang, h);
         var display = Runtime.Current.GetService<Display>();
-        PlaceAtScreen(label, new Vector2(u.X * display.Width, u.Y * display.Height));
+        var at = new Vector2(u.X * display.Width, u.Y * display.Height);
+        PlaceAtScreen(label, at);
         if (ArrowAngle(view, h) is { } degrees) SetArrow(label, degrees);
+        if (borderCount >= border.Length) return;
+        border[borderCount] = label;
+        borderAt[borderCount] = PerimeterOf(BorderRect(display), at);
+        borderCount++;
+    }
+
+    Vector4 BorderRect(Display display) => new(rang.X * display.Width, rang.Y * display.Width, rang.Z * display.Height, rang.W * display.Height);
+
+    /// <summary>Moves the border labels apart along the border, each as little as it can, so none covers another.</summary>
+    void SpreadBorder()
+    {
+        if (borderCount < 2) return;
+        var display = Runtime.Current.GetService<Display>();
+        var rect = BorderRect(display);
+        Spread(borderAt.AsSpan(0, borderCount), borderPlaced.AsSpan(0, borderCount), borderSpacing, Perimeter(rect));
+        for (var i = 0; i < borderCount; i++)
+            if (borderPlaced[i] != borderAt[i]) PlaceAtScreen(border[i], FromPerimeter(rect, borderPlaced[i]));
+    }
+
+    /// <summary>Length of the border rectangle (x from X to Y, y from Z to W) all the way round.</summary>
+    public static float Perimeter(Vector4 rect) => 2 * ((rect.Y - rect.X) + (rect.W - rect.Z));
+
+    /// <summary>
+    /// Distance along the border to the point of it nearest to p: along the bottom edge from the left corner,
+    /// up the right edge, back along the top, down the left.
+    /// </summary>
+    public static float PerimeterOf(Vector4 rect, Vector2 p)
+    {
+        var (w, h) = (rect.Y - rect.X, rect.W - rect.Z);
+        var x = Math.Clamp(p.X, rect.X, rect.Y);
+        var y = Math.Clamp(p.Y, rect.Z, rect.W);
+        var (bottom, right, top, left) = (y - rect.Z, rect.Y - x, rect.W - y, x - rect.X);
+        var nearest = MathF.Min(MathF.Min(bottom, right), MathF.Min(top, left));
+        if (nearest == bottom) return x - rect.X;
+        if (nearest == right) return w + (y - rect.Z);
+        if (nearest == top) return w + h + (rect.Y - x);
+        return 2 * w + h + (rect.W - y);
+    }
+
+    public static Vector2 FromPerimeter(Vector4 rect, float t)
+    {
+        var (w, h) = (rect.Y - rect.X, rect.W - rect.Z);
+        var length = 2 * (w + h);
+        t = ((t % length) + length) % length;
+        if (t <= w) return new Vector2(rect.X + t, rect.Z);
+        if (t <= w + h) return new Vector2(rect.Y, rect.Z + (t - w));
+        if (t <= 2 * w + h) return new Vector2(rect.Y - (t - w - h), rect.W);
+        return new Vector2(rect.X, rect.W - (t - 2 * w - h));
+    }
+
+    /// <summary>
+    /// Places points on a loop of the given length at least <paramref name="spacing"/> apart, each as near its wish
+    /// as it can: the loop is cut at its widest gap, then crowded runs are laid out evenly around their wishes' mean.
+    /// Allocates nothing; <paramref name="placed"/> gets the positions in the order of <paramref name="wish"/>.
+    /// </summary>
+    public static void Spread(ReadOnlySpan<float> wish, Span<float> placed, float spacing, float length)
+    {
+        var n = wish.Length;
+        if (n == 0) return;
+        Span<int> byT = stackalloc int[n];
+        for (var i = 0; i < n; i++)
+        {
+            byT[i] = i;
+            placed[i] = ((wish[i] % length) + length) % length;
+        }
+        // Insertion sort by position on the loop (a handful of labels).
+        for (var i = 1; i < n; i++)
+        {
+            var k = byT[i];
+            var j = i - 1;
+            while (j >= 0 && placed[byT[j]] > placed[k]) { byT[j + 1] = byT[j]; j--; }
+            byT[j + 1] = k;
+        }
+        if (n * spacing > length) spacing = length / n;
+        // Start after the widest gap, so the run that follows does not wrap round onto its own start.
+        var start = 0;
+        var widest = -1f;
+        for (var i = 0; i < n; i++)
+        {
+            var a = placed[byT[(i + n - 1) % n]];
+            var b = placed[byT[i]];
+            var gap = i == 0 ? b + length - a : b - a;
+            if (gap > widest) (widest, start) = (gap, i);
+        }
+        Span<float> t = stackalloc float[n];
+        for (var i = 0; i < n; i++)
+        {
+            var v = placed[byT[(start + i) % n]];
+            t[i] = i > 0 && v < t[i - 1] ? v + length : v;
+        }
+        // Runs of points closer than the spacing become clusters laid out evenly, centred on their wishes.
+        Span<int> first = stackalloc int[n];
+        Span<float> begin = stackalloc float[n];
+        var clusters = 0;
+        for (var i = 0; i < n; i++)
+        {
+            first[clusters] = i;
+            begin[clusters] = t[i];
+            clusters++;
+            while (clusters > 1)
+            {
+                var c = clusters - 1;
+                var prevCount = first[c] - first[c - 1];
+                if (begin[c - 1] + prevCount * spacing <= begin[c]) break;
+                clusters--;
+                var count = i + 1 - first[c - 1];
+                var sum = 0f;
+                for (var k = first[c - 1]; k <= i; k++) sum += t[k] - (k - first[c - 1]) * spacing;
+                begin[c - 1] = sum / count;
+            }
+        }
+        for (var c = 0; c < clusters; c++)
+        {
+            var end = c + 1 < clusters ? first[c + 1] : n;
+            for (var k = first[c]; k < end; k++) placed[byT[(start + k) % n]] = begin[c] + (k - first[c]) * spacing;
+        }
+    }
+
+    /// <summary>True when a leader at <paramref name="from"/> facing <paramref name="forward"/> is within <paramref name="radius"/> of the target and heads within <paramref name="maxAngle"/> degrees of it (on the ground).</summary>
+    public static bool HeadsFor(Vector3 from, Vector3 forward, Vector3 target, float radius, float maxAngle)
+    {
+        var to = new Vector2(target.X - from.X, target.Z - from.Z);
+        var heading = new Vector2(forward.X, forward.Z);
+        var d = to.LengthSquared();
+        if (d > radius * radius || heading.LengthSquared() < 1e-8f) return false;
+        if (d < 1e-8f) return true;
+        return Vector2.Dot(Vector2.Normalize(to), Vector2.Normalize(heading)) >= MathF.Cos(maxAngle * MathUtil.Deg2Rad);
     }
 
     /// <summary>

@@ -80,9 +80,19 @@ public sealed class PlayerManager : Singleton<PlayerManager>, IMatchRoster
     {
         roles.Clear();
         var local = LocalPlayer;
-        local.resID = GameConfig.Current.playerResID;
+        // A body made for the player since the last match ended (a skin change on the way home) goes, so only one leader stands.
+        local.DestroyBody();
+        // Every match, a retried one included, starts in the worn skin; the default one when that has no body.
+        var fallback = GameConfig.Current.playerResID;
+        local.resID = SelectedSkin();
         roles.Add(local);
-        if (!CreateLocalPlayer()) return false;
+        if (!CreateLocalPlayer())
+        {
+            if (local.resID == fallback) return false;
+            Log.Error($"Skin {local.resID} has no body; the player wears skin {fallback}", "match");
+            local.resID = fallback;
+            if (!CreateLocalPlayer()) return false;
+        }
         local.Rank = 1;
         var bus = MsgCenter.Instance;
         bus.RegisterObserver(MsgType.UpdateSkin, onChangeSkin);
@@ -109,7 +119,8 @@ public sealed class PlayerManager : Singleton<PlayerManager>, IMatchRoster
         if (config.ResCfg.TryGetValue(local.resID, out var info)) control.color = info.color;
         control.SetPositionAndRotation(config.playerBornPos, config.playerBornAngle);
         local.Init();
-        control.AddMenber(PlayerLevel() + local.ExtraScore + AdMemberEx - 1, "idle");
+        var level = PlayerLevel();
+        control.AddMenber(level + Math.Max(0, config.EaseAt(level).playerExtraMembers) + local.ExtraScore + AdMemberEx - 1, "idle");
         if (CameraControl.Instance is { } cam)
         {
             cam.target = body.Transform;
@@ -182,12 +193,14 @@ public sealed class PlayerManager : Singleton<PlayerManager>, IMatchRoster
         body.Name = ((RoleGroup)layer).ToString();
         role.groupName = (RoleGroup)layer;
         var control = body.GetComponent<RobotMovementControl>() ?? body.AddComponent<RobotMovementControl>();
-        control.speed = config.robotSpeed;
+        var level = PlayerLevel();
+        var ease = config.EaseAt(level);
+        control.speed = config.robotSpeed * ease.robotSpeed;
         control.angleSpeed = config.robotAngleSpeed;
         control.acceleration = config.robotAcceleration;
-        control.searchRadius = config.robotSearchRadius;
+        control.searchRadius = config.robotSearchRadius * ease.robotSearchRadius;
         control.searchInterval = config.robotSearchInterval;
-        control.pursuitRadius = config.robotPursuitRadius;
+        control.pursuitRadius = config.robotPursuitRadius * ease.robotPursuitRadius;
         control.pursuitTime = config.robotPursuitTime;
         control.range = config.robotMoveRang;
         control.SetPositionAndRotation(config.robotBornPos[index], config.robotBornAngle[index]);
@@ -195,7 +208,6 @@ public sealed class PlayerManager : Singleton<PlayerManager>, IMatchRoster
         if (config.ResCfg.TryGetValue(role.resID, out var info)) control.color = info.color;
         role.control = control;
         role.Init();
-        var level = PlayerLevel();
         control.AddMenber(UniformRandom.Range(level, level + 2), "run");
         return true;
     }

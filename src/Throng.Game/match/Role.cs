@@ -13,6 +13,7 @@ public sealed class Role
     public int resID;
     public RoleControl? control;
     Transform? hud;
+    RoleControl? hudOf;
     public string name = "";
     public RoleGroup groupName;
     public bool isSelf;
@@ -38,7 +39,19 @@ public sealed class Role
     /// <summary>Members plus the leader itself.</summary>
     public int Score => MemberCount + 1;
 
-    public Transform? Hud => hud ??= control?.Transform.FindDeep("hud");
+    /// <summary>The label point of the current body; looked up again whenever the role gets a new body.</summary>
+    public Transform? Hud
+    {
+        get
+        {
+            if (!ReferenceEquals(hudOf, control) || hud is null)
+            {
+                hudOf = control;
+                hud = control?.Transform.FindDeep("hud");
+            }
+            return hud;
+        }
+    }
 
     public void Init()
     {

@@ -118,7 +118,7 @@ public sealed class AutoplayBot : Behaviour, IUpdatable
     }
 
     /// <summary>The first corner of the route to the goal, so the leader walks around buildings instead of into them.</summary>
-    static Vector3 FirstWaypoint(Vector3 pos, Vector3 goal)
+    internal static Vector3 FirstWaypoint(Vector3 pos, Vector3 goal)
     {
         var paths = PathService.Current;
         var path = paths.Compute(pos, goal);

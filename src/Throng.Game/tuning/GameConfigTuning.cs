@@ -38,5 +38,7 @@ public sealed record GameConfigTuning
     [Desc("Crowd size to camera zoom: members from minX to maxX map through the curve onto zoom minY..maxY; minY is the zoom at the start of every match.")]
     public Coord cameraParamter { get; init; } = new();
     [Desc("The body table: body id (also the skin id), template path and crowd colour [r, g, b, a]."), Count(1, 1000)] public ResInfo[] resCfg { get; init; } = [];
+    [Desc("The first levels made easier: entry i is level i + 1; levels past the list play the values above. An empty list plays them at every level."), Count(0, 100)]
+    public LevelEase[] levelCurve { get; init; } = [];
     [Desc("Waiting times of the award wheel in seconds."), Range(0, 86400), Count(1, 100)] public int[] awardWheelTime { get; init; } = [2, 10, 90];
 }

@@ -41,7 +41,7 @@ public sealed class LiveTuning : IRuntimeService, IDisposable
         "GameConfig.playerResID", "GameConfig.robotSpeed", "GameConfig.robotAcceleration", "GameConfig.robotAngleSpeed", "GameConfig.robotSearchRadius",
         "GameConfig.robotSearchInterval", "GameConfig.robotPursuitRadius", "GameConfig.robotPursuitTime", "GameConfig.robotNum", "GameConfig.robotBornPos",
         "GameConfig.robotBornAngle", "GameConfig.robotResIDs", "GameConfig.robotMoveRang", "GameConfig.freeResID", "GameConfig.collectResID",
-        "GameConfig.resCfg", "GameConfig.roleColliderRadius", "GameScene.sceneName", "Crowd.bornInterval", "Crowd.spawnerMaxNum", "Crowd.maxBodies",
+        "GameConfig.resCfg", "GameConfig.roleColliderRadius", "GameConfig.levelCurve", "GameScene.sceneName", "Crowd.bornInterval", "Crowd.spawnerMaxNum", "Crowd.maxBodies",
     };
 
     FileSystemWatcher? watcher;

@@ -54,7 +54,8 @@ public sealed class CheckPanel : BasePanel
             item.isCheck = n >= item.dayNum;
             item.check?.SetActive(item.isCheck);
         }
-        ShowDays(Math.Max(1, n), n);
+        // The days actually signed in: none before the first claim, not one.
+        ShowDays(n, n);
         MsgCenter.Instance.SendMsg(MsgType.HomeHide, [true]);
         UiMotion.FadeIn(this);
     }

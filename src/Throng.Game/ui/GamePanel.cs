@@ -15,6 +15,13 @@ public sealed class GamePanel : BasePanel, IUpdatable
     public SceneObject? guidFinger;
     public SceneObject? killNode;
     public Text? killValue;
+    /// <summary>Seconds the kill badge stays up after the player's latest kill, so it does not cover the labels for good.</summary>
+    public float killShowSeconds = 2.5f;
+    float killHideAt;
+    /// <summary>The first match's advice to gather people before meeting a rival, up for firstHintSeconds.</summary>
+    public SceneObject? firstMatchHint;
+    public float firstHintSeconds = 10f;
+    float hintHideAt;
     public string giveIteminfo = "";
     public Text? text_killnum;
     public RankItem[] TopRank = [];
@@ -59,12 +66,20 @@ public sealed class GamePanel : BasePanel, IUpdatable
         if (GameScene.Current is { } scene) time.TimeShow(scene.RemainTime);
         GameProviders.Current.GuidePosts.Step();
         if (guidFinger is { ActiveSelf: true } && InputControl.Existing is { Inputting: true }) guidFinger.SetActive(false);
+        if (killNode is { ActiveSelf: true } && Time.Seconds >= killHideAt) killNode.SetActive(false);
+        if (firstMatchHint is { ActiveSelf: true } && Time.Seconds >= hintHideAt) firstMatchHint.SetActive(false);
     }
 
     public override void OnOpenPanel(object[] obj)
     {
         guidFinger?.SetActive(true);
         killNode?.SetActive(false);
+        SetAsideHomeNotices();
+        // A player never credited with a match is in the first one (the play count starts again each day).
+        var data = PlayerData.Instance;
+        var first = data.GetPlayerLevel() == 1 && data.GetPlayerExp() == 0;
+        firstMatchHint?.SetActive(first);
+        hintHideAt = Time.Seconds + firstHintSeconds;
         UpdateKillNum(MsgType.UpdateKillNum, MsgCenter.NoArgs);
         UpdateRank(MsgType.UpdateRank, MsgCenter.NoArgs);
         GiveItem();
@@ -77,6 +92,26 @@ public sealed class GamePanel : BasePanel, IUpdatable
         foreach (var role in pm.Roles)
             if (role.Rank >= 1 && role.Rank <= TopRank.Length) TopRank[role.Rank - 1].SetValue(role, false);
         selfRank?.SetValue(pm.LocalPlayer, true);
+    }
+
+    /// <summary>
+    /// A notice of the home screen still up when the match starts (a game rebuilt from a mode's tile plays at
+    /// once) is put away and waits for the home screen, instead of staying over the fight.
+    /// </summary>
+    static void SetAsideHomeNotices()
+    {
+        if (UIPanelManager.Instance is not { } ui) return;
+        var notices = HomeNotices.Instance;
+        if (ui.PanelIsOpen(PanelName.NewSkinPanel) && ui.GetPanel(PanelName.NewSkinPanel) is NewSkinPanel { skinid: > 0 } skin)
+        {
+            notices.skinid = skin.skinid;
+            ui.TryClosePanel(PanelName.NewSkinPanel, MsgCenter.NoArgs);
+        }
+        if (ui.PanelIsOpen(PanelName.LevelUpPanel))
+        {
+            notices.uplevel = true;
+            ui.TryClosePanel(PanelName.LevelUpPanel, MsgCenter.NoArgs);
+        }
     }
 
     void UpdateKillNum(MsgType type, object[] args)
@@ -96,6 +131,7 @@ public sealed class GamePanel : BasePanel, IUpdatable
     {
         yield return null;
         killNode!.SetActive(true);
+        killHideAt = Time.Seconds + killShowSeconds;
         killValue!.Value = killer.KillCount.ToString(CultureInfo.InvariantCulture);
         UiMotion.Pop(killNode.Transform);
     }
@@ -115,7 +151,8 @@ public sealed class GamePanel : BasePanel, IUpdatable
         var s = PlayerData.Instance.GetLoadingAdStatus();
         if (s > 9) return;
         Analytics.GameToolsSend(s == 0);
-        if (giveIteminfo.Length > 0) UIPanelManager.Instance?.OpenPanel(PanelName.Alert, [giveIteminfo]);
+        // The welcome is said once, in the first match, not at the start of every match of the first run.
+        if (giveIteminfo.Length > 0 && PlayerData.Instance.GetPlayerLevel() == 1 && PlayerData.Instance.GetPlayerExp() == 0) UIPanelManager.Instance?.OpenPanel(PanelName.Alert, [giveIteminfo]);
     }
 
     void OnGameEnd(MsgType type, object[] args)

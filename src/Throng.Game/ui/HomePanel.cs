@@ -172,6 +172,10 @@ public sealed class HomePanel : BasePanel, IUpdatable
     public void UpdateSkinNum()
     {
         allskin = PlayerData.Instance.GetAllSkinHas();
+        // The arrows switch between owned skins: with one there is nothing to switch to.
+        var choice = allskin.Count > 1;
+        btn_left?.SceneObject.SetActive(choice);
+        btn_right?.SceneObject.SetActive(choice);
         MsgCenter.Instance.SendMsg(MsgType.UpdateSkin);
     }
 
@@ -256,6 +260,8 @@ public sealed class HomePanel : BasePanel, IUpdatable
 
     void UpdataNewTips(MsgType type, object[] args)
     {
+        // Raised while a match runs, a notice waits in the store for the home screen to open again.
+        if (Match.GameScene.Current?.State == Match.SceneState.Fight) return;
         var notices = Notices;
         if (notices.skinid > 0)
         {

@@ -44,10 +44,28 @@ public sealed class UIAlertItem : Behaviour
     public float closetime = 1.5f;
     public float changecolor = 0.5f;
 
+    /// <summary>Widest a message gets before it wraps, and the room kept around its text.</summary>
+    public float maxWidth = 620f, padding = 28f, minHeight = 64f;
+
     public void SetValue(string tips)
     {
-        if (text_item is not null) text_item.Value = tips;
+        if (text_item is not null)
+        {
+            text_item.Value = tips;
+            FitToText(text_item);
+        }
         Invoke(CloseAlert, closetime);
+    }
+
+    /// <summary>Sizes the message to its text: as wide as one line needs up to maxWidth, then as many lines tall as it wraps to.</summary>
+    void FitToText(Text text)
+    {
+        if (GetComponent<RectTransform>() is not { } rt) return;
+        var one = text.PreferredWidth;
+        var inner = maxWidth - 2 * padding;
+        var lines = one <= inner ? 1 : (int)MathF.Ceiling(one / inner * 1.1f);
+        var width = lines == 1 ? MathF.Max(rt.SizeDelta.X, one + 2 * padding) : maxWidth;
+        rt.SizeDelta = new Vector2(MathF.Min(width, maxWidth), MathF.Max(minHeight, lines * text.FontSize * 1.25f + padding));
     }
 
     void CloseAlert()
@@ -59,5 +77,17 @@ public sealed class UIAlertItem : Behaviour
         else
             SceneObject.Destroy(obj);
         if (img_bg is { } bg) Tweens.Color(() => bg.Color, c => bg.Color = c, color_from, changecolor, bg);
+    }
+}
+
+/// <summary>Shows its badge while all sound is muted, so a player who pressed M sees why the game is silent.</summary>
+public sealed class MuteBadge : Behaviour, IUpdatable
+{
+    public SceneObject? shown;
+
+    public void Update()
+    {
+        var mute = Match.SoundSettings.Mute;
+        if (shown is not null && shown.ActiveSelf != mute) shown.SetActive(mute);
     }
 }

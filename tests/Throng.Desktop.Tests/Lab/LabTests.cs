@@ -27,7 +27,10 @@ public class LabStatsTests
         Assert.Equal("player crowd at end 4 25 25 13 37", Cells("player crowd at end"));
         Assert.Equal("player eliminated (0/1) 4 0.25 0 0 0.7", Cells("player eliminated (0/1)"));
         Assert.Contains("player bot: eliminated in 1 of 4 matches (25%), 1 of them within 8 s; survived 75%.", text.ToString());
-        Assert.Contains("│ 4    │ 1 (25%)    │ -          │", text.ToString());
+        Assert.Contains("│ 4    │ 1 (25%)    │ -            │", text.ToString());
+        // Every table says which bot and which level it is for.
+        Assert.Contains("player bot at level 1: 4 matches", text.ToString());
+        Assert.Contains("player's rank distribution at level 1", text.ToString());
     }
 
     [Theory]
@@ -74,8 +77,12 @@ public sealed class LabShardTests : IDisposable
 
         var all = LabResult.Load(Out("all"));
         var merged = LabResult.Load(Out("merged"));
-        Assert.Equal(6, all.Rows.Count);
-        Assert.Equal([7, 7, 8, 8, 9, 9], merged.Rows.Select(r => r.Seed));
+        Assert.Equal(9, all.Rows.Count);
+        Assert.Equal([7, 7, 7, 8, 8, 8, 9, 9, 9], merged.Rows.Select(r => r.Seed));
+        Assert.Equal(["player", "beginner", "novice"], all.Rows.Take(3).Select(r => r.Bot));
+        Assert.All(all.Rows, r => Assert.Equal(1, r.Level));
+        var json = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(Out("all"), LabFiles.Json))).RootElement.GetProperty("rows")[1];
+        Assert.Equal(("beginner", 1), (json.GetProperty("bot").GetString(), json.GetProperty("level").GetInt32()));
         Assert.Equal(all.Rows.Select(r => r with { WallSeconds = 0, Sizes = [] }), merged.Rows.Select(r => r with { WallSeconds = 0, Sizes = [] }));
         Assert.Equal(all.Rows.Select(r => string.Join(",", r.Sizes)), merged.Rows.Select(r => string.Join(",", r.Sizes)));
         Assert.Equal(LabMatch.MatchSeconds + 1, all.Rows[0].Sizes.Length);

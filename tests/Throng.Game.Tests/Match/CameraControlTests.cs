@@ -21,6 +21,41 @@ public class CameraControlTests
     static float Angle(Quaternion a, Quaternion b) =>
         2f * MathF.Acos(MathF.Min(1f, MathF.Abs(Quaternion.Dot(a, b)))) * MathUtil.Rad2Deg;
 
+    [Theory]
+    [InlineData(16f / 9f, 50f, 1f)]   // the reference shape: as it is
+    [InlineData(21f / 9f, 50f, 1f)]   // wider: shows more across, nothing changes
+    [InlineData(4f / 3f, 0f, 1f)]     // a little narrower: a wider lens is enough
+    [InlineData(9f / 16f, 75f, 0f)]   // portrait: the lens at its cap, the camera backs off
+    public void A_window_of_any_shape_shows_as_much_of_the_city_across_as_the_reference(float aspect, float expectFov, float expectDistance)
+    {
+        var (fov, distance) = CameraControl.Frame(50f, aspect, 16f / 9f, 75f);
+        if (expectFov > 0) Assert.Equal(expectFov, fov, 3);
+        if (expectDistance > 0) Assert.Equal(expectDistance, distance, 3);
+        Assert.InRange(fov, 50f, 75f);
+        // Half the width seen at the target's distance, against the reference's.
+        var across = MathF.Tan(fov * MathUtil.Deg2Rad / 2) * aspect * distance;
+        var reference = MathF.Tan(25f * MathUtil.Deg2Rad) * 16f / 9f;
+        Assert.True(across >= reference - 1e-3f, $"{across} across against {reference}");
+        if (aspect < 16f / 9f) Assert.Equal(reference, across, 3);
+    }
+
+    [Fact]
+    public void In_a_portrait_window_the_follow_camera_backs_off_and_widens_its_lens()
+    {
+        var (rt, cam, target) = Setup();
+        using var _ = rt;
+        var camera = cam.SceneObject.AddComponent<Throng.Engine.Rendering.Camera>();
+        camera.FieldOfView = 50f;
+        camera.AspectOverride = 9f / 16f;
+        cam.SkipAnimation();
+        Assert.Equal(75f, camera.FieldOfView, 3);
+        Assert.True(Vector3.Distance(cam.Transform.Position, target.Transform.Position) > cam.zoom * 1.5f);
+        camera.AspectOverride = 16f / 9f;
+        cam.SkipAnimation();
+        Assert.Equal(50f, camera.FieldOfView, 3);
+        Assert.Equal(cam.zoom, Vector3.Distance(cam.Transform.Position, target.Transform.Position), 3);
+    }
+
     [Fact]
     public void The_desired_pose_looks_down_at_the_target_from_behind_at_the_zoom_distance()
     {

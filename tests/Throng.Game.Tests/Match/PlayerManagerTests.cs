@@ -16,11 +16,13 @@ public class PlayerManagerTests
         public readonly GameScene Scene;
         public readonly PlayerManager Manager = PlayerManager.Instance;
 
-        public Fixture()
+        public Fixture(LevelEase[]? curve = null, int level = 1)
         {
             var config = W.Config;
+            Manager.PlayerLevel = () => level;
             config.Use(config.Values with
             {
+                levelCurve = curve ?? [],
                 playerResID = CrowdWorld.PlayerBody,
                 robotNum = 2,
                 robotBornPos = [new Vector3(30, 0, 0), new Vector3(-30, 0, 0)],
@@ -69,6 +71,37 @@ public class PlayerManagerTests
         Assert.All(f.Manager.Roles, r => Assert.Equal(RoleState.Fight, r.state));
         Assert.All([f.Robot(0), f.Robot(1)], r => Assert.InRange(r.MemberCount, 1, 2)); // level 1: L or L + 1
         Assert.Contains(f.W.Messages, m => m.Type == MsgType.MemberCreateComplate);
+    }
+
+    [Theory]
+    [InlineData(1, 0.5f, 2f, 0.25f, 2)]  // level 1: its entry, and two extra people for the player
+    [InlineData(2, 1f, 1f, 1f, 1)]       // an entry of factors 1 plays the values as they are
+    [InlineData(3, 1f, 1f, 1f, 2)]       // past the curve: the values as they are
+    public void The_level_curve_eases_the_robots_and_starts_the_player_bigger_in_its_levels_only(int level, float speed, float search, float pursuit, int playerMembers)
+    {
+        using var f = new Fixture([new LevelEase { robotSpeed = 0.5f, robotSearchRadius = 2f, robotPursuitRadius = 0.25f, playerExtraMembers = 2 }, new LevelEase()], level);
+        var values = f.W.Config.Values;
+        Assert.Equal(playerMembers, f.Player.MemberCount);
+        foreach (var robot in new[] { f.Robot(0), f.Robot(1) })
+        {
+            var control = Assert.IsType<RobotMovementControl>(robot.control);
+            Assert.Equal((values.robotSpeed * speed, values.robotSearchRadius * search, values.robotPursuitRadius * pursuit),
+                (control.speed, control.searchRadius, control.pursuitRadius));
+        }
+    }
+
+    [Fact]
+    public void Setting_up_a_match_over_a_leftover_player_body_leaves_one_leader()
+    {
+        using var f = new Fixture();
+        f.Manager.Destroy();
+        // A skin change between matches builds a body before the next match is set up.
+        f.Manager.ChangeLocalPlayerSkin(CrowdWorld.OtherBody);
+        var leftover = f.Player.control!.SceneObject;
+        Assert.True(f.Manager.Init());
+        f.W.Tick(1);
+        Assert.True(leftover.IsDestroyed || !leftover.ActiveInHierarchy);
+        Assert.Single(SceneObject.FindObjectsOfType<PlayerMovementControl>(), c => c.IsAlive && c.SceneObject.ActiveInHierarchy);
     }
 
     [Fact]

@@ -13,6 +13,18 @@ namespace Throng.Game.Tests.UI;
 [Collection(SerialCollection.Name)]
 public partial class ContrastTests
 {
+    [Theory]
+    [InlineData(UiSprites.Coin, true)]    // the coin keeps its gold
+    [InlineData(UiSprites.Video, false)]  // a line icon reads like the label beside it
+    public void A_button_icon_keeps_its_own_colours_only_when_it_is_a_coloured_picture(string icon, bool ownColours)
+    {
+        using var rt = new Runtime();
+        var parent = new SceneObject("parent").AddComponent<RectTransform>();
+        var button = UiKit.MakeButton(parent, "b", "CLAIM", UiPalette.Play, new Vector2(300, 90), icon);
+        var tint = button.Transform.FindDeep("Icon")!.SceneObject.GetComponent<Image>()!.Color;
+        Assert.Equal(ownColours ? Engine.Color.White : UiContrast.TextOn(UiPalette.Play), tint);
+    }
+
     [Fact]
     public void Every_text_on_its_backing_reads_at_four_and_a_half_to_one_through_a_whole_match()
     {

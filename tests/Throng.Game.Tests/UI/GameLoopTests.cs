@@ -100,6 +100,87 @@ public sealed class GameLoopTests : IDisposable
         }
     }
 
+    [Fact]
+    public void The_kill_badge_shows_after_the_players_kill_and_hides_a_moment_after_the_latest_one()
+    {
+        using var game = new HeadlessGame(dir, autoplay: false);
+        game.Run(30, () => UIPanelManager.Instance?.TopScreen is HomePanel && Throng.Game.Match.GameScene.Current?.State == Throng.Game.Match.SceneState.Prepared);
+        ((HomePanel)UIPanelManager.Instance!.TopScreen!).btn_play!.OnClick.Invoke();
+        game.Run(10, () => Throng.Game.Match.GameScene.Current?.State == Throng.Game.Match.SceneState.Fight);
+        game.Run(1);
+        var pm = Throng.Game.Match.PlayerManager.Instance;
+        var panel = (GamePanel)UIPanelManager.Instance.GetPanel(PanelName.GamePanel)!;
+        void Kill(int robot) => Throng.Game.Foundation.MsgCenter.Instance.SendMsg(Throng.Game.Foundation.MsgType.RoleDie, [pm.Roles[robot].control!, pm.LocalPlayer.control!]);
+
+        Assert.False(panel.killNode!.ActiveSelf);
+        Kill(1);
+        game.Run(1.5f);
+        Assert.True(panel.killNode.ActiveSelf);
+        Kill(2);
+        game.Run(1.5f);
+        Assert.True(panel.killNode.ActiveSelf, "a second kill keeps the badge up");
+        Assert.Equal("2", panel.killValue!.Value);
+        game.Run(1.5f);
+        Assert.False(panel.killNode.ActiveSelf);
+    }
+
+    [Fact]
+    public void Only_the_first_match_advises_gathering_and_welcomes_the_player_and_the_advice_goes_after_a_while()
+    {
+        using var game = new HeadlessGame(dir, autoplay: true, matches: 2);
+        var scene = () => Throng.Game.Match.GameScene.Current?.State;
+        var shown = new List<(bool Hint, bool Welcome)>();
+        for (var match = 0; match < 2; match++)
+        {
+            game.Run(400, () => scene() == Throng.Game.Match.SceneState.Fight);
+            game.Run(1);
+            var panel = (GamePanel)UIPanelManager.Instance!.GetPanel(PanelName.GamePanel)!;
+            var alert = (UIAlertPanel?)UIPanelManager.Instance.GetPanel(PanelName.Alert);
+            var welcome = alert?.obj_item!.Transform.Parent!.Children.Any(c => c.SceneObject.ActiveSelf
+                && c.SceneObject.GetComponent<UIAlertItem>()!.text_item!.Value == panel.giveIteminfo) == true;
+            shown.Add((panel.firstMatchHint!.ActiveSelf, welcome));
+            if (match == 0)
+            {
+                game.Run(panel.firstHintSeconds);
+                Assert.False(panel.firstMatchHint.ActiveSelf, "the advice goes after its time");
+            }
+            game.Run(400, () => scene() != Throng.Game.Match.SceneState.Fight);
+        }
+        Assert.Equal([(true, true), (false, false)], shown);
+    }
+
+    [Fact]
+    public void M_says_on_screen_that_the_sound_is_off_and_the_badge_stays_until_it_is_on_again()
+    {
+        using var game = new HeadlessGame(dir, autoplay: false);
+        game.Run(6);
+        var keys = new Throng.Engine.Input.InputFeeder(game.Rt);
+        keys.TapKey(Throng.Engine.Input.Key.M);
+        game.Run(0.1f);
+        Assert.True(Throng.Game.Match.SoundSettings.Mute);
+        var alert = (UIAlertPanel)UIPanelManager.Instance!.GetPanel(PanelName.Alert)!;
+        var badge = alert.GetComponentInChildren<MuteBadge>()!.shown!;
+        List<string> Messages() => alert.obj_item!.Transform.Parent!.Children.Where(c => c.SceneObject.ActiveSelf && !c.SceneObject.IsDestroyed)
+            .Select(c => c.SceneObject.GetComponent<UIAlertItem>()!.text_item!.Value).ToList();
+        Assert.Contains("Sound off: press M to turn it on", Messages());
+        game.Run(5);
+        Assert.True(badge.ActiveInHierarchy, "the badge outlasts the message");
+
+        keys.TapKey(Throng.Engine.Input.Key.M);
+        game.Run(0.1f);
+        Assert.False(badge.ActiveInHierarchy);
+        Assert.Contains("Sound on", Messages());
+
+        // Muted when the game starts again: the badge is up before any message.
+        keys.TapKey(Throng.Engine.Input.Key.M);
+        game.Run(0.1f);
+        game.Dispose();
+        using var again = new HeadlessGame(dir, autoplay: false);
+        again.Run(6);
+        var shown = ((UIAlertPanel?)UIPanelManager.Instance!.GetPanel(PanelName.Alert))?.GetComponentInChildren<MuteBadge>()?.shown;
+        Assert.True(shown?.ActiveInHierarchy == true, "muted at start: the badge shows");
+    }
+
     [Theory]
     [InlineData(AdNetworkMode.Instant, true)]
     [InlineData(AdNetworkMode.Never, false)]

@@ -181,4 +181,21 @@ public class PanelManagerTests
         Assert.Equal(0, Items());
         Assert.True(m.PanelIsOpen(PanelName.Alert));
     }
+
+    [Theory]
+    [InlineData("Purchase success")]
+    [InlineData("Welcome! Your boosts are on the home screen, and the wheel has a free spin waiting for you.")]
+    public void A_message_pill_holds_its_whole_text_on_screen(string message)
+    {
+        using var w = World();
+        w.Manager.OpenPanel(PanelName.Alert, [message]);
+        w.Step();
+        w.Rt.GetService<CanvasSystem>().Layout();
+        var panel = (UIAlertPanel)w.Manager.GetPanel(PanelName.Alert)!;
+        var item = panel.obj_item!.Transform.Parent!.Children.Select(c => c.SceneObject.GetComponent<UIAlertItem>()!).Single(i => i.SceneObject.ActiveSelf);
+        var text = item.text_item!;
+        var box = text.RectTransform.Rect;
+        Assert.True(text.PreferredHeight <= box.Height + 0.5f, $"{text.PreferredHeight:F0} px of text in a {box.Height:F0} px pill");
+        Assert.True(item.GetComponent<RectTransform>()!.SizeDelta.X <= item.maxWidth);
+    }
 }

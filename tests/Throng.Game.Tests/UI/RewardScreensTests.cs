@@ -273,8 +273,9 @@ public class RewardScreensTests
         StartApp();
         var check = Check();
         Assert.True(check.getButton!.Interactable);
-        Assert.Equal("1", check.day_text!.Value);
+        Assert.Equal("0", check.day_text!.Value); // nothing claimed yet
         w.Click(check.getButton);
+        Assert.Equal(1, data.GetCheckTimes());
         Assert.Equal(100, data.GetGoldNum());
         Assert.False(w.Manager.PanelIsOpen(PanelName.CheckPanel));
 

@@ -241,6 +241,142 @@ public sealed class SkinShopTests : IDisposable
     }
 
     [Fact]
+    public void A_new_skin_notice_raised_during_a_match_waits_for_the_home_screen()
+    {
+        using var game = AtHome();
+        var home = (HomePanel)UIPanelManager.Instance!.TopScreen!;
+        // A notice up on the home screen when Play goes at once (a game rebuilt from a mode's tile): put away.
+        PlayerData.Instance.BuySkin(4);
+        PlayerData.Instance.OpenSkinTips(4);
+        game.Run(0.1f);
+        Assert.True(UIPanelManager.Instance.PanelIsOpen(PanelName.NewSkinPanel));
+        home.btn_play!.OnClick.Invoke();
+        game.Run(10, () => GameScene.Current?.State == SceneState.Fight);
+        game.Run(1);
+        Assert.False(UIPanelManager.Instance.PanelIsOpen(PanelName.NewSkinPanel), "no notice over the fight");
+        Assert.False(UIPanelManager.Instance.PanelIsOpen(PanelName.SkinShopPanel));
+        // One raised during the fight waits too.
+        PlayerData.Instance.OpenSkinTips(4);
+        game.Run(1);
+        Assert.False(UIPanelManager.Instance.PanelIsOpen(PanelName.NewSkinPanel), "no notice over the fight");
+        Assert.IsType<GamePanel>(UIPanelManager.Instance.TopScreen);
+
+        // Back home, the notice is there.
+        MsgCenter.Instance.SendMsg(MsgType.GameRestart);
+        UIPanelManager.Instance.ClosePanel(PanelName.GamePanel, MsgCenter.NoArgs);
+        UIPanelManager.Instance.OpenPanel(PanelName.HomePanel, MsgCenter.NoArgs);
+        game.Run(1);
+        Assert.True(UIPanelManager.Instance.PanelIsOpen(PanelName.NewSkinPanel));
+        Assert.Equal(4, ((NewSkinPanel)UIPanelManager.Instance.GetPanel(PanelName.NewSkinPanel)!).skinid);
+        Assert.True(home.Covered(), "the notice covers the home screen");
+        Assert.False(home.hideGroup!.ActiveSelf, "the home buttons stay hidden under the notice");
+    }
+
+    [Fact]
+    public void The_home_skin_arrows_show_only_with_a_second_skin_to_switch_to()
+    {
+        using var game = AtHome();
+        var home = (HomePanel)UIPanelManager.Instance!.TopScreen!;
+        Assert.Single(PlayerData.Instance.GetAllSkinHas());
+        Assert.False(home.btn_left!.SceneObject.ActiveInHierarchy || home.btn_right!.SceneObject.ActiveInHierarchy);
+        PlayerData.Instance.BuySkin(4);
+        game.Run(0.2f);
+        Assert.True(home.btn_left.SceneObject.ActiveInHierarchy && home.btn_right!.SceneObject.ActiveInHierarchy);
+        Click(game, home.btn_right);
+        Assert.NotEqual(PlayerData.DEFULTSKINID, PlayerData.Instance.GetSkinIdx());
+    }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1280, 500)]
+    public void The_home_side_buttons_cover_neither_the_best_crowd_nor_the_wheels_wait(int width, int height)
+    {
+        using var game = AtHome();
+        var canvas = game.Rt.GetService<CanvasSystem>();
+        canvas.ScreenSize = new System.Numerics.Vector2(width, height);
+        game.Run(0.2f);
+        canvas.Layout();
+        var home = (HomePanel)UIPanelManager.Instance!.TopScreen!;
+        Throng.Engine.Rect Bounds(Component c) => c.GetComponent<RectTransform>()!.WorldBounds;
+        static bool Overlap(Throng.Engine.Rect a, Throng.Engine.Rect b) => a.XMin < b.XMax && b.XMin < a.XMax && a.YMin < b.YMax && b.YMin < a.YMax;
+        var best = home.text_basenum!.Transform.Parent!.SceneObject.GetComponent<RectTransform>()!.WorldBounds;
+        Assert.False(Overlap(Bounds(home.btn_skinshop!), best), $"Skins {Bounds(home.btn_skinshop!)} over the best crowd {best}");
+        Assert.False(Overlap(Bounds(home.btn_check!), Bounds(home.text_wheel!)), $"Daily {Bounds(home.btn_check!)} over the wheel's wait {Bounds(home.text_wheel!)}");
+    }
+
+    [Theory]
+    [InlineData(PanelName.TablePanel)]
+    [InlineData(PanelName.CheckPanel)]
+    [InlineData(PanelName.SkinShopPanel)]
+    public void In_a_portrait_window_the_wheel_the_check_in_and_the_shop_show_whole(PanelName name)
+    {
+        using var game = AtHome();
+        var canvas = game.Rt.GetService<CanvasSystem>();
+        canvas.ScreenSize = new System.Numerics.Vector2(720, 1280);
+        UIPanelManager.Instance!.OpenPanel(name, []);
+        game.Run(0.5f);
+        canvas.Layout();
+        game.Run(0.1f);
+        canvas.Layout();
+        var panel = UIPanelManager.Instance.GetPanel(name)!;
+        var graphics = new List<Graphic>();
+        panel.SceneObject.GetComponentsInChildren(graphics, includeInactive: false);
+        var outside = new List<string>();
+        foreach (var g in graphics)
+        {
+            if (!g.SceneObject.ActiveInHierarchy || g.Color.A <= 0.05f || g.GetComponent<RectTransform>() is not { } rt || rt.Rect.Width <= 0 || IsInScroll(rt)) continue;
+            var b = rt.WorldBounds;
+            if (b.XMin < -1 || b.XMax > 721 || b.YMin < -1 || b.YMax > 1281) outside.Add($"{g.SceneObject.Name} {b}");
+        }
+        Assert.True(outside.Count == 0, string.Join("; ", outside));
+    }
+
+    // Tiles inside a scrolling list may lie beyond its viewport: the list scrolls to them.
+    static bool IsInScroll(RectTransform rt)
+    {
+        for (var t = rt.Transform.Parent; t is not null; t = t.Parent)
+            if (t.SceneObject.GetComponent<ScrollRect>() is not null) return true;
+        return false;
+    }
+
+    [Fact]
+    public void Retry_plus_ten_after_an_elimination_plays_on_in_the_worn_skin()
+    {
+        using var game = AtHome();
+        PlayerData.Instance.BuySkin(4);
+        PlayerData.Instance.SetSkinIdx(4);
+        MsgCenter.Instance.SendMsg(MsgType.UpdateSkin);
+        game.Run(0.1f);
+        Assert.Equal(4, Leader);
+        var home = (HomePanel)UIPanelManager.Instance!.TopScreen!;
+        home.btn_play!.OnClick.Invoke();
+        game.Run(10, () => GameScene.Current?.State == SceneState.Fight);
+        game.Run(1);
+        var pm = PlayerManager.Instance;
+        MsgCenter.Instance.SendMsg(MsgType.RoleDie, [pm.LocalPlayer.control!, pm.Roles[1].control!]);
+        game.Run(2, () => UIPanelManager.Instance.GetPanel(PanelName.KillPanel) is KillPanel { ad_btn.SceneObject.ActiveInHierarchy: true });
+        var kill = (KillPanel)UIPanelManager.Instance.GetPanel(PanelName.KillPanel)!;
+        Click(game, kill.ad_btn!);
+
+        game.Run(10, () => GameScene.Current?.State == SceneState.Fight && pm.LocalPlayer.state == RoleState.Fight);
+        Assert.Equal(SceneState.Fight, GameScene.Current!.State);
+        Assert.Equal(4, Leader);
+        Assert.Equal(4, pm.LocalPlayer.control!.resID);
+        // The ten extra people of the video come with the body.
+        Assert.True(pm.LocalPlayer.MemberCount >= 10, $"{pm.LocalPlayer.MemberCount} members");
+
+        // Played to its end and back home: one leader in the worn skin stands there.
+        game.Run(130, () => UIPanelManager.Instance.TopScreen is EndPanel);
+        var end = Assert.IsType<EndPanel>(UIPanelManager.Instance.TopScreen);
+        end.btn_continue!.OnClick.Invoke();
+        game.Run(8, () => UIPanelManager.Instance.TopScreen is HomePanel && GameScene.Current?.State == SceneState.Prepared);
+        game.Run(1);
+        var leaders = SceneObject.FindObjectsOfType<Throng.Game.Crowd.PlayerMovementControl>().Where(c => c.IsAlive && c.SceneObject.ActiveInHierarchy).ToList();
+        Assert.Single(leaders);
+        Assert.Equal(4, leaders[0].resID);
+    }
+
+    [Fact]
     public void Every_tile_shows_an_icon_drawn_from_its_skin_s_body_in_the_crowd_s_colour()
     {
         using var game = AtHome();

@@ -53,6 +53,16 @@ static class GuideTemplate
         element.level.Wrap = false;
         element.level.RectTransform.Stretch();
 
+        // Raised when a bigger crowd heads for the player: a red "!" beside its label, the arrow turning red too.
+        var danger = Box(label, "obj_danger", P.Danger, S.Circle);
+        danger.RaycastTarget = false;
+        danger.RectTransform.Place(new Vector2(1f, 0.5f), new Vector2(32, 32), new Vector2(10, 0), new Vector2(0.5f, 0.5f));
+        var mark = Label(danger.RectTransform, "text_danger", "!", 24, P.Text);
+        mark.Wrap = false;
+        mark.RectTransform.Stretch();
+        element.obj_danger = danger.SceneObject;
+        danger.SceneObject.SetActive(false);
+
         label.SceneObject.SetActive(false);
         return (layer, label.SceneObject);
     }

@@ -79,6 +79,14 @@ static class HomeTemplate
         home.text_wheel = Label(home.btn_wheel.RectTransform(), "text_wheel", "Receive", 16, P.Text);
         home.text_wheel.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(110, 24), new Vector2(0, -6), new Vector2(0.5f, 1));
         home.btn_check = SideButton(group, "btn_check", "Daily", S.Calendar, P.Sky, new Vector2(1, 0.5f), new Vector2(-20, -72));
+        // In a short window the side buttons move apart and down, clear of the best-crowd pill and the wheel's wait.
+        foreach (var (button, offset) in new[] { (home.btn_skinshop, new Vector2(20, 40)), (home.btn_collect, new Vector2(20, -120)), (home.btn_wheel, new Vector2(-20, 40)), (home.btn_check, new Vector2(-20, -120)) })
+        {
+            var rt = button.RectTransform();
+            var shortPlace = rt.SceneObject.AddComponent<NarrowPlace>();
+            (shortPlace.narrowerThan, shortPlace.shorterThan) = (0f, 680f);
+            (shortPlace.anchor, shortPlace.position, shortPlace.pivot) = (rt.AnchorMin, offset, rt.Pivot);
+        }
 
         // Skin arrows either side of the idle leader.
         home.btn_left = MakeButton(group, "btn_left", "", new Color(1, 1, 1, 0.22f), new Vector2(76, 76), S.ArrowLeft);

@@ -71,6 +71,19 @@ static class MatchTemplates
         Label(finger, "Hint", "Drag to lead your crowd", P.Body, P.Text).RectTransform.Place(new Vector2(0.5f, 0), new Vector2(420, 40), new Vector2(0, 10), new Vector2(0.5f, 0));
         finger.SceneObject.AddComponent<Bob>();
         game.guidFinger = finger.SceneObject;
+
+        // The first match's advice, under the clock, clear of the crowd in the middle.
+        var hint = Box(root, "obj_firstHint", P.Shade, S.Pill);
+        hint.RaycastTarget = false;
+        hint.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(640, 44), new Vector2(0, -92), new Vector2(0.5f, 1));
+        var advice = Label(hint.RectTransform, "text_firstHint", "Gather people before you meet a rival: bigger crowds win.", 19, P.Text);
+        advice.Wrap = false;
+        advice.RectTransform.Span(Vector2.Zero, Vector2.One, new Vector2(16, 0), new Vector2(-16, 0));
+        // In a narrow window the clock sits beside the rank board: the advice goes under the board.
+        var narrowHint = hint.SceneObject.AddComponent<NarrowPlace>();
+        (narrowHint.anchor, narrowHint.position, narrowHint.pivot) = (new Vector2(0.5f, 1), new Vector2(0, -262), new Vector2(0.5f, 1));
+        game.firstMatchHint = hint.SceneObject;
+        hint.SceneObject.SetActive(false);
         game.giveIteminfo = "Welcome! Your boosts are on the home screen.";
         return root.SceneObject;
     }

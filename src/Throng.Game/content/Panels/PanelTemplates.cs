@@ -92,6 +92,19 @@ public static class PanelTemplates
         alert.color_from = new Color(0.08f, 0.1f, 0.2f, 0f);
         item.SceneObject.SetActive(false);
         panel.obj_item = alert;
+        // Bottom right, over every screen while the sound is off.
+        var corner = Node(root, "MuteCorner").Stretch();
+        var muted = Box(corner, "obj_mute", new Color(0.08f, 0.1f, 0.2f, 0.88f), S.Pill);
+        muted.RaycastTarget = false;
+        muted.RectTransform.Place(new Vector2(1, 0), new Vector2(190, 44), new Vector2(-14, 14), new Vector2(1, 0));
+        Icon(muted.RectTransform, "Icon", S.Speaker, P.TextDim, 28).RectTransform.Place(new Vector2(0, 0.5f), new Vector2(28, 28), new Vector2(14, 0), new Vector2(0, 0.5f));
+        var slash = Box(muted.RectTransform, "Slash", P.Danger, null);
+        slash.RaycastTarget = false;
+        slash.RectTransform.Place(new Vector2(0, 0.5f), new Vector2(34, 4), new Vector2(28, 0), new Vector2(0.5f, 0.5f));
+        slash.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 4);
+        Label(muted.RectTransform, "Caption", "Muted (M)", P.Small, P.Text, TextAnchor.MiddleLeft).RectTransform.Span(Vector2.Zero, Vector2.One, new Vector2(52, 0), new Vector2(-10, 0));
+        corner.SceneObject.AddComponent<MuteBadge>().shown = muted.SceneObject;
+        muted.SceneObject.SetActive(false);
         // The panel itself never takes clicks: only its messages are drawn.
         root.SceneObject.GetComponent<CanvasGroup>()!.BlocksRaycasts = false;
         return root.SceneObject;

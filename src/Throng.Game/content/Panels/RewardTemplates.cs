@@ -87,10 +87,13 @@ static class RewardTemplates
         Label(ribbon.RectTransform, "Text", "CHEST BONUS SPIN", P.Body, P.Text).RectTransform.Stretch();
         panel.obj_bg = bg.SceneObject;
 
-        Label(root, "Title", "LUCKY WHEEL", P.Title, P.Gold).RectTransform.Place(new Vector2(0.5f, 1), new Vector2(800, 80), new Vector2(0, -20), new Vector2(0.5f, 1));
+        Label(root, "Title", "LUCKY WHEEL", P.Title, P.Gold).RectTransform.Place(new Vector2(0.5f, 1), new Vector2(640, 80), new Vector2(0, -20), new Vector2(0.5f, 1));
 
         var stage = Node(root, "Stage");
         stage.Place(new Vector2(0.5f, 0.5f), new Vector2(WheelPixels, WheelPixels), new Vector2(-160, -50));
+        // In a narrow window the wheel stands over its buttons instead of beside them.
+        var narrowStage = stage.SceneObject.AddComponent<NarrowPlace>();
+        (narrowStage.anchor, narrowStage.position, narrowStage.pivot) = (new Vector2(0.5f, 0.5f), new Vector2(0, 110), new Vector2(0.5f, 0.5f));
         var face = Box(stage, "wheelNode", Color.White, WheelFace);
         face.RaycastTarget = false;
         face.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(WheelPixels, WheelPixels), Vector2.Zero);
@@ -113,6 +116,8 @@ static class RewardTemplates
         // Spin buttons and the cooldown, right of the wheel.
         var side = Node(root, "Side");
         side.Place(new Vector2(0.5f, 0.5f), new Vector2(360, 300), new Vector2(260, -50));
+        var narrowSide = side.SceneObject.AddComponent<NarrowPlace>();
+        (narrowSide.anchor, narrowSide.position, narrowSide.pivot) = (new Vector2(0.5f, 0.5f), new Vector2(0, -300), new Vector2(0.5f, 0.5f));
         panel.wheelBtn = MakeButton(side, "wheelBtn", "FREE SPIN", P.Play, new Vector2(300, 96), S.Wheel, 34);
         panel.wheelBtn.RectTransform().Place(new Vector2(0.5f, 0.5f), new Vector2(300, 96), new Vector2(0, 60));
         panel.button_ad = MakeButton(side, "button_ad", "SPIN", P.Violet, new Vector2(300, 96), S.Video, 34);
@@ -166,6 +171,7 @@ static class RewardTemplates
         EnsureSprites();
         var (root, panel) = PanelTemplates.Root<CheckPanel>(PanelName.CheckPanel);
         var card = PanelTemplates.Card(root, new Vector2(960, 600));
+        card.SceneObject.AddComponent<FitInside>();
         Label(card, "Title", "DAILY CHECK-IN", P.Large, P.Gold).RectTransform.Place(new Vector2(0.5f, 1), new Vector2(700, 60), new Vector2(0, -28), new Vector2(0.5f, 1));
         var days = Node(card, "Days");
         days.Place(new Vector2(0.5f, 1), new Vector2(500, 70), new Vector2(0, -96), new Vector2(0.5f, 1));
