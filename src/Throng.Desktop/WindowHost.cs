@@ -47,12 +47,8 @@ public static class WindowHost
         try
         {
             // A switch of game mode rebuilds the runtime in the same window; progress carries over through the saved data.
-            while (true)
-            {
-                var (code, next, play) = RunSession(options, game, device, stop);
-                if (next is not { } mode) return code;
-                game = game.WithMode(mode, play);
-            }
+            using var host = new Host(options, device, stop);
+            return new GameSession(host, game).Run();
         }
         finally
         {
@@ -65,157 +61,199 @@ public static class WindowHost
     /// <summary>The frame rate the window runs at: an explicit --fps wins for the whole run, else the game's own wish, else 60.</summary>
     public static int FrameRate(int? fps, int gameTarget) => fps ?? (gameTarget > 0 ? gameTarget : DefaultFrameRate);
 
-    /// <summary>One runtime in the open window until it closes, the run ends, or the game asks for another mode.</summary>
-    static (int Code, MatchMode? NextMode, bool Play) RunSession(LaunchOptions options, GameOptions game, RaylibAudio? device, StopRequest? stop)
+    /// <summary>
+    /// The window's hooks: the real clock, the devices' input, the world and the overlays drawn in a pipelined
+    /// frame (the next step runs while the renderer rasterises this one), the frame-rate wait. What it draws with
+    /// is made for each runtime, so a mode switch starts it afresh.
+    /// </summary>
+    sealed class Host(LaunchOptions options, RaylibAudio? device, StopRequest? stop) : SessionHost, IDisposable
     {
-        using var runtime = new Runtime(new RealClock(), headless: false);
-        if (options.Fps is { } fps) runtime.TargetFrameRate = fps;
-        var audio = runtime.GetService<AudioService>();
-        if (device is not null) audio.UseBackend(device);
-        else audio.UseSilence("no sound device found");
+        readonly DebugOverlay debug = new();
+        GameOptions game = new();
+        Display display = null!;
+        InputState input = null!;
+        Throng.Engine.UI.EventSystem events = null!;
+        Throng.Engine.UI.CanvasSystem canvases = null!;
+        Throng.Game.Services.ScreenPilot pilot = null!;
+        RaylibInput feeder = null!;
+        WorldRenderer? world;
+        EdgeSmoothing? smoothing;
+        List<IOverlayRenderer> overlays = [];
+        FrameStats stats = null!;
+        BenchCamera? bench;
+        FrameProfile? profile;
+        ScreenShots? shots;
+        SkinIconRenderer icons = null!;
+        int wanted = DefaultFrameRate;
+        bool playing;
+        (long Ticks, long Bytes) mark;
 
-        // A connected gamepad rumbles for vibrations; the runtime disposes the device with itself.
-        if (game.Vibration) runtime.SetService<Throng.Engine.Input.RumbleDevice>(new EvdevRumble());
+        public override IClock Clock { get; } = new RealClock();
+        public override bool Headless => false;
+        public override bool Pipelined => true;
+        public override string? StopReason => stop?.Reason;
 
-        var display = runtime.GetService<Display>();
-        var input = runtime.GetService<InputState>();
-        var feeder = new RaylibInput();
-        var events = runtime.GetService<Throng.Engine.UI.EventSystem>();
-        // The window's input goes in at the start of each frame. Widgets see the pointer first; a drag that starts on
-        // none of them goes on to the world (the leader).
-        runtime.AddSystem(FramePhase.Input, () => feeder.Feed(input, events));
-        var canvases = runtime.GetService<Throng.Engine.UI.CanvasSystem>();
-        var modes = runtime.GetService<MatchModeSwitch>();
-        var world = new WorldRenderer();
-        var smoothing = EdgeSmoothing.For(options.SmoothEdges, game.Mode);
-        world.Stats.Renderer = smoothing.Renderer;
-        world.Stats.SmoothEdges = smoothing.Ready;
-        var overlays = CreateOverlays(runtime);
-        var debug = new DebugOverlay();
-        var stats = new FrameStats();
-        game.Report.AddSection("render", world.Stats.Report);
-        var pilot = runtime.GetService<Throng.Game.Services.ScreenPilot>();
-        var bench = options.BenchCamera ? new BenchCamera() : null;
-        // THRONG_RENDER_PROFILE=1: where the frames of play go, printed at exit (the frame's parts and every update).
-        var profile = Environment.GetEnvironmentVariable("THRONG_RENDER_PROFILE") == "1" ? new FrameProfile() : null;
-        var shots = options.ScreenShotsDir is { } shotsDir ? new ScreenShots(shotsDir) : null;
-        var code = Cli.ExitOk;
-        MatchMode? next = null;
-        var icons = new SkinIconRenderer();
-
-        try
+        public override void Sound(AudioService audio)
         {
-            // Player progress lives in the data folder; the runtime closes the store when it is disposed.
-            // Inside the try, so a failing start still releases what the session loaded.
-            PlayerPrefs.Use(SettingsStore.Open(game.DataDirectory));
-            GameBootstrap.Start(runtime, game);
+            if (device is not null) audio.UseBackend(device);
+            else audio.UseSilence("no sound device found");
+        }
+
+        public override void Prepare(Runtime runtime, GameOptions game)
+        {
+            this.game = game;
+            if (options.Fps is { } fps) runtime.TargetFrameRate = fps;
+            // A connected gamepad rumbles for vibrations; the runtime disposes the device with itself.
+            if (game.Vibration) runtime.SetService<Throng.Engine.Input.RumbleDevice>(new EvdevRumble());
+
+            display = runtime.GetService<Display>();
+            input = runtime.GetService<InputState>();
+            feeder = new RaylibInput();
+            events = runtime.GetService<Throng.Engine.UI.EventSystem>();
+            // The window's input goes in at the start of each frame. Widgets see the pointer first; a drag that starts on
+            // none of them goes on to the world (the leader).
+            runtime.AddSystem(FramePhase.Input, () => feeder.Feed(input, events));
+            canvases = runtime.GetService<Throng.Engine.UI.CanvasSystem>();
+            world = new WorldRenderer();
+            smoothing = EdgeSmoothing.For(options.SmoothEdges, game.Mode);
+            world.Stats.Renderer = smoothing.Renderer;
+            world.Stats.SmoothEdges = smoothing.Ready;
+            overlays = CreateOverlays(runtime);
+            stats = new FrameStats();
+            game.Report.AddSection("render", world.Stats.Report);
+            pilot = runtime.GetService<Throng.Game.Services.ScreenPilot>();
+            bench = options.BenchCamera ? new BenchCamera() : null;
+            // THRONG_RENDER_PROFILE=1: where the frames of play go, printed at exit (the frame's parts and every update).
+            profile = Environment.GetEnvironmentVariable("THRONG_RENDER_PROFILE") == "1" ? new FrameProfile() : null;
+            shots = options.ScreenShotsDir is { } shotsDir ? new ScreenShots(shotsDir) : null;
+            icons = new SkinIconRenderer();
+        }
+
+        public override SettingsStore OpenStore(GameOptions game) => SettingsStore.Open(game.DataDirectory);
+
+        public override void Start(Runtime runtime, GameOptions game)
+        {
+            base.Start(runtime, game);
             // The loop keeps the frame rate itself (below); the window's own wait would read no input.
             Raylib.SetTargetFPS(0);
-            var wanted = FrameRate(options.Fps, runtime.TargetFrameRate);
-            var playing = false;
-            var mark = FrameProfile.Mark();
-
-            // One frame's input and simulation step.
-            void Step()
-            {
-                display.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-                display.SetPaused(Raylib.IsWindowMinimized());
-                canvases.ScreenSize = new System.Numerics.Vector2(display.Width, display.Height);
-                // Long stalls (window drag, breakpoints) must not turn into one huge simulation step.
-                var dt = Math.Clamp(Raylib.GetFrameTime(), 0f, 0.1f);
-                runtime.Tick(runtime.FrameTime.FrameCount == 0 ? 1f / wanted : dt);
-                if (feeder.KeyPressed(KeyboardKey.F11)) ToggleFullscreen(display);
-                if (feeder.KeyPressed(KeyboardKey.F3)) debug.Visible = !debug.Visible;
-                feeder.FrameRead();
-                bench?.AfterTick(runtime);
-                if (playing) profile?.Lap("frame: simulation (tick)", ref mark);
-            }
-
-            Step();
-            while (true)
-            {
-                // The match asks for 30 frames a second; an explicit --fps overrides it for the whole run.
-                wanted = FrameRate(options.Fps, runtime.TargetFrameRate);
-                var frameStart = System.Diagnostics.Stopwatch.GetTimestamp();
-                stats.BeginFrame();
-                playing = Throng.Game.Match.GameScene.Current is { State: Throng.Game.Match.SceneState.Fight };
-                runtime.Lifecycle.Profile = playing ? profile : null;
-                world.Profile = playing ? profile : null;
-                mark = FrameProfile.Mark();
-
-                Raylib.BeginDrawing();
-                var drawStart = System.Diagnostics.Stopwatch.GetTimestamp();
-                var drawBytes = GC.GetAllocatedBytesForCurrentThread();
-                world.Stats.BeginFrame();
-                smoothing.Begin(display.Width, display.Height);
-                world.Draw(runtime);
-                Rlgl.DrawRenderBatchActive();
-                smoothing.End();
-                var drawMs = (float)System.Diagnostics.Stopwatch.GetElapsedTime(drawStart).TotalMilliseconds;
-                if (playing) profile?.Lap("frame: world draw calls", ref mark);
-                foreach (var overlay in overlays) overlay.Draw(runtime, display.Width, display.Height);
-                debug.Draw(runtime, world, stats);
-                Rlgl.DrawRenderBatchActive();
-                drawBytes = GC.GetAllocatedBytesForCurrentThread() - drawBytes;
-                if (playing) profile?.Lap("frame: overlays (UI)", ref mark);
-
-                // The frame drawn is the last one when the run ends or the mode changes after the step it shows.
-                var switching = modes.Requested is { } mode && mode != modes.Current;
-                var done = (options.Seconds is { } limit && runtime.FrameTime.UnscaledSeconds >= limit - 1e-6) || pilot.Done
-                    || Raylib.WindowShouldClose() || stop?.Requested == true;
-                // The renderer rasterises the picture on its own threads from here to the swap; the next frame's
-                // input and step run meanwhile. The swap shows the picture, and the wait after it keeps the frame rate.
-                GlRenderer.Flush();
-                if (!switching && !done) Step();
-                Raylib.EndDrawing();
-                if (playing) profile?.Lap("frame: end drawing (raster, swap)", ref mark);
-                feeder.PollUntilFrameEnds(frameStart, 1.0 / wanted);
-                if (playing)
-                {
-                    profile?.Lap("frame: frame-rate wait", ref mark);
-                    profile?.EndFrame();
-                }
-                stats.EndFrame();
-                world.Stats.EndFrame(playing, stats.LastFrameMs, drawMs, drawBytes);
-                shots?.AfterFrame(runtime.FrameTime.UnscaledSeconds);
-
-                if (switching)
-                {
-                    next = modes.Requested;
-                    break;
-                }
-                if (done)
-                {
-                    if (options.ScreenshotPath is { } shot && !Screenshot.Write(shot)) code = Cli.ExitFailed;
-                    break;
-                }
-                // Work that draws on its own, outside the frame: a replay's window, the skins' icons.
-                if (runtime.GetService<Throng.Game.Replay.ReplayRequests>().Take() is { } replay)
-                {
-                    Replay.ReplayWindow.WatchFile(replay, game.TuningPath);
-                    Raylib.SetTargetFPS(0);
-                }
-                icons.Update(runtime, world);
-            }
-            // A match still being fought as the window closes or the mode changes is kept as a replay, left where it was.
-            if (runtime.TryGetService<Throng.Game.Replay.ReplayRecorder>(out var recorder)) recorder.EndEarly();
-            if (profile is not null)
-            {
-                Console.WriteLine($"where the frames of play went ({profile.Frames} frames):");
-                foreach (var (name, ms, calls, bytes) in profile.Report().Take(30))
-                    Console.WriteLine($"  {ms,8:F3} ms/frame {calls,8:F1} calls/frame {bytes,9:F0} B/frame  {name}");
-            }
-            if (stop?.Reason is { } signal) Log.Warning($"Stopped by {signal}; progress saved.", "host");
-            if (next is null && options.ReportPath is { } path && !ReportWriter.Write(path, ReportWriter.Build(stats, runtime, game.Report, "window", stop?.Reason)))
-                code = Cli.ExitFailed;
+            wanted = FrameRate(options.Fps, runtime.TargetFrameRate);
+            playing = false;
+            mark = FrameProfile.Mark();
         }
-        finally
+
+        /// <summary>
+        /// One frame's start: the window's size; returns the step's length. The devices are read inside the step, in
+        /// its input phase.
+        /// </summary>
+        public override float? Input(Runtime runtime)
+        {
+            display.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            display.SetPaused(Raylib.IsWindowMinimized());
+            canvases.ScreenSize = new System.Numerics.Vector2(display.Width, display.Height);
+            // Long stalls (window drag, breakpoints) must not turn into one huge simulation step.
+            var dt = Math.Clamp(Raylib.GetFrameTime(), 0f, 0.1f);
+            return runtime.FrameTime.FrameCount == 0 ? 1f / wanted : dt;
+        }
+
+        public override void Stepped(Runtime runtime)
+        {
+            if (feeder.KeyPressed(KeyboardKey.F11)) ToggleFullscreen(display);
+            if (feeder.KeyPressed(KeyboardKey.F3)) debug.Visible = !debug.Visible;
+            feeder.FrameRead();
+            bench?.AfterTick(runtime);
+            if (playing) profile?.Lap("frame: simulation (tick)", ref mark);
+        }
+
+        /// <summary>Draws the last step, runs the next one while the renderer rasterises, swaps and keeps the frame rate.</summary>
+        public override void Frame(Runtime runtime, Func<bool>? step)
+        {
+            // The match asks for 30 frames a second; an explicit --fps overrides it for the whole run.
+            wanted = FrameRate(options.Fps, runtime.TargetFrameRate);
+            var frameStart = System.Diagnostics.Stopwatch.GetTimestamp();
+            stats.BeginFrame();
+            playing = Throng.Game.Match.GameScene.Current is { State: Throng.Game.Match.SceneState.Fight };
+            runtime.Lifecycle.Profile = playing ? profile : null;
+            world!.Profile = playing ? profile : null;
+            mark = FrameProfile.Mark();
+
+            Raylib.BeginDrawing();
+            var drawStart = System.Diagnostics.Stopwatch.GetTimestamp();
+            var drawBytes = GC.GetAllocatedBytesForCurrentThread();
+            world.Stats.BeginFrame();
+            smoothing!.Begin(display.Width, display.Height);
+            world.Draw(runtime);
+            Rlgl.DrawRenderBatchActive();
+            smoothing.End();
+            var drawMs = (float)System.Diagnostics.Stopwatch.GetElapsedTime(drawStart).TotalMilliseconds;
+            if (playing) profile?.Lap("frame: world draw calls", ref mark);
+            foreach (var overlay in overlays) overlay.Draw(runtime, display.Width, display.Height);
+            debug.Draw(runtime, world, stats);
+            Rlgl.DrawRenderBatchActive();
+            drawBytes = GC.GetAllocatedBytesForCurrentThread() - drawBytes;
+            if (playing) profile?.Lap("frame: overlays (UI)", ref mark);
+
+            // The renderer rasterises the picture on its own threads from here to the swap; the next frame's
+            // input and step run meanwhile (none after the last frame). The swap shows the picture, and the wait after it keeps the frame rate.
+            GlRenderer.Flush();
+            step?.Invoke();
+            Raylib.EndDrawing();
+            if (playing) profile?.Lap("frame: end drawing (raster, swap)", ref mark);
+            feeder.PollUntilFrameEnds(frameStart, 1.0 / wanted);
+            if (playing)
+            {
+                profile?.Lap("frame: frame-rate wait", ref mark);
+                profile?.EndFrame();
+            }
+            stats.EndFrame();
+            world.Stats.EndFrame(playing, stats.LastFrameMs, drawMs, drawBytes);
+            shots?.AfterFrame(runtime.FrameTime.UnscaledSeconds);
+        }
+
+        public override bool Done(Runtime runtime) =>
+            (options.Seconds is { } limit && runtime.FrameTime.UnscaledSeconds >= limit - 1e-6) || pilot.Done || Raylib.WindowShouldClose();
+
+        // Work that draws on its own, outside the frame: a replay's window, the skins' icons.
+        public override void ReplayRequested(string file)
+        {
+            Replay.ReplayWindow.WatchFile(file, game.TuningPath);
+            Raylib.SetTargetFPS(0);
+        }
+
+        public override void AfterFrame(Runtime runtime) => icons.Update(runtime, world!);
+
+        public override void Rebuilding(GameOptions next) => PrintProfile();
+
+        /// <summary>The last frame is on the screen: its screenshot, then the report.</summary>
+        public override int Finish(Runtime runtime, GameOptions game, string? stoppedBy)
+        {
+            var code = Cli.ExitOk;
+            if (options.ScreenshotPath is { } shot && !Screenshot.Write(shot)) code = Cli.ExitFailed;
+            PrintProfile();
+            if (stoppedBy is not null) Log.Warning($"Stopped by {stoppedBy}; progress saved.", "host");
+            if (options.ReportPath is { } path && !ReportWriter.Write(path, ReportWriter.Build(stats, runtime, game.Report, "window", stoppedBy)))
+                code = Cli.ExitFailed;
+            return code;
+        }
+
+        void PrintProfile()
+        {
+            if (profile is null) return;
+            Console.WriteLine($"where the frames of play went ({profile.Frames} frames):");
+            foreach (var (name, ms, calls, bytes) in profile.Report().Take(30))
+                Console.WriteLine($"  {ms,8:F3} ms/frame {calls,8:F1} calls/frame {bytes,9:F0} B/frame  {name}");
+        }
+
+        public override void Release(Runtime runtime) => Dispose();
+
+        public void Dispose()
         {
             foreach (var overlay in overlays) overlay.Dispose();
-            world.Dispose();
-            smoothing.Dispose();
+            overlays = [];
+            world?.Dispose();
+            smoothing?.Dispose();
+            world = null;
+            smoothing = null;
         }
-        return (code, next, modes.PlayRequested);
     }
 
     static void ToggleFullscreen(Display display)

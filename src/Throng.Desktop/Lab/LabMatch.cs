@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using Throng.Engine;
 using Throng.Engine.Audio;
-using Throng.Engine.Settings;
 using Throng.Game;
 using Throng.Game.Crowd;
 using Throng.Game.Foundation;
@@ -54,37 +53,60 @@ public static class LabMatch
     public static LabRow Play(int seed, string bot, string tuningPath)
     {
         var watch = Stopwatch.StartNew();
-        var clock = new ManualClock();
-        using var runtime = new Runtime(clock, headless: true);
-        runtime.GetService<AudioService>().UseSilence("lab match");
-        runtime.GetService<Throng.Engine.UI.CanvasSystem>().ScreenSize = new System.Numerics.Vector2(WindowHost.DefaultWidth, WindowHost.DefaultHeight);
-        // The lab fills the cores with matches; a match's own passes stay on its thread.
-        runtime.GetService<Throng.Engine.Jobs.WorkerPool>().ThreadLimit = 1;
-        runtime.SetService(new SharedProcess());
-        runtime.GetService<Throng.Engine.Navigation.PathService>().Threads = 1;
-        PlayerPrefs.Use(SettingsStore.OpenScratch());
         var options = new GameOptions { Headless = true, Seed = seed, TuningPath = tuningPath, Autoplay = true, Matches = 1, Record = false, Ads = Throng.Engine.Sdk.AdNetworkMode.Instant };
-        GameBootstrap.Start(runtime, options);
-        // After the game's own handlers, which add the autoplay bot this one stands in for.
-        if (bot == LabBots.Novice)
-            runtime.Scenes.SceneLoaded += (scene, _) =>
-            {
-                if (scene.Name != Throng.Game.Content.MatchScene.Name) return;
-                var systems = SceneObject.Find(CrowdMatch.SystemsName);
-                if (systems?.GetComponent<AutoplayBot>() is { } player) player.Enabled = false;
-                if (systems is not null) systems.AddComponent<NoviceBot>().seed = seed;
-            };
-        // The message-level starter plays one match straight away; nobody presses the menus' boosts.
-        runtime.GetService<ScreenPilot>().Enabled = false;
-        runtime.GetService<MatchStarter>().Matches = 1;
-        var sampler = new Sampler(runtime);
-        for (var i = 0; i < MaxFrames && !sampler.Ended; i++)
+        var host = new Host(seed, bot);
+        new GameSession(host, options).Run();
+        if (!host.Sampler!.Ended) throw new InvalidOperationException($"the match of seed {seed} did not end within {MaxFrames / 30} game seconds");
+        return host.Sampler.Row(seed, bot, watch.Elapsed.TotalSeconds);
+    }
+
+    /// <summary>The lab's hooks: a manual clock at the fixed step, silence, one thread, the chosen bot on the player's side.</summary>
+    sealed class Host(int seed, string bot) : SessionHost
+    {
+        readonly ManualClock clock = new();
+        int frames;
+
+        public Sampler? Sampler { get; private set; }
+
+        public override IClock Clock => clock;
+        public override System.Numerics.Vector2? CanvasSize => new(WindowHost.DefaultWidth, WindowHost.DefaultHeight);
+
+        public override void Sound(AudioService audio) => audio.UseSilence("lab match");
+
+        public override void Prepare(Runtime runtime, GameOptions game)
         {
-            clock.Advance(Step);
-            runtime.Tick(Step);
+            // The lab fills the cores with matches; a match's own passes stay on its thread.
+            runtime.GetService<Throng.Engine.Jobs.WorkerPool>().ThreadLimit = 1;
+            runtime.SetService(new SharedProcess());
+            runtime.GetService<Throng.Engine.Navigation.PathService>().Threads = 1;
         }
-        if (!sampler.Ended) throw new InvalidOperationException($"the match of seed {seed} did not end within {MaxFrames / 30} game seconds");
-        return sampler.Row(seed, bot, watch.Elapsed.TotalSeconds);
+
+        public override void Start(Runtime runtime, GameOptions game)
+        {
+            base.Start(runtime, game);
+            // After the game's own handlers, which add the autoplay bot this one stands in for.
+            if (bot == LabBots.Novice)
+                runtime.Scenes.SceneLoaded += (scene, _) =>
+                {
+                    if (scene.Name != Throng.Game.Content.MatchScene.Name) return;
+                    var systems = SceneObject.Find(CrowdMatch.SystemsName);
+                    if (systems?.GetComponent<AutoplayBot>() is { } player) player.Enabled = false;
+                    if (systems is not null) systems.AddComponent<NoviceBot>().seed = seed;
+                };
+            // The message-level starter plays one match straight away; nobody presses the menus' boosts.
+            runtime.GetService<ScreenPilot>().Enabled = false;
+            runtime.GetService<MatchStarter>().Matches = 1;
+            Sampler = new Sampler(runtime);
+        }
+
+        public override float? Input(Runtime runtime)
+        {
+            frames++;
+            clock.Advance(Step);
+            return Step;
+        }
+
+        public override bool Done(Runtime runtime) => frames >= MaxFrames || Sampler!.Ended;
     }
 
     /// <summary>Watches the match: deaths and relives, the player's size every second, the outcome at the end.</summary>

@@ -3,7 +3,7 @@ using System.Numerics;
 using Raylib_cs;
 using Throng.Engine;
 using Throng.Engine.Rendering;
-using Throng.Engine.Settings;
+using Throng.Game;
 using Throng.Game.Match;
 using Throng.Game.Replay;
 using RColor = Raylib_cs.Color;
@@ -56,30 +56,69 @@ public static class ReplayWindow
     /// </summary>
     public static ReplayVerdict? Watch(ReplayFile replay, string name, string tuningPath, double? seconds = null, string? screenshot = null, float startSpeed = 1f)
     {
-        var clock = new ManualClock();
-        using var runtime = new Runtime(clock, headless: false);
-        PlayerPrefs.Use(SettingsStore.OpenScratch());
-        var display = runtime.GetService<Display>();
-        var player = ReplaySession.Install(runtime, replay, name, tuningPath);
-        using var world = new WorldRenderer();
-        var mode = tuningPath == Throng.Game.MatchModes.TuningPathOf(Throng.Game.MatchMode.Mega) ? Throng.Game.MatchMode.Mega : Throng.Game.MatchMode.Normal;
-        using var smoothing = EdgeSmoothing.For(null, mode);
-        using var hud = new ReplayHud();
-        Raylib.SetTargetFPS(30);
+        using var host = new Host(replay, name, tuningPath, seconds, screenshot, startSpeed);
+        new GameSession(host, new GameOptions { Seed = replay.Seed, TuningPath = tuningPath, Record = false }).Run();
+        return host.Outcome;
+    }
 
-        hud.DrawPreparing(replay);
-        // Everything before the recorded match is played through without drawing.
-        while (!player.InRecordedMatch && Step(player, runtime, clock)) { }
+    /// <summary>The replay window's hooks: the recording's frame lengths on a manual clock, its keys, its drawing.</summary>
+    sealed class Host(ReplayFile replay, string name, string tuningPath, double? seconds, string? screenshot, float startSpeed) : SessionHost, IDisposable
+    {
+        readonly ManualClock clock = new();
+        ReplayPlayer? player;
+        Display? display;
+        WorldRenderer? world;
+        EdgeSmoothing? smoothing;
+        ReplayHud? hud;
+        bool prepared, paused, over;
+        int speed;
+        float budget;
+        int follow = -1; // -1 follows the player
+        double? doneAt;
 
-        var speed = Math.Max(0, Array.IndexOf(Speeds, startSpeed));
-        if (Speeds[speed] != startSpeed) speed = 2;
-        var paused = false;
-        var budget = 0f;
-        var follow = -1; // -1 follows the player
-        double? doneAt = null;
-        while (true)
+        /// <summary>The check's outcome; null when the window was left before it.</summary>
+        public ReplayVerdict? Outcome { get; private set; }
+
+        public override IClock Clock => clock;
+        public override bool Headless => false;
+
+        public override void Start(Runtime runtime, GameOptions game)
         {
-            if (Raylib.WindowShouldClose() || Raylib.IsKeyPressed(KeyboardKey.Escape)) return player.Verdict;
+            display = runtime.GetService<Display>();
+            player = ReplaySession.Install(runtime, replay, name, tuningPath);
+            world = new WorldRenderer();
+            var mode = tuningPath == MatchModes.TuningPathOf(MatchMode.Mega) ? MatchMode.Mega : MatchMode.Normal;
+            smoothing = EdgeSmoothing.For(null, mode);
+            hud = new ReplayHud();
+            Raylib.SetTargetFPS(30);
+            speed = Math.Max(0, Array.IndexOf(Speeds, startSpeed));
+            if (Speeds[speed] != startSpeed) speed = 2;
+        }
+
+        public override float? Input(Runtime runtime)
+        {
+            if (!player!.NextFrame(out var dt)) return null;
+            clock.Advance(dt);
+            return dt;
+        }
+
+        public override bool Done(Runtime runtime) => over;
+
+        public override void Frame(Runtime runtime, Func<bool>? step)
+        {
+            var player = this.player!;
+            if (!prepared)
+            {
+                prepared = true;
+                hud!.DrawPreparing(replay);
+                // Everything before the recorded match is played through without drawing.
+                while (!player.InRecordedMatch && step!()) { }
+            }
+            if (Raylib.WindowShouldClose() || Raylib.IsKeyPressed(KeyboardKey.Escape))
+            {
+                End(player.Verdict);
+                return;
+            }
             if (Raylib.IsKeyPressed(KeyboardKey.Space)) paused = !paused;
             if (Raylib.IsKeyPressed(KeyboardKey.Minus) || Raylib.IsKeyPressed(KeyboardKey.KpSubtract)) speed = Math.Max(0, speed - 1);
             if (Raylib.IsKeyPressed(KeyboardKey.Equal) || Raylib.IsKeyPressed(KeyboardKey.KpAdd)) speed = Math.Min(Speeds.Length - 1, speed + 1);
@@ -91,22 +130,22 @@ public static class ReplayWindow
                 while (budget >= 1f && !player.Finished)
                 {
                     budget -= 1f;
-                    if (!Step(player, runtime, clock)) break;
+                    if (!step!()) break;
                 }
             }
             Aim(follow);
-            display.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            display!.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
 
             Raylib.BeginDrawing();
-            smoothing.Begin(display.Width, display.Height);
-            world.Draw(runtime);
+            smoothing!.Begin(display.Width, display.Height);
+            world!.Draw(runtime);
             Rlgl.DrawRenderBatchActive();
             smoothing.End();
             // The match's own clock: a recording from the window has frames of any length.
             var fightSeconds = GameScene.Current is { State: SceneState.Fight or SceneState.Complate } scene
                 ? scene.time - scene.RemainTime
                 : (player.Frame - replay.FightFrame) / 30.0;
-            hud.Draw(replay, player, fightSeconds, paused, SpeedNames[speed], follow, display.Width, display.Height);
+            hud!.Draw(replay, player, fightSeconds, paused, SpeedNames[speed], follow, display.Width, display.Height);
             Raylib.EndDrawing();
 
             if (player.Finished) doneAt ??= Raylib.GetTime();
@@ -115,17 +154,27 @@ public static class ReplayWindow
             if (limitReached || endShown)
             {
                 if (screenshot is not null) Screenshot.Write(screenshot);
-                return player.Verdict ?? (limitReached ? new ReplayVerdict(true, string.Format(CultureInfo.InvariantCulture, "Replay '{0}' watched for {1:0.#} s of its match; stopped before its end, so not checked.", name, fightSeconds)) : null);
+                End(player.Verdict ?? (limitReached ? new ReplayVerdict(true, string.Format(CultureInfo.InvariantCulture, "Replay '{0}' watched for {1:0.#} s of its match; stopped before its end, so not checked.", name, fightSeconds)) : null));
             }
         }
-    }
 
-    static bool Step(ReplayPlayer player, Runtime runtime, ManualClock clock)
-    {
-        if (!player.NextFrame(out var dt)) return false;
-        clock.Advance(dt);
-        runtime.Tick(dt);
-        return true;
+        void End(ReplayVerdict? outcome)
+        {
+            Outcome = outcome;
+            over = true;
+        }
+
+        public override void Release(Runtime runtime) => Dispose();
+
+        public void Dispose()
+        {
+            hud?.Dispose();
+            smoothing?.Dispose();
+            world?.Dispose();
+            hud = null;
+            smoothing = null;
+            world = null;
+        }
     }
 
     /// <summary>The next competitor still in the match after the followed one (-1 is the player).</summary>

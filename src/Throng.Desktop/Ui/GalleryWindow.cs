@@ -2,6 +2,7 @@ using System.Numerics;
 using Raylib_cs;
 using Throng.Engine;
 using Throng.Engine.UI;
+using Throng.Game;
 
 namespace Throng.Desktop.Ui;
 
@@ -24,42 +25,77 @@ public static class GalleryWindow
         width = Math.Clamp(width, 320, 7680);
         height = Math.Clamp(height, 240, 4320);
 
-        using var runtime = new Runtime(new RealClock(), headless: false);
-        var canvases = runtime.GetService<CanvasSystem>();
-        var events = runtime.GetService<EventSystem>();
-        var atlas = new SpriteAtlas();
-        GalleryScreen.Build(atlas);
-        var quit = false;
-        events.BackUnhandled += () => quit = true;
-
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(width, height, "Throng widget gallery");
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(60);
-        var exit = 0;
-        using (var renderer = new UiRenderer())
+        try
         {
-            var input = new RaylibUiInput();
-            var frame = 0;
-            while (!quit && !Raylib.WindowShouldClose())
+            using var host = new Host(screenshotPath);
+            return new GameSession(host, new GameOptions()).Run();
+        }
+        finally { Raylib.CloseWindow(); }
+    }
+
+    /// <summary>The gallery's hooks: the real clock, the widgets in place of the game, the mouse and keys, the widgets drawn.</summary>
+    sealed class Host(string? screenshotPath) : SessionHost, IDisposable
+    {
+        readonly RaylibUiInput input = new();
+        CanvasSystem? canvases;
+        EventSystem? events;
+        UiRenderer? renderer;
+        bool quit;
+        int frame;
+        int exit;
+
+        public override IClock Clock { get; } = new RealClock();
+        public override bool Headless => false;
+
+        // The gallery keeps nothing.
+        public override Throng.Engine.Settings.SettingsStore? OpenStore(GameOptions game) => null;
+
+        public override void Start(Runtime runtime, GameOptions game)
+        {
+            canvases = runtime.GetService<CanvasSystem>();
+            events = runtime.GetService<EventSystem>();
+            GalleryScreen.Build(new SpriteAtlas());
+            events.BackUnhandled += () => quit = true;
+            renderer = new UiRenderer();
+        }
+
+        public override float? Input(Runtime runtime)
+        {
+            canvases!.ScreenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            input.Pump(events!);
+            return Math.Min(Raylib.GetFrameTime(), 0.1f);
+        }
+
+        public override void Frame(Runtime runtime, Func<bool>? step)
+        {
+            step?.Invoke();
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(new Raylib_cs.Color(18, 20, 30, 255));
+            renderer!.Draw(canvases!.DrawList);
+            Raylib.EndDrawing();
+            if (screenshotPath is not null && ++frame >= ScreenshotFrame)
             {
-                canvases.ScreenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-                input.Pump(events);
-                runtime.Tick(Math.Min(Raylib.GetFrameTime(), 0.1f));
-                Raylib.BeginDrawing();
-                Raylib.ClearBackground(new Raylib_cs.Color(18, 20, 30, 255));
-                renderer.Draw(canvases.DrawList);
-                Raylib.EndDrawing();
-                if (screenshotPath is not null && ++frame >= ScreenshotFrame)
-                {
-                    exit = SaveScreenshot(screenshotPath);
-                    break;
-                }
+                exit = SaveScreenshot(screenshotPath);
+                quit = true;
             }
         }
-        Raylib.CloseWindow();
-        return exit;
+
+        public override bool Done(Runtime runtime) => quit || Raylib.WindowShouldClose();
+
+        public override int Finish(Runtime runtime, GameOptions game, string? stoppedBy) => exit;
+
+        public override void Release(Runtime runtime) => Dispose();
+
+        public void Dispose()
+        {
+            renderer?.Dispose();
+            renderer = null;
+        }
     }
 
     static int SaveScreenshot(string path)

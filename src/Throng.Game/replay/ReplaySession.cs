@@ -85,17 +85,31 @@ public static class ReplaySession
 
     public static ReplayVerdict RunHeadless(ReplayFile replay, string name, string tuningPath)
     {
-        var clock = new ManualClock();
-        using var runtime = new Runtime(clock, headless: true);
         Check(replay, name, tuningPath);
-        PlayerPrefs.Use(SettingsStore.OpenScratch());
-        runtime.GetService<Throng.Engine.UI.CanvasSystem>().ScreenSize = new System.Numerics.Vector2(1280, 720);
-        var player = Install(runtime, replay, name, tuningPath);
-        while (player.NextFrame(out var dt))
+        var host = new HeadlessReplay(replay, name, tuningPath);
+        new GameSession(host, new GameOptions { Headless = true, Seed = replay.Seed, TuningPath = tuningPath, Record = false }).Run();
+        return host.Player!.Verdict!;
+    }
+
+    /// <summary>Plays a recording through without a window, frame by frame as it was recorded.</summary>
+    sealed class HeadlessReplay(ReplayFile replay, string name, string tuningPath) : SessionHost
+    {
+        readonly ManualClock clock = new();
+
+        public ReplayPlayer? Player { get; private set; }
+
+        public override IClock Clock => clock;
+        public override System.Numerics.Vector2? CanvasSize => new(1280, 720);
+
+        public override void Start(Runtime runtime, GameOptions game) => Player = Install(runtime, replay, name, tuningPath);
+
+        public override float? Input(Runtime runtime)
         {
+            if (!Player!.NextFrame(out var dt)) return null;
             clock.Advance(dt);
-            runtime.Tick(dt);
+            return dt;
         }
-        return player.Verdict!;
+
+        public override bool Done(Runtime runtime) => Player!.Finished;
     }
 }
