@@ -16,7 +16,11 @@ public enum ReplayEventKind : byte
 public readonly record struct ReplayEvent(int Frame, ReplayEventKind Kind, int Number, string Text, int Level, int AdMembers);
 
 /// <summary>One competitor at the end of the match, in ranking order.</summary>
-public readonly record struct ReplayRank(string Name, int Skin, int Score);
+public readonly record struct ReplayRank(string Name, int Skin, int Score)
+{
+    /// <summary>The crowd's people: its score less its leader.</summary>
+    public int People => Score - 1;
+}
 
 /// <summary>
 /// A recorded session up to the end of one match: everything a fresh game needs to play it again frame for frame
