@@ -55,6 +55,9 @@ public sealed class LiveTuning : IRuntimeService, IDisposable
     public bool Pending => changed;
     public TuningReload? Last { get; private set; }
 
+    /// <summary>A reload read this text from the file and applies it now (a recording keeps it to apply again).</summary>
+    public event Action<string>? TextRead;
+
     public void Attach(Runtime runtime)
     {
         this.runtime = runtime;
@@ -86,6 +89,9 @@ public sealed class LiveTuning : IRuntimeService, IDisposable
         }
     }
 
+    /// <summary>Takes the tuning a reload compares against without watching any file (a replay applies recorded reloads).</summary>
+    public void Baseline(string tuningPath) => current = GameTuning.Load(tuningPath);
+
     /// <summary>The file a tuning path stands for: the path itself when it is a file, else the resource's JSON file.</summary>
     public static string? Resolve(string tuningPath, string textRoot)
     {
@@ -94,8 +100,19 @@ public sealed class LiveTuning : IRuntimeService, IDisposable
         return Path.Combine(textRoot, tuningPath + ".json");
     }
 
+    /// <summary>Applies this text at the start of the frame, where a reload of the file would be (a recorded reload played again).</summary>
+    public void ReloadAtFrameStart(string text) => replayed = text;
+
+    string? replayed;
+
     void FrameBegins()
     {
+        if (replayed is { } text)
+        {
+            replayed = null;
+            UIPanelManager.Instance?.OpenPanel(PanelName.Alert, [Reload(text).Summary()]);
+            return;
+        }
         var f5 = PlayerInput.State.GetKeyDown(Key.F5);
         if (!changed && !f5) return;
         changed = false;
@@ -104,9 +121,14 @@ public sealed class LiveTuning : IRuntimeService, IDisposable
     }
 
     /// <summary>Reads the file and applies what changed; call on the main thread.</summary>
-    public TuningReload Reload()
+    public TuningReload Reload() => Report(Apply());
+
+    /// <summary>Applies a tuning text as a reload of the file would (a recorded reload played again).</summary>
+    public TuningReload Reload(string text) => Report(Apply(text, FilePath ?? "the recorded tuning"));
+
+    TuningReload Report(TuningReload result)
     {
-        Last = Apply();
+        Last = result;
         var line = Last.Summary();
         if (Last.Failure is not null || Last.Invalid.Count > 0) Log.Error(line, "tuning");
         else Log.Info(line, "tuning");
@@ -122,12 +144,18 @@ public sealed class LiveTuning : IRuntimeService, IDisposable
         {
             return new([], [], [], $"Tuning not reloaded: '{FilePath}' cannot be read ({e.Message})");
         }
+        TextRead?.Invoke(text);
+        return Apply(text, FilePath);
+    }
+
+    TuningReload Apply(string text, string source)
+    {
         JsonDocument doc;
         try { doc = JsonDocument.Parse(text, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }); }
-        catch (JsonException e) { return new([], [], [], $"Tuning not reloaded: '{FilePath}' is malformed ({e.Message}); every value kept"); }
+        catch (JsonException e) { return new([], [], [], $"Tuning not reloaded: '{source}' is malformed ({e.Message}); every value kept"); }
         using (doc)
         {
-            if (doc.RootElement.ValueKind != JsonValueKind.Object) return new([], [], [], $"Tuning not reloaded: '{FilePath}' is not a JSON object; every value kept");
+            if (doc.RootElement.ValueKind != JsonValueKind.Object) return new([], [], [], $"Tuning not reloaded: '{source}' is not a JSON object; every value kept");
             var changedNames = new List<string>();
             var invalid = new List<string>();
             var next = new GameTuning
