@@ -153,7 +153,7 @@ public static class Cli
             {
                 (o.Autoplay, "--autoplay"), (o.DataDir is not null, "--data-dir"), (o.Ads is not null, "--ads"), (o.Mode != Throng.Game.MatchMode.Normal, "--mode"),
                 (o.Seconds is not null && run != "--render-raw", "--seconds"), (o.Seed is not null && run != "--lab", "--seed"),
-                (o.ReportPath is not null && run != "--render-raw", "--report"), (o.NoVibration, "--no-vibration"),
+                (o.ReportPath is not null && run is not ("--render-raw" or "--replay"), "--report"), (o.NoVibration, "--no-vibration"),
             })
                 if (given) return $"{name} has no meaning with {run}";
             if (lab.Tuning is not null && run is not ("--lab" or "--replay")) return $"--tuning has no meaning with {run}";

@@ -110,14 +110,18 @@ public static class GameBootstrap
         GameAudio.Install(runtime);
         VibrationSetup.Install(runtime, options.Vibration);
         options.Report.AddSection("match", runtime.GetService<MatchStateLog>().Report);
+        // Made before the recorder, which listens to its reloads; a replay has it at the same place in its frame.
+        var live = runtime.GetService<Tuning.LiveTuning>();
         if (options.Record)
         {
             var recorder = Replay.ReplaySession.Record(runtime, options, seed, tuning.TextHash);
             // A real clock paces the body builder: its readings are part of the recording.
             if (runtime.WallClock is not ManualClock) recorder.RecordClock(runtime.WallClock);
         }
-        // The window's game follows edits of its tuning file; a replay or a headless run keeps the tuning it started with.
-        if (!options.Headless && options.Record) runtime.GetService<Tuning.LiveTuning>().Watch(options.TuningPath, tuning);
+        // The window's game follows edits of its tuning file; a replay or a headless run keeps the tuning it started with
+        // (a replay applies the recorded reloads to it).
+        if (!options.Headless && options.Record) live.Watch(options.TuningPath, tuning);
+        else live.Baseline(tuning);
         if (options.Screens) InstallScreens(runtime, options);
         else if (options.Autoplay) runtime.GetService<MatchStarter>().Matches = Math.Max(1, options.Matches ?? 1);
         return runtime.Scenes.LoadSceneAsync(MatchScene.Name);

@@ -1,3 +1,4 @@
+using System.Text.Json.Nodes;
 using Throng.Game;
 using Throng.Game.Replay;
 
@@ -31,12 +32,50 @@ public static class ReplayHost
         var verdict = options.Headless
             ? ReplaySession.RunHeadless(replay, path, tuning)
             : ReplayWindow.Run(replay, path, tuning, options);
-        if (verdict is null)
+        var code = verdict is null ? Cli.ExitOk : verdict.Reproduced ? Cli.ExitOk : Cli.ExitFailed;
+        if (verdict is null) output.WriteLine($"Replay '{path}' was closed before its match ended; it was not checked.");
+        else (verdict.Reproduced ? output : error).WriteLine(verdict.Reproduced ? verdict.Message : $"throng: {verdict.Message}");
+        if (options.ReportPath is { } report && !ReportWriter.Write(report, Report(replay, path, verdict, options.Headless)))
+            code = Cli.ExitFailed;
+        return code;
+    }
+
+    /// <summary>
+    /// The replay's report: the replayed match's ranking in `crowd` (people counted as the run report and the verdict
+    /// line count them), the verdict, and the frame where positions first differed from the recording.
+    /// </summary>
+    public static JsonObject Report(ReplayFile replay, string path, ReplayVerdict? verdict, bool headless)
+    {
+        var ranking = new JsonArray();
+        if (verdict is not null)
+            for (var i = 0; i < verdict.Ranking.Count; i++)
+            {
+                var r = verdict.Ranking[i];
+                ranking.Add(new JsonObject { ["name"] = r.Name, ["crowd"] = r.People, ["skin"] = r.Skin, ["rank"] = i + 1 });
+            }
+        var recorded = new JsonArray();
+        for (var i = 0; i < replay.Ranking.Count; i++)
         {
-            output.WriteLine($"Replay '{path}' was closed before its match ended; it was not checked.");
-            return Cli.ExitOk;
+            var r = replay.Ranking[i];
+            recorded.Add(new JsonObject { ["name"] = r.Name, ["crowd"] = r.People, ["skin"] = r.Skin, ["rank"] = i + 1 });
         }
-        (verdict.Reproduced ? output : error).WriteLine(verdict.Reproduced ? verdict.Message : $"throng: {verdict.Message}");
-        return verdict.Reproduced ? Cli.ExitOk : Cli.ExitFailed;
+        return new JsonObject
+        {
+            ["mode"] = headless ? "replay-headless" : "replay-window",
+            ["replay"] = new JsonObject
+            {
+                ["file"] = path,
+                ["format"] = replay.Format,
+                ["seed"] = replay.Seed,
+                ["sessionMatch"] = replay.SessionMatch,
+                ["endedEarly"] = replay.EndedEarly,
+                ["checked"] = verdict is not null,
+                ["reproduced"] = verdict?.Reproduced,
+                ["verdict"] = verdict?.Message,
+                ["departedAtFrame"] = verdict is { DepartedAt: >= 0 } v ? v.DepartedAt : null,
+                ["recordedRanking"] = recorded,
+            },
+            ["crowd"] = new JsonArray(new JsonObject { ["ranking"] = ranking }),
+        };
     }
 }

@@ -53,7 +53,7 @@ public static class ReplayCodec
             throw new ReplayRejectedException($"Replay '{name}' is truncated: its header is cut short ({bytes.Length} bytes).");
         var format = BitConverter.ToInt32(bytes, 8);
         if (format < ReplayFile.OldestFormat || format > ReplayFile.CurrentFormat)
-            throw new ReplayRejectedException($"Replay '{name}' has format version {format}; this game plays format version {ReplayFile.CurrentFormat}{(ReplayFile.OldestFormat < ReplayFile.CurrentFormat ? $" (and {ReplayFile.OldestFormat})" : "")}.");
+            throw new ReplayRejectedException($"Replay '{name}' has format version {format}; this game plays format version {ReplayFile.CurrentFormat}{(ReplayFile.OldestFormat < ReplayFile.CurrentFormat ? $" (and the older ones down to {ReplayFile.OldestFormat})" : "")}.");
         var length = BitConverter.ToInt32(bytes, 12);
         var have = bytes.Length - HeaderLength;
         if (length < 0 || have < length)
@@ -89,6 +89,7 @@ public static class ReplayCodec
         {
             if (e.Frame < last || e.Frame > r.EndFrame || !Enum.IsDefined(e.Kind)) throw new InvalidDataException($"event {e.Kind} at frame {e.Frame} is out of place");
             last = e.Frame;
+            if (e.Kind == ReplayEventKind.TuningReload && r.Format < 3) throw new InvalidDataException($"a tuning reload at frame {e.Frame} in a format {r.Format} replay");
             if (e.Kind == ReplayEventKind.StartFight) fights++;
         }
         if (fights == 0) throw new InvalidDataException("no match start is recorded");

@@ -10,13 +10,19 @@ public enum ReplayEventKind : byte
     UpdateSkin = 3,
     UpdateMember = 4,
     UseBuff = 5,
+    /// <summary>The tuning file was read again during play: the text read.</summary>
+    TuningReload = 6,
 }
 
 /// <summary>One recorded outside event: the frame it was sent in, its argument, and the player values it was sent with.</summary>
 public readonly record struct ReplayEvent(int Frame, ReplayEventKind Kind, int Number, string Text, int Level, int AdMembers);
 
 /// <summary>One competitor at the end of the match, in ranking order.</summary>
-public readonly record struct ReplayRank(string Name, int Skin, int Score);
+public readonly record struct ReplayRank(string Name, int Skin, int Score)
+{
+    /// <summary>The crowd's people: its score less its leader.</summary>
+    public int People => Score - 1;
+}
 
 /// <summary>
 /// A recorded session up to the end of one match: everything a fresh game needs to play it again frame for frame
@@ -24,8 +30,8 @@ public readonly record struct ReplayRank(string Name, int Skin, int Score);
 /// </summary>
 public sealed class ReplayFile
 {
-    public const int CurrentFormat = 2;
-    /// <summary>Older formats this game still plays (format 1 has no early-end mark).</summary>
+    public const int CurrentFormat = 3;
+    /// <summary>Older formats this game still plays (format 1 has no early-end mark, formats 1 and 2 no tuning reloads).</summary>
     public const int OldestFormat = 1;
 
     public int Format { get; init; } = CurrentFormat;

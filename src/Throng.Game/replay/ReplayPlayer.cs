@@ -126,6 +126,7 @@ public sealed class ReplayPlayer : IRuntimeService, ISteeringFeed
                     break;
                 case ReplayEventKind.UpdateMember: bus.SendMsg(MsgType.UpdateMember, [e.Number]); break;
                 case ReplayEventKind.UseBuff: bus.SendMsg(MsgType.UseBuff, [e.Text]); break;
+                case ReplayEventKind.TuningReload: runtime!.GetService<Tuning.LiveTuning>().ReloadAtFrameStart(e.Text); break;
             }
         }
     }
@@ -150,7 +151,7 @@ public sealed class ReplayPlayer : IRuntimeService, ISteeringFeed
 
     ReplayVerdict Check(List<ReplayRank> ranking, ulong checksum)
     {
-        var v = CheckOutcome(ranking, checksum);
+        var v = CheckOutcome(ranking, checksum) with { Ranking = ranking, DepartedAt = DepartedAt };
         if (v.Reproduced || DepartedAt < 0) return v;
         var fight = (DepartedAt - replay.FightFrame) * (double)current.DeltaTime;
         return v with { Message = v.Message + string.Format(CultureInfo.InvariantCulture, " Positions first differed by frame {0}{1}.", DepartedAt,
@@ -170,8 +171,9 @@ public sealed class ReplayPlayer : IRuntimeService, ISteeringFeed
         return new(true, string.Format(CultureInfo.InvariantCulture, "Replay '{0}' reproduced the match: ranking ({1}) and final positions (checksum {2:x16}) equal the recorded ones.", name, Describe(ranking), checksum));
     }
 
+    /// <summary>Each crowd by its people, its leader not counted, as the run report counts them.</summary>
     static string Describe(IReadOnlyList<ReplayRank> ranking) =>
-        string.Join(", ", ranking.Select(r => string.Create(CultureInfo.InvariantCulture, $"{r.Name} {r.Score}")));
+        string.Join(", ", ranking.Select(r => string.Create(CultureInfo.InvariantCulture, $"{r.Name} {r.People}")));
 
     /// <summary>Gives back the recorded readings in order; past the end it repeats the last and notes it.</summary>
     sealed class PlaybackClock(IReadOnlyList<double> reads) : IClock
@@ -191,5 +193,12 @@ public sealed class ReplayPlayer : IRuntimeService, ISteeringFeed
     }
 }
 
-/// <summary>The outcome of a replay's check: reproduced or not, and a line saying so.</summary>
-public sealed record ReplayVerdict(bool Reproduced, string Message);
+/// <summary>
+/// The outcome of a replay's check: reproduced or not, and a line saying so; with the ranking the replay reached and
+/// the first frame whose checkpoint differed from the recording (-1 when none did).
+/// </summary>
+public sealed record ReplayVerdict(bool Reproduced, string Message)
+{
+    public IReadOnlyList<ReplayRank> Ranking { get; init; } = [];
+    public int DepartedAt { get; init; } = -1;
+}

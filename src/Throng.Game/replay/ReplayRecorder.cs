@@ -71,6 +71,8 @@ public sealed class ReplayRecorder : IRuntimeService
             fighting = true;
         });
         bus.RegisterObserver(MsgType.GameEnd, (_, _) => MatchEnded());
+        // A live reload changes the match from outside: the text read is applied again at its frame.
+        runtime.GetService<Tuning.LiveTuning>().TextRead += text => Add(ReplayEventKind.TuningReload, 0, text);
     }
 
     /// <summary>Records the readings of the process clock (a real clock makes the body builder's pace depend on them).</summary>
@@ -180,6 +182,57 @@ public sealed class ReplayRecorder : IRuntimeService
         {
             Log.Error($"Replay could not be saved: {e.Message}", "replay");
             return null;
+        }
+    }
+
+    /// <summary>
+    /// Removes the temporary files of replay writes a killed game left behind in the data folder's "replays" folder
+    /// (a write in progress by a live process is left alone); returns how many went.
+    /// </summary>
+    public static int RemoveLeftovers(string dataFolder)
+    {
+        var dir = Path.Combine(dataFolder, Folder);
+        if (!Directory.Exists(dir)) return 0;
+        var removed = 0;
+        try
+        {
+            foreach (var file in Directory.GetFiles(dir, "*" + Extension + ".*.tmp"))
+            {
+                if (WriterAlive(file)) continue;
+                try
+                {
+                    File.Delete(file);
+                    removed++;
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    Log.Warning($"Could not remove the unfinished replay '{file}': {e.Message}", "replay");
+                }
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"Could not look for unfinished replays in '{dir}': {e.Message}", "replay");
+        }
+        if (removed > 0) Log.Info($"Removed {removed} unfinished replay file(s) left by a game that stopped while writing.", "replay");
+        return removed;
+    }
+
+    /// <summary>The temporary file's writer (its process id sits before ".tmp") is this or another running process.</summary>
+    static bool WriterAlive(string temp)
+    {
+        var name = Path.GetFileNameWithoutExtension(temp);
+        var dot = name.LastIndexOf('.');
+        if (dot < 0 || !int.TryParse(name.AsSpan(dot + 1), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var pid)) return false;
+        if (pid == Environment.ProcessId) return true;
+        try
+        {
+            using var process = System.Diagnostics.Process.GetProcessById(pid);
+            return !process.HasExited;
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException)
+        {
+            return false;
         }
     }
 

@@ -15,6 +15,7 @@ public static class ReplaySession
         // The text the game was set up from: an edit of the file later in the session does not change what was played.
         recorder.TuningHash = tuningHash;
         recorder.SaveFolder = options.DataDirectory.Length > 0 ? options.DataDirectory : null;
+        if (recorder.SaveFolder is { } folder) ReplayRecorder.RemoveLeftovers(folder);
         return recorder;
     }
 

@@ -57,6 +57,9 @@ public sealed class LiveTuning : IRuntimeService, IDisposable
     public bool Pending => changed;
     public TuningReload? Last { get; private set; }
 
+    /// <summary>A reload read this text from the file and applies it now (a recording keeps it to apply again).</summary>
+    public event Action<string>? TextRead;
+
     public void Attach(Runtime runtime)
     {
         this.runtime = runtime;
@@ -89,6 +92,9 @@ public sealed class LiveTuning : IRuntimeService, IDisposable
         }
     }
 
+    /// <summary>Takes the tuning a reload compares against without watching any file (a replay applies recorded reloads).</summary>
+    public void Baseline(GameTuning loaded) => current = loaded;
+
     /// <summary>The file a tuning path stands for: the path itself when it is a file, else the resource's JSON file.</summary>
     public static string? Resolve(string tuningPath, string textRoot)
     {
@@ -97,8 +103,19 @@ public sealed class LiveTuning : IRuntimeService, IDisposable
         return Path.Combine(textRoot, tuningPath + ".json");
     }
 
+    /// <summary>Applies this text at the start of the frame, where a reload of the file would be (a recorded reload played again).</summary>
+    public void ReloadAtFrameStart(string text) => replayed = text;
+
+    string? replayed;
+
     void FrameBegins()
     {
+        if (replayed is { } text)
+        {
+            replayed = null;
+            UIPanelManager.Instance?.OpenPanel(PanelName.Alert, [Reload(text).Toast()]);
+            return;
+        }
         var f5 = PlayerInput.State.GetKeyDown(Key.F5);
         if (!changed && !f5) return;
         changed = false;
@@ -107,9 +124,14 @@ public sealed class LiveTuning : IRuntimeService, IDisposable
     }
 
     /// <summary>Reads the file and applies what changed; call on the main thread.</summary>
-    public TuningReload Reload()
+    public TuningReload Reload() => Report(Apply());
+
+    /// <summary>Applies a tuning text as a reload of the file would (a recorded reload played again).</summary>
+    public TuningReload Reload(string text) => Report(Apply(text, FilePath ?? "the recorded tuning"));
+
+    TuningReload Report(TuningReload result)
     {
-        Last = Apply();
+        Last = result;
         var line = Last.Summary();
         if (Last.Failure is not null) Log.Error(line, "tuning");
         else Log.Info(line, "tuning");
@@ -119,13 +141,25 @@ public sealed class LiveTuning : IRuntimeService, IDisposable
     TuningReload Apply()
     {
         if (FilePath is null) return new([], [], "Tuning not reloaded: it is not a file on disk");
-        if (TuningLoader.TryLoad(FilePath, out var problem) is not { } next)
+        string text;
+        try { text = File.ReadAllText(FilePath); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            var file = $"tuning file '{FilePath}'";
+            return new([], [], $"Tuning not reloaded, every value kept: tuning file '{FilePath}' cannot be read: {e.Message}");
+        }
+        TextRead?.Invoke(text);
+        return Apply(text, FilePath);
+    }
+
+    TuningReload Apply(string text, string source)
+    {
+        if (TuningLoader.TryParse(text, source, out var problem) is not { } next)
+        {
+            var file = $"tuning file '{source}'";
             var what = problem.StartsWith(file, StringComparison.Ordinal) ? problem[file.Length..].TrimStart(':', ' ') : problem;
             // The toast names values without their section, as the summary of a reload does.
             if (GameTuning.Sections.FirstOrDefault(p => what.StartsWith(p.Name + ".", StringComparison.Ordinal)) is { } section) what = what[(section.Name.Length + 1)..];
-            return new([], [], $"Tuning not reloaded, every value kept: {problem}", $"Tuning not reloaded ({Path.GetFileName(FilePath)}): {what}");
+            return new([], [], $"Tuning not reloaded, every value kept: {problem}", $"Tuning not reloaded ({Path.GetFileName(source)}): {what}");
         }
         var changedNames = new List<string>();
         foreach (var section in GameTuning.Sections)

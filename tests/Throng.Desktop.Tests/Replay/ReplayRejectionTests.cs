@@ -36,7 +36,8 @@ public sealed class ReplayRejectionTests : IDisposable
         { "payload cut", "is truncated:" },
         { "byte flipped", "is corrupt: its checksum does not match" },
         { "bytes appended", "is corrupt: 3 bytes follow its end" },
-        { "format 7", "has format version 7; this game plays format version 2 (and 1)" },
+        { "format 7", "has format version 7; this game plays format version 3 (and the older ones down to 1)" },
+        { "reload in format 2", "is corrupt: a tuning reload at frame 3 in a format 2 replay" },
         { "frames missing", "is corrupt: 9 frames recorded for a match ending in frame 9" },
         { "other tuning", "was recorded with another tuning" },
         { "other game", "was recorded by game version 0.0.0.1" },
@@ -57,6 +58,7 @@ public sealed class ReplayRejectionTests : IDisposable
             "byte flipped" => Flip(good, good.Length - 7),
             "bytes appended" => [.. good, 1, 2, 3],
             "format 7" => WithFormat(good, 7),
+            "reload in format 2" => WithFormat(ReplayCodec.Encode(WithReload(Rejections.Valid())), 2),
             "frames missing" => ReplayCodec.Encode(Cut(Rejections.Valid())),
             "other tuning" => ReplayCodec.Encode(Rejections.Valid(tuningHash: new string('0', 64))),
             "other game" => ReplayCodec.Encode(Rejections.Valid(gameVersion: "0.0.0.1")),
@@ -100,6 +102,21 @@ public sealed class ReplayRejectionTests : IDisposable
         var copy = (byte[])b.Clone();
         BitConverter.GetBytes(format).CopyTo(copy, 8);
         return copy;
+    }
+
+    static ReplayFile WithReload(ReplayFile r) => new()
+    {
+        TuningHash = r.TuningHash, Seed = r.Seed, FightFrame = r.FightFrame, EndFrame = r.EndFrame, Frames = r.Frames, Ranking = r.Ranking,
+        Events = [.. r.Events.Where(e => e.Frame <= 3), new ReplayEvent(3, ReplayEventKind.TuningReload, 0, "{}", 1, 0), .. r.Events.Where(e => e.Frame > 3)],
+    };
+
+    [Fact]
+    public void A_format_2_replay_still_reads()
+    {
+        var good = ReplayCodec.Encode(Rejections.Valid());
+        var old = ReplayCodec.Decode(WithFormat(good, 2), "old");
+        Assert.Equal(2, old.Format);
+        Assert.Equal(Rejections.Valid().EndFrame, old.EndFrame);
     }
 
     static ReplayFile Cut(ReplayFile r) => new()
