@@ -62,7 +62,7 @@ public static class ReplayWindow
         var display = runtime.GetService<Display>();
         var player = ReplaySession.Install(runtime, replay, name, tuningPath);
         using var world = new WorldRenderer();
-        var mode = tuningPath == Throng.Game.MatchModes.TuningPathOf(Throng.Game.MatchMode.Mega) ? Throng.Game.MatchMode.Mega : Throng.Game.MatchMode.Normal;
+        var mode = Throng.Game.MatchModes.ModeOfTuning(tuningPath);
         using var smoothing = EdgeSmoothing.For(null, mode);
         using var hud = new ReplayHud();
         Raylib.SetTargetFPS(30);

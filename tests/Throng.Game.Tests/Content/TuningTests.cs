@@ -12,6 +12,7 @@ public class TuningTests
     [Theory]
     [InlineData("Tuning/GameTuning")]
     [InlineData("Tuning/GameTuningStress")]
+    [InlineData("Tuning/GameTuningVast")]
     public void Every_tuning_value_has_a_description_in_code_and_the_files_hold_exactly_the_records_values(string path)
     {
         using var rt = new Runtime();
