@@ -40,6 +40,7 @@ public sealed class LiveTuningTests : IDisposable
         json["GameConfig"]!["playerSpeed"]!["value"] = speed + 1;
         json["GameConfig"]!["robotReliveTime"]!["value"] = "soon";
         json["City"]!["streetWidth"]!["value"] = 99;
+        json["Crowd"]!["builderFrameRequests"]!["value"] = 5;
         File.WriteAllText(path, json.ToJsonString());
 
         var deadline = DateTime.UtcNow.AddSeconds(10);
@@ -52,10 +53,11 @@ public sealed class LiveTuningTests : IDisposable
         Assert.Equal(pitch + 7, CameraControl.Instance.pitch);
         Assert.Equal(speed + 1, config.playerSpeed);
         Assert.Equal(relive, config.robotReliveTime);
+        Assert.Equal(5, Throng.Game.Foundation.RoleBuilder.Instance!.frameRequests);
         var reload = live.Last!;
-        Assert.Equal(["CameraControl.pitch", "City.streetWidth", "GameConfig.playerSpeed", "GameScene.time"], reload.Changed.Order(StringComparer.Ordinal));
+        Assert.Equal(["CameraControl.pitch", "City.streetWidth", "Crowd.builderFrameRequests", "GameConfig.playerSpeed", "GameScene.time"], reload.Changed.Order(StringComparer.Ordinal));
         Assert.Equal(["GameConfig.robotReliveTime"], reload.Invalid);
-        Assert.StartsWith("Tuning: 4 values changed (", reload.Summary());
+        Assert.StartsWith("Tuning: 5 values changed (", reload.Summary());
         Assert.Equal(["City.streetWidth", "GameConfig.playerSpeed"], reload.AtNextMatch.Order(StringComparer.Ordinal));
         Assert.EndsWith("from the next match); invalid, old value kept: robotReliveTime", reload.Summary());
 
