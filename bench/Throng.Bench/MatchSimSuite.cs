@@ -26,7 +26,7 @@ public class MatchSimSuite : ISuite
     protected virtual bool Stress => true;
 
     /// <summary>A runtime playing one seeded autoplay match with the given tuning file.</summary>
-    static Runtime Start(string tuning, int seed)
+    internal static Runtime Start(string tuning, int seed)
     {
         var rt = new Runtime();
         GameBootstrap.Start(rt, new GameOptions { Headless = true, Seed = seed, Autoplay = true, Screens = false, TuningPath = tuning });
@@ -34,17 +34,17 @@ public class MatchSimSuite : ISuite
     }
 
     /// <summary>THRONG_BENCH_PROFILE=1 prints where frame time goes during the measured frames.</summary>
-    static readonly bool Profiling = Environment.GetEnvironmentVariable("THRONG_BENCH_PROFILE") == "1";
+    internal static readonly bool Profiling = Environment.GetEnvironmentVariable("THRONG_BENCH_PROFILE") == "1";
 
     /// <summary>Records into the profile while on (when profiling was asked for); off, nothing is timed.</summary>
-    static void Profile(Runtime rt, FrameProfile profile, bool on)
+    internal static void Profile(Runtime rt, FrameProfile profile, bool on)
     {
         if (!Profiling) return;
         rt.Lifecycle.Profile = on ? profile : null;
         Physics.World.Profile = on ? profile : null;
     }
 
-    static void PrintProfile(FrameProfile? profile, TextWriter output)
+    internal static void PrintProfile(FrameProfile? profile, TextWriter output)
     {
         if (profile is null) return;
         output.WriteLine($"  where the time went ({profile.Frames} frames):");
@@ -52,10 +52,10 @@ public class MatchSimSuite : ISuite
             output.WriteLine($"    {ms,8:F3} ms/frame {calls,8:F1} calls/frame {bytes,9:F0} B/frame  {name}");
     }
 
-    static bool Ended(Runtime rt) => rt.GetService<MatchRecorder>().Matches.Count > 0;
+    internal static bool Ended(Runtime rt) => rt.GetService<MatchRecorder>().Matches.Count > 0;
 
     /// <summary>One frame: its wall time in milliseconds and the bytes this thread allocated in it.</summary>
-    static (double Ms, long Bytes) TimedTick(Runtime rt)
+    internal static (double Ms, long Bytes) TimedTick(Runtime rt)
     {
         var a0 = GC.GetAllocatedBytesForCurrentThread();
         var t0 = Stopwatch.GetTimestamp();
@@ -65,22 +65,28 @@ public class MatchSimSuite : ISuite
 
     static readonly int[] StressSeeds = [7, 8, 9, 10, 11];
 
-    static double Percentile(List<double> sorted, double q) => sorted.Count > 0 ? sorted[(int)(q * (sorted.Count - 1))] : double.NaN;
+    internal static double Percentile(List<double> sorted, double q) => sorted.Count > 0 ? sorted[(int)(q * (sorted.Count - 1))] : double.NaN;
 
-    sealed record StressFigures(int Crowds, List<double> Steps, List<long> Allocations, int MinBodies, int MaxBodies, int Gen0, int Gen2, TimeSpan Pause);
+    internal sealed record StressFigures(int Crowds, List<double> Steps, List<long> Allocations, int MinBodies, int MaxBodies, int Gen0, int Gen2, TimeSpan Pause);
 
     /// <summary>Plays a seeded stress match until it passes 3,300 bodies; the step times and allocations of its fight frames at 2,700–3,300.</summary>
-    static StressFigures StressMatch(int seed, FrameProfile? windowProfile, SlowestFrames slowest)
+    static StressFigures StressMatch(int seed, FrameProfile? windowProfile, SlowestFrames slowest) => CrowdMatch(StressTuning, seed, 2700, 3300, windowProfile, slowest);
+
+    /// <summary>
+    /// Plays a seeded match of the tuning until it ends or passes <paramref name="high"/> bodies; the step times
+    /// and allocations of its fight frames at <paramref name="low"/> to <paramref name="high"/> bodies.
+    /// </summary>
+    internal static StressFigures CrowdMatch(string tuning, int seed, int low, int high, FrameProfile? windowProfile, SlowestFrames slowest)
     {
-        using var rt = Start(StressTuning, seed);
+        using var rt = Start(tuning, seed);
         var steps = new List<double>(1024);
         var allocs = new List<long>(1024);
         int minBodies = int.MaxValue, maxBodies = 0, frames = 0;
         var gcAtStart = (Gen0: 0, Gen2: 0, Pause: TimeSpan.Zero);
         var frameProfile = new FrameProfile();
-        while (!Ended(rt) && frames < 200 * 30 && (InfectiousSystem.Existing?.roles.Count ?? 0) <= 3300)
+        while (!Ended(rt) && frames < 200 * 30 && (InfectiousSystem.Existing?.roles.Count ?? 0) <= high)
         {
-            var inWindow = (InfectiousSystem.Existing?.roles.Count ?? 0) >= 2700;
+            var inWindow = (InfectiousSystem.Existing?.roles.Count ?? 0) >= low;
             frameProfile.Clear();
             Profile(rt, frameProfile, inWindow);
             var (ms, allocated) = TimedTick(rt);
@@ -91,7 +97,7 @@ public class MatchSimSuite : ISuite
                 frameProfile.EndFrame();
                 windowProfile?.AddFrom(frameProfile);
             }
-            if (GameScene.Current is not { State: SceneState.Fight } || n < 2700 || n > 3300) continue;
+            if (GameScene.Current is not { State: SceneState.Fight } || n < low || n > high) continue;
             if (Profiling) slowest.Offer(ms, frameProfile);
             if (steps.Count == 0) gcAtStart = (GC.CollectionCount(0), GC.CollectionCount(2), GC.GetTotalPauseDuration());
             steps.Add(ms);
@@ -188,7 +194,8 @@ public class MatchSimSuite : ISuite
             output.WriteLine($"stress matches together: {steps.Count} frames");
             output.WriteLine($"  sim step p50 {Percentile(steps, 0.5):F3} ms, p99 {p99:F3} ms (target p99 <= 3.3 ms, ratio {p99 / 3.3:F2})");
             if (steps.Count > 10)
-                output.WriteLine($"  p90 {Percentile(steps, 0.9):F3} ms; slowest: {string.Join(", ", steps.TakeLast(6).Select(x => x.ToString("F2")))} ms");
+                output.WriteLine($"  p90 {Percentile(steps, 0.9):F3} ms; slowest: {string.Join(", ", steps.TakeLast(6).Select(x => x.ToString("F2")))} ms; " +
+                                 $"slowest step / p99 {steps[^1] / p99:F2} (target <= 2, ratio {steps[^1] / p99 / 2:F2})");
             allocs.Sort();
             output.WriteLine($"  garbage collections in those frames: {gen0} (gen2 {gen2}), pauses {pause.TotalMilliseconds:F1} ms in all");
             output.WriteLine($"  allocated per frame: median {(allocs.Count > 0 ? allocs[allocs.Count / 2] : 0)} B, {allocs.Count(a => a == 0)}/{allocs.Count} frames with 0 B");
@@ -218,7 +225,7 @@ public sealed class MatchSimStressSuite : MatchSimSuite
 }
 
 /// <summary>The profiles of the frames seen, for the slowest twentieth of them together and the three slowest alone.</summary>
-sealed class SlowestFrames
+internal sealed class SlowestFrames
 {
     readonly List<(double Ms, FrameProfile Profile)> frames = [];
 

@@ -46,8 +46,8 @@ public static class Cli
                 return null;
             },
         };
-        var mode = new Option<string?>("--mode") { Description = "The game mode to start in: normal, or mega (the big-crowd mode, about 3,000 people).", HelpName = "MODE" };
-        mode.Validators.Add(r => Require(r, r.GetValueOrDefault<string?>() is not { } m || Throng.Game.MatchModes.TryParse(m, out _), "normal or mega"));
+        var mode = new Option<string?>("--mode") { Description = "The game mode to start in: normal, mega (the big-crowd mode, about 3,000 people) or vast (about 6,000 people).", HelpName = "MODE" };
+        mode.Validators.Add(r => Require(r, r.GetValueOrDefault<string?>() is not { } m || Throng.Game.MatchModes.TryParse(m, out _), Throng.Game.MatchModes.Names()));
         var smoothEdges = new Option<string?>("--smooth-edges") { Description = "Smooth the world's edges in the window: on, off, or auto (default: on, but off on a software renderer in the big-crowd mode).", HelpName = "MODE" };
         smoothEdges.Validators.Add(r => Require(r, r.GetValueOrDefault<string?>() is null or "on" or "off" or "auto", "on, off or auto"));
         var shotsDir = new Option<string?>("--screen-shots") { Description = "Developer aid: write a PNG of every screen into this folder once it has been shown a moment (window only).", HelpName = "DIR", Hidden = true };

@@ -78,10 +78,10 @@ sealed class EdgeSmoothing : IDisposable
 
     /// <summary>
     /// Whether to smooth: as asked, else always on a graphics card; a software renderer affords the pass in a normal
-    /// match (a few milliseconds of a 60 Hz frame) but not with the big-crowd mode's thousands of bodies in view.
+    /// match (a few milliseconds of a 60 Hz frame) but not with the big-crowd and vast modes' thousands of bodies in view.
     /// </summary>
     public static bool Wanted(bool? asked, bool softwareRenderer, Throng.Game.MatchMode mode) =>
-        asked ?? (!softwareRenderer || mode != Throng.Game.MatchMode.Mega);
+        asked ?? (!softwareRenderer || mode is not (Throng.Game.MatchMode.Mega or Throng.Game.MatchMode.Vast));
 
     /// <summary>Smoothing was asked for and its shader compiled; else <see cref="Begin"/> leaves the world going straight to the window.</summary>
     public bool Ready { get; }

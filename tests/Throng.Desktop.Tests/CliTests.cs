@@ -150,6 +150,7 @@ public class CliTests
     [InlineData(null, false, Throng.Game.MatchMode.Mega, true)]
     [InlineData(null, true, Throng.Game.MatchMode.Normal, true)]
     [InlineData(null, true, Throng.Game.MatchMode.Mega, false)]   // thousands of bodies: the software renderer skips the pass
+    [InlineData(null, true, Throng.Game.MatchMode.Vast, false)]
     [InlineData(true, true, Throng.Game.MatchMode.Mega, true)]    // an explicit --smooth-edges wins
     [InlineData(false, false, Throng.Game.MatchMode.Normal, false)]
     public void Edges_are_smoothed_as_asked_else_unless_a_software_renderer_draws_the_big_crowd(bool? asked, bool software, Throng.Game.MatchMode mode, bool expected) =>

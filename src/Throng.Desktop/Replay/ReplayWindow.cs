@@ -87,7 +87,7 @@ public static class ReplayWindow
             display = runtime.GetService<Display>();
             player = ReplaySession.Install(runtime, replay, name, tuningPath);
             world = new WorldRenderer();
-            var mode = tuningPath == MatchModes.TuningPathOf(MatchMode.Mega) ? MatchMode.Mega : MatchMode.Normal;
+            var mode = MatchModes.ModeOfTuning(tuningPath);
             smoothing = EdgeSmoothing.For(null, mode);
             hud = new ReplayHud();
             Raylib.SetTargetFPS(30);

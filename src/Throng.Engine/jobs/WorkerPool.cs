@@ -15,9 +15,15 @@ public sealed class WorkerPool : IDisposable
     /// <summary>
     /// Threads a pass uses unless told otherwise (the caller included): half the machine's processors, leaving the
     /// rest to the path workers, the job threads, the window and the system; at least four where the machine has
-    /// them, at most eight.
+    /// them, at most eight. A runtime made after it is set uses the new count in all its
+    /// passes (a benchmark measures at a fixed one); runtimes made before keep theirs.
     /// </summary>
-    public static int DefaultThreads { get; } = Math.Clamp(Environment.ProcessorCount / 2, Math.Min(Environment.ProcessorCount, 4), 8);
+    public static int DefaultThreads
+    {
+        get => defaultThreads;
+        set => defaultThreads = Math.Clamp(value, 1, MaxThreads);
+    }
+    static int defaultThreads = Math.Clamp(Environment.ProcessorCount / 2, Math.Min(Environment.ProcessorCount, 4), 8);
     // How long an idle helper keeps spinning for the next pass before it sleeps: long enough to bridge the gaps
     // between the passes of a busy frame, which come a millisecond or so apart (waking a sleeping helper takes
     // longer than many a pass). Pools that see no large passes never wake their helpers at all.

@@ -33,7 +33,9 @@ public static class MatchScene
 
         CityScene.Register(runtime, tuning.City);
 
-        new SceneObject("RoleBuilder").AddComponent<RoleBuilder>().poolKeep = Math.Max(0, tuning.Crowd.poolKeep);
+        var builder = new SceneObject("RoleBuilder").AddComponent<RoleBuilder>();
+        builder.poolKeep = Math.Max(0, tuning.Crowd.poolKeep);
+        builder.frameRequests = Math.Max(0, tuning.Crowd.builderFrameRequests);
 
         var cameraObject = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
         var camera = cameraObject.AddComponent<Camera>();

@@ -24,6 +24,8 @@ public sealed class RoleBuilder : MonoSingleton<RoleBuilder>, IUpdatable
     public SceneObject? root;
     /// <summary>Bodies a pool keeps through a match in which it was not needed: the next wearer's first crowd.</summary>
     public int poolKeep = 32;
+    /// <summary>Most requests served in one frame besides the time budget; 0: the time budget alone.</summary>
+    public int frameRequests;
 
     readonly LinkedList<RequestInfo> requestCall = new();
     readonly Dictionary<uint, LinkedListNode<RequestInfo>> seek = [];
@@ -109,12 +111,16 @@ public sealed class RoleBuilder : MonoSingleton<RoleBuilder>, IUpdatable
 
     public void Update() => ExecuteRequest();
 
-    /// <summary>Serves queued requests until the frame's wall-clock budget is spent; at least one per frame.</summary>
+    /// <summary>
+    /// Serves queued requests until the frame's wall-clock budget is spent, or <see cref="frameRequests"/> are
+    /// served when that is set; at least one per frame.
+    /// </summary>
     public void ExecuteRequest()
     {
         if (requestCall.Count == 0) return;
         var t0 = Util.GetCurrentTime();
-        while (requestCall.Count > 0 && Util.GetCurrentTime() - t0 < time)
+        var left = frameRequests > 0 ? frameRequests : int.MaxValue;
+        while (requestCall.Count > 0 && left-- > 0 && Util.GetCurrentTime() - t0 < time)
         {
             var node = requestCall.First!;
             var request = node.Value;

@@ -93,11 +93,17 @@ public sealed class ReplayRecorder : IRuntimeService
         var input = InputControl.Existing;
         var dt = runtime!.FrameTime.UnscaledDeltaTime;
         frames.Add(input is null ? new ReplayFrame(dt, false, false, default) : new ReplayFrame(dt, input.Inputting, input.SteeredThisFrame, input.SteeredDirection));
-        if (completed % ReplayFile.CheckpointFrames == 0) checkpoints.Add(ReplayOutcome.PositionChecksum());
-        if (fighting)
+        var checkpoint = completed % ReplayFile.CheckpointFrames == 0;
+        if (checkpoint || fighting)
         {
-            frameChecksum = ReplayOutcome.PositionChecksum();
-            frameScores = ReplayOutcome.Scores(frameScores);
+            // One reading serves the second's checkpoint and the frame's own.
+            var sum = ReplayOutcome.PositionChecksum();
+            if (checkpoint) checkpoints.Add(sum);
+            if (fighting)
+            {
+                frameChecksum = sum;
+                frameScores = ReplayOutcome.Scores(frameScores);
+            }
         }
         if (endFrame == completed) Finish();
         completed++;
@@ -288,8 +294,15 @@ public static class ReplayOutcome
         return into;
     }
 
-    /// <summary>FNV-1a over the bits of every competitor's leader and member positions, in roster order.</summary>
-    public static ulong PositionChecksum()
+    /// <summary>
+    /// FNV-1a over the bits of every competitor's leader and member positions, in roster order. Large crowds have
+    /// their positions read on the worker pool first (the reads, not the arithmetic, are the cost); the value is the
+    /// same either way.
+    /// </summary>
+    public static ulong PositionChecksum() => Runtime.Current.GetService<PositionGather>().Checksum();
+
+    /// <summary>The same checksum read on the calling thread alone, one position after another.</summary>
+    internal static ulong PositionChecksumSerial()
     {
         var h = 14695981039346656037UL;
         var roles = PlayerManager.Instance.Roles;
@@ -303,10 +316,62 @@ public static class ReplayOutcome
         return h;
     }
 
-    static ulong Mix(ulong h, System.Numerics.Vector3 p)
+    internal static ulong Mix(ulong h, System.Numerics.Vector3 p)
     {
         h = (h ^ BitConverter.SingleToUInt32Bits(p.X)) * 1099511628211UL;
         h = (h ^ BitConverter.SingleToUInt32Bits(p.Y)) * 1099511628211UL;
         return (h ^ BitConverter.SingleToUInt32Bits(p.Z)) * 1099511628211UL;
+    }
+}
+
+/// <summary>
+/// Reads every crowd's positions for the checksum into one flat array, in roster order: the calling thread lists
+/// the members' bodies, the worker pool reads their positions, and the checksum is one pass over the array.
+/// Preallocated: nothing is allocated once the arrays have grown to the match's size.
+/// </summary>
+sealed class PositionGather
+{
+    /// <summary>Below this many positions the serial reading is as fast.</summary>
+    internal const int ParallelMinimum = 1024;
+    const int Chunk = 256;
+
+    Transform?[] bodies = new Transform?[ParallelMinimum];
+    System.Numerics.Vector3[] positions = new System.Numerics.Vector3[ParallelMinimum];
+    Action<int, int, int>? pass;
+
+    /// <summary>Threads of the reading pass.</summary>
+    public int Threads { get; set; } = Throng.Engine.Jobs.WorkerPool.DefaultThreads;
+
+    public ulong Checksum()
+    {
+        var roles = PlayerManager.Instance.Roles;
+        var total = 0;
+        for (var i = 0; i < roles.Count; i++)
+            if (roles[i].control is { } c) total += 1 + c.roles.Count;
+        if (total < ParallelMinimum || Threads <= 1) return ReplayOutcome.PositionChecksumSerial();
+        if (bodies.Length < total)
+        {
+            bodies = new Transform?[total * 2];
+            positions = new System.Numerics.Vector3[total * 2];
+        }
+        // Leaders and members with a body, in the serial checksum's order.
+        var n = 0;
+        for (var i = 0; i < roles.Count; i++)
+        {
+            if (roles[i].control is not { } c) continue;
+            bodies[n++] = c.Transform;
+            for (var node = c.roles.First; node is not null; node = node.Next)
+                if (node.Value.agent is { } agent) bodies[n++] = agent.Transform;
+        }
+        Runtime.Current.GetService<Throng.Engine.Jobs.WorkerPool>().RunRanges(pass ??= Read, n, Chunk, Threads);
+        var h = 14695981039346656037UL;
+        for (var k = 0; k < n; k++) h = ReplayOutcome.Mix(h, positions[k]);
+        Array.Clear(bodies, 0, n);
+        return h;
+    }
+
+    void Read(int from, int to, int worker)
+    {
+        for (var k = from; k < to; k++) positions[k] = bodies[k]!.Position;
     }
 }

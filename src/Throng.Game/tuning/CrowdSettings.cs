@@ -11,5 +11,6 @@ public sealed record CrowdSettings
     [Desc("Contact distance of contagion on the ground plane."), Range(0.1, 20)] public float infectiousRange { get; init; } = 2.8f;
     [Desc("Seconds after a contact during which a body takes part in no other contact."), Range(0, 10)] public float nonNnfectiousTime { get; init; } = 0.3f;
     [Desc("Idle member bodies each skin keeps through a match in which nobody wore it: enough for a new wearer's first crowd and a few kill rewards without building bodies in play. A skin worn in the match keeps as many as its crowd used at most."), Range(0, 10000)] public int poolKeep { get; init; } = 32;
+    [Desc("Most body requests (new members, re-dressed converts) the body builder serves in one frame, within its time budget: a burst of conversions or births is spread over the next frames instead of stalling one. 0: no limit, the time budget alone."), Range(0, 10000)] public int builderFrameRequests { get; init; }
     [Desc("Each frame waits for the last pairing pass instead of skipping frames, so a seeded match repeats.")] public bool synchronization { get; init; } = true;
 }

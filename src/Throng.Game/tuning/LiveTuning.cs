@@ -191,6 +191,7 @@ public sealed class LiveTuning : IRuntimeService, IDisposable
         if (Changed("GameScene") && GameScene.Current is { } scene) scene.tuning = next.GameScene;
         if (Changed("CameraControl") && CameraControl.Instance is { } camera) camera.Use(next.CameraControl);
         if (Changed("Crowd") && InfectiousSystem.Existing is { } contagion) contagion.settings = next.Crowd;
+        if (Changed("Crowd") && Foundation.RoleBuilder.Instance is { } builder) builder.frameRequests = Math.Max(0, next.Crowd.builderFrameRequests);
     }
 
     /// <summary>The names of the values that differ between a section's old and new record go to changed.</summary>

@@ -17,6 +17,7 @@ public sealed class GameModes
     {
         All.Add(new GameMode("Classic match", Content.Panels.ShopTemplates.ModeClassic, "120 seconds, eight rivals: gather the biggest crowd in town.", () => PlayIn(MatchMode.Normal)));
         All.Add(new GameMode("Big crowd", Content.Panels.ShopTemplates.ModeMega, "3,000 people, nine crowds, one packed city: same rewards.", () => PlayIn(MatchMode.Mega)));
+        All.Add(new GameMode("Vast crowd", Content.Panels.ShopTemplates.ModeVast, "6,000 people, nine crowds: the city overflows. Same rewards.", () => PlayIn(MatchMode.Vast)));
         All.Add(new GameMode("Replay the last match", Content.Panels.ShopTemplates.ModeReplay, "Watch your last match again, exactly as it went.", PlayLastReplay));
     }
 

@@ -21,6 +21,7 @@ public class PaletteTests
     [Theory]
     [InlineData(TuningLoader.DefaultPath)]
     [InlineData("Tuning/GameTuningStress")]
+    [InlineData("Tuning/GameTuningVast")]
     public void Every_crowd_colour_and_the_neutral_grey_stay_at_least_20_apart(string path)
     {
         using var rt = new Runtime();

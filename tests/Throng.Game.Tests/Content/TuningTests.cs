@@ -15,6 +15,7 @@ public class TuningTests
     [Theory]
     [InlineData("GameTuning")]
     [InlineData("GameTuningStress")]
+    [InlineData("GameTuningVast")]
     public void Every_tuning_value_has_a_description_and_a_range_in_code_and_the_files_hold_exactly_the_records_values(string name)
     {
         using var doc = JsonDocument.Parse(Shipped(name), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip });

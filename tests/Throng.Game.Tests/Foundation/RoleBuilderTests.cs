@@ -86,6 +86,31 @@ public class RoleBuilderTests
         Assert.Equal(1, builder.PendingCount);
     }
 
+    [Theory]
+    // Fast requests: the time budget alone serves the whole burst at once; a limit spreads it, in order.
+    [InlineData(0, 0.0, new[] { 10 })]
+    [InlineData(4, 0.0, new[] { 4, 4, 2 })]
+    // Slow requests: whichever of the limit and the 40 ms budget comes first ends the frame.
+    [InlineData(4, 0.015, new[] { 3, 3, 3, 1 })]
+    [InlineData(2, 0.015, new[] { 2, 2, 2, 2, 2 })]
+    public void A_limit_of_requests_per_frame_spreads_a_burst_within_the_time_budget(int limit, double secondsEach, int[] expected)
+    {
+        var (rt, clock, builder) = Setup();
+        using var _rt = rt;
+        builder.frameRequests = limit;
+        var served = new List<int>();
+        for (var i = 0; i < 10; i++) builder.GetRequest(Body, (_, a) => { served.Add((int)a[0]); clock.Advance(secondsEach); }, [i]);
+        var perFrame = new List<int>();
+        while (builder.PendingCount > 0)
+        {
+            var before = served.Count;
+            rt.Tick(1 / 30f);
+            perFrame.Add(served.Count - before);
+        }
+        Assert.Equal(expected, perFrame);
+        Assert.Equal(Enumerable.Range(0, 10), served);
+    }
+
     [Fact]
     public void Ids_without_a_path_get_no_body_and_missing_templates_log_once_per_request()
     {

@@ -41,6 +41,7 @@ public sealed class LiveTuningTests : IDisposable
         json["GameConfig"]!["playerSpeed"]!["value"] = speed + 1;
         json["GameConfig"]!["robotNum"]!["value"] = 5;
         json["City"]!["streetWidth"]!["value"] = 12;
+        json["Crowd"]!["builderFrameRequests"]!["value"] = 5;
         File.WriteAllText(path, json.ToJsonString());
         void AwaitChange()
         {
@@ -56,11 +57,12 @@ public sealed class LiveTuningTests : IDisposable
         Assert.Equal(pitch + 7, CameraControl.Instance.pitch);
         Assert.Equal(speed + 1, config.playerSpeed);
         Assert.Equal(8, config.robotNum); // the running match keeps its robots
+        Assert.Equal(5, Throng.Game.Foundation.RoleBuilder.Instance!.frameRequests);
         var reload = live.Last!;
         Assert.Null(reload.Failure);
-        Assert.Equal(["CameraControl.pitch", "City.streetWidth", "GameConfig.playerSpeed", "GameConfig.robotNum", "GameScene.time"], reload.Changed.Order(StringComparer.Ordinal));
+        Assert.Equal(["CameraControl.pitch", "City.streetWidth", "Crowd.builderFrameRequests", "GameConfig.playerSpeed", "GameConfig.robotNum", "GameScene.time"], reload.Changed.Order(StringComparer.Ordinal));
         Assert.Equal(["City.streetWidth", "GameConfig.playerSpeed", "GameConfig.robotNum"], reload.AtNextMatch.Order(StringComparer.Ordinal));
-        Assert.StartsWith("Tuning: 5 values changed (", reload.Summary());
+        Assert.StartsWith("Tuning: 6 values changed (", reload.Summary());
 
         // A value out of its range refuses the whole file: every value stays, and the match clock keeps running.
         var good = json.ToJsonString();

@@ -19,13 +19,18 @@ public sealed class ModesScreenTests
 
         w.Click(home.btn_collect!);
         var modes = (CollectPanel)w.Manager.GetPanel(PanelName.CollectPanel)!;
-        Assert.Equal(["Classic match", "Big crowd", "Replay the last match", "Tuning lab"], modes.items.Where(i => i.SceneObject.ActiveSelf).Select(i => i.text_title!.Value));
+        Assert.Equal(["Classic match", "Big crowd", "Vast crowd", "Replay the last match", "Tuning lab"], modes.items.Where(i => i.SceneObject.ActiveSelf).Select(i => i.text_title!.Value));
         Assert.All(modes.items, i => Assert.NotNull(i.img_picture!.Sprite));
         Assert.False(home.hideGroup!.ActiveSelf, "the home buttons hide under the modes screen");
         var e = Assert.Single(Analytics.Recent, e => e.Name == "game_h5_click");
         Assert.Equal(["life_day=0", "play_num=3"], e.Parameters.Select(p => p.Key + "=" + p.Value));
 
-        w.Click(modes.items[3]);
+        // The fifth tile is on a third row, under the bottom of the list: the player drags the list up to reach it.
+        var grid = modes.items[0].Transform.Parent!.Parent!.SceneObject.GetComponent<RectTransform>()!;
+        var centre = w.Input.CenterOf(grid);
+        w.Input.Drag(centre, centre - new System.Numerics.Vector2(0, 300));
+        w.StepSeconds(1);
+        w.Click(modes.items[4]);
         Assert.Equal(["lab"], started);
 
         w.Input.Key(UiKey.Escape);
@@ -70,31 +75,36 @@ public sealed class ModeTilesTests : IDisposable
     }
 
     [Fact]
-    public void The_tiles_come_in_order_with_their_own_pictures_and_big_crowd_asks_for_the_mega_mode()
+    public void The_tiles_come_in_order_with_their_own_pictures_and_each_crowd_tile_asks_for_its_mode()
     {
         using var game = new HeadlessGame(dir, autoplay: false);
         var modes = OpenModes(game);
         var shown = modes.items.Where(i => i.SceneObject.ActiveSelf).ToList();
-        Assert.Equal(["Classic match", "Big crowd", "Replay the last match"], shown.Select(i => i.text_title!.Value));
+        Assert.Equal(["Classic match", "Big crowd", "Vast crowd", "Replay the last match"], shown.Select(i => i.text_title!.Value));
         Assert.All(shown, i => Assert.False(string.IsNullOrWhiteSpace(i.text_line!.Value)));
-        Assert.Equal(3, shown.Select(i => i.img_picture!.Sprite).Distinct().Count(s => s is not null));
+        Assert.Equal(4, shown.Select(i => i.img_picture!.Sprite).Distinct().Count(s => s is not null));
 
         var switcher = game.Rt.GetService<MatchModeSwitch>();
-        Click(game, Tile(modes, "Big crowd").btn_play!);
-        Assert.Equal(MatchMode.Mega, switcher.Requested);
-        Assert.True(switcher.PlayRequested, "a tile asks for a match, not the home screen");
-        Assert.Equal(Throng.Game.Match.SceneState.Prepared, Throng.Game.Match.GameScene.Current!.State);
+        foreach (var (title, mode) in new[] { ("Big crowd", MatchMode.Mega), ("Vast crowd", MatchMode.Vast) })
+        {
+            Click(game, Tile(modes, title).btn_play!);
+            Assert.Equal(mode, switcher.Requested);
+            Assert.True(switcher.PlayRequested, "a tile asks for a match, not the home screen");
+            Assert.Equal(Throng.Game.Match.SceneState.Prepared, Throng.Game.Match.GameScene.Current!.State);
+        }
     }
 
-    [Fact]
-    public void The_game_rebuilt_from_the_big_crowd_tile_goes_straight_into_one_match_of_it()
+    [Theory]
+    [InlineData("Big crowd", MatchMode.Mega)]
+    [InlineData("Vast crowd", MatchMode.Vast)]
+    public void The_game_rebuilt_from_a_crowd_tile_goes_straight_into_one_match_of_its_mode(string tile, MatchMode mode)
     {
         GameOptions next;
         int played;
         using (var game = new HeadlessGame(dir, autoplay: false))
         {
             var modes = OpenModes(game);
-            Click(game, Tile(modes, "Big crowd").btn_play!);
+            Click(game, Tile(modes, tile).btn_play!);
             var switcher = game.Rt.GetService<MatchModeSwitch>();
             // What the hosts do with the request.
             next = game.Options.WithMode(switcher.Requested!.Value, switcher.PlayRequested);
@@ -102,7 +112,8 @@ public sealed class ModeTilesTests : IDisposable
         }
 
         using var rebuilt = new HeadlessGame(next);
-        Assert.Equal(MatchMode.Mega, rebuilt.Rt.GetService<MatchModeSwitch>().Current);
+        Assert.Equal(mode, rebuilt.Rt.GetService<MatchModeSwitch>().Current);
+        Assert.Equal(MatchModes.TuningPathOf(mode), next.TuningPath);
         rebuilt.Run(60, () => Throng.Game.Match.GameScene.Current?.State == Throng.Game.Match.SceneState.Fight);
         Assert.Equal(Throng.Game.Match.SceneState.Fight, Throng.Game.Match.GameScene.Current?.State);
         rebuilt.Run(3);
@@ -116,7 +127,8 @@ public sealed class ModeTilesTests : IDisposable
     [Theory]
     [InlineData(MatchMode.Normal, null)]
     [InlineData(MatchMode.Mega, MatchMode.Normal)]
-    public void Classic_plays_at_once_in_the_normal_mode_and_asks_for_it_from_the_big_crowd(MatchMode playing, MatchMode? asked)
+    [InlineData(MatchMode.Vast, MatchMode.Normal)]
+    public void Classic_plays_at_once_in_the_normal_mode_and_asks_for_it_from_the_crowd_modes(MatchMode playing, MatchMode? asked)
     {
         using var game = new HeadlessGame(dir, autoplay: false, mode: playing);
         var modes = OpenModes(game);

@@ -10,7 +10,7 @@ namespace Throng.Game.Content.Panels;
 /// <summary>The skin shop, the modes screen and the flying-coin layer, with the few sprites only they use.</summary>
 public static class ShopTemplates
 {
-    public const string Lock = "Ui/Lock", Close = "Ui/Close", ModeClassic = "Ui/ModeClassic", ModeMega = "Ui/ModeMega", ModeReplay = "Ui/ModeReplay", Tile = "Ui/SkinTile";
+    public const string Lock = "Ui/Lock", Close = "Ui/Close", ModeClassic = "Ui/ModeClassic", ModeMega = "Ui/ModeMega", ModeVast = "Ui/ModeVast", ModeReplay = "Ui/ModeReplay", Tile = "Ui/SkinTile";
 
     /// <summary>Paints the shop's and the modes screen's sprites once.</summary>
     public static void EnsureSprites()
@@ -83,6 +83,33 @@ public static class ShopTemplates
                     c.FillCircle(cx + MathF.Cos(a) * r * 1.5f, cy + MathF.Sin(a) * r, 2.3f, colours[k]);
                 }
                 c.FillCircle(cx, cy, 4.5f, Color.White);
+            }
+        });
+        // The vast crowd: the city seen from higher up, streets filled with twice the dots, nine crowds running into each other.
+        atlas.Add(ModeVast, 256, 160, c =>
+        {
+            c.FillRoundedRect(0, 0, 256, 160, 18, new Color(0.3f, 0.5f, 0.34f));
+            var street = new Color(0.42f, 0.44f, 0.5f);
+            for (var i = 0; i < 2; i++)
+            {
+                c.FillRect(0, 36 + i * 64, 256, 22, street);
+                c.FillRect(74 + i * 86, 0, 22, 160, street);
+            }
+            Color[] colours =
+            [
+                new(0.96f, 0.38f, 0.56f), new(0.22f, 0.66f, 1f), new(1f, 0.78f, 0.2f), new(0.55f, 0.9f, 0.35f), new(0.72f, 0.45f, 1f),
+                new(1f, 0.55f, 0.25f), new(0.3f, 0.9f, 0.85f), new(0.95f, 0.95f, 0.95f), new(0.9f, 0.3f, 0.3f),
+            ];
+            for (var k = 0; k < 9; k++)
+            {
+                float cx = 34 + (k % 3) * 94, cy = 26 + (k / 3) * 54 + (k % 2) * 6;
+                for (var i = 1; i < 150; i++)
+                {
+                    var a = i * 2.4f;
+                    var r = 1.6f * MathF.Sqrt(i);
+                    c.FillCircle(cx + MathF.Cos(a) * r * 1.5f, cy + MathF.Sin(a) * r, 1.6f, colours[k]);
+                }
+                c.FillCircle(cx, cy, 3.5f, Color.White);
             }
         });
         // The replay: a little track of the leader's path under a rewind-and-play glyph.
