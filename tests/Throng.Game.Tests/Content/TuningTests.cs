@@ -89,7 +89,7 @@ public class TuningTests
     [InlineData("GameConfig.playerSpeed", "-9", "GameConfig.playerSpeed is -9; allowed 0.1 to 100")]
     [InlineData("GameConfig.robotNum", "100", "GameConfig.robotNum is 100; allowed 0 to 9")]
     [InlineData("CameraControl.speed", "-60", "CameraControl.speed is -60; allowed 0.1 to 10000")]
-    [InlineData("Crowd.bornInterval", "0", "Crowd.bornInterval is 0; allowed 0.1 to 600")]
+    [InlineData("Crowd.bornInterval", "0", "Crowd.bornInterval is 0; allowed 0.01 to 600")]
     [InlineData("GameConfig.resCfg", "[]", "GameConfig.resCfg is [] (0 items); allowed 1 to 1000 items")]
     [InlineData("GameConfig.resCfg", "\"Skins\"", "GameConfig.resCfg is \"Skins\"; expected a list")]
     [InlineData("GameConfig.resCfg", "[{\"id\": \"one\", \"path\": \"Charactor/Skin1\"}]", "GameConfig.resCfg is [{\"id\":\"one\",\"path\":\"Charactor/Skin1\"}]; item 0: id: expected a whole number")]
