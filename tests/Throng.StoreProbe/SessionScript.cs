@@ -31,10 +31,23 @@ public static class SessionScript
                 Process.GetCurrentProcess().Kill();
             }
         };
-        var code = Launcher.Run(["--headless", "--autoplay", "--matches", "1", "--seed", "5", "--data-dir", dir], TextWriter.Null, TextWriter.Null, Environment.GetEnvironmentVariable);
+        var code = Launcher.Run(["--headless", "--autoplay", "--matches", "1", "--seed", "5", "--data-dir", dir, "--tuning", ShortMatchTuning(dir)], TextWriter.Null, TextWriter.Null, Environment.GetEnvironmentVariable);
         SettingsStore.StatementHook = null;
         Console.Out.WriteLine($"statements {statements}");
         return code;
+    }
+
+    /// <summary>
+    /// The shipped tuning with a 20-second match, in the data folder: the session stores the same steps as with a
+    /// whole match, and the hundred runs of the kill test take a sixth of the time.
+    /// </summary>
+    static string ShortMatchTuning(string dir)
+    {
+        var path = Path.Combine(dir, "short-match.json");
+        var json = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Resources", "Tuning", "GameTuning.json")))!;
+        json["GameScene"]!["time"]!["value"] = 20;
+        File.WriteAllText(path, json.ToJsonString());
+        return path;
     }
 
     /// <summary>The stored values as one line of "key=value" separated by ";", clock keys left out unless asked for.</summary>

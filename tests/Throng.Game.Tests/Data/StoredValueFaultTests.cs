@@ -229,7 +229,7 @@ public class StoredValueFaultTests
 
         var passed = states.Select(SessionScript.WithoutClock).ToHashSet();
         var failures = new System.Collections.Concurrent.ConcurrentBag<string>();
-        Parallel.For(1, statements + 1, new ParallelOptions { MaxDegreeOfParallelism = 4 }, n =>
+        Parallel.For(1, statements + 1, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(4, Environment.ProcessorCount / 2) }, n =>
         {
             using var folder = new Folder();
             Prepare(folder.Dir);
