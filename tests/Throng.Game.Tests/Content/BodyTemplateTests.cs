@@ -53,6 +53,30 @@ public class BodyTemplateTests
         Assert.True(looks.Select(l => l.Hat).Distinct().Count() >= 6);
     }
 
+    [Fact]
+    public void Crowds_of_one_colour_still_differ_in_the_shape_of_their_hat_or_shirt_mark()
+    {
+        // A second cue beside colour: the hat's parts, meshes and widths against the head's, and the mark's width
+        // against the torso's (proportions differ between skins, so plain places and sizes would tell every body apart).
+        using var rt = new Runtime();
+        BodyTemplates.Register(rt, Table());
+        var shapes = new Dictionary<string, int>();
+        foreach (var id in BodyLooks.SkinIds)
+        {
+            var body = Resources.Load<SceneObject>($"Charactor/Skin{id}")!;
+            var renderers = new List<MeshRenderer>();
+            body.GetComponentsInChildren(renderers, includeInactive: true);
+            var torso = renderers.Single(r => r.SceneObject.Name == "Torso").Transform.LocalScale;
+            var head = renderers.Single(r => r.SceneObject.Name == "Head").Transform.LocalScale;
+            var cue = string.Join(" ", renderers.Where(r => r.SceneObject.Name.StartsWith("Hat", StringComparison.Ordinal) || r.SceneObject.Name == "ShirtMark")
+                .Select(r => r.SceneObject.Name == "ShirtMark"
+                    ? FormattableString.Invariant($"ShirtMark:{r.Transform.LocalScale.X / torso.X:F1}")
+                    : FormattableString.Invariant($"{r.SceneObject.Name}:{r.MeshId}:{r.Transform.LocalScale.X / head.X:F1}")).Order());
+            Assert.False(shapes.TryGetValue(cue, out var other), $"skins {other} and {id} differ only in colour: {cue}");
+            shapes[cue] = id;
+        }
+    }
+
     [Theory]
     [InlineData(BodyAnimation.Idle, 2f, 8f)]
     [InlineData(BodyAnimation.Walk, 20f, 64f)]
