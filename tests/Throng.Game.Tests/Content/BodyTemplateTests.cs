@@ -77,6 +77,29 @@ public class BodyTemplateTests
         }
     }
 
+    [Fact]
+    public void The_leaders_crown_is_no_wider_than_the_shoulders_and_floats_over_the_head()
+    {
+        using var rt = new Runtime();
+        BodyTemplates.Register(rt, Table());
+        EffectTemplates.Register(rt);
+        foreach (var id in BodyLooks.SkinIds)
+        {
+            var body = Resources.Load<SceneObject>($"Charactor/Skin{id}")!;
+            var crown = SceneObject.Instantiate(Resources.Load<SceneObject>(EffectTemplates.Crown)!, body.Transform.FindDeep("hud"));
+            var parts = new List<MeshRenderer>();
+            crown.GetComponentsInChildren(parts, includeInactive: true);
+            Assert.NotEmpty(parts);
+            var centre = crown.Transform.Position;
+            var width = 2 * parts.Max(p => MathF.Max(MathF.Abs(p.Transform.Position.X - centre.X), MathF.Abs(p.Transform.Position.Z - centre.Z)) + p.Transform.LossyScale.X / 2);
+            var bottom = parts.Min(p => p.Transform.Position.Y - p.Transform.LossyScale.Y / 2);
+            var torso = body.Transform.FindDeep("Torso")!;
+            var head = body.Transform.FindDeep("Head")!;
+            Assert.True(width <= torso.LossyScale.X * 1.05f, $"skin {id}: crown {width:F2} wide over shoulders {torso.LossyScale.X:F2}");
+            Assert.True(bottom >= head.Position.Y + head.LossyScale.Y / 2, $"skin {id}: the crown sinks into the head");
+        }
+    }
+
     [Theory]
     [InlineData(BodyAnimation.Idle, 2f, 8f)]
     [InlineData(BodyAnimation.Walk, 20f, 64f)]
