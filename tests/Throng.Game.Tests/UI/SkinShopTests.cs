@@ -304,6 +304,28 @@ public sealed class SkinShopTests : IDisposable
         Assert.False(Overlap(Bounds(home.btn_check!), Bounds(home.text_wheel!)), $"Daily {Bounds(home.btn_check!)} over the wheel's wait {Bounds(home.text_wheel!)}");
     }
 
+    [Fact]
+    public void A_boosts_stock_badge_stays_clear_of_its_caption()
+    {
+        using var game = AtHome();
+        var canvas = game.Rt.GetService<CanvasSystem>();
+        canvas.Layout();
+        var home = (HomePanel)UIPanelManager.Instance!.TopScreen!;
+        foreach (var card in new[] { "speedBtn", "magneticBtn", "addPeopleBtn" })
+        {
+            var t = home.Transform.FindDeep(card)!;
+            var caption = t.Find("Caption")!.SceneObject.GetComponent<Text>()!;
+            var badge = t.Find("StockBadge")!.SceneObject.GetComponent<RectTransform>()!.WorldBounds;
+            var box = caption.RectTransform.WorldBounds;
+            // The caption's letters, centred in its box.
+            var half = caption.PreferredWidth / 2;
+            var inkLeft = box.X + box.Width / 2 - half;
+            var inkRight = box.X + box.Width / 2 + half;
+            var clear = badge.XMin >= inkRight || badge.XMax <= inkLeft || badge.YMin >= box.YMax || badge.YMax <= box.YMin;
+            Assert.True(clear, $"{card}: badge {badge} over \"{caption.Value}\" ({inkLeft:F0}–{inkRight:F0}, {box.YMin:F0}–{box.YMax:F0})");
+        }
+    }
+
     [Theory]
     [InlineData(PanelName.TablePanel)]
     [InlineData(PanelName.CheckPanel)]
