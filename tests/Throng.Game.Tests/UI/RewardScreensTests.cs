@@ -233,6 +233,14 @@ public class RewardScreensTests
         Assert.Equal("ad", table.mode);
         Assert.False(table.isPause);
         Assert.True(table.obj_bg!.ActiveSelf);
+        // The end screen and its title hardly show through the wheel's backdrops.
+        w.Rt.GetService<CanvasSystem>().Layout();
+        var screen = w.Rt.GetService<CanvasSystem>().ScreenSize;
+        var images = new List<Image>();
+        table.SceneObject.GetComponentsInChildren(images);
+        var through = images.Where(i => i.RectTransform.WorldBounds is { Width: var bw, Height: var bh } && bw >= screen.X && bh >= screen.Y)
+            .Aggregate(1f, (left, i) => left * (1 - i.Color.A));
+        Assert.True(through <= 0.05f, $"{through:P0} of the end screen shows through");
         Assert.False(table.wheelBtn!.SceneObject.ActiveSelf);
         // The close button is hidden while the wheel turns, and closing is refused.
         w.Step();
