@@ -305,6 +305,27 @@ public sealed class SkinShopTests : IDisposable
     }
 
     [Fact]
+    public void The_name_field_takes_a_click_and_draws_its_caret_after_the_name()
+    {
+        using var game = AtHome();
+        var home = (HomePanel)UIPanelManager.Instance!.TopScreen!;
+        var field = home.input_name!;
+        Click(game, field);
+        Assert.True(field.IsFocused, "the name field has the focus");
+        new InputFeeder(game.Rt).Type("x");
+        game.Run(1 / 30f);
+        var canvas = game.Rt.GetService<CanvasSystem>();
+        canvas.Rebuild();
+        var text = field.TextComponent!;
+        Assert.EndsWith("x", text.Value);
+        // The caret: a thin quad in the caret colour, at the end of the name.
+        var caretColor = Color32.From(field.CaretColor);
+        var end = text.RectTransform.WorldBounds.XMin + text.CaretAt(text.Value.Length).X;
+        var quads = canvas.DrawList.Vertices.ToArray().Chunk(4).Where(q => (q[0].Color.R, q[0].Color.G, q[0].Color.B) == (caretColor.R, caretColor.G, caretColor.B)).ToList();
+        Assert.Contains(quads, q => MathF.Abs((q[0].Position.X + q[2].Position.X) / 2 - end) < 2f && MathF.Abs(q[2].Position.X - q[0].Position.X) <= field.CaretWidth + 0.01f);
+    }
+
+    [Fact]
     public void A_boosts_stock_badge_stays_clear_of_its_caption()
     {
         using var game = AtHome();
