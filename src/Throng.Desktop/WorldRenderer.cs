@@ -79,10 +79,10 @@ sealed unsafe class WorldRenderer : IDisposable
         colorLocation = Raylib.GetShaderLocation(shader, "colDiffuse");
         albedoLocation = Raylib.GetShaderLocation(shader, "texture0");
         instanceLocation = shader.Locs[(int)ShaderLocationIndex.MatrixModel];
-        var sun = Vector3.Normalize(new Vector3(0.35f, -1f, 0.55f));
+        var sun = WorldLight.Sun;
         Raylib.SetShaderValue(shader, sunLocation, sun, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(shader, fogDensityLocation, 0.004f, ShaderUniformDataType.Float);
-        figures = new FigureDrawer(sun, 0.004f);
+        Raylib.SetShaderValue(shader, fogDensityLocation, WorldLight.FogDensity, ShaderUniformDataType.Float);
+        figures = new FigureDrawer(sun, WorldLight.FogDensity);
         material = Raylib.LoadMaterialDefault();
         material.Shader = shader;
 
@@ -201,7 +201,7 @@ sealed unsafe class WorldRenderer : IDisposable
             Raylib.EndMode3D();
             Rlgl.EnableBackfaceCulling();
             Raylib.EndTextureMode();
-            Raylib.SetShaderValue(shader, fogDensityLocation, 0.004f, ShaderUniformDataType.Float);
+            Raylib.SetShaderValue(shader, fogDensityLocation, WorldLight.FogDensity, ShaderUniformDataType.Float);
 
             var image = Raylib.LoadImageFromTexture(target.Texture);
             try

@@ -1,3 +1,5 @@
+using Throng.Engine.Rendering;
+
 namespace Throng.Desktop;
 
 /// <summary>GLSL 330 sources of the world shader: instanced transforms, one colour per draw, texture × colour, soft sun light.</summary>
@@ -24,7 +26,7 @@ static class WorldShader
         }
         """;
 
-    public const string Fragment = $$"""
+    public static string Fragment => $$"""
         #version 330
         in vec2 fragTexCoord;
         in vec3 fragNormal;
@@ -40,7 +42,7 @@ static class WorldShader
         """;
 
     /// <summary>The sun's light and the distance fog that the world and the figures share.</summary>
-    public const string ShadeFunction = """
+    public static readonly string ShadeFunction = string.Create(System.Globalization.CultureInfo.InvariantCulture, $$"""
         uniform vec3 sunDirection;
         uniform vec4 fogColor;
         uniform float fogDensity;
@@ -48,11 +50,11 @@ static class WorldShader
         vec3 shade(vec3 albedo, vec3 normal, float distance)
         {
             vec3 n = normalize(normal);
-            float light = 0.55 + 0.45 * max(dot(n, -sunDirection), 0.0) + 0.1 * n.y;
+            float light = {{WorldLight.Ambient:0.0###}} + {{WorldLight.Direct:0.0###}} * max(dot(n, -sunDirection), 0.0) + {{WorldLight.Sky:0.0###}} * n.y;
             float fog = 1.0 - exp(-fogDensity * distance);
-            return mix(albedo * light, fogColor.rgb, clamp(fog, 0.0, 0.6));
+            return mix(albedo * light, fogColor.rgb, clamp(fog, 0.0, {{WorldLight.MaxFog:0.0###}}));
         }
-        """;
+        """);
 }
 
 /// <summary>
@@ -113,7 +115,7 @@ static class FigureShader
     /// <summary>The simple level's boxes share their corners: the normal is taken flat from each triangle's last vertex.</summary>
     public static string Flat(string source) => source.Replace("out vec3 fragNormal;", "flat out vec3 fragNormal;").Replace("in vec3 fragNormal;", "flat in vec3 fragNormal;");
 
-    public const string Fragment = $$"""
+    public static readonly string Fragment = $$"""
         #version 330
         in vec4 fragColor;
         in vec3 fragNormal;
@@ -158,7 +160,7 @@ static class CardShader
         }
         """;
 
-    public const string Fragment = $$"""
+    public static readonly string Fragment = $$"""
         #version 330
         in vec2 cardPoint;
         in float fragDistance;

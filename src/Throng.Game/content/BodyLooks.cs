@@ -5,6 +5,9 @@ namespace Throng.Game.Content;
 
 public enum HatKind { None, Cone, TopHat, Cap, Crown, Helmet, Bun, Antenna }
 
+/// <summary>A mark across the shirt, so skins that share a hat still differ in shape, not only in colour.</summary>
+public enum ShirtMark { Plain, Band, Stripe }
+
 /// <summary>How one body looks: proportions, skin, trousers and accessory; the shirt takes the crowd colour.</summary>
 public sealed record BodyLook(
     string Name,
@@ -14,7 +17,10 @@ public sealed record BodyLook(
     Color Skin,
     Color Trousers,
     HatKind Hat,
-    Color HatColor);
+    Color HatColor)
+{
+    public ShirtMark Mark { get; init; }
+}
 
 /// <summary>Body ids and the look of each body.</summary>
 public static class BodyLooks
@@ -38,13 +44,13 @@ public static class BodyLooks
         new("Builder",  0.95f, 1.20f, 1.00f, Tan,   new(0.20f, 0.30f, 0.55f), HatKind.Helmet,  new(1.00f, 0.75f, 0.05f)),
         new("Dancer",   1.08f, 0.85f, 0.95f, Dark,  new(0.85f, 0.85f, 0.88f), HatKind.Bun,     new(0.12f, 0.08f, 0.05f)),
         new("Robot",    1.00f, 1.10f, 1.10f, new(0.70f, 0.74f, 0.78f), new(0.40f, 0.42f, 0.46f), HatKind.Antenna, new(0.95f, 0.20f, 0.20f)),
-        new("Kid",      0.80f, 0.95f, 1.20f, Fair,  new(0.30f, 0.55f, 0.85f), HatKind.Cap,     new(0.95f, 0.35f, 0.20f)),
+        new("Kid",      0.80f, 0.95f, 1.20f, Fair,  new(0.30f, 0.55f, 0.85f), HatKind.Cap,     new(0.95f, 0.35f, 0.20f)) { Mark = ShirtMark.Band },
         new("Giant",    1.20f, 1.25f, 0.90f, Brown, new(0.25f, 0.22f, 0.18f), HatKind.None,    Color.Black),
-        new("Elf",      0.92f, 0.85f, 1.05f, Fair,  new(0.15f, 0.45f, 0.20f), HatKind.Cone,    new(0.10f, 0.60f, 0.25f)),
-        new("Knight",   1.05f, 1.10f, 1.00f, Tan,   new(0.35f, 0.35f, 0.38f), HatKind.Helmet,  new(0.75f, 0.78f, 0.82f)),
-        new("Chef",     1.00f, 1.10f, 1.00f, Dark,  new(0.20f, 0.20f, 0.22f), HatKind.TopHat,  new(0.97f, 0.97f, 0.97f)),
-        new("Sailor",   0.98f, 1.00f, 1.00f, Tan,   new(0.95f, 0.95f, 0.97f), HatKind.Cap,     new(0.10f, 0.20f, 0.45f)),
-        new("Queen",    1.02f, 0.92f, 1.00f, Fair,  new(0.55f, 0.10f, 0.45f), HatKind.Crown,   new(0.85f, 0.85f, 0.92f)),
+        new("Elf",      0.92f, 0.85f, 1.05f, Fair,  new(0.15f, 0.45f, 0.20f), HatKind.Cone,    new(0.10f, 0.60f, 0.25f)) { Mark = ShirtMark.Band },
+        new("Knight",   1.05f, 1.10f, 1.00f, Tan,   new(0.35f, 0.35f, 0.38f), HatKind.Helmet,  new(0.75f, 0.78f, 0.82f)) { Mark = ShirtMark.Band },
+        new("Chef",     1.00f, 1.10f, 1.00f, Dark,  new(0.20f, 0.20f, 0.22f), HatKind.Helmet,  new(0.97f, 0.97f, 0.97f)) { Mark = ShirtMark.Stripe },
+        new("Sailor",   0.98f, 1.00f, 1.00f, Tan,   new(0.95f, 0.95f, 0.97f), HatKind.Cap,     new(0.10f, 0.20f, 0.45f)) { Mark = ShirtMark.Stripe },
+        new("Queen",    1.02f, 0.92f, 1.00f, Fair,  new(0.55f, 0.10f, 0.45f), HatKind.Cone,    new(0.85f, 0.85f, 0.92f)) { Mark = ShirtMark.Stripe },
     ];
 
     static readonly BodyLook Neutral = new("Pedestrian", 0.95f, 0.95f, 1.00f, Tan, new(0.35f, 0.33f, 0.30f), HatKind.None, Color.Black);

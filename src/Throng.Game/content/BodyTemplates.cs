@@ -40,6 +40,7 @@ public static class BodyTemplates
         // The shirt carries the body's material overrides.
         Part("Torso", bip.Transform, BodyMeshes.Box, new Vector3(0, torsoHeight * 0.5f, 0), new Vector3(0.7f * w, torsoHeight, 0.42f * w), shirt)
             .AddComponent<MaterialPropertyManager>();
+        ShirtMark(bip.Transform, look.Mark, shirt, w, torsoHeight);
         var headSize = 0.48f * look.HeadSize;
         var headY = torsoHeight + 0.04f + headSize * 0.5f;
         Part("Head", bip.Transform, BodyMeshes.Head, new Vector3(0, headY, 0), new Vector3(headSize), look.Skin);
@@ -74,6 +75,21 @@ public static class BodyTemplates
         Part(name + "Mesh", joint.Transform, BodyMeshes.Box, new Vector3(0, -length * 0.5f, 0), new Vector3(thickness, length, thickness), upper);
         if (hand is { } skin)
             Part(name + "Hand", joint.Transform, BodyMeshes.Box, new Vector3(0, -length - 0.06f, 0), new Vector3(thickness * 0.9f, 0.14f, thickness * 0.9f), skin);
+    }
+
+    /// <summary>A band round the shirt or a stripe over the shoulders, dark on a light shirt and light on a dark one.</summary>
+    static void ShirtMark(Transform parent, ShirtMark mark, Color shirt, float w, float torsoHeight)
+    {
+        var ink = UiContrast.Luminance(shirt) > 0.3f ? new Color(0.12f, 0.12f, 0.15f) : new Color(0.95f, 0.95f, 0.95f);
+        switch (mark)
+        {
+            case Content.ShirtMark.Band:
+                Part("ShirtMark", parent, BodyMeshes.Box, new Vector3(0, torsoHeight * 0.45f, 0), new Vector3(0.72f * w, 0.18f * torsoHeight, 0.44f * w), ink);
+                break;
+            case Content.ShirtMark.Stripe:
+                Part("ShirtMark", parent, BodyMeshes.Box, new Vector3(0, torsoHeight * 0.5f + 0.005f, 0), new Vector3(0.16f * w, torsoHeight + 0.01f, 0.44f * w), ink);
+                break;
+        }
     }
 
     /// <summary>The hat itself takes the crowd colour; its trim (brims, jewels, tips) keeps the look's own accent.</summary>

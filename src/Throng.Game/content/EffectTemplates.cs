@@ -103,13 +103,14 @@ public static class EffectTemplates
         return root;
     }
 
-    // A golden crown floating just over the head (below the hud point, where the label sits), turning slowly.
+    // A golden crown floating just over the head (below the hud point, where the label sits), turning slowly;
+    // about as wide as the shoulders, so it marks the leader without hiding it.
     static SceneObject BuildCrown()
     {
         var root = new SceneObject("Crown");
         var spin = new SceneObject("Spin", root.Transform);
-        spin.Transform.LocalPosition = new Vector3(0, -0.35f, 0);
-        spin.Transform.LocalScale = new Vector3(1.6f);
+        spin.Transform.LocalPosition = new Vector3(0, -0.38f, 0);
+        spin.Transform.LocalScale = new Vector3(0.34f);
         spin.AddComponent<Spin>().degreesPerSecond = 90f;
         BodyTemplates.Part("Band", spin.Transform, BodyMeshes.Prism, Vector3.Zero, new Vector3(1.5f, 0.45f, 1.5f), Gold);
         for (var i = 0; i < 5; i++)

@@ -95,6 +95,8 @@ public sealed class TablePanel : BasePanel, IUpdatable
     /// <summary>A chest video's answer is on its way: the spin it pays for must find the wheel open.</summary>
     bool videoPending;
 
+    bool spinPaidByVideo;
+
     public override bool WaitingOnAd => videoPending || base.WaitingOnAd;
 
     protected override void Awake()
@@ -157,9 +159,16 @@ public sealed class TablePanel : BasePanel, IUpdatable
     public void Rotate() => Rotate(null);
 
     /// <summary>Spins <paramref name="step"/> segments on from the last prize (a random step when null).</summary>
-    public void Rotate(int? step)
+    public void Rotate(int? step) => Rotate(step, paidByVideo: false);
+
+    /// <summary>
+    /// A spin the chest video paid for never counts as the free spin, even when the free one came due while the
+    /// video played: that one stays for the player.
+    /// </summary>
+    void Rotate(int? step, bool paidByVideo)
     {
         if (!isPause || num <= 0) return;
+        spinPaidByVideo = paidByVideo;
         Analytics.GameWheelSpan(PlayerData.Instance.GetGoldNum());
         isPause = false;
         var a = step ?? UniformRandom.Screens.Range(0, num);
@@ -176,7 +185,7 @@ public sealed class TablePanel : BasePanel, IUpdatable
 
     void OnComplate()
     {
-        if (!VideoMode) AwardTip.Instance.AwardSucces();
+        if (!VideoMode && !spinPaidByVideo) AwardTip.Instance.AwardSucces();
         isPause = true;
         if (rotNum >= currConfig.Count)
         {
@@ -207,7 +216,7 @@ public sealed class TablePanel : BasePanel, IUpdatable
         ad.ShowVideo(ChestVideo, ok =>
         {
             videoPending = false;
-            if (ok && IsAlive && SceneObject.ActiveInHierarchy) Rotate();
+            if (ok && IsAlive && SceneObject.ActiveInHierarchy) Rotate(null, paidByVideo: true);
         });
     }
 

@@ -53,6 +53,53 @@ public class BodyTemplateTests
         Assert.True(looks.Select(l => l.Hat).Distinct().Count() >= 6);
     }
 
+    [Fact]
+    public void Crowds_of_one_colour_still_differ_in_the_shape_of_their_hat_or_shirt_mark()
+    {
+        // A second cue beside colour: the hat's parts, meshes and widths against the head's, and the mark's width
+        // against the torso's (proportions differ between skins, so plain places and sizes would tell every body apart).
+        using var rt = new Runtime();
+        BodyTemplates.Register(rt, Table());
+        var shapes = new Dictionary<string, int>();
+        foreach (var id in BodyLooks.SkinIds)
+        {
+            var body = Resources.Load<SceneObject>($"Charactor/Skin{id}")!;
+            var renderers = new List<MeshRenderer>();
+            body.GetComponentsInChildren(renderers, includeInactive: true);
+            var torso = renderers.Single(r => r.SceneObject.Name == "Torso").Transform.LocalScale;
+            var head = renderers.Single(r => r.SceneObject.Name == "Head").Transform.LocalScale;
+            var cue = string.Join(" ", renderers.Where(r => r.SceneObject.Name.StartsWith("Hat", StringComparison.Ordinal) || r.SceneObject.Name == "ShirtMark")
+                .Select(r => r.SceneObject.Name == "ShirtMark"
+                    ? FormattableString.Invariant($"ShirtMark:{r.Transform.LocalScale.X / torso.X:F1}")
+                    : FormattableString.Invariant($"{r.SceneObject.Name}:{r.MeshId}:{r.Transform.LocalScale.X / head.X:F1}")).Order());
+            Assert.False(shapes.TryGetValue(cue, out var other), $"skins {other} and {id} differ only in colour: {cue}");
+            shapes[cue] = id;
+        }
+    }
+
+    [Fact]
+    public void The_leaders_crown_is_no_wider_than_the_shoulders_and_floats_over_the_head()
+    {
+        using var rt = new Runtime();
+        BodyTemplates.Register(rt, Table());
+        EffectTemplates.Register(rt);
+        foreach (var id in BodyLooks.SkinIds)
+        {
+            var body = Resources.Load<SceneObject>($"Charactor/Skin{id}")!;
+            var crown = SceneObject.Instantiate(Resources.Load<SceneObject>(EffectTemplates.Crown)!, body.Transform.FindDeep("hud"));
+            var parts = new List<MeshRenderer>();
+            crown.GetComponentsInChildren(parts, includeInactive: true);
+            Assert.NotEmpty(parts);
+            var centre = crown.Transform.Position;
+            var width = 2 * parts.Max(p => MathF.Max(MathF.Abs(p.Transform.Position.X - centre.X), MathF.Abs(p.Transform.Position.Z - centre.Z)) + p.Transform.LossyScale.X / 2);
+            var bottom = parts.Min(p => p.Transform.Position.Y - p.Transform.LossyScale.Y / 2);
+            var torso = body.Transform.FindDeep("Torso")!;
+            var head = body.Transform.FindDeep("Head")!;
+            Assert.True(width <= torso.LossyScale.X * 1.05f, $"skin {id}: crown {width:F2} wide over shoulders {torso.LossyScale.X:F2}");
+            Assert.True(bottom >= head.Position.Y + head.LossyScale.Y / 2, $"skin {id}: the crown sinks into the head");
+        }
+    }
+
     [Theory]
     [InlineData(BodyAnimation.Idle, 2f, 8f)]
     [InlineData(BodyAnimation.Walk, 20f, 64f)]

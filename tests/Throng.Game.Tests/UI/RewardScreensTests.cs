@@ -190,6 +190,32 @@ public class RewardScreensTests
     }
 
     [Fact]
+    public void A_free_spin_that_comes_due_while_the_video_spin_turns_is_left_for_the_player()
+    {
+        var now = Day1;
+        using var w = World(() => now, AdNetworkMode.Instant);
+        var tip = AwardTip.Instance;
+        var table = w.Open<TablePanel>(PanelName.TablePanel);
+        w.Step(2);
+        w.Click(table.button_ad!);
+        w.Step(3);
+        Assert.False(table.isPause);
+        now = now.AddSeconds(5);
+        w.StepSeconds(table.duration + 0.1f);
+        Assert.IsType<GivePanel>(w.Manager.GetPanel(PanelName.GivePanel));
+        Assert.Equal(0, PlayerData.Instance.GetWheelNum());
+        Assert.Equal(0, tip.GetNextTime());
+        w.Manager.ClosePanel(PanelName.GivePanel, []);
+        w.Step(2);
+        Assert.True(table.wheelBtn!.SceneObject.ActiveSelf, "the free spin is offered");
+
+        w.Click(table.wheelBtn);
+        w.StepSeconds(table.duration + 0.1f);
+        Assert.Equal(1, PlayerData.Instance.GetWheelNum());
+        Assert.True(tip.GetNextTime() > 0, "the free spin taken starts the next wait");
+    }
+
+    [Fact]
     public void A_chest_video_watched_to_the_end_spins_the_video_wheel_at_once_and_pays_its_prize()
     {
         using var w = World(() => Day1);
@@ -207,6 +233,14 @@ public class RewardScreensTests
         Assert.Equal("ad", table.mode);
         Assert.False(table.isPause);
         Assert.True(table.obj_bg!.ActiveSelf);
+        // The end screen and its title hardly show through the wheel's backdrops.
+        w.Rt.GetService<CanvasSystem>().Layout();
+        var screen = w.Rt.GetService<CanvasSystem>().ScreenSize;
+        var images = new List<Image>();
+        table.SceneObject.GetComponentsInChildren(images);
+        var through = images.Where(i => i.RectTransform.WorldBounds is { Width: var bw, Height: var bh } && bw >= screen.X && bh >= screen.Y)
+            .Aggregate(1f, (left, i) => left * (1 - i.Color.A));
+        Assert.True(through <= 0.05f, $"{through:P0} of the end screen shows through");
         Assert.False(table.wheelBtn!.SceneObject.ActiveSelf);
         // The close button is hidden while the wheel turns, and closing is refused.
         w.Step();

@@ -304,6 +304,49 @@ public sealed class SkinShopTests : IDisposable
         Assert.False(Overlap(Bounds(home.btn_check!), Bounds(home.text_wheel!)), $"Daily {Bounds(home.btn_check!)} over the wheel's wait {Bounds(home.text_wheel!)}");
     }
 
+    [Fact]
+    public void The_name_field_takes_a_click_and_draws_its_caret_after_the_name()
+    {
+        using var game = AtHome();
+        var home = (HomePanel)UIPanelManager.Instance!.TopScreen!;
+        var field = home.input_name!;
+        Click(game, field);
+        Assert.True(field.IsFocused, "the name field has the focus");
+        new InputFeeder(game.Rt).Type("x");
+        game.Run(1 / 30f);
+        var canvas = game.Rt.GetService<CanvasSystem>();
+        canvas.Rebuild();
+        var text = field.TextComponent!;
+        Assert.EndsWith("x", text.Value);
+        // The caret: a thin quad in the caret colour, at the end of the name.
+        var caretColor = Color32.From(field.CaretColor);
+        var end = text.RectTransform.WorldBounds.XMin + text.CaretAt(text.Value.Length).X;
+        var quads = canvas.DrawList.Vertices.ToArray().Chunk(4).Where(q => (q[0].Color.R, q[0].Color.G, q[0].Color.B) == (caretColor.R, caretColor.G, caretColor.B)).ToList();
+        Assert.Contains(quads, q => MathF.Abs((q[0].Position.X + q[2].Position.X) / 2 - end) < 2f && MathF.Abs(q[2].Position.X - q[0].Position.X) <= field.CaretWidth + 0.01f);
+    }
+
+    [Fact]
+    public void A_boosts_stock_badge_stays_clear_of_its_caption()
+    {
+        using var game = AtHome();
+        var canvas = game.Rt.GetService<CanvasSystem>();
+        canvas.Layout();
+        var home = (HomePanel)UIPanelManager.Instance!.TopScreen!;
+        foreach (var card in new[] { "speedBtn", "magneticBtn", "addPeopleBtn" })
+        {
+            var t = home.Transform.FindDeep(card)!;
+            var caption = t.Find("Caption")!.SceneObject.GetComponent<Text>()!;
+            var badge = t.Find("StockBadge")!.SceneObject.GetComponent<RectTransform>()!.WorldBounds;
+            var box = caption.RectTransform.WorldBounds;
+            // The caption's letters, centred in its box.
+            var half = caption.PreferredWidth / 2;
+            var inkLeft = box.X + box.Width / 2 - half;
+            var inkRight = box.X + box.Width / 2 + half;
+            var clear = badge.XMin >= inkRight || badge.XMax <= inkLeft || badge.YMin >= box.YMax || badge.YMax <= box.YMin;
+            Assert.True(clear, $"{card}: badge {badge} over \"{caption.Value}\" ({inkLeft:F0}–{inkRight:F0}, {box.YMin:F0}–{box.YMax:F0})");
+        }
+    }
+
     [Theory]
     [InlineData(PanelName.TablePanel)]
     [InlineData(PanelName.CheckPanel)]

@@ -137,8 +137,9 @@ static class HomeTemplate
         Icon(rt, "Icon", icon, color, 52).RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(52, 52), new Vector2(0, 4));
         var badge = Box(rt, "StockBadge", P.Danger, S.Circle);
         badge.RaycastTarget = false;
-        badge.RectTransform.Place(new Vector2(1, 1), new Vector2(40, 40), new Vector2(8, 8), new Vector2(1, 1));
-        var stockText = Label(badge.RectTransform, stock, "", 20, P.Text);
+        // On the card's corner, clear of the caption's longest word.
+        badge.RectTransform.Place(new Vector2(1, 1), new Vector2(34, 34), new Vector2(20, 20), new Vector2(1, 1));
+        var stockText = Label(badge.RectTransform, stock, "", 18, P.Text);
         stockText.RectTransform.Stretch();
         // The badge shows only while there is stock: its text is empty otherwise.
         badge.SceneObject.AddComponent<HideWhenEmpty>().text = stockText;

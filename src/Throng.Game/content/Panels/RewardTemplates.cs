@@ -79,9 +79,10 @@ static class RewardTemplates
         EnsureSprites();
         var (root, panel) = PanelTemplates.Root<TablePanel>(PanelName.TablePanel);
         Box(root, "Shade", P.Shade, null).RectTransform.Stretch();
-        // The chest's bonus spin has its own backdrop and ribbon.
+        // The chest's bonus spin has its own backdrop and ribbon; the backdrop hides the end screen under it, whose
+        // title would otherwise show through beneath the wheel's.
         var bg = Node(root, "obj_bg").Stretch();
-        Box(bg, "Backdrop", new Color(0.2f, 0.08f, 0.3f, 0.6f), null).RectTransform.Stretch();
+        Box(bg, "Backdrop", new Color(0.2f, 0.08f, 0.3f, 0.93f), null).RectTransform.Stretch();
         var ribbon = Box(bg, "Ribbon", P.Violet, S.Pill);
         ribbon.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(420, 56), new Vector2(0, -98), new Vector2(0.5f, 1));
         Label(ribbon.RectTransform, "Text", "CHEST BONUS SPIN", P.Body, P.Text).RectTransform.Stretch();
