@@ -36,7 +36,10 @@ public sealed class SoakSuite : ISuite
             PlayerPrefs.Use(SettingsStore.Open(dir));
             GameBootstrap.Start(runtime, new GameOptions
             {
-                Headless = true, DataDirectory = dir, Autoplay = true, Matches = Matches,
+                Headless = true,
+                DataDirectory = dir,
+                Autoplay = true,
+                Matches = Matches,
                 Ads = Throng.Game.Content.UiScreens.ParseAdMode("instant"),
             });
             var pilot = runtime.GetService<ScreenPilot>();

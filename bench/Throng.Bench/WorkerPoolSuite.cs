@@ -54,7 +54,8 @@ public sealed class WorkerPoolSuite : ISuite
                 threads[i] = new Thread(() =>
                 {
                     while (!stop) Thread.SpinWait(50);
-                }) { IsBackground = true };
+                })
+                { IsBackground = true };
                 threads[i].Start();
             }
         }

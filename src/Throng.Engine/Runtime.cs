@@ -1,22 +1,5 @@
 namespace Throng.Engine;
 
-/// <summary>Phases of a frame an engine service can hook into.</summary>
-public enum FramePhase
-{
-    /// <summary>
-    /// After main-thread callbacks and scene-load steps, first of the systems: the host hands on the input gathered
-    /// since the last frame (pointer events to the event system, keys to the input state). What a press starts
-    /// belongs to this frame, as it does when a replay sends the same message at the frame's start.
-    /// </summary>
-    Input,
-    /// <summary>After the input, before Start and Update.</summary>
-    EarlyUpdate,
-    /// <summary>After Update and routines, before LateUpdate (tweens run here).</summary>
-    PostUpdate,
-    /// <summary>After LateUpdate, before destroys are carried out.</summary>
-    PostLateUpdate,
-}
-
 /// <summary>
 /// One running engine: scenes, lifecycle, frame time, routines and services. The thread that creates it
 /// is its main thread, where <see cref="Current"/> finds it. Each frame is one call to <see cref="Tick"/>:
@@ -151,10 +134,4 @@ public sealed class Runtime : IDisposable
             if (service is IDisposable d) d.Dispose();
         if (current == this) current = previous;
     }
-}
-
-/// <summary>A service that wants to know the runtime it belongs to (to hook frame phases).</summary>
-public interface IRuntimeService
-{
-    void Attach(Runtime runtime);
 }

@@ -71,8 +71,19 @@ public class CliTests
         Assert.Equal(Cli.ExitOk, code);
         Assert.Equal(new LaunchOptions
         {
-            Headless = true, Seconds = 2.5, Seed = -7, Fps = 30, DataDir = "d", ScreenshotPath = "s.png", ReportPath = "r.json",
-            Autoplay = true, Matches = 3, Ads = "never", Mode = Throng.Game.MatchMode.Mega, NoVibration = true, SmoothEdges = false,
+            Headless = true,
+            Seconds = 2.5,
+            Seed = -7,
+            Fps = 30,
+            DataDir = "d",
+            ScreenshotPath = "s.png",
+            ReportPath = "r.json",
+            Autoplay = true,
+            Matches = 3,
+            Ads = "never",
+            Mode = Throng.Game.MatchMode.Mega,
+            NoVibration = true,
+            SmoothEdges = false,
         }, options);
     }
 

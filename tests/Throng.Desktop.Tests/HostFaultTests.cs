@@ -253,24 +253,24 @@ public sealed partial class HostFaultTests : IDisposable
         var data = Path.Combine(dir, "window-log");
         var (x, display) = StartX();
         using (x)
-        try
-        {
-            using var game = StartGame(display, ["--seconds", "2", "--data-dir", data]);
-            var errors = game.StandardError.ReadToEndAsync();
-            var output = game.StandardOutput.ReadToEndAsync();
-            Assert.True(game.WaitForExit(60_000), "the game did not end");
-            Assert.Equal(Cli.ExitOk, game.ExitCode);
-            // The library's own prefix never reaches the console; its lines are in the game's log instead.
-            var console = await output + await errors;
-            Assert.DoesNotContain("WARNING: ", console);
-            Assert.DoesNotContain("INFO: ", console);
-            var log = File.ReadAllText(Path.Combine(data, RunLog.FileName));
-            if (log.Contains("no sound device found", StringComparison.Ordinal)) Assert.Contains("[info] window: AUDIO: Failed to initialize playback device", log);
-        }
-        finally
-        {
-            if (!x.HasExited) x.Kill();
-        }
+            try
+            {
+                using var game = StartGame(display, ["--seconds", "2", "--data-dir", data]);
+                var errors = game.StandardError.ReadToEndAsync();
+                var output = game.StandardOutput.ReadToEndAsync();
+                Assert.True(game.WaitForExit(60_000), "the game did not end");
+                Assert.Equal(Cli.ExitOk, game.ExitCode);
+                // The library's own prefix never reaches the console; its lines are in the game's log instead.
+                var console = await output + await errors;
+                Assert.DoesNotContain("WARNING: ", console);
+                Assert.DoesNotContain("INFO: ", console);
+                var log = File.ReadAllText(Path.Combine(data, RunLog.FileName));
+                if (log.Contains("no sound device found", StringComparison.Ordinal)) Assert.Contains("[info] window: AUDIO: Failed to initialize playback device", log);
+            }
+            finally
+            {
+                if (!x.HasExited) x.Kill();
+            }
     }
 
     [Fact]
@@ -278,20 +278,20 @@ public sealed partial class HostFaultTests : IDisposable
     {
         var (x, display) = StartX();
         using (x)
-        try
-        {
-            // This X server refuses indirect rendering: GLX is there, but no context can be made.
-            using var game = StartGame(display, ["--seconds", "3", "--data-dir", Path.Combine(dir, "gl")], ("LIBGL_ALWAYS_INDIRECT", "1"));
-            var errors = game.StandardError.ReadToEndAsync();
-            Assert.True(game.WaitForExit(60_000), "the game did not end");
-            Assert.Equal(Cli.ExitFailed, game.ExitCode);
-            var line = Assert.Single((await errors).Trim().Split('\n'));
-            Assert.Contains("an OpenGL context cannot be made", line);
-        }
-        finally
-        {
-            if (!x.HasExited) x.Kill();
-        }
+            try
+            {
+                // This X server refuses indirect rendering: GLX is there, but no context can be made.
+                using var game = StartGame(display, ["--seconds", "3", "--data-dir", Path.Combine(dir, "gl")], ("LIBGL_ALWAYS_INDIRECT", "1"));
+                var errors = game.StandardError.ReadToEndAsync();
+                Assert.True(game.WaitForExit(60_000), "the game did not end");
+                Assert.Equal(Cli.ExitFailed, game.ExitCode);
+                var line = Assert.Single((await errors).Trim().Split('\n'));
+                Assert.Contains("an OpenGL context cannot be made", line);
+            }
+            finally
+            {
+                if (!x.HasExited) x.Kill();
+            }
     }
 
     [Fact]
@@ -301,31 +301,31 @@ public sealed partial class HostFaultTests : IDisposable
         var report = Path.Combine(dir, "lost.json");
         var (x, display) = StartX();
         using (x)
-        try
-        {
-            using var game = StartGame(display, ["--autoplay", "--data-dir", data, "--report", report]);
-            var errors = game.StandardError.ReadToEndAsync();
-            var log = Path.Combine(data, RunLog.FileName);
-            var until = DateTime.UtcNow.AddSeconds(60);
-            while (!(File.Exists(log) && ReadShared(log).Contains(nameof(Throng.Game.UI.PanelName.LoadingPanel))) && DateTime.UtcNow < until) Thread.Sleep(50);
-            x.Kill();
-            if (!game.WaitForExit(60_000))
+            try
             {
-                game.Kill();
-                Assert.Fail("the game did not end within 60 s of losing its display");
+                using var game = StartGame(display, ["--autoplay", "--data-dir", data, "--report", report]);
+                var errors = game.StandardError.ReadToEndAsync();
+                var log = Path.Combine(data, RunLog.FileName);
+                var until = DateTime.UtcNow.AddSeconds(60);
+                while (!(File.Exists(log) && ReadShared(log).Contains(nameof(Throng.Game.UI.PanelName.LoadingPanel))) && DateTime.UtcNow < until) Thread.Sleep(50);
+                x.Kill();
+                if (!game.WaitForExit(60_000))
+                {
+                    game.Kill();
+                    Assert.Fail("the game did not end within 60 s of losing its display");
+                }
+                Assert.Equal(Cli.ExitFailed, game.ExitCode);
+                var line = Assert.Single((await errors).Trim().Split('\n'));
+                Assert.Contains("The display was lost", line);
+                Assert.Contains("progress saved", line);
+                using var json = JsonDocument.Parse(File.ReadAllText(report));
+                Assert.Equal("display lost", json.RootElement.GetProperty("stoppedBy").GetString());
+                using var store = SettingsStore.Open(data);
+                Assert.True(store.HasKey("key_install_time"));
             }
-            Assert.Equal(Cli.ExitFailed, game.ExitCode);
-            var line = Assert.Single((await errors).Trim().Split('\n'));
-            Assert.Contains("The display was lost", line);
-            Assert.Contains("progress saved", line);
-            using var json = JsonDocument.Parse(File.ReadAllText(report));
-            Assert.Equal("display lost", json.RootElement.GetProperty("stoppedBy").GetString());
-            using var store = SettingsStore.Open(data);
-            Assert.True(store.HasKey("key_install_time"));
-        }
-        finally
-        {
-            if (!x.HasExited) x.Kill();
-        }
+            finally
+            {
+                if (!x.HasExited) x.Kill();
+            }
     }
 }

@@ -237,7 +237,8 @@ public class WorkerPoolTests
                 threads[i] = new Thread(() =>
                 {
                     while (!stop) Thread.SpinWait(50);
-                }) { IsBackground = true };
+                })
+                { IsBackground = true };
                 threads[i].Start();
             }
         }

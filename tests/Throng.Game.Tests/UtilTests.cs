@@ -1,6 +1,6 @@
+using System.Numerics;
 using Throng.Engine.Navigation;
 using Throng.Engine.Physics;
-using System.Numerics;
 using Throng.Game.Content;
 using Throng.Game.Data;
 

@@ -1,8 +1,5 @@
 namespace Throng.Engine.Animation;
 
-/// <summary>A named event at a time of a clip.</summary>
-public readonly record struct AnimationEvent(float Time, string Name);
-
 /// <summary>
 /// A clip as the animator sees it: a name, a length in seconds, whether it loops, and named events at times.
 /// Bodies are posed procedurally from the animator's states, so a clip carries timing, not keyed bones.

@@ -1,19 +1,5 @@
 namespace Throng.Engine.Animation;
 
-/// <summary>One key of a curve: a value at a time, with the slopes the curve leaves and enters it with.</summary>
-public readonly record struct Keyframe(float Time, float Value, float InTangent = 0f, float OutTangent = 0f);
-
-/// <summary>What a curve does before its first key or after its last.</summary>
-public enum WrapMode
-{
-    /// <summary>Keep the end value.</summary>
-    Clamp,
-    /// <summary>Repeat the keyed range.</summary>
-    Loop,
-    /// <summary>Repeat the keyed range forwards and backwards.</summary>
-    PingPong,
-}
-
 /// <summary>
 /// An editable keyframed curve: cubic Hermite segments between keys, using each key's out-tangent and the next
 /// key's in-tangent (an infinite tangent makes a step). An empty curve evaluates to 0, a single key to its value.

@@ -100,9 +100,3 @@ public sealed class InputState : IRuntimeService
         rawTextCount = 0;
     }
 }
-
-/// <summary>Static access to the current runtime's input, as game code expects.</summary>
-public static class PlayerInput
-{
-    public static InputState State => Runtime.Current.GetService<InputState>();
-}

@@ -2,19 +2,6 @@ using System.Numerics;
 
 namespace Throng.Engine.Navigation;
 
-public enum PathStatus
-{
-    /// <summary>The path reaches the requested end over walkable ground.</summary>
-    Complete,
-    /// <summary>
-    /// The path ends at the requested end but crosses blocked ground on the way (an end off the walkable ground, or
-    /// no route round the holes leads there): a walker following it slides along the walls.
-    /// </summary>
-    Partial,
-    /// <summary>No path: the request's ends were not usable points.</summary>
-    Invalid,
-}
-
 /// <summary>
 /// A path as a list of points, start first. The path service hands each one to its requester, which keeps it as
 /// long as it follows it and gives it back with <see cref="PathService.Release"/>.

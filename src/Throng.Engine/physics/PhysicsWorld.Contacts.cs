@@ -1,7 +1,7 @@
 using System.Numerics;
-using Throng.Engine.Jobs;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using Throng.Engine.Jobs;
 
 namespace Throng.Engine.Physics;
 

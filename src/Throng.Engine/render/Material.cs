@@ -2,45 +2,6 @@ using System.Numerics;
 
 namespace Throng.Engine.Rendering;
 
-/// <summary>Render queue values: lower queues draw first; from <see cref="Transparent"/> on, back to front with blending.</summary>
-public static class RenderQueue
-{
-    public const int Background = 1000;
-    public const int Geometry = 2000;
-    public const int AlphaTest = 2450;
-    public const int Transparent = 3000;
-    public const int Overlay = 4000;
-}
-
-/// <summary>A named shader the window knows how to draw; materials refer to one.</summary>
-public sealed class Shader(string name, int renderQueue = RenderQueue.Geometry)
-{
-    public string Name { get; } = name;
-    public int RenderQueue { get; } = renderQueue;
-
-    public const string StandardName = "Standard";
-    public const string UnlitName = "Unlit/Color";
-    public const string ParticleName = "Particles/Additive";
-
-    /// <summary>The shader registered under the name (the built-in ones always exist); null when unknown.</summary>
-    public static Shader? Find(string name) => Runtime.Current.GetService<ShaderLibrary>().Find(name);
-}
-
-/// <summary>Shaders by name for one runtime; game content registers its own beside the built-in ones.</summary>
-public sealed class ShaderLibrary
-{
-    readonly Dictionary<string, Shader> shaders = new(StringComparer.Ordinal)
-    {
-        [Shader.StandardName] = new Shader(Shader.StandardName),
-        [Shader.UnlitName] = new Shader(Shader.UnlitName),
-        [Shader.ParticleName] = new Shader(Shader.ParticleName, RenderQueue.Transparent),
-    };
-
-    public void Register(Shader shader) => shaders[shader.Name] = shader;
-
-    public Shader? Find(string name) => shaders.GetValueOrDefault(name);
-}
-
 /// <summary>
 /// Surface settings shared by every renderer that uses it: main colour ("_Color"), optional main texture path
 /// ("_MainTex" with its scale/offset "_MainTex_ST"), render queue, keywords and named float/colour/vector values.

@@ -2,30 +2,6 @@ using System.Numerics;
 
 namespace Throng.Engine.Rendering;
 
-public enum SimulationSpace { Local, World }
-
-/// <summary>One live particle. Position and velocity are in world space or the system's local space by its simulation space.</summary>
-public struct Particle
-{
-    public Vector3 Position;
-    public Vector3 Velocity;
-    public float Size;
-    public Color StartColor;
-    public float Age;
-    public float Lifetime;
-
-    public readonly float NormalizedAge => Lifetime > 0 ? Math.Clamp(Age / Lifetime, 0f, 1f) : 1f;
-}
-
-/// <summary>A timed emission of a number of particles.</summary>
-public readonly record struct ParticleBurst(float Time, int Count);
-
-/// <summary>A float drawn uniformly between two bounds (equal bounds give a constant).</summary>
-public readonly record struct FloatRange(float Min, float Max)
-{
-    public static implicit operator FloatRange(float constant) => new(constant, constant);
-}
-
 /// <summary>
 /// Emits camera-facing particles from its object: continuous emission per second, timed bursts, lifetime,
 /// start speed/size/colour, colour over life (multiplied with the start colour), gravity, shape (a cone of
@@ -232,20 +208,5 @@ public sealed class ParticleSystem : Behaviour, IUpdatable
         IsPlaying = false;
         IsEmitting = false;
         rng = ParticleSeeds.Next();
-    }
-}
-
-/// <summary>
-/// Seeds for the particle systems of one runtime, in the order they are made: a runtime's effects look the same
-/// however many other runtimes (lab matches, tests) make particle systems meanwhile.
-/// </summary>
-sealed class ParticleSeeds
-{
-    int made;
-
-    public static uint Next()
-    {
-        var n = Runtime.CurrentOrNull?.GetService<ParticleSeeds>() is { } seeds ? Interlocked.Increment(ref seeds.made) : 1;
-        return (uint)n * 2654435761u | 1u;
     }
 }

@@ -79,10 +79,3 @@ static class CloneCollections
 
     static LinkedList<T> CopyLinkedList<T>(object source) => new LinkedList<T>((LinkedList<T>)source);
 }
-
-/// <summary>
-/// Marks a collection field the component's OnCloned replaces with a new one of its own (a scratch buffer):
-/// the engine does not copy it first.
-/// </summary>
-[AttributeUsage(AttributeTargets.Field)]
-public sealed class FreshOnCloneAttribute : Attribute;

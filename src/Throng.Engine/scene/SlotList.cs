@@ -1,11 +1,5 @@
 namespace Throng.Engine;
 
-/// <summary>An item of a <see cref="SlotList{T}"/>: its index there, −1 while it is not listed. A clone starts unlisted.</summary>
-public interface ISlotted
-{
-    int Slot { get; set; }
-}
-
 /// <summary>
 /// An unordered list of items that know their index, so adding and removing cost O(1): a removal moves the last
 /// item into the gap. For drivers that go through thousands of items a frame, by index.

@@ -370,29 +370,3 @@ public sealed class Transform
 
     static float Div(float a, float b) => MathF.Abs(b) < 1e-12f ? a : a / b;
 }
-
-/// <summary>Receives the changes of the transforms it watches, by the token it gave each.</summary>
-internal interface ITransformWatcher
-{
-    void TransformChanged(int token, TransformChange change);
-}
-
-/// <summary>What changed about a watched transform: its own local position or rotation, anything else, or the layer of its object.</summary>
-[Flags]
-internal enum TransformChange
-{
-    Position = 1,
-    Rotation = 2,
-    All = 4,
-    Layer = 8,
-}
-
-/// <summary>Read-only view of a transform's children with an allocation-free enumerator.</summary>
-public readonly struct ChildList(List<Transform> list) : IReadOnlyList<Transform>
-{
-    public int Count => list.Count;
-    public Transform this[int index] => list[index];
-    public List<Transform>.Enumerator GetEnumerator() => list.GetEnumerator();
-    IEnumerator<Transform> IEnumerable<Transform>.GetEnumerator() => list.GetEnumerator();
-    System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => list.GetEnumerator();
-}

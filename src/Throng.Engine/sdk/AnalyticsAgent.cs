@@ -5,18 +5,6 @@ using System.Text.Json;
 
 namespace Throng.Engine.Sdk;
 
-/// <summary>How the analytics agent is set up before it starts.</summary>
-public sealed class AnalyticsAgentConfig
-{
-    public bool CrashReporting { get; set; }
-    public bool Logging { get; set; }
-    public LogLevel LogLevel { get; set; } = LogLevel.Info;
-    public bool Messaging { get; set; }
-}
-
-/// <summary>What the agent did with one logged event.</summary>
-public enum EventRecordStatus { Recorded, NotStarted, InvalidName }
-
 /// <summary>
 /// Local stand-in for an analytics service. Started with an API key, it records each logged event as one JSON line
 /// (<c>time</c>, <c>event</c>, then the parameters) appended to <c>analytics/events-YYYY-MM-DD.jsonl</c> under

@@ -1,21 +1,5 @@
 namespace Throng.Engine.Tweening;
 
-/// <summary>Easing curves: how a tween's progress (0–1 of its time) maps to progress of its value.</summary>
-public enum Ease
-{
-    Linear,
-    InQuad, OutQuad, InOutQuad,
-    InCubic, OutCubic, InOutCubic,
-    InQuart, OutQuart, InOutQuart,
-    InQuint, OutQuint, InOutQuint,
-    InSine, OutSine, InOutSine,
-    InExpo, OutExpo, InOutExpo,
-    InCirc, OutCirc, InOutCirc,
-    InBack, OutBack, InOutBack,
-    InElastic, OutElastic, InOutElastic,
-    InBounce, OutBounce, InOutBounce,
-}
-
 /// <summary>
 /// The standard polynomial, sine, exponential, circular, back, elastic and bounce curves. Every curve maps 0 to 0
 /// and 1 to 1; back and elastic overshoot in between.

@@ -1,14 +1,5 @@
 namespace Throng.Engine.Tweening;
 
-/// <summary>How a looping tween starts each new round.</summary>
-public enum LoopType
-{
-    /// <summary>Jump back to the start value.</summary>
-    Restart,
-    /// <summary>Run back from the end value to the start value, then forward again.</summary>
-    Yoyo,
-}
-
 /// <summary>
 /// A timed change of one value. It waits its delay, takes its start value from the target when it begins, and moves
 /// to its end value over its duration along its easing curve, once or in loops; then it completes, calls its

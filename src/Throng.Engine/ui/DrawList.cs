@@ -2,62 +2,6 @@ using System.Numerics;
 
 namespace Throng.Engine.UI;
 
-public enum DrawCommandKind
-{
-    /// <summary>Quads (four vertices each, in order top-left, bottom-left, bottom-right, top-right) sharing a texture.</summary>
-    Quads,
-    /// <summary>Glyphs drawn in text space, placed on screen by origin, rotation and scale.</summary>
-    Text,
-    /// <summary>Clip to a screen rectangle (intersected with the enclosing clip) until the matching pop.</summary>
-    PushClip,
-    PopClip,
-}
-
-/// <summary>An 8-bit RGBA colour as the renderer consumes it.</summary>
-public readonly record struct Color32(byte R, byte G, byte B, byte A)
-{
-    public static Color32 From(Color c)
-    {
-        var (r, g, b, a) = c.ToBytes();
-        return new Color32(r, g, b, a);
-    }
-}
-
-/// <summary>A vertex in screen pixels (origin top-left, y down) with texture coordinates (v down).</summary>
-public struct UiVertex
-{
-    public Vector2 Position;
-    public Vector2 Uv;
-    public Color32 Color;
-}
-
-/// <summary>One glyph: its top-left in text space (pixels of the text's canvas, y down) and its em size.</summary>
-public struct GlyphInstance
-{
-    public int Codepoint;
-    public Vector2 Position;
-    public float Size;
-    public Color32 Color;
-}
-
-public struct DrawCommand
-{
-    public DrawCommandKind Kind;
-    /// <summary>For quads: the texture, null for plain colour.</summary>
-    public UiTexture? Texture;
-    /// <summary>First vertex (quads) or first glyph (text).</summary>
-    public int First;
-    public int Count;
-    /// <summary>For clips: the rectangle in screen pixels (origin top-left, y down).</summary>
-    public Rect Clip;
-    /// <summary>For text: screen position of the text space origin, rotation in degrees (clockwise on screen), uniform scale.</summary>
-    public Vector2 Origin;
-    public float Rotation;
-    public float Scale;
-    /// <summary>For text: the metrics the glyphs were laid out with (the renderer picks the matching font).</summary>
-    public FontMetrics? Font;
-}
-
 /// <summary>
 /// The flat list of what the user interface draws this frame, in order. Built by <see cref="CanvasSystem"/>;
 /// the arrays grow when needed and are reused, so rebuilding an unchanged screen allocates nothing.

@@ -2,9 +2,6 @@ using System.Numerics;
 
 namespace Throng.Engine.UI;
 
-public enum ImageType { Simple, Sliced, Filled }
-public enum FillMethod { Horizontal, Vertical, Radial360 }
-
 /// <summary>
 /// A rectangle of solid colour, a sprite or a whole texture; sliced sprites keep their borders unscaled; filled
 /// images show a fraction (progress bars left to right or bottom to top, radial fills for cooldown clocks).
@@ -96,21 +93,21 @@ public sealed class Image : Graphic
         switch (FillMethod)
         {
             case FillMethod.Horizontal:
-            {
-                var w = (max.X - min.X) * FillAmount;
-                var du = (uv1.X - uv0.X) * FillAmount;
-                if (FillOrigin == 1) context.Quad(new Vector2(max.X - w, min.Y), max, new Vector2(uv1.X - du, uv0.Y), uv1, tint, texture);
-                else context.Quad(min, new Vector2(min.X + w, max.Y), uv0, new Vector2(uv0.X + du, uv1.Y), tint, texture);
-                break;
-            }
+                {
+                    var w = (max.X - min.X) * FillAmount;
+                    var du = (uv1.X - uv0.X) * FillAmount;
+                    if (FillOrigin == 1) context.Quad(new Vector2(max.X - w, min.Y), max, new Vector2(uv1.X - du, uv0.Y), uv1, tint, texture);
+                    else context.Quad(min, new Vector2(min.X + w, max.Y), uv0, new Vector2(uv0.X + du, uv1.Y), tint, texture);
+                    break;
+                }
             case FillMethod.Vertical:
-            {
-                var h = (max.Y - min.Y) * FillAmount;
-                var dv = (uv1.Y - uv0.Y) * FillAmount;
-                if (FillOrigin == 1) context.Quad(new Vector2(min.X, max.Y - h), max, uv0, new Vector2(uv1.X, uv0.Y + dv), tint, texture);
-                else context.Quad(min, new Vector2(max.X, min.Y + h), new Vector2(uv0.X, uv1.Y - dv), uv1, tint, texture);
-                break;
-            }
+                {
+                    var h = (max.Y - min.Y) * FillAmount;
+                    var dv = (uv1.Y - uv0.Y) * FillAmount;
+                    if (FillOrigin == 1) context.Quad(new Vector2(min.X, max.Y - h), max, uv0, new Vector2(uv1.X, uv0.Y + dv), tint, texture);
+                    else context.Quad(min, new Vector2(max.X, min.Y + h), new Vector2(uv0.X, uv1.Y - dv), uv1, tint, texture);
+                    break;
+                }
             default:
                 EmitRadial(context, tint, texture, min, max, uv0, uv1);
                 break;

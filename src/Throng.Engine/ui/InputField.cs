@@ -3,8 +3,6 @@ using System.Text;
 
 namespace Throng.Engine.UI;
 
-public enum InputContentType { Standard, IntegerNumber, Alphanumeric }
-
 /// <summary>
 /// A single-line text entry. Pressing it takes keyboard focus; typed characters replace the selection and are
 /// refused beyond <see cref="CharacterLimit"/>; arrows, Home and End move the caret (with Shift they extend the

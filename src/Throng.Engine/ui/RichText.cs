@@ -2,18 +2,6 @@ using System.Globalization;
 
 namespace Throng.Engine.UI;
 
-/// <summary>A visible character after markup parsing: its codepoint, where it came from, and its style.</summary>
-public struct StyledChar
-{
-    public int Codepoint;
-    /// <summary>Index of the character in the source text.</summary>
-    public int Source;
-    /// <summary>Size from a size tag, or 0 for the text's own size.</summary>
-    public float Size;
-    public Color TagColor;
-    public bool HasTagColor;
-}
-
 /// <summary>
 /// Markup of text widgets: &lt;size=N&gt;…&lt;/size&gt; and &lt;color=#RRGGBB&gt; / &lt;color=#RRGGBBAA&gt; / &lt;color=name&gt;…&lt;/color&gt;,
 /// nestable. Anything else that looks like a tag (unknown names, bad values, a closing tag with nothing open)

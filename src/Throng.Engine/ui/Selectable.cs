@@ -1,13 +1,5 @@
 namespace Throng.Engine.UI;
 
-/// <summary>Tints of a selectable's target graphic per state.</summary>
-public readonly record struct ColorBlock(Color Normal, Color Highlighted, Color Pressed, Color Disabled)
-{
-    public static readonly ColorBlock Default = new(Color.White, new Color(0.9f, 0.9f, 0.9f), new Color(0.72f, 0.72f, 0.72f), new Color(0.6f, 0.6f, 0.6f, 0.5f));
-}
-
-public enum SelectionState { Normal, Highlighted, Pressed, Disabled }
-
 /// <summary>
 /// Base of the widgets a player presses: tracks hover and press, tints its target graphic by state, and is
 /// interactable only when <see cref="Interactable"/> is set and no canvas group above forbids interaction.
@@ -84,19 +76,4 @@ public abstract class Selectable : Behaviour, ILateUpdatable, IPointerDownHandle
         hovered = false;
         ApplyTint();
     }
-}
-
-/// <summary>A push button: raises <see cref="OnClick"/> when pressed and released over it while interactable.</summary>
-public sealed class Button : Selectable, IPointerClickHandler
-{
-    UiEvent onClick = new();
-
-    public UiEvent OnClick => onClick;
-
-    public void OnPointerClick(PointerEventData e)
-    {
-        if (IsInteractable()) onClick.Invoke();
-    }
-
-    protected internal override void OnCloned(Component source) => onClick = ((Button)source).onClick.Copy();
 }

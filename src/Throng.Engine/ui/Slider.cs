@@ -2,8 +2,6 @@ using System.Numerics;
 
 namespace Throng.Engine.UI;
 
-public enum SliderDirection { LeftToRight, RightToLeft, BottomToTop, TopToBottom }
-
 /// <summary>
 /// A value between <see cref="MinValue"/> and <see cref="MaxValue"/> shown by a fill rectangle (anchored over the
 /// filled fraction) and a handle (anchored at it). Pressing or dragging over the slider sets the value when it is

@@ -2,8 +2,6 @@ using System.Numerics;
 
 namespace Throng.Engine.UI;
 
-public enum TextAnchor { UpperLeft, UpperCenter, UpperRight, MiddleLeft, MiddleCenter, MiddleRight, LowerLeft, LowerCenter, LowerRight }
-
 /// <summary>
 /// A text label: any font size, nine alignments, word wrapping, best fit between two sizes, size and colour markup
 /// (<see cref="RichText"/>). Laid out with <see cref="FontMetrics"/>; the layout is cached and redone only when the

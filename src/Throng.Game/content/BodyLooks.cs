@@ -3,25 +3,6 @@ using Throng.Engine.Rendering;
 
 namespace Throng.Game.Content;
 
-public enum HatKind { None, Cone, TopHat, Cap, Crown, Helmet, Bun, Antenna }
-
-/// <summary>A mark across the shirt, so skins that share a hat still differ in shape, not only in colour.</summary>
-public enum ShirtMark { Plain, Band, Stripe }
-
-/// <summary>How one body looks: proportions, skin, trousers and accessory; the shirt takes the crowd colour.</summary>
-public sealed record BodyLook(
-    string Name,
-    float Height,
-    float Width,
-    float HeadSize,
-    Color Skin,
-    Color Trousers,
-    HatKind Hat,
-    Color HatColor)
-{
-    public ShirtMark Mark { get; init; }
-}
-
 /// <summary>Body ids and the look of each body.</summary>
 public static class BodyLooks
 {

@@ -3,10 +3,6 @@ using Throng.Engine.Rendering;
 
 namespace Throng.Game.Content;
 
-public readonly record struct Building(Vector3 Center, Vector3 Size, Color Color, int Layer);
-
-public readonly record struct SpawnArea(Vector3 BornPos, float BornYaw, Vector3 BoxCenter, Vector3 BoxSize);
-
 /// <summary>
 /// The city as data: a square ground cut by a grid of streets into blocks; each block is a park or holds a few
 /// buildings of varied size, height and colour, kept off the streets; neutral people spawn in the parks and at

@@ -4,13 +4,6 @@ using Throng.Game.Match;
 
 namespace Throng.Game.Crowd;
 
-/// <summary>A timed boost on the local player's leader.</summary>
-public interface IBuff
-{
-    void Play();
-    void Stop();
-}
-
 /// <summary>
 /// Starts the boosts the item buttons ask for: at once during the fight, otherwise queued (without repeats) until
 /// the fight starts. Every boost stops when the match ends or the player's leader is eliminated.

@@ -202,12 +202,3 @@ public sealed class InputControl : MonoSingleton<InputControl>, IUpdatable, IWor
 
     static Vector2 Normalize2(Vector2 v) => v.LengthSquared() > 1e-12f ? Vector2.Normalize(v) : Vector2.Zero;
 }
-
-/// <summary>Steering of the current frame from a source other than the devices.</summary>
-public interface ISteeringFeed
-{
-    bool Inputting { get; }
-    bool Steered { get; }
-    /// <summary>The unit ground direction the leader is steered to when <see cref="Steered"/>.</summary>
-    Vector3 Direction { get; }
-}

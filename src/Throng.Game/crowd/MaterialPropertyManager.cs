@@ -3,19 +3,6 @@ using Throng.Engine.Rendering;
 
 namespace Throng.Game.Crowd;
 
-public enum ValueType { Float = 0, Color = 1, Texture = 2, Vector4 = 3, Matrix4x4 = 4 }
-
-/// <summary>One material override: only the member named by <see cref="type"/> is meaningful.</summary>
-public struct PropertieData
-{
-    public ValueType type;
-    public float value;
-    public Color color;
-    public string? textrue;
-    public Vector4 vector4;
-    public Matrix4x4 matrix4x4;
-}
-
 /// <summary>
 /// Per-renderer material overrides through one property block, so bodies keep sharing their materials; also
 /// gives the renderer its sorting layer and order when created. Every override is kept by name so the block can

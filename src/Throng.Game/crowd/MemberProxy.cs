@@ -1,5 +1,5 @@
-using Throng.Engine.Physics;
 using System.Numerics;
+using Throng.Engine.Physics;
 using Throng.Game.Content;
 using Throng.Game.Data;
 

@@ -1,18 +1,8 @@
-using Throng.Engine.Physics;
 using System.Numerics;
+using Throng.Engine.Physics;
 using Throng.Game.Content;
 
 namespace Throng.Game.Crowd;
-
-public enum AIState
-{
-    None = 0,
-    FindPath = 1,
-    FreeRole = 2,
-    Pursuit = 3,
-    PursuitAfter = 4,
-    Avoid = 5,
-}
 
 /// <summary>
 /// A computer-controlled competitor: roams the city, chases neutral people, pursues weaker crowds and flees

@@ -26,6 +26,7 @@ public abstract class BaseArchive
     public static bool operator false(BaseArchive? archive) => archive is null;
 }
 
+
 /// <summary>
 /// Archive table T: read from the writable copy "{data folder}/Config/Json/{name}.json" when there is one,
 /// else from the packaged resource "Config/Json/{name}" (copied to the writable folder when auto-write is on).
@@ -171,11 +172,4 @@ public abstract class BaseArchive<T> : BaseArchive where T : BaseArchive<T>, new
             Log.Warning($"Could not copy table '{file}' to the writable folder: {e.Message}", "config");
         }
     }
-}
-
-/// <summary>Per-runtime switches and paths of the archive tables.</summary>
-sealed class ArchiveSettings : Singleton<ArchiveSettings>
-{
-    public readonly Dictionary<Type, bool> AutoWrite = [];
-    public readonly Dictionary<Type, string> Paths = [];
 }

@@ -24,6 +24,7 @@ public abstract class BaseConfig
     public static bool operator false(BaseConfig? config) => config is null;
 }
 
+
 /// <summary>Record class T with its map of records by id (per runtime); the last record with an id wins.</summary>
 public abstract class BaseConfig<T> : BaseConfig where T : BaseConfig<T>, new()
 {
@@ -57,10 +58,4 @@ public abstract class BaseConfig<T> : BaseConfig where T : BaseConfig<T>, new()
         if (map2.ContainsKey(Key)) Log.Warning(string.Format(CultureInfo.InvariantCulture, "配置表{0}中发现重复key:{1},已经被新的value覆盖", typeof(T).Name, Key));
         map2[Key] = (T)this;
     }
-}
-
-/// <summary>Per-runtime record maps of every record class.</summary>
-sealed class RecordMaps : Singleton<RecordMaps>
-{
-    public readonly Dictionary<Type, object> Maps = [];
 }

@@ -3,12 +3,6 @@ using System.Text.Json.Serialization;
 
 namespace Throng.Game.Data;
 
-public sealed class KeyValue
-{
-    public string id = "";
-    public string value = "";
-}
-
 /// <summary>The text table, archive document "LanguageConfig".</summary>
 public sealed class LanguageConfig : BaseArchive<LanguageConfig>, IJsonOnDeserialized
 {

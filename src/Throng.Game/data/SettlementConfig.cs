@@ -3,14 +3,6 @@ using System.Text.Json.Serialization;
 
 namespace Throng.Game.Data;
 
-/// <summary>An award row: experience and coins for the row's id.</summary>
-public sealed class SettlementValue
-{
-    public int id;
-    public int exp;
-    public int gold;
-}
-
 /// <summary>The award table, archive document "SettlementConfig".</summary>
 public sealed class SettlementConfig : BaseArchive<SettlementConfig>, IJsonOnDeserialized
 {

@@ -3,36 +3,6 @@ using System.Text.Json.Serialization;
 
 namespace Throng.Game.Data;
 
-/// <summary>How a skin is obtained; the skin row's use column is the amount that goes with it.</summary>
-public enum SkinUnlockType
-{
-    /// <summary>Owned from the first evaluation.</summary>
-    Free = 1,
-    /// <summary>Bought in the shop for use coins.</summary>
-    Gold = 2,
-    /// <summary>Consecutive login days reach use.</summary>
-    Login = 3,
-    /// <summary>Best crowd size reaches use.</summary>
-    People = 4,
-    /// <summary>Best kill count reaches use.</summary>
-    Kill = 5,
-    /// <summary>Player level reaches use.</summary>
-    Level = 6,
-    /// <summary>Collected skin pieces reach use.</summary>
-    Collect = 7,
-}
-
-/// <summary>One skin: its body id (resid), how it unlocks and its shop texts.</summary>
-public sealed class SkinValue
-{
-    public int unlock;
-    public int resid;
-    public int use;
-    public string describe = "";
-    public string img = "";
-    public string tips = "";
-}
-
 /// <summary>The skin table, archive document "SkinConfig"; row order is evaluation and display order.</summary>
 public sealed class SkinConfig : BaseArchive<SkinConfig>, IJsonOnDeserialized
 {

@@ -1,5 +1,5 @@
-using Throng.Game.UI;
 using Throng.Game.Data;
+using Throng.Game.UI;
 
 namespace Throng.Game.Foundation;
 

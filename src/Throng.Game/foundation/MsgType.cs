@@ -46,6 +46,3 @@ public enum MsgType
     /// <summary>[0] false: set the counter; or [0] true, [1] world position the coins fly from.</summary>
     GoldChange = 20,
 }
-
-/// <summary>A bus listener. Delegates bound to the same object and method compare equal, which removal relies on.</summary>
-public delegate void EventListenerDelegate(MsgType type, object[] args);

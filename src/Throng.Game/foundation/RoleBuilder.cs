@@ -4,12 +4,6 @@ using Throng.Game.Data;
 
 namespace Throng.Game.Foundation;
 
-/// <summary>Called with the delivered body (or null when there is none) and the request's arguments.</summary>
-public delegate void RoleRequestCallback(SceneObject? body, object[] args);
-
-/// <summary>One queued body request.</summary>
-public readonly record struct RequestInfo(RoleRequestCallback callback, int resId, object[] args, uint id);
-
 /// <summary>
 /// Makes crowd bodies. Member bodies are requested and delivered in later frames, first in first out, within a
 /// wall-clock budget per frame, from one pool per body resource; returned bodies are parked far outside the

@@ -1,14 +1,5 @@
 namespace Throng.Game.Match;
 
-/// <summary>Named animation events that actions register for.</summary>
-public abstract class AnimationEventManager : Behaviour
-{
-    public abstract void AddGeneralEvent(string name, Action action);
-    public abstract void AddOnceEvent(string name, Action action);
-    public abstract void RemoveEvent(string name, Action action);
-    public abstract void AnimationStringEvent(string name);
-}
-
 /// <summary>Event cells by name, each with actions run once and actions run every time; animation clips call it by name.</summary>
 public sealed class AnimatorEventManager : AnimationEventManager
 {

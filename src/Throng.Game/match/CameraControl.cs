@@ -51,7 +51,12 @@ public sealed class CameraControl : MonoSingleton<CameraControl>, ILateUpdatable
 
     public CameraParamter GetParamter() => new()
     {
-        zoom = zoom, yaw = yaw, pitch = pitch, acceleration = acceleration, speed = speed, angleSpeed = angleSpeed,
+        zoom = zoom,
+        yaw = yaw,
+        pitch = pitch,
+        acceleration = acceleration,
+        speed = speed,
+        angleSpeed = angleSpeed,
     };
 
     public void SetParamter(CameraParamter p)

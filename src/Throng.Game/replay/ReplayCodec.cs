@@ -4,9 +4,6 @@ using System.Text;
 
 namespace Throng.Game.Replay;
 
-/// <summary>A replay that cannot be played; the message names the file and what is wrong with it.</summary>
-public sealed class ReplayRejectedException(string message) : Exception(message);
-
 /// <summary>
 /// The replay file: an 8-byte mark, the format version, the payload length and a 64-bit checksum of the payload,
 /// then the payload. Frames are stored as runs, each field only when it differs from the run before (delta coded).
@@ -232,10 +229,27 @@ public static class ReplayCodec
 
         return new ReplayFile
         {
-            Format = format, GameVersion = gameVersion, TuningHash = tuningHash, TuningPath = tuningPath, PlayerName = name,
-            Seed = seed, RecordedUtc = new DateTime(ticks, DateTimeKind.Utc), Level = level, Skin = skin, SessionMatch = sessionMatch,
-            FightFrame = fightFrame, EndFrame = endFrame, RealClock = realClock, EndedEarly = endedEarly, Boosts = boosts, Ranking = ranking,
-            PositionChecksum = checksum, Checkpoints = checkpoints, Events = events, Frames = frames, ClockReads = reads,
+            Format = format,
+            GameVersion = gameVersion,
+            TuningHash = tuningHash,
+            TuningPath = tuningPath,
+            PlayerName = name,
+            Seed = seed,
+            RecordedUtc = new DateTime(ticks, DateTimeKind.Utc),
+            Level = level,
+            Skin = skin,
+            SessionMatch = sessionMatch,
+            FightFrame = fightFrame,
+            EndFrame = endFrame,
+            RealClock = realClock,
+            EndedEarly = endedEarly,
+            Boosts = boosts,
+            Ranking = ranking,
+            PositionChecksum = checksum,
+            Checkpoints = checkpoints,
+            Events = events,
+            Frames = frames,
+            ClockReads = reads,
         };
     }
 

@@ -2,28 +2,6 @@ using System.Text;
 
 namespace Throng.Game.Replay;
 
-/// <summary>What changed the match from outside the simulation, at the frame it happened.</summary>
-public enum ReplayEventKind : byte
-{
-    StartFight = 1,
-    GameRestart = 2,
-    UpdateSkin = 3,
-    UpdateMember = 4,
-    UseBuff = 5,
-    /// <summary>The tuning file was read again during play: the text read.</summary>
-    TuningReload = 6,
-}
-
-/// <summary>One recorded outside event: the frame it was sent in, its argument, and the player values it was sent with.</summary>
-public readonly record struct ReplayEvent(int Frame, ReplayEventKind Kind, int Number, string Text, int Level, int AdMembers);
-
-/// <summary>One competitor at the end of the match, in ranking order.</summary>
-public readonly record struct ReplayRank(string Name, int Skin, int Score)
-{
-    /// <summary>The crowd's people: its score less its leader.</summary>
-    public int People => Score - 1;
-}
-
 /// <summary>
 /// A recorded session up to the end of one match: everything a fresh game needs to play it again frame for frame
 /// (seed, player values, frame times, the player's steering, the menus' messages), and the outcome it must reach.

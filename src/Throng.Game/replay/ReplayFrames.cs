@@ -2,9 +2,6 @@ using System.Numerics;
 
 namespace Throng.Game.Replay;
 
-/// <summary>One frame as the replay needs it: its length and what the player's steering did in it.</summary>
-public readonly record struct ReplayFrame(float DeltaTime, bool Inputting, bool Steered, Vector3 Direction);
-
 /// <summary>
 /// Frames stored run-length encoded: consecutive equal frames (menus, a key held in one direction) are one run.
 /// The runs sit in blocks of a fixed size, so a long session's recording takes what it holds (no doubled array, no

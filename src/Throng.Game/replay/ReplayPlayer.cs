@@ -154,8 +154,11 @@ public sealed class ReplayPlayer : IRuntimeService, ISteeringFeed
         var v = CheckOutcome(ranking, checksum) with { Ranking = ranking, DepartedAt = DepartedAt };
         if (v.Reproduced || DepartedAt < 0) return v;
         var fight = (DepartedAt - replay.FightFrame) * (double)current.DeltaTime;
-        return v with { Message = v.Message + string.Format(CultureInfo.InvariantCulture, " Positions first differed by frame {0}{1}.", DepartedAt,
-            DepartedAt >= replay.FightFrame ? string.Format(CultureInfo.InvariantCulture, " (about {0:0.0} s into the match)", fight) : "") };
+        return v with
+        {
+            Message = v.Message + string.Format(CultureInfo.InvariantCulture, " Positions first differed by frame {0}{1}.", DepartedAt,
+            DepartedAt >= replay.FightFrame ? string.Format(CultureInfo.InvariantCulture, " (about {0:0.0} s into the match)", fight) : "")
+        };
     }
 
     ReplayVerdict CheckOutcome(List<ReplayRank> ranking, ulong checksum)
@@ -191,14 +194,4 @@ public sealed class ReplayPlayer : IRuntimeService, ISteeringFeed
             }
         }
     }
-}
-
-/// <summary>
-/// The outcome of a replay's check: reproduced or not, and a line saying so; with the ranking the replay reached and
-/// the first frame whose checkpoint differed from the recording (-1 when none did).
-/// </summary>
-public sealed record ReplayVerdict(bool Reproduced, string Message)
-{
-    public IReadOnlyList<ReplayRank> Ranking { get; init; } = [];
-    public int DepartedAt { get; init; } = -1;
 }

@@ -4,8 +4,6 @@ using Throng.Game.Foundation;
 
 namespace Throng.Game.Services;
 
-public enum ADType { Banner = 0, Interstitial = 1, Reward = 2 }
-
 /// <summary>
 /// Names every place in the game where an ad can appear, maps it to the network's ad unit and report text, and
 /// answers the screens: is an ad ready here, show it, how did it end, show or hide the banner.
@@ -126,59 +124,4 @@ public sealed class AD : MonoSingleton<AD>
         new Info { type = ADType.Reward, id = "gi_speed_home" },
         new Info { type = ADType.Interstitial, id = "gi_gameover_ins" },
     ];
-}
-
-/// <summary>Holds the network component and forwards the game's level reports to it.</summary>
-public sealed class VelmoraSDKManager : MonoSingleton<VelmoraSDKManager>
-{
-    public AdNetwork VelmoraSDK => Runtime.Current.GetService<AdNetwork>();
-
-    protected override void OnAwake() => VelmoraSDK.Report("request storage permissions");
-
-    public void LevelStart(string level) => VelmoraSDK.Report($"level start {level}");
-
-    public void LevelEnd(string level, bool passed) => VelmoraSDK.Report($"level end {level} {(passed ? "passed" : "failed")}");
-}
-
-/// <summary>Reports a rewarded-ad button to the network each time it becomes available on screen.</summary>
-public sealed class AdEventListener : Behaviour, ILateUpdatable
-{
-    public string key = "";
-    public Button? adBtn;
-    public SceneObject? append;
-    string? scenePortal;
-    string? subPortal;
-    bool pending;
-
-    protected override void Awake()
-    {
-        var parts = AD.Instance?.GetScenePortal(key).Split(' ') ?? [];
-        if (parts.Length == 2) (scenePortal, subPortal) = (parts[0], parts[1]);
-    }
-
-    protected override void OnEnable()
-    {
-        pending = true;
-        Runtime.Current.GetService<Throng.Engine.Rendering.Display>().Resumed += OnResumed;
-    }
-
-    protected override void OnDisable() => Runtime.Current.GetService<Throng.Engine.Rendering.Display>().Resumed -= OnResumed;
-
-    // Back from a pause the button counts as newly seen.
-    void OnResumed() => pending = true;
-
-    public void LateUpdate()
-    {
-        var available = adBtn is not null && adBtn.Interactable && adBtn.IsActiveAndEnabled && (append is null || append.ActiveInHierarchy);
-        if (pending)
-        {
-            if (!available || scenePortal is null) return;
-            pending = false;
-            Runtime.Current.GetService<AdNetwork>().Report($"badge {scenePortal} {subPortal}");
-        }
-        else if (!available)
-        {
-            pending = true;
-        }
-    }
 }

@@ -6,29 +6,6 @@ using Throng.Game.Foundation;
 
 namespace Throng.Game.Services;
 
-/// <summary>The last analytics events raised in one runtime (bounded), for reports and tests.</summary>
-public sealed class RecentAnalytics
-{
-    public const int Capacity = 512;
-    public readonly List<(string Name, KeyValuePair<string, object>[] Parameters)> Events = [];
-
-    public void Add(string name, KeyValuePair<string, object>[] parameters)
-    {
-        if (Events.Count >= Capacity) Events.RemoveAt(0);
-        Events.Add((name, parameters));
-    }
-}
-
-/// <summary>The runtime's pending analytics events, first in first out; they outlive scene changes.</summary>
-public sealed class AnalyticsQueue
-{
-    public readonly Queue<(string Name, KeyValuePair<string, object>[] Parameters)> Pending = new();
-    /// <summary>Events delivered per name, for the run report.</summary>
-    public readonly Dictionary<string, int> Delivered = [];
-    /// <summary>The active component's debug setting: every delivered event is also logged.</summary>
-    public bool Debug;
-}
-
 /// <summary>
 /// The analytics events, one static operation each (screens add theirs in partial files beside this one). An
 /// operation builds the event's parameters (yes/no as 1 and 0) and queues it; after all per-frame updates of each
@@ -140,22 +117,4 @@ public sealed partial class Analytics : Behaviour
     public static void AdIntFinishedEvent() => Event("ad_int_finished");
     public static void GameStartOverSpan() => Event("game_start_over_span");
     public static void GameStartOverSpanClick(int score, int coins, int level, int playNum) => Event("game_start_over_span_click", ("play_score", score), ("play_diamond", coins), ("play_level", level), ("play_num", playNum));
-}
-
-/// <summary>Both receivers of a delivered event: the publisher network's event report, then the analytics agent.</summary>
-public sealed class AnalyticsReceivers(AdNetwork publisher, AnalyticsAgentStarter? agent) : IAnalyticsSink
-{
-    public void Send(string name, IReadOnlyList<KeyValuePair<string, object>> parameters)
-    {
-        publisher.ReportEvent(name, Analytics.TextMap(parameters));
-        // A fresh map: the agent may keep what it is given.
-        agent?.LogEvent(name, Analytics.TextMap(parameters));
-    }
-}
-
-/// <summary>The start-up bookkeeping's usage-time reports as analytics events.</summary>
-public sealed class AnalyticsUsage : IUsageEvents
-{
-    public void ProOnceLife(int minutes) => Analytics.ProOnceLifeEvent(minutes);
-    public void ProDailyLife(int minutes) => Analytics.ProDailyLifeEvent(minutes);
 }

@@ -11,11 +11,3 @@ public sealed class RangeAttribute(double min, double max) : Attribute
     public double Min { get; } = min;
     public double Max { get; } = max;
 }
-
-/// <summary>The number of items a tuning list may hold, from min to max inclusive.</summary>
-[AttributeUsage(AttributeTargets.Property)]
-public sealed class CountAttribute(int min, int max) : Attribute
-{
-    public int Min { get; } = min;
-    public int Max { get; } = max;
-}

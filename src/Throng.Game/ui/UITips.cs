@@ -2,10 +2,6 @@ using Throng.Engine.UI;
 
 namespace Throng.Game.UI;
 
-public enum TipsType { Ok = 0, SureCancel = 1 }
-
-public enum TipsBtnType { OK = 0, Cancel = 1, Sure = 2 }
-
 /// <summary>Confirmation dialog: a question with OK, or with confirm and cancel; the pending callback hears the choice.</summary>
 public sealed class UITips : BasePanel
 {

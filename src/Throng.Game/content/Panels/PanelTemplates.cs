@@ -206,8 +206,3 @@ public static class PanelTemplates
         return root.SceneObject;
     }
 }
-
-static class WidgetExtensions
-{
-    public static RectTransform RectTransform(this Component c) => c.GetComponent<RectTransform>()!;
-}

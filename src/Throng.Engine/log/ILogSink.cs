@@ -1,0 +1,6 @@
+namespace Throng.Engine;
+
+public interface ILogSink
+{
+    void Write(in LogEntry entry);
+}

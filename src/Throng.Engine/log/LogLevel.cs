@@ -1,0 +1,3 @@
+namespace Throng.Engine;
+
+public enum LogLevel { Debug, Info, Warning, Error }

@@ -1,0 +1,5 @@
+using System.Numerics;
+
+namespace Throng.Engine.Rendering;
+
+public enum SimulationSpace { Local, World }

@@ -1,0 +1,3 @@
+namespace Throng.Engine;
+
+public enum LoadSceneMode { Single, Additive }

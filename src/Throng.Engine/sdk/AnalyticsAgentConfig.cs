@@ -1,0 +1,15 @@
+using System.Buffers;
+using System.Globalization;
+using System.Text.Encodings.Web;
+using System.Text.Json;
+
+namespace Throng.Engine.Sdk;
+
+/// <summary>How the analytics agent is set up before it starts.</summary>
+public sealed class AnalyticsAgentConfig
+{
+    public bool CrashReporting { get; set; }
+    public bool Logging { get; set; }
+    public LogLevel LogLevel { get; set; } = LogLevel.Info;
+    public bool Messaging { get; set; }
+}

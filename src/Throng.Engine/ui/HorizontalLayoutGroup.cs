@@ -1,0 +1,8 @@
+using System.Numerics;
+
+namespace Throng.Engine.UI;
+
+public sealed class HorizontalLayoutGroup : LinearLayoutGroup
+{
+    protected override int Axis => 0;
+}

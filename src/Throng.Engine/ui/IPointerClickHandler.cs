@@ -1,0 +1,5 @@
+using System.Numerics;
+
+namespace Throng.Engine.UI;
+
+public interface IPointerClickHandler { void OnPointerClick(PointerEventData e); }

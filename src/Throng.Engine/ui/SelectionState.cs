@@ -1,0 +1,3 @@
+namespace Throng.Engine.UI;
+
+public enum SelectionState { Normal, Highlighted, Pressed, Disabled }

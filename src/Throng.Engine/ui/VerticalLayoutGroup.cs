@@ -1,0 +1,8 @@
+using System.Numerics;
+
+namespace Throng.Engine.UI;
+
+public sealed class VerticalLayoutGroup : LinearLayoutGroup
+{
+    protected override int Axis => 1;
+}

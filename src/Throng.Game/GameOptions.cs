@@ -1,0 +1,59 @@
+using Throng.Engine;
+using Throng.Engine.Sdk;
+using Throng.Game.Content;
+using Throng.Game.Crowd;
+using Throng.Game.Foundation;
+using Throng.Game.Match;
+using Throng.Game.Services;
+using Throng.Game.UI;
+
+namespace Throng.Game;
+
+/// <summary>How the game was started, as the command line gave it.</summary>
+public sealed record GameOptions
+{
+    public bool Headless { get; init; }
+    /// <summary>Seed of the game's random generators; null lets the game choose.</summary>
+    public int? Seed { get; init; }
+    /// <summary>Writable folder for settings and other player files (already resolved and created).</summary>
+    public string DataDirectory { get; init; } = "";
+    /// <summary>Game seconds to run before the host exits; null runs until the window closes.</summary>
+    public double? Seconds { get; init; }
+    /// <summary>Robots play the player's side too.</summary>
+    public bool Autoplay { get; init; }
+    /// <summary>Number of matches to play in a row (autoplay runs).</summary>
+    public int? Matches { get; init; }
+    /// <summary>
+    /// The local clock (day changes, cooldowns) runs with the fixed-step frame time from the start instead of the
+    /// wall clock, so a replay repeats; only for runs that save nothing, as their times run ahead of the wall clock.
+    /// </summary>
+    public bool FrameClock { get; init; }
+    /// <summary>How the simulated ad network serves ads.</summary>
+    public AdNetworkMode Ads { get; init; } = AdNetworkMode.Normal;
+    /// <summary>The mode the game starts in.</summary>
+    public MatchMode Mode { get; init; }
+    /// <summary>Resource path, or rooted file path, of the tuning values the match is set up from.</summary>
+    public string TuningPath { get; init; } = TuningLoader.DefaultPath;
+    /// <summary>
+    /// Install the screens (loading, home, HUD, end of match). Without them the match runs on its own: with
+    /// autoplay each fight starts once the match is prepared; otherwise the caller starts it.
+    /// </summary>
+    public bool Screens { get; init; } = true;
+    /// <summary>Record every match for replay (kept under "replays/" in the data folder).</summary>
+    public bool Record { get; init; } = true;
+    /// <summary>Contacts of the player's crowd vibrate (gamepad rumble, else a camera shake).</summary>
+    public bool Vibration { get; init; } = true;
+    /// <summary>Open the widget gallery instead of the game.</summary>
+    public bool Gallery { get; init; }
+    /// <summary>The home screen presses Play as soon as it opens (the game was rebuilt from a mode's tile).</summary>
+    public bool PlayOnStart { get; init; }
+    /// <summary>Sections the game adds to the run report written at exit.</summary>
+    public RunReport Report { get; private init; } = new();
+
+    /// <summary>The same start in another mode, with that mode's packaged tuning (and a fresh report); play goes straight into a match.</summary>
+    public GameOptions WithMode(MatchMode mode, bool play = false) =>
+        this with { Mode = mode, PlayOnStart = play, TuningPath = MatchModes.TuningPathOf(mode), Report = new() };
+
+    /// <summary>The same options with the seed fixed (the report is shared).</summary>
+    public GameOptions WithSeed(int seed) => this with { Seed = seed };
+}

@@ -1,0 +1,6 @@
+using System.Numerics;
+using Throng.Engine.Rendering;
+
+namespace Throng.Game.Content;
+
+public readonly record struct Building(Vector3 Center, Vector3 Size, Color Color, int Layer);

@@ -1,0 +1,25 @@
+using System.Numerics;
+using Throng.Engine.UI;
+using Throng.Game.UI;
+using static Throng.Game.Content.UiKit;
+using P = Throng.Game.Content.UiPalette;
+using S = Throng.Game.Content.UiSprites;
+
+namespace Throng.Game.Content.Panels;
+
+/// <summary>Bobs an object up and down gently (the drag hint).</summary>
+public sealed class Bob : Behaviour, IUpdatable
+{
+    public float amplitude = 10f, speed = 3f;
+    float phase;
+    float last;
+
+    public void Update()
+    {
+        phase += Time.UnscaledDeltaTime * speed;
+        var y = MathF.Sin(phase) * amplitude;
+        var p = Transform.LocalPosition;
+        Transform.LocalPosition = p with { Y = p.Y + (y - last) };
+        last = y;
+    }
+}

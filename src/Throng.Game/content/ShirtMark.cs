@@ -1,0 +1,7 @@
+using System.Numerics;
+using Throng.Engine.Rendering;
+
+namespace Throng.Game.Content;
+
+/// <summary>A mark across the shirt, so skins that share a hat still differ in shape, not only in colour.</summary>
+public enum ShirtMark { Plain, Band, Stripe }

@@ -1,0 +1,6 @@
+using System.Numerics;
+using Throng.Engine.Rendering;
+
+namespace Throng.Game.Content;
+
+public readonly record struct SpawnArea(Vector3 BornPos, float BornYaw, Vector3 BoxCenter, Vector3 BoxSize);

@@ -1,0 +1,11 @@
+using System.Globalization;
+using System.Text.Json.Serialization;
+
+namespace Throng.Game.Data;
+
+/// <summary>One level: the experience to collect at this level to reach the next.</summary>
+public sealed class LevelValue
+{
+    public int id;
+    public int exp;
+}

@@ -1,0 +1,8 @@
+using System.Numerics;
+using Throng.Game.Crowd;
+using Throng.Game.Data;
+
+namespace Throng.Game.Foundation;
+
+/// <summary>One queued body request.</summary>
+public readonly record struct RequestInfo(RoleRequestCallback callback, int resId, object[] args, uint id);

@@ -1,0 +1,15 @@
+using System.Text;
+
+namespace Throng.Game.Replay;
+
+/// <summary>What changed the match from outside the simulation, at the frame it happened.</summary>
+public enum ReplayEventKind : byte
+{
+    StartFight = 1,
+    GameRestart = 2,
+    UpdateSkin = 3,
+    UpdateMember = 4,
+    UseBuff = 5,
+    /// <summary>The tuning file was read again during play: the text read.</summary>
+    TuningReload = 6,
+}

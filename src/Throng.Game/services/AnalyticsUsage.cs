@@ -1,0 +1,14 @@
+using System.Globalization;
+using System.Text;
+using Throng.Engine.Sdk;
+using Throng.Game.Data;
+using Throng.Game.Foundation;
+
+namespace Throng.Game.Services;
+
+/// <summary>The start-up bookkeeping's usage-time reports as analytics events.</summary>
+public sealed class AnalyticsUsage : IUsageEvents
+{
+    public void ProOnceLife(int minutes) => Analytics.ProOnceLifeEvent(minutes);
+    public void ProDailyLife(int minutes) => Analytics.ProDailyLifeEvent(minutes);
+}

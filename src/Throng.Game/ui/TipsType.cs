@@ -1,0 +1,5 @@
+using Throng.Engine.UI;
+
+namespace Throng.Game.UI;
+
+public enum TipsType { Ok = 0, SureCancel = 1 }
