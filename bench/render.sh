@@ -26,8 +26,11 @@ for r in $(seq 1 "$rounds"); do
         name=${b%%=*}; bin=${b#*=}
         window "$bin" --mode mega --autoplay --seed 7 --fps 1000 --seconds 75 --bench-camera \
             --data-dir "$out/data-$name-$r-mega" --report "$out/$name-$r-mega.json"
-        window "$bin" --mode vast --autoplay --seed 7 --fps 1000 --seconds 75 --bench-camera \
-            --data-dir "$out/data-$name-$r-vast" --report "$out/$name-$r-vast.json"
+        # A build from before the vast mode has none to run.
+        if "$bin" --help 2>/dev/null | grep -q vast; then
+            window "$bin" --mode vast --autoplay --seed 7 --fps 1000 --seconds 75 --bench-camera \
+                --data-dir "$out/data-$name-$r-vast" --report "$out/$name-$r-vast.json"
+        fi
         window "$bin" --autoplay --seed 7 --fps 60 --seconds 75 \
             --data-dir "$out/data-$name-$r-normal" --report "$out/$name-$r-normal.json"
     done
