@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using Throng.Engine;
 using Throng.Game;
-using Throng.Game.Content;
 using Throng.Game.Crowd;
 using Throng.Game.Foundation;
 using Throng.Game.Match;

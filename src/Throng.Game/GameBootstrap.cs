@@ -1,5 +1,3 @@
-using Throng.Engine;
-using Throng.Engine.Sdk;
 using Throng.Game.Content;
 using Throng.Game.Crowd;
 using Throng.Game.Foundation;

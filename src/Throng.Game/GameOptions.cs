@@ -1,11 +1,5 @@
-using Throng.Engine;
 using Throng.Engine.Sdk;
 using Throng.Game.Content;
-using Throng.Game.Crowd;
-using Throng.Game.Foundation;
-using Throng.Game.Match;
-using Throng.Game.Services;
-using Throng.Game.UI;
 
 namespace Throng.Game;
 

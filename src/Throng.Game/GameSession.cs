@@ -1,4 +1,3 @@
-using System.Numerics;
 using Throng.Engine.Audio;
 using Throng.Engine.Settings;
 using Throng.Game.Replay;

@@ -1,5 +1,3 @@
-using Throng.Game.Content;
-
 namespace Throng.Game;
 
 /// <summary>The ways a match can be played. Every mode has the same screens, rewards and progress.</summary>

@@ -1,5 +1,3 @@
-using Throng.Game.Content;
-
 namespace Throng.Game;
 
 /// <summary>

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Throng.Engine.Audio;
 using Throng.Engine.Settings;
-using Throng.Game.Replay;
 
 namespace Throng.Game;
 

@@ -1,5 +1,3 @@
-using Throng.Desktop;
-
 namespace Throng.Desktop.Tests;
 
 public class CliTests

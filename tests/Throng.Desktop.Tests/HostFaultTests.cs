@@ -1,8 +1,6 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
 using System.Text.Json;
-using Throng.Desktop;
-using Throng.Engine;
 using Throng.Engine.Settings;
 
 namespace Throng.Desktop.Tests;

@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Text.Json;
-using Throng.Desktop;
 using Throng.Engine.Settings;
 using Throng.Game;
 

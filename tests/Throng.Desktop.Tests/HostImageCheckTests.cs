@@ -1,5 +1,4 @@
 using Raylib_cs;
-using Throng.Desktop;
 
 namespace Throng.Desktop.Tests;
 

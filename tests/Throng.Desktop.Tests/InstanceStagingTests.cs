@@ -1,5 +1,4 @@
 using System.Numerics;
-using Throng.Desktop;
 
 namespace Throng.Desktop.Tests;
 

@@ -1,6 +1,4 @@
 using System.Text.Json;
-using Throng.Desktop;
-using Xunit;
 
 namespace Throng.Desktop.Tests;
 

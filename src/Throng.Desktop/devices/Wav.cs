@@ -1,5 +1,3 @@
-using System.Runtime.InteropServices;
-using Raylib_cs;
 using Throng.Engine.Audio;
 
 namespace Throng.Desktop;

@@ -1,5 +1,3 @@
-using Throng.Engine.Rendering;
-
 namespace Throng.Desktop;
 
 /// <summary>

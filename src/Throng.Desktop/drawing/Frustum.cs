@@ -1,14 +1,7 @@
 using System.Numerics;
-using Raylib_cs;
 using Throng.Engine;
 using Throng.Engine.Rendering;
-using Throng.Game.Match;
-using EngineColor = Throng.Engine.Color;
 using EngineMesh = Throng.Engine.Rendering.Mesh;
-using RColor = Raylib_cs.Color;
-using RMaterial = Raylib_cs.Material;
-using RMesh = Raylib_cs.Mesh;
-using RShader = Raylib_cs.Shader;
 
 namespace Throng.Desktop;
 

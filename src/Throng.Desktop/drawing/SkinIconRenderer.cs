@@ -1,5 +1,4 @@
 using System.Numerics;
-using Raylib_cs;
 using Throng.Engine;
 using Throng.Engine.UI;
 using Throng.Game.Content;

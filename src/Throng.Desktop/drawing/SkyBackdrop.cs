@@ -1,6 +1,5 @@
 using System.Numerics;
 using Raylib_cs;
-using Throng.Engine;
 using EngineColor = Throng.Engine.Color;
 
 namespace Throng.Desktop;

@@ -1,7 +1,6 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
 using Raylib_cs;
-using Throng.Engine;
 using Throng.Engine.UI;
 using Color = Raylib_cs.Color;
 using Rect = Throng.Engine.Rect;

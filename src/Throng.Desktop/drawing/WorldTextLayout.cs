@@ -1,9 +1,3 @@
-using System.Numerics;
-using Raylib_cs;
-using Throng.Engine;
-using Throng.Engine.Rendering;
-using RColor = Raylib_cs.Color;
-
 namespace Throng.Desktop;
 
 /// <summary>Keeps numbers drawn near one another from running together ("+1" beside "+10" reading "+110").</summary>

@@ -1,11 +1,5 @@
-using System.Reflection;
 using Raylib_cs;
 using Throng.Engine;
-using Throng.Engine.Audio;
-using Throng.Engine.Input;
-using Throng.Engine.Rendering;
-using Throng.Engine.Settings;
-using Throng.Game;
 
 namespace Throng.Desktop;
 

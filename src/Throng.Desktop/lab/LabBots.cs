@@ -1,12 +1,3 @@
-using System.Diagnostics;
-using Throng.Engine;
-using Throng.Engine.Audio;
-using Throng.Game;
-using Throng.Game.Crowd;
-using Throng.Game.Foundation;
-using Throng.Game.Match;
-using Throng.Game.Services;
-
 namespace Throng.Desktop.Lab;
 
 /// <summary>Which bot plays the player's side in a lab match.</summary>

@@ -1,8 +1,3 @@
-using System.Globalization;
-using System.Text;
-using System.Text.Json;
-using System.Text.Json.Serialization;
-
 namespace Throng.Desktop.Lab;
 
 /// <summary>The files a lab run writes into its output folder.</summary>

@@ -1,8 +1,3 @@
-using System.Globalization;
-using System.Text;
-using System.Text.Json;
-using System.Text.Json.Serialization;
-
 namespace Throng.Desktop.Lab;
 
 /// <summary>One figure of a lab match that the tables, the files and the comparison share.</summary>

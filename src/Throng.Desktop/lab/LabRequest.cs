@@ -1,7 +1,3 @@
-using System.CommandLine;
-using System.CommandLine.Parsing;
-using System.Globalization;
-
 namespace Throng.Desktop.Lab;
 
 /// <summary>What the replay and lab options asked for.</summary>

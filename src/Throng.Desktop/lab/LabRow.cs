@@ -1,12 +1,3 @@
-using System.Diagnostics;
-using Throng.Engine;
-using Throng.Engine.Audio;
-using Throng.Game;
-using Throng.Game.Crowd;
-using Throng.Game.Foundation;
-using Throng.Game.Match;
-using Throng.Game.Services;
-
 namespace Throng.Desktop.Lab;
 
 /// <summary>One lab match: its seed and bot, and what came of it.</summary>

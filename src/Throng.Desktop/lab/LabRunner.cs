@@ -1,8 +1,4 @@
-using System.Diagnostics;
-using System.Globalization;
 using Spectre.Console;
-using Throng.Game;
-using Throng.Game.Replay;
 
 namespace Throng.Desktop.Lab;
 

@@ -1,12 +1,10 @@
 using System.Globalization;
-using System.Numerics;
 using Raylib_cs;
 using Throng.Engine;
 using Throng.Engine.Rendering;
 using Throng.Game;
 using Throng.Game.Match;
 using Throng.Game.Replay;
-using RColor = Raylib_cs.Color;
 
 namespace Throng.Desktop.Replay;
 

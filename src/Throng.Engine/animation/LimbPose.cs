@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Throng.Engine.Animation;
 
 /// <summary>Swing angles in degrees for the four limbs of a walking figure (positive swings forward).</summary>

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Throng.Engine.Input;
 
 /// <summary>Static access to the current runtime's input, as game code expects.</summary>

@@ -1,5 +1,3 @@
-using System.Runtime.ExceptionServices;
-
 namespace Throng.Engine.Jobs;
 
 sealed class ActionSlot : JobSlot

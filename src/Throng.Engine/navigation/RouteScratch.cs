@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Throng.Engine.Navigation;
 
 /// <summary>Working memory of one planning thread.</summary>

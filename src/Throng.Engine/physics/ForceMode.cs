@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Throng.Engine.Physics;
 
 /// <summary>How a force passed to <see cref="Rigidbody.AddForce"/> is applied.</summary>

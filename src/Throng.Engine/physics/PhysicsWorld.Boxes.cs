@@ -1,8 +1,3 @@
-using System.Numerics;
-using System.Runtime.CompilerServices;
-using System.Runtime.InteropServices;
-using Throng.Engine.Jobs;
-
 namespace Throng.Engine.Physics;
 
 // Bodies against boxes: the grid of boxes, each body's clearance, and the push out of a box.

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Throng.Engine.Physics;
 
 /// <summary>Whether a query reports trigger colliders.</summary>

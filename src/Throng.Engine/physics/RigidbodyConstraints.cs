@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Throng.Engine.Physics;
 
 /// <summary>Axes a rigid body may not move along or turn about. Values combine as bit flags.</summary>

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Throng.Engine.Rendering;
 
 /// <summary>Enabled cameras of a runtime, kept in depth order.</summary>

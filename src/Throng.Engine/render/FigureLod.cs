@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Throng.Engine.Rendering;
 
 /// <summary>One level of detail of a figure: vertices and 16-bit triangle indices (clockwise from outside).</summary>

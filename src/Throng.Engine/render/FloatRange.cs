@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Throng.Engine.Rendering;
 
 /// <summary>A float drawn uniformly between two bounds (equal bounds give a constant).</summary>

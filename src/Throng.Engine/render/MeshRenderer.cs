@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Throng.Engine.Rendering;
 
 /// <summary>Draws a shared mesh (by id from the <see cref="MeshLibrary"/>) with the renderer's material.</summary>

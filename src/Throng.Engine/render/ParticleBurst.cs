@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Throng.Engine.Rendering;
 
 /// <summary>A timed emission of a number of particles.</summary>

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Throng.Engine.Rendering;
 
 /// <summary>Render queue values: lower queues draw first; from <see cref="Transparent"/> on, back to front with blending.</summary>

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Throng.Engine.Rendering;
 
 /// <summary>The enabled renderers and particle systems of one runtime, listed for the window to draw.</summary>

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Throng.Engine.Rendering;
 
 /// <summary>A named shader the window knows how to draw; materials refer to one.</summary>

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Throng.Engine.Rendering;
 
 /// <summary>Shaders by name for one runtime; game content registers its own beside the built-in ones.</summary>

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Throng.Engine.Rendering;
 
 /// <summary>The enabled world texts of one runtime, for the window to draw.</summary>

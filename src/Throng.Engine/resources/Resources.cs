@@ -1,5 +1,3 @@
-using System.Collections.Concurrent;
-
 namespace Throng.Engine;
 
 /// <summary>Static access to the current runtime's resources, as game code expects.</summary>

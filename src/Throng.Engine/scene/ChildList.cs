@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Throng.Engine;
 
 /// <summary>Read-only view of a transform's children with an allocation-free enumerator.</summary>

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Throng.Engine;
 
 /// <summary>Receives the changes of the transforms it watches, by the token it gave each.</summary>

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Throng.Engine;
 
 /// <summary>What changed about a watched transform: its own local position or rotation, anything else, or the layer of its object.</summary>

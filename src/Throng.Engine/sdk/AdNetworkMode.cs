@@ -1,6 +1,3 @@
-using System.Numerics;
-using Throng.Engine.UI;
-
 namespace Throng.Engine.Sdk;
 
 /// <summary>

@@ -1,8 +1,3 @@
-using System.Buffers;
-using System.Globalization;
-using System.Text.Encodings.Web;
-using System.Text.Json;
-
 namespace Throng.Engine.Sdk;
 
 /// <summary>How the analytics agent is set up before it starts.</summary>

@@ -1,5 +1,3 @@
-using System.Diagnostics;
-
 namespace Throng.Engine;
 
 /// <summary>A source of seconds. Wall-clock reads in the game go through one so headless runs stay deterministic.</summary>

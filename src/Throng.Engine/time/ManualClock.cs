@@ -1,5 +1,3 @@
-using System.Diagnostics;
-
 namespace Throng.Engine;
 
 /// <summary>A clock that moves only when told to; the headless host advances it by the fixed step each frame.</summary>

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Throng.Engine.Tweening;
 
 public sealed class ColorTween(Func<Color> getter, Action<Color> setter, Color end, float duration, object? target)

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Throng.Engine.Tweening;
 
 public sealed class FloatTween(Func<float> getter, Action<float> setter, float end, float duration, object? target)

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Throng.Engine.Tweening;
 
 /// <summary>Something with a colour a tween can drive (images, texts, materials' tints).</summary>

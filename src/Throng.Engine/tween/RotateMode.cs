@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Throng.Engine.Tweening;
 
 /// <summary>How rotation tweens travel.</summary>

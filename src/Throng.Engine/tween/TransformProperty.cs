@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Throng.Engine.Tweening;
 
 /// <summary>Which part of a transform a <see cref="TransformTween"/> drives.</summary>

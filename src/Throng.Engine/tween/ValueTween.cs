@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Throng.Engine.Tweening;
 
 /// <summary>Tweens any value reached through a getter and a setter.</summary>

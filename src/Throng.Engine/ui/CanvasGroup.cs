@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Throng.Engine.UI;
 
 /// <summary>Fades and gates a subtree: alpha multiplies every graphic below, and raycasts and interaction can be switched off.</summary>

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Throng.Engine.UI;
 
 /// <summary>An 8-bit RGBA colour as the renderer consumes it.</summary>

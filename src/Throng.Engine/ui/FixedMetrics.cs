@@ -1,5 +1,3 @@
-using System.Buffers.Binary;
-
 namespace Throng.Engine.UI;
 
 /// <summary>Every glyph 0.6 em wide: the stand-in when no font file is available.</summary>

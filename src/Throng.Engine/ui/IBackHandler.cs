@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Throng.Engine.UI;
 
 /// <summary>A screen that reacts to the back key; return true when handled (handlers above it then get nothing).</summary>

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Throng.Engine.UI;
 
 public interface IDragHandler { void OnDrag(PointerEventData e); }

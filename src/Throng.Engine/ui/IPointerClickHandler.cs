@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Throng.Engine.UI;
 
 public interface IPointerClickHandler { void OnPointerClick(PointerEventData e); }

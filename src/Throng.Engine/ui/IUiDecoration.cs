@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Throng.Engine.UI;
 
 /// <summary>A widget that draws extra geometry over its object's graphic (an input field's caret and selection).</summary>

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Throng.Engine.UI;
 
 /// <summary>Receives drags that start where no user-interface element takes the pointer (the player's steering).</summary>

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Throng.Engine.UI;
 
 /// <summary>Padding inside a layout group: left, right, top, bottom.</summary>

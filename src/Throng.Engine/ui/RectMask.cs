@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Throng.Engine.UI;
 
 /// <summary>Clips everything below it to its rectangle (scroll view viewports). Clipping is axis-aligned on screen.</summary>

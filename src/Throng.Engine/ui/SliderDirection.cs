@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Throng.Engine.UI;
 
 public enum SliderDirection { LeftToRight, RightToLeft, BottomToTop, TopToBottom }

@@ -1,5 +1,3 @@
-using System.Globalization;
-
 namespace Throng.Engine.UI;
 
 /// <summary>A visible character after markup parsing: its codepoint, where it came from, and its style.</summary>

@@ -1,5 +1,3 @@
-using Throng.Engine.Jobs;
-
 namespace Throng.Game.Content;
 
 /// <summary>

@@ -1,6 +1,3 @@
-using System.Numerics;
-using Throng.Engine.Rendering;
-
 namespace Throng.Game.Content;
 
 /// <summary>How one body looks: proportions, skin, trousers and accessory; the shirt takes the crowd colour.</summary>

@@ -1,6 +1,3 @@
-using System.Numerics;
-using Throng.Engine.Rendering;
-
 namespace Throng.Game.Content;
 
 /// <summary>Body ids and the look of each body.</summary>

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Throng.Engine.UI;
 
 namespace Throng.Game.Content;

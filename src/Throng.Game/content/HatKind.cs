@@ -1,6 +1,3 @@
-using System.Numerics;
-using Throng.Engine.Rendering;
-
 namespace Throng.Game.Content;
 
 public enum HatKind { None, Cone, TopHat, Cap, Crown, Helmet, Bun, Antenna }

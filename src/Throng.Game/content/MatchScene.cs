@@ -1,5 +1,4 @@
 using System.Numerics;
-using Throng.Engine.Input;
 using Throng.Engine.Rendering;
 using Throng.Game.Crowd;
 using Throng.Game.Foundation;

@@ -1,7 +1,5 @@
 using System.Numerics;
 using Throng.Engine.Rendering;
-using Throng.Game.Crowd;
-using Throng.Game.Match;
 
 namespace Throng.Game.Content;
 

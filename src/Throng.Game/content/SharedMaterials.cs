@@ -1,6 +1,4 @@
-using System.Numerics;
 using Throng.Engine.Rendering;
-using Throng.Game.Crowd;
 
 namespace Throng.Game.Content;
 

@@ -1,6 +1,3 @@
-using System.Numerics;
-using Throng.Engine.Rendering;
-
 namespace Throng.Game.Content;
 
 /// <summary>A mark across the shirt, so skins that share a hat still differ in shape, not only in colour.</summary>

@@ -1,6 +1,3 @@
-using System.Numerics;
-using Throng.Engine.UI;
-
 namespace Throng.Game.Content;
 
 /// <summary>The screens' palette and type sizes: one place so every screen looks like the same game.</summary>

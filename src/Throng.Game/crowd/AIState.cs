@@ -1,7 +1,3 @@
-using System.Numerics;
-using Throng.Engine.Physics;
-using Throng.Game.Content;
-
 namespace Throng.Game.Crowd;
 
 public enum AIState

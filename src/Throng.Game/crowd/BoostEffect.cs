@@ -1,5 +1,4 @@
 using System.Numerics;
-using Throng.Engine.Physics;
 
 namespace Throng.Game.Crowd;
 

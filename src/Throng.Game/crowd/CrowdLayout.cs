@@ -1,8 +1,4 @@
 using System.Numerics;
-using Throng.Engine.Jobs;
-using Throng.Engine.Physics;
-using Throng.Game.Content;
-using Throng.Game.Data;
 
 namespace Throng.Game.Crowd;
 

@@ -1,6 +1,3 @@
-using Throng.Game.Data;
-using Throng.Game.Foundation;
-
 namespace Throng.Game.Crowd;
 
 /// <summary>Counts of the running match's crowd events, for reports and the tuning lab.</summary>

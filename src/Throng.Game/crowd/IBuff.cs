@@ -1,7 +1,3 @@
-using Throng.Game.Data;
-using Throng.Game.Foundation;
-using Throng.Game.Match;
-
 namespace Throng.Game.Crowd;
 
 /// <summary>A timed boost on the local player's leader.</summary>

@@ -1,7 +1,4 @@
 using System.Numerics;
-using Throng.Engine.Input;
-using Throng.Engine.UI;
-using Throng.Game.Foundation;
 
 namespace Throng.Game.Crowd;
 

@@ -1,6 +1,4 @@
-using System.Numerics;
 using Throng.Engine.Jobs;
-using Throng.Game.Foundation;
 
 namespace Throng.Game.Crowd;
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Throng.Engine.Physics;
 using Throng.Game.Data;
 using Throng.Game.Foundation;
 

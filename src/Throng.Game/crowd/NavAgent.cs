@@ -1,6 +1,4 @@
 using System.Numerics;
-using Throng.Engine.Jobs;
-using Throng.Engine.Physics;
 using Throng.Game.Match;
 
 namespace Throng.Game.Crowd;

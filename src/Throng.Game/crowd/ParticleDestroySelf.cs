@@ -1,4 +1,3 @@
-using System.Numerics;
 using Throng.Engine.Rendering;
 using Throng.Game.Foundation;
 

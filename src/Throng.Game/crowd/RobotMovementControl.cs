@@ -1,5 +1,4 @@
 using System.Numerics;
-using Throng.Engine.Physics;
 using Throng.Game.Content;
 
 namespace Throng.Game.Crowd;

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Throng.Engine.Jobs;
-using Throng.Engine.Physics;
 using Throng.Game.Content;
 using Throng.Game.Data;
 

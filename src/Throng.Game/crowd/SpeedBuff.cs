@@ -1,6 +1,3 @@
-using System.Numerics;
-using Throng.Engine.Physics;
-
 namespace Throng.Game.Crowd;
 
 /// <summary>For its time the leader, its agent and its members run at <see cref="addSpeed"/>; then the old speed comes back.</summary>

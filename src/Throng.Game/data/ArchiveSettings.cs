@@ -1,5 +1,3 @@
-using System.Globalization;
-using Throng.Engine.Settings;
 using Throng.Game.Foundation;
 
 namespace Throng.Game.Data;

@@ -1,6 +1,5 @@
 using System.Globalization;
 using Throng.Engine.Settings;
-using Throng.Game.Foundation;
 
 namespace Throng.Game.Data;
 

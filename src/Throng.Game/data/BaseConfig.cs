@@ -1,5 +1,4 @@
 using System.Globalization;
-using Throng.Game.Foundation;
 
 namespace Throng.Game.Data;
 

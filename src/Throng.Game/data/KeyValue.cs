@@ -1,6 +1,3 @@
-using System.Globalization;
-using System.Text.Json.Serialization;
-
 namespace Throng.Game.Data;
 
 public sealed class KeyValue

@@ -1,6 +1,3 @@
-using System.Globalization;
-using System.Text.Json.Serialization;
-
 namespace Throng.Game.Data;
 
 /// <summary>One level: the experience to collect at this level to reach the next.</summary>

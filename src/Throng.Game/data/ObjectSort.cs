@@ -1,5 +1,4 @@
 using Throng.Engine.Rendering;
-using Throng.Game.Foundation;
 
 namespace Throng.Game.Data;
 

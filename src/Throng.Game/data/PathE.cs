@@ -1,7 +1,3 @@
-using System.Numerics;
-using System.Reflection;
-using System.Runtime.CompilerServices;
-
 namespace Throng.Game.Data;
 
 /// <summary>Resource path prefixes.</summary>

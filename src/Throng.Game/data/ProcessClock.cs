@@ -1,7 +1,3 @@
-using System.Numerics;
-using System.Reflection;
-using System.Runtime.CompilerServices;
-
 namespace Throng.Game.Data;
 
 /// <summary>A clock the runtime's process-clock reads go to instead of its wall clock (a recording or a replay).</summary>

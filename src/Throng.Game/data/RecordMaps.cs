@@ -1,4 +1,3 @@
-using System.Globalization;
 using Throng.Game.Foundation;
 
 namespace Throng.Game.Data;

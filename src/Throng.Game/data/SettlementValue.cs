@@ -1,6 +1,3 @@
-using System.Globalization;
-using System.Text.Json.Serialization;
-
 namespace Throng.Game.Data;
 
 /// <summary>An award row: experience and coins for the row's id.</summary>

@@ -1,6 +1,3 @@
-using System.Globalization;
-using System.Text.Json.Serialization;
-
 namespace Throng.Game.Data;
 
 /// <summary>How a skin is obtained; the skin row's use column is the amount that goes with it.</summary>

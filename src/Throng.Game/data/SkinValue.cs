@@ -1,6 +1,3 @@
-using System.Globalization;
-using System.Text.Json.Serialization;
-
 namespace Throng.Game.Data;
 
 /// <summary>One skin: its body id (resid), how it unlocks and its shop texts.</summary>

@@ -1,4 +1,3 @@
-using Throng.Engine.Rendering;
 using Throng.Game.Foundation;
 
 namespace Throng.Game.Data;

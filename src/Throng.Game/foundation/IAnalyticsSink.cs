@@ -1,7 +1,3 @@
-using System.Numerics;
-using Throng.Engine.UI;
-using Throng.Game.UI;
-
 namespace Throng.Game.Foundation;
 
 /// <summary>Where analytics events go: one named event with its parameters.</summary>

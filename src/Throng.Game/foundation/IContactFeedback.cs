@@ -1,7 +1,3 @@
-using System.Numerics;
-using Throng.Engine.UI;
-using Throng.Game.UI;
-
 namespace Throng.Game.Foundation;
 
 /// <summary>Feedback for a contact of the player's crowd; sound and vibration each have their own.</summary>

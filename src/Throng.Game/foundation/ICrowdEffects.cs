@@ -1,6 +1,4 @@
 using System.Numerics;
-using Throng.Engine.UI;
-using Throng.Game.UI;
 
 namespace Throng.Game.Foundation;
 

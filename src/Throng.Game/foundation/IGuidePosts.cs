@@ -1,7 +1,3 @@
-using System.Numerics;
-using Throng.Engine.UI;
-using Throng.Game.UI;
-
 namespace Throng.Game.Foundation;
 
 /// <summary>The labels over other crowds in a match, driven by the in-match panel.</summary>

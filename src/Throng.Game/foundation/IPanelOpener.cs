@@ -1,5 +1,3 @@
-using System.Numerics;
-using Throng.Engine.UI;
 using Throng.Game.UI;
 
 namespace Throng.Game.Foundation;

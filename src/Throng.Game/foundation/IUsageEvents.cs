@@ -1,7 +1,3 @@
-using System.Numerics;
-using Throng.Engine.UI;
-using Throng.Game.UI;
-
 namespace Throng.Game.Foundation;
 
 /// <summary>The start-up bookkeeping's usage-time reports, in whole minutes.</summary>

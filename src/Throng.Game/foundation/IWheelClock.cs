@@ -1,7 +1,3 @@
-using System.Numerics;
-using Throng.Engine.UI;
-using Throng.Game.UI;
-
 namespace Throng.Game.Foundation;
 
 /// <summary>When the free wheel spin is ready again.</summary>

@@ -1,5 +1,3 @@
-using System.Buffers;
-
 namespace Throng.Game.Foundation;
 
 /// <summary>Raised to the sender when a bus listener fails; the listener's error is the inner exception.</summary>

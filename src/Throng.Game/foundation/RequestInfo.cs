@@ -1,7 +1,3 @@
-using System.Numerics;
-using Throng.Game.Crowd;
-using Throng.Game.Data;
-
 namespace Throng.Game.Foundation;
 
 /// <summary>One queued body request.</summary>

@@ -1,7 +1,3 @@
-using System.Numerics;
-using Throng.Game.Crowd;
-using Throng.Game.Data;
-
 namespace Throng.Game.Foundation;
 
 /// <summary>Called with the delivered body (or null when there is none) and the request's arguments.</summary>

@@ -1,5 +1,3 @@
-using Throng.Engine.Physics;
-
 namespace Throng.Game.Match;
 
 /// <summary>Advances the physics world by each frame's time; where it is placed, the world moves only through it.</summary>

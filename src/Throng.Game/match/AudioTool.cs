@@ -1,5 +1,4 @@
 using Throng.Engine.Audio;
-using Throng.Engine.UI;
 
 namespace Throng.Game.Match;
 

@@ -1,5 +1,3 @@
-using Throng.Engine.Input;
-using Throng.Engine.UI;
 using Throng.Game.Foundation;
 
 namespace Throng.Game.Match;

@@ -2,7 +2,6 @@ using System.Globalization;
 using System.Numerics;
 using Throng.Engine.Rendering;
 using Throng.Engine.UI;
-using Throng.Game.Crowd;
 using Throng.Game.Foundation;
 using Throng.Game.UI;
 

@@ -1,10 +1,4 @@
-using System.Globalization;
-using System.Numerics;
-using Throng.Engine.Rendering;
 using Throng.Engine.UI;
-using Throng.Game.Crowd;
-using Throng.Game.Foundation;
-using Throng.Game.UI;
 
 namespace Throng.Game.Match;
 

@@ -1,5 +1,4 @@
 using Throng.Engine.Rendering;
-using Throng.Engine.UI;
 
 namespace Throng.Game.Match;
 

@@ -1,8 +1,3 @@
-using System.Runtime;
-using Throng.Game.Content;
-using Throng.Game.Crowd;
-using Throng.Game.Foundation;
-
 namespace Throng.Game.Match;
 
 /// <summary>

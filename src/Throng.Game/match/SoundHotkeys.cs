@@ -1,6 +1,5 @@
 using Throng.Engine.Input;
 using Throng.Engine.UI;
-using Throng.Game.Foundation;
 
 namespace Throng.Game.Match;
 

@@ -1,7 +1,4 @@
-using System.Globalization;
-using Throng.Engine.Audio;
 using Throng.Engine.Settings;
-using Throng.Game.Foundation;
 
 namespace Throng.Game.Match;
 

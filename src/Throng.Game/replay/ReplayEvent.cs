@@ -1,5 +1,3 @@
-using System.Text;
-
 namespace Throng.Game.Replay;
 
 /// <summary>One recorded outside event: the frame it was sent in, its argument, and the player values it was sent with.</summary>

@@ -1,5 +1,3 @@
-using System.Text;
-
 namespace Throng.Game.Replay;
 
 /// <summary>What changed the match from outside the simulation, at the frame it happened.</summary>

@@ -1,7 +1,3 @@
-using Throng.Game.Content;
-using Throng.Game.Crowd;
-using Throng.Game.Data;
-using Throng.Game.Foundation;
 using Throng.Game.Match;
 
 namespace Throng.Game.Replay;

@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Numerics;
-using Throng.Game.Content;
 using Throng.Game.Crowd;
 using Throng.Game.Data;
 using Throng.Game.Foundation;

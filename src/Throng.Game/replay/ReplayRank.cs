@@ -1,5 +1,3 @@
-using System.Text;
-
 namespace Throng.Game.Replay;
 
 /// <summary>One competitor at the end of the match, in ranking order.</summary>

@@ -1,7 +1,3 @@
-using System.Globalization;
-using System.Numerics;
-using System.Text;
-
 namespace Throng.Game.Replay;
 
 /// <summary>A replay that cannot be played; the message names the file and what is wrong with it.</summary>

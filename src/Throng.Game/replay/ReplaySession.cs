@@ -1,4 +1,3 @@
-using Throng.Engine.Settings;
 using Throng.Game.Content;
 
 namespace Throng.Game.Replay;

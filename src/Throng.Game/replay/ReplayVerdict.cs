@@ -1,11 +1,3 @@
-using System.Globalization;
-using System.Numerics;
-using Throng.Game.Content;
-using Throng.Game.Crowd;
-using Throng.Game.Data;
-using Throng.Game.Foundation;
-using Throng.Game.Match;
-
 namespace Throng.Game.Replay;
 
 /// <summary>

@@ -1,7 +1,3 @@
-using Throng.Engine.Sdk;
-using Throng.Engine.UI;
-using Throng.Game.Foundation;
-
 namespace Throng.Game.Services;
 
 public enum ADType { Banner = 0, Interstitial = 1, Reward = 2 }

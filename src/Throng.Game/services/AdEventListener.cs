@@ -1,6 +1,5 @@
 using Throng.Engine.Sdk;
 using Throng.Engine.UI;
-using Throng.Game.Foundation;
 
 namespace Throng.Game.Services;
 

@@ -1,5 +1,4 @@
 using Throng.Engine.Sdk;
-using Throng.Game.Foundation;
 
 namespace Throng.Game.Services;
 

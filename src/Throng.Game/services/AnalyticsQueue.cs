@@ -1,9 +1,3 @@
-using System.Globalization;
-using System.Text;
-using Throng.Engine.Sdk;
-using Throng.Game.Data;
-using Throng.Game.Foundation;
-
 namespace Throng.Game.Services;
 
 /// <summary>The runtime's pending analytics events, first in first out; they outlive scene changes.</summary>

@@ -1,7 +1,4 @@
-using System.Globalization;
-using System.Text;
 using Throng.Engine.Sdk;
-using Throng.Game.Data;
 using Throng.Game.Foundation;
 
 namespace Throng.Game.Services;

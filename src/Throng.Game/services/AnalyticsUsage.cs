@@ -1,7 +1,3 @@
-using System.Globalization;
-using System.Text;
-using Throng.Engine.Sdk;
-using Throng.Game.Data;
 using Throng.Game.Foundation;
 
 namespace Throng.Game.Services;

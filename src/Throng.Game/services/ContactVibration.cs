@@ -1,4 +1,3 @@
-using Throng.Engine.Sdk;
 using Throng.Game.Foundation;
 
 namespace Throng.Game.Services;

@@ -1,6 +1,4 @@
-using Throng.Engine.Input;
 using Throng.Engine.Sdk;
-using Throng.Game.Match;
 
 namespace Throng.Game.Services;
 

@@ -1,11 +1,3 @@
-using System.Reflection;
-using Throng.Engine.Input;
-using Throng.Game.Content;
-using Throng.Game.Crowd;
-using Throng.Game.Foundation;
-using Throng.Game.Match;
-using Throng.Game.UI;
-
 namespace Throng.Game.Tuning;
 
 /// <summary>What one reload of the tuning file did.</summary>

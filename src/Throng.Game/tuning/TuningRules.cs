@@ -2,7 +2,6 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using System.Reflection;
-using Throng.Game.Crowd;
 
 namespace Throng.Game.Content;
 

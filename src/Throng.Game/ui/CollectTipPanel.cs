@@ -1,7 +1,6 @@
 using System.Globalization;
 using Throng.Engine.UI;
 using Throng.Game.Data;
-using Throng.Game.Foundation;
 
 namespace Throng.Game.UI;
 

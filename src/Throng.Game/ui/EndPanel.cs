@@ -1,4 +1,3 @@
-using System.Globalization;
 using Throng.Engine.UI;
 using Throng.Game.Data;
 using Throng.Game.Foundation;

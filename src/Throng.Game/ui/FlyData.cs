@@ -1,9 +1,5 @@
-using System.Globalization;
 using System.Numerics;
-using Throng.Engine.Animation;
-using Throng.Engine.UI;
 using Throng.Game.Content;
-using Throng.Game.Foundation;
 
 namespace Throng.Game.UI;
 

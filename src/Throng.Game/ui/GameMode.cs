@@ -1,8 +1,3 @@
-using Throng.Engine.UI;
-using Throng.Game.Data;
-using Throng.Game.Foundation;
-using Throng.Game.Services;
-
 namespace Throng.Game.UI;
 
 /// <summary>One way to play Throng, as a tile of the modes screen: title, picture (a sprite path), a line of text, and what pressing it does.</summary>

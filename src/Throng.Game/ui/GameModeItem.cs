@@ -1,7 +1,4 @@
 using Throng.Engine.UI;
-using Throng.Game.Data;
-using Throng.Game.Foundation;
-using Throng.Game.Services;
 
 namespace Throng.Game.UI;
 

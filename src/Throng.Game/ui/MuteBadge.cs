@@ -1,7 +1,3 @@
-using System.Numerics;
-using Throng.Engine.Tweening;
-using Throng.Engine.UI;
-
 namespace Throng.Game.UI;
 
 /// <summary>Shows its badge while all sound is muted, so a player who pressed M sees why the game is silent.</summary>

@@ -1,9 +1,6 @@
 using System.Globalization;
 using Throng.Engine.UI;
-using Throng.Game.Data;
-using Throng.Game.Foundation;
 using Throng.Game.Match;
-using Throng.Game.Services;
 
 namespace Throng.Game.UI;
 

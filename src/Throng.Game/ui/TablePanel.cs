@@ -3,7 +3,6 @@ using System.Numerics;
 using Throng.Engine.Tweening;
 using Throng.Engine.UI;
 using Throng.Game.Content;
-using Throng.Game.Crowd;
 using Throng.Game.Data;
 using Throng.Game.Foundation;
 using Throng.Game.Services;

@@ -1,5 +1,3 @@
-using Throng.Engine.UI;
-
 namespace Throng.Game.UI;
 
 public enum TipsBtnType { OK = 0, Cancel = 1, Sure = 2 }

@@ -1,5 +1,3 @@
-using Throng.Engine.UI;
-
 namespace Throng.Game.UI;
 
 public enum TipsType { Ok = 0, SureCancel = 1 }

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Throng.Engine.Tweening;
 using Throng.Engine.UI;
 
 namespace Throng.Game.UI;

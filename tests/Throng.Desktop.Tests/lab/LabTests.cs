@@ -1,5 +1,4 @@
 using Spectre.Console;
-using Throng.Desktop;
 using Throng.Desktop.Lab;
 
 namespace Throng.Desktop.Tests.Lab;

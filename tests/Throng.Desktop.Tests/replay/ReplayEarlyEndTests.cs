@@ -1,4 +1,3 @@
-using Throng.Desktop;
 using Throng.Engine.Settings;
 using Throng.Game;
 using Throng.Game.Foundation;

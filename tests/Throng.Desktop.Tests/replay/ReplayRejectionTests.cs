@@ -1,5 +1,4 @@
 using System.Numerics;
-using Throng.Desktop;
 using Throng.Game;
 using Throng.Game.Replay;
 

@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Text.Json.Nodes;
-using Throng.Desktop;
 using Throng.Game;
 using Throng.Game.Replay;
 

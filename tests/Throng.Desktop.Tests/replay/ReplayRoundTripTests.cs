@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using Throng.Desktop;
 using Throng.Engine.Settings;
 using Throng.Game;
 using Throng.Game.Data;

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Throng.Engine.Input;
 using Throng.Game.Content;
 using Throng.Game.Crowd;

@@ -3,10 +3,7 @@ using Throng.Engine.Rendering;
 using Throng.Engine.Settings;
 using Throng.Engine.UI;
 using Throng.Game.Content;
-using Throng.Game.Crowd;
-using Throng.Game.Foundation;
 using Throng.Game.Match;
-using Throng.Game.Services;
 using Throng.Game.UI;
 
 namespace Throng.Game.Tests.Content;

@@ -1,5 +1,4 @@
 using System.Text.Json;
-using Throng.Game.Content;
 using Throng.Game.Crowd;
 using Throng.Game.Match;
 using Xunit.Abstractions;

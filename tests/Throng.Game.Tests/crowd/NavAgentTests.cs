@@ -1,7 +1,6 @@
 using System.Numerics;
 using Throng.Engine.Navigation;
 using Throng.Engine.Physics;
-using Throng.Game.Content;
 using Throng.Game.Crowd;
 
 namespace Throng.Game.Tests.Crowd;

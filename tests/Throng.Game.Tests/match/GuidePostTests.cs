@@ -4,7 +4,6 @@ using Throng.Engine.Settings;
 using Throng.Engine.UI;
 using Throng.Game.Foundation;
 using Throng.Game.Match;
-using Throng.Game.Services;
 
 namespace Throng.Game.Tests.Match;
 

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Throng.Engine.UI;
 using Throng.Game.Data;
-using Throng.Game.Services;
 using Throng.Game.UI;
 
 namespace Throng.Game.Tests.UI;

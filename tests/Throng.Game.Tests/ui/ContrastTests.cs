@@ -5,7 +5,6 @@ using Throng.Engine.Rendering;
 using Throng.Engine.Settings;
 using Throng.Engine.UI;
 using Throng.Game.Content;
-using Throng.Game.Match;
 using Throng.Game.Services;
 
 namespace Throng.Game.Tests.UI;

@@ -1,5 +1,4 @@
 using Throng.Engine.Settings;
-using Throng.Engine.UI;
 using Throng.Game.Data;
 using Throng.Game.Foundation;
 using Throng.Game.Match;

@@ -1,9 +1,5 @@
 using System.Numerics;
 using Throng.Engine.UI;
-using Throng.Game.UI;
-using static Throng.Game.Content.UiKit;
-using P = Throng.Game.Content.UiPalette;
-using S = Throng.Game.Content.UiSprites;
 
 namespace Throng.Game.Content.Panels;
 

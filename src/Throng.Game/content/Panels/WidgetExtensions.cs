@@ -1,10 +1,4 @@
-using System.Numerics;
 using Throng.Engine.UI;
-using Throng.Game.Data;
-using Throng.Game.UI;
-using static Throng.Game.Content.UiKit;
-using P = Throng.Game.Content.UiPalette;
-using S = Throng.Game.Content.UiSprites;
 
 namespace Throng.Game.Content.Panels;
 
