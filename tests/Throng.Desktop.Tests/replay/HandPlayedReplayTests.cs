@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using Throng.Engine.Input;
 using Throng.Engine.Settings;
@@ -154,23 +153,6 @@ public sealed class HandPlayedReplayTests : IDisposable
         }
     }
 
-    static (int Code, string Output) ReplayInAnotherProcess(string file)
-    {
-        var info = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "throng.dll"));
-        foreach (var a in new[] { "--replay", file, "--headless" }) info.ArgumentList.Add(a);
-        using var process = Process.Start(info)!;
-        var err = process.StandardError.ReadToEndAsync();
-        var output = process.StandardOutput.ReadToEnd();
-        Assert.True(process.WaitForExit(120_000), "the replay process did not finish");
-        return (process.ExitCode, output + err.Result);
-    }
-
     [Theory]
     [InlineData(2)]
     [InlineData(8)]
@@ -189,7 +171,7 @@ public sealed class HandPlayedReplayTests : IDisposable
         Assert.Contains(replay.Events, e => e.Kind == ReplayEventKind.UpdateSkin);
         Assert.True(replay.Frames.RunCount > 100, "the frame lengths were not uneven");
 
-        var (exit, output) = ReplayInAnotherProcess(file);
+        var (exit, output) = ReplayProcess.Check(file);
         Assert.True(exit == Cli.ExitOk, output);
         Assert.Contains("reproduced the match", output);
     }

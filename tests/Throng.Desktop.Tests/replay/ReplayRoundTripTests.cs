@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Throng.Engine.Settings;
 using Throng.Game;
 using Throng.Game.Data;
@@ -28,23 +27,6 @@ public sealed class ReplayRoundTripTests : IDisposable
         return files;
     }
 
-    static (int Code, string Output) ReplayInAnotherProcess(string file)
-    {
-        var info = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "throng.dll"));
-        foreach (var a in new[] { "--replay", file, "--headless" }) info.ArgumentList.Add(a);
-        using var process = Process.Start(info)!;
-        var err = process.StandardError.ReadToEndAsync();
-        var output = process.StandardOutput.ReadToEnd();
-        Assert.True(process.WaitForExit(120_000), "the replay process did not finish");
-        return (process.ExitCode, output + err.Result);
-    }
-
     [Theory]
     [InlineData(3, 2)]
     [InlineData(11, 4)]
@@ -55,7 +37,7 @@ public sealed class ReplayRoundTripTests : IDisposable
         Assert.Equal(skin, replay.Skin);
         Assert.Equal(["speed", "magnetic"], replay.Boosts);
 
-        var (code, output) = ReplayInAnotherProcess(file);
+        var (code, output) = ReplayProcess.Check(file);
         Assert.True(code == Cli.ExitOk, output);
         Assert.Contains("reproduced the match", output);
     }

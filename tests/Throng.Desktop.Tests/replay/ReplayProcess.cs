@@ -1,0 +1,24 @@
+using System.Diagnostics;
+
+namespace Throng.Desktop.Tests.Replay;
+
+/// <summary>Checks a replay file the way a player does, with `--replay FILE --headless` in a process of its own.</summary>
+static class ReplayProcess
+{
+    public static (int Code, string Output) Check(string file)
+    {
+        var info = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "throng.dll"));
+        foreach (var a in new[] { "--replay", file, "--headless" }) info.ArgumentList.Add(a);
+        using var process = Process.Start(info)!;
+        var err = process.StandardError.ReadToEndAsync();
+        var output = process.StandardOutput.ReadToEnd();
+        Assert.True(process.WaitForExit(120_000), "the replay process did not finish");
+        return (process.ExitCode, output + err.Result);
+    }
+}
