@@ -197,6 +197,9 @@ public sealed class InputField : Selectable, IPointerClickHandler, IFocusHandler
     public void OnTextInput(int codepoint)
     {
         if (!IsFocused || codepoint < 32 || codepoint == 127 || codepoint > 0x10FFFF || codepoint is >= 0xD800 and <= 0xDFFF) return;
+        // Letters arrive only as characters, never as key presses, so typing restarts the blink here: the caret
+        // stays in sight beside what was just typed.
+        focusTime = Now;
         Insert(char.ConvertFromUtf32(codepoint));
     }
 

@@ -120,6 +120,34 @@ public class InputFieldTests
     }
 
     [Fact]
+    public void Typing_restarts_the_caret_blink()
+    {
+        using var ui = new UiFixture();
+        var field = Field(ui);
+        ui.Input.Click(field.GetComponent<RectTransform>()!);
+        ui.Input.Type("ab");
+        bool CaretShown()
+        {
+            ui.Canvases.Rebuild();
+            return ui.Canvases.DrawList.Vertices.Length == 8;
+        }
+        Assert.True(CaretShown());
+        // 0.6 s later the caret is in the off half of its blink…
+        for (var i = 0; i < 18; i++) ui.Frame();
+        Assert.False(CaretShown());
+        // …and a typed character brings it back at once, after the new character.
+        ui.Input.Type("c");
+        Assert.True(CaretShown());
+        Assert.Equal(490 + 18 - 1, ui.Canvases.DrawList.Vertices[4].Position.X, 3);
+        // A character refused at the limit still shows where the caret stands.
+        field.CharacterLimit = 3;
+        for (var i = 0; i < 18; i++) ui.Frame();
+        ui.Input.Type("d");
+        Assert.Equal("abc", field.Value);
+        Assert.True(CaretShown());
+    }
+
+    [Fact]
     public void Long_text_slides_to_keep_the_caret_inside_the_clipped_field()
     {
         using var ui = new UiFixture();
