@@ -1,6 +1,7 @@
 using System.Globalization;
 using Throng.Engine.UI;
 using Throng.Game.Content;
+using Throng.Game.Crowd;
 using Throng.Game.Data;
 using Throng.Game.Foundation;
 using Throng.Game.Match;
@@ -43,6 +44,8 @@ public sealed class SkinShopPanel : BasePanel
         {
             saveCameraParamter = cam.GetParamter();
             cam.SetParamter(cameraParamter);
+            // The city's pedestrians walk round the previewed leader, not through it.
+            if (cam.target is { } leader) KeepOutSpot.Of(Runtime.Current).Set(leader.Position, KeepOutSpot.PreviewRadius);
         }
         // Method groups, not delegates kept in fields: a copy of the template would keep the template's.
         SkinItem.eventChooseSkin += Choose;
@@ -57,6 +60,7 @@ public sealed class SkinShopPanel : BasePanel
         chooseitem = null;
         if (saveCameraParamter is not null && CameraControl.Instance is { } cam) cam.SetParamter(saveCameraParamter);
         saveCameraParamter = null;
+        KeepOutSpot.Of(Runtime.Current).Clear();
         MsgCenter.Instance.SendMsg(MsgType.ShopState, [false]);
         // Still listed as open: the scene is being torn down with the shop showing, and the leader goes with it.
         if (UIPanelManager.Instance?.openpanels.Contains(this) == true) return;
