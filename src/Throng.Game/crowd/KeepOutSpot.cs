@@ -17,14 +17,36 @@ public sealed class KeepOutSpot
 
     public static KeepOutSpot Of(Runtime runtime) => runtime.GetService<KeepOutSpot>();
 
+    /// <summary>Raised whenever the spot is set or cleared (the replay recorder keeps it: it moves people).</summary>
+    public event Action<KeepOutSpot>? Changed;
+
     public void Set(Vector3 centre, float radius)
     {
         Centre = centre with { Y = 0 };
         Radius = MathF.Max(0f, radius);
         Active = Radius > 0f;
+        Changed?.Invoke(this);
     }
 
-    public void Clear() => Active = false;
+    public void Clear()
+    {
+        if (!Active) return;
+        Active = false;
+        Changed?.Invoke(this);
+    }
+
+    /// <summary>The spot as one line of invariant numbers, "x z radius", or "" when it is clear.</summary>
+    public string Describe() => Active ? string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{Centre.X:R} {Centre.Z:R} {Radius:R}") : "";
+
+    /// <summary>Sets the spot from <see cref="Describe"/>'s text; "" or text that does not read clears it.</summary>
+    public void Restore(string text)
+    {
+        var parts = text.Split(' ');
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        if (parts.Length == 3 && float.TryParse(parts[0], inv, out var x) && float.TryParse(parts[1], inv, out var z) && float.TryParse(parts[2], inv, out var r))
+            Set(new Vector3(x, 0, z), r);
+        else Clear();
+    }
 
     /// <summary>True when p lies inside the spot (measured on the ground).</summary>
     public bool Contains(Vector3 p) => Active && Flat(p - Centre).LengthSquared() < Radius * Radius;

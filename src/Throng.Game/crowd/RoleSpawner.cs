@@ -83,7 +83,6 @@ public sealed class RoleSpawner : Leader, IUpdatable, ILateUpdatable
             if (!m.Enabled || m.agent is not { } agent || !agent.IsStop()) continue;
             var target = Util.GetRandomPos(range);
             target.Y = 0;
-            KeepOutSpot.Of(Runtime.Current).PushOut(ref target, 1f);
             m.SetTarget(target);
         }
     }
