@@ -44,8 +44,15 @@ public sealed class SkinShopPanel : BasePanel
         {
             saveCameraParamter = cam.GetParamter();
             cam.SetParamter(cameraParamter);
-            // The city's pedestrians walk round the previewed leader, not through it.
-            if (cam.target is { } leader) KeepOutSpot.Of(Runtime.Current).Set(leader.Position, KeepOutSpot.PreviewRadius);
+            // The city's pedestrians walk round the previewed leader and the ground between it and the camera,
+            // so nobody passes through the figure or in front of it.
+            if (cam.target is { } leader)
+            {
+                var at = leader.Position with { Y = 0 };
+                var eye = cam.DesiredPosition(leader.Position) with { Y = 0 };
+                var half = System.Numerics.Vector3.Distance(at, eye) * 0.5f;
+                KeepOutSpot.Of(Runtime.Current).Set((at + eye) * 0.5f, MathF.Max(KeepOutSpot.PreviewRadius, half + KeepOutSpot.PreviewRadius * 0.6f));
+            }
         }
         // Method groups, not delegates kept in fields: a copy of the template would keep the template's.
         SkinItem.eventChooseSkin += Choose;
