@@ -95,15 +95,13 @@ sealed unsafe class WorldRenderer : IDisposable
     public int InstancesDrawn { get; private set; }
     public int DrawCalls { get; private set; }
     public int ParticlesDrawn { get; private set; }
-    /// <summary>See-through buildings outlined in the last frame.</summary>
-    public int OutlinesDrawn { get; private set; }
     public RenderStats Stats { get; }
     /// <summary>When set, the parts of each camera's drawing are timed into it.</summary>
     public FrameProfile? Profile { get; set; }
 
     public void Draw(Runtime runtime)
     {
-        InstancesDrawn = DrawCalls = ParticlesDrawn = OutlinesDrawn = 0;
+        InstancesDrawn = DrawCalls = ParticlesDrawn = 0;
         textureRoot = runtime.Resources.TextRoot;
         var world = runtime.GetService<RenderWorld>();
         var library = runtime.GetService<MeshLibrary>();
@@ -117,11 +115,10 @@ sealed unsafe class WorldRenderer : IDisposable
         }
         Raylib.ClearBackground(ToRaylib(cameras[0].ClearColor));
         SkyBackdrop.Draw(cameras[0]);
-        var fader = OcclusionManager.Of(runtime);
-        foreach (var camera in cameras) DrawCamera(camera, world, library, fader);
+        foreach (var camera in cameras) DrawCamera(camera, world, library);
     }
 
-    void DrawCamera(Camera camera, RenderWorld world, MeshLibrary library, OcclusionManager? fader)
+    void DrawCamera(Camera camera, RenderWorld world, MeshLibrary library)
     {
         var view = camera.WorldToCameraMatrix;
         var projection = camera.ProjectionMatrix;
@@ -155,17 +152,27 @@ sealed unsafe class WorldRenderer : IDisposable
         {
             transparent.Sort(static (a, b) => b.Distance.CompareTo(a.Distance));
             Rlgl.DrawRenderBatchActive();
+            // A faded building shows only its nearest surfaces, as it does opaque: its depth goes in first, then
+            // its colour over it, so its roof pieces and far walls do not show through its front.
+            Rlgl.ColorMask(false, false, false, false);
+            foreach (var (_, renderer, mesh) in transparent)
+            {
+                if (!renderer.Fading) continue;
+                single[0] = Matrix4x4.Transpose(renderer.LocalToWorld);
+                DrawOne(mesh, renderer.ResolveColor(), null, single, 1);
+            }
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.ColorMask(true, true, true, true);
             Rlgl.DisableDepthMask();
             foreach (var (_, renderer, mesh) in transparent)
             {
                 single[0] = Matrix4x4.Transpose(renderer.LocalToWorld);
+                Raylib.SetShaderValue(shader, texStLocation, renderer.ResolveTexSt(), ShaderUniformDataType.Vec4);
                 DrawOne(mesh, renderer.ResolveColor(), renderer.ResolveTexture(), single, 1);
             }
-            Rlgl.DrawRenderBatchActive();
             Rlgl.EnableDepthMask();
         }
 
-        if (fader is not null) DrawSeeThroughOutlines(camera, fader);
         Profile?.Lap("world: transparent", ref mark);
         DrawParticles(camera, world, frustum, view);
         Profile?.Lap("world: particles", ref mark);
@@ -365,57 +372,6 @@ sealed unsafe class WorldRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();
-    }
-
-    /// <summary>
-    /// The box edges of every building the fader has made see-through, in a soft light colour that strengthens as
-    /// the building fades, so its shape still reads while the crowd behind it shows. Depth-tested: what stands in
-    /// front of the building hides its lines too.
-    /// </summary>
-    void DrawSeeThroughOutlines(Camera camera, OcclusionManager fader)
-    {
-        if (fader.record.Count == 0) return;
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableDepthMask();
-        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
-        Rlgl.SetLineWidth(2f);
-        Rlgl.Begin(Lines);
-        foreach (var (transform, data) in fader.record)
-        {
-            if (!camera.CullingMask.Contains(transform.SceneObject.Layer)) continue;
-            var strength = fader.SeeThrough(data);
-            if (strength <= 0.01f) continue;
-            var world = transform.LocalToWorld;
-            Rlgl.Color4ub(250, 252, 255, EngineColor.ToByte(0.95f * strength));
-            for (var e = 0; e < 12; e++)
-            {
-                var (a, b) = CubeEdge(e);
-                var p = Vector3.Transform(a, world);
-                var q = Vector3.Transform(b, world);
-                Rlgl.Vertex3f(p.X, p.Y, p.Z);
-                Rlgl.Vertex3f(q.X, q.Y, q.Z);
-            }
-            OutlinesDrawn++;
-        }
-        Rlgl.End();
-        Rlgl.SetTexture(0);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.SetLineWidth(1f);
-        Rlgl.EnableDepthMask();
-    }
-
-    /// <summary>The e-th of the unit cube's twelve edges (4 along x, 4 along y, 4 along z).</summary>
-    static (Vector3, Vector3) CubeEdge(int e)
-    {
-        var axis = e / 4;
-        var u = (e & 1) == 0 ? -0.5f : 0.5f;
-        var v = (e & 2) == 0 ? -0.5f : 0.5f;
-        return axis switch
-        {
-            0 => (new Vector3(-0.5f, u, v), new Vector3(0.5f, u, v)),
-            1 => (new Vector3(u, -0.5f, v), new Vector3(u, 0.5f, v)),
-            _ => (new Vector3(u, v, -0.5f), new Vector3(u, v, 0.5f)),
-        };
     }
 
     static void Corner(Vector3 p, float u, float v)

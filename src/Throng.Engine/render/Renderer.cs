@@ -82,6 +82,17 @@ public abstract class Renderer : Behaviour, ISlotted
         return (SharedMaterial ?? RenderWorld.DefaultMaterial).MainTexture;
     }
 
+    /// <summary>Texture scale and offset: the block's "_MainTex_ST" override, else the material's; (1, 1, 0, 0) when neither sets one.</summary>
+    public Vector4 ResolveTexSt()
+    {
+        if (block is not null && block.TryGetVector(Material.MainTexStProperty, out var st) && st != Vector4.Zero) return st;
+        var own = (SharedMaterial ?? RenderWorld.DefaultMaterial).GetVector(Material.MainTexStProperty);
+        return own == Vector4.Zero ? new Vector4(1, 1, 0, 0) : own;
+    }
+
+    /// <summary>Being faded by the occlusion fader: its block carries an occlusion alpha.</summary>
+    public bool Fading => block is not null && block.TryGetVector(MaterialPropertyBlock.OcclusionAlphaProperty, out _);
+
     /// <summary>Blended: the material's queue is transparent, or the resolved colour is not opaque.</summary>
     public bool ResolveTransparent() => (SharedMaterial ?? RenderWorld.DefaultMaterial).IsTransparent || ResolveColor().A < 0.999f;
 

@@ -5,7 +5,7 @@ using Throng.Game.Foundation;
 namespace Throng.Game.Crowd;
 
 /// <summary>A source of neutral people: releases pedestrians at its spawn point up to its maximum and keeps them wandering in its box.</summary>
-public sealed class RoleSpawner : Leader, IUpdatable
+public sealed class RoleSpawner : Leader, IUpdatable, ILateUpdatable
 {
     public int maxNum = 10;
     public float bornInterval = 3;
@@ -38,6 +38,9 @@ public sealed class RoleSpawner : Leader, IUpdatable
         Born(Time.Seconds);
         Wander();
     }
+
+    /// <summary>After the people have stepped, so none ends a frame inside a kept-out spot.</summary>
+    public void LateUpdate() => KeepOut(KeepOutSpot.Of(Runtime.Current));
 
     void Born(float now)
     {
@@ -81,6 +84,25 @@ public sealed class RoleSpawner : Leader, IUpdatable
             var target = Util.GetRandomPos(range);
             target.Y = 0;
             m.SetTarget(target);
+        }
+    }
+
+    /// <summary>
+    /// Keeps the people out of a set spot (the shop's previewed leader): one inside is put back on its rim, and one
+    /// heading into it is sent to the rim instead, so they walk round the spot rather than through it.
+    /// </summary>
+    void KeepOut(KeepOutSpot spot)
+    {
+        if (!spot.Active) return;
+        for (var node = roles.First; node is not null; node = node.Next)
+        {
+            var m = node.Value;
+            if (!m.Enabled || m.proxy is not { } body) continue;
+            var t = body.Transform;
+            var p = t.Position;
+            if (spot.PushOut(ref p, 0.05f)) t.Position = p;
+            var target = m.targetPos;
+            if (spot.PushOut(ref target, 1f)) m.SetTarget(target);
         }
     }
 }

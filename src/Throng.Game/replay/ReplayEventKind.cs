@@ -10,4 +10,6 @@ public enum ReplayEventKind : byte
     UseBuff = 5,
     /// <summary>The tuning file was read again during play: the text read.</summary>
     TuningReload = 6,
+    /// <summary>The spot the pedestrians keep out of was set ("x z radius") or cleared ("").</summary>
+    KeepOut = 7,
 }

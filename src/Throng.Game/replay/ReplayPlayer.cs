@@ -126,6 +126,7 @@ public sealed class ReplayPlayer : IRuntimeService, ISteeringFeed
                 case ReplayEventKind.UpdateMember: bus.SendMsg(MsgType.UpdateMember, [e.Number]); break;
                 case ReplayEventKind.UseBuff: bus.SendMsg(MsgType.UseBuff, [e.Text]); break;
                 case ReplayEventKind.TuningReload: runtime!.GetService<Tuning.LiveTuning>().ReloadAtFrameStart(e.Text); break;
+                case ReplayEventKind.KeepOut: Crowd.KeepOutSpot.Of(runtime!).Restore(e.Text); break;
             }
         }
     }

@@ -73,6 +73,7 @@ public sealed class ReplayRecorder : IRuntimeService
         bus.RegisterObserver(MsgType.GameEnd, (_, _) => MatchEnded());
         // A live reload changes the match from outside: the text read is applied again at its frame.
         runtime.GetService<Tuning.LiveTuning>().TextRead += text => Add(ReplayEventKind.TuningReload, 0, text);
+        Crowd.KeepOutSpot.Of(runtime).Changed += spot => Add(ReplayEventKind.KeepOut, 0, spot.Describe());
     }
 
     /// <summary>Records the readings of the process clock (a real clock makes the body builder's pace depend on them).</summary>

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Throng.Engine.UI;
 using Throng.Game.Content;
+using Throng.Game.Crowd;
 using Throng.Game.Data;
 using Throng.Game.Foundation;
 using Throng.Game.Match;
@@ -43,6 +44,15 @@ public sealed class SkinShopPanel : BasePanel
         {
             saveCameraParamter = cam.GetParamter();
             cam.SetParamter(cameraParamter);
+            // The city's pedestrians walk round the previewed leader and the ground between it and the camera,
+            // so nobody passes through the figure or in front of it.
+            if (cam.target is { } leader)
+            {
+                var at = leader.Position with { Y = 0 };
+                var eye = cam.DesiredPosition(leader.Position) with { Y = 0 };
+                var half = System.Numerics.Vector3.Distance(at, eye) * 0.5f;
+                KeepOutSpot.Of(Runtime.Current).Set((at + eye) * 0.5f, MathF.Max(KeepOutSpot.PreviewRadius, half + KeepOutSpot.PreviewRadius * 0.6f));
+            }
         }
         // Method groups, not delegates kept in fields: a copy of the template would keep the template's.
         SkinItem.eventChooseSkin += Choose;
@@ -57,6 +67,7 @@ public sealed class SkinShopPanel : BasePanel
         chooseitem = null;
         if (saveCameraParamter is not null && CameraControl.Instance is { } cam) cam.SetParamter(saveCameraParamter);
         saveCameraParamter = null;
+        KeepOutSpot.Of(Runtime.Current).Clear();
         MsgCenter.Instance.SendMsg(MsgType.ShopState, [false]);
         // Still listed as open: the scene is being torn down with the shop showing, and the leader goes with it.
         if (UIPanelManager.Instance?.openpanels.Contains(this) == true) return;

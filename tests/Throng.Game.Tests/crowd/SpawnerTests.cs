@@ -62,6 +62,36 @@ public class SpawnerTests
     }
 
     [Fact]
+    public void People_walk_round_a_kept_out_spot_and_may_cross_it_again_once_it_is_cleared()
+    {
+        using var w = new CrowdWorld();
+        var spawner = Spawner(w, maxNum: 6);
+        var spot = KeepOutSpot.Of(w.Rt);
+        // The middle of their box, where their born point and many of their wander targets lie.
+        spot.Set(new Vector3(5, 0, 5), 3f);
+        var inside = 0;
+        for (var frame = 0; frame < 900; frame++)
+        {
+            w.Tick();
+            foreach (var m in spawner.roles)
+                if (m.Proxy is { } body && m.Enabled && spot.Contains(body.Transform.Position)) inside++;
+        }
+        Assert.True(spawner.Count >= 5);
+        Assert.Equal(0, inside);
+        Assert.All(spawner.roles, m => Assert.False(spot.Contains(m.targetPos)));
+
+        spot.Clear();
+        var crossed = false;
+        for (var frame = 0; frame < 1800 && !crossed; frame++)
+        {
+            w.Tick();
+            foreach (var m in spawner.roles)
+                crossed |= m.Proxy is { } body && (body.Transform.Position with { Y = 0 } - new Vector3(5, 0, 5)).Length() < 3f;
+        }
+        Assert.True(crossed);
+    }
+
+    [Fact]
     public void Spawners_skip_births_while_the_match_holds_its_most_bodies_and_refill_when_one_goes()
     {
         using var w = new CrowdWorld();

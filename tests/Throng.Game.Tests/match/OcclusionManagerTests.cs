@@ -102,6 +102,34 @@ public class OcclusionManagerTests
         Assert.Empty(fader.showList);
     }
 
+    [Fact]
+    public void A_faded_facade_keeps_its_windows_where_they_were_and_only_faded_renderers_are_marked_so()
+    {
+        using var city = new City();
+        var facade = new Material(name: "facade") { Color = Brick, MainTexture = "Gen/Facade_3x4" };
+        facade.SetVector(Material.MainTexStProperty, new Vector4(3, 4, 0, 0));
+        var building = city.Building("InTheWay", new Vector3(0, 5, -5), 4, facade);
+        var roof = City.Roof(building);
+        var aside = city.Building("Aside", new Vector3(30, 2, 30), 4, facade);
+        city.Fader();
+        Assert.False(building.Fading);
+
+        city.Tick();
+        // The occlusion material has no texture of its own: the facade's texture and its tiling carry over.
+        Assert.True(building.Fading);
+        Assert.True(roof.Fading);
+        Assert.False(aside.Fading);
+        Assert.Equal("Gen/Facade_3x4", building.ResolveTexture());
+        Assert.Equal(new Vector4(3, 4, 0, 0), building.ResolveTexSt());
+        Assert.Equal(new Vector4(1, 1, 0, 0), roof.ResolveTexSt());
+
+        city.Camera.Transform.Position += new Vector3(20, 0, 0);
+        city.Agent.Transform.Position += new Vector3(20, 0, 0);
+        city.Tick(30);
+        Assert.False(building.Fading);
+        Assert.False(roof.Fading);
+    }
+
     [Theory]
     [InlineData(RenderQueue.Geometry, "occlusionMaterial")]
     [InlineData(RenderQueue.AlphaTest, "cutoutMaterial")]
