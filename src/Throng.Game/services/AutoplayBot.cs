@@ -105,6 +105,12 @@ public sealed class AutoplayBot : Behaviour, IUpdatable
         if (target is { } t) return t;
         if (now < roamUntil && Vector3.DistanceSquared(goal, pos) > 9f) return goal;
         roamUntil = now + 6f;
+        return RoamPoint(pos, random);
+    }
+
+    /// <summary>A walkable point drawn at random in the city (near the leader when there is no walkable ground), for roaming.</summary>
+    internal static Vector3 RoamPoint(Vector3 pos, System.Random random)
+    {
         var area = PathService.Current.Area;
         if (area is null) return pos + new Vector3(random.Next(-20, 21), 0, random.Next(-20, 21));
         for (var tries = 0; tries < 32; tries++)

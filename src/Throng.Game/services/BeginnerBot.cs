@@ -118,15 +118,7 @@ public sealed class BeginnerBot : Behaviour, IUpdatable
         // Nobody near: walk somewhere else in the city, as a player pans about looking for people.
         if (now < roamUntil && Vector3.DistanceSquared(goal, pos) > 9f) return goal;
         roamUntil = now + 6f;
-        var area = PathService.Current.Area;
-        if (area is null) return pos + new Vector3(random.Next(-20, 21), 0, random.Next(-20, 21));
-        for (var tries = 0; tries < 32; tries++)
-        {
-            var p = new Vector2((float)(area.Min.X + random.NextDouble() * (area.Max.X - area.Min.X)),
-                                (float)(area.Min.Y + random.NextDouble() * (area.Max.Y - area.Min.Y)));
-            if (area.IsWalkable(p)) return new Vector3(p.X, 0, p.Y);
-        }
-        return pos;
+        return AutoplayBot.RoamPoint(pos, random);
     }
 
     float Between(float a, float b) => a + (float)random.NextDouble() * (b - a);
