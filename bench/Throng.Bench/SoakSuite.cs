@@ -29,48 +29,20 @@ public sealed class SoakSuite : ISuite
         Log.MinLevel = LogLevel.Warning;
         try
         {
-            var clock = new ManualClock();
-            using var runtime = new Runtime(clock, headless: true);
-            runtime.GetService<AudioService>().UseSilence("soak");
-            runtime.GetService<Throng.Engine.UI.CanvasSystem>().ScreenSize = new System.Numerics.Vector2(1280, 720);
-            PlayerPrefs.Use(SettingsStore.Open(dir));
-            GameBootstrap.Start(runtime, new GameOptions
+            var host = new Host(output);
+            var code = new GameSession(host, new GameOptions
             {
                 Headless = true,
                 DataDirectory = dir,
                 Autoplay = true,
                 Matches = Matches,
                 Ads = Throng.Game.Content.UiScreens.ParseAdMode("instant"),
-            });
-            var pilot = runtime.GetService<ScreenPilot>();
-            const float step = 1f / 30f;
-            var frameMs = new List<double>(4096);
-            var windowStart = 0;
-            (long Rss, long Heap)? first = null, middle = null;
-            var maxFrames = (long)(Matches * 300 / step);
-            var sw = new Stopwatch();
-            var wall = Stopwatch.StartNew();
-            for (long f = 0; f < maxFrames && !pilot.Done; f++)
+            }).Run();
+            var (first, middle, last, played, wall) = (host.First, host.Middle, host.End, host.Played, host.Wall);
+            output.WriteLine($"{played} matches in {wall.TotalSeconds:F0} s wall on {Environment.ProcessorCount} cores, a runtime for each");
+            if (code != 0 || first is null || middle is null || last is not { } end || played < Matches)
             {
-                sw.Restart();
-                clock.Advance(step);
-                runtime.Tick(step);
-                frameMs.Add(sw.Elapsed.TotalMilliseconds);
-                var played = pilot.Played;
-                if (played == 1 && first is null) first = Memory();
-                if (played == Matches / 2 && middle is null) middle = Memory();
-                if (played > 0 && played % Window == 0 && played / Window > windowStart)
-                {
-                    windowStart = played / Window;
-                    output.WriteLine($"matches {played - Window + 1,3}-{played,3}: frame p50 {Percentile(frameMs, 50):F3} ms, p99 {Percentile(frameMs, 99):F3} ms over {frameMs.Count} frames");
-                    frameMs.Clear();
-                }
-            }
-            var end = Memory();
-            output.WriteLine($"{pilot.Played} matches in {wall.Elapsed.TotalSeconds:F0} s wall on {Environment.ProcessorCount} cores");
-            if (first is null || middle is null || pilot.Played < Matches)
-            {
-                output.WriteLine($"soak: only {pilot.Played} of {Matches} matches were played");
+                output.WriteLine($"soak: only {played} of {Matches} matches were played");
                 return false;
             }
             output.WriteLine($"memory after match 1:   rss {Mb(first.Value.Rss)}, managed heap {Mb(first.Value.Heap)}");
@@ -87,6 +59,53 @@ public sealed class SoakSuite : ISuite
             try { Directory.Delete(dir, recursive: true); }
             catch (IOException) { }
         }
+    }
+
+    /// <summary>The headless session's hooks: a manual clock at 1/30 s, frame times and memory taken as the matches go by.</summary>
+    sealed class Host(TextWriter output) : SessionHost
+    {
+        const float Step = 1f / 30f;
+        readonly ManualClock clock = new();
+        readonly List<double> frameMs = new(4096);
+        readonly Stopwatch frame = new(), wall = Stopwatch.StartNew();
+        long frames;
+        int windowStart;
+
+        public (long Rss, long Heap)? First { get; private set; }
+        public (long Rss, long Heap)? Middle { get; private set; }
+        public (long Rss, long Heap)? End { get; private set; }
+        public int Played { get; private set; }
+        public TimeSpan Wall => wall.Elapsed;
+
+        public override IClock Clock => clock;
+        public override System.Numerics.Vector2? CanvasSize => new(1280, 720);
+        public override void Sound(AudioService audio) => audio.UseSilence("soak");
+        public override SettingsStore? OpenStore(GameOptions game) => SettingsStore.Open(game.DataDirectory);
+
+        public override float? Input(Runtime runtime)
+        {
+            frame.Restart();
+            clock.Advance(Step);
+            return Step;
+        }
+
+        public override void Stepped(Runtime runtime)
+        {
+            frameMs.Add(frame.Elapsed.TotalMilliseconds);
+            frames++;
+            var played = Played = runtime.GetService<ScreenPilot>().Played;
+            if (played == 1 && First is null) First = Memory();
+            if (played == Matches / 2 && Middle is null) Middle = Memory();
+            if (played == Matches && End is null) End = Memory();
+            if (played > 0 && played % Window == 0 && played / Window > windowStart)
+            {
+                windowStart = played / Window;
+                output.WriteLine($"matches {played - Window + 1,3}-{played,3}: frame p50 {Percentile(frameMs, 50):F3} ms, p99 {Percentile(frameMs, 99):F3} ms over {frameMs.Count} frames");
+                frameMs.Clear();
+            }
+        }
+
+        public override bool Done(Runtime runtime) => runtime.GetService<ScreenPilot>().Done || frames >= (long)(Matches * 300 / Step);
     }
 
     static (long Rss, long Heap) Memory()

@@ -12,6 +12,8 @@ public sealed class Runtime : IDisposable
     readonly Runtime? previous;
     readonly List<Action>[] systems = [[], [], [], []];
     readonly Dictionary<Type, object> services = [];
+    // Services the runtime uses but does not own: they outlive it (a session's store).
+    readonly HashSet<object> lent = new(ReferenceEqualityComparer.Instance);
 
     public Runtime(IClock? wallClock = null, bool headless = true)
     {
@@ -60,10 +62,17 @@ public sealed class Runtime : IDisposable
     /// </summary>
     public void SetService<T>(T service) where T : class
     {
-        if (services.TryGetValue(typeof(T), out var replaced) && !ReferenceEquals(replaced, service) && replaced is IDisposable old)
+        if (services.TryGetValue(typeof(T), out var replaced) && !ReferenceEquals(replaced, service) && replaced is IDisposable old && !lent.Remove(replaced))
             old.Dispose();
         services[typeof(T)] = service;
         if (service is IRuntimeService s) s.Attach(this);
+    }
+
+    /// <summary>Installs a service that outlives this runtime: it is used like any other but never disposed by it.</summary>
+    public void Lend<T>(T service) where T : class
+    {
+        SetService(service);
+        lent.Add(service);
     }
 
     public bool TryGetService<T>(out T service) where T : class
@@ -131,7 +140,7 @@ public sealed class Runtime : IDisposable
         Scenes.CollectRoots(roots);
         foreach (var root in roots) root.DestroyNow();
         foreach (var service in services.Values)
-            if (service is IDisposable d) d.Dispose();
+            if (service is IDisposable d && !lent.Contains(service)) d.Dispose();
         if (current == this) current = previous;
     }
 }

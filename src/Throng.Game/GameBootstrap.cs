@@ -22,17 +22,34 @@ public static class GameBootstrap
         var modes = runtime.GetService<MatchModeSwitch>();
         modes.Current = options.Mode;
         modes.PlayOnStart = options.PlayOnStart;
-        // Without a seed the game picks one; the same seed gives the same match, and a replay records it.
+        // Without a seed the game picks one; the same seed gives the same match, and a replay records it. Each match
+        // of a session draws from its own streams, seeded from the session's seed and the match's number.
         var seed = options.Seed ?? System.Random.Shared.Next();
         options = options.WithSeed(seed);
-        UniformRandom.InitState(seed);
+        UniformRandom.InitState(MatchHeader.SeedOf(seed, options.Match));
+        // In a session each match has a runtime of its own; what spans the session is carried into it.
+        var ledger = runtime.TryGetService<SessionLedger>(out var l) ? l : null;
+        if (ledger is not null)
+        {
+            ledger.Carry<MatchRecorder>();
+            ledger.Carry<MatchStateLog>();
+            ledger.Carry<ScreenLog>();
+            ledger.Carry<ScreenPilot>();
+            // The starter plays on its own as soon as it exists: only where the game runs without its screens.
+            if (!options.Screens && options.Autoplay) ledger.Carry<MatchStarter>();
+            runtime.GetService<NextMatch>().Rebuilds = true;
+        }
+        PlayerManager.Instance.AdMemberEx = options.AdMembers;
         if (options.FrameClock)
         {
-            // Whole seconds: the stored times are whole seconds, and a fraction would move when a wait ends.
-            var startTime = DateTime.Now;
+            // Whole seconds: the stored times are whole seconds, and a fraction would move when a wait ends. The
+            // session's later matches go on from where the clock stood.
+            var startTime = ledger?.FrameClockStart ?? DateTime.Now;
             startTime = startTime.AddTicks(-(startTime.Ticks % TimeSpan.TicksPerSecond));
+            if (ledger is not null) ledger.FrameClockStart = startTime;
+            var before = ledger?.UnscaledBefore ?? 0;
             var frames = runtime.FrameTime;
-            Data.PlayerData.Instance.Now = () => startTime.AddSeconds(frames.UnscaledSeconds);
+            Data.PlayerData.Instance.Now = () => startTime.AddSeconds(before + frames.UnscaledSeconds);
         }
         // The tuning file is read once; the crowds and the match scene are set up from the same values.
         var tuning = GameTuning.Load(options.TuningPath);
@@ -69,7 +86,8 @@ public static class GameBootstrap
             if (scene.Name != MatchScene.Name) return;
             var manager = UiScreens.Install(runtime, options.Ads);
             manager.PanelOpened += screens.Visited;
-            new SceneObject("MainMono").AddComponent<MainMono>().openPanel = PanelName.LoadingPanel;
+            // The session's first runtime loads behind the loading screen; a later match's opens home at once.
+            new SceneObject("MainMono").AddComponent<MainMono>().openPanel = options.ShowLoading ? PanelName.LoadingPanel : PanelName.HomePanel;
         };
         if (!options.Autoplay) return;
         // The bot presses the screens' buttons as a player would.

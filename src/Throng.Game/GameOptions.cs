@@ -41,12 +41,25 @@ public sealed record GameOptions
     public bool Gallery { get; init; }
     /// <summary>The home screen presses Play as soon as it opens (the game was rebuilt from a mode's tile).</summary>
     public bool PlayOnStart { get; init; }
+    /// <summary>Which match of the session the runtime plays (1 = the first); its random streams are seeded from it.</summary>
+    public int Match { get; init; } = 1;
+    /// <summary>The runtime opens with the loading screen (the session's start, a mode switch); a later match opens home.</summary>
+    public bool ShowLoading { get; init; } = true;
+    /// <summary>Extra people the player's leader starts the match with (a video's retry).</summary>
+    public int AdMembers { get; init; }
     /// <summary>Sections the game adds to the run report written at exit.</summary>
     public RunReport Report { get; private init; } = new();
 
     /// <summary>The same start in another mode, with that mode's packaged tuning (and a fresh report); play goes straight into a match.</summary>
     public GameOptions WithMode(MatchMode mode, bool play = false) =>
-        this with { Mode = mode, PlayOnStart = play, TuningPath = MatchModes.TuningPathOf(mode), Report = new() };
+        this with { Mode = mode, PlayOnStart = play, ShowLoading = true, AdMembers = 0, TuningPath = MatchModes.TuningPathOf(mode), Report = new() };
+
+    /// <summary>The session's next match: its own number (and so its own seeds), straight to home or into the match.</summary>
+    public GameOptions ForNextMatch(NextMatchRequest request) =>
+        this with { Match = Match + 1, ShowLoading = false, PlayOnStart = request.Play, AdMembers = request.AdMembers };
+
+    /// <summary>The seed of this runtime's match (the session's seed mixed with the match's number).</summary>
+    public int? MatchSeed => Seed is { } seed ? MatchHeader.SeedOf(seed, Match) : null;
 
     /// <summary>The same options with the seed fixed (the report is shared).</summary>
     public GameOptions WithSeed(int seed) => this with { Seed = seed };

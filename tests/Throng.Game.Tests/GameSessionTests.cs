@@ -166,5 +166,10 @@ public sealed class GameSessionTests : IDisposable
         Assert.Equal([kept[1]], host.Replays);
         var verdict = ReplaySession.RunHeadless(kept[1], MatchModes.TuningPathOf(MatchMode.Normal));
         Assert.True(verdict.Reproduced, verdict.Message);
+        // The big-crowd match began from the mode's tile, straight into play: its header says so, and it replays too.
+        var tile = ReplayCodec.Read(kept[0]);
+        Assert.Equal((MatchMode.Mega, true), (tile.Mode, tile.PlayOnStart));
+        var fromTile = ReplaySession.RunHeadless(tile, "tile", MatchModes.TuningPathOf(MatchMode.Mega));
+        Assert.True(fromTile.Reproduced, fromTile.Message);
     }
 }

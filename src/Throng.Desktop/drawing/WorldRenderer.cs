@@ -64,9 +64,10 @@ sealed unsafe class WorldRenderer : IDisposable
     int batchCapacity;
     string textureRoot = "";
 
-    public WorldRenderer(int steadyAfter = 300)
+    /// <param name="stats">Figures that go on from an earlier renderer (the session's earlier matches); null starts new ones.</param>
+    public WorldRenderer(int steadyAfter = 300, RenderStats? stats = null)
     {
-        Stats = new RenderStats(steadyAfter);
+        Stats = stats ?? new RenderStats(steadyAfter);
         shader = Raylib.LoadShaderFromMemory(WorldShader.Vertex, WorldShader.Fragment);
         shader.Locs[(int)ShaderLocationIndex.MatrixMvp] = Raylib.GetShaderLocation(shader, "mvp");
         // This raylib build reads per-instance matrices from the model-matrix location.

@@ -98,7 +98,7 @@ public static class HeadlessHost
         {
             var pilot = runtime.GetService<Throng.Game.Services.ScreenPilot>();
             var code = Cli.ExitOk;
-            if (stoppedBy is not null) Log.Warning($"Stopped by {stoppedBy} after {runtime.FrameTime.GameSeconds:F1} game seconds; {PlayerPrefs.SavedState()}.", "host");
+            if (stoppedBy is not null) Log.Warning($"Stopped by {stoppedBy} after {SessionLedger.SecondsOf(runtime):F1} game seconds; {PlayerPrefs.SavedState()}.", "host");
             else if (untilMatches && !pilot.Done)
             {
                 Log.Error($"Autoplay played {pilot.Played} of {options.Matches} matches in {seconds} game seconds.", "host");

@@ -81,6 +81,7 @@ public static class WindowHost
         EdgeSmoothing? smoothing;
         List<IOverlayRenderer> overlays = [];
         FrameStats stats = null!;
+        RenderStats? renderStats;
         BenchCamera? bench;
         FrameProfile? profile;
         ScreenShots? shots;
@@ -115,13 +116,15 @@ public static class WindowHost
             // none of them goes on to the world (the leader).
             runtime.AddSystem(FramePhase.Input, () => feeder.Feed(input, events));
             canvases = runtime.GetService<Throng.Engine.UI.CanvasSystem>();
-            world = new WorldRenderer();
+            // A renderer per runtime (its GPU buffers go with the match); the figures span the session.
+            world = new WorldRenderer(stats: renderStats);
+            renderStats = world.Stats;
             smoothing = EdgeSmoothing.For(options.SmoothEdges, game.Mode);
             world.Stats.Renderer = smoothing.Renderer;
             world.Stats.SmoothEdges = smoothing.Ready;
             overlays = CreateOverlays(runtime);
             debug = new DebugOverlay();
-            stats = new FrameStats();
+            stats ??= new FrameStats();
             game.Report.AddSection("render", world.Stats.Report);
             pilot = runtime.GetService<Throng.Game.Services.ScreenPilot>();
             bench = options.BenchCamera ? new BenchCamera() : null;
@@ -215,11 +218,11 @@ public static class WindowHost
             }
             stats.EndFrame();
             world.Stats.EndFrame(playing, stats.LastFrameMs, drawMs, drawBytes);
-            shots?.AfterFrame(runtime.FrameTime.UnscaledSeconds);
+            shots?.AfterFrame(SessionLedger.UnscaledSecondsOf(runtime));
         }
 
         public override bool Done(Runtime runtime) =>
-            (options.Seconds is { } limit && runtime.FrameTime.UnscaledSeconds >= limit - 1e-6) || pilot.Done || Raylib.WindowShouldClose();
+            (options.Seconds is { } limit && SessionLedger.UnscaledSecondsOf(runtime) >= limit - 1e-6) || pilot.Done || Raylib.WindowShouldClose();
 
         // Work that draws on its own, outside the frame: a replay's window, the skins' icons.
         public override void ReplayRequested(string file)

@@ -55,7 +55,7 @@ public static class ReplayWindow
     public static ReplayVerdict? Watch(ReplayFile replay, string name, string tuningPath, double? seconds = null, string? screenshot = null, float startSpeed = 1f)
     {
         using var host = new Host(replay, name, tuningPath, seconds, screenshot, startSpeed);
-        new GameSession(host, new GameOptions { Seed = replay.Seed, TuningPath = tuningPath, Record = false }).Run();
+        new GameSession(host, ReplaySession.Options(replay, headless: false, tuningPath)).Run();
         return host.Outcome;
     }
 

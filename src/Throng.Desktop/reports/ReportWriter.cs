@@ -14,7 +14,7 @@ public static class ReportWriter
         {
             ["mode"] = mode,
             ["frames"] = stats.Frames,
-            ["gameSeconds"] = Math.Round(runtime.FrameTime.GameSeconds, 4),
+            ["gameSeconds"] = Math.Round(SessionLedger.SecondsOf(runtime), 4),
             ["wallSeconds"] = Math.Round(stats.WallSeconds, 4),
             ["frameMsP50"] = Math.Round(stats.Percentile(50), 4),
             ["frameMsP99"] = Math.Round(stats.Percentile(99), 4),

@@ -23,6 +23,9 @@ public static class PlayerPrefs
     /// <summary>Makes a store the current runtime's; the runtime disposes it when it is disposed.</summary>
     public static void Use(SettingsStore store) => Runtime.Current.SetService(store);
 
+    /// <summary>Uses a store that outlives the current runtime (a session's, kept across its matches).</summary>
+    public static void Borrow(SettingsStore store) => Runtime.Current.Lend(store);
+
     public static int GetInt(string key, int defaultValue = 0) => Store.GetInt(key, defaultValue);
     public static float GetFloat(string key, float defaultValue = 0f) => Store.GetFloat(key, defaultValue);
     public static string GetString(string key, string defaultValue = "") => Store.GetString(key, defaultValue);

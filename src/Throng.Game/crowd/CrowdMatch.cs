@@ -20,7 +20,7 @@ public static class CrowdMatch
     public static void Install(Runtime runtime, GameOptions options, GameTuning? tuning = null)
     {
         var autoplay = options.Autoplay;
-        var seed = options.Seed;
+        var seed = options.MatchSeed;
         var recorder = runtime.GetService<MatchRecorder>();
         options.Report.AddSection("crowd", recorder.Report);
         var settings = (tuning ?? GameTuning.Load(options.TuningPath)).Crowd;

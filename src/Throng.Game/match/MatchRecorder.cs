@@ -44,6 +44,8 @@ public sealed class MatchRecorder : IRuntimeService
 
     public void Attach(Runtime runtime)
     {
+        // A session carries the recorder into each match's runtime: a match left unfinished in the last one is over.
+        inMatch = false;
         runtime.AddSystem(FramePhase.EarlyUpdate, FrameBegins);
         runtime.AddSystem(FramePhase.PostLateUpdate, FrameEnds);
         var bus = MsgCenter.Instance;

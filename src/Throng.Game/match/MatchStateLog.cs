@@ -23,8 +23,8 @@ public sealed class MatchStateLog : IRuntimeService
         var scene = GameScene.Current;
         if (scene is null || scene == watched) return;
         watched = scene;
-        if (scene.State != SceneState.Non) states.Add((scene.State, runtime!.FrameTime.GameSeconds));
-        scene.StateChanged += s => states.Add((s, runtime!.FrameTime.GameSeconds));
+        if (scene.State != SceneState.Non) states.Add((scene.State, SessionLedger.SecondsOf(runtime!)));
+        scene.StateChanged += s => states.Add((s, SessionLedger.SecondsOf(runtime!)));
     }
 
     public object Report() => new

@@ -13,16 +13,23 @@ public static class ReplayCodec
     static readonly byte[] Magic = "THRNGRPL"u8.ToArray();
     const int HeaderLength = 8 + 4 + 4 + 8;
 
-    public static byte[] Encode(ReplayFile replay)
+    /// <summary>
+    /// The file's bytes; an older <paramref name="format"/> writes that format's layout (for files an earlier game
+    /// wrote: a whole session from its start, in one runtime).
+    /// </summary>
+    public static byte[] Encode(ReplayFile replay, int format = ReplayFile.CurrentFormat)
     {
+        if (format < ReplayFile.OldestFormat || format > ReplayFile.CurrentFormat) throw new ArgumentOutOfRangeException(nameof(format));
+        if (format < 4 && (replay.RuntimeMatch != replay.SessionMatch || !replay.ShowLoading || replay.PlayOnStart || replay.AdMembers != 0 || replay.Mode != MatchMode.Normal))
+            throw new ArgumentException($"A format {format} replay holds a whole session in the normal mode from its start.", nameof(replay));
         using var payload = new MemoryStream();
-        using (var w = new BinaryWriter(payload, Encoding.UTF8, leaveOpen: true)) WritePayload(w, replay);
+        using (var w = new BinaryWriter(payload, Encoding.UTF8, leaveOpen: true)) WritePayload(w, replay, format);
         var body = payload.ToArray();
         using var file = new MemoryStream(HeaderLength + body.Length);
         using (var w = new BinaryWriter(file, Encoding.UTF8, leaveOpen: true))
         {
             w.Write(Magic);
-            w.Write(ReplayFile.CurrentFormat);
+            w.Write(format);
             w.Write(body.Length);
             w.Write(Fnv64(body));
             w.Write(body);
@@ -92,7 +99,7 @@ public static class ReplayCodec
         if (fights == 0) throw new InvalidDataException("no match start is recorded");
     }
 
-    static void WritePayload(BinaryWriter w, ReplayFile r)
+    static void WritePayload(BinaryWriter w, ReplayFile r, int format)
     {
         w.Write(r.GameVersion);
         w.Write(r.TuningHash);
@@ -106,7 +113,15 @@ public static class ReplayCodec
         w.Write7BitEncodedInt(r.FightFrame);
         w.Write7BitEncodedInt(r.EndFrame);
         w.Write(r.RealClock);
-        w.Write(r.EndedEarly);
+        if (format >= 2) w.Write(r.EndedEarly);
+        if (format >= 4)
+        {
+            w.Write7BitEncodedInt(r.RuntimeMatch);
+            w.Write((byte)r.Mode);
+            w.Write(r.ShowLoading);
+            w.Write(r.PlayOnStart);
+            w.Write7BitEncodedInt(r.AdMembers);
+        }
         w.Write7BitEncodedInt(r.Boosts.Count);
         foreach (var b in r.Boosts) w.Write(b);
         w.Write7BitEncodedInt(r.Ranking.Count);
@@ -183,6 +198,14 @@ public static class ReplayCodec
         var endFrame = r.Read7BitEncodedInt();
         var realClock = r.ReadBoolean();
         var endedEarly = format >= 2 && r.ReadBoolean();
+        // Formats before 4 hold the session from its start: their match is the session's match of that number.
+        var runtimeMatch = format >= 4 ? r.Read7BitEncodedInt() : sessionMatch;
+        if (runtimeMatch < 1 || runtimeMatch > sessionMatch) throw new FormatException($"match {runtimeMatch} of the recorded frames for match {sessionMatch} of the session");
+        var mode = format >= 4 ? (MatchMode)r.ReadByte() : MatchMode.Normal;
+        if (!Enum.IsDefined(mode)) throw new FormatException($"an unknown mode {(int)mode}");
+        var showLoading = format < 4 || r.ReadBoolean();
+        var playOnStart = format >= 4 && r.ReadBoolean();
+        var adMembers = format >= 4 ? Bounded(r.Read7BitEncodedInt(), 10_000, "extra people") : 0;
         var boosts = new string[Bounded(r.Read7BitEncodedInt(), 64, "boosts")];
         for (var i = 0; i < boosts.Length; i++) boosts[i] = r.ReadString();
         var ranking = new ReplayRank[Bounded(r.Read7BitEncodedInt(), 64, "ranked competitors")];
@@ -239,6 +262,11 @@ public static class ReplayCodec
             Level = level,
             Skin = skin,
             SessionMatch = sessionMatch,
+            RuntimeMatch = runtimeMatch,
+            Mode = mode,
+            ShowLoading = showLoading,
+            PlayOnStart = playOnStart,
+            AdMembers = adMembers,
             FightFrame = fightFrame,
             EndFrame = endFrame,
             RealClock = realClock,

@@ -3,13 +3,17 @@ using System.Text;
 namespace Throng.Game.Replay;
 
 /// <summary>
-/// A recorded session up to the end of one match: everything a fresh game needs to play it again frame for frame
-/// (seed, player values, frame times, the player's steering, the menus' messages), and the outcome it must reach.
+/// One recorded match from the start of its runtime: its header (everything its start is built from), its frames
+/// (lengths, the player's steering, the menus' messages) and the outcome it must reach. Files of formats 1 to 3 hold
+/// the whole session up to their match, played in one runtime from the session's start.
 /// </summary>
 public sealed class ReplayFile
 {
-    public const int CurrentFormat = 3;
-    /// <summary>Older formats this game still plays (format 1 has no early-end mark, formats 1 and 2 no tuning reloads).</summary>
+    public const int CurrentFormat = 4;
+    /// <summary>
+    /// Older formats this game still plays (format 1 has no early-end mark, formats 1 and 2 no tuning reloads, formats
+    /// 1 to 3 hold the session up to their match rather than the match alone).
+    /// </summary>
     public const int OldestFormat = 1;
 
     public int Format { get; init; } = CurrentFormat;
@@ -25,8 +29,33 @@ public sealed class ReplayFile
     public int Skin { get; init; }
     /// <summary>Boosts armed when the recorded match's fight began, and those used during it.</summary>
     public IReadOnlyList<string> Boosts { get; init; } = [];
-    /// <summary>Which match of its session this is (1 = the first after the game started).</summary>
+    /// <summary>Which match of its session this is (1 = the first after the game started); its seeds come from it.</summary>
     public int SessionMatch { get; init; } = 1;
+    /// <summary>Which match of the recorded frames is checked: 1 for a file that holds its match alone, else <see cref="SessionMatch"/>.</summary>
+    public int RuntimeMatch { get; init; } = 1;
+    public MatchMode Mode { get; init; }
+    /// <summary>The recorded runtime opened with the loading screen (else with home).</summary>
+    public bool ShowLoading { get; init; } = true;
+    /// <summary>The recorded runtime's home screen pressed Play as it opened (a retry, a mode's tile).</summary>
+    public bool PlayOnStart { get; init; }
+    /// <summary>Extra people the player's leader started with.</summary>
+    public int AdMembers { get; init; }
+
+    /// <summary>The header the recorded match's runtime was built from.</summary>
+    public MatchHeader Header => new()
+    {
+        GameVersion = GameVersion,
+        SessionSeed = Seed,
+        Match = Format >= 4 ? SessionMatch : 1,
+        Mode = Mode,
+        TuningHash = TuningHash,
+        PlayerName = PlayerName,
+        Level = Level,
+        Skin = Skin,
+        AdMembers = AdMembers,
+        PlayOnStart = PlayOnStart,
+        ShowLoading = ShowLoading,
+    };
     /// <summary>Frame at which the recorded match's fight began and the frame in which it ended.</summary>
     public int FightFrame { get; init; }
     public int EndFrame { get; init; }

@@ -42,7 +42,7 @@ public sealed class ReplayPlayer : IRuntimeService, ISteeringFeed
     /// <summary>The check made when the recorded match ended; null until then.</summary>
     public ReplayVerdict? Verdict { get; private set; }
     public bool Finished => Verdict is not null;
-    public bool InRecordedMatch => ended == replay.SessionMatch - 1 && frame >= replay.FightFrame;
+    public bool InRecordedMatch => ended == replay.RuntimeMatch - 1 && frame >= replay.FightFrame;
 
     bool ISteeringFeed.Inputting => current.Inputting;
     bool ISteeringFeed.Steered => current.Steered;
@@ -117,7 +117,11 @@ public sealed class ReplayPlayer : IRuntimeService, ISteeringFeed
             var bus = MsgCenter.Instance;
             switch (e.Kind)
             {
-                case ReplayEventKind.StartFight: bus.SendMsg(MsgType.StartFight); break;
+                case ReplayEventKind.StartFight:
+                    // Older files leave the piece's skin to the replay's own (fresh) progress.
+                    if (replay.Format >= 4) PlayerData.Instance.CurrentColloectResID = e.Number;
+                    bus.SendMsg(MsgType.StartFight);
+                    break;
                 case ReplayEventKind.GameRestart: bus.SendMsg(MsgType.GameRestart); break;
                 case ReplayEventKind.UpdateSkin:
                     skin = e.Number;
@@ -134,7 +138,7 @@ public sealed class ReplayPlayer : IRuntimeService, ISteeringFeed
     void FrameEnds()
     {
         // A match left early is checked after its last frame, where the recording took its outcome.
-        if (replay.EndedEarly && frame == replay.EndFrame && ended == replay.SessionMatch - 1 && !Finished)
+        if (replay.EndedEarly && frame == replay.EndFrame && ended == replay.RuntimeMatch - 1 && !Finished)
             Verdict = Check(ReplayOutcome.Ranking(), ReplayOutcome.PositionChecksum());
         if (DepartedAt >= 0 || frame % ReplayFile.CheckpointFrames != 0) return;
         var i = frame / ReplayFile.CheckpointFrames;
@@ -145,7 +149,7 @@ public sealed class ReplayPlayer : IRuntimeService, ISteeringFeed
     {
         fighting = false;
         ended++;
-        if (ended != replay.SessionMatch || Finished) return;
+        if (ended != replay.RuntimeMatch || Finished) return;
         Verdict = Check(ReplayOutcome.Ranking(), ReplayOutcome.PositionChecksum());
     }
 

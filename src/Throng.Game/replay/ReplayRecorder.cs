@@ -9,8 +9,9 @@ namespace Throng.Game.Replay;
 /// <summary>
 /// Records the running game so each finished match can be played again: every frame's length and the player's
 /// steering, the menus' messages that change the match, and (in the window) the process clock's readings. When a
-/// match ends it makes a <see cref="ReplayFile"/> of the session so far and keeps it under "replays/": at its time's
-/// end, or earlier when the player leaves it (goes on after being eliminated, or quits the game).
+/// match ends it makes a <see cref="ReplayFile"/> of its runtime so far (in a session, the match alone) and keeps it
+/// under "replays/": at its time's end, or earlier when the player leaves it (goes on after being eliminated, or quits
+/// the game).
 /// </summary>
 public sealed class ReplayRecorder : IRuntimeService
 {
@@ -39,6 +40,12 @@ public sealed class ReplayRecorder : IRuntimeService
     int[] frameScores = new int[16];
 
     public int Seed { get; set; }
+    /// <summary>The header's values this runtime was started with (see <see cref="MatchHeader"/>).</summary>
+    public int Match { get; set; } = 1;
+    public MatchMode Mode { get; set; }
+    public bool ShowLoading { get; set; } = true;
+    public bool PlayOnStart { get; set; }
+    public int AdMembers { get; set; }
     public string TuningPath { get; set; } = TuningLoader.DefaultPath;
     /// <summary>Hash of the tuning text the session started with; empty takes the text when a replay is made.</summary>
     public string TuningHash { get; set; } = "";
@@ -54,7 +61,8 @@ public sealed class ReplayRecorder : IRuntimeService
         var rt = runtime;
         rt.AddSystem(FramePhase.PostLateUpdate, FrameEnds);
         var bus = MsgCenter.Instance;
-        bus.RegisterObserver(MsgType.StartFight, (_, _) => Add(ReplayEventKind.StartFight, 0, ""));
+        // The skin whose piece the city offers is worked out from the stored progress: the fight's start keeps it.
+        bus.RegisterObserver(MsgType.StartFight, (_, _) => Add(ReplayEventKind.StartFight, PlayerData.Instance.CurrentColloectResID, ""));
         bus.RegisterObserver(MsgType.GameRestart, (_, _) =>
         {
             // Restarting a match still being fought leaves it: it ended with the frame before.
@@ -155,7 +163,12 @@ public sealed class ReplayRecorder : IRuntimeService
             Level = events.Count > 0 ? events[0].Level : pm.PlayerLevel(),
             Skin = skinAtFight,
             Boosts = boosts,
-            SessionMatch = matches,
+            SessionMatch = Match + matches - 1,
+            RuntimeMatch = matches,
+            Mode = Mode,
+            ShowLoading = ShowLoading,
+            PlayOnStart = PlayOnStart,
+            AdMembers = AdMembers,
             FightFrame = fightFrame,
             EndFrame = endFrame,
             EndedEarly = endedEarly,

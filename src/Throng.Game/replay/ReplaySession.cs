@@ -10,6 +10,11 @@ public static class ReplaySession
     {
         var recorder = runtime.GetService<ReplayRecorder>();
         recorder.Seed = seed;
+        recorder.Match = options.Match;
+        recorder.Mode = options.Mode;
+        recorder.ShowLoading = options.ShowLoading;
+        recorder.PlayOnStart = options.PlayOnStart;
+        recorder.AdMembers = options.AdMembers;
         recorder.TuningPath = options.TuningPath;
         // The text the game was set up from: an edit of the file later in the session does not change what was played.
         recorder.TuningHash = tuningHash;
@@ -74,11 +79,31 @@ public static class ReplaySession
     /// </summary>
     public static ReplayPlayer Install(Runtime runtime, ReplayFile replay, string name, string tuningPath)
     {
-        var options = new GameOptions { Headless = runtime.Headless, Seed = replay.Seed, TuningPath = tuningPath, Record = false, Ads = Throng.Engine.Sdk.AdNetworkMode.Instant };
+        var options = Options(replay, runtime.Headless, tuningPath);
         var player = runtime.GetService<ReplayPlayer>();
         GameBootstrap.Start(runtime, options);
         player.Load(replay, name);
         return player;
+    }
+
+    /// <summary>The options a replay's runtime is built with: the recorded match's header; nothing is recorded again.</summary>
+    public static GameOptions Options(ReplayFile replay, bool headless, string tuningPath)
+    {
+        var header = replay.Header;
+        return new GameOptions
+        {
+            Headless = headless,
+            Seed = header.SessionSeed,
+            Match = header.Match,
+            Mode = header.Mode,
+            ShowLoading = header.ShowLoading,
+            // The recording holds the press's messages (the fight's start, the boosts): nobody presses Play again.
+            PlayOnStart = false,
+            AdMembers = header.AdMembers,
+            TuningPath = tuningPath,
+            Record = false,
+            Ads = Throng.Engine.Sdk.AdNetworkMode.Instant,
+        };
     }
 
     /// <summary>Plays a replay file without a window and checks it; throws <see cref="ReplayRejectedException"/> for a file it cannot play.</summary>
@@ -92,7 +117,7 @@ public static class ReplaySession
     {
         Check(replay, name, tuningPath);
         var host = new HeadlessReplay(replay, name, tuningPath);
-        new GameSession(host, new GameOptions { Headless = true, Seed = replay.Seed, TuningPath = tuningPath, Record = false }).Run();
+        new GameSession(host, Options(replay, headless: true, tuningPath)).Run();
         return host.Player!.Verdict!;
     }
 

@@ -13,7 +13,9 @@ public static class AnalyticsSetup
         var providers = runtime.GetService<GameProviders>();
         providers.Usage = new AnalyticsUsage();
         var queue = runtime.GetService<AnalyticsQueue>();
-        options.Report.AddSection("analytics", () => new SortedDictionary<string, int>(queue.Delivered));
+        // A session counts over all its matches' runtimes.
+        options.Report.AddSection("analytics", () =>
+            runtime.TryGetService<SessionLedger>(out var ledger) ? ledger.Analytics(queue.Delivered) : new SortedDictionary<string, int>(queue.Delivered));
         SceneObject? host = null;
         runtime.Scenes.SceneLoaded += (scene, mode) =>
         {

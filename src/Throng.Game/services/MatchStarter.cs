@@ -32,6 +32,6 @@ public sealed class MatchStarter : IRuntimeService
     void OnEnd(MsgType type, object[] args)
     {
         played++;
-        if (played < Matches) runtime!.Routines.Delay(1f, () => MsgCenter.Instance.SendMsg(MsgType.GameRestart));
+        if (played < Matches) runtime!.Routines.Delay(1f, () => runtime.GetService<NextMatch>().Request(play: false));
     }
 }

@@ -46,6 +46,13 @@ public sealed class ScreenPilot : IRuntimeService
 
     public void Attach(Runtime runtime)
     {
+        // A session carries the pilot into each match's runtime: the end screen it left with a Continue completed a
+        // match, and the times start again with the new runtime's clock.
+        if (this.runtime is not null && top is EndPanel) Played++;
+        top = null;
+        topSince = nextPress = 0;
+        pressesHere = 0;
+        feeder = null;
         this.runtime = runtime;
         runtime.AddSystem(FramePhase.EarlyUpdate, Step);
     }

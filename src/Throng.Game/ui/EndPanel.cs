@@ -161,7 +161,7 @@ public sealed class EndPanel : BasePanel, IUpdatable
         log.Credit(exp, coins);
         log.MatchClosed(p.Rank, p.state == RoleState.Complate);
         Analytics.GameStartOverResEvent(MatchSeconds, coins, p.Rank, p.KillCount);
-        MsgCenter.Instance.SendMsg(MsgType.GameRestart);
-        UIPanelManager.Instance?.OpenPanel(PanelName.HomePanel, MsgCenter.NoArgs);
+        // In a session the next match's runtime opens home itself.
+        if (!Runtime.Current.GetService<NextMatch>().Request(play: false)) UIPanelManager.Instance?.OpenPanel(PanelName.HomePanel, MsgCenter.NoArgs);
     }
 }

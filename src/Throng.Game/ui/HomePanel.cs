@@ -143,10 +143,12 @@ public sealed class HomePanel : BasePanel, IUpdatable
         if (Runtime.Current.GetService<MatchModeSwitch>().TakePlayOnStart()) Invoke(PressPlayOnStart, 0.1f);
     }
 
-    void PressPlayOnStart()
+    // Pressed at the start of a frame, where a pointer's press lands and where a replay sends the fight's start: later
+    // in the frame it would come after the frame's other draws of the random streams, and the replay would differ.
+    void PressPlayOnStart() => Runtime.Current.MainThread.Post(() =>
     {
         if (IsActiveAndEnabled && btn_play is { } play) play.OnClick.Invoke();
-    }
+    });
 
     public void UpdateData()
     {

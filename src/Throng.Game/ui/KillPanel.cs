@@ -91,15 +91,16 @@ public sealed class KillPanel : BasePanel, IUpdatable
         var ui = UIPanelManager.Instance;
         AD.Instance?.CloseBanner();
         ui?.ClosePanel(PanelName.GamePanel, MsgCenter.NoArgs);
-        MsgCenter.Instance.SendMsg(MsgType.GameRestart);
+        var rebuilt = Runtime.Current.GetService<NextMatch>().Request(restart);
         ClosePanel();
-        if (restart)
+        // In a session the next match's runtime opens its screens itself (and, for a retry, starts the match).
+        if (!rebuilt && restart)
         {
             ui?.OpenPanel(PanelName.GamePanel, MsgCenter.NoArgs);
             MsgCenter.Instance.SendMsg(MsgType.StartFight);
             VelmoraSDKManager.Instance?.LevelStart("-1");
         }
-        else
+        else if (!rebuilt)
         {
             ui?.OpenPanel(PanelName.HomePanel, MsgCenter.NoArgs);
         }

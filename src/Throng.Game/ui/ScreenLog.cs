@@ -40,14 +40,14 @@ public sealed class ScreenLog : IRuntimeService
     public IReadOnlyList<(PanelName Panel, int Coins)> Rewards => rewards;
     public IReadOnlyList<Purchase> Purchases => purchases;
 
-    public void Bought(int skin, int price) => purchases.Add(new Purchase(skin, price, Math.Round(runtime?.FrameTime.GameSeconds ?? 0, 3)));
+    public void Bought(int skin, int price) => purchases.Add(new Purchase(skin, price, Math.Round(runtime is null ? 0 : SessionLedger.SecondsOf(runtime), 3)));
 
     public void Attach(Runtime runtime) => this.runtime = runtime;
 
     public void Visited(PanelName panel)
     {
         NoteStart();
-        visits.Add((panel, runtime?.FrameTime.GameSeconds ?? 0));
+        visits.Add((panel, runtime is null ? 0 : SessionLedger.SecondsOf(runtime)));
     }
 
     /// <summary>The player's level, experience and coins before the first match of the run.</summary>

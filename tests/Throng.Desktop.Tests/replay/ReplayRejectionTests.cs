@@ -42,7 +42,7 @@ public sealed class ReplayRejectionTests : IDisposable
         { "payload cut", "is truncated:" },
         { "byte flipped", "is corrupt: its checksum does not match" },
         { "bytes appended", "is corrupt: 3 bytes follow its end" },
-        { "format 7", "has format version 7; this game plays format version 3 (and the older ones down to 1)" },
+        { "format 7", "has format version 7; this game plays format version 4 (and the older ones down to 1)" },
         { "reload in format 2", "is corrupt: a tuning reload at frame 3 in a format 2 replay" },
         { "frames missing", "is corrupt: 9 frames recorded for a match ending in frame 9" },
         { "other tuning", "was recorded with another tuning" },
@@ -64,7 +64,7 @@ public sealed class ReplayRejectionTests : IDisposable
             "byte flipped" => Flip(good, good.Length - 7),
             "bytes appended" => [.. good, 1, 2, 3],
             "format 7" => WithFormat(good, 7),
-            "reload in format 2" => WithFormat(ReplayCodec.Encode(WithReload(Rejections.Valid())), 2),
+            "reload in format 2" => ReplayCodec.Encode(WithReload(Rejections.Valid()), format: 2),
             "frames missing" => ReplayCodec.Encode(Cut(Rejections.Valid())),
             "other tuning" => ReplayCodec.Encode(Rejections.Valid(tuningHash: new string('0', 64))),
             "other game" => ReplayCodec.Encode(Rejections.Valid(gameVersion: "0.0.0.1")),
@@ -124,8 +124,7 @@ public sealed class ReplayRejectionTests : IDisposable
     [Fact]
     public void A_format_2_replay_still_reads()
     {
-        var good = ReplayCodec.Encode(Rejections.Valid());
-        var old = ReplayCodec.Decode(WithFormat(good, 2), "old");
+        var old = ReplayCodec.Decode(ReplayCodec.Encode(Rejections.Valid(), format: 2), "old");
         Assert.Equal(2, old.Format);
         Assert.Equal(Rejections.Valid().EndFrame, old.EndFrame);
     }
