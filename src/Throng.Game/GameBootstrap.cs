@@ -27,18 +27,9 @@ public static class GameBootstrap
         var seed = options.Seed ?? System.Random.Shared.Next();
         options = options.WithSeed(seed);
         UniformRandom.InitState(MatchHeader.SeedOf(seed, options.Match));
-        // In a session each match has a runtime of its own; what spans the session is carried into it.
+        // In a session each match has a runtime of its own (what spans the session was carried into it).
         var ledger = runtime.TryGetService<SessionLedger>(out var l) ? l : null;
-        if (ledger is not null)
-        {
-            ledger.Carry<MatchRecorder>();
-            ledger.Carry<MatchStateLog>();
-            ledger.Carry<ScreenLog>();
-            ledger.Carry<ScreenPilot>();
-            // The starter plays on its own as soon as it exists: only where the game runs without its screens.
-            if (!options.Screens && options.Autoplay) ledger.Carry<MatchStarter>();
-            runtime.GetService<NextMatch>().Rebuilds = true;
-        }
+        if (ledger is not null) runtime.GetService<NextMatch>().Rebuilds = true;
         PlayerManager.Instance.AdMemberEx = options.AdMembers;
         if (options.FrameClock)
         {
@@ -74,6 +65,20 @@ public static class GameBootstrap
         if (options.Screens) InstallScreens(runtime, options);
         else if (options.Autoplay) runtime.GetService<MatchStarter>().Matches = Math.Max(1, options.Matches ?? 1);
         return runtime.Scenes.LoadSceneAsync(MatchScene.Name);
+    }
+
+    /// <summary>
+    /// Puts the session's one instance of each service whose record spans the session into a new runtime: the
+    /// report's logs and the bots' counts. The session calls it before the host or the game asks for any of them.
+    /// </summary>
+    public static void CarryAcrossMatches(SessionLedger ledger, GameOptions options)
+    {
+        ledger.Carry<MatchRecorder>();
+        ledger.Carry<MatchStateLog>();
+        ledger.Carry<ScreenLog>();
+        ledger.Carry<ScreenPilot>();
+        // The starter plays on its own as soon as it exists: only where the game runs without its screens.
+        if (!options.Screens && options.Autoplay) ledger.Carry<MatchStarter>();
     }
 
     /// <summary>The panels over the match; the start-up component opens the loading screen, which opens home.</summary>

@@ -105,6 +105,7 @@ public sealed class GameSession
         try
         {
             runtime.Lend(ledger);
+            GameBootstrap.CarryAcrossMatches(ledger, Game);
             host.Sound(runtime.GetService<AudioService>());
             // Screens lay out and take clicks at this size until the host's window says otherwise.
             if (host.CanvasSize is { } size) runtime.GetService<Throng.Engine.UI.CanvasSystem>().ScreenSize = size;
