@@ -43,7 +43,7 @@ public static class GameBootstrap
             Data.PlayerData.Instance.Now = () => startTime.AddSeconds(before + frames.UnscaledSeconds);
         }
         // The tuning file is read once; the crowds and the match scene are set up from the same values.
-        var tuning = GameTuning.Load(options.TuningPath);
+        var tuning = LoadTuning(options);
         CrowdMatch.Install(runtime, options, tuning);
         MatchScene.Register(runtime, tuning);
         AnalyticsSetup.Install(runtime, options);
@@ -65,6 +65,20 @@ public static class GameBootstrap
         if (options.Screens) InstallScreens(runtime, options);
         else if (options.Autoplay) runtime.GetService<MatchStarter>().Matches = Math.Max(1, options.Matches ?? 1);
         return runtime.Scenes.LoadSceneAsync(MatchScene.Name);
+    }
+
+    /// <summary>
+    /// The tuning the runtime is set up from: the text a live reload last applied in the session (the file may have
+    /// been edited into one the game refuses since), else the file.
+    /// </summary>
+    static GameTuning LoadTuning(GameOptions options)
+    {
+        if (options.TuningText is { } text)
+        {
+            if (TuningLoader.TryParse(text, options.TuningPath, out var problem) is { } carried) return carried;
+            Log.Error($"The session's tuning no longer reads ({problem}); the match is set up from the file.", "tuning");
+        }
+        return GameTuning.Load(options.TuningPath);
     }
 
     /// <summary>

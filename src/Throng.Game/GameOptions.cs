@@ -47,12 +47,14 @@ public sealed record GameOptions
     public bool ShowLoading { get; init; } = true;
     /// <summary>Extra people the player's leader starts the match with (a video's retry).</summary>
     public int AdMembers { get; init; }
+    /// <summary>The tuning text a live reload applied earlier in the session; null reads <see cref="TuningPath"/>.</summary>
+    public string? TuningText { get; init; }
     /// <summary>Sections the game adds to the run report written at exit.</summary>
     public RunReport Report { get; private init; } = new();
 
     /// <summary>The same start in another mode, with that mode's packaged tuning (and a fresh report); play goes straight into a match.</summary>
     public GameOptions WithMode(MatchMode mode, bool play = false) =>
-        this with { Mode = mode, PlayOnStart = play, ShowLoading = true, AdMembers = 0, TuningPath = MatchModes.TuningPathOf(mode), Report = new() };
+        this with { Mode = mode, PlayOnStart = play, ShowLoading = true, AdMembers = 0, TuningPath = MatchModes.TuningPathOf(mode), TuningText = null, Report = new() };
 
     /// <summary>The session's next match: its own number (and so its own seeds), straight to home or into the match.</summary>
     public GameOptions ForNextMatch(NextMatchRequest request) =>

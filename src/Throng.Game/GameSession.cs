@@ -65,7 +65,12 @@ public sealed class GameSession
                         // A new mode opens the store again (a seeded run's fresh progress starts afresh).
                         CloseStore();
                     }
-                    else if (next is { Match: { } request }) Game = Game.ForNextMatch(request);
+                    else if (next is { Match: { } request })
+                    {
+                        // A live reload applied in this match holds for the next (even if the file was edited wrong since).
+                        var reloaded = runtime.TryGetService<Tuning.LiveTuning>(out var live) ? live.AppliedText : null;
+                        Game = Game.ForNextMatch(request) with { TuningText = reloaded ?? Game.TuningText };
+                    }
                     else return host.Finish(runtime, Game, host.StopReason);
                     Retire(runtime);
                 }

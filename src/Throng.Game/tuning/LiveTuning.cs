@@ -39,6 +39,8 @@ public sealed class LiveTuning : IRuntimeService, IDisposable
     /// <summary>The file changed and is read again at the start of the next frame.</summary>
     public bool Pending => changed;
     public TuningReload? Last { get; private set; }
+    /// <summary>The text of the last reload applied; null while the values are the ones the game started with.</summary>
+    public string? AppliedText { get; private set; }
 
     /// <summary>A reload read this text from the file and applies it now (a recording keeps it to apply again).</summary>
     public event Action<string>? TextRead;
@@ -149,6 +151,7 @@ public sealed class LiveTuning : IRuntimeService, IDisposable
             Compare(section.Name, section.GetValue(current)!, section.GetValue(next)!, changedNames);
         HandOver(next, changedNames);
         current = next;
+        AppliedText = text;
         var later = changedNames.Where(n => AtMatchStart.Contains(n) || n.StartsWith("City.", StringComparison.Ordinal)).ToList();
         return new(changedNames, later, null);
     }
