@@ -18,7 +18,9 @@ public static class GameBootstrap
 
     public static AsyncOperation? Start(Runtime runtime, GameOptions options)
     {
-        Log.Info($"Starting {GameInfo.Title} (seed {options.Seed?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "random"}).", "game");
+        Log.Info(options.Match > 1
+            ? string.Create(System.Globalization.CultureInfo.InvariantCulture, $"Starting match {options.Match} of the session (seed {options.Seed ?? 0}).")
+            : $"Starting {GameInfo.Title} (seed {options.Seed?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "random"}).", "game");
         var modes = runtime.GetService<MatchModeSwitch>();
         modes.Current = options.Mode;
         modes.PlayOnStart = options.PlayOnStart;

@@ -92,6 +92,7 @@ public sealed class LiveTuning : IRuntimeService, IDisposable
     public void ReloadAtFrameStart(string text) => replayed = text;
 
     string? replayed;
+    string? lastRead;
 
     void FrameBegins()
     {
@@ -132,7 +133,9 @@ public sealed class LiveTuning : IRuntimeService, IDisposable
         {
             return new([], [], $"Tuning not reloaded, every value kept: tuning file '{FilePath}' cannot be read: {e.Message}");
         }
-        TextRead?.Invoke(text);
+        // A write can reach the watcher as two changes: the same text read again changes nothing, and is not recorded.
+        if (text != lastRead) TextRead?.Invoke(text);
+        lastRead = text;
         return Apply(text, FilePath);
     }
 
