@@ -1,0 +1,194 @@
+using Throng.Engine.UI;
+using Throng.Game.Net;
+using Throng.Game.Tests.Net;
+using Throng.Game.UI;
+
+namespace Throng.Game.Tests.UI;
+
+/// <summary>The room screen against a room without a network, reached as a player reaches it: home, Games, the tile.</summary>
+[Collection("UI")]
+public sealed class RoomScreenTests
+{
+    sealed class Fixture : IDisposable
+    {
+        public readonly UiWorld W;
+        public readonly FakeRoom Room = new();
+        public readonly HomePanel Home;
+        public readonly RoomPanel Panel;
+
+        public Fixture(bool network = true)
+        {
+            W = new UiWorld();
+            if (network) W.Rt.GetService<RoomSlot>().Room = Room;
+            Home = W.Open<HomePanel>(PanelName.HomePanel);
+            W.Click(Home.btn_collect!);
+            var modes = (CollectPanel)W.Manager.GetPanel(PanelName.CollectPanel)!;
+            W.Step();
+            W.Click(modes.items.Single(i => i.SceneObject.ActiveSelf && i.text_title!.Value == "Play with friends").btn_play!);
+            Panel = (W.Manager.GetPanel(PanelName.RoomPanel) as RoomPanel)!;
+        }
+
+        /// <summary>Clicks a field, clears it and types, as a player would.</summary>
+        public void Type(InputField field, string text)
+        {
+            W.Click(field);
+            W.Input.Key(UiKey.A, KeyModifiers.Control);
+            W.Input.Key(UiKey.Backspace);
+            W.Input.Type(text);
+            W.Step();
+        }
+
+        public bool Shown(Component c) => c.SceneObject.ActiveInHierarchy;
+
+        public string[] Seats() => Panel.obj_players.Where(o => o.ActiveInHierarchy).Select(o => o.GetComponentInChildren<Text>()!.Value).ToArray();
+
+        public void Dispose() => W.Dispose();
+    }
+
+    [Fact]
+    public void The_host_sees_the_address_to_give_the_players_live_and_may_start_from_two()
+    {
+        using var f = new Fixture();
+        var p = f.Panel;
+        Assert.True(f.W.Manager.PanelIsOpen(PanelName.RoomPanel));
+        Assert.Equal("7777", p.input_port!.Value);
+        Assert.True(f.Shown(p.btn_host!) && f.Shown(p.btn_join!));
+        Assert.False(p.obj_room!.ActiveInHierarchy);
+
+        f.W.Click(p.btn_host!);
+        Assert.Equal(["host 7777"], f.Room.Calls);
+        Assert.False(p.obj_choice!.ActiveInHierarchy);
+        Assert.Equal("192.168.1.20:7777", p.text_address!.Value);
+        Assert.Equal("2 to 9 players: 1 in the room", p.text_status!.Value);
+        Assert.Equal(["Ann (host)"], f.Seats());
+        Assert.True(f.Shown(p.btn_start!));
+        Assert.False(p.btn_start!.IsInteractable());
+        f.W.Click(p.btn_start);
+        Assert.DoesNotContain("start", f.Room.Calls);
+
+        // Players come and go while the host waits; the screen follows the room's changes.
+        f.Room.Seat("Ann", "Bo", "Cy");
+        Assert.Equal(["Ann (host)", "Bo", "Cy"], f.Seats());
+        Assert.Equal("2 to 9 players: 3 in the room", p.text_status.Value);
+        f.Room.Seat("Ann");
+        Assert.False(p.btn_start.IsInteractable());
+        f.Room.Seat("Ann", "Bo");
+        Assert.True(p.btn_start.IsInteractable());
+        f.W.Click(p.btn_start);
+        Assert.Equal(["host 7777", "start"], f.Room.Calls);
+        Assert.Equal("Starting the match…", p.text_status.Value);
+        Assert.False(p.btn_start.IsInteractable(), "Start is pressed once");
+    }
+
+    [Fact]
+    public void A_joining_player_sees_the_connection_then_the_room_and_the_wait_for_the_host()
+    {
+        using var f = new Fixture();
+        var p = f.Panel;
+        f.Type(p.input_address!, "10.0.0.7:7777");
+        Assert.True(p.input_address!.IsFocused);
+        Assert.Equal("10.0.0.7:7777", p.input_address.Value);
+        // Enter in the field joins, as the Join button does.
+        f.W.Input.Key(UiKey.Enter);
+        f.W.Step();
+        Assert.Equal(["join 10.0.0.7:7777"], f.Room.Calls);
+        Assert.Equal("Connecting to 10.0.0.7:7777…", p.text_status!.Value);
+        Assert.Equal("10.0.0.7:7777", p.text_address!.Value);
+        Assert.Empty(f.Seats());
+        Assert.False(f.Shown(p.btn_start!), "only the host starts");
+
+        f.Room.Move(RoomState.Joined, players: ["Ann", "Me"]);
+        Assert.Equal("Waiting for the host to start", p.text_status.Value);
+        Assert.Equal(["Ann (host)", "Me"], f.Seats());
+        Assert.False(f.Shown(p.btn_start!));
+        Assert.True(f.Shown(p.btn_leave!));
+    }
+
+    [Theory]
+    [InlineData(RoomState.Refused, "Refused by the host: it plays game version 1.0.1, this game 1.0.0.", "Refused by the host: it plays game version 1.0.1, this game 1.0.0.")]
+    [InlineData(RoomState.Failed, "Nothing answered at 10.0.0.7:7777 within 5 s.", "Nothing answered at 10.0.0.7:7777 within 5 s.")]
+    [InlineData(RoomState.Ended, "The host closed the room.", "The host closed the room.")]
+    [InlineData(RoomState.Failed, "", "The room could not be reached.")]
+    public void A_room_that_fails_gives_the_choices_back_with_its_one_line(RoomState state, string problem, string line)
+    {
+        using var f = new Fixture();
+        var p = f.Panel;
+        f.Type(p.input_address!, "10.0.0.7:7777");
+        f.W.Click(p.btn_join!);
+        f.Room.Move(state, problem: problem);
+
+        Assert.True(p.obj_choice!.ActiveInHierarchy);
+        Assert.False(p.obj_room!.ActiveInHierarchy);
+        Assert.Equal(line, p.text_problem!.Value);
+        Assert.Equal("10.0.0.7:7777", p.input_address!.Value);
+        Assert.True(p.btn_join!.IsInteractable() && p.btn_host!.IsInteractable() && p.btn_back!.IsInteractable());
+
+        // The player may try again at once.
+        f.W.Click(p.btn_host);
+        Assert.Equal(["join 10.0.0.7:7777", "host 7777"], f.Room.Calls);
+        Assert.Equal("", p.text_problem.Value);
+        Assert.True(p.obj_room.ActiveInHierarchy);
+    }
+
+    [Theory]
+    [InlineData("address", "10.0.0.7", RoomAddress.FormProblem)]
+    [InlineData("address", "10.0.0.7:70000", RoomAddress.PortProblem)]
+    [InlineData("address", "", RoomAddress.FormProblem)]
+    [InlineData("address", "my host:7777", "\"my host\" is not a host name or address.")]
+    [InlineData("port", "0", RoomAddress.PortProblem)]
+    [InlineData("port", "65536", RoomAddress.PortProblem)]
+    [InlineData("port", "", RoomAddress.PortProblem)]
+    public void Bad_input_says_so_in_one_line_and_sends_nothing(string field, string typed, string line)
+    {
+        using var f = new Fixture();
+        var p = f.Panel;
+        var host = field == "port";
+        f.Type(host ? p.input_port! : p.input_address!, typed);
+        f.W.Click(host ? p.btn_host! : p.btn_join!);
+
+        Assert.Empty(f.Room.Calls);
+        Assert.Equal(line, p.text_problem!.Value);
+        Assert.True(p.obj_choice!.ActiveInHierarchy);
+        Assert.True(f.Shown(p.text_problem));
+    }
+
+    public static TheoryData<string> Leaving => new() { "Back", "Leave", "Escape" };
+
+    [Theory]
+    [MemberData(nameof(Leaving))]
+    public void Back_Leave_and_the_back_key_leave_the_room_and_show_the_modes_screen(string how)
+    {
+        using var f = new Fixture();
+        var p = f.Panel;
+        if (how != "Back")
+        {
+            f.W.Click(p.btn_host!);
+            f.Room.Seat("Ann", "Bo");
+        }
+        if (how == "Escape") f.W.Input.Key(UiKey.Escape);
+        else f.W.Click(how == "Back" ? p.btn_back! : p.btn_leave!);
+        f.W.Step();
+
+        Assert.Equal("leave", f.Room.Calls[^1]);
+        Assert.False(f.W.Manager.PanelIsOpen(PanelName.RoomPanel));
+        Assert.Same(f.W.Manager.GetPanel(PanelName.CollectPanel), f.W.Manager.TopScreen);
+        Assert.False(f.Room.Watched, "a closed screen no longer follows the room");
+
+        // Opened again, the screen starts from the choices.
+        var modes = (CollectPanel)f.W.Manager.GetPanel(PanelName.CollectPanel)!;
+        f.W.Click(modes.items.Single(i => i.SceneObject.ActiveSelf && i.text_title!.Value == "Play with friends").btn_play!);
+        Assert.True(p.obj_choice!.ActiveInHierarchy);
+        Assert.Equal("", p.text_problem!.Value);
+    }
+
+    [Fact]
+    public void Without_network_play_the_tile_says_so_and_the_modes_screen_stays()
+    {
+        using var f = new Fixture(network: false);
+        Assert.False(f.W.Manager.PanelIsOpen(PanelName.RoomPanel));
+        Assert.Same(f.W.Manager.GetPanel(PanelName.CollectPanel), f.W.Manager.TopScreen);
+        var alert = (UIAlertPanel)f.W.Manager.GetPanel(PanelName.Alert)!;
+        var shown = alert.obj_item!.Transform.Parent!.Children.Where(c => c.SceneObject.ActiveSelf).Select(c => c.SceneObject.GetComponent<UIAlertItem>()!.text_item!.Value);
+        Assert.Equal([RoomPanel.Unavailable], shown);
+    }
+}
