@@ -16,14 +16,22 @@ public sealed class RoomPanel : BasePanel, IUpdatable
 {
     public const string Title = "PLAY WITH FRIENDS";
     public const string Unavailable = "Network play is not available in this game.";
+    public const string Robot = "Robot";
+    /// <summary>Where Leave sits beside Start; a joining player has no Start, and Leave moves to the middle.</summary>
+    public const float LeaveBesideStart = -130;
 
     public SceneObject? obj_choice, obj_room;
     public InputField? input_port, input_address;
     public Button? btn_host, btn_join, btn_back, btn_start, btn_leave;
     public Text? text_problem, text_title, text_hint, text_address, text_status;
-    /// <summary>One row per seat, the host's first; rows past the room's players are hidden.</summary>
+    /// <summary>
+    /// One box per seat, the host's first. Seats past the room's players are the robots', drawn dim: the match
+    /// fills them as it does today. The seats are hidden while connecting.
+    /// </summary>
     public SceneObject[] obj_players = [];
     public Text[] text_players = [];
+    public CanvasGroup[] group_players = [];
+    public float robotAlpha = 0.4f;
 
     IRoomService? room;
     bool hosting;
@@ -152,8 +160,8 @@ public sealed class RoomPanel : BasePanel, IUpdatable
         var players = r.Players;
         var inRoom = state is RoomState.Hosting or RoomState.Joined or RoomState.Starting;
         var host = hosting && state is RoomState.Hosting or RoomState.Starting;
-        Set(text_title, host ? "YOUR ROOM" : "JOINING A ROOM");
-        Set(text_hint, host ? "Give your friends this address; they choose Join and type it in:" : "The room at");
+        Set(text_title, host ? "YOUR ROOM" : state == RoomState.Connecting ? "JOINING A ROOM" : "IN A FRIEND'S ROOM");
+        Set(text_hint, host ? "Give your friends this address to join:" : "The room at");
         Set(text_address, host ? r.Address : target);
         Set(text_status, state switch
         {
@@ -162,17 +170,20 @@ public sealed class RoomPanel : BasePanel, IUpdatable
             _ when host => $"2 to {r.MaxPlayers} players: {players.Count} in the room",
             _ => "Waiting for the host to start",
         });
+        var seats = Math.Min(obj_players.Length, r.MaxPlayers);
         for (var i = 0; i < obj_players.Length; i++)
         {
-            var shown = inRoom && i < players.Count;
-            obj_players[i].SetActive(shown);
-            if (shown && i < text_players.Length) text_players[i].Value = i == 0 ? players[i] + " (host)" : players[i];
+            obj_players[i].SetActive(inRoom && i < seats);
+            var taken = i < players.Count;
+            if (i < text_players.Length) text_players[i].Value = !taken ? Robot : i == 0 ? players[i] + " (host)" : players[i];
+            if (i < group_players.Length) group_players[i].Alpha = taken ? 1f : robotAlpha;
         }
         if (btn_start is not null)
         {
             btn_start.SceneObject.SetActive(host);
             btn_start.Interactable = state == RoomState.Hosting && players.Count >= 2;
         }
+        if (btn_leave?.GetComponent<RectTransform>() is { } leave) leave.AnchoredPosition = leave.AnchoredPosition with { X = host ? LeaveBesideStart : 0 };
     }
 
     static void Set(Text? text, string value)

@@ -42,6 +42,9 @@ public sealed class RoomScreenTests
 
         public string[] Seats() => Panel.obj_players.Where(o => o.ActiveInHierarchy).Select(o => o.GetComponentInChildren<Text>()!.Value).ToArray();
 
+        /// <summary>The nine seats of a room holding these players: the rest are the robots'.</summary>
+        public static string[] Seated(params string[] names) => [.. names, .. Enumerable.Repeat(RoomPanel.Robot, 9 - names.Length)];
+
         public void Dispose() => W.Dispose();
     }
 
@@ -60,7 +63,7 @@ public sealed class RoomScreenTests
         Assert.False(p.obj_choice!.ActiveInHierarchy);
         Assert.Equal("192.168.1.20:7777", p.text_address!.Value);
         Assert.Equal("2 to 9 players: 1 in the room", p.text_status!.Value);
-        Assert.Equal(["Ann (host)"], f.Seats());
+        Assert.Equal(Fixture.Seated("Ann (host)"), f.Seats());
         Assert.True(f.Shown(p.btn_start!));
         Assert.False(p.btn_start!.IsInteractable());
         f.W.Click(p.btn_start);
@@ -68,7 +71,7 @@ public sealed class RoomScreenTests
 
         // Players come and go while the host waits; the screen follows the room's changes.
         f.Room.Seat("Ann", "Bo", "Cy");
-        Assert.Equal(["Ann (host)", "Bo", "Cy"], f.Seats());
+        Assert.Equal(Fixture.Seated("Ann (host)", "Bo", "Cy"), f.Seats());
         Assert.Equal("2 to 9 players: 3 in the room", p.text_status.Value);
         f.Room.Seat("Ann");
         Assert.False(p.btn_start.IsInteractable());
@@ -99,7 +102,7 @@ public sealed class RoomScreenTests
 
         f.Room.Move(RoomState.Joined, players: ["Ann", "Me"]);
         Assert.Equal("Waiting for the host to start", p.text_status.Value);
-        Assert.Equal(["Ann (host)", "Me"], f.Seats());
+        Assert.Equal(Fixture.Seated("Ann (host)", "Me"), f.Seats());
         Assert.False(f.Shown(p.btn_start!));
         Assert.True(f.Shown(p.btn_leave!));
     }
@@ -190,5 +193,46 @@ public sealed class RoomScreenTests
         var alert = (UIAlertPanel)f.W.Manager.GetPanel(PanelName.Alert)!;
         var shown = alert.obj_item!.Transform.Parent!.Children.Where(c => c.SceneObject.ActiveSelf).Select(c => c.SceneObject.GetComponent<UIAlertItem>()!.text_item!.Value);
         Assert.Equal([RoomPanel.Unavailable], shown);
+    }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1280, 500)]
+    [InlineData(720, 1280)]
+    public void Both_views_fit_the_window_with_nothing_over_anything_else(int width, int height)
+    {
+        using var f = new Fixture();
+        var p = f.Panel;
+        var canvas = f.W.Rt.GetService<CanvasSystem>();
+        canvas.ScreenSize = new System.Numerics.Vector2(width, height);
+        Throng.Engine.Rect Bounds(Component c) => c.GetComponent<RectTransform>()!.WorldBounds;
+        void Check(string view, params Component[] parts)
+        {
+            f.W.Step(3);
+            canvas.Layout();
+            var problems = new List<string>();
+            foreach (var part in parts)
+            {
+                var b = Bounds(part);
+                if (b.XMin < 0 || b.YMin < 0 || b.XMax > width || b.YMax > height) problems.Add($"{part.SceneObject.Name} {b} leaves the window");
+            }
+            for (var i = 0; i < parts.Length; i++)
+                for (var j = i + 1; j < parts.Length; j++)
+                {
+                    var (a, b) = (Bounds(parts[i]), Bounds(parts[j]));
+                    if (a.XMin < b.XMax && b.XMin < a.XMax && a.YMin < b.YMax && b.YMin < a.YMax)
+                        problems.Add($"{parts[i].SceneObject.Name} {a} over {parts[j].SceneObject.Name} {b}");
+                }
+            Assert.True(problems.Count == 0, view + ": " + string.Join("; ", problems));
+        }
+
+        f.Type(p.input_address!, "10.0.0.7");
+        f.W.Click(p.btn_join!);
+        Check("choices", p.input_port!, p.btn_host!, p.input_address!, p.btn_join!, p.text_problem!, p.btn_back!);
+        Check("choice boxes", p.input_port!.Transform.Parent!.SceneObject.GetComponent<RectTransform>()!, p.input_address!.Transform.Parent!.SceneObject.GetComponent<RectTransform>()!, p.text_problem!, p.btn_back!);
+
+        f.W.Click(p.btn_host!);
+        f.Room.Seat("Ann", "Bo", "Cy", "Di", "Ed", "Flo", "Gus", "Hal", "Ivy");
+        Check("room", [p.text_hint!, p.text_address!.Transform.Parent!.SceneObject.GetComponent<RectTransform>()!, p.text_status!, p.btn_leave!, p.btn_start!, .. p.obj_players.Select(o => o.GetComponent<RectTransform>()!)]);
     }
 }

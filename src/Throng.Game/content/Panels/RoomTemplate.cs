@@ -13,26 +13,28 @@ namespace Throng.Game.Content.Panels;
 /// </summary>
 static class RoomTemplate
 {
-    const float Width = 900, Height = 560;
-
     public static SceneObject Build()
     {
         var (root, panel) = PanelTemplates.Root<RoomPanel>(PanelName.RoomPanel);
-        var card = PanelTemplates.Card(root, new Vector2(Width, Height));
+        var card = PanelTemplates.Card(root, RoomLayout.Wide);
+        var layout = card.SceneObject.AddComponent<RoomLayout>();
+        layout.card = card;
         card.SceneObject.AddComponent<FitInside>();
         panel.text_title = Label(card, "text_title", RoomPanel.Title, P.Large, P.Gold);
         panel.text_title.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(700, 60), new Vector2(0, -24), new Vector2(0.5f, 1));
-        Choice(card, panel);
-        Room(card, panel);
+        Choice(card, panel, layout);
+        Room(card, panel, layout);
+        layout.lines = [panel.text_problem!.RectTransform, panel.text_hint!.RectTransform, panel.text_status!.RectTransform];
         return root.SceneObject;
     }
 
-    static void Choice(RectTransform card, RoomPanel panel)
+    static void Choice(RectTransform card, RoomPanel panel, RoomLayout layout)
     {
         var group = Node(card, "obj_choice").Stretch();
         panel.obj_choice = group.SceneObject;
 
         var host = Column(group, "Host", -1);
+        layout.host = host;
         Label(host, "Caption", "Host a room", P.Body, P.Gold).RectTransform.Place(new Vector2(0.5f, 1), new Vector2(380, 44), new Vector2(0, -16), new Vector2(0.5f, 1));
         Hint(host, "Friends on your network join you here.", -62);
         Label(host, "PortCaption", "Port", P.Body, P.Text, TextAnchor.MiddleLeft).RectTransform.Place(new Vector2(0.5f, 1), new Vector2(90, 56), new Vector2(-130, -128), new Vector2(0.5f, 1));
@@ -42,6 +44,7 @@ static class RoomTemplate
         panel.btn_host.RectTransform().Place(new Vector2(0.5f, 0), new Vector2(240, 76), new Vector2(0, 20), new Vector2(0.5f, 0));
 
         var join = Column(group, "Join", 1);
+        layout.join = join;
         Label(join, "Caption", "Join a room", P.Body, P.Gold).RectTransform.Place(new Vector2(0.5f, 1), new Vector2(380, 44), new Vector2(0, -16), new Vector2(0.5f, 1));
         Hint(join, "Type the address your host gives you.", -62);
         panel.input_address = Field(join, "input_address", 360, new Vector2(0, -128), "HOST:PORT", 64);
@@ -50,15 +53,17 @@ static class RoomTemplate
 
         panel.text_problem = Label(group, "text_problem", "", P.Small, P.Pink);
         panel.text_problem.Wrap = true;
-        panel.text_problem.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(840, 40), new Vector2(0, 104), new Vector2(0.5f, 0));
+        // Two lines' room for a long refusal in a narrow card, between the choices and Back.
+        panel.text_problem.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(840, 56), new Vector2(0, 100), new Vector2(0.5f, 0));
         panel.btn_back = MakeButton(group, "btn_back", "Back", P.Danger, new Vector2(220, 72));
         panel.btn_back.RectTransform().Place(new Vector2(0.5f, 0), new Vector2(220, 72), new Vector2(0, 24), new Vector2(0.5f, 0));
     }
 
-    static void Room(RectTransform card, RoomPanel panel)
+    static void Room(RectTransform card, RoomPanel panel, RoomLayout layout)
     {
         var group = Node(card, "obj_room").Stretch();
         panel.obj_room = group.SceneObject;
+        layout.room = group.SceneObject;
         panel.text_hint = Label(group, "text_hint", "", P.Small, P.TextDim);
         panel.text_hint.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(840, 34), new Vector2(0, -88), new Vector2(0.5f, 1));
         var pill = Box(group, "AddressPill", new Color(1, 1, 1, 0.08f), S.Pill);
@@ -72,15 +77,17 @@ static class RoomTemplate
         panel.text_status = Label(group, "text_status", "", P.Body, P.Text);
         panel.text_status.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(840, 40), new Vector2(0, -198), new Vector2(0.5f, 1));
 
-        // Nine seats, three to a row.
+        // Nine seats, three to a row; the robots' are dimmed.
         var seats = Node(group, "Players");
         seats.Place(new Vector2(0.5f, 1), new Vector2(840, 186), new Vector2(0, -248), new Vector2(0.5f, 1));
+        layout.seats = seats;
         var grid = seats.SceneObject.AddComponent<GridLayoutGroup>();
         grid.CellSize = new Vector2(270, 54);
         grid.CellSpacing = new Vector2(15, 12);
         grid.ChildAlignment = TextAnchor.UpperCenter;
         var rows = new SceneObject[9];
         var names = new Text[9];
+        var groups = new CanvasGroup[9];
         for (var i = 0; i < rows.Length; i++)
         {
             var seat = Box(seats, "Player" + i, P.PanelLight, S.Pill);
@@ -92,18 +99,20 @@ static class RoomTemplate
             names[i].RaycastTarget = false;
             names[i].RectTransform.Span(Vector2.Zero, Vector2.One, new Vector2(58, 0), new Vector2(-12, 0));
             rows[i] = seat.SceneObject;
+            groups[i] = seat.SceneObject.AddComponent<CanvasGroup>();
         }
         panel.obj_players = rows;
         panel.text_players = names;
+        panel.group_players = groups;
 
         panel.btn_leave = MakeButton(group, "btn_leave", "Leave", P.Danger, new Vector2(220, 76));
-        panel.btn_leave.RectTransform().Place(new Vector2(0.5f, 0), new Vector2(220, 76), new Vector2(-130, 24), new Vector2(0.5f, 0));
+        panel.btn_leave.RectTransform().Place(new Vector2(0.5f, 0), new Vector2(220, 76), new Vector2(RoomPanel.LeaveBesideStart, 24), new Vector2(0.5f, 0));
         panel.btn_start = MakeButton(group, "btn_start", "Start", P.Play, new Vector2(220, 76));
         panel.btn_start.RectTransform().Place(new Vector2(0.5f, 0), new Vector2(220, 76), new Vector2(130, 24), new Vector2(0.5f, 0));
         group.SceneObject.SetActive(false);
     }
 
-    /// <summary>One of the two choices: a lighter box on the left (side −1) or the right (side 1) of the card.</summary>
+    /// <summary>One of the two choices, a lighter box on the left (side −1) or the right (side 1); a portrait window stacks them.</summary>
     static RectTransform Column(RectTransform group, string name, int side)
     {
         var box = Box(group, name, P.PanelLight);
