@@ -236,3 +236,47 @@ public sealed class RoomScreenTests
         Check("room", [p.text_hint!, p.text_address!.Transform.Parent!.SceneObject.GetComponent<RectTransform>()!, p.text_status!, p.btn_leave!, p.btn_start!, .. p.obj_players.Select(o => o.GetComponent<RectTransform>()!)]);
     }
 }
+
+/// <summary>The room screen in the started game, as the match it leads to begins.</summary>
+[Collection(SerialCollection.Name)]
+public sealed class RoomMatchTests : IDisposable
+{
+    readonly string dir = Directory.CreateTempSubdirectory("throng-room-").FullName;
+
+    public void Dispose() => Directory.Delete(dir, recursive: true);
+
+    [Fact]
+    public void Once_the_match_begins_the_room_screens_make_way_and_the_room_plays_on()
+    {
+        using var game = new HeadlessGame(dir, autoplay: false);
+        var room = new FakeRoom();
+        game.Rt.GetService<RoomSlot>().Room = room;
+        game.Run(30, () => UIPanelManager.Instance?.TopScreen is HomePanel && Throng.Game.Match.GameScene.Current?.State == Throng.Game.Match.SceneState.Prepared);
+        var ui = UIPanelManager.Instance!;
+        var home = Assert.IsType<HomePanel>(ui.TopScreen);
+        void Click(Component widget)
+        {
+            new Throng.Engine.Input.InputFeeder(game.Rt).Click(widget.GetComponent<RectTransform>()!);
+            game.Run(0.5f);
+        }
+        Click(home.btn_collect!);
+        var modes = (CollectPanel)ui.GetPanel(PanelName.CollectPanel)!;
+        Click(modes.items.Single(i => i.SceneObject.ActiveSelf && i.text_title!.Value == "Play with friends").btn_play!);
+        var panel = Assert.IsType<RoomPanel>(ui.TopScreen);
+        Click(panel.btn_host!);
+        room.Seat("Ann", "Bo");
+        game.Run(2);
+        Assert.True(ui.PanelIsOpen(PanelName.RoomPanel), "the room waits as long as the host does");
+        Click(panel.btn_start!);
+        Assert.Equal(["host 7777", "start"], room.Calls);
+
+        // The room's own start of the match, as the Classic tile starts one.
+        home.OnClickedPlay();
+        game.Run(1);
+        Assert.Equal(Throng.Game.Match.SceneState.Fight, Throng.Game.Match.GameScene.Current!.State);
+        Assert.False(ui.PanelIsOpen(PanelName.RoomPanel));
+        Assert.False(ui.PanelIsOpen(PanelName.CollectPanel));
+        Assert.IsType<GamePanel>(ui.TopScreen);
+        Assert.DoesNotContain("leave", room.Calls);
+    }
+}
