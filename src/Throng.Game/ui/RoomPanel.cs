@@ -34,7 +34,6 @@ public sealed class RoomPanel : BasePanel, IUpdatable
     public float robotAlpha = 0.4f;
 
     IRoomService? room;
-    bool hosting;
     string target = "", line = "";
 
     public RoomPanel() => closesOnBack = true;
@@ -79,7 +78,6 @@ public sealed class RoomPanel : BasePanel, IUpdatable
             Say(problem);
             return;
         }
-        hosting = true;
         line = "";
         room.Host(port);
         Refresh();
@@ -93,7 +91,6 @@ public sealed class RoomPanel : BasePanel, IUpdatable
             Say(problem);
             return;
         }
-        hosting = false;
         target = address;
         line = "";
         room.Join(address);
@@ -159,13 +156,14 @@ public sealed class RoomPanel : BasePanel, IUpdatable
         var r = room!;
         var players = r.Players;
         var inRoom = state is RoomState.Hosting or RoomState.Joined or RoomState.Starting;
-        var host = hosting && state is RoomState.Hosting or RoomState.Starting;
+        // Only a host has an address to give, also once its match is starting.
+        var host = state == RoomState.Hosting || (state == RoomState.Starting && r.Address.Length > 0);
         Set(text_title, host ? "YOUR ROOM" : state == RoomState.Connecting ? "JOINING A ROOM" : "IN A FRIEND'S ROOM");
         Set(text_hint, host ? "Give your friends this address to join:" : "The room at");
         Set(text_address, host ? r.Address : target);
         Set(text_status, state switch
         {
-            RoomState.Connecting => $"Connecting to {target}…",
+            RoomState.Connecting => target.Length > 0 ? $"Connecting to {target}…" : "Connecting…",
             RoomState.Starting => "Starting the match…",
             _ when host => $"2 to {r.MaxPlayers} players: {players.Count} in the room",
             _ => "Waiting for the host to start",

@@ -84,6 +84,21 @@ public sealed class RoomScreenTests
     }
 
     [Fact]
+    public void A_room_already_hosting_when_the_screen_opens_shows_the_host_s_view()
+    {
+        using var w = new UiWorld();
+        var room = new FakeRoom();
+        room.Move(RoomState.Hosting, "10.1.2.3:9000", ["Ann", "Bo"]);
+        w.Rt.GetService<RoomSlot>().Room = room;
+        var p = w.Open<RoomPanel>(PanelName.RoomPanel);
+        w.Step();
+        Assert.Equal("10.1.2.3:9000", p.text_address!.Value);
+        Assert.True(p.btn_start!.IsInteractable());
+        room.Seat("Ann");
+        Assert.False(p.btn_start.IsInteractable());
+    }
+
+    [Fact]
     public void A_joining_player_sees_the_connection_then_the_room_and_the_wait_for_the_host()
     {
         using var f = new Fixture();
