@@ -34,15 +34,13 @@ public sealed class RoomPanel : BasePanel, IUpdatable
     public float robotAlpha = 0.4f;
 
     IRoomService? room;
+    /// <summary>The address joined, and the one line under the choices: a mistyped port or address, or why the room ended.</summary>
     string target = "", line = "";
 
     public RoomPanel() => closesOnBack = true;
 
     /// <summary>The room the screen shows: the runtime's, or null without network play.</summary>
     public IRoomService? Room => Runtime.Current.GetService<RoomSlot>().Room;
-
-    /// <summary>The one line under the choices: a mistyped port or address, or why the room ended.</summary>
-    public string Line => line;
 
     protected override void Awake()
     {
