@@ -22,4 +22,6 @@ public enum PanelName
     FreecoinTips = 16,
     /// <summary>Music and effect volume and mute, opened from the home screen's gear.</summary>
     SettingPanel = 17,
+    /// <summary>"Play with friends": host or join a network room, then wait in it for the match.</summary>
+    RoomPanel = 18,
 }

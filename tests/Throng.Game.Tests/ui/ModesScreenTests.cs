@@ -19,18 +19,18 @@ public sealed class ModesScreenTests
 
         w.Click(home.btn_collect!);
         var modes = (CollectPanel)w.Manager.GetPanel(PanelName.CollectPanel)!;
-        Assert.Equal(["Classic match", "Big crowd", "Vast crowd", "Replay the last match", "Tuning lab"], modes.items.Where(i => i.SceneObject.ActiveSelf).Select(i => i.text_title!.Value));
+        Assert.Equal(["Classic match", "Big crowd", "Vast crowd", "Play with friends", "Replay the last match", "Tuning lab"], modes.items.Where(i => i.SceneObject.ActiveSelf).Select(i => i.text_title!.Value));
         Assert.All(modes.items, i => Assert.NotNull(i.img_picture!.Sprite));
         Assert.False(home.hideGroup!.ActiveSelf, "the home buttons hide under the modes screen");
         var e = Assert.Single(Analytics.Recent, e => e.Name == "game_h5_click");
         Assert.Equal(["life_day=0", "play_num=3"], e.Parameters.Select(p => p.Key + "=" + p.Value));
 
-        // The fifth tile is on a third row, under the bottom of the list: the player drags the list up to reach it.
+        // The sixth tile is on a third row, under the bottom of the list: the player drags the list up to reach it.
         var grid = modes.items[0].Transform.Parent!.Parent!.SceneObject.GetComponent<RectTransform>()!;
         var centre = w.Input.CenterOf(grid);
         w.Input.Drag(centre, centre - new System.Numerics.Vector2(0, 300));
         w.StepSeconds(1);
-        w.Click(modes.items[4]);
+        w.Click(modes.items[5]);
         Assert.Equal(["lab"], started);
 
         w.Input.Key(UiKey.Escape);
@@ -67,6 +67,14 @@ public sealed class ModeTilesTests : IDisposable
 
     static GameModeItem Tile(CollectPanel modes, string title) => modes.items.Single(i => i.SceneObject.ActiveSelf && i.text_title!.Value == title);
 
+    /// <summary>Turns the mouse wheel over the list until its last row is in view, as a player reaches the tiles below the first two rows.</summary>
+    static void ScrollToEnd(HeadlessGame game, CollectPanel modes)
+    {
+        var list = modes.items[0].Transform.Parent!.Parent!.SceneObject.GetComponent<RectTransform>()!;
+        new Throng.Engine.Input.InputFeeder(game.Rt).ScrollAt(new Throng.Engine.Input.InputFeeder(game.Rt).CenterOf(list), new System.Numerics.Vector2(0, -20));
+        game.Run(0.5f);
+    }
+
     static List<string> Alerts()
     {
         var alert = (UIAlertPanel)UIPanelManager.Instance!.GetPanel(PanelName.Alert)!;
@@ -80,9 +88,9 @@ public sealed class ModeTilesTests : IDisposable
         using var game = new HeadlessGame(dir, autoplay: false);
         var modes = OpenModes(game);
         var shown = modes.items.Where(i => i.SceneObject.ActiveSelf).ToList();
-        Assert.Equal(["Classic match", "Big crowd", "Vast crowd", "Replay the last match"], shown.Select(i => i.text_title!.Value));
+        Assert.Equal(["Classic match", "Big crowd", "Vast crowd", "Play with friends", "Replay the last match"], shown.Select(i => i.text_title!.Value));
         Assert.All(shown, i => Assert.False(string.IsNullOrWhiteSpace(i.text_line!.Value)));
-        Assert.Equal(4, shown.Select(i => i.img_picture!.Sprite).Distinct().Count(s => s is not null));
+        Assert.Equal(5, shown.Select(i => i.img_picture!.Sprite).Distinct().Count(s => s is not null));
 
         var switcher = game.Rt.GetService<MatchModeSwitch>();
         foreach (var (title, mode) in new[] { ("Big crowd", MatchMode.Mega), ("Vast crowd", MatchMode.Vast) })
@@ -155,6 +163,7 @@ public sealed class ModeTilesTests : IDisposable
         var modes = OpenModes(game);
         var home = (HomePanel)UIPanelManager.Instance!.GetPanel(PanelName.HomePanel)!;
 
+        ScrollToEnd(game, modes);
         Click(game, Tile(modes, "Replay the last match").btn_play!);
         var alert = Assert.Single(Alerts());
         Assert.Contains(line, alert, StringComparison.OrdinalIgnoreCase);

@@ -31,6 +31,7 @@ public static class PanelTemplates
         Add(PanelName.CollectPanel, ShopTemplates.Collect);
         RewardTemplates.Register(Add);
         Add(PanelName.SettingPanel, SettingTemplate.Build);
+        Add(PanelName.RoomPanel, RoomTemplate.Build);
     }
 
     /// <summary>A stretched panel root with a canvas group (fades) and the panel component.</summary>

@@ -10,7 +10,7 @@ namespace Throng.Game.Content.Panels;
 /// <summary>The skin shop, the modes screen and the flying-coin layer, with the few sprites only they use.</summary>
 public static class ShopTemplates
 {
-    public const string Lock = "Ui/Lock", Close = "Ui/Close", ModeClassic = "Ui/ModeClassic", ModeMega = "Ui/ModeMega", ModeVast = "Ui/ModeVast", ModeReplay = "Ui/ModeReplay", Tile = "Ui/SkinTile";
+    public const string Lock = "Ui/Lock", Close = "Ui/Close", ModeClassic = "Ui/ModeClassic", ModeMega = "Ui/ModeMega", ModeVast = "Ui/ModeVast", ModeReplay = "Ui/ModeReplay", ModeFriends = "Ui/ModeFriends", Tile = "Ui/SkinTile";
 
     /// <summary>Paints the shop's and the modes screen's sprites once.</summary>
     public static void EnsureSprites()
@@ -110,6 +110,32 @@ public static class ShopTemplates
                     c.FillCircle(cx + MathF.Cos(a) * r * 1.5f, cy + MathF.Sin(a) * r, 1.6f, colours[k]);
                 }
                 c.FillCircle(cx, cy, 3.5f, Color.White);
+            }
+        });
+        // Play with friends: three crowds of different colours, their leaders linked by dotted lines.
+        atlas.Add(ModeFriends, 256, 160, c =>
+        {
+            c.FillRoundedRect(0, 0, 256, 160, 18, new Color(0.2f, 0.3f, 0.5f));
+            (float X, float Y, Color Colour)[] crowds =
+            [
+                (62, 104, new Color(0.96f, 0.38f, 0.56f)), (128, 44, new Color(1f, 0.78f, 0.2f)), (194, 104, new Color(0.22f, 0.66f, 1f)),
+            ];
+            var link = new Color(1f, 1f, 1f, 0.55f);
+            for (var k = 0; k < crowds.Length; k++)
+            {
+                var (ax, ay, _) = crowds[k];
+                var (bx, by, _) = crowds[(k + 1) % crowds.Length];
+                for (var t = 0.22f; t < 0.8f; t += 0.08f) c.FillCircle(ax + (bx - ax) * t, ay + (by - ay) * t, 3f, link);
+            }
+            foreach (var (x, y, colour) in crowds)
+            {
+                for (var i = 1; i < 14; i++)
+                {
+                    var a = i * 2.4f;
+                    var r = 5f + 5.5f * MathF.Sqrt(i);
+                    c.FillCircle(x + MathF.Cos(a) * r, y + MathF.Sin(a) * r * 0.8f, 5.5f, colour);
+                }
+                c.FillCircle(x, y, 9, Color.White);
             }
         });
         // The replay: a little track of the leader's path under a rewind-and-play glyph.
