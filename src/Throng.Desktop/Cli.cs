@@ -56,6 +56,11 @@ public static class Cli
         renderRaw.Hidden = true;
         var verbose = new Option<bool>("--verbose") { Description = "Show every log line on the console, not only warnings and errors (all lines go to throng.log in the data folder)." };
         var renderIcon = new Option<string?>("--render-icon") { Description = "Draw the game's icon at every size it ships in and write the PNGs into this folder (needs a display).", HelpName = "DIR" };
+        var host = Number<int>("--host", "PORT", "Host a network room on this port: friends join with --join, or from the modes screen (Play with friends).", "a port from 0 to 65535", v => v is >= 0 and <= 65535);
+        var players = Number<int>("--players", "N", "With --host --headless: start the match once N players are in, the host included (2 to 9; default 2).", "a player count from 2 to 9", v => v is >= 2 and <= 9);
+        var join = new Option<string?>("--join") { Description = "Join the network room at HOST:PORT.", HelpName = "HOST:PORT" };
+        join.Validators.Add(r => Require(r, r.GetValueOrDefault<string?>() is not { } a || Throng.Game.Net.RoomAddress.TryParse(a, out _, out _), "HOST:PORT, e.g. 192.168.1.20:7777"));
+        var inputDelay = Number<int>("--input-delay", "N", "Frames between a player's input and the frame it steers in a network match (1 to 30; default 3); the host's counts.", "a frame count from 1 to 30", v => v is >= 1 and <= 30);
         var checkImage = new Option<string?>("--check-image") { Description = "Developer check: exit 0 if the PNG exists and is not nearly uniform.", HelpName = "PATH", Hidden = true };
 
         foreach (var pathOption in new[] { dataDir, screenshot, report, checkImage, shotsDir, renderIcon })
@@ -64,6 +69,7 @@ public static class Cli
         var root = new RootCommand("Throng: gather a crowd, outgrow the others.")
         {
             headless, seconds, seed, fps, dataDir, screenshot, report, autoplay, matches, gallery, ads, windowSize, mode, shotsDir, benchCamera, renderRaw, checkImage, verbose, noVibration, smoothEdges, renderIcon,
+            host, players, join, inputDelay,
         };
         var labCli = new Lab.LabCli();
         labCli.AddTo(root);
@@ -115,6 +121,10 @@ public static class Cli
             NoVibration = result.GetValue(noVibration),
             SmoothEdges = result.GetValue(smoothEdges) switch { "on" => true, "off" => false, _ => null },
             RenderIconDir = result.GetValue(renderIcon),
+            HostPort = result.GetValue(host),
+            Players = result.GetValue(players) ?? 2,
+            JoinAddress = result.GetValue(join),
+            InputDelay = result.GetValue(inputDelay),
         };
         if (Conflict(options) is { } conflict)
         {
@@ -146,6 +156,11 @@ public static class Cli
         if (lab.Shard is not null && run != "--lab") return "--lab-shard needs --lab";
         if (lab.Threads is not null && run != "--lab") return "--lab-threads needs --lab";
         if (o.Matches is not null && !o.Autoplay) return "--matches needs --autoplay";
+        if (o.HostPort is not null && o.JoinAddress is not null) return "--host and --join cannot be used together";
+        if (o.Players != 2 && o.HostPort is null) return "--players needs --host";
+        if (o.InputDelay is not null && o.HostPort is null && o.JoinAddress is null) return "--input-delay needs --host or --join";
+        if (o.Networked && o.Matches is not null) return $"--matches has no meaning with {(o.HostPort is not null ? "--host" : "--join")}: a room plays one match";
+        if (o.Networked && run is not null) return $"{(o.HostPort is not null ? "--host" : "--join")} and {run} cannot be used together";
         // The replays, the lab and the developer tools play no session of their own.
         if (run is not null)
         {

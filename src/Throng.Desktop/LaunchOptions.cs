@@ -36,6 +36,15 @@ public sealed record LaunchOptions
     public bool? SmoothEdges { get; init; }
     /// <summary>Switches vibration off: no gamepad rumble, no camera shake.</summary>
     public bool NoVibration { get; init; }
+    /// <summary>Host a network room on this port (0: any free one).</summary>
+    public int? HostPort { get; init; }
+    /// <summary>Players a headless host waits for before it starts the match, itself included.</summary>
+    public int Players { get; init; } = 2;
+    /// <summary>Join the network room at this "HOST:PORT".</summary>
+    public string? JoinAddress { get; init; }
+    /// <summary>Frames between a player's input and the frame it steers in a network match (the host's counts).</summary>
+    public int? InputDelay { get; init; }
+    public bool Networked => HostPort is not null || JoinAddress is not null;
     /// <summary>Folder to write the application icon's PNGs into, instead of playing.</summary>
     public string? RenderIconDir { get; init; }
 }

@@ -99,6 +99,8 @@ public static class Launcher
         if (options.Lab.Any) return Lab.LabHost.Run(options, game, output, error);
         using var stop = StopRequest.OnSignals();
         using (folderLock)
-            return options.Headless ? HeadlessHost.Run(options, game, stop) : WindowHost.Run(options, game, stop);
+            return options.Headless
+                ? options.Networked ? Net.NetHeadless.Run(options, game, stop, error) : HeadlessHost.Run(options, game, stop)
+                : WindowHost.Run(options, game, stop);
     }
 }

@@ -65,6 +65,9 @@ public sealed class GameSession
                         // A new mode opens the store again (a seeded run's fresh progress starts afresh).
                         CloseStore();
                     }
+                    else if (next is { Match: { Seated: { } header } seatedRequest }) Game = Game.ForSeatedMatch(header, seatedRequest.Seat);
+                    else if (next is { Match: not null } && Game.Seats.Count > 0 && !host.PlaysOnAfterSeatedMatch)
+                        return host.Finish(runtime, Game, host.StopReason);
                     else if (next is { Match: { } request })
                     {
                         // A live reload applied in this match holds for the next (even if the file was edited wrong since).
@@ -104,7 +107,7 @@ public sealed class GameSession
     /// <summary>A runtime with the game started in it.</summary>
     Runtime Build()
     {
-        var runtime = new Runtime(host.Clock, host.Headless);
+        var runtime = new Runtime(host.ClockFor(Game), host.Headless);
         Runtime = runtime;
         Runtimes++;
         try

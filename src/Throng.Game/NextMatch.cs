@@ -31,7 +31,10 @@ public sealed class NextMatch
         Requested ??= new NextMatchRequest(play, PlayerManager.Instance.AdMemberEx);
         return true;
     }
+
+    /// <summary>Goes on to a match played with others: built from the room's header, on this peer's seat.</summary>
+    public void RequestSeated(MatchHeader header, int seat) => Requested ??= new NextMatchRequest(true, 0, header, seat);
 }
 
-/// <summary>How the next match starts: at once or from home, and with how many extra people.</summary>
-public readonly record struct NextMatchRequest(bool Play, int AdMembers);
+/// <summary>How the next match starts: at once or from home, with how many extra people, or from a room's header on a seat.</summary>
+public readonly record struct NextMatchRequest(bool Play, int AdMembers, MatchHeader? Seated = null, int Seat = 0);

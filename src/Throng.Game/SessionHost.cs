@@ -13,6 +13,12 @@ public abstract class SessionHost
     /// <summary>The clock the runtime reads wall time from: the real one in a window, a manual one stepped with the frames elsewhere.</summary>
     public abstract IClock Clock { get; }
 
+    /// <summary>The clock a runtime for these options reads wall time from (a seated match's frames are fixed); <see cref="Clock"/> by default.</summary>
+    public virtual IClock ClockFor(GameOptions game) => Clock;
+
+    /// <summary>After a match played with others the session goes on to a match of its own (the window); false ends the run there.</summary>
+    public virtual bool PlaysOnAfterSeatedMatch => true;
+
     /// <summary>The runtime has no window.</summary>
     public virtual bool Headless => true;
 

@@ -48,7 +48,8 @@ public static class WindowHost
         try
         {
             // A switch of game mode rebuilds the runtime in the same window; progress carries over through the saved data.
-            using var host = new Host(options, device, stop);
+            using var net = new Net.WindowNet(options, game);
+            using var host = new Host(options, device, stop, net);
             return new GameSession(host, game).Run();
         }
         finally
@@ -67,7 +68,7 @@ public static class WindowHost
     /// frame (the next step runs while the renderer rasterises this one), the frame-rate wait. What it draws with
     /// is made for each runtime, so a mode switch starts it afresh.
     /// </summary>
-    sealed class Host(LaunchOptions options, RaylibAudio? device, StopRequest? stop) : SessionHost, IDisposable
+    sealed class Host(LaunchOptions options, RaylibAudio? device, StopRequest? stop, Net.WindowNet net) : SessionHost, IDisposable
     {
         DebugOverlay debug = null!;
         GameOptions game = new();
@@ -91,6 +92,7 @@ public static class WindowHost
         (long Ticks, long Bytes) mark;
 
         public override IClock Clock { get; } = new RealClock();
+        public override IClock ClockFor(GameOptions game) => net.ClockFor(game) ?? Clock;
         public override bool Headless => false;
         public override bool Pipelined => true;
         public override string? StopReason => stop?.Reason;
@@ -104,6 +106,7 @@ public static class WindowHost
         public override void Prepare(Runtime runtime, GameOptions game)
         {
             this.game = game;
+            net.Prepare(runtime, game);
             if (options.Fps is { } fps) runtime.TargetFrameRate = fps;
             // A connected gamepad rumbles for vibrations; the runtime disposes the device with itself.
             if (game.Vibration) runtime.SetService<Throng.Engine.Input.RumbleDevice>(new EvdevRumble());
@@ -162,9 +165,9 @@ public static class WindowHost
             display.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             display.SetPaused(Raylib.IsWindowMinimized());
             canvases.ScreenSize = new System.Numerics.Vector2(display.Width, display.Height);
-            // Long stalls (window drag, breakpoints) must not turn into one huge simulation step.
-            var dt = Math.Clamp(Raylib.GetFrameTime(), 0f, 0.1f);
-            return runtime.FrameTime.FrameCount == 0 ? 1f / wanted : dt;
+            // Long stalls (window drag, breakpoints) must not turn into one huge simulation step; a match played
+            // with others steps its fixed frames as the room hands them over.
+            return net.Input(runtime, () => runtime.FrameTime.FrameCount == 0 ? 1f / wanted : Math.Clamp(Raylib.GetFrameTime(), 0f, 0.1f));
         }
 
         public override void Stepped(Runtime runtime)
@@ -172,6 +175,7 @@ public static class WindowHost
             if (feeder.KeyPressed(KeyboardKey.F11)) ToggleFullscreen(display);
             if (feeder.KeyPressed(KeyboardKey.F3)) debug.Visible = !debug.Visible;
             feeder.FrameRead();
+            net.Stepped(runtime);
             bench?.AfterTick(runtime);
             if (playing) profile?.Lap("frame: simulation (tick)", ref mark);
         }
@@ -231,7 +235,11 @@ public static class WindowHost
             Raylib.SetTargetFPS(0);
         }
 
-        public override void AfterFrame(Runtime runtime) => icons.Update(runtime, world!);
+        public override void AfterFrame(Runtime runtime)
+        {
+            icons.Update(runtime, world!);
+            net.AfterFrame(runtime);
+        }
 
         public override void Rebuilding(GameOptions next) => PrintProfile();
 
