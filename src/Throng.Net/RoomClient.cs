@@ -228,6 +228,15 @@ public sealed class RoomClient : LockstepRoom
         return true;
     }
 
+    /// <summary>Tests: sends the unconfirmed inputs again now, as a flooding peer would.</summary>
+    internal void ResendInputs()
+    {
+        lock (Gate) SendInputs();
+    }
+
+    /// <summary>Tests: sends raw bytes on this peer's connection.</summary>
+    internal void SendRaw(byte[] data, DeliveryMethod method) => host?.Send(data, 0, method);
+
     // Every input the host has not confirmed (up to a packet's worth, oldest first) and the last bundle in.
     void SendInputs()
     {

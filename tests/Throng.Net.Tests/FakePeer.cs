@@ -40,6 +40,8 @@ public sealed class FakePeer
     public int NudgeAt { get; set; } = -1;
     /// <summary>The steering this peer's player sends: by default its random turns.</summary>
     public Func<int, SteeringInput>? Steering { get; set; }
+    /// <summary>When set, every frame's seats as taken.</summary>
+    public List<SteeringInput[]>? Record { get; init; }
     /// <summary>Turn every frame instead of holding a direction for a while.</summary>
     public bool TurnEveryFrame { get; set; }
 
@@ -60,6 +62,7 @@ public sealed class FakePeer
         if (Room.State != RoomState.Playing || Next >= Frames) return;
         if (!Room.TryTakeFrame(Next, seats, out var robotFromHere)) return;
         Sim ??= new FakeSim(Room.SeatCount);
+        Record?.Add(seats[..Room.SeatCount]);
         for (var s = 0; s < Room.SeatCount; s++)
         {
             if ((robotFromHere & (1 << s)) == 0) continue;

@@ -51,10 +51,10 @@ public static class Loopback
     }
 
     /// <summary>Ticks every peer every <paramref name="tickMs"/> until all are done; fails the test past the limit.</summary>
-    public static void Play(IReadOnlyList<FakePeer> peers, TimeSpan limit, int tickMs = 2)
+    public static void Play(IReadOnlyList<FakePeer> peers, TimeSpan limit, int tickMs = 2, Func<bool>? until = null)
     {
         var clock = Stopwatch.StartNew();
-        while (!peers.All(p => p.Done || p.Frozen))
+        while (!peers.All(p => p.Done || p.Frozen) && until?.Invoke() != true)
         {
             if (clock.Elapsed > limit)
                 throw new TimeoutException($"Match not done within {limit.TotalSeconds} s: frames {string.Join(", ", peers.Select(p => p.Next))}.");
