@@ -22,31 +22,36 @@ public abstract class LockstepRoom : IDisposable
     private protected readonly SteeringInput[] OwnInputs = new SteeringInput[Wire.Ring];
     private protected int LastSubmitted;
 
-    readonly CheckedLayer layer = new();
     readonly Queue<Notice> notices = new(16);
     readonly Notice[] raising = new Notice[64];
     readonly long[] submitTicks = new long[Wire.Ring];
     readonly int[] submitFrame = new int[Wire.Ring];
     readonly LatencyHistogram latency = new();
     readonly Thread pump;
+    readonly StrayFilter? filter;
     volatile bool stopping;
     bool[] robot = [];
     long protocolDrops, stalls, steps, startTicks, endTicks, sentAtStart, receivedAtStart;
     List<RoomPlayer> players = [];
 
-    private protected LockstepRoom(RoomOptions options)
+    /// <summary>A frame's time in stopwatch ticks, and the wait before a packet is sent a second time.</summary>
+    private protected readonly long FrameTicks, RepeatTicks;
+
+    private protected LockstepRoom(RoomOptions options, StrayFilter? filter = null)
     {
+        this.filter = filter;
         Options = options with
         {
             InputDelayFrames = Math.Clamp(options.InputDelayFrames, 1, 30),
             FramesPerSecond = Math.Clamp(options.FramesPerSecond, 1, 240),
         };
         InputDelayFrames = Options.InputDelayFrames;
-        Manager = new NetManager(Listener, layer)
+        FrameTicks = Stopwatch.Frequency / Options.FramesPerSecond;
+        RepeatTicks = FrameTicks / 3;
+        Manager = new NetManager(Listener, filter)
         {
             DisconnectTimeout = Math.Max(500, options.SilenceTimeoutMs),
             UpdateTime = 5,
-            PingInterval = 500,
             EnableStatistics = true,
             AutoRecycle = true,
         };
@@ -166,7 +171,7 @@ public abstract class LockstepRoom : IDisposable
                     SteppedFrames: steps,
                     BytesSentPerSecond: seconds > 0 ? (stats.BytesSent - sentAtStart) / seconds : 0,
                     BytesReceivedPerSecond: seconds > 0 ? (stats.BytesReceived - receivedAtStart) / seconds : 0,
-                    Dropped: protocolDrops + layer.Rejected,
+                    Dropped: protocolDrops + (filter?.Dropped ?? 0),
                     LatencyP50Frames: latency.Percentile(0.5),
                     LatencyP99Frames: latency.Percentile(0.99));
             }
@@ -189,6 +194,9 @@ public abstract class LockstepRoom : IDisposable
     private protected void StartPump() => pump.Start();
 
     private protected abstract void OnPoll(long now);
+
+    /// <summary>Under the gate, on the network thread about every millisecond: the second sendings fall due here.</summary>
+    private protected abstract void OnPump(long now);
 
     private protected abstract void OnDispose();
 
@@ -271,6 +279,7 @@ public abstract class LockstepRoom : IDisposable
         while (!stopping)
         {
             Manager.PollEvents();
+            lock (Gate) OnPump(Stopwatch.GetTimestamp());
             Thread.Sleep(1);
         }
     }

@@ -16,7 +16,9 @@ public sealed class RoomClient : LockstepRoom
     NetPeer? host;
     int hostInputAck;
     bool ackDirty;
-    long lastSend;
+    long lastSend, repeatAt;
+    // First input that was new in the last sending: its repeat carries from there.
+    int newFrom, sentUpTo;
 
     /// <summary>Starts joining the room at <paramref name="host"/>:<paramref name="port"/>; see <see cref="LockstepRoom.State"/>.</summary>
     public RoomClient(string host, int port, RoomOptions options) : base(options)
@@ -116,7 +118,14 @@ public sealed class RoomClient : LockstepRoom
         }
         if (State != RoomState.Playing) return;
         // Nothing went out for a frame (this peer waits): repeat the unconfirmed inputs and the ack.
-        if (now - lastSend >= Stopwatch.Frequency / Options.FramesPerSecond && (ackDirty || LastSubmitted > hostInputAck)) SendInputs();
+        if (now - lastSend >= FrameTicks && (ackDirty || LastSubmitted > hostInputAck)) SendInputs();
+    }
+
+    private protected override void OnPump(long now)
+    {
+        if (repeatAt == 0 || now < repeatAt) return;
+        repeatAt = 0;
+        if (State == RoomState.Playing && LastSubmitted > hostInputAck) SendInputs(repeat: true);
     }
 
     private protected override void OnDispose()
@@ -209,15 +218,16 @@ public sealed class RoomClient : LockstepRoom
         Header = header.ToArray();
         SetPlayers(list);
         BeginMatch(seat, count, delay);
-        hostInputAck = delay - 1;
+        hostInputAck = sentUpTo = delay - 1;
+        newFrom = delay;
         NotifyLine($"Match started: seat {seat} of {count}.");
         return true;
     }
 
     bool OnBundles(ref WireReader r)
     {
-        var inputAck = r.Var() - 1;
         var first = r.Var();
+        var inputAck = first + r.SVar() - 1;
         var count = r.U8();
         if (r.Failed) return false;
         if (State != RoomState.Playing) return true;
@@ -237,21 +247,29 @@ public sealed class RoomClient : LockstepRoom
     /// <summary>Tests: sends raw bytes on this peer's connection.</summary>
     internal void SendRaw(byte[] data, DeliveryMethod method) => host?.Send(data, 0, method);
 
-    // Every input the host has not confirmed (up to a packet's worth, oldest first) and the last bundle in.
-    void SendInputs()
+    // Every input the host has not confirmed (up to a packet's worth, oldest first) and the last bundle in. What is
+    // new in a sending is repeated a third of a frame later if the host has not confirmed it by then.
+    void SendInputs(bool repeat = false)
     {
         if (host is null) return;
         var first = Math.Max(hostInputAck + 1, InputDelayFrames);
+        if (repeat) first = Math.Max(first, newFrom);
+        else if (LastSubmitted > sentUpTo)
+        {
+            newFrom = sentUpTo + 1;
+            sentUpTo = LastSubmitted;
+        }
         var count = Math.Clamp(LastSubmitted - first + 1, 0, Wire.MaxFramesPerPacket);
         var w = new WireWriter(SendBuffer);
         w.U8(Wire.Inputs);
         w.Var((uint)(Store.Contiguous + 1));
-        w.Var((uint)first);
+        w.SVar(first - (Store.Contiguous + 1));
         w.U8(count);
         for (var i = 0; i < count; i++) w.U16(OwnInputs[(first + i) % Wire.Ring].Packed);
         host.Send(SendBuffer, 0, w.Length, 0, DeliveryMethod.Unreliable);
         Manager.TriggerUpdate();
         lastSend = Stopwatch.GetTimestamp();
+        if (!repeat) repeatAt = lastSend + RepeatTicks;
         ackDirty = false;
     }
 }

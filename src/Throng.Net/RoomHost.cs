@@ -25,6 +25,14 @@ public sealed class RoomHost : LockstepRoom
         public int RobotFrom = int.MaxValue;
         public long LastHeard;
         public long LastSent;
+        /// <summary>When this joiner's last bundles go out a second time (0: not due).</summary>
+        public long RepeatAt;
+        /// <summary>First frame never sent to this joiner, and what it was at the sending before.</summary>
+        public int NewFrom, PrevNewFrom;
+        /// <summary>The end of the last sending, for its repeat.</summary>
+        public int LastEnd;
+        /// <summary>When each frame first went to this joiner (ring).</summary>
+        public long[] FirstSent = [];
         /// <summary>Input packets this joiner may still send: a flood drains it (see <see cref="Spend"/>).</summary>
         public double Allowance;
         public long AllowanceTicks;
@@ -44,7 +52,7 @@ public sealed class RoomHost : LockstepRoom
 
     /// <summary>Opens a room on <paramref name="port"/> (0: one the system picks, see <see cref="Port"/>).</summary>
     /// <exception cref="InvalidOperationException">The port cannot be listened on; the message is the line to show.</exception>
-    public RoomHost(int port, RoomOptions options) : base(options)
+    public RoomHost(int port, RoomOptions options) : base(options, new StrayFilter())
     {
         Listener.ConnectionRequestEvent += OnConnectionRequest;
         Listener.PeerDisconnectedEvent += OnPeerDisconnected;
@@ -96,6 +104,8 @@ public sealed class RoomHost : LockstepRoom
                 m.Inputs = i == 0 ? OwnInputs : new SteeringInput[Wire.Ring];
                 m.InputContiguous = delay - 1;
                 m.BundleAck = delay - 1;
+                m.NewFrom = m.PrevNewFrom = m.LastEnd = delay;
+                m.FirstSent = new long[Wire.Ring];
                 m.LastHeard = now;
                 m.Allowance = Burst;
                 m.AllowanceTicks = now;
@@ -165,11 +175,27 @@ public sealed class RoomHost : LockstepRoom
                 continue;
             }
             // Nothing went to this joiner for a frame (the room waits): repeat what it has not confirmed.
-            if (now - m.LastSent >= Stopwatch.Frequency / Options.FramesPerSecond && m.BundleAck < nextBundle - 1)
+            if (now - m.LastSent >= FrameTicks && m.BundleAck < nextBundle - 1)
             {
                 SendBundles(m);
                 any = true;
             }
+        }
+        if (any) Manager.TriggerUpdate();
+    }
+
+    private protected override void OnPump(long now)
+    {
+        if (State != RoomState.Playing) return;
+        var any = false;
+        for (var i = 1; i < seats.Length; i++)
+        {
+            var m = seats[i];
+            if (m.RepeatAt == 0 || now < m.RepeatAt || !m.Playing) continue;
+            m.RepeatAt = 0;
+            if (m.BundleAck >= nextBundle - 1) continue;
+            SendBundles(m, repeat: true);
+            any = true;
         }
         if (any) Manager.TriggerUpdate();
     }
@@ -272,7 +298,7 @@ public sealed class RoomHost : LockstepRoom
     void OnInputs(Member m, ref WireReader r)
     {
         var ack = r.Var() - 1;
-        var first = r.Var();
+        var first = ack + 1 + r.SVar();
         var count = r.U8();
         if (count > Wire.MaxFramesPerPacket) r.Fail();
         Span<ushort> inputs = stackalloc ushort[Wire.MaxFramesPerPacket];
@@ -309,13 +335,13 @@ public sealed class RoomHost : LockstepRoom
     double Burst => Wire.MaxPacketsPerFrame * Options.FramesPerSecond;
 
     // Each packet costs one from the joiner's allowance. It grows by a few packets for every frame relayed and, for
-    // the repeats a waiting peer sends, by two frames' worth per frame of time; it holds at most a second's worth.
+    // the repeats a waiting peer sends, by three per frame of time; it holds at most a second's worth.
     // A peer far above one packet a frame runs dry within a second: that is a flood.
     bool Spend(Member m, long now)
     {
         var seconds = (double)(now - m.AllowanceTicks) / Stopwatch.Frequency;
         m.AllowanceTicks = now;
-        m.Allowance = Math.Min(Burst, m.Allowance + seconds * 2 * Options.FramesPerSecond) - 1;
+        m.Allowance = Math.Min(Burst, m.Allowance + seconds * 3 * Options.FramesPerSecond) - 1;
         return m.Allowance >= 0;
     }
 
@@ -386,20 +412,47 @@ public sealed class RoomHost : LockstepRoom
     }
 
     // The frames this joiner has not confirmed, oldest first, with what the host has of its inputs.
-    void SendBundles(Member m)
+    // A frame goes out in the sending that first has it and in the next one, and what is new in a sending is repeated
+    // a third of a frame later unless confirmed by then: one lost datagram costs a few milliseconds, not a frame. A frame
+    // still unconfirmed a round trip and two frames after it first went out is sent again from there.
+    void SendBundles(Member m, bool repeat = false)
     {
-        var first = Math.Max(m.BundleAck + 1, InputDelayFrames);
-        var count = Math.Min(nextBundle - first, Wire.MaxFramesPerPacket);
-        if (count <= 0 || m.Peer is null) return;
+        if (m.Peer is null) return;
+        var now = Stopwatch.GetTimestamp();
+        var confirmed = Math.Max(m.BundleAck + 1, InputDelayFrames);
+        int first, end;
+        if (repeat)
+        {
+            // The repeat carries what was new in the sending it repeats.
+            first = Math.Max(confirmed, m.PrevNewFrom);
+            end = m.LastEnd;
+        }
+        else
+        {
+            first = Math.Max(confirmed, m.PrevNewFrom);
+            var retry = m.Peer.RoundTripTime * Stopwatch.Frequency / 1000 + 2 * FrameTicks;
+            if (confirmed < first && now - m.FirstSent[confirmed % Wire.Ring] > retry) first = confirmed;
+            end = Math.Min(nextBundle, first + Wire.MaxFramesPerPacket);
+            if (end > m.NewFrom)
+            {
+                for (var f = m.NewFrom; f < end; f++) m.FirstSent[f % Wire.Ring] = now;
+                m.PrevNewFrom = m.NewFrom;
+                m.NewFrom = end;
+            }
+            m.LastEnd = end;
+        }
+        var count = Math.Min(end - first, Wire.MaxFramesPerPacket);
+        if (count <= 0) return;
         var w = new WireWriter(SendBuffer.AsSpan(0, Wire.MaxUnreliableBytes));
         w.U8(Wire.Bundles);
-        w.Var((uint)(m.InputContiguous + 1));
         w.Var((uint)first);
+        w.SVar(m.InputContiguous + 1 - first);
         w.U8(count);
         BundleCodec.Write(ref w, Store, first, count);
         if (w.Failed) return;
         m.Peer.Send(SendBuffer, 0, w.Length, 0, DeliveryMethod.Unreliable);
-        m.LastSent = Stopwatch.GetTimestamp();
+        m.LastSent = now;
+        if (!repeat) m.RepeatAt = now + RepeatTicks;
     }
 
     // The seat goes to the robot from the next frame not yet relayed, so every peer turns it over at that frame.

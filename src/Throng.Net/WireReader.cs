@@ -64,6 +64,12 @@ internal ref struct WireReader(ReadOnlySpan<byte> data)
         return 0;
     }
 
+    public int SVar()
+    {
+        var v = (uint)Var();
+        return (int)(v >> 1) ^ -(int)(v & 1);
+    }
+
     public ReadOnlySpan<byte> Bytes(int count) => Take(count);
 
     /// <summary>A text written by <see cref="WireWriter.Text"/>; invalid UTF-8 becomes replacement characters.</summary>

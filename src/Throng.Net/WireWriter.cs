@@ -52,6 +52,9 @@ internal ref struct WireWriter(Span<byte> buffer)
         U8((int)value);
     }
 
+    /// <summary>A signed difference, zigzagged so small ones either way take one byte.</summary>
+    public void SVar(int value) => Var((uint)((value << 1) ^ (value >> 31)));
+
     public void Bytes(ReadOnlySpan<byte> bytes)
     {
         var s = Take(bytes.Length);
