@@ -9,7 +9,8 @@ namespace Throng.Bench;
 /// own thread and its own phase), with joiners behind a lossy link: no loss, 5% each way with a 50 ms round trip,
 /// 10% with 150 ms. Per setting: bytes per second per peer, stalled frames, input-to-step latency. Targets: at
 /// most 2 KB/s per peer, at most 1% stalled frames at 5% / 50 ms. The players hold a direction for 0.2 to 1.5 s
-/// and drift while they hold it; a last run has every player turn every frame, the most a bundle can carry.
+/// and drift while they hold it. Two more runs, not held to the targets: every player turning every frame (the most
+/// a bundle can carry), and the slow link with a delay of 6 frames (what a longer delay buys).
 /// </summary>
 public sealed class NetSuite : ISuite
 {
@@ -23,21 +24,23 @@ public sealed class NetSuite : ISuite
     public bool Run(TextWriter output)
     {
         var seconds = int.TryParse(Environment.GetEnvironmentVariable("THRONG_NET_BENCH_SECONDS"), out var s) ? s : 25;
-        output.WriteLine($"{Peers} peers, {seconds} s a setting at {Fps} frames/s, input delay 3; {Environment.ProcessorCount} cores, load {Load()}");
-        output.WriteLine("setting            B/s per peer (joiner avg/max, host per joiner)  stalls/min  stalled  latency p50/p99 (frames)");
+        output.WriteLine($"{Peers} peers, {seconds} s a setting at {Fps} frames/s, input delay 3 unless given; {Environment.ProcessorCount} cores, load {Load()}");
+        output.WriteLine("loss / round trip       B/s per peer (joiner avg/max, host per joiner)  stalls/min  stalled  latency p50/p99 (frames)");
         var ok = true;
-        foreach (var (loss, rtt, turnEveryFrame) in new[] { (0, 0, false), (5, 50, false), (10, 150, false), (5, 50, true) })
+        // The last two rows show the ceiling of a bundle and what a longer delay buys on a slow link; the targets
+        // hold for the players' ordinary steering at the default delay.
+        foreach (var (loss, rtt, turnEveryFrame, delay) in new[] { (0, 0, false, 3), (5, 50, false, 3), (10, 150, false, 3), (5, 50, true, 3), (10, 150, false, 6) })
         {
-            var r = Measure(loss, rtt, turnEveryFrame, seconds);
-            var label = $"{loss}% / {rtt} ms{(turnEveryFrame ? " turning" : "")}";
+            var r = Measure(loss, rtt, turnEveryFrame, delay, seconds);
+            var label = $"{loss}% / {rtt} ms{(turnEveryFrame ? " turning" : "")}{(delay != 3 ? $" D={delay}" : "")}";
             var bytesOk = r.JoinerMax <= BytesTarget;
-            var stallChecked = loss == 5 && !turnEveryFrame;
+            var extra = turnEveryFrame || delay != 3;
+            var stallChecked = loss == 5 && !extra;
             var stallOk = !stallChecked || r.StallShare <= StallTarget;
-            output.WriteLine($"{label,-18} {r.JoinerAvg,7:F0} / {r.JoinerMax,5:F0} / {r.HostPerJoiner,5:F0}   x{r.JoinerMax / BytesTarget:F2} of target {(bytesOk ? "ok" : turnEveryFrame ? "(worst case)" : "OVER")}"
+            output.WriteLine($"{label,-23} {r.JoinerAvg,7:F0} / {r.JoinerMax,5:F0} / {r.HostPerJoiner,5:F0}   x{r.JoinerMax / BytesTarget:F2} of target {(bytesOk ? "ok" : extra ? "(not a target)" : "OVER")}"
                 + $"  {r.StallsPerMinute,7:F1}  {r.StallShare * 100,5:F2}%{(stallChecked ? $" x{r.StallShare / StallTarget:F2} {(stallOk ? "ok" : "OVER")}" : "")}"
                 + $"  {r.P50:F1} / {r.P99:F1}{(r.Ended ? "  ENDED: " + r.EndReason : "")}");
-            // The turning run shows the ceiling; the targets hold for the players' ordinary steering.
-            if (!turnEveryFrame) ok &= bytesOk && stallOk && !r.Ended;
+            if (!extra) ok &= bytesOk && stallOk && !r.Ended;
         }
         return ok;
     }
@@ -45,14 +48,14 @@ public sealed class NetSuite : ISuite
     readonly record struct Result(double JoinerAvg, double JoinerMax, double HostPerJoiner, double StallsPerMinute, double StallShare,
         double P50, double P99, bool Ended, string EndReason);
 
-    static Result Measure(int loss, int rtt, bool turnEveryFrame, int seconds)
+    static Result Measure(int loss, int rtt, bool turnEveryFrame, int delay, int seconds)
     {
         RoomOptions Options(int i) => new()
         {
             GameVersion = "bench",
             TuningHash = "bench",
             PlayerName = $"Peer {i}",
-            InputDelayFrames = int.TryParse(Environment.GetEnvironmentVariable("NETD"), out var d) ? d : 3,
+            InputDelayFrames = delay,
         };
         using var host = new RoomHost(0, Options(0));
         using var link = new LossyLink(host.Port, loss, rtt, seed: 11);

@@ -17,8 +17,9 @@ public sealed class RoomClient : LockstepRoom
     int hostInputAck;
     bool ackDirty;
     long lastSend, repeatAt;
-    // First input that was new in the last sending: its repeat carries from there.
-    int newFrom, sentUpTo;
+    // First input that was new in the last sending and in the one before; the last input sent.
+    int newFrom, prevNewFrom, sentUpTo;
+    readonly long[] firstSent = new long[Wire.Ring];
 
     /// <summary>Starts joining the room at <paramref name="host"/>:<paramref name="port"/>; see <see cref="LockstepRoom.State"/>.</summary>
     public RoomClient(string host, int port, RoomOptions options) : base(options)
@@ -117,8 +118,9 @@ public sealed class RoomClient : LockstepRoom
             return;
         }
         if (State != RoomState.Playing) return;
-        // Nothing went out for a frame (this peer waits): repeat the unconfirmed inputs and the ack.
-        if (now - lastSend >= FrameTicks && (ackDirty || LastSubmitted > hostInputAck)) SendInputs();
+        // Nothing went out for a frame (this peer waits): send the ack of new bundles, or inputs still unconfirmed
+        // a round trip after they went.
+        if (now - lastSend >= FrameTicks && (ackDirty || RetryDue(now))) SendInputs();
     }
 
     private protected override void OnPump(long now)
@@ -219,7 +221,7 @@ public sealed class RoomClient : LockstepRoom
         SetPlayers(list);
         BeginMatch(seat, count, delay);
         hostInputAck = sentUpTo = delay - 1;
-        newFrom = delay;
+        newFrom = prevNewFrom = delay;
         NotifyLine($"Match started: seat {seat} of {count}.");
         return true;
     }
@@ -247,17 +249,35 @@ public sealed class RoomClient : LockstepRoom
     /// <summary>Tests: sends raw bytes on this peer's connection.</summary>
     internal void SendRaw(byte[] data, DeliveryMethod method) => host?.Send(data, 0, method);
 
-    // Every input the host has not confirmed (up to a packet's worth, oldest first) and the last bundle in. What is
-    // new in a sending is repeated a third of a frame later if the host has not confirmed it by then.
+    bool RetryDue(long now)
+    {
+        var confirmed = Math.Max(hostInputAck + 1, InputDelayFrames);
+        return host is not null && confirmed <= sentUpTo && now - firstSent[confirmed % Wire.Ring] > RetryTicks(host);
+    }
+
+    // The inputs new in this sending and in the one before (the older unconfirmed ones too once a round trip and
+    // three frames passed since they first went), and the last bundle in. What is new in a sending is repeated a
+    // third of a frame later if the host has not confirmed it by then.
     void SendInputs(bool repeat = false)
     {
         if (host is null) return;
-        var first = Math.Max(hostInputAck + 1, InputDelayFrames);
-        if (repeat) first = Math.Max(first, newFrom);
-        else if (LastSubmitted > sentUpTo)
+        var now = Stopwatch.GetTimestamp();
+        var confirmed = Math.Max(hostInputAck + 1, InputDelayFrames);
+        int first;
+        var fresh = false;
+        if (repeat) first = Math.Max(confirmed, newFrom);
+        else
         {
-            newFrom = sentUpTo + 1;
-            sentUpTo = LastSubmitted;
+            first = Math.Max(confirmed, prevNewFrom);
+            if (confirmed < first && now - firstSent[confirmed % Wire.Ring] > RetryTicks(host)) first = confirmed;
+            fresh = LastSubmitted > sentUpTo;
+            if (fresh)
+            {
+                prevNewFrom = newFrom;
+                newFrom = sentUpTo + 1;
+                for (var f = newFrom; f <= LastSubmitted; f++) firstSent[f % Wire.Ring] = now;
+                sentUpTo = LastSubmitted;
+            }
         }
         var count = Math.Clamp(LastSubmitted - first + 1, 0, Wire.MaxFramesPerPacket);
         var w = new WireWriter(SendBuffer);
@@ -268,8 +288,8 @@ public sealed class RoomClient : LockstepRoom
         for (var i = 0; i < count; i++) w.U16(OwnInputs[(first + i) % Wire.Ring].Packed);
         host.Send(SendBuffer, 0, w.Length, 0, DeliveryMethod.Unreliable);
         Manager.TriggerUpdate();
-        lastSend = Stopwatch.GetTimestamp();
-        if (!repeat) repeatAt = lastSend + RepeatTicks;
+        lastSend = now;
+        if (fresh) repeatAt = now + RepeatTicks;
         ackDirty = false;
     }
 }

@@ -18,6 +18,8 @@ public sealed class RoomHost : LockstepRoom
         public readonly NetPeer? Peer = peer;
         public int Number;
         public SteeringInput[] Inputs = [];
+        /// <summary>The frame each slot of <see cref="Inputs"/> holds (inputs may come in out of order).</summary>
+        public int[] InputFrame = [];
         /// <summary>Last frame of this seat's inputs in, with every one before it.</summary>
         public int InputContiguous;
         /// <summary>Last bundle this joiner says it has, with every one before it.</summary>
@@ -45,6 +47,7 @@ public sealed class RoomHost : LockstepRoom
     const int SumSlots = 64;
 
     readonly List<Member> lobby = [];
+    readonly Dictionary<string, long> refused = [];
     Member[] seats = [];
     readonly int[] hostSumFrame = NewSumFrames();
     readonly ulong[] hostSum = new ulong[SumSlots];
@@ -102,6 +105,8 @@ public sealed class RoomHost : LockstepRoom
                 var m = seats[i];
                 m.Number = i;
                 m.Inputs = i == 0 ? OwnInputs : new SteeringInput[Wire.Ring];
+                m.InputFrame = new int[Wire.Ring];
+                Array.Fill(m.InputFrame, -1);
                 m.InputContiguous = delay - 1;
                 m.BundleAck = delay - 1;
                 m.NewFrom = m.PrevNewFrom = m.LastEnd = delay;
@@ -174,8 +179,10 @@ public sealed class RoomHost : LockstepRoom
                 Drop(m, $"silent for {Options.SilenceTimeoutMs / 1000.0:0.#} s");
                 continue;
             }
-            // Nothing went to this joiner for a frame (the room waits): repeat what it has not confirmed.
-            if (now - m.LastSent >= FrameTicks && m.BundleAck < nextBundle - 1)
+            // Nothing went to this joiner for a frame (the room waits) and it still lacks frames a round trip after
+            // they went: send them again.
+            var confirmed = Math.Max(m.BundleAck + 1, InputDelayFrames);
+            if (now - m.LastSent >= FrameTicks && confirmed < m.NewFrom && now - m.FirstSent[confirmed % Wire.Ring] > RetryTicks(m.Peer!))
             {
                 SendBundles(m);
                 any = true;
@@ -238,7 +245,12 @@ public sealed class RoomHost : LockstepRoom
                 reason = hostLine = $"the room is full ({Wire.MaxSeats} players)";
             if (reason is not null)
             {
-                NotifyLine($"Refused {name} ({request.RemoteEndPoint}): {hostLine}.");
+                // A joiner asks again until the refusal reaches it: one line for it, not one per attempt.
+                var key = request.RemoteEndPoint.ToString();
+                var now = Stopwatch.GetTimestamp();
+                if (!refused.TryGetValue(key, out var at) || now - at > 10 * Stopwatch.Frequency)
+                    NotifyLine($"Refused {name} ({key}): {hostLine}.");
+                refused[key] = now;
                 request.Reject(SendBuffer.AsSpan(0, WriteReason(Wire.Refused, reason)));
                 return;
             }
@@ -325,10 +337,11 @@ public sealed class RoomHost : LockstepRoom
         for (var i = 0; i < count; i++)
         {
             var f = first + i;
-            if (f != m.InputContiguous + 1) continue;
+            if (f <= m.InputContiguous) continue;
             m.Inputs[f % Wire.Ring] = SteeringInput.FromPacked(inputs[i]);
-            m.InputContiguous = f;
+            m.InputFrame[f % Wire.Ring] = f;
         }
+        while (m.InputFrame[(m.InputContiguous + 1) % Wire.Ring] == m.InputContiguous + 1) m.InputContiguous++;
         if (TryEmit()) SendBundlesToAll();
     }
 
@@ -414,13 +427,14 @@ public sealed class RoomHost : LockstepRoom
     // The frames this joiner has not confirmed, oldest first, with what the host has of its inputs.
     // A frame goes out in the sending that first has it and in the next one, and what is new in a sending is repeated
     // a third of a frame later unless confirmed by then: one lost datagram costs a few milliseconds, not a frame. A frame
-    // still unconfirmed a round trip and two frames after it first went out is sent again from there.
+    // still unconfirmed a round trip and three frames after it first went out is sent again from there.
     void SendBundles(Member m, bool repeat = false)
     {
         if (m.Peer is null) return;
         var now = Stopwatch.GetTimestamp();
         var confirmed = Math.Max(m.BundleAck + 1, InputDelayFrames);
         int first, end;
+        var fresh = false;
         if (repeat)
         {
             // The repeat carries what was new in the sending it repeats.
@@ -430,10 +444,10 @@ public sealed class RoomHost : LockstepRoom
         else
         {
             first = Math.Max(confirmed, m.PrevNewFrom);
-            var retry = m.Peer.RoundTripTime * Stopwatch.Frequency / 1000 + 2 * FrameTicks;
-            if (confirmed < first && now - m.FirstSent[confirmed % Wire.Ring] > retry) first = confirmed;
+            if (confirmed < first && now - m.FirstSent[confirmed % Wire.Ring] > RetryTicks(m.Peer)) first = confirmed;
             end = Math.Min(nextBundle, first + Wire.MaxFramesPerPacket);
-            if (end > m.NewFrom)
+            fresh = end > m.NewFrom;
+            if (fresh)
             {
                 for (var f = m.NewFrom; f < end; f++) m.FirstSent[f % Wire.Ring] = now;
                 m.PrevNewFrom = m.NewFrom;
@@ -452,7 +466,7 @@ public sealed class RoomHost : LockstepRoom
         if (w.Failed) return;
         m.Peer.Send(SendBuffer, 0, w.Length, 0, DeliveryMethod.Unreliable);
         m.LastSent = now;
-        if (!repeat) m.RepeatAt = now + RepeatTicks;
+        if (fresh) m.RepeatAt = now + RepeatTicks;
     }
 
     // The seat goes to the robot from the next frame not yet relayed, so every peer turns it over at that frame.

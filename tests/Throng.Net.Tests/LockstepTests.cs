@@ -19,4 +19,24 @@ public class LockstepTests
         Assert.All(room.Clients, c => Assert.Equal(new byte[] { 1, 2, 3 }, c.Header));
         Assert.Equal([0, 1, 2, 3], peers.Select(p => p.Room.Seat));
     }
+
+    [Fact]
+    public void SteadyFramesAllocateNothingOnTheGameThread()
+    {
+        using var room = Loopback.Room(3);
+        room.Host.Start([]);
+        var peers = room.Peers(100_000);
+        foreach (var p in peers) p.Steering = f => new SteeringInput(f % 40 < 25, true, f * 13);
+        Loopback.Play(peers, TimeSpan.FromSeconds(20), 1, () => peers.All(p => p.Next >= 900));
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var start = peers[0].Next;
+        while (peers[0].Next < start + 300 && clock.Elapsed.TotalSeconds < 20)
+        {
+            foreach (var p in peers) p.Tick();
+            Thread.Sleep(1);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(peers[0].Next >= start + 300, "the frames went on");
+    }
 }
