@@ -1,0 +1,11 @@
+namespace Throng.Net;
+
+internal enum NoticeKind
+{
+    Line,
+    Joined,
+    Left,
+    PlayersChanged,
+    Started,
+    Ended,
+}
