@@ -32,7 +32,17 @@ public static class GameBootstrap
         // In a session each match has a runtime of its own (what spans the session was carried into it).
         var ledger = runtime.TryGetService<SessionLedger>(out var l) ? l : null;
         if (ledger is not null) runtime.GetService<NextMatch>().Rebuilds = true;
-        PlayerManager.Instance.AdMemberEx = options.AdMembers;
+        var seated = options.Seats.Count > 0;
+        // A seated match has no retry extras: they are one peer's, not the match's.
+        PlayerManager.Instance.AdMemberEx = seated ? 0 : options.AdMembers;
+        if (seated)
+        {
+            runtime.GetService<Net.SeatInputs>().Seat(options.Seats, options.LocalSeat);
+            // Nothing of this peer's own moves anyone's people: not its shop's preview, not its clock.
+            Crowd.KeepOutSpot.Of(runtime).Held = true;
+            var frames = runtime.FrameTime;
+            runtime.GetService<Data.ProcessClock>().Clock = new FrameClock(frames);
+        }
         if (options.FrameClock)
         {
             // Whole seconds: the stored times are whole seconds, and a fraction would move when a wait ends. The
@@ -57,12 +67,13 @@ public static class GameBootstrap
         if (options.Record)
         {
             var recorder = Replay.ReplaySession.Record(runtime, options, seed, tuning.TextHash);
-            // A real clock paces the body builder: its readings are part of the recording.
-            if (runtime.WallClock is not ManualClock) recorder.RecordClock(runtime.WallClock);
+            // A real clock paces the body builder: its readings are part of the recording (a seated match paces it by its frames).
+            if (runtime.WallClock is not ManualClock && !seated) recorder.RecordClock(runtime.WallClock);
         }
         // The window's game follows edits of its tuning file; a replay or a headless run keeps the tuning it started with
         // (a replay applies the recorded reloads to it).
-        if (!options.Headless && options.Record) live.Watch(options.TuningPath, tuning);
+        // A seated match keeps it too: one peer's edit would change only its own match.
+        if (!options.Headless && options.Record && !seated) live.Watch(options.TuningPath, tuning);
         else live.Baseline(tuning);
         if (options.Screens) InstallScreens(runtime, options);
         else if (options.Autoplay) runtime.GetService<MatchStarter>().Matches = Math.Max(1, options.Matches ?? 1);
@@ -95,6 +106,12 @@ public static class GameBootstrap
         ledger.Carry<ScreenPilot>();
         // The starter plays on its own as soon as it exists: only where the game runs without its screens.
         if (!options.Screens && options.Autoplay) ledger.Carry<MatchStarter>();
+    }
+
+    /// <summary>Game time of the frames as a clock: a seated match's process clock, the same on every peer.</summary>
+    sealed class FrameClock(FrameTime frames) : IClock
+    {
+        public double Seconds => frames.UnscaledSeconds;
     }
 
     /// <summary>The panels over the match; the start-up component opens the loading screen, which opens home.</summary>

@@ -1,5 +1,6 @@
 using Throng.Engine.Sdk;
 using Throng.Game.Content;
+using Throng.Game.Net;
 
 namespace Throng.Game;
 
@@ -49,6 +50,12 @@ public sealed record GameOptions
     public int AdMembers { get; init; }
     /// <summary>The tuning text a live reload applied earlier in the session; null reads <see cref="TuningPath"/>.</summary>
     public string? TuningText { get; init; }
+    /// <summary>The human seats of a match played by several people (from its header); empty for a match against robots.</summary>
+    public IReadOnlyList<SeatInfo> Seats { get; init; } = [];
+    /// <summary>This peer's own seat of <see cref="Seats"/>: the one its camera, screens and credits follow.</summary>
+    public int LocalSeat { get; init; }
+    /// <summary>When the host set the seated match up: what its replay names as its recording time, the same on every peer.</summary>
+    public DateTime? StartedUtc { get; init; }
     /// <summary>Sections the game adds to the run report written at exit.</summary>
     public RunReport Report { get; private init; } = new();
 
@@ -58,10 +65,37 @@ public sealed record GameOptions
 
     /// <summary>The session's next match: its own number (and so its own seeds), straight to home or into the match.</summary>
     public GameOptions ForNextMatch(NextMatchRequest request) =>
-        this with { Match = Match + 1, ShowLoading = false, PlayOnStart = request.Play, AdMembers = request.AdMembers };
+        this with { Match = Match + 1, ShowLoading = false, PlayOnStart = request.Play, AdMembers = request.AdMembers, Seats = [], LocalSeat = 0, StartedUtc = null };
 
     /// <summary>The seed of this runtime's match (the session's seed mixed with the match's number).</summary>
     public int? MatchSeed => Seed is { } seed ? MatchHeader.SeedOf(seed, Match) : null;
+
+    /// <summary>
+    /// The options of a seated match's runtime from its header, on the peer whose seat is <paramref name="localSeat"/>:
+    /// the header's seeds, mode and seats, no retry extras; the tuning stays the one this peer was given (the header's
+    /// hash says it must be the same).
+    /// </summary>
+    public GameOptions ForSeatedMatch(MatchHeader header, int localSeat)
+    {
+        ArgumentNullException.ThrowIfNull(header);
+        if (header.Seats.Count == 0) throw new ArgumentException("The header has no seats.", nameof(header));
+        ArgumentOutOfRangeException.ThrowIfNegative(localSeat);
+        ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual(localSeat, header.Seats.Count);
+        return this with
+        {
+            Seed = header.SessionSeed,
+            Match = header.Match,
+            Mode = header.Mode,
+            Seats = header.Seats,
+            LocalSeat = localSeat,
+            StartedUtc = header.StartedUtc,
+            AdMembers = 0,
+            PlayOnStart = false,
+            ShowLoading = header.ShowLoading,
+            // The room compared the file's hash: the match is set up from the file, not a reload of this peer's.
+            TuningText = null,
+        };
+    }
 
     /// <summary>The same options with the seed fixed (the report is shared).</summary>
     public GameOptions WithSeed(int seed) => this with { Seed = seed };

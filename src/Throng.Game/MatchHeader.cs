@@ -1,4 +1,5 @@
 using System.Text;
+using Throng.Game.Net;
 
 namespace Throng.Game;
 
@@ -27,6 +28,14 @@ public sealed record MatchHeader
     public bool PlayOnStart { get; init; }
     /// <summary>The runtime opens with the loading screen (the session's first, a mode switch), else with home.</summary>
     public bool ShowLoading { get; init; } = true;
+    /// <summary>
+    /// The human seats of a match played by several people, in seat order (2 to 9); empty for one player against the
+    /// robots. This peer's own seat is not the header's: every peer starts the same match from it. A match with seats
+    /// plays no boosts and no retry extras (<see cref="AdMembers"/> is not used).
+    /// </summary>
+    public IReadOnlyList<SeatInfo> Seats { get; init; } = [];
+    /// <summary>When the host set a seated match up: its replay's recording time on every peer.</summary>
+    public DateTime StartedUtc { get; init; }
 
     /// <summary>The seed of the match's random streams.</summary>
     public int Seed => SeedOf(SessionSeed, Match);
@@ -46,13 +55,22 @@ public sealed record MatchHeader
 
     public const int MaxEncodedBytes = 1024;
 
-    /// <summary>A compact form to send to peers.</summary>
+    public bool Equals(MatchHeader? other) =>
+        other is not null && GameVersion == other.GameVersion && SessionSeed == other.SessionSeed && Match == other.Match && Mode == other.Mode
+        && TuningHash == other.TuningHash && PlayerName == other.PlayerName && Level == other.Level && Skin == other.Skin && AdMembers == other.AdMembers
+        && PlayOnStart == other.PlayOnStart && ShowLoading == other.ShowLoading && Seats.SequenceEqual(other.Seats) && StartedUtc == other.StartedUtc;
+
+    public override int GetHashCode() => HashCode.Combine(SessionSeed, Match, Mode, TuningHash, PlayerName, Level, Seats.Count, StartedUtc);
+
+    /// <summary>A compact form to send to peers; throws for seats no peer would accept (their count, a name too long, a level out of range).</summary>
     public byte[] Encode()
     {
+        if (Seats.Count > 0) CheckSeats(Seats);
         using var stream = new MemoryStream();
         using (var w = new BinaryWriter(stream, Encoding.UTF8, leaveOpen: true))
         {
-            w.Write((byte)1);
+            // Layout 1 is the header of a match against robots; layout 2 adds the seats.
+            w.Write((byte)(Seats.Count > 0 ? 2 : 1));
             w.Write(GameVersion);
             w.Write(SessionSeed);
             w.Write7BitEncodedInt(Match);
@@ -64,8 +82,30 @@ public sealed record MatchHeader
             w.Write7BitEncodedInt(AdMembers);
             w.Write(PlayOnStart);
             w.Write(ShowLoading);
+            if (Seats.Count > 0)
+            {
+                w.Write(StartedUtc.Ticks);
+                w.Write((byte)Seats.Count);
+                foreach (var seat in Seats)
+                {
+                    w.Write(seat.Name);
+                    w.Write7BitEncodedInt(seat.Level);
+                    w.Write(seat.Skin);
+                }
+            }
         }
+        if (stream.Length > MaxEncodedBytes) throw new ArgumentException($"A match header of {stream.Length} bytes; at most {MaxEncodedBytes}.");
         return stream.ToArray();
+    }
+
+    static void CheckSeats(IReadOnlyList<SeatInfo> seats)
+    {
+        if (seats.Count is < SeatInputs.MinSeats or > SeatInputs.MaxSeats) throw new ArgumentException($"{seats.Count} seats; a match has {SeatInputs.MinSeats} to {SeatInputs.MaxSeats}.");
+        foreach (var seat in seats)
+        {
+            if (seat.Name is null || seat.Name.Length > SeatInfo.MaxName) throw new ArgumentException($"a seat name of more than {SeatInfo.MaxName} characters");
+            Positive(seat.Level, "seat level");
+        }
     }
 
     /// <summary>Reads <see cref="Encode"/>'s bytes; null (with the reason) for anything else.</summary>
@@ -80,7 +120,8 @@ public sealed record MatchHeader
         try
         {
             using var r = new BinaryReader(new MemoryStream(bytes.ToArray()), Encoding.UTF8);
-            if (r.ReadByte() != 1) throw new FormatException("an unknown header layout");
+            var layout = r.ReadByte();
+            if (layout is not (1 or 2)) throw new FormatException("an unknown header layout");
             var version = r.ReadString();
             var seed = r.ReadInt32();
             var match = Positive(r.Read7BitEncodedInt(), "match number");
@@ -100,6 +141,20 @@ public sealed record MatchHeader
                 PlayOnStart = r.ReadBoolean(),
                 ShowLoading = r.ReadBoolean(),
             };
+            if (layout == 2)
+            {
+                var ticks = r.ReadInt64();
+                if (ticks < DateTime.MinValue.Ticks || ticks > DateTime.MaxValue.Ticks) throw new FormatException("a start time out of range");
+                var seats = new SeatInfo[r.ReadByte()];
+                if (seats.Length is < SeatInputs.MinSeats or > SeatInputs.MaxSeats) throw new FormatException($"{seats.Length} seats");
+                for (var i = 0; i < seats.Length; i++)
+                {
+                    var name = r.ReadString();
+                    if (name.Length > SeatInfo.MaxName) throw new FormatException($"seat {i}'s name of {name.Length} characters");
+                    seats[i] = new SeatInfo(name, Positive(r.Read7BitEncodedInt(), "seat level"), r.ReadInt32());
+                }
+                header = header with { Seats = seats, StartedUtc = new DateTime(ticks, DateTimeKind.Utc) };
+            }
             if (r.BaseStream.Position != r.BaseStream.Length) throw new FormatException("bytes left over");
             return header;
         }

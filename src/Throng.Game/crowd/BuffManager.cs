@@ -44,6 +44,8 @@ public sealed class BuffManager : SingletonMono<BuffManager>
     void OnUseBuff(MsgType type, object[] args)
     {
         if (args.Length == 0 || args[0] is not string key || !buffs.TryGetValue(key, out var buff)) return;
+        // A seated match plays no boosts: one peer's button would change everyone's match.
+        if (Net.SeatInputs.Of(Runtime.Current) is not null) return;
         if (InFight()) buff.Play();
         else if (!managed.Contains(key)) managed.Add(key);
     }

@@ -53,7 +53,8 @@ public sealed class CollectSpawner : Leader
 
     void OnStartFight(MsgType type, object[] args)
     {
-        resID = PlayerData.Instance.CurrentColloectResID;
+        // The piece comes from this peer's own progress: a seated match has none, so every peer's city is the same.
+        resID = Net.SeatInputs.Of(Runtime.Current) is null ? PlayerData.Instance.CurrentColloectResID : -1;
         if (resID != -1) Place();
     }
 

@@ -20,8 +20,12 @@ public sealed class KeepOutSpot
     /// <summary>Raised whenever the spot is set or cleared (the replay recorder keeps it: it moves people).</summary>
     public event Action<KeepOutSpot>? Changed;
 
+    /// <summary>The spot stays clear whatever the screens ask (a seated match: one peer's shop must not move everyone's people).</summary>
+    public bool Held { get; set; }
+
     public void Set(Vector3 centre, float radius)
     {
+        if (Held) return;
         Centre = centre with { Y = 0 };
         Radius = MathF.Max(0f, radius);
         Active = Radius > 0f;

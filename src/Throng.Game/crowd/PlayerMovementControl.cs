@@ -1,21 +1,34 @@
 using System.Numerics;
 using Throng.Game.Data;
 using Throng.Game.Match;
+using Throng.Game.Net;
 
 namespace Throng.Game.Crowd;
 
-/// <summary>Steers the player's leader from the drag direction; it runs while the drag lasts and until it faces the last direction.</summary>
+/// <summary>
+/// Steers a human's leader from the drag direction; it runs while the drag lasts and until it faces the last
+/// direction. The player of a match against robots is steered by the local input; a seat of a seated match by that
+/// seat's steering of the frame, whichever peer it is played on.
+/// </summary>
 public sealed class PlayerMovementControl : RoleControl
 {
     public Quaternion targetRotation = Quaternion.Identity;
+    /// <summary>The seat whose steering moves this leader; -1 follows the local input.</summary>
+    public int seat = -1;
+    SeatInputs? seats;
     readonly Action<Vector3> onChangeForward;
 
-    public PlayerMovementControl() => onChangeForward = OnChangeForward;
+    // The local input turns only a leader that follows it.
+    public PlayerMovementControl() => onChangeForward = forward =>
+    {
+        if (seat < 0) OnChangeForward(forward);
+    };
 
     protected override void OnEnable()
     {
         base.OnEnable();
-        vibrator = true;
+        // Contact sound and rumble are this peer's own crowd's.
+        vibrator = seat < 0 || SeatInputs.Of(Runtime.Current)?.LocalSeat == seat;
         if (InputControl.Instance is { } input)
         {
             input.CameraProxy = CameraControl.Instance?.Transform;
@@ -40,7 +53,14 @@ public sealed class PlayerMovementControl : RoleControl
     public override void Update()
     {
         var t = Transform;
-        var inputting = InputControl.Existing?.Inputting ?? false;
+        bool inputting;
+        if (seat >= 0 && (seats ??= SeatInputs.Of(Runtime.Current)) is { } s)
+        {
+            var steering = s.Current[seat];
+            if (steering.Steered) OnChangeForward(steering.Direction);
+            inputting = steering.Inputting;
+        }
+        else inputting = InputControl.Existing?.Inputting ?? false;
         if (!inputting && MathF.Abs(Quaternion.Dot(t.Rotation, targetRotation)) > 0.9999995f)
         {
             PlayAnimation("idle");

@@ -144,7 +144,8 @@ public sealed class RobotMovementControl : RoleControl
             curState = AIState.FreeRole;
             return;
         }
-        if (first.GetComponent<Infect>()?.Leader is not { } other)
+        // The body's contagion entry names its crowd (a seat handed to a robot keeps its old controller until the frame's end).
+        if ((first.GetComponent<InfectiousComponent>()?.infect ?? first.GetComponent<Infect>())?.Leader is not { } other)
         {
             lastState = curState;
             return;

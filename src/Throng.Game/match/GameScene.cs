@@ -206,9 +206,10 @@ public sealed class GameScene : Behaviour, IUpdatable
         }
         var (position, rotation) = roster.GetPose(dead);
         roster.RoleDead(dead);
-        if (roster.IsLocalPlayer(dead))
+        // Every human seat is treated alike on every peer; only the screens hear that the local one is out.
+        if (roster.IsHuman(dead))
         {
-            MsgCenter.Instance.SendMsg(MsgType.LocalPlayerDie, [dead, killer, beginTime]);
+            if (roster.IsLocalPlayer(dead)) MsgCenter.Instance.SendMsg(MsgType.LocalPlayerDie, [dead, killer, beginTime]);
         }
         else
         {

@@ -29,6 +29,9 @@ public interface IMatchRoster
 
     bool IsLocalPlayer(object role);
 
+    /// <summary>A competitor steered by a person (on any peer): eliminated, it stays out; the robots come back.</summary>
+    bool IsHuman(object role) => IsLocalPlayer(role);
+
     /// <summary>World pose of a role's leader body.</summary>
     (Vector3 Position, Quaternion Rotation) GetPose(object role);
 

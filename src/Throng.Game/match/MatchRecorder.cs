@@ -89,7 +89,7 @@ public sealed class MatchRecorder : IRuntimeService
         var manager = PlayerManager.Instance;
         manager.RecountRank();
         foreach (var role in manager.Ranking)
-            figures.ranking.Add(new { name = role.isSelf ? "player" : role.name, crowd = role.MemberCount, kills = role.KillCount, alive = role.state != RoleState.Dead, rank = role.Rank });
+            figures.ranking.Add(new { name = role.isSelf && manager.Seating is null ? "player" : role.name, crowd = role.MemberCount, kills = role.KillCount, alive = role.state != RoleState.Dead, rank = role.Rank });
         (figures.stepP50Ms, figures.stepP99Ms) = Percentiles(stepSamples, samples);
         (figures.contagionP50Ms, figures.contagionP99Ms) = Percentiles(passSamples, samples);
         matches.Add(figures);

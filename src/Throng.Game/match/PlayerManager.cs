@@ -3,12 +3,15 @@ using Throng.Game.Content;
 using Throng.Game.Crowd;
 using Throng.Game.Data;
 using Throng.Game.Foundation;
+using Throng.Game.Net;
 
 namespace Throng.Game.Match;
 
 /// <summary>
 /// The competitors of the match: builds the local player's and the robots' leaders, ranks them by crowd size,
-/// and carries out death, relive, the start and end of the fight, skin changes and extra members.
+/// and carries out death, relive, the start and end of the fight, skin changes and extra members. In a seated match
+/// every human seat is built alike from the header (seat 0 where the player stands, seat s in robot s-1's place) and
+/// the local one is only the one the camera and the screens follow.
 /// </summary>
 public sealed class PlayerManager : Singleton<PlayerManager>, IMatchRoster
 {
@@ -39,7 +42,23 @@ public sealed class PlayerManager : Singleton<PlayerManager>, IMatchRoster
         onChangeMembers = OnChangeMembers;
     }
 
-    public Role LocalPlayer => localPlayer ??= new Role { isSelf = true };
+    /// <summary>The seats of a seated match; null for a match of one player against the robots.</summary>
+    public SeatInputs? Seating;
+    Role[] seatRoles = [];
+
+    /// <summary>This peer's own competitor: the player, or in a seated match the local seat's.</summary>
+    public Role LocalPlayer => Seating is { } seating ? SeatRole(seating.LocalSeat) : localPlayer ??= new Role { isSelf = true, Seat = 0 };
+
+    /// <summary>The role of a human seat (a seated match's seats keep their records across restarts).</summary>
+    public Role SeatRole(int seat)
+    {
+        var n = Seating?.Seats.Count ?? 0;
+        if (seatRoles.Length != n) seatRoles = new Role[n];
+        return seatRoles[seat] ??= new Role { Seat = seat, isSelf = seat == Seating!.LocalSeat };
+    }
+
+    /// <summary>The level the robots' ease and starting crowds come from: the player's, or a seated match's first seat's (the host's).</summary>
+    public int RobotLevel() => Seating is { } seating ? seating.Seats[0].Level : PlayerLevel();
     public IReadOnlyList<Role> Roles => roles;
     public IReadOnlyList<Role> Ranking => rankTemp;
 
@@ -62,12 +81,12 @@ public sealed class PlayerManager : Singleton<PlayerManager>, IMatchRoster
     /// The skins robots draw from: those of <see cref="AllSkins"/> that have a body, topped up from the body
     /// table (with a warning) when too few are left for every robot besides the player.
     /// </summary>
-    List<int> RobotSkins(GameConfig config, int localRes)
+    List<int> RobotSkins(GameConfig config, IReadOnlyCollection<int> humanRes, int robots)
     {
         var skins = new List<int>();
         foreach (var id in AllSkins())
             if (!skins.Contains(id) && (config.ResCfg.Count == 0 || config.ResCfg.ContainsKey(id))) skins.Add(id);
-        if (skins.Count(id => id != localRes) >= config.robotNum) return skins;
+        if (skins.Count(id => !humanRes.Contains(id)) >= robots) return skins;
         var before = skins.Count;
         foreach (var id in DefaultSkins())
             if (!skins.Contains(id)) skins.Add(id);
@@ -79,6 +98,7 @@ public sealed class PlayerManager : Singleton<PlayerManager>, IMatchRoster
     public bool Init()
     {
         roles.Clear();
+        if (Seating is { } seating) return InitSeats(seating);
         var local = LocalPlayer;
         // A body made for the player since the last match ended (a skin change on the way home) goes, so only one leader stands.
         local.DestroyBody();
@@ -144,16 +164,18 @@ public sealed class PlayerManager : Singleton<PlayerManager>, IMatchRoster
             yield break;
         }
         var names = RandomName.instance.GetRandomName(config.robotNum);
-        var localRes = LocalPlayer.resID;
-        var skins = RobotSkins(config, localRes);
-        for (var i = 0; i < config.robotNum; i++)
+        // The humans' skins are not worn by robots; in a seated match seat s stands in robot s-1's place.
+        int[] humanRes = Seating is null ? [LocalPlayer.resID] : [.. seatRoles.Select(r => r.resID)];
+        var firstRobot = Seating is { } seating ? seating.Seats.Count - 1 : 0;
+        var skins = RobotSkins(config, humanRes, config.robotNum - firstRobot);
+        for (var i = firstRobot; i < config.robotNum; i++)
         {
             var role = new Role();
             var drawn = -1;
             while (skins.Count > 0)
             {
                 var idx = UniformRandom.Range(0, skins.Count - 1);
-                if (skins[idx] == localRes)
+                if (humanRes.Contains(skins[idx]))
                 {
                     skins.RemoveAt(idx);
                     continue;
@@ -193,7 +215,19 @@ public sealed class PlayerManager : Singleton<PlayerManager>, IMatchRoster
         body.Name = ((RoleGroup)layer).ToString();
         role.groupName = (RoleGroup)layer;
         var control = body.GetComponent<RobotMovementControl>() ?? body.AddComponent<RobotMovementControl>();
-        var level = PlayerLevel();
+        var level = RobotLevel();
+        SetUpRobot(control, config, level, index);
+        control.resID = role.resID;
+        if (config.ResCfg.TryGetValue(role.resID, out var info)) control.color = info.color;
+        role.control = control;
+        role.Init();
+        control.AddMenber(UniformRandom.Range(level, level + 2), "run");
+        return true;
+    }
+
+    /// <summary>A robot's movement and search values at the level given, standing at robot index's place.</summary>
+    static void SetUpRobot(RobotMovementControl control, GameConfig config, int level, int index)
+    {
         var ease = config.EaseAt(level);
         control.speed = config.robotSpeed * ease.robotSpeed;
         control.angleSpeed = config.robotAngleSpeed;
@@ -203,13 +237,7 @@ public sealed class PlayerManager : Singleton<PlayerManager>, IMatchRoster
         control.pursuitRadius = config.robotPursuitRadius * ease.robotPursuitRadius;
         control.pursuitTime = config.robotPursuitTime;
         control.range = config.robotMoveRang;
-        control.SetPositionAndRotation(config.robotBornPos[index], config.robotBornAngle[index]);
-        control.resID = role.resID;
-        if (config.ResCfg.TryGetValue(role.resID, out var info)) control.color = info.color;
-        role.control = control;
-        role.Init();
-        control.AddMenber(UniformRandom.Range(level, level + 2), "run");
-        return true;
+        if (index >= 0) control.SetPositionAndRotation(config.robotBornPos[index], config.robotBornAngle[index]);
     }
 
     public void Fight()
@@ -241,8 +269,10 @@ public sealed class PlayerManager : Singleton<PlayerManager>, IMatchRoster
     {
         if (dead.state != RoleState.Dead || dead.control is not { } control || GameConfig.Instance is not { } config) return;
         control.SceneObject.SetActive(true);
-        control.SetPositionAndRotation(config.robotBornPos[dead.Index], config.robotBornAngle[dead.Index]);
-        control.AddMenber(UniformRandom.Range(0, PlayerLevel() + 2), "run");
+        // Seat 0 handed to a robot comes back where the player starts.
+        if (dead.Index >= 0) control.SetPositionAndRotation(config.robotBornPos[dead.Index], config.robotBornAngle[dead.Index]);
+        else control.SetPositionAndRotation(config.playerBornPos, config.playerBornAngle);
+        control.AddMenber(UniformRandom.Range(0, RobotLevel() + 2), "run");
         dead.OnRelive();
         RoleRelived?.Invoke(dead);
     }
@@ -283,6 +313,98 @@ public sealed class PlayerManager : Singleton<PlayerManager>, IMatchRoster
 
     public bool IsLocalPlayer(RoleControl? control) => control is not null && ReferenceEquals(LocalPlayer.control, control);
 
+    /// <summary>Builds every seat's leader alike, the local one included; false when a body cannot be made.</summary>
+    bool InitSeats(SeatInputs seating)
+    {
+        var fallback = GameConfig.Current.playerResID;
+        for (var s = 0; s < seating.Seats.Count; s++)
+        {
+            var role = SeatRole(s);
+            role.DestroyBody();
+            role.resID = seating.Seats[s].Skin;
+            roles.Add(role);
+            if (CreateSeat(role, seating)) continue;
+            if (role.resID == fallback) return false;
+            Log.Error($"Skin {role.resID} has no body; seat {s} wears skin {fallback}", "match");
+            role.resID = fallback;
+            if (!CreateSeat(role, seating)) return false;
+        }
+        // No skin changes or extra people from this peer's screens: they would differ between the peers.
+        return true;
+    }
+
+    /// <summary>
+    /// A seat's leader: seat 0 where the player stands (the player's layer), seat s on robot s-1's layer and place,
+    /// steered from the seat's steering, starting with its level's members (no boosts, no retry extras).
+    /// </summary>
+    bool CreateSeat(Role role, SeatInputs seating)
+    {
+        var config = GameConfig.Instance;
+        if (config is null || RoleBuilder.Instance?.Load(role.resID) is not { } body) return false;
+        var seat = role.Seat;
+        var info = seating.Seats[seat];
+        var layer = seat == 0 ? (int)RoleGroup.Player1 : CrowdLayers.FirstRobot + seat - 1;
+        Util.ChangeLayer(body, layer);
+        body.Name = ((RoleGroup)layer).ToString();
+        role.Index = seat - 1;
+        role.groupName = (RoleGroup)layer;
+        role.name = info.Name;
+        var control = body.GetComponent<PlayerMovementControl>() ?? body.AddComponent<PlayerMovementControl>();
+        control.seat = seat;
+        role.control = control;
+        control.speed = config.playerSpeed;
+        control.angleSpeed = config.playerAngleSpeed;
+        control.acceleration = config.playerAcceleration;
+        control.resID = role.resID;
+        if (config.ResCfg.TryGetValue(role.resID, out var look)) control.color = look.color;
+        if (seat == 0) control.SetPositionAndRotation(config.playerBornPos, config.playerBornAngle);
+        else control.SetPositionAndRotation(config.robotBornPos[seat - 1], config.robotBornAngle[seat - 1]);
+        role.Init();
+        control.AddMenber(info.Level + Math.Max(0, config.EaseAt(info.Level).playerExtraMembers) - 1, "idle");
+        role.Rank = seat + 1;
+        if (seat == seating.LocalSeat && CameraControl.Instance is { } cam)
+        {
+            cam.target = body.Transform;
+            cam.SkipAnimation();
+            if (OcclusionManager.Current is { } occlusion)
+            {
+                occlusion.Agent = body.Transform;
+                occlusion.AgentCamera = cam.Main;
+            }
+        }
+        return true;
+    }
+
+    /// <summary>
+    /// Hands a seat's leader to a robot: the same body, crowd, layer and place in the roster, moved from now on by
+    /// a robot controller with the robots' values at the host's level. Once handed over, the seat is a robot in
+    /// every way (eliminated, it comes back after the robots' delay).
+    /// </summary>
+    public void HandToRobot(int seat)
+    {
+        if (seat < 0 || seat >= seatRoles.Length || seatRoles[seat] is not { } role) return;
+        role.Seat = -1;
+        if (role.control is not PlayerMovementControl player || !player.IsAlive || GameConfig.Instance is not { } config) return;
+        var body = player.SceneObject;
+        // The members move over in their order; the controller left behind has none and goes at the frame's end.
+        var members = new List<LeaderMember>(player.roles);
+        foreach (var m in members) player.RemoveRole(m);
+        var crown = player._crown;
+        player._crown = null;
+        player.Enabled = false;
+        SceneObject.Destroy(player);
+        var robot = body.AddComponent<RobotMovementControl>();
+        SetUpRobot(robot, config, RobotLevel(), -1);
+        robot.resID = player.resID;
+        robot.color = player.color;
+        robot._crown = crown;
+        for (var i = members.Count - 1; i >= 0; i--) robot.AddRole(members[i], null);
+        role.control = robot;
+        robot.Init(role);
+        robot.Enabled = role.state == RoleState.Fight;
+        robot.OnRankChg();
+    }
+
     public void ChangeLocalPlayerSkin(int ResID)
     {
         var local = LocalPlayer;
@@ -317,6 +439,7 @@ public sealed class PlayerManager : Singleton<PlayerManager>, IMatchRoster
     int IMatchRoster.LocalMemberCount => LocalPlayer.MemberCount;
     object? IMatchRoster.GetRole(object? control) => GetRole(control as RoleControl);
     bool IMatchRoster.IsLocalPlayer(object role) => role is Role { isSelf: true };
+    bool IMatchRoster.IsHuman(object role) => role is Role { Seat: >= 0 };
 
     (Vector3 Position, Quaternion Rotation) IMatchRoster.GetPose(object role) =>
         role is Role { control: { } c } ? (c.Transform.Position, c.Transform.Rotation) : (Vector3.Zero, Quaternion.Identity);

@@ -16,7 +16,10 @@ public sealed class Role
     RoleControl? hudOf;
     public string name = "";
     public RoleGroup groupName;
+    /// <summary>This peer's own competitor (camera, screens); nothing the simulation does depends on it.</summary>
     public bool isSelf;
+    /// <summary>The human seat that steers this competitor (0 for the player of a match against robots); -1 for a robot.</summary>
+    public int Seat = -1;
 
     public int KillCount
     {

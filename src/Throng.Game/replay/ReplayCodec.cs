@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using System.Text;
+using Throng.Game.Net;
 
 namespace Throng.Game.Replay;
 
@@ -22,6 +23,7 @@ public static class ReplayCodec
         if (format < ReplayFile.OldestFormat || format > ReplayFile.CurrentFormat) throw new ArgumentOutOfRangeException(nameof(format));
         if (format < 4 && (replay.RuntimeMatch != replay.SessionMatch || !replay.ShowLoading || replay.PlayOnStart || replay.AdMembers != 0 || replay.Mode != MatchMode.Normal))
             throw new ArgumentException($"A format {format} replay holds a whole session in the normal mode from its start.", nameof(replay));
+        if (format < 5 && replay.Seats.Count > 0) throw new ArgumentException($"A format {format} replay has no seats.", nameof(replay));
         using var payload = new MemoryStream();
         using (var w = new BinaryWriter(payload, Encoding.UTF8, leaveOpen: true)) WritePayload(w, replay, format);
         var body = payload.ToArray();
@@ -97,6 +99,11 @@ public static class ReplayCodec
             if (e.Kind == ReplayEventKind.StartFight) fights++;
         }
         if (fights == 0) throw new InvalidDataException("no match start is recorded");
+        if (r.SeatFrames.Count != r.Seats.Count) throw new InvalidDataException($"{r.SeatFrames.Count} seats' frames for {r.Seats.Count} seats");
+        foreach (var seat in r.SeatFrames)
+            if (seat.Count != r.EndFrame + 1) throw new InvalidDataException($"a seat's {seat.Count} frames for a match ending in frame {r.EndFrame}");
+        foreach (var e in r.Events)
+            if (e.Kind == ReplayEventKind.SeatRobot && (e.Number < 0 || e.Number >= r.Seats.Count)) throw new InvalidDataException($"seat {e.Number} handed to the robot in a match of {r.Seats.Count} seats");
     }
 
     static void WritePayload(BinaryWriter w, ReplayFile r, int format)
@@ -148,7 +155,32 @@ public static class ReplayCodec
             w.Write7BitEncodedInt(e.AdMembers);
         }
 
-        var frames = r.Frames;
+        WriteFrames(w, r.Frames);
+
+        w.Write7BitEncodedInt(r.ClockReads.Count);
+        long prevBits = 0;
+        foreach (var read in r.ClockReads)
+        {
+            var bits = BitConverter.DoubleToInt64Bits(read);
+            var d = bits - prevBits;
+            w.Write7BitEncodedInt64((d << 1) ^ (d >> 63));
+            prevBits = bits;
+        }
+
+        if (format < 5) return;
+        w.Write((byte)r.Seats.Count);
+        foreach (var seat in r.Seats)
+        {
+            w.Write(seat.Name);
+            w.Write7BitEncodedInt(seat.Level);
+            w.Write(seat.Skin);
+        }
+        foreach (var seat in r.SeatFrames) WriteFrames(w, seat);
+    }
+
+    /// <summary>Frames as runs, each field only when it differs from the run before.</summary>
+    static void WriteFrames(BinaryWriter w, ReplayFrames frames)
+    {
         w.Write7BitEncodedInt(frames.RunCount);
         var prev = new ReplayFrame(float.NaN, false, false, new Vector3(float.NaN));
         for (var i = 0; i < frames.RunCount; i++)
@@ -169,16 +201,6 @@ public static class ReplayCodec
                 w.Write(f.Direction.Z);
             }
             prev = f.Steered ? f : f with { Direction = prev.Direction };
-        }
-
-        w.Write7BitEncodedInt(r.ClockReads.Count);
-        long prevBits = 0;
-        foreach (var read in r.ClockReads)
-        {
-            var bits = BitConverter.DoubleToInt64Bits(read);
-            var d = bits - prevBits;
-            w.Write7BitEncodedInt64((d << 1) ^ (d >> 63));
-            prevBits = bits;
         }
     }
 
@@ -222,24 +244,7 @@ public static class ReplayCodec
             events[i] = new ReplayEvent(frame, (ReplayEventKind)r.ReadByte(), r.ReadInt32(), r.ReadString(), r.Read7BitEncodedInt(), r.Read7BitEncodedInt());
         }
 
-        var frames = new ReplayFrames();
-        var runCount = Bounded(r.Read7BitEncodedInt(), 1 << 26, "frame runs");
-        var prev = new ReplayFrame(float.NaN, false, false, default);
-        for (var i = 0; i < runCount; i++)
-        {
-            var count = r.Read7BitEncodedInt();
-            if (count <= 0 || frames.Count + (long)count > 1 << 28) throw new FormatException("a frame run has a bad length");
-            var flags = r.ReadByte();
-            if (flags > 15) throw new FormatException("a frame has unknown flags");
-            var dt = (flags & 4) != 0 ? r.ReadSingle() : prev.DeltaTime;
-            if (!float.IsFinite(dt) || dt < 0 || dt > 1) throw new FormatException($"a frame length of {dt.ToString(CultureInfo.InvariantCulture)} s");
-            var steered = (flags & 2) != 0;
-            var dir = (flags & 8) != 0 ? new Vector3(r.ReadSingle(), r.ReadSingle(), r.ReadSingle()) : prev.Direction;
-            if ((flags & 8) != 0 && !steered) throw new FormatException("a direction without steering");
-            var f = new ReplayFrame(dt, (flags & 1) != 0, steered, steered ? dir : default);
-            frames.AddRun(f, count);
-            prev = f with { Direction = dir };
-        }
+        var frames = ReadFrames(r);
 
         var reads = new double[Bounded(r.Read7BitEncodedInt(), 1 << 26, "clock readings")];
         long bits = 0;
@@ -248,6 +253,25 @@ public static class ReplayCodec
             var z = r.Read7BitEncodedInt64();
             bits += (long)((ulong)z >> 1) ^ -(z & 1);
             reads[i] = BitConverter.Int64BitsToDouble(bits);
+        }
+
+        SeatInfo[] seats = [];
+        ReplayFrames[] seatFrames = [];
+        if (format >= 5)
+        {
+            var n = r.ReadByte();
+            if (n != 0 && n is < SeatInputs.MinSeats or > SeatInputs.MaxSeats) throw new FormatException($"{n} seats");
+            seats = new SeatInfo[n];
+            for (var i = 0; i < n; i++)
+            {
+                var seatName = r.ReadString();
+                if (seatName.Length > SeatInfo.MaxName) throw new FormatException($"seat {i}'s name of {seatName.Length} characters");
+                var seatLevel = r.Read7BitEncodedInt();
+                if (seatLevel < 1) throw new FormatException($"seat {i}'s level {seatLevel}");
+                seats[i] = new SeatInfo(seatName, seatLevel, r.ReadInt32());
+            }
+            seatFrames = new ReplayFrames[n];
+            for (var i = 0; i < n; i++) seatFrames[i] = ReadFrames(r);
         }
 
         return new ReplayFile
@@ -278,7 +302,32 @@ public static class ReplayCodec
             Events = events,
             Frames = frames,
             ClockReads = reads,
+            Seats = seats,
+            SeatFrames = seatFrames,
         };
+    }
+
+    static ReplayFrames ReadFrames(BinaryReader r)
+    {
+        var frames = new ReplayFrames();
+        var runCount = Bounded(r.Read7BitEncodedInt(), 1 << 26, "frame runs");
+        var prev = new ReplayFrame(float.NaN, false, false, default);
+        for (var i = 0; i < runCount; i++)
+        {
+            var count = r.Read7BitEncodedInt();
+            if (count <= 0 || frames.Count + (long)count > 1 << 28) throw new FormatException("a frame run has a bad length");
+            var flags = r.ReadByte();
+            if (flags > 15) throw new FormatException("a frame has unknown flags");
+            var dt = (flags & 4) != 0 ? r.ReadSingle() : prev.DeltaTime;
+            if (!float.IsFinite(dt) || dt < 0 || dt > 1) throw new FormatException($"a frame length of {dt.ToString(CultureInfo.InvariantCulture)} s");
+            var steered = (flags & 2) != 0;
+            var dir = (flags & 8) != 0 ? new Vector3(r.ReadSingle(), r.ReadSingle(), r.ReadSingle()) : prev.Direction;
+            if ((flags & 8) != 0 && !steered) throw new FormatException("a direction without steering");
+            var f = new ReplayFrame(dt, (flags & 1) != 0, steered, steered ? dir : default);
+            frames.AddRun(f, count);
+            prev = f with { Direction = dir };
+        }
+        return frames;
     }
 
     static int Bounded(int n, int max, string what) =>

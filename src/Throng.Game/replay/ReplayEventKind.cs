@@ -12,4 +12,6 @@ public enum ReplayEventKind : byte
     TuningReload = 6,
     /// <summary>The spot the pedestrians keep out of was set ("x z radius") or cleared ("").</summary>
     KeepOut = 7,
+    /// <summary>A seat of a seated match was handed to the robot at the frame's start (the seat).</summary>
+    SeatRobot = 8,
 }

@@ -1,4 +1,5 @@
 using System.Text;
+using Throng.Game.Net;
 
 namespace Throng.Game.Replay;
 
@@ -9,10 +10,10 @@ namespace Throng.Game.Replay;
 /// </summary>
 public sealed class ReplayFile
 {
-    public const int CurrentFormat = 4;
+    public const int CurrentFormat = 5;
     /// <summary>
     /// Older formats this game still plays (format 1 has no early-end mark, formats 1 and 2 no tuning reloads, formats
-    /// 1 to 3 hold the session up to their match rather than the match alone).
+    /// 1 to 3 hold the session up to their match rather than the match alone, formats before 5 no seats).
     /// </summary>
     public const int OldestFormat = 1;
 
@@ -55,7 +56,14 @@ public sealed class ReplayFile
         AdMembers = AdMembers,
         PlayOnStart = PlayOnStart,
         ShowLoading = ShowLoading,
+        Seats = Seats,
+        StartedUtc = Seats.Count > 0 ? RecordedUtc : default,
     };
+
+    /// <summary>The human seats of a seated match (empty for one player against the robots); its recording time is the header's.</summary>
+    public IReadOnlyList<SeatInfo> Seats { get; init; } = [];
+    /// <summary>Each seat's steering per frame, frames 0 to <see cref="EndFrame"/> (the frame lengths are in <see cref="Frames"/>).</summary>
+    public IReadOnlyList<ReplayFrames> SeatFrames { get; init; } = [];
     /// <summary>Frame at which the recorded match's fight began and the frame in which it ended.</summary>
     public int FightFrame { get; init; }
     public int EndFrame { get; init; }

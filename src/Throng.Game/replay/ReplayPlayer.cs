@@ -4,6 +4,7 @@ using Throng.Game.Crowd;
 using Throng.Game.Data;
 using Throng.Game.Foundation;
 using Throng.Game.Match;
+using Throng.Game.Net;
 
 namespace Throng.Game.Replay;
 
@@ -26,6 +27,9 @@ public sealed class ReplayPlayer : IRuntimeService, ISteeringFeed
     int skin;
     bool fighting;
     PlaybackClock? clock;
+    // A seated match: each seat's recorded steering, handed to the seats before every frame.
+    ReplayFrames.Cursor[] seatCursors = [];
+    ReplayFrame[] seatCurrent = [];
     readonly Func<int> levelOf, skinOf;
     readonly Func<string> nameOf;
 
@@ -75,6 +79,8 @@ public sealed class ReplayPlayer : IRuntimeService, ISteeringFeed
         replay = file;
         name = fileName;
         cursor = new ReplayFrames.Cursor(file.Frames);
+        seatCursors = [.. file.SeatFrames.Select(f => new ReplayFrames.Cursor(f))];
+        seatCurrent = new ReplayFrame[seatCursors.Length];
         level = file.Level;
         // The skin the player wore before the first recorded change.
         skin = file.Events.FirstOrDefault(e => e.Kind == ReplayEventKind.UpdateSkin) is { Kind: ReplayEventKind.UpdateSkin } first ? first.Number : file.Skin;
@@ -95,6 +101,7 @@ public sealed class ReplayPlayer : IRuntimeService, ISteeringFeed
             Verdict = new ReplayVerdict(false, $"Replay '{name}' did not reproduce the match: its frames ran out before the match ended.");
             return false;
         }
+        for (var i = 0; i < seatCursors.Length; i++) seatCursors[i].Next(out seatCurrent[i]);
         frame++;
         deltaTime = current.DeltaTime;
         return true;
@@ -103,6 +110,10 @@ public sealed class ReplayPlayer : IRuntimeService, ISteeringFeed
     void FrameBegins()
     {
         if (InputControl.Existing is { } input) input.feed = this;
+        var seats = SeatInputs.Of(runtime!);
+        if (seats is not null)
+            for (var i = 0; i < seatCurrent.Length && i < seats.Current.Length; i++)
+                seats.Current[i] = new SeatSteering(seatCurrent[i].Inputting, seatCurrent[i].Steered, seatCurrent[i].Direction);
         var events = replay.Events;
         var pm = PlayerManager.Instance;
         // The screens wire the player's values to the store when the match scene loads: the recording's win.
@@ -117,6 +128,8 @@ public sealed class ReplayPlayer : IRuntimeService, ISteeringFeed
             var bus = MsgCenter.Instance;
             switch (e.Kind)
             {
+                // A seated match starts its fight by itself, on the frame it did when recorded.
+                case ReplayEventKind.StartFight when seats is not null: break;
                 case ReplayEventKind.StartFight:
                     // Older files leave the piece's skin to the replay's own (fresh) progress.
                     if (replay.Format >= 4) PlayerData.Instance.CurrentColloectResID = e.Number;
@@ -131,6 +144,7 @@ public sealed class ReplayPlayer : IRuntimeService, ISteeringFeed
                 case ReplayEventKind.UseBuff: bus.SendMsg(MsgType.UseBuff, [e.Text]); break;
                 case ReplayEventKind.TuningReload: runtime!.GetService<Tuning.LiveTuning>().ReloadAtFrameStart(e.Text); break;
                 case ReplayEventKind.KeepOut: Crowd.KeepOutSpot.Of(runtime!).Restore(e.Text); break;
+                case ReplayEventKind.SeatRobot: seats?.Robot(e.Number); break;
             }
         }
     }

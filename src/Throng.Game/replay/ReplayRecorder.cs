@@ -3,6 +3,7 @@ using Throng.Game.Crowd;
 using Throng.Game.Data;
 using Throng.Game.Foundation;
 using Throng.Game.Match;
+using Throng.Game.Net;
 
 namespace Throng.Game.Replay;
 
@@ -38,6 +39,9 @@ public sealed class ReplayRecorder : IRuntimeService
     // The outcome after the last whole frame of the fight: where a match left early is checked.
     ulong frameChecksum;
     int[] frameScores = new int[16];
+    // A seated match: every seat's steering per frame; the local pointer's is not recorded (it differs between peers).
+    SeatInputs? seating;
+    ReplayFrames[] seatFrames = [];
 
     public int Seed { get; set; }
     /// <summary>The header's values this runtime was started with (see <see cref="MatchHeader"/>).</summary>
@@ -53,29 +57,44 @@ public sealed class ReplayRecorder : IRuntimeService
     public string? SaveFolder { get; set; }
     /// <summary>The last finished match's replay.</summary>
     public ReplayFile? Last { get; private set; }
+    /// <summary>What a seated match's replay names as its recording time (the header's, the same on every peer); null takes the clock's.</summary>
+    public DateTime? StartedUtc { get; set; }
+    /// <summary>The per-second checkpoints taken so far: the position checksum after frames 0, 30, 60, ...</summary>
+    public int CheckpointCount => checkpoints.Count;
+    /// <summary>The newest checkpoint; 0 before the first.</summary>
+    public ulong LastCheckpoint => checkpoints.Count > 0 ? checkpoints[^1] : 0;
     public string? LastPath { get; private set; }
 
     public void Attach(Runtime runtime)
     {
         this.runtime = runtime;
         var rt = runtime;
+        seating = SeatInputs.Of(runtime);
+        if (seating is { } seats)
+        {
+            seatFrames = new ReplayFrames[seats.Seats.Count];
+            for (var i = 0; i < seatFrames.Length; i++) seatFrames[i] = new ReplayFrames(256);
+            seats.HandedToRobot += seat => Add(ReplayEventKind.SeatRobot, seat, "");
+        }
         rt.AddSystem(FramePhase.PostLateUpdate, FrameEnds);
         var bus = MsgCenter.Instance;
         // The skin whose piece the city offers is worked out from the stored progress: the fight's start keeps it.
-        bus.RegisterObserver(MsgType.StartFight, (_, _) => Add(ReplayEventKind.StartFight, PlayerData.Instance.CurrentColloectResID, ""));
+        // A seated match has no piece (it is one peer's progress) and ignores one peer's skin, people and boost messages.
+        bus.RegisterObserver(MsgType.StartFight, (_, _) => Add(ReplayEventKind.StartFight, seating is null ? PlayerData.Instance.CurrentColloectResID : -1, ""));
         bus.RegisterObserver(MsgType.GameRestart, (_, _) =>
         {
             // Restarting a match still being fought leaves it: it ended with the frame before.
             if (fighting) EndEarly();
             Add(ReplayEventKind.GameRestart, 0, "");
         });
-        bus.RegisterObserver(MsgType.UpdateSkin, (_, a) => Add(ReplayEventKind.UpdateSkin, a.Length > 0 && a[0] is int id ? id : PlayerManager.Instance.SelectedSkin(), ""));
-        bus.RegisterObserver(MsgType.UpdateMember, (_, a) => { if (a.Length > 0 && a[0] is int n) Add(ReplayEventKind.UpdateMember, n, ""); });
-        bus.RegisterObserver(MsgType.UseBuff, (_, a) => { if (a.Length > 0 && a[0] is string key) Add(ReplayEventKind.UseBuff, 0, key); });
+        bus.RegisterObserver(MsgType.UpdateSkin, (_, a) => AddOwn(ReplayEventKind.UpdateSkin, a.Length > 0 && a[0] is int id ? id : PlayerManager.Instance.SelectedSkin(), ""));
+        bus.RegisterObserver(MsgType.UpdateMember, (_, a) => { if (a.Length > 0 && a[0] is int n) AddOwn(ReplayEventKind.UpdateMember, n, ""); });
+        bus.RegisterObserver(MsgType.UseBuff, (_, a) => { if (a.Length > 0 && a[0] is string key) AddOwn(ReplayEventKind.UseBuff, 0, key); });
         bus.RegisterObserver(MsgType.GameFight, (_, _) =>
         {
             fightFrame = completed;
-            skinAtFight = PlayerManager.Instance.LocalPlayer.resID;
+            var pm = PlayerManager.Instance;
+            skinAtFight = seating is null ? pm.LocalPlayer.resID : pm.SeatRole(0).resID;
             fighting = true;
         });
         bus.RegisterObserver(MsgType.GameEnd, (_, _) => MatchEnded());
@@ -94,14 +113,29 @@ public sealed class ReplayRecorder : IRuntimeService
     void Add(ReplayEventKind kind, int number, string text)
     {
         var pm = PlayerManager.Instance;
-        events.Add(new ReplayEvent(completed, kind, number, text, pm.PlayerLevel(), pm.AdMemberEx));
+        // A seated match's events carry the match's values, not this peer's progress.
+        events.Add(seating is { } seats
+            ? new ReplayEvent(completed, kind, number, text, seats.Seats[0].Level, 0)
+            : new ReplayEvent(completed, kind, number, text, pm.PlayerLevel(), pm.AdMemberEx));
+    }
+
+    /// <summary>A message from this peer's screens: part of a match against robots, nothing in a seated one.</summary>
+    void AddOwn(ReplayEventKind kind, int number, string text)
+    {
+        if (seating is null) Add(kind, number, text);
     }
 
     void FrameEnds()
     {
         var input = InputControl.Existing;
         var dt = runtime!.FrameTime.UnscaledDeltaTime;
-        frames.Add(input is null ? new ReplayFrame(dt, false, false, default) : new ReplayFrame(dt, input.Inputting, input.SteeredThisFrame, input.SteeredDirection));
+        if (seating is { } seats)
+        {
+            frames.Add(new ReplayFrame(dt, false, false, default));
+            var current = seats.Current;
+            for (var i = 0; i < seatFrames.Length; i++) seatFrames[i].Add(new ReplayFrame(0, current[i].Inputting, current[i].Steered, current[i].Direction));
+        }
+        else frames.Add(input is null ? new ReplayFrame(dt, false, false, default) : new ReplayFrame(dt, input.Inputting, input.SteeredThisFrame, input.SteeredDirection));
         var checkpoint = completed % ReplayFile.CheckpointFrames == 0;
         if (checkpoint || fighting)
         {
@@ -158,9 +192,10 @@ public sealed class ReplayRecorder : IRuntimeService
             TuningHash = TuningHash.Length > 0 ? TuningHash : ReplayFile.HashText(TuningLoader.ReadText(TuningPath)),
             TuningPath = TuningPath,
             Seed = Seed,
-            RecordedUtc = DateTime.UtcNow,
-            PlayerName = pm.PlayerName(),
-            Level = events.Count > 0 ? events[0].Level : pm.PlayerLevel(),
+            // A seated match's file is the same on every peer: its time is the header's, its player the first seat.
+            RecordedUtc = seating is not null && StartedUtc is { } started ? started : DateTime.UtcNow,
+            PlayerName = seating is { } seats ? seats.Seats[0].Name : pm.PlayerName(),
+            Level = seating is { } host ? host.Seats[0].Level : events.Count > 0 ? events[0].Level : pm.PlayerLevel(),
             Skin = skinAtFight,
             Boosts = boosts,
             SessionMatch = Match + matches - 1,
@@ -175,6 +210,8 @@ public sealed class ReplayRecorder : IRuntimeService
             RealClock = clock is not null,
             Frames = frames.Count == endFrame + 1 ? frames.Snapshot() : frames.Take(endFrame + 1),
             ClockReads = clock?.Reads.ToArray() ?? [],
+            Seats = seating?.Seats ?? [],
+            SeatFrames = [.. seatFrames.Select(f => f.Count == endFrame + 1 ? f.Snapshot() : f.Take(endFrame + 1))],
             Events = events.Where(e => e.Frame <= endFrame).ToArray(),
             Checkpoints = checkpoints.ToArray(),
             Ranking = ranking!,

@@ -16,6 +16,7 @@ public static class ReplaySession
         recorder.PlayOnStart = options.PlayOnStart;
         recorder.AdMembers = options.AdMembers;
         recorder.TuningPath = options.TuningPath;
+        recorder.StartedUtc = options.StartedUtc;
         // The text the game was set up from: an edit of the file later in the session does not change what was played.
         recorder.TuningHash = tuningHash;
         recorder.SaveFolder = options.DataDirectory.Length > 0 ? options.DataDirectory : null;
@@ -103,6 +104,10 @@ public static class ReplaySession
             TuningPath = tuningPath,
             Record = false,
             Ads = Throng.Engine.Sdk.AdNetworkMode.Instant,
+            // A seated match plays again from its first seat's view; every seat is steered as recorded.
+            Seats = header.Seats,
+            LocalSeat = 0,
+            StartedUtc = header.Seats.Count > 0 ? header.StartedUtc : null,
         };
     }
 

@@ -42,7 +42,7 @@ public sealed class ReplayRejectionTests : IDisposable
         { "payload cut", "is truncated:" },
         { "byte flipped", "is corrupt: its checksum does not match" },
         { "bytes appended", "is corrupt: 3 bytes follow its end" },
-        { "format 7", "has format version 7; this game plays format version 4 (and the older ones down to 1)" },
+        { "format 7", "has format version 7; this game plays format version 5 (and the older ones down to 1)" },
         { "reload in format 2", "is corrupt: a tuning reload at frame 3 in a format 2 replay" },
         { "frames missing", "is corrupt: 9 frames recorded for a match ending in frame 9" },
         { "other tuning", "was recorded with another tuning" },
