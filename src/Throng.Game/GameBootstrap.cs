@@ -125,7 +125,9 @@ public static class GameBootstrap
             var manager = UiScreens.Install(runtime, options.Ads);
             manager.PanelOpened += screens.Visited;
             // The session's first runtime loads behind the loading screen; a later match's opens home at once.
-            new SceneObject("MainMono").AddComponent<MainMono>().openPanel = options.ShowLoading ? PanelName.LoadingPanel : PanelName.HomePanel;
+            // A match played with others starts by itself: its runtime opens the match's own screen.
+            new SceneObject("MainMono").AddComponent<MainMono>().openPanel =
+                options.Seats.Count > 0 ? PanelName.GamePanel : options.ShowLoading ? PanelName.LoadingPanel : PanelName.HomePanel;
         };
         if (!options.Autoplay) return;
         // The bot presses the screens' buttons as a player would.

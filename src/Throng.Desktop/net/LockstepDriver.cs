@@ -1,3 +1,4 @@
+using Throng.Engine;
 using Throng.Game.Net;
 using Throng.Game.Replay;
 using Throng.Net;

@@ -1,4 +1,5 @@
 using Throng.Engine.Settings;
+using Throng.Engine;
 using Throng.Game;
 using Throng.Game.Data;
 using Throng.Game.Net;
@@ -51,10 +52,24 @@ public static class NetPlay
             Level = host.Level,
             Skin = host.Skin,
             ShowLoading = false,
-            Seats = [.. players.Select((p, i) => new SeatInfo(p.Name.Length > SeatInfo.MaxName ? p.Name[..SeatInfo.MaxName] : p.Name, host.Level, skins[i]))],
+            Seats = [.. UniqueNames(players).Select((name, i) => new SeatInfo(name, host.Level, skins[i]))],
             // Whole milliseconds: every peer's replay names the same recording time.
             StartedUtc = new DateTime(DateTime.UtcNow.Ticks / TimeSpan.TicksPerMillisecond * TimeSpan.TicksPerMillisecond, DateTimeKind.Utc),
         };
+    }
+
+    /// <summary>The players' names, cut to a seat's length, a number added to a name already taken ("Ana", "Ana 2").</summary>
+    static List<string> UniqueNames(IReadOnlyList<RoomPlayer> players)
+    {
+        var names = new List<string>(players.Count);
+        foreach (var p in players)
+        {
+            var name = p.Name.Length > SeatInfo.MaxName - 2 ? p.Name[..(SeatInfo.MaxName - 2)] : p.Name;
+            var unique = name;
+            for (var n = 2; names.Contains(unique); n++) unique = $"{name} {n}";
+            names.Add(unique);
+        }
+        return names;
     }
 
     /// <summary>The host's skin first, then the other skins of the body table in order, one per seat (repeating if the table is short).</summary>

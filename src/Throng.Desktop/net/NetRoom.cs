@@ -1,5 +1,6 @@
 using System.Net;
 using System.Net.Sockets;
+using Throng.Engine;
 using Throng.Game;
 using Throng.Game.Net;
 using Throng.Net;

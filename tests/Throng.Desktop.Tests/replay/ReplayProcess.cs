@@ -5,7 +5,7 @@ namespace Throng.Desktop.Tests.Replay;
 /// <summary>Checks a replay file the way a player does, with `--replay FILE --headless` in a process of its own.</summary>
 static class ReplayProcess
 {
-    public static (int Code, string Output) Check(string file)
+    public static (int Code, string Output) Check(string file, params string[] more)
     {
         var info = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
         {
@@ -14,7 +14,7 @@ static class ReplayProcess
             UseShellExecute = false,
         };
         info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "throng.dll"));
-        foreach (var a in new[] { "--replay", file, "--headless" }) info.ArgumentList.Add(a);
+        foreach (var a in new[] { "--replay", file, "--headless" }.Concat(more)) info.ArgumentList.Add(a);
         using var process = Process.Start(info)!;
         var err = process.StandardError.ReadToEndAsync();
         var output = process.StandardOutput.ReadToEnd();

@@ -1,0 +1,82 @@
+using System.Diagnostics;
+using System.Text.Json;
+
+namespace Throng.Desktop.Tests.Net;
+
+/// <summary>Network matches of real games on the loopback, each peer a process of its own; every one bounded in time.</summary>
+public sealed class NetMatchTests : IDisposable
+{
+    readonly NetPeers net = new();
+
+    public void Dispose() => net.Dispose();
+
+    static string Ranking(JsonElement report) =>
+        string.Join(", ", report.GetProperty("crowd")[0].GetProperty("ranking").EnumerateArray().Select(r => $"{r.GetProperty("name").GetString()} {r.GetProperty("crowd").GetInt32()}"));
+
+    [Fact]
+    public void A_host_and_three_peers_play_one_match_to_the_same_ranking_checksum_and_replay()
+    {
+        var tuning = net.Tuning(30);
+        var (host, port) = net.Host(4, "--seed", "12", "--tuning", tuning);
+        var joiners = Enumerable.Range(1, 3).Select(i => net.Start($"peer{i}", "--join", $"127.0.0.1:{port}", "--tuning", tuning)).ToArray();
+        NetPeers.WaitAll(TimeSpan.FromSeconds(120), [host, .. joiners]);
+
+        var all = new[] { host }.Concat(joiners).ToArray();
+        foreach (var p in all) Assert.True(p.Process.ExitCode == 0, p.Output);
+        var reports = all.Select(p => p.ReadReport()).ToArray();
+        // One match: the same ranking and final positions on every peer, each on its own seat.
+        Assert.Single(reports.Select(Ranking).Distinct());
+        Assert.Single(reports.Select(r => r.GetProperty("net").GetProperty("checksum").GetString()).Distinct());
+        Assert.Equal([0, 1, 2, 3], reports.Select(r => r.GetProperty("net").GetProperty("seat").GetInt32()).Order());
+        Assert.All(reports, r => Assert.Equal(4, r.GetProperty("net").GetProperty("peers").GetInt32()));
+        // Every peer keeps the same file, and it plays again to the same outcome.
+        var files = all.Select(p => File.ReadAllBytes(p.ReplayFile)).ToArray();
+        Assert.All(files, f => Assert.Equal(files[0], f));
+        var (code, output) = Replay.ReplayProcess.Check(host.ReplayFile, "--tuning", tuning);
+        Assert.True(code == Cli.ExitOk, output);
+    }
+
+    [Fact]
+    public void A_peer_killed_mid_match_is_handed_to_the_robot_and_the_others_finish_the_same()
+    {
+        var tuning = net.Tuning(20);
+        var (host, port) = net.Host(3, "--seed", "3", "--tuning", tuning);
+        var stays = net.Start("stays", "--join", $"127.0.0.1:{port}", "--tuning", tuning);
+        var killed = net.Start("killed", "--join", $"127.0.0.1:{port}", "--tuning", tuning);
+        var deadline = DateTime.UtcNow.AddSeconds(60);
+        while (!killed.Output.Contains("Playing seat", StringComparison.Ordinal) && DateTime.UtcNow < deadline) Thread.Sleep(50);
+        Thread.Sleep(4000);
+        killed.Process.Kill();
+        NetPeers.WaitAll(TimeSpan.FromSeconds(90), host, stays);
+
+        Assert.True(host.Process.ExitCode == 0, host.Output);
+        Assert.True(stays.Process.ExitCode == 0, stays.Output);
+        Assert.Contains("is played by the robot from frame", host.Output);
+        Assert.Equal(Ranking(host.ReadReport()), Ranking(stays.ReadReport()));
+        Assert.Equal(host.ReadReport().GetProperty("net").GetProperty("checksum").GetString(), stays.ReadReport().GetProperty("net").GetProperty("checksum").GetString());
+        Assert.Equal(File.ReadAllBytes(host.ReplayFile), File.ReadAllBytes(stays.ReplayFile));
+    }
+
+    [Fact]
+    public void A_join_with_another_tuning_is_refused_on_both_sides_and_a_join_to_nobody_says_so_within_five_seconds()
+    {
+        var (host, port) = net.Host(2, "--tuning", net.Tuning(30));
+        var other = net.Start("other", "--join", $"127.0.0.1:{port}", "--tuning", net.Tuning(31, "other.json"));
+        NetPeers.WaitAll(TimeSpan.FromSeconds(30), other);
+        Assert.Equal(Cli.ExitFailed, other.Process.ExitCode);
+        Assert.Contains("tuning", other.Output);
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (!host.Output.Contains("tuning", StringComparison.Ordinal) && DateTime.UtcNow < deadline) Thread.Sleep(50);
+        Assert.Contains("tuning", host.Output);
+
+        // Nothing listens on the port of a socket just closed.
+        int dead;
+        using (var probe = new System.Net.Sockets.UdpClient(0)) dead = ((System.Net.IPEndPoint)probe.Client.LocalEndPoint!).Port;
+        var clock = Stopwatch.StartNew();
+        var lonely = net.Start("lonely", "--join", $"127.0.0.1:{dead}");
+        NetPeers.WaitAll(TimeSpan.FromSeconds(30), lonely);
+        Assert.Equal(Cli.ExitFailed, lonely.Process.ExitCode);
+        Assert.InRange(clock.Elapsed.TotalSeconds, 0, 5 + 3);
+        Assert.Contains($"127.0.0.1:{dead}", lonely.Output);
+    }
+}
