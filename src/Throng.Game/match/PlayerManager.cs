@@ -244,7 +244,8 @@ public sealed class PlayerManager : Singleton<PlayerManager>, IMatchRoster
     {
         foreach (var role in roles) role.OnFight();
         AdMemberEx = 0;
-        ClearAddedMembers();
+        // A seated match used none of this peer's pending extra people: they stay for its next match against robots.
+        if (Seating is null) ClearAddedMembers();
         MsgCenter.Instance.RemoveObserver(MsgType.UpdateMember, onChangeMembers);
     }
 

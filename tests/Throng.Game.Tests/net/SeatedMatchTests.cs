@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Text.Json.Nodes;
 using Throng.Game.Content;
 using Throng.Game.Crowd;
+using Throng.Game.Foundation;
 using Throng.Game.Match;
 using Throng.Game.Net;
 using Throng.Game.Replay;
@@ -81,7 +82,10 @@ public sealed class SeatedMatchTests : IDisposable
     void PlayOne(Peer peer, Barrier barrier, int handAt, Func<int, int, int, SeatSteering>? steer)
     {
         using var rt = new Runtime();
-        var options = new GameOptions { Headless = true, Screens = false, TuningPath = tuning }.ForSeatedMatch(Header, peer.LocalSeat);
+        // The screens run too (home, the in-match display): whatever they do on one peer must not reach the match.
+        Throng.Engine.Settings.PlayerPrefs.Use(Throng.Engine.Settings.SettingsStore.OpenScratch());
+        rt.GetService<Throng.Engine.UI.CanvasSystem>().ScreenSize = new Vector2(1280, 720);
+        var options = new GameOptions { Headless = true, TuningPath = tuning, Ads = Throng.Engine.Sdk.AdNetworkMode.Instant }.ForSeatedMatch(Header, peer.LocalSeat);
         GameBootstrap.Start(rt, options);
         var seats = rt.GetService<SeatInputs>();
         var recorder = rt.GetService<ReplayRecorder>();
@@ -92,6 +96,15 @@ public sealed class SeatedMatchTests : IDisposable
             if (frame == handAt) seats.Robot(1);
             // This peer's own pointer is held to one side all match: it is only read, never steers the leader.
             InputControl.Existing?.SetBotDrag(new Vector2(100, 0));
+            // One peer's screens press Play, a boost, a video's extra people and a skin: none of it is the match's.
+            if (peer.LocalSeat == 2 && frame is 40 or 400)
+            {
+                var bus = MsgCenter.Instance;
+                bus.SendMsg(MsgType.StartFight);
+                bus.SendMsg(MsgType.UseBuff, ["speed"]);
+                bus.SendMsg(MsgType.UpdateMember, [10]);
+                bus.SendMsg(MsgType.UpdateSkin, [4]);
+            }
             var before = seats.Checkpoints;
             rt.Tick(SeatInputs.FrameSeconds);
             if (seats.Checkpoints > before) peer.Checkpoints.Add(seats.LastCheckpoint);
