@@ -175,4 +175,20 @@ public sealed class SeatedMatchTests : IDisposable
         Assert.InRange(departed * 30, from - 30, from + 30);
         Assert.NotEqual(a[^1], b[^1]);
     }
+
+    [Fact]
+    public void Seats_beyond_the_robots_places_are_refused_with_a_line_and_no_fight()
+    {
+        using var log = new LogCapture();
+        using var rt = new Runtime();
+        var json = JsonNode.Parse(File.ReadAllText(tuning))!;
+        json["GameConfig"]!["robotNum"]!["value"] = 1;
+        var few = Path.Combine(dir, "one-robot.json");
+        File.WriteAllText(few, json.ToJsonString());
+        GameBootstrap.Start(rt, new GameOptions { Headless = true, Screens = false, TuningPath = few }.ForSeatedMatch(Header, 0));
+        for (var i = 0; i < 120; i++) rt.Tick(SeatInputs.FrameSeconds);
+
+        Assert.True(log.Contains("3 seats do not fit: the tuning has places for 1 robots", LogLevel.Error));
+        Assert.Equal(SceneState.Preparing, GameScene.Current!.State);
+    }
 }
