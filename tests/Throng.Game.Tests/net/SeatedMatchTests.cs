@@ -159,6 +159,26 @@ public sealed class SeatedMatchTests : IDisposable
         var verdict = ReplaySession.RunHeadless(ReplayCodec.Decode(ReplayCodec.Encode(first.Replay!), "seated"), "seated", tuning);
         Assert.True(verdict.Reproduced, verdict.Message);
         Assert.Equal(first.Ranking, verdict.Ranking);
+
+        // Seats need format 5 and a frame list each; a file whose seat has fewer frames than the match is refused.
+        var r = first.Replay!;
+        Assert.Throws<ArgumentException>(() => ReplayCodec.Encode(r, 4));
+        ReplayFile With(IReadOnlyList<ReplayFrames> seatFrames) => new()
+        {
+            TuningHash = r.TuningHash,
+            Seed = r.Seed,
+            FightFrame = r.FightFrame,
+            EndFrame = r.EndFrame,
+            Frames = r.Frames,
+            Events = r.Events,
+            Ranking = r.Ranking,
+            Seats = r.Seats,
+            SeatFrames = seatFrames,
+        };
+        Assert.Throws<ArgumentException>(() => ReplayCodec.Encode(With(r.SeatFrames.Take(2).ToArray())));
+        var cut = ReplayCodec.Encode(With([r.SeatFrames[0], r.SeatFrames[1].Take(r.EndFrame), r.SeatFrames[2]]));
+        var refused = Assert.Throws<ReplayRejectedException>(() => ReplayCodec.Decode(cut, "cut"));
+        Assert.Contains($"a seat's {r.EndFrame} frames for a match ending in frame {r.EndFrame}", refused.Message, StringComparison.Ordinal);
     }
 
     [Fact]
