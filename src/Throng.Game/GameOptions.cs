@@ -88,7 +88,7 @@ public sealed record GameOptions
             Mode = header.Mode,
             Seats = header.Seats,
             LocalSeat = localSeat,
-            StartedUtc = header.StartedUtc,
+            StartedUtc = header.StartedUtc == default ? null : header.StartedUtc,
             AdMembers = 0,
             PlayOnStart = false,
             ShowLoading = header.ShowLoading,

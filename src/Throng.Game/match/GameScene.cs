@@ -137,7 +137,12 @@ public sealed class GameScene : Behaviour, IUpdatable
         MsgCenter.Instance.SendMsg(MsgType.GameLoaded);
     }
 
-    public void OnStartFight(MsgType type, object[] args) => StartRoutine(StartFight());
+    public void OnStartFight(MsgType type, object[] args)
+    {
+        // A seated match starts on the same frame on every peer, by itself: a press of one peer's Play is not its start.
+        if (!Net.SeatInputs.IsMatchStart(Runtime.Current, args)) return;
+        StartRoutine(StartFight());
+    }
 
     IEnumerator<object?> StartFight()
     {

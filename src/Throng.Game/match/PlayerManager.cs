@@ -244,7 +244,8 @@ public sealed class PlayerManager : Singleton<PlayerManager>, IMatchRoster
     {
         foreach (var role in roles) role.OnFight();
         AdMemberEx = 0;
-        ClearAddedMembers();
+        // A seated match used none of this peer's pending extra people: they stay for its next match against robots.
+        if (Seating is null) ClearAddedMembers();
         MsgCenter.Instance.RemoveObserver(MsgType.UpdateMember, onChangeMembers);
     }
 
@@ -316,7 +317,14 @@ public sealed class PlayerManager : Singleton<PlayerManager>, IMatchRoster
     /// <summary>Builds every seat's leader alike, the local one included; false when a body cannot be made.</summary>
     bool InitSeats(SeatInputs seating)
     {
-        var fallback = GameConfig.Current.playerResID;
+        var config = GameConfig.Current;
+        // Seat s stands in robot s-1's place: a tuning with fewer robots has no room for every seat.
+        if (seating.Seats.Count - 1 > Math.Min(config.robotNum, config.robotBornPos.Length))
+        {
+            Log.Error($"{seating.Seats.Count} seats do not fit: the tuning has places for {config.robotNum} robots, seats 1 and up take theirs.", "match");
+            return false;
+        }
+        var fallback = config.playerResID;
         for (var s = 0; s < seating.Seats.Count; s++)
         {
             var role = SeatRole(s);

@@ -18,6 +18,9 @@ public sealed class SeatInputs : IRuntimeService
     public const int MaxSeats = 9;
     public const float FrameSeconds = 1f / 30f;
 
+    /// <summary>The argument of the start message a seated match sends itself; a start from one peer's screens is not the match's.</summary>
+    public static readonly object FightStart = new();
+
     Runtime? runtime;
     readonly List<int> handovers = [];
     bool[] robots = [];
@@ -61,9 +64,13 @@ public sealed class SeatInputs : IRuntimeService
         {
             if (fightPosted) return;
             fightPosted = true;
-            runtime!.MainThread.Post(() => MsgCenter.Instance.SendMsg(MsgType.StartFight));
+            runtime!.MainThread.Post(() => MsgCenter.Instance.SendMsg(MsgType.StartFight, [FightStart]));
         });
     }
+
+    /// <summary>Whether a start message is the match's own (always, outside a seated match).</summary>
+    public static bool IsMatchStart(Runtime runtime, object[] args) =>
+        Of(runtime) is null || (args.Length > 0 && ReferenceEquals(args[0], FightStart));
 
     /// <summary>The local pointer's steering in the frame just stepped (what the host sends for this peer's seat).</summary>
     public static SeatSteering Local =>

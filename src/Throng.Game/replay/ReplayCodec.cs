@@ -24,6 +24,7 @@ public static class ReplayCodec
         if (format < 4 && (replay.RuntimeMatch != replay.SessionMatch || !replay.ShowLoading || replay.PlayOnStart || replay.AdMembers != 0 || replay.Mode != MatchMode.Normal))
             throw new ArgumentException($"A format {format} replay holds a whole session in the normal mode from its start.", nameof(replay));
         if (format < 5 && replay.Seats.Count > 0) throw new ArgumentException($"A format {format} replay has no seats.", nameof(replay));
+        if (replay.SeatFrames.Count != replay.Seats.Count) throw new ArgumentException($"{replay.SeatFrames.Count} seats' frames for {replay.Seats.Count} seats.", nameof(replay));
         using var payload = new MemoryStream();
         using (var w = new BinaryWriter(payload, Encoding.UTF8, leaveOpen: true)) WritePayload(w, replay, format);
         var body = payload.ToArray();

@@ -80,7 +80,10 @@ public sealed class ReplayRecorder : IRuntimeService
         var bus = MsgCenter.Instance;
         // The skin whose piece the city offers is worked out from the stored progress: the fight's start keeps it.
         // A seated match has no piece (it is one peer's progress) and ignores one peer's skin, people and boost messages.
-        bus.RegisterObserver(MsgType.StartFight, (_, _) => Add(ReplayEventKind.StartFight, seating is null ? PlayerData.Instance.CurrentColloectResID : -1, ""));
+        bus.RegisterObserver(MsgType.StartFight, (_, a) =>
+        {
+            if (SeatInputs.IsMatchStart(runtime!, a)) Add(ReplayEventKind.StartFight, seating is null ? PlayerData.Instance.CurrentColloectResID : -1, "");
+        });
         bus.RegisterObserver(MsgType.GameRestart, (_, _) =>
         {
             // Restarting a match still being fought leaves it: it ended with the frame before.

@@ -17,6 +17,9 @@ public class GameSceneTests
         public readonly object Robot = new();
         public readonly object PlayerControl = new();
         public readonly object RobotControl = new();
+        // Another peer's seat in a seated match: human, not local.
+        public readonly object OtherSeat = new();
+        public readonly object OtherSeatControl = new();
         public bool InitOk = true;
         public bool RobotsOk = true;
         public int Members;
@@ -32,8 +35,9 @@ public class GameSceneTests
         public void Destroy() => Calls.Add("Destroy");
         public int LocalMemberCount => Members;
         public object? GetRole(object? control) =>
-            ReferenceEquals(control, PlayerControl) ? Player : ReferenceEquals(control, RobotControl) ? Robot : null;
+            ReferenceEquals(control, PlayerControl) ? Player : ReferenceEquals(control, RobotControl) ? Robot : ReferenceEquals(control, OtherSeatControl) ? OtherSeat : null;
         public bool IsLocalPlayer(object role) => ReferenceEquals(role, Player);
+        public bool IsHuman(object role) => ReferenceEquals(role, Player) || ReferenceEquals(role, OtherSeat);
         public (Vector3, Quaternion) GetPose(object role) => (new Vector3(3, 0, 4), Quaternion.Identity);
         public void RoleDead(object role) => Calls.Add(IsLocalPlayer(role) ? "PlayerDead" : "RobotDead");
         public void ReliveRole(object role) => Relived.Add(Time.SecondsAsDouble);
@@ -232,6 +236,20 @@ public class GameSceneTests
         Assert.DoesNotContain(m.Roster.Calls, c => c.StartsWith("Reward"));
         Assert.Empty(m.Scene.Relives);
         Assert.Equal(SceneState.Fight, m.Scene.State);
+    }
+
+    [Fact]
+    public void Another_peers_seat_eliminated_stays_out_as_the_player_does_but_only_the_local_one_is_announced()
+    {
+        using var m = new Match();
+        m.ToFight();
+        MsgCenter.Instance.SendMsg(MsgType.RoleDie, [m.Roster.OtherSeatControl, m.Roster.PlayerControl]);
+        Assert.DoesNotContain(MsgType.LocalPlayerDie, m.Messages);
+        Assert.DoesNotContain(m.Roster.Calls, c => c.StartsWith("Reward"));
+        Assert.Equal(1, m.Roster.Kills[m.Roster.Player]);
+        Assert.Empty(m.Scene.Relives);
+        m.Tick(300);
+        Assert.Empty(m.Roster.Relived);
     }
 
     [Fact]

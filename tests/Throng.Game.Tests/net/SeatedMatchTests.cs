@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Text.Json.Nodes;
 using Throng.Game.Content;
 using Throng.Game.Crowd;
+using Throng.Game.Foundation;
 using Throng.Game.Match;
 using Throng.Game.Net;
 using Throng.Game.Replay;
@@ -81,7 +82,10 @@ public sealed class SeatedMatchTests : IDisposable
     void PlayOne(Peer peer, Barrier barrier, int handAt, Func<int, int, int, SeatSteering>? steer)
     {
         using var rt = new Runtime();
-        var options = new GameOptions { Headless = true, Screens = false, TuningPath = tuning }.ForSeatedMatch(Header, peer.LocalSeat);
+        // The screens run too (home, the in-match display): whatever they do on one peer must not reach the match.
+        Throng.Engine.Settings.PlayerPrefs.Use(Throng.Engine.Settings.SettingsStore.OpenScratch());
+        rt.GetService<Throng.Engine.UI.CanvasSystem>().ScreenSize = new Vector2(1280, 720);
+        var options = new GameOptions { Headless = true, TuningPath = tuning, Ads = Throng.Engine.Sdk.AdNetworkMode.Instant }.ForSeatedMatch(Header, peer.LocalSeat);
         GameBootstrap.Start(rt, options);
         var seats = rt.GetService<SeatInputs>();
         var recorder = rt.GetService<ReplayRecorder>();
@@ -92,6 +96,15 @@ public sealed class SeatedMatchTests : IDisposable
             if (frame == handAt) seats.Robot(1);
             // This peer's own pointer is held to one side all match: it is only read, never steers the leader.
             InputControl.Existing?.SetBotDrag(new Vector2(100, 0));
+            // One peer's screens press Play, a boost, a video's extra people and a skin: none of it is the match's.
+            if (peer.LocalSeat == 2 && frame is 40 or 400)
+            {
+                var bus = MsgCenter.Instance;
+                bus.SendMsg(MsgType.StartFight);
+                bus.SendMsg(MsgType.UseBuff, ["speed"]);
+                bus.SendMsg(MsgType.UpdateMember, [10]);
+                bus.SendMsg(MsgType.UpdateSkin, [4]);
+            }
             var before = seats.Checkpoints;
             rt.Tick(SeatInputs.FrameSeconds);
             if (seats.Checkpoints > before) peer.Checkpoints.Add(seats.LastCheckpoint);
@@ -146,6 +159,26 @@ public sealed class SeatedMatchTests : IDisposable
         var verdict = ReplaySession.RunHeadless(ReplayCodec.Decode(ReplayCodec.Encode(first.Replay!), "seated"), "seated", tuning);
         Assert.True(verdict.Reproduced, verdict.Message);
         Assert.Equal(first.Ranking, verdict.Ranking);
+
+        // Seats need format 5 and a frame list each; a file whose seat has fewer frames than the match is refused.
+        var r = first.Replay!;
+        Assert.Throws<ArgumentException>(() => ReplayCodec.Encode(r, 4));
+        ReplayFile With(IReadOnlyList<ReplayFrames> seatFrames) => new()
+        {
+            TuningHash = r.TuningHash,
+            Seed = r.Seed,
+            FightFrame = r.FightFrame,
+            EndFrame = r.EndFrame,
+            Frames = r.Frames,
+            Events = r.Events,
+            Ranking = r.Ranking,
+            Seats = r.Seats,
+            SeatFrames = seatFrames,
+        };
+        Assert.Throws<ArgumentException>(() => ReplayCodec.Encode(With(r.SeatFrames.Take(2).ToArray())));
+        var cut = ReplayCodec.Encode(With([r.SeatFrames[0], r.SeatFrames[1].Take(r.EndFrame), r.SeatFrames[2]]));
+        var refused = Assert.Throws<ReplayRejectedException>(() => ReplayCodec.Decode(cut, "cut"));
+        Assert.Contains($"a seat's {r.EndFrame} frames for a match ending in frame {r.EndFrame}", refused.Message, StringComparison.Ordinal);
     }
 
     [Fact]
@@ -161,5 +194,21 @@ public sealed class SeatedMatchTests : IDisposable
         var departed = a.Zip(b).TakeWhile(p => p.First == p.Second).Count();
         Assert.InRange(departed * 30, from - 30, from + 30);
         Assert.NotEqual(a[^1], b[^1]);
+    }
+
+    [Fact]
+    public void Seats_beyond_the_robots_places_are_refused_with_a_line_and_no_fight()
+    {
+        using var log = new LogCapture();
+        using var rt = new Runtime();
+        var json = JsonNode.Parse(File.ReadAllText(tuning))!;
+        json["GameConfig"]!["robotNum"]!["value"] = 1;
+        var few = Path.Combine(dir, "one-robot.json");
+        File.WriteAllText(few, json.ToJsonString());
+        GameBootstrap.Start(rt, new GameOptions { Headless = true, Screens = false, TuningPath = few }.ForSeatedMatch(Header, 0));
+        for (var i = 0; i < 120; i++) rt.Tick(SeatInputs.FrameSeconds);
+
+        Assert.True(log.Contains("3 seats do not fit: the tuning has places for 1 robots", LogLevel.Error));
+        Assert.Equal(SceneState.Preparing, GameScene.Current!.State);
     }
 }
