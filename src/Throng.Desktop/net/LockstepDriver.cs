@@ -15,6 +15,7 @@ public sealed class LockstepDriver(LockstepRoom room)
     readonly SteeringInput[] bundle = new SteeringInput[SeatInputs.MaxSeats];
     int frame;
     ulong checksum;
+    ulong? final;
     bool ended;
 
     public LockstepRoom Room => room;
@@ -41,6 +42,8 @@ public sealed class LockstepDriver(LockstepRoom room)
     /// <summary>After the frame's step: this peer's steering for a later frame, and the second's checkpoint.</summary>
     public void Stepped(Runtime runtime)
     {
+        // The match's end: the final positions' checksum, as the replay verdict gives it.
+        if (final is null && runtime.TryGetService<ReplayRecorder>(out var recorder) && recorder.Last is { } last) final = last.PositionChecksum;
         var local = SeatInputs.Local;
         room.Submit(frame + room.InputDelayFrames, SteeringInput.Quantise(local.Inputting, local.Steered, local.Direction));
         // The replay takes a checkpoint after every 30th frame, the first after frame 0: the same positions here.
@@ -55,7 +58,7 @@ public sealed class LockstepDriver(LockstepRoom room)
     /// <summary>The match is over for this peer: the final positions' checksum, as the replay verdict gives it.</summary>
     public void Finished(ulong finalChecksum)
     {
-        checksum = finalChecksum;
+        final ??= finalChecksum;
         ended = true;
     }
 
@@ -75,7 +78,7 @@ public sealed class LockstepDriver(LockstepRoom room)
             dropped = stats.Dropped,
             latencyP50Frames = Math.Round(stats.LatencyP50Frames, 2),
             latencyP99Frames = Math.Round(stats.LatencyP99Frames, 2),
-            checksum = checksum.ToString("x16", System.Globalization.CultureInfo.InvariantCulture),
+            checksum = (final ?? checksum).ToString("x16", System.Globalization.CultureInfo.InvariantCulture),
             endedBy = room.EndReason,
         };
     }

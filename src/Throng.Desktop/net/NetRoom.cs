@@ -34,6 +34,7 @@ public sealed class NetRoom : IRoomService, IDisposable
     }
 
     public ScreenState State => state;
+    /// <summary>Hosting: the address to give friends; joining: the room's.</summary>
     public string Address => address;
     public IReadOnlyList<string> Players => players;
     public string Problem => problem;
@@ -86,6 +87,7 @@ public sealed class NetRoom : IRoomService, IDisposable
         var client = new RoomClient(host, port, roomOptions());
         Hook(client);
         room = client;
+        address = $"{host}:{port}";
         state = ScreenState.Connecting;
         Log.Info($"Joining the room at {host}:{port}.", "net");
         Changed?.Invoke();

@@ -18,6 +18,9 @@ public sealed class KillPanel : BasePanel, IUpdatable
 
     protected override void Awake() => btn_continue?.OnClick.AddListener(OnGameRestart);
 
+    // A match played with others goes on without this player: the card closes to watch the rest, and there is no retry.
+    static bool Seated => Net.SeatInputs.Of(Runtime.Current) is not null;
+
     // The rank follows the match's ranking while the card is up, so it always agrees with the in-match row.
     protected override void OnEnable() => MsgCenter.Instance.RegisterObserver(MsgType.UpdateRank, OnUpdateRank);
     protected override void OnDisable() => MsgCenter.Instance.RemoveObserver(MsgType.UpdateRank, OnUpdateRank);
@@ -44,7 +47,7 @@ public sealed class KillPanel : BasePanel, IUpdatable
         Runtime.Current.GetService<ScreenLog>().Credit(1, 0);
         AD.Instance?.ShowBanner("gi_game_ban");
         ad_btn?.SceneObject.SetActive(false);
-        CanVideoAd = true;
+        CanVideoAd = !Seated;
         Analytics.GameStartOverBekilled((int)gameTime, data.GetPlayGameTimes());
         VelmoraSDKManager.Instance?.LevelEnd("-1", false);
         UiMotion.FadeIn(this);
@@ -69,6 +72,12 @@ public sealed class KillPanel : BasePanel, IUpdatable
 
     public void OnGameRestart()
     {
+        if (Seated)
+        {
+            AD.Instance?.CloseBanner();
+            ClosePanel();
+            return;
+        }
         if (AD.Instance is { } ad && ad.CanVideoAd("gi_gameover_ins")) ad.ShowInterstitial("gi_gameover_ins", _ => GameRestart(false));
         else GameRestart(false);
     }

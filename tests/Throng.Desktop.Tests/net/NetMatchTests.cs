@@ -19,7 +19,23 @@ public sealed class NetMatchTests : IDisposable
         var tuning = net.Tuning(30);
         var (host, port) = net.Host(4, "--seed", "12", "--tuning", tuning);
         var joiners = Enumerable.Range(1, 3).Select(i => net.Start($"peer{i}", "--join", $"127.0.0.1:{port}", "--tuning", tuning)).ToArray();
+        // Strangers' datagrams at the host's port all through the match: dropped and counted, the match unchanged.
+        var fuzz = new Thread(() =>
+        {
+            using var socket = new System.Net.Sockets.UdpClient();
+            var random = new Random(9);
+            var to = new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, port);
+            for (var i = 0; i < 3000 && !host.Process.HasExited; i++)
+            {
+                var bytes = new byte[random.Next(1, 1400)];
+                random.NextBytes(bytes);
+                socket.Send(bytes, bytes.Length, to);
+                Thread.Sleep(i % 100 == 0 ? 50 : 1);
+            }
+        });
+        fuzz.Start();
         NetPeers.WaitAll(TimeSpan.FromSeconds(120), [host, .. joiners]);
+        fuzz.Join();
 
         var all = new[] { host }.Concat(joiners).ToArray();
         foreach (var p in all) Assert.True(p.Process.ExitCode == 0, p.Output);
@@ -29,6 +45,7 @@ public sealed class NetMatchTests : IDisposable
         Assert.Single(reports.Select(r => r.GetProperty("net").GetProperty("checksum").GetString()).Distinct());
         Assert.Equal([0, 1, 2, 3], reports.Select(r => r.GetProperty("net").GetProperty("seat").GetInt32()).Order());
         Assert.All(reports, r => Assert.Equal(4, r.GetProperty("net").GetProperty("peers").GetInt32()));
+        Assert.True(reports[0].GetProperty("net").GetProperty("dropped").GetInt64() > 0, "the strangers' datagrams were not counted");
         // Every peer keeps the same file, and it plays again to the same outcome.
         var files = all.Select(p => File.ReadAllBytes(p.ReplayFile)).ToArray();
         Assert.All(files, f => Assert.Equal(files[0], f));
