@@ -1,5 +1,5 @@
-using Throng.Engine.Settings;
 using Throng.Engine;
+using Throng.Engine.Settings;
 using Throng.Game;
 using Throng.Game.Data;
 using Throng.Game.Net;
