@@ -57,13 +57,14 @@ public static class Cli
         var verbose = new Option<bool>("--verbose") { Description = "Show every log line on the console, not only warnings and errors (all lines go to throng.log in the data folder)." };
         var renderIcon = new Option<string?>("--render-icon") { Description = "Draw the game's icon at every size it ships in and write the PNGs into this folder (needs a display).", HelpName = "DIR" };
         var checkImage = new Option<string?>("--check-image") { Description = "Developer check: exit 0 if the PNG exists and is not nearly uniform.", HelpName = "PATH", Hidden = true };
+        var checkColours = new Option<string?>("--check-colours") { Description = "Developer check (window only): from the 3rd to the 24th second of the first fight, measure the colour of every crowd on screen from the picture's pixels each second, write the pairs' ΔE to this JSON file, end the run, and exit 1 when two crowds are drawn closer than ΔE 20 or too few were seen together.", HelpName = "PATH", Hidden = true };
 
-        foreach (var pathOption in new[] { dataDir, screenshot, report, checkImage, shotsDir, renderIcon })
+        foreach (var pathOption in new[] { dataDir, screenshot, report, checkImage, checkColours, shotsDir, renderIcon })
             pathOption.Validators.Add(r => Require(r, IsUsablePath(r.GetValueOrDefault<string?>()), "a file system path"));
 
         var root = new RootCommand("Throng: gather a crowd, outgrow the others.")
         {
-            headless, seconds, seed, fps, dataDir, screenshot, report, autoplay, matches, gallery, ads, windowSize, mode, shotsDir, benchCamera, renderRaw, checkImage, verbose, noVibration, smoothEdges, renderIcon,
+            headless, seconds, seed, fps, dataDir, screenshot, report, autoplay, matches, gallery, ads, windowSize, mode, shotsDir, benchCamera, renderRaw, checkImage, checkColours, verbose, noVibration, smoothEdges, renderIcon,
         };
         var labCli = new Lab.LabCli();
         labCli.AddTo(root);
@@ -107,6 +108,7 @@ public static class Cli
             ScreenShotsDir = result.GetValue(shotsDir),
             WindowSize = result.GetValue(windowSize),
             CheckImagePath = result.GetValue(checkImage),
+            CheckColoursPath = result.GetValue(checkColours),
             BenchCamera = result.GetValue(benchCamera),
             RenderRaw = result.GetValue(renderRaw),
             Mode = result.GetValue(mode) is { } m ? Throng.Game.MatchModes.Parse(m) : Throng.Game.MatchMode.Normal,
@@ -146,6 +148,8 @@ public static class Cli
         if (lab.Shard is not null && run != "--lab") return "--lab-shard needs --lab";
         if (lab.Threads is not null && run != "--lab") return "--lab-threads needs --lab";
         if (o.Matches is not null && !o.Autoplay) return "--matches needs --autoplay";
+        if (o.CheckColoursPath is not null && o.Headless) return "--check-colours has no meaning with --headless, which draws nothing";
+        if (o.CheckColoursPath is not null && run is not null) return $"--check-colours has no meaning with {run}";
         // The replays, the lab and the developer tools play no session of their own.
         if (run is not null)
         {

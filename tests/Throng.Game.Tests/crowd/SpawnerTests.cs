@@ -1,4 +1,6 @@
 using System.Numerics;
+using Throng.Engine.Navigation;
+using Throng.Engine.Rendering;
 using Throng.Game.Crowd;
 using Throng.Game.Data;
 using Throng.Game.Foundation;
@@ -7,8 +9,8 @@ namespace Throng.Game.Tests.Crowd;
 
 public class SpawnerTests
 {
-    /// <summary>A spawner at (5, 0, 5) wandering in a 10 × 10 box; the box type is whatever the spawner's range is.</summary>
-    static RoleSpawner Spawner(CrowdWorld w, int maxNum)
+    /// <summary>A spawner at (5, 0, 5) wandering in a box of that side (10 × 10 unless told); the box type is whatever the spawner's range is.</summary>
+    static RoleSpawner Spawner(CrowdWorld w, int maxNum, float side = 10)
     {
         var host = new SceneObject("Spawner") { Layer = 20 };
         host.SetActive(false);
@@ -18,7 +20,7 @@ public class SpawnerTests
         rangeObj.Transform.Position = new Vector3(5, 0, 5);
         var boxType = typeof(RoleSpawner).GetField(nameof(RoleSpawner.range))!.FieldType;
         var box = rangeObj.AddComponent((Component)Activator.CreateInstance(boxType)!);
-        boxType.GetProperty("Size")!.SetValue(box, new Vector3(10, 1, 10));
+        boxType.GetProperty("Size")!.SetValue(box, new Vector3(side, 1, side));
         var spawner = host.AddComponent<RoleSpawner>();
         spawner.bornPosProxy = born.Transform;
         typeof(RoleSpawner).GetField(nameof(RoleSpawner.range))!.SetValue(spawner, box);
@@ -112,6 +114,46 @@ public class SpawnerTests
         a.maxBodies = b.maxBodies = 0; // no ceiling
         w.Tick(100);
         Assert.True(a.Count + b.Count > 4, $"{a.Count + b.Count} people");
+    }
+
+    [Fact]
+    public void Street_people_are_born_out_of_the_cameras_sight_on_walkable_ground_near_enough_to_walk_into_view()
+    {
+        using var w = new CrowdWorld();
+        // A city of 200 × 200 with one block built over, seen from 20 units up by a camera looking down at (5, 0, 5).
+        var block = (Min: new Vector2(20, 20), Max: new Vector2(60, 60));
+        PathService.Current.Area = new WalkableArea(new Vector2(-95, -95), new Vector2(105, 105), [block]);
+        var eye = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
+        var camera = eye.AddComponent<Camera>();
+        camera.FieldOfView = 50;
+        eye.Transform.SetPositionAndRotation(new Vector3(5, 20, -5), MathUtil.LookRotation(new Vector3(0, -20, 10), Vector3.UnitY));
+        var focus = new Vector3(5, 0, 5);
+
+        var streets = Spawner(w, maxNum: 60, side: 200);
+        streets.bornOutOfSight = true;
+        streets.bornInterval = 0.05f;
+        w.Tick(150);
+        Assert.Equal(60, streets.Count);
+        var far = 0f;
+        foreach (var m in streets.roles)
+        {
+            var p = m.bornPos;
+            var v = camera.WorldToViewportPoint(p);
+            Assert.False(v.Z > 0 && v.X is > 0 and < 1 && v.Y is > 0 and < 1, $"born in view at {p}");
+            Assert.True(PathService.Current.Area!.IsWalkable(new Vector2(p.X, p.Z)), $"born inside the block at {p}");
+            far = MathF.Max(far, Vector3.Distance(p with { Y = 0 }, focus));
+        }
+        // The view's corners are some 30 units from its middle: births stay close by, not anywhere in the 200-unit box.
+        Assert.InRange(far, 20, 70);
+        // Then they wander the whole box, not only their birth places.
+        w.Tick(600);
+        Assert.Contains(streets.roles, m => Vector3.Distance(m.targetPos, focus) > 100);
+
+        // The spawn point's spawner of the same box keeps to its spawn point.
+        var park = Spawner(w, maxNum: 3, side: 200);
+        park.bornInterval = 0.05f;
+        w.Tick(30);
+        Assert.All(park.roles, m => Assert.Equal(new Vector3(5, 0, 5), m.bornPos));
     }
 
     [Fact]
