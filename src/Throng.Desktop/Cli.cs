@@ -57,7 +57,7 @@ public static class Cli
         var verbose = new Option<bool>("--verbose") { Description = "Show every log line on the console, not only warnings and errors (all lines go to throng.log in the data folder)." };
         var renderIcon = new Option<string?>("--render-icon") { Description = "Draw the game's icon at every size it ships in and write the PNGs into this folder (needs a display).", HelpName = "DIR" };
         var checkImage = new Option<string?>("--check-image") { Description = "Developer check: exit 0 if the PNG exists and is not nearly uniform.", HelpName = "PATH", Hidden = true };
-        var checkColours = new Option<string?>("--check-colours") { Description = "Developer check (window only): from the 3rd to the 24th second of the first fight, measure the colour of every crowd on screen from the picture's pixels each second, write the pairs' ΔE to this JSON file, end the run, and exit 1 when two crowds are drawn closer than ΔE 20 or too few were seen together.", HelpName = "PATH", Hidden = true };
+        var checkColours = new Option<string?>("--check-colours") { Description = "Developer check (window only): from the 3rd to the 30th second of the first fight, measure the colour of every crowd on screen from the picture's pixels every half second, write the pairs' ΔE to this JSON file, end the run, and exit 1 when two skins are drawn closer than ΔE 20 (the median of the moments they were seen together) or too few skins were seen together.", HelpName = "PATH", Hidden = true };
 
         foreach (var pathOption in new[] { dataDir, screenshot, report, checkImage, checkColours, shotsDir, renderIcon })
             pathOption.Validators.Add(r => Require(r, IsUsablePath(r.GetValueOrDefault<string?>()), "a file system path"));

@@ -2,33 +2,34 @@ using System.Numerics;
 using System.Text.Json;
 using Raylib_cs;
 using Throng.Engine;
+using Throng.Engine.Physics;
 using Throng.Engine.Rendering;
 using Throng.Game.Match;
 
 namespace Throng.Desktop;
 
 /// <summary>
-/// Developer check of the crowds' colours as the window draws them: each second from the 3rd to the 24th of the
-/// fight it reads the picture's pixels at the shirts of every crowd on screen (leader and members), takes each
-/// crowd's median colour, and measures the CIE76 ΔE between every two crowds of different skins. Where the bodies
-/// are is taken right after the world is drawn, before the next step moves them; the pixels once the picture is done.
+/// Developer check of the crowds' colours as the window draws them: every half second from the 3rd to the 30th of
+/// the fight it reads the picture's pixels at the shirts of every crowd on screen (leader and members), takes each
+/// crowd's median colour, and measures the CIE76 ΔE between every two crowds of different skins. It reads the
+/// picture right after the world is drawn, before the screens and labels go over it, and leaves out shirts that a
+/// building stands in front of.
 /// </summary>
 sealed class ColourCheck(string path)
 {
     public const float MinDeltaE = 20f;
-    /// <summary>Fewer pairs than this measured over the run is no verdict.</summary>
-    public const int MinPairs = 4;
-    const int MinSamples = 3, MaxBodies = 40, Patch = 2;
-    const double FirstAt = 3, Every = 1, LastAt = 24;
-    /// <summary>Height of the shirt's upper part over a body's feet, above its band and below the head.</summary>
-    const float ShirtHeight = 1.4f;
+    /// <summary>Fewer pairs of skins than this, each seen together in <see cref="MinMoments"/> moments or more, is no verdict.</summary>
+    public const int MinSkinPairs = 1;
+    /// <summary>Moments two skins must be seen together in to be judged.</summary>
+    public const int MinMoments = 3;
+    const int MinSamples = 4, MaxBodies = 40, Patch = 1;
+    const double FirstAt = 3, Every = 0.5, LastAt = 30;
 
     static readonly JsonSerializerOptions Indented = new() { WriteIndented = true };
     readonly List<(int Crowd, Vector2 Pixel)> aims = [];
     readonly List<(int ResId, string Name)> crowds = [];
     readonly List<Pair> pairs = [];
     double fightStart = double.NaN, next = FirstAt;
-    bool aimed;
 
     /// <summary>Two crowds seen together, with their median shirt colours as drawn (#rrggbb).</summary>
     public sealed record Pair(double At, string A, int SkinA, string ColourA, string B, int SkinB, string ColourB, double DeltaE, int SamplesA, int SamplesB);
@@ -36,13 +37,13 @@ sealed class ColourCheck(string path)
     /// <summary>Every moment has been measured: the run may end.</summary>
     public bool Complete => next > LastAt;
 
-    /// <summary>Right after the world is drawn: where this picture shows the shirts of each crowd on screen.</summary>
-    public void Aim(double now, int width, int height)
+    /// <summary>Right after the world is drawn and flushed, before anything else is drawn over it.</summary>
+    public void Measure(double now, int width, int height)
     {
-        aimed = false;
         if (GameScene.Current is not { State: SceneState.Fight }) return;
         if (double.IsNaN(fightStart)) fightStart = now;
         if (now - fightStart < next || Camera.Main is not { } camera || PlayerManager.Instance is not { } manager) return;
+        var at = next;
         next += Every;
         aims.Clear();
         crowds.Clear();
@@ -51,30 +52,39 @@ sealed class ColourCheck(string path)
             if (role.state != RoleState.Fight || role.control is not { } leader) continue;
             var crowd = crowds.Count;
             crowds.Add((role.resID, role.name));
-            Add(camera, crowd, leader.Transform.Position, width, height);
+            Add(camera, crowd, leader.Transform, width, height);
             var taken = 0;
+            // A person who just joined may still wear the crowd it came from until its new body arrives.
             for (var node = leader.roles.First; node is not null && taken < MaxBodies; node = node.Next)
-                if (node.Value.proxy is { } body && body.SceneObject.ActiveInHierarchy && Add(camera, crowd, body.Transform.Position, width, height))
+                if (node.Value is { proxy: { } body } member && member.curResID == role.resID && body.SceneObject.ActiveInHierarchy
+                    && Add(camera, crowd, body.Transform, width, height))
                     taken++;
         }
-        aimed = aims.Count > 0;
+        if (aims.Count > 0) Read(at);
     }
 
-    bool Add(Camera camera, int crowd, Vector3 feet, int width, int height)
+    bool Add(Camera camera, int crowd, Throng.Engine.Transform body, int width, int height)
     {
-        var p = camera.WorldToScreenPoint(feet + new Vector3(0, ShirtHeight, 0));
+        if (body.Find("Bip001/Torso") is not { } torso) return false;
+        // The shirt's upper side, off its middle: above a band round it and beside a stripe down it, below the head.
+        var size = torso.LossyScale;
+        var shirt = torso.Position + torso.Up * (0.3f * size.Y) + torso.Right * (0.25f * size.X);
+        var p = camera.WorldToScreenPoint(shirt);
         // Engine screen space has y up; the picture's rows go down.
         var pixel = new Vector2(p.X, height - p.Y);
         if (p.Z <= 0.1f || pixel.X < Patch || pixel.Y < Patch || pixel.X >= width - Patch || pixel.Y >= height - Patch) return false;
+        var eye = camera.Transform.Position;
+        var toward = shirt - eye;
+        if (Physics.Raycast(eye, Vector3.Normalize(toward), toward.Length(), Buildings, QueryTriggerInteraction.Ignore)) return false;
         aims.Add((crowd, pixel));
         return true;
     }
 
-    /// <summary>The picture is finished: each crowd's median shirt colour, then every pair of crowds of different skins.</summary>
-    public void Read()
+    const int Buildings = (1 << Throng.Game.Content.CityLayout.LowOccluderLayer) | (1 << Throng.Game.Content.CityLayout.TallOccluderLayer);
+
+    /// <summary>Each crowd's median shirt colour in the picture as it stands, then every pair of crowds of different skins.</summary>
+    void Read(double at)
     {
-        if (!aimed) return;
-        aimed = false;
         var image = Raylib.LoadImageFromScreen();
         try
         {
@@ -92,7 +102,6 @@ sealed class ColourCheck(string path)
                     }
                 samples[crowd].Add(Median(patch));
             }
-            var at = Math.Round(next - Every, 1);
             for (var a = 0; a < crowds.Count; a++)
                 for (var b = a + 1; b < crowds.Count; b++)
                 {
@@ -108,19 +117,28 @@ sealed class ColourCheck(string path)
         }
     }
 
-    /// <summary>Writes what was measured; true when enough pairs were seen and every one is at least <see cref="MinDeltaE"/> apart.</summary>
+    /// <summary>
+    /// Writes what was measured; true when every two skins seen together in at least <see cref="MinMoments"/> moments are at least
+    /// <see cref="MinDeltaE"/> apart in the median of those moments (one moment's few shirts, half hidden in a fight
+    /// or turned from the sun, is not the crowd's colour), and at least <see cref="MinSkinPairs"/> such pairs were seen.
+    /// </summary>
     public bool Finish()
     {
-        var closest = pairs.Count == 0 ? (Pair?)null : pairs.MinBy(p => p.DeltaE);
-        var enough = pairs.Count >= MinPairs;
-        var ok = enough && closest!.DeltaE >= MinDeltaE;
-        var verdict = !enough ? $"only {pairs.Count} pairs of crowds were on screen together, {MinPairs} needed"
-            : ok ? $"{pairs.Count} pairs, the closest ΔE {closest!.DeltaE:F1}"
-            : $"{closest!.A} ({closest.SkinA}) and {closest.B} ({closest.SkinB}) are drawn only ΔE {closest.DeltaE:F1} apart at {closest.At} s of the fight";
+        var skins = pairs.GroupBy(p => (Math.Min(p.SkinA, p.SkinB), Math.Max(p.SkinA, p.SkinB)))
+            .Select(g => (Skins: g.Key, DeltaE: MedianOf(g.Select(p => p.DeltaE)), Moments: g.Count()))
+            .OrderBy(g => g.DeltaE).ToList();
+        var judged = skins.Where(g => g.Moments >= MinMoments).ToList();
+        var close = judged.FirstOrDefault(g => g.DeltaE < MinDeltaE);
+        var ok = close == default && judged.Count >= MinSkinPairs;
+        var verdict = close != default
+            ? $"skins {close.Skins.Item1} and {close.Skins.Item2} are drawn only ΔE {close.DeltaE:F1} apart (median of {close.Moments} moments)"
+            : !ok ? $"only {judged.Count} pairs of skins were on screen together in {MinMoments} moments or more, {MinSkinPairs} needed"
+            : $"{judged.Count} pairs of skins seen together, the closest {judged[0].Skins.Item1} and {judged[0].Skins.Item2} ΔE {judged[0].DeltaE:F1} apart";
         try
         {
             var full = ReportWriter.PrepareOutput(path);
-            File.WriteAllText(full, JsonSerializer.Serialize(new { ok, verdict, minDeltaE = MinDeltaE, pairs }, Indented));
+            var skinPairs = skins.Select(g => new { a = g.Skins.Item1, b = g.Skins.Item2, deltaE = g.DeltaE, moments = g.Moments });
+            File.WriteAllText(full, JsonSerializer.Serialize(new { ok, verdict, minDeltaE = MinDeltaE, skinPairs, pairs }, Indented));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
@@ -130,6 +148,12 @@ sealed class ColourCheck(string path)
         if (ok) Log.Info($"Colour check: {verdict}.", "host");
         else Log.Error($"Colour check failed: {verdict}.", "host");
         return ok;
+    }
+
+    static double MedianOf(IEnumerable<double> values)
+    {
+        var sorted = values.Order().ToList();
+        return sorted.Count % 2 == 1 ? sorted[sorted.Count / 2] : (sorted[sorted.Count / 2 - 1] + sorted[sorted.Count / 2]) / 2;
     }
 
     static string Hex(Vector3 c) => $"#{(int)MathF.Round(c.X * 255):x2}{(int)MathF.Round(c.Y * 255):x2}{(int)MathF.Round(c.Z * 255):x2}";

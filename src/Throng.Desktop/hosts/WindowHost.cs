@@ -197,7 +197,11 @@ public static class WindowHost
             world.Draw(runtime);
             Rlgl.DrawRenderBatchActive();
             smoothing.End();
-            colours?.Aim(runtime.FrameTime.UnscaledSeconds, display.Width, display.Height);
+            if (colours is not null)
+            {
+                Rlgl.DrawRenderBatchActive();
+                colours.Measure(runtime.FrameTime.UnscaledSeconds, display.Width, display.Height);
+            }
             var drawMs = (float)System.Diagnostics.Stopwatch.GetElapsedTime(drawStart).TotalMilliseconds;
             if (playing) profile?.Lap("frame: world draw calls", ref mark);
             foreach (var overlay in overlays) overlay.Draw(runtime, display.Width, display.Height);
@@ -211,7 +215,6 @@ public static class WindowHost
             GlRenderer.Flush();
             step?.Invoke();
             Raylib.EndDrawing();
-            colours?.Read();
             if (playing) profile?.Lap("frame: end drawing (raster, swap)", ref mark);
             feeder.PollUntilFrameEnds(frameStart, 1.0 / wanted);
             if (playing)

@@ -91,6 +91,7 @@ public static class CrowdMatch
         spawner.bornOutOfSight = true;
         spawner.maxNum = settings.streetPeople;
         spawner.bornInterval = settings.streetBornInterval;
+        spawner.bornFromSecond = settings.streetFromSecond;
         spawner.maxBodies = settings.maxBodies;
         host.SetActive(true);
     }

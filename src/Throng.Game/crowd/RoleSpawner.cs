@@ -1,8 +1,8 @@
 using System.Numerics;
-using Throng.Engine.Rendering;
 using Throng.Game.Content;
 using Throng.Game.Data;
 using Throng.Game.Foundation;
+using Throng.Game.Match;
 
 namespace Throng.Game.Crowd;
 
@@ -17,10 +17,12 @@ public sealed class RoleSpawner : Leader, IUpdatable, ILateUpdatable
     public BoxCollider? range;
     public float lastTime;
     /// <summary>
-    /// Births at a random walkable point of the box that the camera does not show, instead of at the spawn point:
-    /// the city's street people, who appear all over town without popping up in view.
+    /// Births at a random walkable point of the box just beyond what the camera shows, instead of at the spawn point:
+    /// the city's street people, who walk into the player's view from all sides without popping up in it.
     /// </summary>
     public bool bornOutOfSight;
+    /// <summary>Seconds into a fight before births begin; the other spawners fill the city meanwhile.</summary>
+    public float bornFromSecond;
     readonly Action<LeaderMember> onFirstBody;
 
     public RoleSpawner() => onFirstBody = OnFirstBody;
@@ -52,6 +54,7 @@ public sealed class RoleSpawner : Leader, IUpdatable, ILateUpdatable
     void Born(float now)
     {
         if (Count >= maxNum || !(now - lastTime > bornInterval) || bornPosProxy is null) return;
+        if (bornFromSecond > 0 && GameScene.Current is { State: SceneState.Fight } scene && scene.beginTime < bornFromSecond) return;
         var p = bornPosProxy.Position;
         // Every point drawn was in view: try again next frame.
         if (bornOutOfSight && !TryOutOfSight(out p)) return;
@@ -72,60 +75,45 @@ public sealed class RoleSpawner : Leader, IUpdatable, ILateUpdatable
     }
 
     /// <summary>
-    /// A few draws for a walkable point of the box that the main camera does not show (with a margin round the view),
-    /// each from the square round the ground the camera looks at that reaches a little past the view's corners: the
-    /// new person soon walks into the player's view instead of far off where nobody sees the streets fill.
+    /// A few draws for a walkable point of the box in the ring just beyond what the match camera shows round the
+    /// player's leader, so the new person soon walks into view instead of popping up in it or far off where nobody
+    /// sees the streets fill. The ring follows the game's own state (the leader, the crowd's zoom), never the window
+    /// or the camera's momentary pose, so a match plays the same in any window and in its replay.
     /// </summary>
     bool TryOutOfSight(out Vector3 at)
     {
         at = default;
         if (range is null) return false;
-        var camera = Camera.Main;
-        var walkable = PathService.Current.Area;
         var bounds = range.Bounds;
         var (min, max) = (bounds.Center - bounds.Extents, bounds.Center + bounds.Extents);
-        if (camera is not null)
-        {
-            var focus = Ground(camera, new Vector3(0.5f, 0.5f, 0)) ?? camera.Transform.Position with { Y = 0 };
-            var reach = 0f;
-            for (var corner = 0; corner < 4; corner++)
-                reach = MathF.Max(reach, Ground(camera, new Vector3(corner & 1, corner >> 1, 0)) is { } p ? Vector3.Distance(p, focus) : MaxReach);
-            reach = MathF.Min(reach * 1.5f, MaxReach);
-            min = Vector3.Max(min, focus - new Vector3(reach, 0, reach));
-            max = Vector3.Min(max, focus + new Vector3(reach, 0, reach));
-        }
+        var focus = PlayerManager.Instance.LocalPlayer.control is { IsAlive: true } leader ? leader.Transform.Position : bounds.Center;
+        var sight = SightRadius();
+        var walkable = PathService.Current.Area;
         for (var i = 0; i < 8; i++)
         {
-            var p = new Vector3(UniformRandom.Range(min.X, max.X), 0, UniformRandom.Range(min.Z, max.Z));
+            var angle = UniformRandom.Range(0f, MathF.Tau);
+            var r = UniformRandom.Range(sight, sight * 1.5f);
+            var p = new Vector3(focus.X + MathF.Cos(angle) * r, 0, focus.Z + MathF.Sin(angle) * r);
+            if (p.X < min.X || p.X > max.X || p.Z < min.Z || p.Z > max.Z) continue;
             if (walkable is not null && !walkable.IsWalkable(new Vector2(p.X, p.Z))) continue;
-            if (camera is not null && InSight(camera, p)) continue;
             at = p;
             return true;
         }
         return false;
     }
 
-    /// <summary>How far from the view's middle a street person may be born.</summary>
-    const float MaxReach = 120f;
-
-    /// <summary>Where the ray through a viewport point meets the ground; null when it looks level or up.</summary>
-    static Vector3? Ground(Camera camera, Vector3 viewport)
+    /// <summary>
+    /// How far from the leader the match camera's view reaches on the ground: about twice its zoom distance with
+    /// the shipped lens and pitch (50°, 45° down) across a 16:9 window, a little more to keep clear of the border.
+    /// </summary>
+    static float SightRadius()
     {
-        var ray = camera.ViewportPointToRay(viewport);
-        if (ray.Direction.Y > -1e-3f) return null;
-        return ray.GetPoint(-ray.Origin.Y / ray.Direction.Y) with { Y = 0 };
-    }
-
-    /// <summary>A body standing at the point would show in the camera's view or just beyond its border.</summary>
-    static bool InSight(Camera camera, Vector3 p)
-    {
-        const float Margin = 0.15f;
-        for (var y = 0f; y <= 2f; y += 2f)
-        {
-            var v = camera.WorldToViewportPoint(p + new Vector3(0, y, 0));
-            if (v.Z > 0 && v.X > -Margin && v.X < 1 + Margin && v.Y > -Margin && v.Y < 1 + Margin) return true;
-        }
-        return false;
+        const float ReachPerZoom = 2.2f;
+        if (GameConfig.Instance is not { } config) return 50f;
+        var zoom = MathF.Max(config.cameraParamter.MinY, config.cameraParamter.GetValue(PlayerManager.Instance.LocalPlayer.MemberCount));
+        // The fight's zoom only grows, and only the fight sets it; outside it, the shop may set its own for a while.
+        if (GameScene.Current is { State: SceneState.Fight } && CameraControl.Instance is { } camera) zoom = MathF.Max(zoom, camera.zoom);
+        return zoom > 0 ? zoom * ReachPerZoom : 50f;
     }
 
     /// <summary>Every body in the match, counting the ones asked for and not yet built.</summary>

@@ -1,9 +1,9 @@
 using System.Numerics;
 using Throng.Engine.Navigation;
-using Throng.Engine.Rendering;
 using Throng.Game.Crowd;
 using Throng.Game.Data;
 using Throng.Game.Foundation;
+using Throng.Game.Match;
 
 namespace Throng.Game.Tests.Crowd;
 
@@ -117,39 +117,33 @@ public class SpawnerTests
     }
 
     [Fact]
-    public void Street_people_are_born_out_of_the_cameras_sight_on_walkable_ground_near_enough_to_walk_into_view()
+    public void Street_people_are_born_on_walkable_ground_in_a_ring_just_beyond_the_players_view_and_wander_the_whole_box()
     {
         using var w = new CrowdWorld();
-        // A city of 200 × 200 with one block built over, seen from 20 units up by a camera looking down at (5, 0, 5).
+        // A camera zoom of 20: the view reaches some 40 units round the leader.
+        w.Config.Use(w.Config.Values with { cameraParamter = new Coord { minY = 20, maxY = 20 } });
         var block = (Min: new Vector2(20, 20), Max: new Vector2(60, 60));
         PathService.Current.Area = new WalkableArea(new Vector2(-95, -95), new Vector2(105, 105), [block]);
-        var eye = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
-        var camera = eye.AddComponent<Camera>();
-        camera.FieldOfView = 50;
-        eye.Transform.SetPositionAndRotation(new Vector3(5, 20, -5), MathUtil.LookRotation(new Vector3(0, -20, 10), Vector3.UnitY));
-        var focus = new Vector3(5, 0, 5);
+        var leader = w.Leader<PlayerMovementControl>(21, CrowdWorld.PlayerBody, new Vector3(-40, 0, 0));
+        PlayerManager.Instance.LocalPlayer.control = leader;
 
         var streets = Spawner(w, maxNum: 60, side: 200);
         streets.bornOutOfSight = true;
         streets.bornInterval = 0.05f;
         w.Tick(150);
         Assert.Equal(60, streets.Count);
-        var far = 0f;
         foreach (var m in streets.roles)
         {
             var p = m.bornPos;
-            var v = camera.WorldToViewportPoint(p);
-            Assert.False(v.Z > 0 && v.X is > 0 and < 1 && v.Y is > 0 and < 1, $"born in view at {p}");
             Assert.True(PathService.Current.Area!.IsWalkable(new Vector2(p.X, p.Z)), $"born inside the block at {p}");
-            far = MathF.Max(far, Vector3.Distance(p with { Y = 0 }, focus));
+            Assert.InRange(p.X, -95, 105);
+            Assert.InRange(Vector3.Distance(p with { Y = 0 }, new Vector3(-40, 0, 0)), 44, 66);
         }
-        // The view's corners are some 30 units from its middle: births stay close by, not anywhere in the 200-unit box.
-        Assert.InRange(far, 20, 70);
-        // Then they wander the whole box, not only their birth places.
+        // Then they wander the whole box, not only round their birth places.
         w.Tick(600);
-        Assert.Contains(streets.roles, m => Vector3.Distance(m.targetPos, focus) > 100);
+        Assert.Contains(streets.roles, m => Vector3.Distance(m.targetPos, new Vector3(-40, 0, 0)) > 100);
 
-        // The spawn point's spawner of the same box keeps to its spawn point.
+        // A spawner of the same box without the flag keeps to its spawn point.
         var park = Spawner(w, maxNum: 3, side: 200);
         park.bornInterval = 0.05f;
         w.Tick(30);
