@@ -62,13 +62,14 @@ public static class Cli
         join.Validators.Add(r => Require(r, r.GetValueOrDefault<string?>() is not { } a || Throng.Game.Net.RoomAddress.TryParse(a, out _, out _), "HOST:PORT, e.g. 192.168.1.20:7777"));
         var inputDelay = Number<int>("--input-delay", "N", "Frames between a player's input and the frame it steers in a network match (1 to 30; default 3); the host's counts.", "a frame count from 1 to 30", v => v is >= 1 and <= 30);
         var checkImage = new Option<string?>("--check-image") { Description = "Developer check: exit 0 if the PNG exists and is not nearly uniform.", HelpName = "PATH", Hidden = true };
+        var checkColours = new Option<string?>("--check-colours") { Description = "Developer check (window only): from the 3rd to the 30th second of the first fight, measure the colour of every crowd on screen from the picture's pixels every half second, write the pairs' ΔE to this JSON file, end the run, and exit 1 when two skins are drawn closer than ΔE 20 (the median of the moments they were seen together) or too few skins were seen together.", HelpName = "PATH", Hidden = true };
 
-        foreach (var pathOption in new[] { dataDir, screenshot, report, checkImage, shotsDir, renderIcon })
+        foreach (var pathOption in new[] { dataDir, screenshot, report, checkImage, checkColours, shotsDir, renderIcon })
             pathOption.Validators.Add(r => Require(r, IsUsablePath(r.GetValueOrDefault<string?>()), "a file system path"));
 
         var root = new RootCommand("Throng: gather a crowd, outgrow the others.")
         {
-            headless, seconds, seed, fps, dataDir, screenshot, report, autoplay, matches, gallery, ads, windowSize, mode, shotsDir, benchCamera, renderRaw, checkImage, verbose, noVibration, smoothEdges, renderIcon,
+            headless, seconds, seed, fps, dataDir, screenshot, report, autoplay, matches, gallery, ads, windowSize, mode, shotsDir, benchCamera, renderRaw, checkImage, checkColours, verbose, noVibration, smoothEdges, renderIcon,
             host, players, join, inputDelay,
         };
         var labCli = new Lab.LabCli();
@@ -113,6 +114,7 @@ public static class Cli
             ScreenShotsDir = result.GetValue(shotsDir),
             WindowSize = result.GetValue(windowSize),
             CheckImagePath = result.GetValue(checkImage),
+            CheckColoursPath = result.GetValue(checkColours),
             BenchCamera = result.GetValue(benchCamera),
             RenderRaw = result.GetValue(renderRaw),
             Mode = result.GetValue(mode) is { } m ? Throng.Game.MatchModes.Parse(m) : Throng.Game.MatchMode.Normal,
@@ -161,6 +163,8 @@ public static class Cli
         if (o.InputDelay is not null && o.HostPort is null && o.JoinAddress is null) return "--input-delay needs --host or --join";
         if (o.Networked && o.Matches is not null) return $"--matches has no meaning with {(o.HostPort is not null ? "--host" : "--join")}: a room plays one match";
         if (o.Networked && run is not null) return $"{(o.HostPort is not null ? "--host" : "--join")} and {run} cannot be used together";
+        if (o.CheckColoursPath is not null && o.Headless) return "--check-colours has no meaning with --headless, which draws nothing";
+        if (o.CheckColoursPath is not null && run is not null) return $"--check-colours has no meaning with {run}";
         // The replays, the lab and the developer tools play no session of their own.
         if (run is not null)
         {

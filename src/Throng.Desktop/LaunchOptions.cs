@@ -21,6 +21,8 @@ public sealed record LaunchOptions
     public (int Width, int Height)? WindowSize { get; init; }
     /// <summary>Developer check: exit 0 when this PNG exists and is not nearly uniform.</summary>
     public string? CheckImagePath { get; init; }
+    /// <summary>Developer check: measure the crowds' drawn colours in the window and write them to this JSON file.</summary>
+    public string? CheckColoursPath { get; init; }
     /// <summary>The mode to start in; a tuning file given with --tuning (Lab.Tuning) replaces its packaged tuning.</summary>
     public Throng.Game.MatchMode Mode { get; init; }
     /// <summary>Developer aid: the camera flies a fixed path during the fight (render benchmark).</summary>

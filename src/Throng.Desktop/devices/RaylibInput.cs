@@ -36,6 +36,7 @@ sealed class RaylibInput
 
     readonly List<int> typed = [];
     readonly PointerEdges edges = new();
+    readonly ButtonFeed buttons;
     // What a window poll clears, kept from the extra poll in the middle of a frame until the next frame reads it.
     const int KeySlots = 512;
     readonly bool[] keyPressed = new bool[KeySlots];
@@ -61,8 +62,10 @@ sealed class RaylibInput
     /// <summary>The two key queries as delegates, made once so reading them allocates nothing per frame.</summary>
     internal readonly Func<KeyboardKey, bool> PressedQuery, RepeatQuery;
 
-    public RaylibInput()
+    /// <param name="buttonEvents">The button's changes one by one, where the display gives them; without it only the window's state reads count.</param>
+    public RaylibInput(IButtonEvents? buttonEvents = null)
     {
+        buttons = new ButtonFeed(buttonEvents);
         PressedQuery = KeyPressed;
         RepeatQuery = KeyPressedOrRepeated;
     }
@@ -73,12 +76,14 @@ sealed class RaylibInput
     /// <summary>
     /// Reads the window's input once more in the middle of a frame. The window keeps only the button's state at each
     /// read, so a click shorter than a slow frame would leave no trace; reading between frames as well catches its
-    /// press and release, which the next feed hands on in order. What the read clears (typed characters, key and
-    /// wheel edges) is kept for the next feed.
+    /// press and release, and the device queue, where there is one, catches those that fall between two reads. The
+    /// next feed hands them on in order. What the read clears (typed characters, key and wheel edges) is kept for
+    /// the next feed.
     /// </summary>
     public void PollBetweenFrames()
     {
         KeepEdges();
+        buttons.BeforeWindowRead();
         Raylib.PollInputEvents();
         SampleButton();
     }
@@ -106,7 +111,6 @@ sealed class RaylibInput
     public void Feed(InputState input, EventSystem events)
     {
         PollBetweenFrames();
-        SampleButton();
         KeepEdges();
         edges.Deliver(events, Raylib.GetMousePosition(), Raylib.IsMouseButtonDown(MouseButton.Left));
         Wheel = wheel;
@@ -148,13 +152,10 @@ sealed class RaylibInput
         Array.Clear(keyRepeat);
     }
 
-    /// <summary>The button's change at the window's last read, with where the pointer was.</summary>
-    void SampleButton()
-    {
-        var at = Raylib.GetMousePosition();
-        if (Raylib.IsMouseButtonPressed(MouseButton.Left)) edges.Record(true, at);
-        if (Raylib.IsMouseButtonReleased(MouseButton.Left)) edges.Record(false, at);
-    }
+    /// <summary>The button's changes at the window's last read, with where the pointer was.</summary>
+    void SampleButton() =>
+        buttons.AfterWindowRead(edges, Raylib.GetMousePosition(), Raylib.IsCursorOnScreen(),
+            Raylib.IsMouseButtonPressed(MouseButton.Left), Raylib.IsMouseButtonReleased(MouseButton.Left));
 
     /// <summary>Keeps what the window's next read clears.</summary>
     void KeepEdges()

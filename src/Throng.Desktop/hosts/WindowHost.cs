@@ -45,11 +45,13 @@ public static class WindowHost
             device = new RaylibAudio();
             Log.Info("Sound device ready.", "audio");
         }
+        // The button's presses and releases one by one, so a click quicker than a frame still clicks.
+        using var buttons = X11ButtonEvents.TryOpen();
         try
         {
             // A switch of game mode rebuilds the runtime in the same window; progress carries over through the saved data.
             using var net = new Net.WindowNet(options, game);
-            using var host = new Host(options, device, stop, net);
+            using var host = new Host(options, device, stop, buttons, net);
             return new GameSession(host, game).Run();
         }
         finally
@@ -68,7 +70,7 @@ public static class WindowHost
     /// frame (the next step runs while the renderer rasterises this one), the frame-rate wait. What it draws with
     /// is made for each runtime, so a mode switch starts it afresh.
     /// </summary>
-    sealed class Host(LaunchOptions options, RaylibAudio? device, StopRequest? stop, Net.WindowNet net) : SessionHost, IDisposable
+    sealed class Host(LaunchOptions options, RaylibAudio? device, StopRequest? stop, IButtonEvents? buttons, Net.WindowNet net) : SessionHost, IDisposable
     {
         DebugOverlay debug = null!;
         GameOptions game = new();
@@ -86,6 +88,7 @@ public static class WindowHost
         BenchCamera? bench;
         FrameProfile? profile;
         ScreenShots? shots;
+        ColourCheck? colours;
         SkinIconRenderer icons = null!;
         int wanted = DefaultFrameRate;
         bool playing;
@@ -113,7 +116,7 @@ public static class WindowHost
 
             display = runtime.GetService<Display>();
             input = runtime.GetService<InputState>();
-            feeder = new RaylibInput();
+            feeder = new RaylibInput(buttons);
             events = runtime.GetService<Throng.Engine.UI.EventSystem>();
             // The window's input goes in at the start of each frame. Widgets see the pointer first; a drag that starts on
             // none of them goes on to the world (the leader).
@@ -134,6 +137,7 @@ public static class WindowHost
             // THRONG_RENDER_PROFILE=1: where the frames of play go, printed at exit (the frame's parts and every update).
             profile = Environment.GetEnvironmentVariable("THRONG_RENDER_PROFILE") == "1" ? new FrameProfile() : null;
             shots = options.ScreenShotsDir is { } shotsDir ? new ScreenShots(shotsDir) : null;
+            colours = options.CheckColoursPath is { } coloursPath ? new ColourCheck(coloursPath) : null;
             icons = new SkinIconRenderer();
         }
 
@@ -200,6 +204,11 @@ public static class WindowHost
             world.Draw(runtime);
             Rlgl.DrawRenderBatchActive();
             smoothing.End();
+            if (colours is not null)
+            {
+                Rlgl.DrawRenderBatchActive();
+                colours.Measure(runtime.FrameTime.UnscaledSeconds, display.Width, display.Height);
+            }
             var drawMs = (float)System.Diagnostics.Stopwatch.GetElapsedTime(drawStart).TotalMilliseconds;
             if (playing) profile?.Lap("frame: world draw calls", ref mark);
             foreach (var overlay in overlays) overlay.Draw(runtime, display.Width, display.Height);
@@ -226,7 +235,8 @@ public static class WindowHost
         }
 
         public override bool Done(Runtime runtime) =>
-            (options.Seconds is { } limit && SessionLedger.UnscaledSecondsOf(runtime) >= limit - 1e-6) || pilot.Done || Raylib.WindowShouldClose();
+            (options.Seconds is { } limit && SessionLedger.UnscaledSecondsOf(runtime) >= limit - 1e-6) || pilot.Done || Raylib.WindowShouldClose()
+            || colours?.Complete == true;
 
         // Work that draws on its own, outside the frame: a replay's window, the skins' icons.
         public override void ReplayRequested(string file)
@@ -248,6 +258,7 @@ public static class WindowHost
         {
             var code = Cli.ExitOk;
             if (options.ScreenshotPath is { } shot && !Screenshot.Write(shot)) code = Cli.ExitFailed;
+            if (colours is not null && !colours.Finish()) code = Cli.ExitFailed;
             PrintProfile();
             if (stoppedBy is not null) Log.Warning($"Stopped by {stoppedBy}; {PlayerPrefs.SavedState()}.", "host");
             if (options.ReportPath is { } path && !ReportWriter.Write(path, ReportWriter.Build(stats, runtime, game.Report, "window", stoppedBy)))

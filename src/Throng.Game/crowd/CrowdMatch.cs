@@ -1,3 +1,4 @@
+using System.Numerics;
 using Throng.Game.Content;
 using Throng.Game.Match;
 using Throng.Game.Services;
@@ -64,6 +65,8 @@ public static class CrowdMatch
             spawner.maxBodies = settings.maxBodies;
             host.SetActive(true);
         }
+        if (settings.streetPeople > 0 && CityScene.LayoutOf(runtime) is { } layout && spawners.Transform.Find("Streets") is null)
+            AddStreetPeople(spawners.Transform, settings, layout.Settings.groundSize);
         if (spawners.Transform.Find("CollectSpawner") is null)
         {
             var host = new SceneObject("CollectSpawner", spawners.Transform) { Layer = CrowdLayers.Neutral };
@@ -71,5 +74,25 @@ public static class CrowdMatch
             host.AddComponent<CollectSpawner>().effect = Resources.Load<SceneObject>(CollectMarker.Path);
             host.SetActive(true);
         }
+    }
+
+    /// <summary>A spawner over the whole ground whose people are born out of the camera's sight, so the streets stay busy.</summary>
+    static void AddStreetPeople(Transform parent, CrowdSettings settings, float groundSize)
+    {
+        var street = new SceneObject("Streets", parent);
+        var born = new SceneObject("BornPos", street.Transform);
+        var range = new SceneObject("Range", street.Transform);
+        var box = PhysicsHookup.AddBox(range, new Vector3(groundSize, 1, groundSize), trigger: true);
+        var host = new SceneObject("RoleSpawner", street.Transform) { Layer = CrowdLayers.Neutral };
+        host.SetActive(false);
+        var spawner = host.AddComponent<RoleSpawner>();
+        spawner.bornPosProxy = born.Transform;
+        spawner.range = box;
+        spawner.bornOutOfSight = true;
+        spawner.maxNum = settings.streetPeople;
+        spawner.bornInterval = settings.streetBornInterval;
+        spawner.bornFromSecond = settings.streetFromSecond;
+        spawner.maxBodies = settings.maxBodies;
+        host.SetActive(true);
     }
 }

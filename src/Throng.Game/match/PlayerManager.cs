@@ -120,6 +120,13 @@ public sealed class PlayerManager : Singleton<PlayerManager>, IMatchRoster
         return true;
     }
 
+    /// <summary>The people the player's crowd starts a fight with for its level, besides any bought for the match.</summary>
+    int StartingPeople()
+    {
+        var level = PlayerLevel();
+        return level - 1 + Math.Max(0, GameConfig.Instance?.EaseAt(level).playerExtraMembers ?? 0);
+    }
+
     public bool CreateLocalPlayer()
     {
         var config = GameConfig.Instance;
@@ -139,8 +146,9 @@ public sealed class PlayerManager : Singleton<PlayerManager>, IMatchRoster
         if (config.ResCfg.TryGetValue(local.resID, out var info)) control.color = info.color;
         control.SetPositionAndRotation(config.playerBornPos, config.playerBornAngle);
         local.Init();
-        var level = PlayerLevel();
-        control.AddMenber(level + Math.Max(0, config.EaseAt(level).playerExtraMembers) + local.ExtraScore + AdMemberEx - 1, "idle");
+        // Only the people bought for the match stand by the leader before it; the level's own join when it starts, so
+        // the home screen and the shop show the player's figure alone.
+        control.AddMenber(local.ExtraScore + AdMemberEx, "idle");
         if (CameraControl.Instance is { } cam)
         {
             cam.target = body.Transform;
@@ -242,6 +250,9 @@ public sealed class PlayerManager : Singleton<PlayerManager>, IMatchRoster
 
     public void Fight()
     {
+        // The level's starting people join the player as the fight starts (a match played with others gave every seat
+        // its own when the seats were built, the same on every peer).
+        if (Seating is null && LocalPlayer.control is { } player && StartingPeople() is var start and > 0) player.AddMenber(start, "idle");
         foreach (var role in roles) role.OnFight();
         AdMemberEx = 0;
         // A seated match used none of this peer's pending extra people: they stay for its next match against robots.

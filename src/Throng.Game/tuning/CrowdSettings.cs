@@ -7,6 +7,9 @@ public sealed record CrowdSettings
 {
     [Desc("Most people alive per spawner; 0 takes the city's own setting."), Range(0, 1000)] public int spawnerMaxNum { get; init; }
     [Desc("Seconds between two births at a spawner."), Range(0.01, 600)] public float bornInterval { get; init; } = 3f;
+    [Desc("Street people the city keeps besides its spawners' own: while fewer walk, one is born every streetBornInterval on walkable ground just beyond what the camera shows round the player's leader, and they wander the whole city. 0: the spawners' people only."), Range(0, 1000)] public int streetPeople { get; init; }
+    [Desc("Seconds between two births of street people."), Range(0.01, 600)] public float streetBornInterval { get; init; } = 0.5f;
+    [Desc("Seconds into a fight before street people are born: the parks and crossings fill the city first, and the streets keep it busy once those have been eaten."), Range(0, 600)] public float streetFromSecond { get; init; }
     [Desc("Most bodies in the match, crowds and neutral people together; a spawner skips a birth while there are this many. 0: no ceiling."), Range(0, 10000)] public int maxBodies { get; init; }
     [Desc("Contact distance of contagion on the ground plane."), Range(0.1, 20)] public float infectiousRange { get; init; } = 2.8f;
     [Desc("Seconds after a contact during which a body takes part in no other contact."), Range(0, 10)] public float nonNnfectiousTime { get; init; } = 0.3f;

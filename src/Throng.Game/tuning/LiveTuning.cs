@@ -25,6 +25,7 @@ public sealed class LiveTuning : IRuntimeService, IDisposable
         "GameConfig.robotSearchInterval", "GameConfig.robotPursuitRadius", "GameConfig.robotPursuitTime", "GameConfig.robotNum", "GameConfig.robotBornPos",
         "GameConfig.robotBornAngle", "GameConfig.robotResIDs", "GameConfig.robotMoveRang", "GameConfig.freeResID", "GameConfig.collectResID",
         "GameConfig.resCfg", "GameConfig.roleColliderRadius", "GameConfig.levelCurve", "GameScene.sceneName", "Crowd.bornInterval", "Crowd.spawnerMaxNum", "Crowd.maxBodies",
+        "Crowd.streetPeople", "Crowd.streetBornInterval", "Crowd.streetFromSecond",
     };
 
     FileSystemWatcher? watcher;

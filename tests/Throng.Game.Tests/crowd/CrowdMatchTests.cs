@@ -89,4 +89,52 @@ public class CrowdMatchTests(ITestOutputHelper output)
         Assert.Single(SceneObject.FindObjectsOfType<PlayerMovementControl>(includeInactive: true));
         Assert.Equal(8, SceneObject.FindObjectsOfType<RobotMovementControl>(includeInactive: true).Count);
     }
+
+    /// <summary>
+    /// The neutral people of a seeded autoplay match, counted each second from the 40th to the end of the fight, in
+    /// the city and in the 16:9 view of the match camera.
+    /// </summary>
+    static (int CityLeast, double SeenMean) NeutralsThroughTheMatch(string tuningPath)
+    {
+        using var rt = new Runtime();
+        rt.GetService<Throng.Engine.UI.CanvasSystem>().ScreenSize = new System.Numerics.Vector2(1280, 720);
+        GameBootstrap.Start(rt, new GameOptions { Headless = true, Seed = 7, Autoplay = true, Screens = false, TuningPath = tuningPath });
+        var (least, seen, samples) = (int.MaxValue, 0, 0);
+        for (var frame = 0; frame < 119 * 30; frame++)
+        {
+            rt.Tick(1 / 30f);
+            if (frame < 40 * 30 || frame % 30 != 0 || Throng.Engine.Rendering.Camera.Main is not { } camera) continue;
+            var people = SceneObject.FindObjectsOfType<RoleSpawner>().SelectMany(s => s.roles).ToList();
+            least = Math.Min(least, people.Count);
+            seen += people.Count(m => m.proxy is { } body && camera.WorldToViewportPoint(body.Transform.Position) is var v
+                && v.Z > 0 && v.X is > 0 and < 1 && v.Y is > 0 and < 1);
+            samples++;
+        }
+        return (least, (double)seen / samples);
+    }
+
+    [Fact]
+    public void The_streets_stay_busy_for_the_whole_match_and_the_player_sees_more_people_than_the_spawners_alone_give()
+    {
+        var shipped = NeutralsThroughTheMatch(Throng.Game.Content.TuningLoader.DefaultPath);
+        output.WriteLine($"shipped: at least {shipped.CityLeast} in the city, {shipped.SeenMean:F1} in view on average");
+        Assert.True(shipped.CityLeast >= 30, $"the city fell to {shipped.CityLeast} neutral people");
+
+        // The same match with the spawners of the parks and crossings only.
+        var file = Path.Combine(Path.GetTempPath(), $"throng-no-street-{Environment.ProcessId}.json");
+        var text = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Resources", Throng.Game.Content.TuningLoader.DefaultPath + ".json"));
+        var root = System.Text.Json.Nodes.JsonNode.Parse(text)!;
+        root["Crowd"]!["streetPeople"]!["value"] = 0;
+        File.WriteAllText(file, root.ToJsonString());
+        try
+        {
+            var spawnersOnly = NeutralsThroughTheMatch(file);
+            output.WriteLine($"spawners only: at least {spawnersOnly.CityLeast} in the city, {spawnersOnly.SeenMean:F1} in view on average");
+            Assert.True(shipped.SeenMean >= 1.5 * spawnersOnly.SeenMean, $"{shipped.SeenMean:F1} people in view against {spawnersOnly.SeenMean:F1}");
+        }
+        finally
+        {
+            File.Delete(file);
+        }
+    }
 }

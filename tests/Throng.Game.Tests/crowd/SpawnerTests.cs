@@ -1,14 +1,16 @@
 using System.Numerics;
+using Throng.Engine.Navigation;
 using Throng.Game.Crowd;
 using Throng.Game.Data;
 using Throng.Game.Foundation;
+using Throng.Game.Match;
 
 namespace Throng.Game.Tests.Crowd;
 
 public class SpawnerTests
 {
-    /// <summary>A spawner at (5, 0, 5) wandering in a 10 × 10 box; the box type is whatever the spawner's range is.</summary>
-    static RoleSpawner Spawner(CrowdWorld w, int maxNum)
+    /// <summary>A spawner at (5, 0, 5) wandering in a box of that side (10 × 10 unless told); the box type is whatever the spawner's range is.</summary>
+    static RoleSpawner Spawner(CrowdWorld w, int maxNum, float side = 10)
     {
         var host = new SceneObject("Spawner") { Layer = 20 };
         host.SetActive(false);
@@ -18,7 +20,7 @@ public class SpawnerTests
         rangeObj.Transform.Position = new Vector3(5, 0, 5);
         var boxType = typeof(RoleSpawner).GetField(nameof(RoleSpawner.range))!.FieldType;
         var box = rangeObj.AddComponent((Component)Activator.CreateInstance(boxType)!);
-        boxType.GetProperty("Size")!.SetValue(box, new Vector3(10, 1, 10));
+        boxType.GetProperty("Size")!.SetValue(box, new Vector3(side, 1, side));
         var spawner = host.AddComponent<RoleSpawner>();
         spawner.bornPosProxy = born.Transform;
         typeof(RoleSpawner).GetField(nameof(RoleSpawner.range))!.SetValue(spawner, box);
@@ -112,6 +114,40 @@ public class SpawnerTests
         a.maxBodies = b.maxBodies = 0; // no ceiling
         w.Tick(100);
         Assert.True(a.Count + b.Count > 4, $"{a.Count + b.Count} people");
+    }
+
+    [Fact]
+    public void Street_people_are_born_on_walkable_ground_in_a_ring_just_beyond_the_players_view_and_wander_the_whole_box()
+    {
+        using var w = new CrowdWorld();
+        // A camera zoom of 20: the view reaches some 40 units round the leader.
+        w.Config.Use(w.Config.Values with { cameraParamter = new Coord { minY = 20, maxY = 20 } });
+        var block = (Min: new Vector2(20, 20), Max: new Vector2(60, 60));
+        PathService.Current.Area = new WalkableArea(new Vector2(-95, -95), new Vector2(105, 105), [block]);
+        var leader = w.Leader<PlayerMovementControl>(21, CrowdWorld.PlayerBody, new Vector3(-40, 0, 0));
+        PlayerManager.Instance.LocalPlayer.control = leader;
+
+        var streets = Spawner(w, maxNum: 60, side: 200);
+        streets.bornOutOfSight = true;
+        streets.bornInterval = 0.05f;
+        w.Tick(150);
+        Assert.Equal(60, streets.Count);
+        foreach (var m in streets.roles)
+        {
+            var p = m.bornPos;
+            Assert.True(PathService.Current.Area!.IsWalkable(new Vector2(p.X, p.Z)), $"born inside the block at {p}");
+            Assert.InRange(p.X, -95, 105);
+            Assert.InRange(Vector3.Distance(p with { Y = 0 }, new Vector3(-40, 0, 0)), 44, 66);
+        }
+        // Then they wander the whole box, not only round their birth places.
+        w.Tick(600);
+        Assert.Contains(streets.roles, m => Vector3.Distance(m.targetPos, new Vector3(-40, 0, 0)) > 100);
+
+        // A spawner of the same box without the flag keeps to its spawn point.
+        var park = Spawner(w, maxNum: 3, side: 200);
+        park.bornInterval = 0.05f;
+        w.Tick(30);
+        Assert.All(park.roles, m => Assert.Equal(new Vector3(5, 0, 5), m.bornPos));
     }
 
     [Fact]

@@ -15,8 +15,11 @@ public class PlayerManagerTests
         public readonly CrowdWorld W = new();
         public readonly GameScene Scene;
         public readonly PlayerManager Manager = PlayerManager.Instance;
+        /// <summary>The player's people while the match waited to start (the home screen's and the shop's figure).</summary>
+        public readonly int MembersBeforeFight;
 
-        public Fixture(LevelEase[]? curve = null, int level = 1)
+        /// <param name="bought">People bought for the match on the home screen before it starts.</param>
+        public Fixture(LevelEase[]? curve = null, int level = 1, int bought = 0)
         {
             var config = W.Config;
             Manager.PlayerLevel = () => level;
@@ -38,6 +41,9 @@ public class PlayerManagerTests
             host.SetActive(true);
             W.Tick(3);
             Assert.Equal(SceneState.Prepared, Scene.State);
+            if (bought > 0) MsgCenter.Instance.SendMsg(MsgType.UpdateMember, [bought]);
+            W.Tick(1);
+            MembersBeforeFight = Manager.LocalPlayer.MemberCount;
             MsgCenter.Instance.SendMsg(MsgType.StartFight);
             W.Tick(2);
             Assert.Equal(SceneState.Fight, Scene.State);
@@ -74,13 +80,16 @@ public class PlayerManagerTests
     }
 
     [Theory]
-    [InlineData(1, 0.5f, 2f, 0.25f, 2)]  // level 1: its entry, and two extra people for the player
-    [InlineData(2, 1f, 1f, 1f, 1)]       // an entry of factors 1 plays the values as they are
-    [InlineData(3, 1f, 1f, 1f, 2)]       // past the curve: the values as they are
-    public void The_level_curve_eases_the_robots_and_starts_the_player_bigger_in_its_levels_only(int level, float speed, float search, float pursuit, int playerMembers)
+    [InlineData(1, 0.5f, 2f, 0.25f, 2, 0)]  // level 1: its entry, and two extra people for the player
+    [InlineData(2, 1f, 1f, 1f, 1, 0)]       // an entry of factors 1 plays the values as they are
+    [InlineData(3, 1f, 1f, 1f, 2, 0)]       // past the curve: the values as they are
+    [InlineData(1, 0.5f, 2f, 0.25f, 12, 10)] // ten people bought for the match stand by the leader before it
+    public void The_level_curve_eases_the_robots_and_starts_the_player_bigger_in_its_levels_only(int level, float speed, float search, float pursuit, int playerMembers, int bought)
     {
-        using var f = new Fixture([new LevelEase { robotSpeed = 0.5f, robotSearchRadius = 2f, robotPursuitRadius = 0.25f, playerExtraMembers = 2 }, new LevelEase()], level);
+        using var f = new Fixture([new LevelEase { robotSpeed = 0.5f, robotSearchRadius = 2f, robotPursuitRadius = 0.25f, playerExtraMembers = 2 }, new LevelEase()], level, bought);
         var values = f.W.Config.Values;
+        // Before the fight the leader stands alone but for the people bought: the level's own join as it starts.
+        Assert.Equal(bought, f.MembersBeforeFight);
         Assert.Equal(playerMembers, f.Player.MemberCount);
         foreach (var robot in new[] { f.Robot(0), f.Robot(1) })
         {
