@@ -54,6 +54,23 @@ public sealed class NetMatchTests : IDisposable
     }
 
     [Fact]
+    public void Behind_a_link_that_loses_a_tenth_of_the_datagrams_and_takes_150_ms_the_peers_still_end_the_same()
+    {
+        var tuning = net.Tuning(15);
+        var (host, port) = net.Host(3, "--seed", "8", "--tuning", tuning);
+        using var link = new Throng.Net.Tests.LossyLink(port, lossPercent: 10, roundTripMs: 150, seed: 4);
+        var joiners = Enumerable.Range(1, 2).Select(i => net.Start($"far{i}", "--join", $"127.0.0.1:{link.Port}", "--tuning", tuning)).ToArray();
+        NetPeers.WaitAll(TimeSpan.FromSeconds(150), [host, .. joiners]);
+
+        var all = new[] { host }.Concat(joiners).ToArray();
+        foreach (var p in all) Assert.True(p.Process.ExitCode == 0, p.Output);
+        var reports = all.Select(p => p.ReadReport()).ToArray();
+        Assert.Single(reports.Select(Ranking).Distinct());
+        Assert.Single(reports.Select(r => r.GetProperty("net").GetProperty("checksum").GetString()).Distinct());
+        Assert.All(all, p => Assert.Equal(File.ReadAllBytes(host.ReplayFile), File.ReadAllBytes(p.ReplayFile)));
+    }
+
+    [Fact]
     public void A_peer_killed_mid_match_is_handed_to_the_robot_and_the_others_finish_the_same()
     {
         var tuning = net.Tuning(20);
