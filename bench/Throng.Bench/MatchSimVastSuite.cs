@@ -4,6 +4,7 @@ using Throng.Game;
 using Throng.Game.Content;
 using Throng.Game.Crowd;
 using Throng.Game.Data;
+using Throng.Game.Foundation;
 using Throng.Game.Match;
 using static Throng.Bench.MatchSimSuite;
 
@@ -90,11 +91,12 @@ public class MatchSimVastSuite : ISuite
         foreach (var level in Levels.Append(LastLevel()).Distinct())
         {
             var slowest = new SlowestFrames();
-            var (peak, late) = LevelMatch(level, slowest);
+            var (peak, late, burst) = LevelMatch(level, slowest);
             late.Sort();
             var lp99 = Percentile(late, 0.99);
             output.WriteLine($"  level {level,3}: peak bodies {peak,5}, {late.Count} frames, step p50 {Percentile(late, 0.5):F3} ms, p99 {lp99:F3} ms " +
-                             $"(target <= {TargetMs} ms, ratio {lp99 / TargetMs:F2}), slowest {(late.Count > 0 ? late[^1] : double.NaN):F2} ms");
+                             $"(target <= {TargetMs} ms, ratio {lp99 / TargetMs:F2}), slowest {(late.Count > 0 ? late[^1] : double.NaN):F2} ms; " +
+                             $"most bodies built in a frame {burst}");
             ok &= late.Count > 0 && lp99 <= TargetMs;
             if (Profiling) slowest.Print(output);
         }
@@ -109,7 +111,7 @@ public class MatchSimVastSuite : ISuite
     }
 
     /// <summary>A seeded normal match with the player at that level: its peak of bodies and the step times of its fight.</summary>
-    static (int Peak, List<double> Steps) LevelMatch(int level, SlowestFrames slowest)
+    static (int Peak, List<double> Steps, int Burst) LevelMatch(int level, SlowestFrames slowest)
     {
         using var rt = Start(TuningLoader.DefaultPath, 7);
         PlayerManager.Instance.PlayerLevel = () => level;
@@ -127,7 +129,7 @@ public class MatchSimVastSuite : ISuite
             steps.Add(ms);
             peak = Math.Max(peak, InfectiousSystem.Existing?.roles.Count ?? 0);
         }
-        return (peak, steps);
+        return (peak, steps, RoleBuilder.Instance?.MostServedInAFrame ?? 0);
     }
 
     internal static string LoadAverage()

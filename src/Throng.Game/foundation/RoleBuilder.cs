@@ -34,6 +34,8 @@ public sealed class RoleBuilder : MonoSingleton<RoleBuilder>, IUpdatable
     public RoleBuilder() => onMatchEnd = (_, _) => TrimPools();
 
     public int PendingCount => pending;
+    /// <summary>Most requests served in one frame since the builder was made.</summary>
+    public int MostServedInAFrame { get; private set; }
     public int PoolCount => pools.Count;
     public GameObjectPool? GetPool(int resId) => pools.GetValueOrDefault(resId);
 
@@ -134,8 +136,10 @@ public sealed class RoleBuilder : MonoSingleton<RoleBuilder>, IUpdatable
         if (pending == 0) return;
         var t0 = Util.GetCurrentTime();
         var left = frameRequests > 0 ? frameRequests : int.MaxValue;
+        var served = 0;
         while (pending > 0 && left-- > 0 && Util.GetCurrentTime() - t0 < time)
         {
+            MostServedInAFrame = Math.Max(MostServedInAFrame, ++served);
             var request = Dequeue();
             seek.Remove(request.id);
             pending--;
