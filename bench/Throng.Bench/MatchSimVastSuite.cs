@@ -4,6 +4,7 @@ using Throng.Game;
 using Throng.Game.Content;
 using Throng.Game.Crowd;
 using Throng.Game.Data;
+using Throng.Game.Foundation;
 using Throng.Game.Match;
 using static Throng.Bench.MatchSimSuite;
 
@@ -15,9 +16,12 @@ namespace Throng.Bench;
 /// matches at late player levels (robots start with about as many people as the player's level), with their
 /// peak bodies and step p50/p99.
 /// </summary>
-public sealed class MatchSimVastSuite : ISuite
+public class MatchSimVastSuite : ISuite
 {
-    public string Name => "matchsim-vast";
+    public virtual string Name => "matchsim-vast";
+
+    /// <summary>Whether the vast matches run; the late levels always do.</summary>
+    protected virtual bool Vast => true;
 
     const int Threads = 8;
     const double TargetMs = 3.3;
@@ -28,13 +32,19 @@ public sealed class MatchSimVastSuite : ISuite
     {
         var before = WorkerPool.DefaultThreads;
         WorkerPool.DefaultThreads = Threads;
-        try { return Measure(output); }
+        try
+        {
+            output.WriteLine($"worker threads per pass: {WorkerPool.DefaultThreads} ({Environment.ProcessorCount} processors, load average {LoadAverage()})");
+            var ok = !Vast || MeasureVast(output);
+            ok &= MeasureLevels(output);
+            output.WriteLine($"load average at the end: {LoadAverage()}");
+            return ok;
+        }
         finally { WorkerPool.DefaultThreads = before; }
     }
 
-    static bool Measure(TextWriter output)
+    static bool MeasureVast(TextWriter output)
     {
-        output.WriteLine($"worker threads per pass: {WorkerPool.DefaultThreads} ({Environment.ProcessorCount} processors, load average {LoadAverage()})");
         var ok = true;
         var steps = new List<double>(8192);
         var allocs = new List<long>(8192);
@@ -71,16 +81,24 @@ public sealed class MatchSimVastSuite : ISuite
             PrintProfile(windowProfile, output);
             slowest.Print(output);
         }
+        return ok;
+    }
 
+    static bool MeasureLevels(TextWriter output)
+    {
+        var ok = true;
         output.WriteLine("late levels: whole normal matches (seed 7), the player at the level; step times of the fight's frames");
         foreach (var level in Levels.Append(LastLevel()).Distinct())
         {
-            var (peak, late) = LevelMatch(level);
+            var slowest = new SlowestFrames();
+            var (peak, late, burst) = LevelMatch(level, slowest);
             late.Sort();
             var lp99 = Percentile(late, 0.99);
             output.WriteLine($"  level {level,3}: peak bodies {peak,5}, {late.Count} frames, step p50 {Percentile(late, 0.5):F3} ms, p99 {lp99:F3} ms " +
-                             $"(target <= {TargetMs} ms, ratio {lp99 / TargetMs:F2}), slowest {(late.Count > 0 ? late[^1] : double.NaN):F2} ms");
+                             $"(target <= {TargetMs} ms, ratio {lp99 / TargetMs:F2}), slowest {(late.Count > 0 ? late[^1] : double.NaN):F2} ms; " +
+                             $"most bodies built in a frame {burst}");
             ok &= late.Count > 0 && lp99 <= TargetMs;
+            if (Profiling) slowest.Print(output);
         }
         return ok;
     }
@@ -93,26 +111,40 @@ public sealed class MatchSimVastSuite : ISuite
     }
 
     /// <summary>A seeded normal match with the player at that level: its peak of bodies and the step times of its fight.</summary>
-    static (int Peak, List<double> Steps) LevelMatch(int level)
+    static (int Peak, List<double> Steps, int Burst) LevelMatch(int level, SlowestFrames slowest)
     {
         using var rt = Start(TuningLoader.DefaultPath, 7);
         PlayerManager.Instance.PlayerLevel = () => level;
         var steps = new List<double>(4096);
         var (peak, frames) = (0, 0);
+        var frameProfile = new FrameProfile();
         while (!Ended(rt) && frames++ < 200 * 30)
         {
+            frameProfile.Clear();
+            Profile(rt, frameProfile, true);
+            var pauses = GC.GetTotalPauseDuration();
             var (ms, _) = TimedTick(rt);
+            if (Profiling) AddPauses(frameProfile, pauses);
+            frameProfile.EndFrame();
             if (GameScene.Current is not { State: SceneState.Fight }) continue;
+            if (Profiling) slowest.Offer(ms, frameProfile);
             steps.Add(ms);
             peak = Math.Max(peak, InfectiousSystem.Existing?.roles.Count ?? 0);
         }
-        return (peak, steps);
+        return (peak, steps, RoleBuilder.Instance?.MostServedInAFrame ?? 0);
     }
 
-    static string LoadAverage()
+    internal static string LoadAverage()
     {
         try { return string.Join(" ", File.ReadAllText("/proc/loadavg").Split(' ').Take(3)); }
         catch (IOException) { return "unknown"; }
         catch (UnauthorizedAccessException) { return "unknown"; }
     }
+}
+
+/// <summary>Only the late-level matches of the vast suite (normal tuning), for measuring them alone.</summary>
+public sealed class MatchSimLevelsSuite : MatchSimVastSuite
+{
+    public override string Name => "matchsim-levels";
+    protected override bool Vast => false;
 }

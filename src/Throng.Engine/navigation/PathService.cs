@@ -61,8 +61,21 @@ public sealed class PathService : IRuntimeService
 
     public static PathService Current => Runtime.Current.GetService<PathService>();
 
-    /// <summary>The walkable ground requests are planned over (the loaded city's); without one every path is the straight line.</summary>
-    public WalkableArea? Area { get; set; }
+    /// <summary>
+    /// The walkable ground requests are planned over (the loaded city's); without one every path is the straight
+    /// line. Its corner graph is planned when it is set, while the city loads, rather than in the first frame that
+    /// asks for a route (the opening frame of a match, already busy with every crowd's first paths).
+    /// </summary>
+    public WalkableArea? Area
+    {
+        get => area;
+        set
+        {
+            area = value;
+            PrepareArea(value);
+        }
+    }
+    WalkableArea? area;
 
     /// <summary>The nearest walkable point within maxDistance on the areas of the mask (the ground is area 0), or null.</summary>
     public Vector3? Nearest(Vector3 pos, float maxDistance, int areaMask = AllAreas) =>

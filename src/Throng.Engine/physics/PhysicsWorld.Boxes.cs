@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Throng.Engine.Physics;
 
 // Bodies against boxes: the grid of boxes, each body's clearance, and the push out of a box.
@@ -111,14 +113,15 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    void SolveBoxRange(int from, int to)
+    /// <summary>Body k of from..to−1 lies at first[k − from].</summary>
+    void SolveBoxRange(ref Body first, int from, int to)
     {
         if (boxGridW == 0) return;
         var gx1 = boxGridX0 + boxGridW / boxGridInv;
         var gz1 = boxGridZ0 + boxGridH / boxGridInv;
         for (var k = from; k < to; k++)
         {
-            ref var b = ref step.work[k];
+            ref var b = ref Unsafe.Add(ref first, k - from);
             if (b.InvMass <= 0f) continue;
             if (MathF.Max(MathF.Abs(b.X - b.SX), MathF.Abs(b.Z - b.SZ)) + b.Radius < step.boxClearance[k]) continue;
             // Cover the whole move of this step so fast bodies cannot pass through a box.

@@ -21,8 +21,11 @@ public sealed class RoleBuilder : MonoSingleton<RoleBuilder>, IUpdatable
     /// <summary>Most requests served in one frame besides the time budget; 0: the time budget alone.</summary>
     public int frameRequests;
 
-    readonly LinkedList<RequestInfo> requestCall = new();
-    readonly Dictionary<uint, LinkedListNode<RequestInfo>> seek = [];
+    // The queue, first in first out, as a ring of requests: queuing one allocates nothing once the ring has
+    // grown to the largest burst. A cancelled request stays in its place, emptied, until the queue reaches it.
+    RequestInfo[] requestCall = new RequestInfo[256];
+    int head, queued, pending;
+    readonly Dictionary<uint, int> seek = [];
     readonly Dictionary<int, GameObjectPool> pools = [];
     readonly Dictionary<SceneObject, GameObjectPool> recorder = new(ReferenceEqualityComparer.Instance);
     uint unique;
@@ -30,7 +33,9 @@ public sealed class RoleBuilder : MonoSingleton<RoleBuilder>, IUpdatable
 
     public RoleBuilder() => onMatchEnd = (_, _) => TrimPools();
 
-    public int PendingCount => requestCall.Count;
+    public int PendingCount => pending;
+    /// <summary>Most requests served in one frame since the builder was made.</summary>
+    public int MostServedInAFrame { get; private set; }
     public int PoolCount => pools.Count;
     public GameObjectPool? GetPool(int resId) => pools.GetValueOrDefault(resId);
 
@@ -75,16 +80,33 @@ public sealed class RoleBuilder : MonoSingleton<RoleBuilder>, IUpdatable
     public uint GetRequest(int resId, RoleRequestCallback callback, object[]? args = null)
     {
         unique += 1;
-        var node = requestCall.AddLast(new RequestInfo(callback, resId, args ?? MsgCenter.NoArgs, unique));
-        seek[unique] = node;
+        if (queued == requestCall.Length)
+        {
+            var grown = new RequestInfo[queued * 2];
+            for (var k = 0; k < queued; k++)
+            {
+                grown[k] = requestCall[(head + k) % queued];
+                if (grown[k].callback is not null) seek[grown[k].id] = k;
+            }
+            (requestCall, head) = (grown, 0);
+        }
+        var at = (head + queued) % requestCall.Length;
+        requestCall[at] = new RequestInfo(callback, resId, args ?? MsgCenter.NoArgs, unique);
+        queued++;
+        pending++;
+        seek[unique] = at;
         return unique;
     }
 
     /// <summary>Drops a request that is still queued; its callback never runs. Anything else does nothing.</summary>
     public void CanceRequest(uint id)
     {
-        if (!seek.Remove(id, out var node)) return;
-        requestCall.Remove(node);
+        if (!seek.Remove(id, out var at)) return;
+        requestCall[at] = default;
+        // Nothing left to serve: the cancelled requests still in the ring go at once.
+        if (--pending > 0) return;
+        Array.Clear(requestCall);
+        (head, queued) = (0, 0);
     }
 
     /// <summary>Pooled bodies go back to their pool; any other body is destroyed.</summary>
@@ -111,15 +133,16 @@ public sealed class RoleBuilder : MonoSingleton<RoleBuilder>, IUpdatable
     /// </summary>
     public void ExecuteRequest()
     {
-        if (requestCall.Count == 0) return;
+        if (pending == 0) return;
         var t0 = Util.GetCurrentTime();
         var left = frameRequests > 0 ? frameRequests : int.MaxValue;
-        while (requestCall.Count > 0 && left-- > 0 && Util.GetCurrentTime() - t0 < time)
+        var served = 0;
+        while (pending > 0 && left-- > 0 && Util.GetCurrentTime() - t0 < time)
         {
-            var node = requestCall.First!;
-            var request = node.Value;
+            MostServedInAFrame = Math.Max(MostServedInAFrame, ++served);
+            var request = Dequeue();
             seek.Remove(request.id);
-            requestCall.RemoveFirst();
+            pending--;
 
             SceneObject? body = null;
             if (pools.TryGetValue(request.resId, out var pool) || (pool = CreatePool(request.resId)) is not null)
@@ -129,6 +152,19 @@ public sealed class RoleBuilder : MonoSingleton<RoleBuilder>, IUpdatable
             }
             try { request.callback(body, request.args); }
             catch (Exception e) { Log.Error($"RoleBuilder request {request.id} callback threw: {e}"); }
+        }
+    }
+
+    /// <summary>The first request still queued; the cancelled ones before it are dropped.</summary>
+    RequestInfo Dequeue()
+    {
+        while (true)
+        {
+            var request = requestCall[head];
+            requestCall[head] = default;
+            head = (head + 1) % requestCall.Length;
+            queued--;
+            if (request.callback is not null) return request;
         }
     }
 

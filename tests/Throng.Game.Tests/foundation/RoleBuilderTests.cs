@@ -86,6 +86,44 @@ public class RoleBuilderTests
         Assert.Equal(1, builder.PendingCount);
     }
 
+    [Fact]
+    public void A_burst_beyond_the_queue_room_with_cancels_among_it_is_served_in_order_and_queuing_again_allocates_nothing()
+    {
+        var (rt, _, builder) = Setup();
+        using var _rt = rt;
+        builder.frameRequests = 100;
+        var served = new List<uint>(1000);
+        object[] none = [];
+        var ids = new List<uint>();
+        // Every third request is cancelled, some before the queue grows and some after it has.
+        for (var i = 0; i < 600; i++)
+        {
+            ids.Add(builder.GetRequest(Body, (_, a) => served.Add((uint)a[0]), [(uint)(i + 1)]));
+            if (i % 3 == 1) builder.CanceRequest(ids[i - 1]);
+        }
+        for (var i = 2; i < 600; i += 3) builder.CanceRequest(ids[i]);
+        Assert.Equal(200, builder.PendingCount);
+        rt.Tick(1 / 30f);
+        // Cancelled while waiting behind the ones being served: skipped when reached.
+        builder.CanceRequest(ids[597]);
+        while (builder.PendingCount > 0) rt.Tick(1 / 30f);
+        Assert.Equal(Enumerable.Range(0, 600).Where(i => i % 3 == 1 && i != 597).Select(i => (uint)(i + 1)), served);
+
+        // Once the queue has grown to a burst, the same burst again queues and cancels without a byte, and
+        // requests cancelled before any frame serves them leave no room taken behind.
+        RoleRequestCallback quiet = (_, _) => { };
+        void Burst()
+        {
+            for (var i = 0; i < 600; i++) ids[i] = builder.GetRequest(Body, quiet, none);
+            for (var i = 0; i < 600; i++) builder.CanceRequest(ids[i]);
+        }
+        Burst();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var round = 0; round < 3; round++) Burst();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, builder.PendingCount);
+    }
+
     [Theory]
     // Fast requests: the time budget alone serves the whole burst at once; a limit spreads it, in order.
     [InlineData(0, 0.0, new[] { 10 })]
