@@ -149,17 +149,21 @@ public sealed class PlayerManager : Singleton<PlayerManager>, IMatchRoster
         // Only the people bought for the match stand by the leader before it; the level's own join when it starts, so
         // the home screen and the shop show the player's figure alone.
         control.AddMenber(local.ExtraScore + AdMemberEx, "idle");
-        if (CameraControl.Instance is { } cam)
-        {
-            cam.target = body.Transform;
-            cam.SkipAnimation();
-            if (OcclusionManager.Current is { } occlusion)
-            {
-                occlusion.Agent = body.Transform;
-                occlusion.AgentCamera = cam.Main;
-            }
-        }
+        Follow(body);
         return true;
+    }
+
+    /// <summary>The match camera follows this peer's own leader, and buildings between them turn see-through.</summary>
+    static void Follow(SceneObject body)
+    {
+        if (CameraControl.Instance is not { } cam) return;
+        cam.target = body.Transform;
+        cam.SkipAnimation();
+        if (OcclusionManager.Current is { } occlusion)
+        {
+            occlusion.Agent = body.Transform;
+            occlusion.AgentCamera = cam.Main;
+        }
     }
 
     /// <summary>Builds the robots, yielding a success flag after each one.</summary>
@@ -381,16 +385,7 @@ public sealed class PlayerManager : Singleton<PlayerManager>, IMatchRoster
         role.Init();
         control.AddMenber(info.Level + Math.Max(0, config.EaseAt(info.Level).playerExtraMembers) - 1, "idle");
         role.Rank = seat + 1;
-        if (seat == seating.LocalSeat && CameraControl.Instance is { } cam)
-        {
-            cam.target = body.Transform;
-            cam.SkipAnimation();
-            if (OcclusionManager.Current is { } occlusion)
-            {
-                occlusion.Agent = body.Transform;
-                occlusion.AgentCamera = cam.Main;
-            }
-        }
+        if (seat == seating.LocalSeat) Follow(body);
         return true;
     }
 

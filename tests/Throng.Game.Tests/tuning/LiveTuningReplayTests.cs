@@ -13,8 +13,8 @@ public sealed class LiveTuningReplayTests : IDisposable
 
     public void Dispose() => Directory.Delete(root, recursive: true);
 
-    [Fact]
-    public void A_match_with_a_live_reload_in_its_middle_replays_and_the_reload_is_what_makes_it()
+    /// <summary>The game's resources, copied where a test may edit the tuning file the game watches.</summary>
+    internal static void CopyShippedResources(string root)
     {
         var shipped = Path.Combine(AppContext.BaseDirectory, "Resources");
         foreach (var file in Directory.GetFiles(shipped, "*", SearchOption.AllDirectories))
@@ -23,6 +23,12 @@ public sealed class LiveTuningReplayTests : IDisposable
             Directory.CreateDirectory(Path.GetDirectoryName(to)!);
             File.Copy(file, to);
         }
+    }
+
+    [Fact]
+    public void A_match_with_a_live_reload_in_its_middle_replays_and_the_reload_is_what_makes_it()
+    {
+        CopyShippedResources(root);
         ReplayFile recorded;
         using (var rt = new Runtime())
         {
@@ -145,13 +151,7 @@ public sealed class LiveTuningAcrossMatchesTests : IDisposable
     [Fact]
     public void The_next_match_keeps_the_reloaded_values_when_the_file_was_edited_into_one_the_game_refuses()
     {
-        var shipped = Path.Combine(AppContext.BaseDirectory, "Resources");
-        foreach (var file in Directory.GetFiles(shipped, "*", SearchOption.AllDirectories))
-        {
-            var to = Path.Combine(root, Path.GetRelativePath(shipped, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
-            File.Copy(file, to);
-        }
+        LiveTuningReplayTests.CopyShippedResources(root);
         var good = JsonNode.Parse(File.ReadAllText(Path.Combine(root, "Tuning", "GameTuning.json")))!;
         good["GameScene"]!["time"]!["value"] = 30;
         var bad = JsonNode.Parse(good.ToJsonString())!;
