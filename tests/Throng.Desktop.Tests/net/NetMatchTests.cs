@@ -46,6 +46,14 @@ public sealed class NetMatchTests : IDisposable
         Assert.Equal([0, 1, 2, 3], reports.Select(r => r.GetProperty("net").GetProperty("seat").GetInt32()).Order());
         Assert.All(reports, r => Assert.Equal(4, r.GetProperty("net").GetProperty("peers").GetInt32()));
         Assert.True(reports[0].GetProperty("net").GetProperty("dropped").GetInt64() > 0, "the strangers' datagrams were not counted");
+        // Each player is credited from its own seat's rank (every store begins as "player"; the host numbers the others).
+        foreach (var r in reports)
+        {
+            var seat = r.GetProperty("net").GetProperty("seat").GetInt32();
+            var name = seat == 0 ? "player" : $"player {seat + 1}";
+            var ranking = r.GetProperty("crowd")[0].GetProperty("ranking").EnumerateArray().Select(x => x.GetProperty("name").GetString()).ToList();
+            Assert.Equal(ranking.IndexOf(name) + 1, r.GetProperty("screens").GetProperty("matches")[0].GetProperty("rank").GetInt32());
+        }
         // Every peer keeps the same file, and it plays again to the same outcome.
         var files = all.Select(p => File.ReadAllBytes(p.ReplayFile)).ToArray();
         Assert.All(files, f => Assert.Equal(files[0], f));
