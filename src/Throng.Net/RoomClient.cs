@@ -268,8 +268,6 @@ public sealed class RoomClient : LockstepRoom
         if (repeat) first = Math.Max(confirmed, newFrom);
         else
         {
-            first = Math.Max(confirmed, prevNewFrom);
-            if (confirmed < first && now - firstSent[confirmed % Wire.Ring] > RetryTicks(host)) first = confirmed;
             fresh = LastSubmitted > sentUpTo;
             if (fresh)
             {
@@ -278,6 +276,8 @@ public sealed class RoomClient : LockstepRoom
                 for (var f = newFrom; f <= LastSubmitted; f++) firstSent[f % Wire.Ring] = now;
                 sentUpTo = LastSubmitted;
             }
+            first = Math.Max(confirmed, prevNewFrom);
+            if (confirmed < first && now - firstSent[confirmed % Wire.Ring] > RetryTicks(host)) first = confirmed;
         }
         var count = Math.Clamp(LastSubmitted - first + 1, 0, Wire.MaxFramesPerPacket);
         var w = new WireWriter(SendBuffer);
