@@ -117,9 +117,9 @@ public sealed class NetSuite : ISuite
         for (long k = 0; clock.Elapsed.TotalSeconds < seconds; k++)
         {
             var due = start + (long)(phase + k * frameTicks);
+            // Sleep rather than spin: ten busy threads would take cores from the rooms' own network threads.
             var wait = (due - Stopwatch.GetTimestamp()) * 1000 / Stopwatch.Frequency;
-            if (wait > 1) Thread.Sleep((int)wait - 1);
-            while (Stopwatch.GetTimestamp() < due) Thread.SpinWait(20);
+            if (wait > 0) Thread.Sleep((int)wait);
             peer.Tick();
         }
     }

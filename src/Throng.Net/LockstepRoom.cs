@@ -199,9 +199,6 @@ public abstract class LockstepRoom : IDisposable
 
     private protected void StartPump() => pump.Start();
 
-    /// <summary>How long a sent frame waits for its confirmation before it is sent again: a round trip and three frames.</summary>
-    private protected long RetryTicks(NetPeer peer) => peer.RoundTripTime * Stopwatch.Frequency / 1000 + 3 * FrameTicks;
-
     private protected abstract void OnPoll(long now);
 
     /// <summary>Under the gate, on the network thread about every millisecond: the second sendings fall due here.</summary>

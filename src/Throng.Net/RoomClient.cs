@@ -20,6 +20,7 @@ public sealed class RoomClient : LockstepRoom
     // First input that was new in the last sending and in the one before; the last input sent.
     int newFrom, prevNewFrom, sentUpTo;
     readonly long[] firstSent = new long[Wire.Ring];
+    RoundTrip roundTrip;
 
     /// <summary>Starts joining the room at <paramref name="host"/>:<paramref name="port"/>; see <see cref="LockstepRoom.State"/>.</summary>
     public RoomClient(string host, int port, RoomOptions options) : base(options)
@@ -235,7 +236,11 @@ public sealed class RoomClient : LockstepRoom
         if (State != RoomState.Playing) return true;
         var before = Store.Contiguous;
         if (!BundleCodec.Read(ref r, Store, first, count)) return false;
-        if (inputAck > hostInputAck) hostInputAck = Math.Min(inputAck, LastSubmitted);
+        if (inputAck > hostInputAck)
+        {
+            hostInputAck = Math.Min(inputAck, LastSubmitted);
+            if (hostInputAck <= sentUpTo) roundTrip.Sample(Stopwatch.GetTimestamp() - firstSent[hostInputAck % Wire.Ring]);
+        }
         if (Store.Contiguous != before) ackDirty = true;
         return true;
     }
@@ -252,11 +257,11 @@ public sealed class RoomClient : LockstepRoom
     bool RetryDue(long now)
     {
         var confirmed = Math.Max(hostInputAck + 1, InputDelayFrames);
-        return host is not null && confirmed <= sentUpTo && now - firstSent[confirmed % Wire.Ring] > RetryTicks(host);
+        return host is not null && confirmed <= sentUpTo && now - firstSent[confirmed % Wire.Ring] > roundTrip.RetryTicks(FrameTicks);
     }
 
-    // The inputs new in this sending and in the one before (the older unconfirmed ones too once a round trip and
-    // three frames passed since they first went), and the last bundle in. What is new in a sending is repeated a
+    // The inputs new in this sending and in the one before (the older unconfirmed ones too once their confirmation
+    // is overdue), and the last bundle in. What is new in a sending is repeated a
     // third of a frame later if the host has not confirmed it by then.
     void SendInputs(bool repeat = false)
     {
@@ -277,7 +282,7 @@ public sealed class RoomClient : LockstepRoom
                 sentUpTo = LastSubmitted;
             }
             first = Math.Max(confirmed, prevNewFrom);
-            if (confirmed < first && now - firstSent[confirmed % Wire.Ring] > RetryTicks(host)) first = confirmed;
+            if (confirmed < first && now - firstSent[confirmed % Wire.Ring] > roundTrip.RetryTicks(FrameTicks)) first = confirmed;
         }
         var count = Math.Clamp(LastSubmitted - first + 1, 0, Wire.MaxFramesPerPacket);
         var w = new WireWriter(SendBuffer);
