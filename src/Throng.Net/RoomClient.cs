@@ -16,7 +16,11 @@ public sealed class RoomClient : LockstepRoom
     NetPeer? host;
     int hostInputAck;
     bool ackDirty;
+    // Inputs are small, and a lost one holds the whole room back: what is new goes twice more, a third of a frame
+    // apart, while unconfirmed.
+    const int InputRepeats = 2;
     long lastSend, repeatAt;
+    int repeatsLeft;
     // First input that was new in the last sending and in the one before; the last input sent.
     int newFrom, prevNewFrom, sentUpTo;
     readonly long[] firstSent = new long[Wire.Ring];
@@ -127,7 +131,7 @@ public sealed class RoomClient : LockstepRoom
     private protected override void OnPump(long now)
     {
         if (repeatAt == 0 || now < repeatAt) return;
-        repeatAt = 0;
+        repeatAt = --repeatsLeft > 0 ? now + RepeatTicks : 0;
         if (State == RoomState.Playing && LastSubmitted > hostInputAck) SendInputs(repeat: true);
     }
 
@@ -261,8 +265,8 @@ public sealed class RoomClient : LockstepRoom
     }
 
     // The inputs new in this sending and in the one before (the older unconfirmed ones too once their confirmation
-    // is overdue), and the last bundle in. What is new in a sending is repeated a
-    // third of a frame later if the host has not confirmed it by then.
+    // is overdue), and the last bundle in. What is new in a sending is repeated twice, a third of a frame apart,
+    // while the host has not confirmed it.
     void SendInputs(bool repeat = false)
     {
         if (host is null) return;
@@ -294,7 +298,11 @@ public sealed class RoomClient : LockstepRoom
         host.Send(SendBuffer, 0, w.Length, 0, DeliveryMethod.Unreliable);
         Manager.TriggerUpdate();
         lastSend = now;
-        if (fresh) repeatAt = now + RepeatTicks;
+        if (fresh)
+        {
+            repeatAt = now + RepeatTicks;
+            repeatsLeft = InputRepeats;
+        }
         ackDirty = false;
     }
 }
