@@ -9,8 +9,9 @@ namespace Throng.Bench;
 /// own thread and its own phase), with joiners behind a lossy link: no loss, 5% each way with a 50 ms round trip,
 /// 10% with 150 ms. Per setting: bytes per second per peer, stalled frames, input-to-step latency. Targets: at
 /// most 2 KB/s per peer, at most 1% stalled frames at 5% / 50 ms. The players hold a direction for 0.2 to 1.5 s
-/// and drift while they hold it. Two more runs, not held to the targets: every player turning every frame (the most
-/// a bundle can carry), and the slow link with a delay of 6 frames (what a longer delay buys).
+/// and drift while they hold it. More runs, not held to the targets: every player turning every frame (the most a
+/// bundle can carry), the 50 ms round trip without loss (what the round trip and the machine's scheduling cost
+/// alone), and a longer delay at 5% / 50 ms and on the slow link (what a longer delay buys).
 /// </summary>
 public sealed class NetSuite : ISuite
 {
@@ -18,6 +19,7 @@ public sealed class NetSuite : ISuite
     const double BytesTarget = 2048;
     const double StallTarget = 0.01;
     const int Fps = 30;
+    const int SettleSeconds = 5;
 
     public string Name => "net";
 
@@ -27,25 +29,25 @@ public sealed class NetSuite : ISuite
         output.WriteLine($"{Peers} peers, {seconds} s a setting at {Fps} frames/s, input delay 3 unless given; {Environment.ProcessorCount} cores, load {Load()}");
         output.WriteLine("loss / round trip       B/s per peer (joiner avg/max, host per joiner)  stalls/min  stalled  latency p50/p99 (frames)");
         var ok = true;
-        // The last two rows show the ceiling of a bundle and what a longer delay buys on a slow link; the targets
-        // hold for the players' ordinary steering at the default delay.
-        foreach (var (loss, rtt, turnEveryFrame, delay) in new[] { (0, 0, false, 3), (5, 50, false, 3), (10, 150, false, 3), (5, 50, true, 3), (10, 150, false, 6) })
+        // The last rows show the ceiling of a bundle and what a longer delay buys; the targets hold for the players'
+        // ordinary steering at the default delay.
+        foreach (var (loss, rtt, turnEveryFrame, delay) in new[] { (0, 0, false, 3), (5, 50, false, 3), (10, 150, false, 3), (5, 50, true, 3), (0, 50, false, 3), (5, 50, false, 4), (10, 150, false, 8) })
         {
             var r = Measure(loss, rtt, turnEveryFrame, delay, seconds);
             var label = $"{loss}% / {rtt} ms{(turnEveryFrame ? " turning" : "")}{(delay != 3 ? $" D={delay}" : "")}";
             var bytesOk = r.JoinerMax <= BytesTarget;
-            var extra = turnEveryFrame || delay != 3;
+            var extra = turnEveryFrame || delay != 3 || (loss == 0 && rtt > 0);
             var stallChecked = loss == 5 && !extra;
             var stallOk = !stallChecked || r.StallShare <= StallTarget;
             output.WriteLine($"{label,-23} {r.JoinerAvg,7:F0} / {r.JoinerMax,5:F0} / {r.HostPerJoiner,5:F0}   x{r.JoinerMax / BytesTarget:F2} of target {(bytesOk ? "ok" : extra ? "(not a target)" : "OVER")}"
-                + $"  {r.StallsPerMinute,7:F1}  {r.StallShare * 100,5:F2}%{(stallChecked ? $" x{r.StallShare / StallTarget:F2} {(stallOk ? "ok" : "OVER")}" : "")}"
+                + $"  {r.StallsPerMinute,7:F1}  {r.StallShare * 100,5:F2}%{(stallChecked ? $" x{r.StallShare / StallTarget:F2} {(stallOk ? "ok" : "OVER")}" : "")} ({r.SettledShare * 100:F2}% after {SettleSeconds} s)"
                 + $"  {r.P50:F1} / {r.P99:F1}{(r.Ended ? "  ENDED: " + r.EndReason : "")}");
             if (!extra) ok &= bytesOk && stallOk && !r.Ended;
         }
         return ok;
     }
 
-    readonly record struct Result(double JoinerAvg, double JoinerMax, double HostPerJoiner, double StallsPerMinute, double StallShare,
+    readonly record struct Result(double JoinerAvg, double JoinerMax, double HostPerJoiner, double StallsPerMinute, double StallShare, double SettledShare,
         double P50, double P99, bool Ended, string EndReason);
 
     static Result Measure(int loss, int rtt, bool turnEveryFrame, int delay, int seconds)
@@ -75,6 +77,10 @@ public sealed class NetSuite : ISuite
             var stop = Stopwatch.StartNew();
             var threads = peers.Select((p, i) => new Thread(() => Tick(p, i, stop, seconds)) { IsBackground = true, Name = $"peer {i}" }).ToArray();
             foreach (var t in threads) t.Start();
+            // The peers' frame starts settle in the first seconds (a peer that stalls stays a frame later): the
+            // share after that is the one a long match sees.
+            Thread.Sleep(TimeSpan.FromSeconds(Math.Min(SettleSeconds, seconds / 2.0)));
+            var settled = rooms.Select(r => r.Stats).ToArray();
             foreach (var t in threads) t.Join();
             var stats = rooms.Select(r => r.Stats).ToArray();
             var joiners = stats.Skip(1).Select(x => x.BytesSentPerSecond + x.BytesReceivedPerSecond).ToArray();
@@ -82,12 +88,15 @@ public sealed class NetSuite : ISuite
             var stalls = stats.Sum(x => x.StallFrames);
             var steps = stats.Sum(x => x.SteppedFrames);
             var ended = rooms.FirstOrDefault(r => r.State == RoomState.Ended);
+            var laterStalls = stalls - settled.Sum(x => x.StallFrames);
+            var laterSteps = steps - settled.Sum(x => x.SteppedFrames);
             return new Result(
                 joiners.Average(),
                 joiners.Max(),
                 (hostStats.BytesSentPerSecond + hostStats.BytesReceivedPerSecond) / (Peers - 1),
                 stalls / (double)Peers / (seconds / 60.0),
                 stalls / (double)(stalls + steps),
+                laterStalls / (double)Math.Max(1, laterStalls + laterSteps),
                 stats.Average(x => x.LatencyP50Frames),
                 stats.Max(x => x.LatencyP99Frames),
                 ended is not null,
@@ -108,9 +117,9 @@ public sealed class NetSuite : ISuite
         for (long k = 0; clock.Elapsed.TotalSeconds < seconds; k++)
         {
             var due = start + (long)(phase + k * frameTicks);
+            // Sleep rather than spin: ten busy threads would take cores from the rooms' own network threads.
             var wait = (due - Stopwatch.GetTimestamp()) * 1000 / Stopwatch.Frequency;
-            if (wait > 1) Thread.Sleep((int)wait - 1);
-            while (Stopwatch.GetTimestamp() < due) Thread.SpinWait(20);
+            if (wait > 0) Thread.Sleep((int)wait);
             peer.Tick();
         }
     }

@@ -30,6 +30,7 @@ public abstract class LockstepRoom : IDisposable
     readonly Thread pump;
     readonly StrayFilter? filter;
     volatile bool stopping;
+    bool disposed;
     bool[] robot = [];
     long protocolDrops, stalls, steps, startTicks, endTicks, sentAtStart, receivedAtStart;
     List<RoomPlayer> players = [];
@@ -180,7 +181,12 @@ public abstract class LockstepRoom : IDisposable
 
     public void Dispose()
     {
-        lock (Gate) OnDispose();
+        lock (Gate)
+        {
+            if (disposed) return;
+            disposed = true;
+            OnDispose();
+        }
         stopping = true;
         if (pump.IsAlive) pump.Join();
         // Give the last disconnect messages a moment on the wire before the socket closes.
@@ -192,9 +198,6 @@ public abstract class LockstepRoom : IDisposable
     }
 
     private protected void StartPump() => pump.Start();
-
-    /// <summary>How long a sent frame waits for its confirmation before it is sent again: a round trip and three frames.</summary>
-    private protected long RetryTicks(NetPeer peer) => peer.RoundTripTime * Stopwatch.Frequency / 1000 + 3 * FrameTicks;
 
     private protected abstract void OnPoll(long now);
 

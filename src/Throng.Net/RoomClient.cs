@@ -16,10 +16,15 @@ public sealed class RoomClient : LockstepRoom
     NetPeer? host;
     int hostInputAck;
     bool ackDirty;
+    // Inputs are small, and a lost one holds the whole room back: what is new goes twice more, a third of a frame
+    // apart, while unconfirmed.
+    const int InputRepeats = 2;
     long lastSend, repeatAt;
+    int repeatsLeft;
     // First input that was new in the last sending and in the one before; the last input sent.
     int newFrom, prevNewFrom, sentUpTo;
     readonly long[] firstSent = new long[Wire.Ring];
+    RoundTrip roundTrip;
 
     /// <summary>Starts joining the room at <paramref name="host"/>:<paramref name="port"/>; see <see cref="LockstepRoom.State"/>.</summary>
     public RoomClient(string host, int port, RoomOptions options) : base(options)
@@ -126,7 +131,7 @@ public sealed class RoomClient : LockstepRoom
     private protected override void OnPump(long now)
     {
         if (repeatAt == 0 || now < repeatAt) return;
-        repeatAt = 0;
+        repeatAt = --repeatsLeft > 0 ? now + RepeatTicks : 0;
         if (State == RoomState.Playing && LastSubmitted > hostInputAck) SendInputs(repeat: true);
     }
 
@@ -235,7 +240,11 @@ public sealed class RoomClient : LockstepRoom
         if (State != RoomState.Playing) return true;
         var before = Store.Contiguous;
         if (!BundleCodec.Read(ref r, Store, first, count)) return false;
-        if (inputAck > hostInputAck) hostInputAck = Math.Min(inputAck, LastSubmitted);
+        if (inputAck > hostInputAck)
+        {
+            hostInputAck = Math.Min(inputAck, LastSubmitted);
+            if (hostInputAck <= sentUpTo) roundTrip.Sample(Stopwatch.GetTimestamp() - firstSent[hostInputAck % Wire.Ring]);
+        }
         if (Store.Contiguous != before) ackDirty = true;
         return true;
     }
@@ -252,12 +261,12 @@ public sealed class RoomClient : LockstepRoom
     bool RetryDue(long now)
     {
         var confirmed = Math.Max(hostInputAck + 1, InputDelayFrames);
-        return host is not null && confirmed <= sentUpTo && now - firstSent[confirmed % Wire.Ring] > RetryTicks(host);
+        return host is not null && confirmed <= sentUpTo && now - firstSent[confirmed % Wire.Ring] > roundTrip.RetryTicks(FrameTicks);
     }
 
-    // The inputs new in this sending and in the one before (the older unconfirmed ones too once a round trip and
-    // three frames passed since they first went), and the last bundle in. What is new in a sending is repeated a
-    // third of a frame later if the host has not confirmed it by then.
+    // The inputs new in this sending and in the one before (the older unconfirmed ones too once their confirmation
+    // is overdue), and the last bundle in. What is new in a sending is repeated twice, a third of a frame apart,
+    // while the host has not confirmed it.
     void SendInputs(bool repeat = false)
     {
         if (host is null) return;
@@ -268,8 +277,6 @@ public sealed class RoomClient : LockstepRoom
         if (repeat) first = Math.Max(confirmed, newFrom);
         else
         {
-            first = Math.Max(confirmed, prevNewFrom);
-            if (confirmed < first && now - firstSent[confirmed % Wire.Ring] > RetryTicks(host)) first = confirmed;
             fresh = LastSubmitted > sentUpTo;
             if (fresh)
             {
@@ -278,6 +285,8 @@ public sealed class RoomClient : LockstepRoom
                 for (var f = newFrom; f <= LastSubmitted; f++) firstSent[f % Wire.Ring] = now;
                 sentUpTo = LastSubmitted;
             }
+            first = Math.Max(confirmed, prevNewFrom);
+            if (confirmed < first && now - firstSent[confirmed % Wire.Ring] > roundTrip.RetryTicks(FrameTicks)) first = confirmed;
         }
         var count = Math.Clamp(LastSubmitted - first + 1, 0, Wire.MaxFramesPerPacket);
         var w = new WireWriter(SendBuffer);
@@ -289,7 +298,11 @@ public sealed class RoomClient : LockstepRoom
         host.Send(SendBuffer, 0, w.Length, 0, DeliveryMethod.Unreliable);
         Manager.TriggerUpdate();
         lastSend = now;
-        if (fresh) repeatAt = now + RepeatTicks;
+        if (fresh)
+        {
+            repeatAt = now + RepeatTicks;
+            repeatsLeft = InputRepeats;
+        }
         ackDirty = false;
     }
 }

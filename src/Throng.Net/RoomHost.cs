@@ -35,6 +35,7 @@ public sealed class RoomHost : LockstepRoom
         public int LastEnd;
         /// <summary>When each frame first went to this joiner (ring).</summary>
         public long[] FirstSent = [];
+        public RoundTrip RoundTrip;
         /// <summary>Input packets this joiner may still send: a flood drains it (see <see cref="Spend"/>).</summary>
         public double Allowance;
         public long AllowanceTicks;
@@ -182,7 +183,7 @@ public sealed class RoomHost : LockstepRoom
             // Nothing went to this joiner for a frame (the room waits) and it still lacks frames a round trip after
             // they went: send them again.
             var confirmed = Math.Max(m.BundleAck + 1, InputDelayFrames);
-            if (now - m.LastSent >= FrameTicks && confirmed < m.NewFrom && now - m.FirstSent[confirmed % Wire.Ring] > RetryTicks(m.Peer!))
+            if (now - m.LastSent >= FrameTicks && confirmed < m.NewFrom && now - m.FirstSent[confirmed % Wire.Ring] > m.RoundTrip.RetryTicks(FrameTicks))
             {
                 SendBundles(m);
                 any = true;
@@ -333,7 +334,11 @@ public sealed class RoomHost : LockstepRoom
             return;
         }
         m.LastHeard = now;
-        if (ack > m.BundleAck) m.BundleAck = Math.Min(ack, nextBundle - 1);
+        if (ack > m.BundleAck)
+        {
+            m.BundleAck = Math.Min(ack, nextBundle - 1);
+            if (m.BundleAck < m.NewFrom) m.RoundTrip.Sample(now - m.FirstSent[m.BundleAck % Wire.Ring]);
+        }
         for (var i = 0; i < count; i++)
         {
             var f = first + i;
@@ -427,7 +432,7 @@ public sealed class RoomHost : LockstepRoom
     // The frames this joiner has not confirmed, oldest first, with what the host has of its inputs.
     // A frame goes out in the sending that first has it and in the next one, and what is new in a sending is repeated
     // a third of a frame later unless confirmed by then: one lost datagram costs a few milliseconds, not a frame. A frame
-    // still unconfirmed a round trip and three frames after it first went out is sent again from there.
+    // still unconfirmed well after its round trip (see RoundTrip) is sent again from there.
     void SendBundles(Member m, bool repeat = false)
     {
         if (m.Peer is null) return;
@@ -444,7 +449,7 @@ public sealed class RoomHost : LockstepRoom
         else
         {
             first = Math.Max(confirmed, m.PrevNewFrom);
-            if (confirmed < first && now - m.FirstSent[confirmed % Wire.Ring] > RetryTicks(m.Peer)) first = confirmed;
+            if (confirmed < first && now - m.FirstSent[confirmed % Wire.Ring] > m.RoundTrip.RetryTicks(FrameTicks)) first = confirmed;
             end = Math.Min(nextBundle, first + Wire.MaxFramesPerPacket);
             fresh = end > m.NewFrom;
             if (fresh)
