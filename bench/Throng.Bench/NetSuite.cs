@@ -73,7 +73,9 @@ public sealed class NetSuite : ISuite
             host.Start(new byte[2048]);
             var rooms = new LockstepRoom[] { host }.Concat(clients).ToArray();
             Wait(() => clients.All(c => c.State == RoomState.Playing), rooms);
-            var peers = rooms.Select((r, i) => new FakePeer(r, 100 + i, int.MaxValue) { TurnEveryFrame = turnEveryFrame }).ToArray();
+            // The game's own wait within a frame for a bundle on its way (THRONG_NET_GRACE=0 measures without it).
+            var grace = int.TryParse(Environment.GetEnvironmentVariable("THRONG_NET_GRACE"), out var g) ? g : Throng.Desktop.Net.LockstepDriver.GraceMs;
+            var peers = rooms.Select((r, i) => new FakePeer(r, 100 + i, int.MaxValue) { TurnEveryFrame = turnEveryFrame, GraceMs = grace }).ToArray();
             var stop = Stopwatch.StartNew();
             var threads = peers.Select((p, i) => new Thread(() => Tick(p, i, stop, seconds)) { IsBackground = true, Name = $"peer {i}" }).ToArray();
             foreach (var t in threads) t.Start();

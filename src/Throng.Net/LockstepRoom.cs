@@ -150,6 +150,32 @@ public abstract class LockstepRoom : IDisposable
     /// <summary>The checksum of this peer's state after stepping <paramref name="frame"/> (once a second).</summary>
     public abstract void ReportChecksum(int frame, ulong checksum);
 
+    /// <summary>
+    /// The bundle of <paramref name="frame"/> is in, so <see cref="TryTakeFrame"/> would take it (nothing is counted).
+    /// A frame loop may wait a little within its frame for a bundle on its way rather than stall the whole frame.
+    /// </summary>
+    public bool Ready(int frame)
+    {
+        lock (Gate) return State == RoomState.Playing && Store.Has(frame);
+    }
+
+    /// <summary>
+    /// Polls until the bundle of <paramref name="frame"/> is in or <paramref name="graceMs"/> have passed; true when it is.
+    /// The frame is then stepped a few milliseconds late instead of a whole frame late.
+    /// </summary>
+    public bool WaitReady(int frame, int graceMs)
+    {
+        var until = Stopwatch.GetTimestamp() + graceMs * Stopwatch.Frequency / 1000;
+        Poll();
+        while (!Ready(frame))
+        {
+            if (State != RoomState.Playing || Stopwatch.GetTimestamp() >= until) return false;
+            Thread.Sleep(1);
+            Poll();
+        }
+        return true;
+    }
+
     /// <summary>True when the robot plays <paramref name="seat"/> from a frame already taken.</summary>
     public bool IsRobot(int seat)
     {

@@ -55,11 +55,15 @@ public sealed class FakePeer
         }
     }
 
+    /// <summary>Milliseconds the peer waits within its frame for a bundle on its way (0: it takes the frame or stalls at once).</summary>
+    public int GraceMs { get; set; }
+
     public void Tick()
     {
         if (Frozen) return;
         Room.Poll();
         if (Room.State != RoomState.Playing || Next >= Frames) return;
+        if (GraceMs > 0) Room.WaitReady(Next, GraceMs);
         if (!Room.TryTakeFrame(Next, seats, out var robotFromHere)) return;
         Sim ??= new FakeSim(Room.SeatCount);
         Record?.Add(seats[..Room.SeatCount]);

@@ -12,6 +12,9 @@ namespace Throng.Desktop.Net;
 /// </summary>
 public sealed class LockstepDriver(LockstepRoom room)
 {
+    /// <summary>Milliseconds a frame waits for its bundle before it counts as stalled.</summary>
+    public const int GraceMs = 10;
+
     readonly SteeringInput[] bundle = new SteeringInput[SeatInputs.MaxSeats];
     int frame;
     ulong checksum;
@@ -29,6 +32,8 @@ public sealed class LockstepDriver(LockstepRoom room)
     {
         room.Poll();
         if (room.State != Throng.Net.RoomState.Playing || SeatInputs.Of(runtime) is not { } seats) return false;
+        // A bundle on its way is waited for a third of a frame: the frame is stepped a little late, not a whole frame.
+        room.WaitReady(frame, GraceMs);
         if (!room.TryTakeFrame(frame, bundle, out var robots)) return false;
         for (var s = 0; s < seats.Seats.Count; s++)
         {
