@@ -26,9 +26,8 @@ for r in $(seq 1 "$rounds"); do
         name=${b%%=*}; bin=${b#*=}
         window "$bin" --mode mega --autoplay --seed 7 --fps 1000 --seconds 75 --bench-camera \
             --data-dir "$out/data-$name-$r-mega" --report "$out/$name-$r-mega.json"
-        # A build from before the vast mode has none to run. (grep reads the whole help: with -q it could stop
-        # early and the help's writer fail, which pipefail would count as no vast mode.)
-        if "$bin" --help 2>/dev/null | grep vast >/dev/null; then
+        # A build from before the vast mode has none to run.
+        if "$bin" --help 2>/dev/null | grep -q vast; then
             window "$bin" --mode vast --autoplay --seed 7 --fps 1000 --seconds 75 --bench-camera \
                 --data-dir "$out/data-$name-$r-vast" --report "$out/$name-$r-vast.json"
         fi

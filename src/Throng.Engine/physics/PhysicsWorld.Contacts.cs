@@ -316,40 +316,37 @@ public sealed partial class PhysicsWorld
         if (bFrom > bEnd) bFrom = bEnd = 0;
     }
 
-    /// <summary>The bodies an item touches: two ranges of the solver's copy (see <see cref="ItemRanges"/>).</summary>
-    internal readonly record struct CopyRanges(int AFrom, int AEnd, int BFrom, int BEnd)
-    {
-        public int Length => AEnd - AFrom + BEnd - BFrom;
-    }
-
-    CopyRanges RangesOf(int item)
-    {
-        ItemRanges(in step.items[item], out var aFrom, out var aEnd, out var bFrom, out var bEnd);
-        return new CopyRanges(aFrom, aEnd, bFrom, bEnd);
-    }
-
     /// <summary>
     /// Runs a block or box item on a copy of the bodies it touches, in <paramref name="copy"/>; the caller writes
     /// the copy back with <see cref="CommitCopy"/>. The work is the same, in the same order, as in place, so the
     /// result is too; an item run twice from the same bodies gives the same copy.
     /// </summary>
-    void SolveCopy(int item, in CopyRanges r, Span<Body> copy)
+    void SolveCopy(int item, Span<Body> copy)
     {
         ref readonly var x = ref step.items[item];
-        var lenA = r.AEnd - r.AFrom;
-        step.work.AsSpan(r.AFrom, lenA).CopyTo(copy);
-        step.work.AsSpan(r.BFrom, r.BEnd - r.BFrom).CopyTo(copy[lenA..]);
+        ItemRanges(in x, out var aFrom, out var aEnd, out var bFrom, out var bEnd);
+        var lenA = aEnd - aFrom;
+        step.work.AsSpan(aFrom, lenA).CopyTo(copy);
+        step.work.AsSpan(bFrom, bEnd - bFrom).CopyTo(copy[lenA..]);
         ref var c0 = ref MemoryMarshal.GetReference(copy);
-        if (x.Row >= 0) SolveBlock(ref c0, x.From, x.To, r.AFrom, r.BFrom - lenA);
+        if (x.Row >= 0) SolveBlock(ref c0, x.From, x.To, aFrom, bFrom - lenA);
         else SolveBoxRange(ref c0, x.From, x.To);
     }
 
-    /// <summary>Writes an item's solved copy back over the bodies it was taken from.</summary>
-    void CommitCopy(in CopyRanges r, ReadOnlySpan<Body> copy)
+    /// <summary>Bodies an item's copy holds.</summary>
+    int CopyLength(int item)
     {
-        var lenA = r.AEnd - r.AFrom;
-        copy[..lenA].CopyTo(step.work.AsSpan(r.AFrom, lenA));
-        copy.Slice(lenA, r.BEnd - r.BFrom).CopyTo(step.work.AsSpan(r.BFrom, r.BEnd - r.BFrom));
+        ItemRanges(in step.items[item], out var aFrom, out var aEnd, out var bFrom, out var bEnd);
+        return aEnd - aFrom + bEnd - bFrom;
+    }
+
+    /// <summary>Writes an item's solved copy back over the bodies it was taken from.</summary>
+    void CommitCopy(int item, ReadOnlySpan<Body> copy)
+    {
+        ItemRanges(in step.items[item], out var aFrom, out var aEnd, out var bFrom, out var bEnd);
+        var lenA = aEnd - aFrom;
+        copy[..lenA].CopyTo(step.work.AsSpan(aFrom, lenA));
+        copy.Slice(lenA, bEnd - bFrom).CopyTo(step.work.AsSpan(bFrom, bEnd - bFrom));
     }
 
     const int PrepareChunk = 256;

@@ -185,13 +185,12 @@ public sealed partial class PhysicsWorld
             ref var state = ref states[it * world.step.itemsPerIteration + k];
             var before = (long)myTag << 32 | Unsolved;
             if (Volatile.Read(ref state) != before) return;
-            var ranges = world.RangesOf(k);
-            var length = ranges.Length;
+            var length = world.CopyLength(k);
             var copy = copies[worker];
             if (copy is null || copy.Length < length) copies[worker] = copy = new PhysicsWorld.Body[Math.Max(256, length * 2)];
             try
             {
-                world.SolveCopy(k, in ranges, copy.AsSpan(0, length));
+                world.SolveCopy(k, copy.AsSpan(0, length));
             }
             catch (Exception e)
             {
@@ -202,7 +201,7 @@ public sealed partial class PhysicsWorld
                 return;
             }
             if (Interlocked.CompareExchange(ref state, (long)myTag << 32 | Writing, before) != before) return;
-            world.CommitCopy(in ranges, copy.AsSpan(0, length));
+            world.CommitCopy(k, copy.AsSpan(0, length));
             Volatile.Write(ref state, (long)myTag << 32 | Solved);
             Interlocked.Increment(ref completed);
         }
