@@ -52,13 +52,6 @@ public class MatchSimSuite : ISuite
             output.WriteLine($"    {ms,8:F3} ms/frame {calls,8:F1} calls/frame {bytes,9:F0} B/frame  {name}");
     }
 
-    /// <summary>Adds the collector's pauses since <paramref name="before"/> to the frame's profile: they fall in no section.</summary>
-    internal static void AddPauses(FrameProfile profile, TimeSpan before)
-    {
-        var pause = GC.GetTotalPauseDuration() - before;
-        if (pause > TimeSpan.Zero) profile.Add("garbage collection pauses", (long)(pause.TotalSeconds * Stopwatch.Frequency));
-    }
-
     internal static bool Ended(Runtime rt) => rt.GetService<MatchRecorder>().Matches.Count > 0;
 
     /// <summary>One frame: its wall time in milliseconds and the bytes this thread allocated in it.</summary>
@@ -96,13 +89,11 @@ public class MatchSimSuite : ISuite
             var inWindow = (InfectiousSystem.Existing?.roles.Count ?? 0) >= low;
             frameProfile.Clear();
             Profile(rt, frameProfile, inWindow);
-            var pauses = GC.GetTotalPauseDuration();
             var (ms, allocated) = TimedTick(rt);
             frames++;
             var n = InfectiousSystem.Existing?.roles.Count ?? 0;
             if (inWindow && rt.Lifecycle.Profile is not null)
             {
-                AddPauses(frameProfile, pauses);
                 frameProfile.EndFrame();
                 windowProfile?.AddFrom(frameProfile);
             }

@@ -122,9 +122,7 @@ public class MatchSimVastSuite : ISuite
         {
             frameProfile.Clear();
             Profile(rt, frameProfile, true);
-            var pauses = GC.GetTotalPauseDuration();
             var (ms, _) = TimedTick(rt);
-            if (Profiling) AddPauses(frameProfile, pauses);
             frameProfile.EndFrame();
             if (GameScene.Current is not { State: SceneState.Fight }) continue;
             if (Profiling) slowest.Offer(ms, frameProfile);

@@ -65,7 +65,7 @@ public sealed partial class PhysicsWorld
             var most = BoxChunk;
             for (var r = 0; r < world.step.gridH; r++) most = Math.Max(most, world.step.rowStart[Math.Min(r + 2, world.step.gridH)] - world.step.rowStart[r]);
             for (var w = 0; w < Math.Min(threadCount, copies.Length); w++)
-                if (copies[w] is not { } c || c.Length < most) copies[w] = new PhysicsWorld.Body[Math.Max(most * 2, 2048)];
+                if (copies[w] is not { } c || c.Length < most) copies[w] = new PhysicsWorld.Body[most * 2];
             tag = tag == int.MaxValue ? 1 : tag + 1;
             claimWords = Math.Max(claimWords, phases * threadCount);
             for (var q = 0; q < claimWords; q++) Volatile.Write(ref claims[q * Pad], (long)tag << 32);
