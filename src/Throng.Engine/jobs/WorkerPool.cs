@@ -43,7 +43,7 @@ public sealed class WorkerPool : IDisposable
     Action<int, int> job = (_, _) => { };
     ExceptionDispatchInfo? error;
     int items;
-    long done; // the pass in the high half, its items done in the low half: a late helper's count never lands in a later pass
+    int done;
     long next; // the pass in the high half, the next item to claim in the low half
     int pass;
     bool running;
@@ -61,11 +61,9 @@ public sealed class WorkerPool : IDisposable
     /// Runs work(item, worker) for every item and returns when all are done; worker numbers the thread (0 = the
     /// caller), for per-thread scratch. An exception thrown by any item is rethrown here once all are done.
     /// The caller waits for the items, not for the helpers: one that comes late (descheduled, say) finds the
-    /// pass over and takes nothing. With <paramref name="over"/>, the caller also stops waiting once it says the
-    /// pass's work is complete, with items still running: their work must then be such that finishing late does
-    /// nothing (see the physics step's contact job).
+    /// pass over and takes nothing.
     /// </summary>
-    public void Run(Action<int, int> work, int itemCount, int threadCount, Func<bool>? over = null)
+    public void Run(Action<int, int> work, int itemCount, int threadCount)
     {
         if (running) throw new InvalidOperationException("A worker pool pass is already running: passes run one at a time.");
         running = true;
@@ -85,7 +83,7 @@ public sealed class WorkerPool : IDisposable
             Interlocked.Exchange(ref next, (long)p << 32 | int.MaxValue);
             job = work;
             items = itemCount;
-            Volatile.Write(ref done, (long)p << 32);
+            done = 0;
             pass = p;
             Volatile.Write(ref next, (long)p << 32);
             for (var h = 0; h < count; h++)
@@ -96,7 +94,7 @@ public sealed class WorkerPool : IDisposable
             }
             Work(0, p);
             var spin = new SpinWait();
-            while ((int)Volatile.Read(ref done) < itemCount && !(over?.Invoke() ?? false)) spin.SpinOnce(-1);
+            while (Volatile.Read(ref done) < itemCount) spin.SpinOnce(-1);
         }
         finally { running = false; }
         if (error is { } e)
@@ -175,22 +173,11 @@ public sealed class WorkerPool : IDisposable
         {
             var v = Volatile.Read(ref next);
             if ((int)(v >> 32) != forPass || (int)v >= items) return;
-            // Read before the claim: once claimed, a pass that may end early (see Run) could already have been
-            // followed by another with a job of its own.
-            var work = job;
             if (Interlocked.CompareExchange(ref next, v + 1, v) != v) continue;
-            try { work((int)v, worker); }
+            // The pass cannot end while this item is claimed, so the job and its items are the pass's own.
+            try { job((int)v, worker); }
             catch (Exception e) { Interlocked.CompareExchange(ref error, ExceptionDispatchInfo.Capture(e), null); }
-            finally { CountDone(forPass); }
-        }
-    }
-
-    void CountDone(int forPass)
-    {
-        while (true)
-        {
-            var d = Volatile.Read(ref done);
-            if ((int)(d >> 32) != forPass || Interlocked.CompareExchange(ref done, d + 1, d) == d) return;
+            finally { Interlocked.Increment(ref done); }
         }
     }
 

@@ -1,5 +1,3 @@
-using System.Runtime.CompilerServices;
-
 namespace Throng.Engine.Physics;
 
 // Bodies against boxes: the grid of boxes, each body's clearance, and the push out of a box.
@@ -113,15 +111,14 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    /// <summary>Body k of from..to−1 lies at first[k − from].</summary>
-    void SolveBoxRange(ref Body first, int from, int to)
+    void SolveBoxRange(int from, int to)
     {
         if (boxGridW == 0) return;
         var gx1 = boxGridX0 + boxGridW / boxGridInv;
         var gz1 = boxGridZ0 + boxGridH / boxGridInv;
         for (var k = from; k < to; k++)
         {
-            ref var b = ref Unsafe.Add(ref first, k - from);
+            ref var b = ref step.work[k];
             if (b.InvMass <= 0f) continue;
             if (MathF.Max(MathF.Abs(b.X - b.SX), MathF.Abs(b.Z - b.SZ)) + b.Radius < step.boxClearance[k]) continue;
             // Cover the whole move of this step so fast bodies cannot pass through a box.

@@ -281,83 +281,19 @@ public sealed partial class PhysicsWorld
             return;
         }
         ref readonly var x = ref step.items[item];
-        ref var w0 = ref MemoryMarshal.GetArrayDataReference(step.work);
-        if (x.Row >= 0) SolveBlock(ref w0, x.From, x.To, 0, 0);
+        if (x.Row >= 0) SolveBlock(x.From, x.To);
         else if (x.Row == ItemBig) SolveBigBodies();
-        else SolveBoxRange(ref Unsafe.Add(ref w0, x.From), x.From, x.To);
-    }
-
-    /// <summary>Whether items of this kind may run on a private copy of the bodies they touch (see <see cref="SolveCopy"/>).</summary>
-    static bool Copyable(in Item x) => x.Row >= 0 || x.Row == ItemBoxes;
-
-    /// <summary>
-    /// The bodies an item reads and writes, as at most two ranges of the solver's copy: a block's own row from its
-    /// first body to the end of its last one's neighbours, and the cells above it; a box chunk's own bodies.
-    /// </summary>
-    void ItemRanges(in Item x, out int aFrom, out int aEnd, out int bFrom, out int bEnd)
-    {
-        aFrom = x.From;
-        if (x.Row < 0)
-        {
-            aEnd = x.To;
-            bFrom = bEnd = 0;
-            return;
-        }
-        (aEnd, bFrom, bEnd) = (x.To, int.MaxValue, 0);
-        for (var i = x.From; i < x.To; i++)
-        {
-            aEnd = Math.Max(aEnd, step.ownEnd[i]);
-            if (step.upFrom[i] < step.upTo[i])
-            {
-                bFrom = Math.Min(bFrom, step.upFrom[i]);
-                bEnd = Math.Max(bEnd, step.upTo[i]);
-            }
-        }
-        if (bFrom > bEnd) bFrom = bEnd = 0;
-    }
-
-    /// <summary>
-    /// Runs a block or box item on a copy of the bodies it touches, in <paramref name="copy"/>; the caller writes
-    /// the copy back with <see cref="CommitCopy"/>. The work is the same, in the same order, as in place, so the
-    /// result is too; an item run twice from the same bodies gives the same copy.
-    /// </summary>
-    void SolveCopy(int item, Span<Body> copy)
-    {
-        ref readonly var x = ref step.items[item];
-        ItemRanges(in x, out var aFrom, out var aEnd, out var bFrom, out var bEnd);
-        var lenA = aEnd - aFrom;
-        step.work.AsSpan(aFrom, lenA).CopyTo(copy);
-        step.work.AsSpan(bFrom, bEnd - bFrom).CopyTo(copy[lenA..]);
-        ref var c0 = ref MemoryMarshal.GetReference(copy);
-        if (x.Row >= 0) SolveBlock(ref c0, x.From, x.To, aFrom, bFrom - lenA);
-        else SolveBoxRange(ref c0, x.From, x.To);
-    }
-
-    /// <summary>Bodies an item's copy holds.</summary>
-    int CopyLength(int item)
-    {
-        ItemRanges(in step.items[item], out var aFrom, out var aEnd, out var bFrom, out var bEnd);
-        return aEnd - aFrom + bEnd - bFrom;
-    }
-
-    /// <summary>Writes an item's solved copy back over the bodies it was taken from.</summary>
-    void CommitCopy(int item, ReadOnlySpan<Body> copy)
-    {
-        ItemRanges(in step.items[item], out var aFrom, out var aEnd, out var bFrom, out var bEnd);
-        var lenA = aEnd - aFrom;
-        copy[..lenA].CopyTo(step.work.AsSpan(aFrom, lenA));
-        copy.Slice(lenA, bEnd - bFrom).CopyTo(step.work.AsSpan(bFrom, bEnd - bFrom));
+        else SolveBoxRange(x.From, x.To);
     }
 
     const int PrepareChunk = 256;
 
     void SolveBigBodies()
     {
-        ref var w0 = ref MemoryMarshal.GetArrayDataReference(step.work);
         for (var k = 0; k < step.bigCount; k++)
         {
             var i = step.smallCount + k;
-            for (var k2 = k + 1; k2 < step.bigCount; k2++) ContactsInRange(ref w0, i, step.smallCount + k2, step.smallCount + k2 + 1);
+            for (var k2 = k + 1; k2 < step.bigCount; k2++) ContactsInRange(i, step.smallCount + k2, step.smallCount + k2 + 1);
             ref var b = ref step.work[i];
             var reach = b.Radius + step.maxSmallRadius;
             var c0 = Math.Clamp((int)MathF.Floor((b.X - reach - step.gridX0) * step.gridInv), 0, step.gridW - 1);
@@ -367,7 +303,7 @@ public sealed partial class PhysicsWorld
             for (var r = r0; r <= r1; r++)
             {
                 var from = FirstAtColumn(step.rowStart[r], step.rowStart[r + 1], c0);
-                ContactsInRange(ref w0, i, from, FirstAtColumn(from, step.rowStart[r + 1], c1 + 1));
+                ContactsInRange(i, from, FirstAtColumn(from, step.rowStart[r + 1], c1 + 1));
             }
         }
     }
@@ -387,15 +323,14 @@ public sealed partial class PhysicsWorld
 
     /// <summary>
     /// Contacts of the bodies from..to−1 of a row with the rest of their cell, the next cell and the three cells
-    /// above. Columns only grow along a row, so the neighbour ranges only move forward. Body k of the row lies at
-    /// w0[k − rowShift], one of the row above at w0[k − upShift] (both 0 in place).
+    /// above. Columns only grow along a row, so the neighbour ranges only move forward.
     /// </summary>
-    void SolveBlock(ref Body w0, int from, int to, int rowShift, int upShift)
+    void SolveBlock(int from, int to)
     {
         for (var i = from; i < to; i++)
         {
-            ContactsInRange(ref w0, i - rowShift, i + 1 - rowShift, step.ownEnd[i] - rowShift);
-            ContactsInRange(ref w0, i - rowShift, step.upFrom[i] - upShift, step.upTo[i] - upShift);
+            ContactsInRange(i, i + 1, step.ownEnd[i]);
+            ContactsInRange(i, step.upFrom[i], step.upTo[i]);
         }
     }
 
@@ -429,8 +364,9 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    void ContactsInRange(ref Body w0, int i, int from, int to)
+    void ContactsInRange(int i, int from, int to)
     {
+        ref var w0 = ref MemoryMarshal.GetArrayDataReference(step.work);
         ref var a = ref Unsafe.Add(ref w0, i);
         float ax = a.X, az = a.Z, ar = a.Radius;
         for (var j = from; j < to; j++)

@@ -8,9 +8,6 @@ public sealed partial class PhysicsWorld
 {
     StepJob? stepJob;
 
-    /// <summary>Called with the thread's number when a thread has claimed a contact item it solves on a copy (tests stall it there).</summary>
-    internal Action<int>? CopyItemClaimed { get; set; }
-
     /// <summary>Advances the world by dt seconds: integrate, resolve contacts, derive velocities, write transforms.</summary>
     public void Step(float dt)
     {

@@ -9,11 +9,10 @@ public class DeterminismTests
 {
     // Crowds large enough for the parallel contact passes, pushing into each other and into buildings.
     // threads 0: a different thread count at every step.
-    static (List<Vector3> Positions, long Bytes, double SlowestMs) RunCrowd(int threads, Action<PhysicsWorld>? setUp = null)
+    static (List<Vector3> Positions, long Bytes) RunCrowd(int threads)
     {
         using var rt = new Runtime();
         var world = Engine.Physics.Physics.World;
-        setUp?.Invoke(world);
         var step = 0;
         void Threads() => world.SolverThreads = threads > 0 ? threads : new[] { 4, 1, 7, 2, 3 }[step++ % 5];
         Threads();
@@ -46,15 +45,12 @@ public class DeterminismTests
                 b.Velocity = to.Length() > 0.5f ? Vector3.Normalize(to) * 8f : Vector3.Zero;
             }
         }
-        var (watch, slowest) = (new System.Diagnostics.Stopwatch(), 0.0);
-        void Timed() => slowest = Math.Max(slowest, watch.Elapsed.TotalMilliseconds);
-        Run(20, beforeStep: () => { Threads(); Drive(); watch.Restart(); }, afterStep: Timed);
+        Run(20, beforeStep: () => { Threads(); Drive(); });
         Drive();
-        Action start = threads > 0 ? watch.Restart : () => { Threads(); watch.Restart(); }, end = Timed;
         var before = GC.GetAllocatedBytesForCurrentThread();
-        Run(20, beforeStep: start, afterStep: end);
+        Run(20, beforeStep: threads > 0 ? null : Threads);
         var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-        return ([.. leaders.Select(l => l.Position), .. members.Select(m => m.Body.Position), .. riders.Select(r => r.Position)], bytes, slowest);
+        return ([.. leaders.Select(l => l.Position), .. members.Select(m => m.Body.Position), .. riders.Select(r => r.Position)], bytes);
     }
 
     [Fact]
@@ -71,22 +67,6 @@ public class DeterminismTests
         Assert.Equal(0, four.Bytes);
         // The crowds did move: this is not a world standing still.
         Assert.NotEqual(new Vector3(-25, 0, 0), single.Positions[0]);
-    }
-
-    [Fact]
-    public void A_thread_stalled_in_the_middle_of_a_contact_item_holds_up_neither_the_step_nor_the_result()
-    {
-        var single = RunCrowd(1);
-        // One helper stops for 400 ms once it has claimed an item, as a thread the system deschedules does; it
-        // wakes some steps later, inside another step's job, with its old item in hand.
-        var stalls = 0;
-        var stalled = RunCrowd(4, world => world.CopyItemClaimed = worker =>
-        {
-            if (worker != 0 && Interlocked.Exchange(ref stalls, 1) == 0) Thread.Sleep(400);
-        });
-        Assert.Equal(1, stalls);
-        Assert.Equal(single.Positions, stalled.Positions);
-        Assert.True(stalled.SlowestMs < 200, $"slowest step {stalled.SlowestMs:F1} ms: the other threads waited for the stalled one");
     }
 }
 
