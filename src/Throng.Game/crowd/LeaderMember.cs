@@ -106,12 +106,25 @@ public sealed class LeaderMember
 
     public void PlayAnimation(string name) => proxy?.PlayAnimation(name);
 
+    /// <summary>
+    /// The body will appear at pos, on the city's ground: a point past its edge (a crowd laid out round a leader that
+    /// stands on the border) is moved to the nearest walkable point.
+    /// </summary>
     public void BornFromPos(Vector3 pos, Quaternion rotate, string ani)
     {
         bornFromPos = true;
-        bornPos = pos;
+        bornPos = OnGround(pos);
         bornRotate = rotate;
         bornAnima = ani;
+    }
+
+    /// <summary>pos, or the nearest walkable point when pos lies off the ground's rectangle; its height is kept.</summary>
+    public static Vector3 OnGround(Vector3 pos)
+    {
+        if (Runtime.CurrentOrNull?.TryGetService<PathService>(out var paths) != true || paths.Area is not { } area) return pos;
+        var (min, max) = (area.Min, area.Max);
+        if (pos.X >= min.X && pos.X <= max.X && pos.Z >= min.Y && pos.Z <= max.Y) return pos;
+        return area.Nearest(pos, float.MaxValue) is { } q ? new Vector3(q.X, pos.Y, q.Z) : pos;
     }
 
     /// <summary>Cancels a pending body and returns the worn one to the body builder; stays in its leader's list.</summary>

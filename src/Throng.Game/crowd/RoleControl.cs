@@ -127,10 +127,9 @@ public class RoleControl : Leader, Infect, IUpdatable
         var rotation = t.Rotation;
         for (var i = 0; i < n + num; i++)
         {
-            var p = anchor + layout.Next();
-            var member = AddMemberAtPos(p, rotation);
-            member.SetTarget(p);
-            member.BornFromPos(p, rotation, ani);
+            var member = AddMemberAtPos(anchor + layout.Next(), rotation);
+            member.BornFromPos(member.bornPos, rotation, ani);
+            member.SetTarget(member.bornPos);
         }
     }
 
@@ -142,10 +141,9 @@ public class RoleControl : Leader, Infect, IUpdatable
         var at = Transform.Position;
         for (var i = 0; i < num; i++)
         {
-            var p = at + layout.Next() * r;
-            var member = AddMemberAtPos(p, rotation);
-            member.SetTarget(p);
-            member.BornFromPos(p, rotation, "run");
+            var member = AddMemberAtPos(at + layout.Next() * r, rotation);
+            member.BornFromPos(member.bornPos, rotation, "run");
+            member.SetTarget(member.bornPos);
         }
     }
 

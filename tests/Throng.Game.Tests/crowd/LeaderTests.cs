@@ -1,4 +1,5 @@
 using System.Numerics;
+using Throng.Engine.Navigation;
 using Throng.Game.Crowd;
 using Throng.Game.Foundation;
 
@@ -152,5 +153,28 @@ public class LeaderTests
 
         a.ChangeSpeed(12);
         Assert.All(a.roles, m => Assert.Equal(12, m.speed));
+    }
+
+    [Theory]
+    [InlineData(20f, 0f)]   // on the east edge
+    [InlineData(-20f, 20f)] // in a corner
+    public void Members_of_a_leader_on_the_ground_edge_are_born_on_the_ground(float x, float z)
+    {
+        using var w = new CrowdWorld();
+        w.Rt.GetService<PathService>().Area = new WalkableArea(new Vector2(-20), new Vector2(20), []);
+        var a = w.Leader<RoleControl>(22, CrowdWorld.RobotBody, new Vector3(x, 0, z));
+        a.AddMenber(30, "idle"); // the crowd's layout round the leader
+        a.KillAddMenber(10, a.Transform.Position, Quaternion.Identity); // a kill's reward, just round the leader
+        Assert.Equal(40, a.Count);
+        w.Tick();
+        Assert.All(a.roles, m =>
+        {
+            Assert.True(MathF.Abs(m.bornPos.X) <= 20 && MathF.Abs(m.bornPos.Z) <= 20, $"born at {m.bornPos}");
+            Assert.True(MathF.Abs(m.targetPos.X) <= 20 && MathF.Abs(m.targetPos.Z) <= 20, $"heading for {m.targetPos}");
+            var p = m.Proxy!.Transform.Position;
+            Assert.True(MathF.Abs(p.X) <= 20 && MathF.Abs(p.Z) <= 20, $"body at {p}");
+        });
+        // Only the points past the edge move: the crowd still spreads along it.
+        Assert.True(a.roles.Select(m => m.bornPos).Distinct().Count() > 20);
     }
 }
