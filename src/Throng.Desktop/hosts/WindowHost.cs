@@ -171,7 +171,7 @@ public static class WindowHost
             canvases.ScreenSize = new System.Numerics.Vector2(display.Width, display.Height);
             // Long stalls (window drag, breakpoints) must not turn into one huge simulation step; a match played
             // with others steps its fixed frames as the room hands them over.
-            return net.Input(runtime, () => runtime.FrameTime.FrameCount == 0 ? 1f / wanted : Math.Clamp(Raylib.GetFrameTime(), 0f, 0.1f));
+            return net.Input(runtime, runtime.FrameTime.FrameCount == 0 ? 1f / wanted : Math.Clamp(Raylib.GetFrameTime(), 0f, 0.1f));
         }
 
         public override void Stepped(Runtime runtime)

@@ -59,7 +59,7 @@ public sealed class WindowNet : IDisposable
     }
 
     /// <summary>The start of a frame: the room's events; in a seated match, the step's length once its bundle is in (null: a stalled frame).</summary>
-    public float? Input(Runtime runtime, Func<float> ownFrame)
+    public float? Input(Runtime runtime, float ownFrame)
     {
         if (driver is null)
         {
@@ -69,7 +69,7 @@ public sealed class WindowNet : IDisposable
                 room.StartTaken = true;
                 runtime.GetService<NextMatch>().RequestSeated(started.Header, started.Seat);
             }
-            return ownFrame();
+            return ownFrame;
         }
         if (driver.Ended)
         {
