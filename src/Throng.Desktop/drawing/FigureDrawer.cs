@@ -144,8 +144,13 @@ sealed unsafe class FigureDrawer : IDisposable
     /// <summary>The shaders compiled and linked (a driver without GL 3.3 leaves them unusable, and figures are not drawn).</summary>
     public bool Ready { get; }
 
-    /// <summary>Culls the figures and sorts them into buckets of shape and level; returns how many will be drawn.</summary>
-    public int Collect(Camera camera, IReadOnlyList<FigureRenderer> figures, in Matrix4x4 view, in Frustum frustum, float screenHeight, RenderStats stats)
+    /// <summary>
+    /// Culls the figures and sorts them into buckets of shape and level; returns how many will be drawn. With a pool,
+    /// the per-figure work (world matrix, culling, level) is split over its threads, each writing only its figures'
+    /// slots; the buckets are then counted in order on the caller, so the result is the same as on one thread.
+    /// </summary>
+    public int Collect(Camera camera, IReadOnlyList<FigureRenderer> figures, in Matrix4x4 view, in Frustum frustum, float screenHeight, RenderStats stats,
+        Throng.Engine.Jobs.WorkerPool? pool = null)
     {
         foreach (var b in usedBuckets) bucketCount[b] = 0;
         usedBuckets.Clear();
@@ -157,6 +162,8 @@ sealed unsafe class FigureDrawer : IDisposable
             gathered = new Instance[size];
             packed = new Instance[size];
             bucketOfGathered = new int[size];
+            levelAt = new int[size];
+            shapeAt = new FigureShape?[size];
         }
         if (spots.Length < figures.Count * 4) spots = new Vector4[Math.Max(figures.Count * 4, spots.Length * 2)];
         // The camera's axes in the world are the view matrix's columns; its pitch places the boxes on a card.
@@ -168,30 +175,25 @@ sealed unsafe class FigureDrawer : IDisposable
         pitchSin = MathF.Abs(forward.Y);
         var flat = new Vector3(-forward.X, 0f, -forward.Z);
         cameraFront = flat.LengthSquared() > 1e-8f ? Vector3.Normalize(flat) : Vector3.UnitY;
+        gatherFigures = figures;
+        gatherMask = camera.CullingMask;
+        gatherView = view;
+        gatherFrustum = frustum;
         // Pixels on screen per unit of height at depth 1 (PixelHeight without its tangent per figure).
-        var pixelsAtOne = FigureShape.PixelHeight(1f, 1f, camera.FieldOfView, screenHeight);
+        gatherPixelsAtOne = FigureShape.PixelHeight(1f, 1f, camera.FieldOfView, screenHeight);
+        if (pool is not null && figures.Count > GatherChunk)
+            pool.RunRanges(gatherPass ??= Gather, figures.Count, GatherChunk, Throng.Engine.Jobs.WorkerPool.DefaultThreads);
+        else Gather(0, figures.Count, 0);
+        gatherFigures = null;
+        // In the figures' order, so the packed order does not depend on which thread took which figures.
         for (var i = 0; i < figures.Count; i++)
         {
-            var figure = figures[i];
-            if (figure.Shape is not { } shape || !camera.CullingMask.Contains(figure.SceneObject.Layer)) continue;
-            var world = figure.Transform.LocalToWorld;
-            var centre = Vector3.Transform(shape.BoundsCentre, world);
-            var scale = MathF.Sqrt(MathF.Max(new Vector3(world.M11, world.M12, world.M13).LengthSquared(),
-                MathF.Max(new Vector3(world.M21, world.M22, world.M23).LengthSquared(), new Vector3(world.M31, world.M32, world.M33).LengthSquared())));
-            var viewCentre = Vector3.Transform(centre, view);
-            if (!frustum.SphereVisible(viewCentre, shape.BoundsRadius * scale)) continue;
-            var pixels = viewCentre.Z <= 1e-3f ? float.MaxValue : shape.Height * scale * pixelsAtOne / viewCentre.Z;
-            var lod = FigureShape.ChooseLod(pixels);
-            var bucket = BucketOf(shape, lod);
+            var lod = levelAt[i];
+            if (lod < 0) continue;
+            var bucket = BucketOf(shapeAt[i]!, lod);
             if (bucketCount[bucket]++ == 0) usedBuckets.Add(bucket);
             bucketOfGathered[gatheredCount] = bucket;
-            gathered[gatheredCount++] = new Instance
-            {
-                Row0 = new Vector4(world.M11, world.M21, world.M31, world.M41),
-                Row1 = new Vector4(world.M12, world.M22, world.M32, world.M42),
-                Row2 = new Vector4(world.M13, world.M23, world.M33, world.M43),
-                Pose = new Vector4(figure.Phase, figure.Amplitude, scale, 0f),
-            };
+            gathered[gatheredCount++] = gathered[i];
             if (lod == FigureShape.FullLevel) stats.FullBodies++;
             else if (lod == FigureShape.SimpleLevel) stats.SimpleBodies++;
             else if (lod == FigureShape.SketchLevel) stats.SketchBodies++;
@@ -199,6 +201,48 @@ sealed unsafe class FigureDrawer : IDisposable
         }
         stats.Bodies += gatheredCount;
         return gatheredCount;
+    }
+
+    // Figures a thread of the gather takes at a time: enough that the hand-over costs little beside the work.
+    const int GatherChunk = 256;
+    // The gather's inputs for its threads, set by Collect for the pass; per figure its level (−1 culled) and shape.
+    IReadOnlyList<FigureRenderer>? gatherFigures;
+    Throng.Engine.LayerMask gatherMask;
+    Matrix4x4 gatherView;
+    Frustum gatherFrustum;
+    float gatherPixelsAtOne;
+    int[] levelAt = new int[1024];
+    FigureShape?[] shapeAt = new FigureShape?[1024];
+    Action<int, int, int>? gatherPass;
+
+    /// <summary>Figures [from, to): each one's instance record into its own slot, or −1 for its level when it is not drawn.</summary>
+    void Gather(int from, int to, int worker)
+    {
+        var figures = gatherFigures!;
+        ref readonly var view = ref gatherView;
+        ref readonly var frustum = ref gatherFrustum;
+        for (var i = from; i < to; i++)
+        {
+            levelAt[i] = -1;
+            var figure = figures[i];
+            if (figure.Shape is not { } shape || !gatherMask.Contains(figure.SceneObject.Layer)) continue;
+            var world = figure.Transform.LocalToWorld;
+            var centre = Vector3.Transform(shape.BoundsCentre, world);
+            var scale = MathF.Sqrt(MathF.Max(new Vector3(world.M11, world.M12, world.M13).LengthSquared(),
+                MathF.Max(new Vector3(world.M21, world.M22, world.M23).LengthSquared(), new Vector3(world.M31, world.M32, world.M33).LengthSquared())));
+            var viewCentre = Vector3.Transform(centre, view);
+            if (!frustum.SphereVisible(viewCentre, shape.BoundsRadius * scale)) continue;
+            var pixels = viewCentre.Z <= 1e-3f ? float.MaxValue : shape.Height * scale * gatherPixelsAtOne / viewCentre.Z;
+            levelAt[i] = FigureShape.ChooseLod(pixels);
+            shapeAt[i] = shape;
+            gathered[i] = new Instance
+            {
+                Row0 = new Vector4(world.M11, world.M21, world.M31, world.M41),
+                Row1 = new Vector4(world.M12, world.M22, world.M32, world.M42),
+                Row2 = new Vector4(world.M13, world.M23, world.M33, world.M43),
+                Pose = new Vector4(figure.Phase, figure.Amplitude, scale, 0f),
+            };
+        }
     }
 
     int BucketOf(FigureShape shape, int lod)
