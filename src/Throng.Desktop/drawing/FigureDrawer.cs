@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.InteropServices;
 using Raylib_cs;
 using Throng.Engine.Rendering;
 
@@ -20,12 +19,6 @@ sealed unsafe class FigureDrawer : IDisposable
     const int GlUnsignedByte = 0x1401;
     const int UniformFloat = 0, UniformVec3 = 2, UniformVec4 = 3;
     const int InstanceAttribute = 4, SideAttribute = 8;
-
-    [StructLayout(LayoutKind.Sequential)]
-    struct Instance
-    {
-        public Vector4 Row0, Row1, Row2, Pose;
-    }
 
     sealed class Gpu
     {
@@ -73,7 +66,7 @@ sealed unsafe class FigureDrawer : IDisposable
     readonly Program[] programs;
     readonly List<Gpu?> gpus = [];
     // Gathered figures in the order met, each with its bucket (shape id × levels + level); then packed by bucket.
-    Instance[] gathered = new Instance[1024], packed = new Instance[1024];
+    FigureInstance[] gathered = new FigureInstance[1024], packed = new FigureInstance[1024];
     int[] bucketOfGathered = new int[1024];
     int gatheredCount;
     // Per bucket: figures this frame, and where its run starts in the packed buffer.
@@ -144,8 +137,13 @@ sealed unsafe class FigureDrawer : IDisposable
     /// <summary>The shaders compiled and linked (a driver without GL 3.3 leaves them unusable, and figures are not drawn).</summary>
     public bool Ready { get; }
 
-    /// <summary>Culls the figures and sorts them into buckets of shape and level; returns how many will be drawn.</summary>
-    public int Collect(Camera camera, IReadOnlyList<FigureRenderer> figures, in Matrix4x4 view, in Frustum frustum, float screenHeight, RenderStats stats)
+    /// <summary>
+    /// Culls the figures and sorts them into buckets of shape and level; returns how many will be drawn. With a pool,
+    /// the per-figure work is split over its threads (<see cref="FigureGather"/>); the buckets are then counted in
+    /// the figures' order on the caller, so the packed order does not depend on which thread took which figures.
+    /// </summary>
+    public int Collect(Camera camera, IReadOnlyList<FigureRenderer> figures, in Matrix4x4 view, in Frustum frustum, float screenHeight, RenderStats stats,
+        Throng.Engine.Jobs.WorkerPool? pool = null)
     {
         foreach (var b in usedBuckets) bucketCount[b] = 0;
         usedBuckets.Clear();
@@ -154,8 +152,8 @@ sealed unsafe class FigureDrawer : IDisposable
         if (gathered.Length < figures.Count)
         {
             var size = Math.Max(figures.Count, gathered.Length * 2);
-            gathered = new Instance[size];
-            packed = new Instance[size];
+            gathered = new FigureInstance[size];
+            packed = new FigureInstance[size];
             bucketOfGathered = new int[size];
         }
         if (spots.Length < figures.Count * 4) spots = new Vector4[Math.Max(figures.Count * 4, spots.Length * 2)];
@@ -170,28 +168,16 @@ sealed unsafe class FigureDrawer : IDisposable
         cameraFront = flat.LengthSquared() > 1e-8f ? Vector3.Normalize(flat) : Vector3.UnitY;
         // Pixels on screen per unit of height at depth 1 (PixelHeight without its tangent per figure).
         var pixelsAtOne = FigureShape.PixelHeight(1f, 1f, camera.FieldOfView, screenHeight);
+        gather.Run(figures, camera.CullingMask, view, frustum, pixelsAtOne, pool, Throng.Engine.Jobs.WorkerPool.DefaultThreads);
+        var (levels, shapes, instances) = (gather.Levels, gather.Shapes, gather.Instances);
         for (var i = 0; i < figures.Count; i++)
         {
-            var figure = figures[i];
-            if (figure.Shape is not { } shape || !camera.CullingMask.Contains(figure.SceneObject.Layer)) continue;
-            var world = figure.Transform.LocalToWorld;
-            var centre = Vector3.Transform(shape.BoundsCentre, world);
-            var scale = MathF.Sqrt(MathF.Max(new Vector3(world.M11, world.M12, world.M13).LengthSquared(),
-                MathF.Max(new Vector3(world.M21, world.M22, world.M23).LengthSquared(), new Vector3(world.M31, world.M32, world.M33).LengthSquared())));
-            var viewCentre = Vector3.Transform(centre, view);
-            if (!frustum.SphereVisible(viewCentre, shape.BoundsRadius * scale)) continue;
-            var pixels = viewCentre.Z <= 1e-3f ? float.MaxValue : shape.Height * scale * pixelsAtOne / viewCentre.Z;
-            var lod = FigureShape.ChooseLod(pixels);
-            var bucket = BucketOf(shape, lod);
+            var lod = levels[i];
+            if (lod < 0) continue;
+            var bucket = BucketOf(shapes[i]!, lod);
             if (bucketCount[bucket]++ == 0) usedBuckets.Add(bucket);
             bucketOfGathered[gatheredCount] = bucket;
-            gathered[gatheredCount++] = new Instance
-            {
-                Row0 = new Vector4(world.M11, world.M21, world.M31, world.M41),
-                Row1 = new Vector4(world.M12, world.M22, world.M32, world.M42),
-                Row2 = new Vector4(world.M13, world.M23, world.M33, world.M43),
-                Pose = new Vector4(figure.Phase, figure.Amplitude, scale, 0f),
-            };
+            gathered[gatheredCount++] = instances[i];
             if (lod == FigureShape.FullLevel) stats.FullBodies++;
             else if (lod == FigureShape.SimpleLevel) stats.SimpleBodies++;
             else if (lod == FigureShape.SketchLevel) stats.SketchBodies++;
@@ -200,6 +186,8 @@ sealed unsafe class FigureDrawer : IDisposable
         stats.Bodies += gatheredCount;
         return gatheredCount;
     }
+
+    readonly FigureGather gather = new();
 
     int BucketOf(FigureShape shape, int lod)
     {
@@ -244,7 +232,7 @@ sealed unsafe class FigureDrawer : IDisposable
         if (cardStart > 0)
         {
             EnsureInstanceBuffer(cardStart);
-            fixed (Instance* p = packed) Rlgl.UpdateVertexBuffer(instanceVbo, p, cardStart * sizeof(Instance), 0);
+            fixed (FigureInstance* p = packed) Rlgl.UpdateVertexBuffer(instanceVbo, p, cardStart * sizeof(FigureInstance), 0);
         }
 
         Rlgl.DrawRenderBatchActive();
@@ -293,9 +281,9 @@ sealed unsafe class FigureDrawer : IDisposable
                 if (gpu.IndexCount == 0) continue;
                 Rlgl.EnableVertexArray(gpu.Vao);
                 Rlgl.EnableVertexBuffer(instanceVbo);
-                var offset = bucketStart[b] * sizeof(Instance);
+                var offset = bucketStart[b] * sizeof(FigureInstance);
                 for (var k = 0; k < 4; k++)
-                    Rlgl.SetVertexAttribute((uint)(InstanceAttribute + k), 4, GlFloat, false, sizeof(Instance), offset + k * 16);
+                    Rlgl.SetVertexAttribute((uint)(InstanceAttribute + k), 4, GlFloat, false, sizeof(FigureInstance), offset + k * 16);
                 Rlgl.DrawVertexArrayElementsInstanced(0, gpu.IndexCount, null, bucketCount[b]);
                 stats.DrawCalls++;
                 stats.Triangles += gpu.Triangles * bucketCount[b];
@@ -439,7 +427,7 @@ sealed unsafe class FigureDrawer : IDisposable
         if (count <= instanceCapacity) return;
         if (instanceVbo != 0) Rlgl.UnloadVertexBuffer(instanceVbo);
         instanceCapacity = Math.Max(count, Math.Max(1024, instanceCapacity * 2));
-        instanceVbo = Rlgl.LoadVertexBuffer(null, instanceCapacity * sizeof(Instance), true);
+        instanceVbo = Rlgl.LoadVertexBuffer(null, instanceCapacity * sizeof(FigureInstance), true);
     }
 
     Gpu Upload(FigureShape shape, int lod)
@@ -468,7 +456,7 @@ sealed unsafe class FigureDrawer : IDisposable
         for (var k = 0; k < 4; k++)
         {
             var attribute = (uint)(InstanceAttribute + k);
-            Rlgl.SetVertexAttribute(attribute, 4, GlFloat, false, sizeof(Instance), k * 16);
+            Rlgl.SetVertexAttribute(attribute, 4, GlFloat, false, sizeof(FigureInstance), k * 16);
             Rlgl.EnableVertexAttribute(attribute);
             Rlgl.SetVertexAttributeDivisor(attribute, 1);
         }

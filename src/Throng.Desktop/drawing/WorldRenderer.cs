@@ -116,8 +116,12 @@ sealed unsafe class WorldRenderer : IDisposable
         }
         Raylib.ClearBackground(ToRaylib(cameras[0].ClearColor));
         SkyBackdrop.Draw(cameras[0]);
+        pool = runtime.TryGetService<Throng.Engine.Jobs.WorkerPool>(out var workers) ? workers : null;
         foreach (var camera in cameras) DrawCamera(camera, world, library);
     }
+
+    // The runtime's helper threads, for the figures' gather (the step is not running while the world is drawn).
+    Throng.Engine.Jobs.WorkerPool? pool;
 
     void DrawCamera(Camera camera, RenderWorld world, MeshLibrary library)
     {
@@ -144,7 +148,7 @@ sealed unsafe class WorldRenderer : IDisposable
         // The same model-view-projection the window library's own draw computes from the GL state set above.
         DrawOpaque(Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection()));
         Profile?.Lap("world: opaque batches", ref mark);
-        var figureCount = figures.Collect(camera, world.Figures, view, frustum, Raylib.GetScreenHeight(), Stats);
+        var figureCount = figures.Collect(camera, world.Figures, view, frustum, Raylib.GetScreenHeight(), Stats, pool);
         Profile?.Lap("world: gather figures (cull, LOD, pack)", ref mark);
         if (figureCount > 0) figures.Draw(view * projection * toGl, fog, Stats);
         Profile?.Lap("world: figure upload and draws", ref mark);

@@ -211,7 +211,13 @@ public static class WindowHost
             }
             var drawMs = (float)System.Diagnostics.Stopwatch.GetElapsedTime(drawStart).TotalMilliseconds;
             if (playing) profile?.Lap("frame: world draw calls", ref mark);
-            foreach (var overlay in overlays) overlay.Draw(runtime, display.Width, display.Height);
+            // Each overlay timed on its own as well (listed by its type), within the overlays' part below.
+            var overlayMark = mark;
+            foreach (var overlay in overlays)
+            {
+                overlay.Draw(runtime, display.Width, display.Height);
+                if (playing) profile?.Lap(overlay.GetType(), ref overlayMark);
+            }
             debug.Draw(runtime, world, stats);
             Rlgl.DrawRenderBatchActive();
             drawBytes = GC.GetAllocatedBytesForCurrentThread() - drawBytes;
