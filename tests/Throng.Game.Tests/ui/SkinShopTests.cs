@@ -463,7 +463,12 @@ public sealed class SkinShopTests : IDisposable
         var bought = Assert.Single(log.Purchases);
         Assert.Equal((2, 300), (bought.skin, bought.price));
         Assert.Equal([1, 2], log.Credits.Select(c => c.skin));
-        Assert.Equal(2, PlayerData.Instance.GetSkinIdx());
+        // The bought skin stays worn until a newly won one replaces it: this seed's second match eliminates at least 8
+        // crowds, which wins skin 11, and that skin's notice on the way home dresses the player in it.
+        Assert.True(PlayerData.Instance.GetBestKillNum() >= 8, $"best kills {PlayerData.Instance.GetBestKillNum()}");
+        var visited = game.Visited;
+        Assert.Contains(PanelName.NewSkinPanel, visited.Skip(visited.LastIndexOf(PanelName.EndPanel)));
+        Assert.Equal(11, PlayerData.Instance.GetSkinIdx());
         Assert.Equal(2, game.Visited.Count(p => p == PanelName.SkinShopPanel));
     }
 }
