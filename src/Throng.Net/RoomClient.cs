@@ -72,27 +72,6 @@ public sealed class RoomClient : LockstepRoom
     /// <summary>The match header the host sent with the start (empty before).</summary>
     public byte[] Header { get; private set; } = [];
 
-    /// <summary>Splits "HOST:PORT" (a bracketed IPv6 address too); false with a reason line when it is not one.</summary>
-    public static bool TryParseAddress(string text, out string host, out int port, out string error)
-    {
-        host = "";
-        port = 0;
-        error = "";
-        var colon = text.LastIndexOf(':');
-        if (colon <= 0 || colon == text.Length - 1)
-        {
-            error = $"Not an address to join: \"{text}\" (expected HOST:PORT).";
-            return false;
-        }
-        host = text[..colon].Trim('[', ']');
-        if (!int.TryParse(text.AsSpan(colon + 1), NumberStyles.None, CultureInfo.InvariantCulture, out port) || port is < 1 or > 65535)
-        {
-            error = $"Not a port to join: \"{text[(colon + 1)..]}\" (1 to 65535).";
-            return false;
-        }
-        return true;
-    }
-
     public override void Submit(int frame, SteeringInput input)
     {
         lock (Gate)

@@ -79,7 +79,8 @@ public sealed class NetRoom : IRoomService, IDisposable
     public void Join(string hostAndPort)
     {
         Close();
-        if (!RoomClient.TryParseAddress(hostAndPort, out var host, out var port, out var error))
+        // The same check as the room screen's and --join's.
+        if (!RoomAddress.TryParse(hostAndPort, out _, out var host, out var port, out var error))
         {
             Fail(ScreenState.Failed, error);
             return;

@@ -34,9 +34,13 @@ public static class RoomAddress
     /// "HOST:PORT" where HOST is a name, an IPv4 address or a bracketed IPv6 address ("[::1]:7777");
     /// <paramref name="address"/> is the same, trimmed, for <see cref="IRoomService.Join"/>.
     /// </summary>
-    public static bool TryParse(string text, out string address, out string problem)
+    public static bool TryParse(string text, out string address, out string problem) => TryParse(text, out address, out _, out _, out problem);
+
+    /// <summary>The same, split for the network: <paramref name="host"/> without an IPv6 address's brackets, and the port.</summary>
+    public static bool TryParse(string text, out string address, out string host, out int port, out string problem)
     {
-        address = "";
+        address = host = "";
+        port = 0;
         text = text.Trim();
         var colon = text.LastIndexOf(':');
         if (colon <= 0 || colon == text.Length - 1)
@@ -44,16 +48,18 @@ public static class RoomAddress
             problem = FormProblem;
             return false;
         }
-        var host = text[..colon];
-        if (!TryParsePort(text[(colon + 1)..], out _, out problem)) return false;
-        if (!IsHost(host))
+        var typedHost = text[..colon];
+        if (!TryParsePort(text[(colon + 1)..], out var typedPort, out problem)) return false;
+        if (!IsHost(typedHost))
         {
-            problem = host.Contains(':', StringComparison.Ordinal) && !host.StartsWith('[')
+            problem = typedHost.Contains(':', StringComparison.Ordinal) && !typedHost.StartsWith('[')
                 ? FormProblem
-                : $"\"{host}\" is not a host name or address.";
+                : $"\"{typedHost}\" is not a host name or address.";
             return false;
         }
         address = text;
+        host = typedHost.StartsWith('[') ? typedHost[1..^1] : typedHost;
+        port = typedPort;
         problem = "";
         return true;
     }

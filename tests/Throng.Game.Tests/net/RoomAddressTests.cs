@@ -17,6 +17,16 @@ public sealed class RoomAddressTests
     }
 
     [Theory]
+    [InlineData("127.0.0.1:5000", "127.0.0.1", 5000)]
+    [InlineData("friend.example:7777", "friend.example", 7777)]
+    [InlineData("[::1]:9000", "::1", 9000)]
+    public void An_address_splits_into_the_host_and_port_the_network_connects_to(string typed, string host, int port)
+    {
+        Assert.True(RoomAddress.TryParse(typed, out _, out var h, out var p, out var problem), problem);
+        Assert.Equal((host, port), (h, p));
+    }
+
+    [Theory]
     [InlineData("", RoomAddress.FormProblem)]
     [InlineData("192.168.1.20", RoomAddress.FormProblem)]
     [InlineData("192.168.1.20:", RoomAddress.FormProblem)]
