@@ -8,7 +8,7 @@ namespace Throng.Game.Replay;
 /// (lengths, the player's steering, the menus' messages) and the outcome it must reach. Files of formats 1 to 3 hold
 /// the whole session up to their match, played in one runtime from the session's start.
 /// </summary>
-public sealed class ReplayFile
+public sealed record ReplayFile
 {
     public const int CurrentFormat = 5;
     /// <summary>

@@ -45,28 +45,7 @@ public sealed class ReplayReportTests : IDisposable
         var checkpoints = real.Checkpoints.ToArray();
         checkpoints[2] ^= 1;
         var altered = Path.Combine(dir, "altered.thrreplay");
-        File.WriteAllBytes(altered, ReplayCodec.Encode(new ReplayFile
-        {
-            TuningHash = real.TuningHash,
-            TuningPath = real.TuningPath,
-            Seed = real.Seed,
-            PlayerName = real.PlayerName,
-            Level = real.Level,
-            Skin = real.Skin,
-            Boosts = real.Boosts,
-            SessionMatch = real.SessionMatch,
-            FightFrame = real.FightFrame,
-            EndFrame = real.EndFrame,
-            Frames = real.Frames,
-            Events = real.Events,
-            Checkpoints = checkpoints,
-            Ranking = real.Ranking,
-            PositionChecksum = real.PositionChecksum ^ 1,
-            RecordedUtc = real.RecordedUtc,
-            ClockReads = real.ClockReads,
-            RealClock = real.RealClock,
-            EndedEarly = real.EndedEarly,
-        }));
+        File.WriteAllBytes(altered, ReplayCodec.Encode(real with { Checkpoints = checkpoints, PositionChecksum = real.PositionChecksum ^ 1 }));
         Assert.Equal(Cli.ExitFailed, Run(TextWriter.Null, "--replay", altered, "--headless", "--report", replayReport));
         var failed = JsonNode.Parse(File.ReadAllText(replayReport))!["replay"]!;
         Assert.False(failed["reproduced"]!.GetValue<bool>());

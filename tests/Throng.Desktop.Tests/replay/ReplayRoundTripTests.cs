@@ -54,44 +54,14 @@ public sealed class ReplayRoundTripTests : IDisposable
 
         // The same recording claiming other final positions, and another ranking: both are reported, never shown as right.
         var real = ReplayCodec.Read(files[0]);
-        var moved = new ReplayFile
-        {
-            TuningHash = real.TuningHash,
-            TuningPath = real.TuningPath,
-            Seed = real.Seed,
-            PlayerName = real.PlayerName,
-            Level = real.Level,
-            Skin = real.Skin,
-            Boosts = real.Boosts,
-            SessionMatch = real.SessionMatch,
-            FightFrame = real.FightFrame,
-            EndFrame = real.EndFrame,
-            Frames = real.Frames,
-            Events = real.Events,
-            Checkpoints = real.Checkpoints,
-            Ranking = real.Ranking,
-            PositionChecksum = real.PositionChecksum ^ 1,
-        };
+        var moved = real with { PositionChecksum = real.PositionChecksum ^ 1 };
         var v1 = ReplaySession.RunHeadless(moved, "moved", Throng.Game.Content.TuningLoader.DefaultPath);
         Assert.False(v1.Reproduced);
         Assert.Contains("the final positions differ", v1.Message);
 
         var reranked = ReplayCodec.Decode(ReplayCodec.Encode(moved), "x");
         var swapped = real.Ranking.Reverse().ToArray();
-        var v2 = ReplaySession.RunHeadless(new ReplayFile
-        {
-            TuningHash = real.TuningHash,
-            Seed = real.Seed,
-            PlayerName = real.PlayerName,
-            Level = real.Level,
-            SessionMatch = real.SessionMatch,
-            FightFrame = real.FightFrame,
-            EndFrame = real.EndFrame,
-            Frames = reranked.Frames,
-            Events = real.Events,
-            Ranking = swapped,
-            PositionChecksum = real.PositionChecksum,
-        }, "reranked", Throng.Game.Content.TuningLoader.DefaultPath);
+        var v2 = ReplaySession.RunHeadless(real with { Frames = reranked.Frames, Ranking = swapped }, "reranked", Throng.Game.Content.TuningLoader.DefaultPath);
         Assert.False(v2.Reproduced);
         Assert.Contains("the ranking differs", v2.Message);
     }

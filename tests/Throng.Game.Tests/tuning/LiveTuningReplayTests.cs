@@ -62,23 +62,7 @@ public sealed class LiveTuningReplayTests : IDisposable
         var verdict = ReplaySession.RunHeadless(ReplayCodec.Decode(ReplayCodec.Encode(recorded), "reloaded"), "reloaded", TuningLoader.DefaultPath);
         Assert.True(verdict.Reproduced, verdict.Message);
 
-        var without = ReplaySession.RunHeadless(new ReplayFile
-        {
-            TuningHash = recorded.TuningHash,
-            Seed = recorded.Seed,
-            PlayerName = recorded.PlayerName,
-            Level = recorded.Level,
-            Skin = recorded.Skin,
-            Boosts = recorded.Boosts,
-            SessionMatch = recorded.SessionMatch,
-            FightFrame = recorded.FightFrame,
-            EndFrame = recorded.EndFrame,
-            Frames = recorded.Frames,
-            Events = recorded.Events.Where(e => e.Kind != ReplayEventKind.TuningReload).ToArray(),
-            Checkpoints = recorded.Checkpoints,
-            Ranking = recorded.Ranking,
-            PositionChecksum = recorded.PositionChecksum,
-        }, "unreloaded", TuningLoader.DefaultPath);
+        var without = ReplaySession.RunHeadless(recorded with { Events = recorded.Events.Where(e => e.Kind != ReplayEventKind.TuningReload).ToArray() }, "unreloaded", TuningLoader.DefaultPath);
         Assert.False(without.Reproduced);
     }
 }
