@@ -15,8 +15,6 @@ public sealed class SessionLedger : IRuntimeService
     public double SecondsBefore { get; private set; }
     /// <summary>Unscaled seconds of the runtimes before the current one.</summary>
     public double UnscaledBefore { get; private set; }
-    /// <summary>Game seconds since the session began.</summary>
-    public double GameSeconds => SecondsBefore + (runtime?.FrameTime.GameSeconds ?? 0);
     /// <summary>Where the local clock started when it runs with the frames (whole seconds).</summary>
     public DateTime? FrameClockStart { get; set; }
 
@@ -59,12 +57,12 @@ public sealed class SessionLedger : IRuntimeService
     }
 
     /// <summary>Unscaled seconds in the runtime: with a ledger, counted from the session's start.</summary>
-    public static double UnscaledSecondsOf(Runtime runtime) =>
-        runtime.TryGetService<SessionLedger>(out var ledger) && ReferenceEquals(ledger.runtime, runtime)
-            ? ledger.UnscaledBefore + runtime.FrameTime.UnscaledSeconds
-            : runtime.FrameTime.UnscaledSeconds;
+    public static double UnscaledSecondsOf(Runtime runtime) => (Playing(runtime)?.UnscaledBefore ?? 0) + runtime.FrameTime.UnscaledSeconds;
 
     /// <summary>Session seconds in the runtime: with a ledger, counted from the session's start.</summary>
-    public static double SecondsOf(Runtime runtime) =>
-        runtime.TryGetService<SessionLedger>(out var ledger) ? ledger.GameSeconds : runtime.FrameTime.GameSeconds;
+    public static double SecondsOf(Runtime runtime) => (Playing(runtime)?.SecondsBefore ?? 0) + runtime.FrameTime.GameSeconds;
+
+    /// <summary>The runtime's ledger while that runtime is the session's current one.</summary>
+    static SessionLedger? Playing(Runtime runtime) =>
+        runtime.TryGetService<SessionLedger>(out var ledger) && ReferenceEquals(ledger.runtime, runtime) ? ledger : null;
 }

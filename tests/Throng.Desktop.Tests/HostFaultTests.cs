@@ -51,14 +51,7 @@ public sealed partial class HostFaultTests : IDisposable
     {
         var data = Path.Combine(dir, "data");
         var report = Path.Combine(dir, "r.json");
-        var info = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        info.ArgumentList.Add(typeof(Launcher).Assembly.Location);
-        foreach (var a in new[] { "--headless", "--seconds", "100000", "--data-dir", data, "--report", report }) info.ArgumentList.Add(a);
+        var info = GameProcess.Info(["--headless", "--seconds", "100000", "--data-dir", data, "--report", report]);
         // A shell without job control starts background jobs with SIGINT ignored, and a child keeps that: the
         // game, which rightly leaves an ignored signal alone, would never hear it.
         if (signal == SigInt) HearInterrupts();
@@ -232,16 +225,9 @@ public sealed partial class HostFaultTests : IDisposable
 
     static Process StartGame(string display, IEnumerable<string> args, params (string Name, string Value)[] environment)
     {
-        var info = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
+        var info = GameProcess.Info(args);
         info.Environment["DISPLAY"] = display;
         foreach (var (name, value) in environment) info.Environment[name] = value;
-        info.ArgumentList.Add(typeof(Launcher).Assembly.Location);
-        foreach (var a in args) info.ArgumentList.Add(a);
         return Process.Start(info)!;
     }
 

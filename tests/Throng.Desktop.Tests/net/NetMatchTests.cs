@@ -10,6 +10,18 @@ public sealed class NetMatchTests : IDisposable
 
     public void Dispose() => net.Dispose();
 
+    /// <summary>The peers all exited 0 and played one match: the same ranking, final checksum and replay file; their reports.</summary>
+    static JsonElement[] AssertOneMatch(params NetPeers.Peer[] peers)
+    {
+        foreach (var p in peers) Assert.True(p.Process.ExitCode == 0, p.Output);
+        var reports = peers.Select(p => p.ReadReport()).ToArray();
+        Assert.Single(reports.Select(Ranking).Distinct());
+        Assert.Single(reports.Select(r => r.GetProperty("net").GetProperty("checksum").GetString()).Distinct());
+        var file = File.ReadAllBytes(peers[0].ReplayFile);
+        Assert.All(peers, p => Assert.Equal(file, File.ReadAllBytes(p.ReplayFile)));
+        return reports;
+    }
+
     static string Ranking(JsonElement report) =>
         string.Join(", ", report.GetProperty("crowd")[0].GetProperty("ranking").EnumerateArray().Select(r => $"{r.GetProperty("name").GetString()} {r.GetProperty("crowd").GetInt32()}"));
 
@@ -37,12 +49,8 @@ public sealed class NetMatchTests : IDisposable
         NetPeers.WaitAll(TimeSpan.FromSeconds(120), [host, .. joiners]);
         fuzz.Join();
 
-        var all = new[] { host }.Concat(joiners).ToArray();
-        foreach (var p in all) Assert.True(p.Process.ExitCode == 0, p.Output);
-        var reports = all.Select(p => p.ReadReport()).ToArray();
-        // One match: the same ranking and final positions on every peer, each on its own seat.
-        Assert.Single(reports.Select(Ranking).Distinct());
-        Assert.Single(reports.Select(r => r.GetProperty("net").GetProperty("checksum").GetString()).Distinct());
+        // One match: the same ranking, final positions and replay on every peer, each on its own seat.
+        var reports = AssertOneMatch([host, .. joiners]);
         Assert.Equal([0, 1, 2, 3], reports.Select(r => r.GetProperty("net").GetProperty("seat").GetInt32()).Order());
         Assert.All(reports, r => Assert.Equal(4, r.GetProperty("net").GetProperty("peers").GetInt32()));
         Assert.True(reports[0].GetProperty("net").GetProperty("dropped").GetInt64() > 0, "the strangers' datagrams were not counted");
@@ -54,9 +62,7 @@ public sealed class NetMatchTests : IDisposable
             var ranking = r.GetProperty("crowd")[0].GetProperty("ranking").EnumerateArray().Select(x => x.GetProperty("name").GetString()).ToList();
             Assert.Equal(ranking.IndexOf(name) + 1, r.GetProperty("screens").GetProperty("matches")[0].GetProperty("rank").GetInt32());
         }
-        // Every peer keeps the same file, and it plays again to the same outcome.
-        var files = all.Select(p => File.ReadAllBytes(p.ReplayFile)).ToArray();
-        Assert.All(files, f => Assert.Equal(files[0], f));
+        // The file every peer keeps plays again to the same outcome.
         var (code, output) = Replay.ReplayProcess.Check(host.ReplayFile, "--tuning", tuning);
         Assert.True(code == Cli.ExitOk, output);
     }
@@ -70,12 +76,7 @@ public sealed class NetMatchTests : IDisposable
         var joiners = Enumerable.Range(1, 2).Select(i => net.Start($"far{i}", "--join", $"127.0.0.1:{link.Port}", "--tuning", tuning)).ToArray();
         NetPeers.WaitAll(TimeSpan.FromSeconds(150), [host, .. joiners]);
 
-        var all = new[] { host }.Concat(joiners).ToArray();
-        foreach (var p in all) Assert.True(p.Process.ExitCode == 0, p.Output);
-        var reports = all.Select(p => p.ReadReport()).ToArray();
-        Assert.Single(reports.Select(Ranking).Distinct());
-        Assert.Single(reports.Select(r => r.GetProperty("net").GetProperty("checksum").GetString()).Distinct());
-        Assert.All(all, p => Assert.Equal(File.ReadAllBytes(host.ReplayFile), File.ReadAllBytes(p.ReplayFile)));
+        AssertOneMatch([host, .. joiners]);
     }
 
     [Fact]
@@ -91,12 +92,8 @@ public sealed class NetMatchTests : IDisposable
         killed.Process.Kill();
         NetPeers.WaitAll(TimeSpan.FromSeconds(90), host, stays);
 
-        Assert.True(host.Process.ExitCode == 0, host.Output);
-        Assert.True(stays.Process.ExitCode == 0, stays.Output);
+        AssertOneMatch(host, stays);
         Assert.Contains("is played by the robot from frame", host.Output);
-        Assert.Equal(Ranking(host.ReadReport()), Ranking(stays.ReadReport()));
-        Assert.Equal(host.ReadReport().GetProperty("net").GetProperty("checksum").GetString(), stays.ReadReport().GetProperty("net").GetProperty("checksum").GetString());
-        Assert.Equal(File.ReadAllBytes(host.ReplayFile), File.ReadAllBytes(stays.ReplayFile));
     }
 
     [Fact]

@@ -38,15 +38,7 @@ sealed partial class NetPeers : IDisposable
     {
         var data = Path.Combine(dir, name);
         var report = Path.Combine(dir, name + ".json");
-        var info = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "throng.dll"));
-        foreach (var a in args.Concat(["--headless", "--autoplay", "--verbose", "--data-dir", data, "--report", report])) info.ArgumentList.Add(a);
-        var process = Process.Start(info)!;
+        var process = Process.Start(GameProcess.Info([.. args, "--headless", "--autoplay", "--verbose", "--data-dir", data, "--report", report]))!;
         var peer = new Peer(process, data, report);
         process.OutputDataReceived += (_, e) => peer.Add(e.Data);
         process.ErrorDataReceived += (_, e) => peer.Add(e.Data);

@@ -7,14 +7,7 @@ static class ReplayProcess
 {
     public static (int Code, string Output) Check(string file, params string[] more)
     {
-        var info = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "throng.dll"));
-        foreach (var a in new[] { "--replay", file, "--headless" }.Concat(more)) info.ArgumentList.Add(a);
+        var info = GameProcess.Info(["--replay", file, "--headless", .. more]);
         using var process = Process.Start(info)!;
         var err = process.StandardError.ReadToEndAsync();
         var output = process.StandardOutput.ReadToEnd();
