@@ -20,7 +20,7 @@ public static class NetHeadless
         var scratch = options.Seed is not null && options.DataDir is null;
         var player = NetPlay.StoredPlayer(game.DataDirectory, scratch);
         var hash = NetPlay.TuningHash(game.TuningPath);
-        using var room = new NetRoom(() => NetPlay.RoomOptions(player.Name, hash, options.InputDelay), players => NetPlay.Header(game, hash, player, players));
+        using var room = new NetRoom(() => NetPlay.RoomOptions(player.Name, hash, options.InputDelay), (players, roomHash) => NetPlay.Header(game, roomHash, player, players));
         if (options.HostPort is { } port) room.Host(port);
         else room.Join(options.JoinAddress!);
         if (Lobby(room, options, stop) is { } problem)

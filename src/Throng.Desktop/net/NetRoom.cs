@@ -19,15 +19,17 @@ public sealed class NetRoom : IRoomService, IDisposable
     public const int DefaultPort = 7777;
 
     readonly Func<RoomOptions> roomOptions;
-    readonly Func<IReadOnlyList<RoomPlayer>, MatchHeader> header;
+    readonly Func<IReadOnlyList<RoomPlayer>, string, MatchHeader> header;
+    // What this peer hosted with: the header carries the tuning hash the room compared.
+    RoomOptions? hosted;
     LockstepRoom? room;
     ScreenState state = ScreenState.Idle;
     string problem = "", address = "";
     IReadOnlyList<string> players = [];
 
     /// <param name="roomOptions">What this peer brings (version, tuning hash, name), read when it hosts or joins.</param>
-    /// <param name="header">The host's header for the joined players, made when it starts the match.</param>
-    public NetRoom(Func<RoomOptions> roomOptions, Func<IReadOnlyList<RoomPlayer>, MatchHeader> header)
+    /// <param name="header">The host's header for the joined players and the room's tuning hash, made when it starts the match.</param>
+    public NetRoom(Func<RoomOptions> roomOptions, Func<IReadOnlyList<RoomPlayer>, string, MatchHeader> header)
     {
         this.roomOptions = roomOptions;
         this.header = header;
@@ -60,7 +62,8 @@ public sealed class NetRoom : IRoomService, IDisposable
         }
         try
         {
-            var host = new RoomHost(port, roomOptions());
+            hosted = roomOptions();
+            var host = new RoomHost(port, hosted);
             Hook(host);
             room = host;
             address = $"{LocalAddress()}:{host.Port}";
@@ -102,7 +105,7 @@ public sealed class NetRoom : IRoomService, IDisposable
             Log.Warning($"A match needs {SeatInputs.MinSeats} players; the room has {host.PlayerCount}.", "net");
             return;
         }
-        var made = header(host.Players);
+        var made = header(host.Players, hosted!.TuningHash);
         state = ScreenState.Starting;
         host.Start(made.Encode());
         Started = (made, 0);
@@ -171,6 +174,7 @@ public sealed class NetRoom : IRoomService, IDisposable
     {
         room?.Dispose();
         room = null;
+        hosted = null;
         Started = null;
         StartTaken = false;
         state = ScreenState.Idle;

@@ -27,7 +27,7 @@ public sealed class WindowNet : IDisposable
         // The player's values are read when the room is made or started, from the running game's store.
         room = new NetRoom(
             () => NetPlay.RoomOptions(PlayerData.Instance.GetPlayerName(), NetPlay.TuningHash(game.TuningPath), options.InputDelay),
-            players => NetPlay.Header(game, NetPlay.TuningHash(game.TuningPath), Stored(), players));
+            (players, hash) => NetPlay.Header(game, hash, Stored(), players));
         openRoomScreen = options.Networked;
     }
 
